@@ -1,0 +1,5 @@
+namespace Tarvel.App;
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

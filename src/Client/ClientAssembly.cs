@@ -1,0 +1,1 @@
+namespace Tarvel; internal static class ClientAssembly { }

@@ -1,0 +1,1 @@
+namespace Tarvel.Engine.RaylibBackend; internal static class RaylibAssembly { }

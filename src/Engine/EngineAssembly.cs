@@ -1,0 +1,1 @@
+namespace Tarvel.Engine; internal static class EngineAssembly { }

@@ -1,0 +1,5 @@
+namespace Tarvel.Server;
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
