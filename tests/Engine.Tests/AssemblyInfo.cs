@@ -1,2 +1,2 @@
-// Engine tests share process-wide state (live instances, loopback servers): run them one at a time.
+// The engine has one current instance per process, so engine tests never run in parallel.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
