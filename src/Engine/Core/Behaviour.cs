@@ -86,6 +86,13 @@ public abstract class Behaviour : Component
     public int RunningRoutineCount => routines?.Count(r => !r.IsDone) ?? 0;
 
     internal override void OnAttached() => EngineRuntime.Require().World.OnBehaviourAttached(this);
+
+    internal override void OnCloned()
+    {
+        awoken = started = callbacksEnabled = startQueued = false;
+        updateSlot = lateUpdateSlot = -1;
+        routines = null;
+    }
 }
 
 /// <summary>Which lifecycle methods a type overrides; computed once per type so idle methods cost nothing per frame.</summary>
