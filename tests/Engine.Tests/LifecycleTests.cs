@@ -346,7 +346,7 @@ public class InstantiateTests : IDisposable
         Assert.Equal(7, copy.GetComponent<SpriteRenderer>()!.SortingOrder);
         Assert.NotEqual(template.GetInstanceID(), copy.GetInstanceID());
         Assert.NotEqual(linked.GetInstanceID(), copyLinked.GetInstanceID());
-        Assert.Equal(2, Recorder.Journal.Count(j => j == "amount:Awake(active=)"));
+        Assert.Equal(new[] { "Amount:Awake(active=)", "Amount:OnEnable", "amount:Awake(active=)", "amount:OnEnable" }, Recorder.Journal); // original (before its label was set), then the copy
 
         EngineObject.Destroy(copy);
         host.Step();
