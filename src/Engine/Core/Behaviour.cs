@@ -49,23 +49,18 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 
-    internal void InvokeAwake() => Guard(nameof(Awake), Awake);
-    internal void InvokeOnEnable() => Guard(nameof(OnEnable), OnEnable);
-    internal void InvokeStart() => Guard(nameof(Start), Start);
-    internal void InvokeUpdate() => Guard(nameof(Update), Update);
-    internal void InvokeLateUpdate() => Guard(nameof(LateUpdate), LateUpdate);
-    internal void InvokeOnDisable() => Guard(nameof(OnDisable), OnDisable);
-    internal void InvokeOnDestroy() => Guard(nameof(OnDestroy), OnDestroy);
+    internal void InvokeAwake() { try { Awake(); } catch (Exception ex) { Report(nameof(Awake), ex); } }
+    internal void InvokeOnEnable() { try { OnEnable(); } catch (Exception ex) { Report(nameof(OnEnable), ex); } }
+    internal void InvokeStart() { try { Start(); } catch (Exception ex) { Report(nameof(Start), ex); } }
+    internal void InvokeUpdate() { try { Update(); } catch (Exception ex) { Report(nameof(Update), ex); } }
+    internal void InvokeLateUpdate() { try { LateUpdate(); } catch (Exception ex) { Report(nameof(LateUpdate), ex); } }
+    internal void InvokeOnDisable() { try { OnDisable(); } catch (Exception ex) { Report(nameof(OnDisable), ex); } }
+    internal void InvokeOnDestroy() { try { OnDestroy(); } catch (Exception ex) { Report(nameof(OnDestroy), ex); } }
     internal void InvokeFocus(bool v) { try { OnApplicationFocus(v); } catch (Exception ex) { Report(nameof(OnApplicationFocus), ex); } }
     internal void InvokePause(bool v) { try { OnApplicationPause(v); } catch (Exception ex) { Report(nameof(OnApplicationPause), ex); } }
-    internal void InvokeQuit() => Guard(nameof(OnApplicationQuit), OnApplicationQuit);
+    internal void InvokeQuit() { try { OnApplicationQuit(); } catch (Exception ex) { Report(nameof(OnApplicationQuit), ex); } }
 
-    private void Guard(string what, Action call)
-    {
-        try { call(); }
-        catch (Exception ex) { Report(what, ex); }
-    }
-
+    // Each wrapper calls the method directly: a method-group delegate here would allocate every frame.
     private void Report(string what, Exception ex) =>
         Log.Error($"[Engine] {GetType().Name}.{what} on \"{Name}\" threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
@@ -91,6 +86,13 @@ public abstract class Behaviour : Component
     public int RunningRoutineCount => routines?.Count(r => !r.IsDone) ?? 0;
 
     internal override void OnAttached() => EngineRuntime.Require().World.OnBehaviourAttached(this);
+
+    internal override void OnCloned()
+    {
+        awoken = started = callbacksEnabled = startQueued = false;
+        updateSlot = lateUpdateSlot = -1;
+        routines = null;
+    }
 }
 
 /// <summary>Which lifecycle methods a type overrides; computed once per type so idle methods cost nothing per frame.</summary>
