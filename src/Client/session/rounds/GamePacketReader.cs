@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Engine.Net;
 
 namespace Tarvel.Games.Runtime;
 
@@ -11,6 +12,11 @@ namespace Tarvel.Games.Runtime;
 /// </summary>
 public static class GamePacketReader
 {
+    /// <summary>The event's data as a JSON object; none when the event, its data or the object is missing.</summary>
+    public static JsonObject? ParseOrNull(SocketIOEvent? socketEvent) => ParseOrNull(socketEvent?.Text);
+
+    public static JsonObject ParseOrEmpty(SocketIOEvent? socketEvent) => ParseOrNull(socketEvent) ?? new JsonObject();
+
     /// <summary>The text as a JSON object, or null when it is empty, malformed or not an object.</summary>
     public static JsonObject? ParseOrNull(string? json)
     {

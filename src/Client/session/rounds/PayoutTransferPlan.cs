@@ -53,7 +53,5 @@ public static class PayoutTransferPlan
         return moved > whole ? whole : moved;
     }
 
-    private static readonly System.Diagnostics.Stopwatch Since = System.Diagnostics.Stopwatch.StartNew();
-
-    private static float DefaultRealtime() => (float)Since.Elapsed.TotalSeconds;
+    private static float DefaultRealtime() => Tarvel.Engine.Time.RealtimeSinceStartup;
 }
