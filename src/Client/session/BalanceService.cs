@@ -318,6 +318,9 @@ public sealed partial class BalanceService : Behaviour
         Publish("signed-out");
     }
 
+    /// <summary>Test hook: a new engine starts without the previous engine's wallet.</summary>
+    internal static void ForgetInstanceForTests() => Instance = null;
+
     public BalanceAvailability GetAvailability(string? gameId) => (BalanceAvailability)(int)state;
 
     public BalanceSnapshot Snapshot() =>

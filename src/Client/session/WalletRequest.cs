@@ -16,8 +16,12 @@ internal sealed class WalletRequest : IDisposable
 
     private readonly CancellationTokenSource cancel = new();
     private readonly Task task;
+    private static int liveCount;
     private volatile bool done;
     private bool disposed;
+
+    /// <summary>Requests created and not yet released (the wallet keeps this at one at most).</summary>
+    public static int LiveCount => Volatile.Read(ref liveCount);
 
     public int StatusCode { get; private set; }
     public string Error { get; private set; } = "";
@@ -27,6 +31,7 @@ internal sealed class WalletRequest : IDisposable
 
     private WalletRequest(string url, string token)
     {
+        Interlocked.Increment(ref liveCount);
         task = Run(url, token);
     }
 
@@ -77,6 +82,7 @@ internal sealed class WalletRequest : IDisposable
         if (disposed) return;
         Abort();
         disposed = true;
+        Interlocked.Decrement(ref liveCount);
         // The task still finishes in the background; the token source is released when it has.
         task.ContinueWith(static (_, state) => ((CancellationTokenSource)state!).Dispose(), cancel, TaskScheduler.Default);
     }
