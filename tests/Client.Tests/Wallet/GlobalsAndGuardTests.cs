@@ -140,11 +140,14 @@ public class AuthenticationGuardTests : WalletTestBase
     {
         foreach (var name in new[] { "00_Splash", "01_Login", "02_MainLobby", "12_AndarBahar", "13_Velkora" })
             Host.RegisterScene(name, _ => { });
+        Load("00_Splash");
     }
 
+    // Two frames: the load, then a redirect it may have requested.
     private void Load(string scene, LoadSceneMode mode = LoadSceneMode.Single)
     {
         SceneManager.LoadScene(scene, mode);
+        Host.Step(0.01);
         Host.Step(0.01);
     }
 
@@ -177,7 +180,6 @@ public class AuthenticationGuardTests : WalletTestBase
 
             // Reaching the sign-in scene re-arms the guard.
             Load("02_MainLobby");
-            Host.Step(0.01);
             Assert.Equal(2, capture.Messages.Count(m => m.StartsWith("[Auth] Blocked", StringComparison.Ordinal)));
         }
         finally
@@ -187,14 +189,16 @@ public class AuthenticationGuardTests : WalletTestBase
     }
 
     [Theory]
-    [InlineData("00_Splash", false)]
-    [InlineData("01_Login", false)]
-    [InlineData("02_MainLobby", true)]
-    public void Splash_and_sign_in_never_redirect(string scene, bool redirects)
+    [InlineData("00_Splash", "00_Splash")]
+    [InlineData("01_Login", "01_Login")]
+    [InlineData("02_MainLobby", "01_Login")]
+    public void Splash_and_sign_in_never_redirect(string scene, string endsIn)
     {
         TarvelAuthenticationGuard.Initialize();
+        using var capture = Log.Capture();
         Load(scene);
-        Assert.Equal(redirects, TarvelAuthenticationGuard.IsRedirecting);
+        Assert.Equal(endsIn, SceneManager.GetActiveScene().Name);
+        Assert.Equal(scene != endsIn, capture.Contains("[Auth] Blocked"));
     }
 
     [Fact]

@@ -41,6 +41,17 @@ public sealed class WalletServerFixture : IAsyncLifetime
         return result.Token!;
     }
 
+    /// <summary>Puts the demo player back at 10 000 points, whatever earlier tests took.</summary>
+    public void ResetBalance()
+    {
+        long minor = Server.Store.GetBalance(DemoPlayer) ?? 0;
+        long delta = 1_000_000 - minor;
+        if (delta == 0) return;
+        var change = new Tarvel.Server.Store.MoneyChange(DemoPlayer, Math.Abs(delta), "test-reset", "0", "reset-" + Guid.NewGuid().ToString("N"), null);
+        var result = delta > 0 ? Server.Store.Credit(change, Server.Clock.UtcNowMs) : Server.Store.Debit(change, Server.Clock.UtcNowMs);
+        Assert.True(result.Succeeded);
+    }
+
     public double ServerBalance() => (Server.Store.GetBalance(DemoPlayer) ?? 0) / 100.0;
 
     public void Debit(double points) =>
@@ -68,6 +79,7 @@ public abstract class WalletTestBase : IDisposable
         Fixture = fixture;
         fixture.Server.Test.Reset();
         fixture.Server.Test.ClearTraffic();
+        fixture.ResetBalance();
         Host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
         Host.Boot(null);
         TarvelGlobals.ResetForTests();
@@ -106,6 +118,7 @@ public abstract class WalletTestBase : IDisposable
     protected static Routine RunRoutine(System.Collections.IEnumerator body)
     {
         var go = new GameObject("routine-runner");
+        EngineObject.DontDestroyOnLoad(go); // scene loads in a test must not end the routine under test
         return go.AddComponent<RoutineRunner>().StartRoutine(body);
     }
 

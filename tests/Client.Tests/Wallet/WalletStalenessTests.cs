@@ -16,9 +16,9 @@ public class WalletStalenessTests : WalletTestBase
     public void A_commit_with_a_balance_makes_the_held_refresh_stale()
     {
         StartWallet();
+        Assert.True(Wallet.TryReserve("3", "round", 500, out _));
         HoldNextRefresh();
         Wallet.Refresh("periodic");
-        Assert.True(Wallet.TryReserve("3", "round", 500, out _));
         Wallet.CommitReservation("3", "round", 9500, BalanceWriteSource.BetAccepted);
         long revision = Wallet.Revision;
         int published = Published.Count;
@@ -76,10 +76,10 @@ public class WalletStalenessTests : WalletTestBase
     public void A_commit_without_a_balance_drops_the_pre_debit_reply_and_asks_again()
     {
         StartWallet();
-        HoldNextRefresh(delayMs: 400);
-        Wallet.Refresh("periodic");
         Assert.True(Wallet.TryReserve("3", "round", 500, out _));
         Assert.Equal(9500, Wallet.AvailablePreviewBalance);
+        HoldNextRefresh(delayMs: 400);
+        Wallet.Refresh("periodic");
         Fixture.Debit(500); // the server accepts the bet
         Wallet.CommitReservation("3", "round", null, BalanceWriteSource.BetAccepted);
         Assert.Contains("bet-committed", Sources);
