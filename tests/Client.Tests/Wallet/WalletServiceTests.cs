@@ -156,3 +156,28 @@ public class WalletRefreshTests : WalletTestBase
         WaitReal(() => Tarvel.Session.WalletRequest.LiveCount == 0);
     }
 }
+
+[Collection("wallet")]
+public class WalletStaleRecoveryTests : WalletTestBase
+{
+    public WalletStaleRecoveryTests(WalletServerFixture fixture) : base(fixture) { }
+
+    [Fact]
+    public void A_refresh_stuck_beyond_20_seconds_is_abandoned_by_the_next_call()
+    {
+        StartWallet();
+        using var capture = Log.Capture();
+        Fixture.Fault(0, delayMs: 30_000);
+        var stuck = Wallet.Refresh("held");
+        Published.Clear();
+        // One long frame: the periodic call comes before the stuck routine sees its own time-out.
+        Host.Step(21);
+        Assert.True(stuck.IsDone);
+        Assert.Contains("[BalanceService] Recovering stale wallet refresh.", capture.Messages);
+        Assert.Equal(new[] { "stale-refresh-recovered", "periodic" }, Sources.Take(2));
+        WaitReal(() => !Wallet.IsRefreshing);
+        Assert.Equal(BalanceState.Ready, Wallet.State);
+        Assert.Equal(10000, Wallet.AuthoritativeBalance);
+        WaitReal(() => Tarvel.Session.WalletRequest.LiveCount == 0);
+    }
+}
