@@ -60,6 +60,27 @@ public sealed class WalletServerFixture : IAsyncLifetime
     public void Fault(int status, int delayMs = 0, string? body = null, int count = 1) =>
         Server.Test.AddHttpFault(new HttpFault("/api/compat/balance", status, delayMs, count, body));
 
+    /// <summary>
+    /// Waits until the server has picked up every fault set so far, i.e. a held request has really
+    /// arrived there (a request aborted before it arrives would leave its fault for the next one).
+    /// </summary>
+    public void WaitUntilFaultsTaken(int timeoutMs = 5000)
+    {
+        var field = typeof(TestControl).GetField("httpFaults", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (field?.GetValue(Server.Test) is not System.Collections.ICollection pending)
+        {
+            Thread.Sleep(200);
+            return;
+        }
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (true)
+        {
+            if (pending.Count == 0) return;
+            Assert.True(DateTime.UtcNow < until, "the held request never reached the server");
+            Thread.Sleep(2);
+        }
+    }
+
     public int BalanceRequests() => Server.Test.Traffic().Count(e => e.Kind == "http" && e.Text.Contains("/api/compat/balance", StringComparison.Ordinal));
 }
 
@@ -126,6 +147,8 @@ public abstract class WalletTestBase : IDisposable
     {
         BalanceService.Changed -= recorder;
         TarvelAuthenticationGuard.ResetForTests();
+        // Destroying the wallet aborts a request still out, so none outlives its test.
+        if (BalanceService.Instance.IsAlive()) EngineObject.DestroyImmediate(BalanceService.Instance!.GameObject);
         Host.Dispose();
         BalanceService.ForgetInstanceForTests();
         TarvelGlobals.ResetForTests();

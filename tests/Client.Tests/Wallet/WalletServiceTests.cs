@@ -103,6 +103,7 @@ public class WalletRefreshTests : WalletTestBase
         using var capture = Log.Capture();
         Fixture.Fault(0, delayMs: 30_000);
         Wallet.Refresh("held");
+        Fixture.WaitUntilFaultsTaken();
         Assert.True(Wallet.IsRefreshing);
         Host.Step(14.9);
         Host.Step(0.05);
@@ -169,6 +170,7 @@ public class WalletStaleRecoveryTests : WalletTestBase
         using var capture = Log.Capture();
         Fixture.Fault(0, delayMs: 30_000);
         var stuck = Wallet.Refresh("held");
+        Fixture.WaitUntilFaultsTaken();
         Published.Clear();
         // One long frame: the periodic call comes before the stuck routine sees its own time-out.
         Host.Step(21);
@@ -179,5 +181,50 @@ public class WalletStaleRecoveryTests : WalletTestBase
         Assert.Equal(BalanceState.Ready, Wallet.State);
         Assert.Equal(10000, Wallet.AuthoritativeBalance);
         WaitReal(() => Tarvel.Session.WalletRequest.LiveCount == 0);
+    }
+}
+
+[Collection("wallet")]
+public class WalletLifecycleTests : WalletTestBase
+{
+    public WalletLifecycleTests(WalletServerFixture fixture) : base(fixture) { }
+
+    [Fact]
+    public void One_service_lives_and_a_late_second_one_destroys_itself()
+    {
+        StartWallet();
+        var first = Wallet;
+        BalanceService.Install();
+        var intruder = new GameObject("BalanceService");
+        intruder.AddComponent<BalanceService>();
+        Host.Step(0.001);
+        Assert.Same(first, BalanceService.Instance);
+        Assert.True(intruder.IsDestroyed);
+        Assert.Single(EngineObject.FindObjectsOfType<BalanceService>());
+        Assert.Equal("BalanceService", first.GameObject.Name);
+
+        EngineObject.Destroy(first.GameObject);
+        Host.Step(0.001);
+        Assert.Null(BalanceService.Instance);
+        Assert.Equal(10000d, TarvelGlobals.Balance); // now read from the cache the wallet wrote
+    }
+
+    [Fact]
+    public void Focus_regained_and_resume_refresh()
+    {
+        StartWallet();
+        Host.Backend.SetFocused(false);
+        Host.Step(0.001);
+        Assert.False(Wallet.IsRefreshing);
+        Host.Backend.SetFocused(true);
+        Host.Step(0.001);
+        Assert.Contains("focus-regained", Sources);
+        WaitReal(() => !Wallet.IsRefreshing);
+        Host.Backend.SetMinimised(true);
+        Host.Step(0.001);
+        Host.Backend.SetMinimised(false);
+        Host.Step(0.001);
+        Assert.Contains("application-resumed", Sources);
+        WaitReal(() => !Wallet.IsRefreshing);
     }
 }

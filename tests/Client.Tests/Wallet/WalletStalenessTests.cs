@@ -19,6 +19,7 @@ public class WalletStalenessTests : WalletTestBase
         Assert.True(Wallet.TryReserve("3", "round", 500, out _));
         HoldNextRefresh();
         Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
         Wallet.CommitReservation("3", "round", 9500, BalanceWriteSource.BetAccepted);
         long revision = Wallet.Revision;
         int published = Published.Count;
@@ -35,6 +36,7 @@ public class WalletStalenessTests : WalletTestBase
         StartWallet();
         HoldNextRefresh("{\"data\":{\"balance\":42}}");
         Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
         Wallet.ApplyAuthoritativeBalance(7, BalanceWriteSource.WalletRefresh, -1);
         WaitReal(() => !Wallet.IsRefreshing);
         Assert.Equal(42, Wallet.AuthoritativeBalance);
@@ -46,6 +48,7 @@ public class WalletStalenessTests : WalletTestBase
         StartWallet();
         HoldNextRefresh();
         Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
         TarvelGlobals.SetBalance(-4, true);
         WaitReal(() => !Wallet.IsRefreshing);
         Assert.Equal(0, Wallet.AuthoritativeBalance);
@@ -61,6 +64,7 @@ public class WalletStalenessTests : WalletTestBase
         using var capture = Log.Capture();
         HoldNextRefresh("{\"data\":{\"balance\":1}}", delayMs: 2000);
         Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
         Fixture.Debit(250);
         Host.RegisterScene("12_AndarBahar", _ => { });
         SceneManager.LoadScene("12_AndarBahar");
@@ -80,6 +84,7 @@ public class WalletStalenessTests : WalletTestBase
         Assert.Equal(9500, Wallet.AvailablePreviewBalance);
         HoldNextRefresh(delayMs: 400);
         Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
         Fixture.Debit(500); // the server accepts the bet
         Wallet.CommitReservation("3", "round", null, BalanceWriteSource.BetAccepted);
         Assert.Contains("bet-committed", Sources);
@@ -96,6 +101,7 @@ public class WalletStalenessTests : WalletTestBase
         StartWallet();
         HoldNextRefresh(delayMs: 2000);
         var first = Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
         double? success = null;
         string? failure = null;
         var waiter = RunRoutine(TarvelGlobals.RefreshAuthoritativeBalance(v => success = v, m => failure = m));
