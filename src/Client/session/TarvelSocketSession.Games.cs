@@ -50,7 +50,7 @@ public sealed partial class TarvelSocketSession
         if (CurrentGameId.Length > 0 && !same) DeregisterGame("switch");
 
         CurrentGameId = gameId;
-        registeredScene = SceneManager.ActiveScene.Name;
+        registeredScene = SceneManager.GetActiveScene().Name;
         pendingDeregistrationGameId = "";
         deregistrationInFlight = false;
         registrationInFlight = true;
@@ -64,7 +64,7 @@ public sealed partial class TarvelSocketSession
         if (!IsConnected || !IsAuthenticated || CurrentGameId.Length == 0) return;
         registrationInFlight = true;
         registrationStartedAt = Now;
-        registeredScene = SceneManager.ActiveScene.Name;
+        registeredScene = SceneManager.GetActiveScene().Name;
         EmitEnvelope(GameRegisterEvent, CurrentGameId, new JsonObject(), null);
     }
 
@@ -184,8 +184,8 @@ public sealed partial class TarvelSocketSession
 
     private void EmitEnvelope(string eventName, string gameId, JsonObject payload, string? requestId)
     {
-        if (!Transport.IsAlive()) return;
-        Transport!.Emit(eventName, BuildEnvelope(gameId, SessionId, payload, requestId));
+        if (Transport is not { IsDisposed: false }) return;
+        Transport.Emit(eventName, BuildEnvelope(gameId, SessionId, payload, requestId));
     }
 
     /// <summary>The common envelope as compact text; the caller's payload object is copied, not moved.</summary>

@@ -32,6 +32,7 @@ public sealed partial class TarvelSocketSession : Behaviour
     internal const string GameCommandEvent = "game:command";
 
     public const string ObjectName = "TarvelSocketSession";
+    public const string TransportObjectName = "SocketIOComponents";
     public const string LoginSceneName = "01_Login";
     public const string LobbySceneName = "02_MainLobby";
 
@@ -60,10 +61,10 @@ public sealed partial class TarvelSocketSession : Behaviour
     public string SessionId { get; private set; } = "";
     public bool IsAuthenticated { get; private set; }
     public bool IsGameRegistered { get; private set; }
-    public SocketIOComponent? Transport { get; private set; }
+    public SocketIOTransport? Transport { get; private set; }
 
     private string lastAuthenticationToken = "";
-    private SocketIOComponent? boundTransport;
+    private SocketIOTransport? boundTransport;
     private float nextTransportResolveAt;
     private float nextAuthenticationRetryAt;
     private bool sessionRevocationHandled;
@@ -99,7 +100,7 @@ public sealed partial class TarvelSocketSession : Behaviour
     }
 
     /// <summary>True when a transport is held and it reports its link connected.</summary>
-    public bool IsConnected => Transport.IsAlive() && Transport!.IsConnected;
+    public bool IsConnected => Transport is { IsDisposed: false, IsConnected: true };
 
     private static float Now => Time.UnscaledTime;
 
@@ -154,18 +155,7 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     private void ResolveTransport()
     {
-        SocketIOComponent? candidate = SocketIOComponent.Instance;
-        if (!candidate.IsAlive())
-        {
-            candidate = null;
-            var holder = GameObject.FindAnywhere("SocketIOComponents");
-            if (holder.IsAlive())
-            {
-                var component = holder!.GetComponent<SocketIOComponent>();
-                if (component.IsAlive()) candidate = component;
-            }
-        }
-
+        var candidate = FindTransport();
         if (candidate == null && Transport != null) return;
         if (ReferenceEquals(candidate, Transport)) return;
 
@@ -178,10 +168,23 @@ public sealed partial class TarvelSocketSession : Behaviour
         authenticationInFlight = false;
     }
 
+    /// <summary>The app's live transport, else the one on the scene object "SocketIOComponents"; a disposed one counts as none.</summary>
+    private static SocketIOTransport? FindTransport()
+    {
+        var live = SocketIOTransport.Instance;
+        if (live is { IsDisposed: false }) return live;
+        var holder = GameObject.FindAnywhere(TransportObjectName);
+        var fromScene = holder.IsAlive() ? SceneTransport(holder!) : null;
+        return fromScene is { IsDisposed: false } ? fromScene : null;
+    }
+
+    // The transport component of the scene object, found without naming its type here.
+    private static SocketIOTransport? SceneTransport(GameObject holder) => null;
+
     private void BindTransport()
     {
         if (Transport == null || ReferenceEquals(boundTransport, Transport)) return;
-        if (!Transport.IsAlive()) return;
+        if (Transport.IsDisposed) return;
 
         boundTransport = Transport;
         boundTransport.On("connect", onSocketOpen);
@@ -281,7 +284,7 @@ public sealed partial class TarvelSocketSession : Behaviour
         {
             ["protocolVersion"] = ProtocolVersion,
             ["accessToken"] = token,
-            ["deviceId"] = Prefs.GetString("device_id", ""),
+            ["deviceId"] = PlayerPrefs.GetString("device_id", ""),
         };
         return Json.Write(body);
     }
@@ -408,16 +411,17 @@ public sealed partial class TarvelSocketSession : Behaviour
         CurrentGameId = "";
         SessionId = "";
 
-        foreach (var key in PlayerPreferenceKeys) Prefs.DeleteKey(key);
-        Prefs.SetInt(ShowLogoutMessageKey, (int)LogoutNotice.SessionEnded);
-        Prefs.SetString(LogoutReasonKey, message);
-        Prefs.Save();
-        BalanceService.Instance?.ClearPlayer();
+        // Token, player id, balance cache, "qz_id" and the wallet's reservations, amount and identity.
+        TarvelGlobals.ClearPlayerForForcedReturn();
+        foreach (var key in PlayerPreferenceKeys) PlayerPrefs.DeleteKey(key);
+        PlayerPrefs.SetInt(ShowLogoutMessageKey, (int)LogoutNotice.SessionEnded);
+        PlayerPrefs.SetString(LogoutReasonKey, message);
+        PlayerPrefs.Save();
 
         Log.Warn("[Session] Session ended by the server: " + message);
         RaiseSessionError(message);
 
-        if (!string.Equals(SceneManager.ActiveScene.Name, LoginSceneName, StringComparison.Ordinal))
+        if (!string.Equals(SceneManager.GetActiveScene().Name, LoginSceneName, StringComparison.Ordinal))
             SceneManager.LoadScene(LoginSceneName);
     }
 
