@@ -1,5 +1,44 @@
 namespace Tarvel.Server;
+
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        var options = new ServerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--urls": options.Urls = Next() ?? options.Urls; break;
+                case "--data-dir": options.DataDirectory = Next(); break;
+                case "--seed-file": options.SeedFile = Next(); break;
+                case "--test-mode": options.TestMode = true; break;
+                case "--help" or "-h":
+                    Console.WriteLine("Tarvel local game server\n  --urls <url[;url]>   addresses to bind (default http://127.0.0.1:5080; port 0 = any free port)\n  --data-dir <path>    database and settings folder\n  --seed-file <path>   players to create on first start\n  --test-mode          enable the /__test/ control surface");
+                    return 0;
+                default:
+                    if (a.StartsWith("--urls=", StringComparison.Ordinal)) options.Urls = a["--urls=".Length..];
+                    else
+                    {
+                        Console.Error.WriteLine("Unknown argument: " + a);
+                        return 2;
+                    }
+                    break;
+            }
+        }
+
+        await using var server = await LocalGameServer.StartAsync(options);
+        Console.WriteLine("Tarvel local game server at " + server.BaseAddress + " (data in " + server.DataDirectory + ")");
+        var done = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            done.TrySetResult();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        await done.Task;
+        return 0;
+    }
 }

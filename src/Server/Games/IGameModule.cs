@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+using Tarvel.Server.Store;
+
+namespace Tarvel.Server.Games;
+
+/// <summary>One game's server side. The host calls every member under the module's own lock, so a module's
+/// code runs one call at a time and needs no locking of its own. Members must not block.</summary>
+public interface IGameModule
+{
+    /// <summary>The game id this module owns ("3", "test", ...).</summary>
+    string GameId { get; }
+
+    /// <summary>Called once before the first tick.</summary>
+    void Start(IGameContext context);
+
+    /// <summary>Called often (every few tens of ms) with the server clock; moves phases when deadlines pass.</summary>
+    void Tick(long nowMs);
+
+    /// <summary>The "payload" of a "game:state" for one player (round, phase, deadlines, "serverTimeMs", own bet, pending win).</summary>
+    JsonObject BuildState(string playerId, long nowMs);
+
+    /// <summary>A "game:command" other than "request-state" (which the host answers with <see cref="BuildState"/>).</summary>
+    CommandResult Handle(GameCommand command);
+}
+
+/// <summary>A command from an authenticated, registered socket. <see cref="PlayerId"/> comes from the socket, never from the payload.</summary>
+public sealed record GameCommand(string PlayerId, string SessionId, string Command, string RequestId, JsonObject Payload, long NowMs);
+
+/// <summary>The answer to a command: the ack's status (200 = accepted) with "code"/"message" on refusal, optional ack "data",
+/// and "game:event" messages for the asking socket (sent after the ack).</summary>
+public sealed class CommandResult
+{
+    public int Status { get; init; } = 200;
+    public string? Code { get; init; }
+    public string? Message { get; init; }
+    public JsonObject? Data { get; init; }
+    public List<GameEventMessage> Events { get; } = [];
+    /// <summary>Push a fresh "game:state" to the asking player after the events.</summary>
+    public bool PushState { get; init; }
+
+    public static CommandResult Ok(string? eventName = null, JsonObject? payload = null, bool pushState = false)
+    {
+        var r = new CommandResult { PushState = pushState };
+        if (eventName is not null) r.Events.Add(new GameEventMessage(eventName, payload ?? new JsonObject()));
+        return r;
+    }
+
+    public static CommandResult Fail(int status, string code, string message) => new() { Status = status, Code = code, Message = message };
+}
+
+public sealed record GameEventMessage(string Event, JsonObject Payload);
+
+/// <summary>What the host offers a module.</summary>
+public interface IGameContext
+{
+    string GameId { get; }
+    IServerClock Clock { get; }
+    GameWallet Wallet { get; }
+
+    /// <summary>Players with at least one socket registered for this game now.</summary>
+    IReadOnlyCollection<string> RegisteredPlayers { get; }
+
+    /// <summary>Sends "game:state" (built by the module) to every socket of the player registered for this game.</summary>
+    void PushState(string playerId);
+
+    /// <summary>Sends "game:state" to every registered socket, each with its own player's state.</summary>
+    void PushStateToAll();
+
+    void PushEvent(string playerId, string eventName, JsonObject payload);
+
+    void BroadcastEvent(string eventName, JsonObject payload);
+
+    /// <summary>A result scripted by a test for this game, oldest first; false when none is queued (or not in test mode).</summary>
+    bool TryTakeScriptedResult(out JsonNode? result);
+
+    void Log(string line);
+}
+
+/// <summary>Money operations for a module, in minor units (hundredths of a point). Each is one store transaction;
+/// a repeated request id is applied once and returns the first answer.</summary>
+public sealed class GameWallet
+{
+    private readonly IGameStore store;
+    private readonly IServerClock clock;
+    private readonly string gameId;
+
+    public GameWallet(IGameStore store, IServerClock clock, string gameId)
+    {
+        this.store = store;
+        this.clock = clock;
+        this.gameId = gameId;
+    }
+
+    public long Balance(string playerId) => store.GetBalance(playerId) ?? 0;
+
+    public MoneyResult DebitStake(string playerId, long amountMinor, string roundId, string requestId) =>
+        store.Debit(new MoneyChange(playerId, amountMinor, "stake", gameId, roundId, requestId), clock.UtcNowMs);
+
+    public MoneyResult Credit(string playerId, long amountMinor, string reason, string roundId, string requestId) =>
+        store.Credit(new MoneyChange(playerId, amountMinor, reason, gameId, roundId, requestId), clock.UtcNowMs);
+
+    /// <summary>Holds a settled win until the player takes it; false when the round's win is already held or taken.</summary>
+    public bool HoldWin(string playerId, string roundId, long amountMinor, JsonObject? metadata = null) =>
+        store.AddPendingWin(new PendingWin(playerId, gameId, roundId, amountMinor, (metadata ?? new JsonObject()).ToJsonString(), clock.UtcNowMs));
+
+    public IReadOnlyList<PendingWin> PendingWins(string playerId) => store.GetPendingWins(playerId, gameId);
+
+    /// <summary>Credits all of the player's pending wins of this game.</summary>
+    public MoneyResult Take(string playerId, string requestId) => store.TakePendingWins(playerId, gameId, requestId, clock.UtcNowMs);
+}

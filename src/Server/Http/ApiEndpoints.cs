@@ -1,0 +1,153 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Tarvel.Server.Auth;
+using Tarvel.Server.Store;
+using static Tarvel.Server.Http.RequestFields;
+
+namespace Tarvel.Server.Http;
+
+/// <summary>The REST surface under /api the client calls: sign-in, online check, sign-out, offline notice,
+/// wallet balance and the pending-transfer list.</summary>
+internal static class ApiEndpoints
+{
+    public static void Map(IEndpointRouteBuilder app, AccountService accounts, IGameStore store, IServerClock clock, Action<string> log)
+    {
+        var api = app.MapGroup("/api");
+
+        api.MapPost("/auth/login", async context =>
+        {
+            var f = await ReadAsync(context.Request);
+            var result = accounts.Login(f.GetValueOrDefault("email") ?? f.GetValueOrDefault("playerId"), f.GetValueOrDefault("password"),
+                f.GetValueOrDefault("device_id") ?? f.GetValueOrDefault("deviceId"));
+            if (!result.Ok || result.Player is null || result.Token is null)
+            {
+                int status = result.Suspended ? 403 : result.Message.Contains("required", StringComparison.Ordinal) ? 400 : 401;
+                log("[Auth] Sign-in refused (" + status + ")");
+                await Json(context, status, new JsonObject { ["status"] = status.ToString(System.Globalization.CultureInfo.InvariantCulture), ["message"] = result.Message });
+                return;
+            }
+            log("[Auth] Player " + result.Player.PlayerId + " signed in");
+            string now = DateTimeOffset.FromUnixTimeMilliseconds(clock.UtcNowMs).ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+            string id = result.Player.PlayerId;
+            await Json(context, 200, new JsonObject
+            {
+                ["status"] = "200",
+                ["message"] = result.Message,
+                ["token"] = result.Token,
+                ["data"] = new JsonObject
+                {
+                    ["id"] = id,
+                    ["distributor_id"] = "",
+                    ["user_id"] = id,
+                    ["username"] = id,
+                    ["last_logged_in"] = now,
+                    ["last_logged_out"] = "",
+                    ["IsBlocked"] = "0",
+                    ["created_at"] = "",
+                    ["updated_at"] = now,
+                    ["active"] = "1",
+                    ["coins"] = Money.ToPoints(result.BalanceMinor),
+                    ["qz_id"] = "QZ" + id,
+                    ["qzId"] = "QZ" + id,
+                    ["sessionId"] = result.SessionId,
+                },
+            });
+        });
+
+        api.MapPost("/auth/checklogin", async context =>
+        {
+            var f = await ReadAsync(context.Request);
+            string player = f.GetValueOrDefault("email") ?? "";
+            if (AccountService.NormalisePlayerId(player).Length == 0)
+            {
+                await Json(context, 400, new JsonObject { ["status"] = 400, ["message"] = "email is required" });
+                return;
+            }
+            bool current = accounts.IsCurrentDevice(player, f.GetValueOrDefault("device_id"));
+            await Json(context, 200, current
+                ? new JsonObject { ["status"] = 200, ["message"] = "Player is signed in on this device" }
+                : new JsonObject { ["status"] = 204, ["message"] = "Player signed in on another device" });
+        });
+
+        api.MapPost("/auth/logout", async context =>
+        {
+            var f = await ReadAsync(context.Request);
+            string player = AccountService.NormalisePlayerId(f.GetValueOrDefault("email"));
+            string? token = BearerToken(context.Request);
+            if (token is not null)
+            {
+                // With a token the token's own session ends; a form naming someone else is refused.
+                if (accounts.Authenticate(token, out var who) != AuthFailure.None || who is null)
+                {
+                    await Json(context, 401, Unauthorized());
+                    return;
+                }
+                if (player.Length > 0 && player != who.PlayerId)
+                {
+                    await Json(context, 403, new JsonObject { ["status"] = 403, ["code"] = "FORBIDDEN", ["message"] = "The token belongs to another player" });
+                    return;
+                }
+                accounts.EndSession(who);
+                await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "Logged out" });
+                return;
+            }
+            // Without a token (pause and quit) only the presence flag changes; the session stays usable.
+            accounts.MarkOffline(player);
+            await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "Player marked offline" });
+        });
+
+        api.MapPost("/user/SetplayerOffline", async context =>
+        {
+            var f = await ReadAsync(context.Request);
+            accounts.MarkOffline(f.GetValueOrDefault("email") ?? "");
+            await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "Player marked offline" });
+        });
+
+        api.MapPost("/user/SetplayerOnline", async context =>
+        {
+            await ReadAsync(context.Request);
+            await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "OK" });
+        });
+
+        RequestDelegate balance = async context =>
+        {
+            if (accounts.Authenticate(BearerToken(context.Request), out var who) != AuthFailure.None || who is null)
+            {
+                await Json(context, 401, Unauthorized());
+                return;
+            }
+            long minor = store.GetBalance(who.PlayerId) ?? 0;
+            await Json(context, 200, new JsonObject
+            {
+                ["status"] = 200,
+                ["message"] = "OK",
+                ["data"] = new JsonObject
+                {
+                    ["balance"] = Money.ToPoints(minor),
+                    ["playerId"] = who.PlayerId,
+                    ["qzId"] = "QZ" + who.PlayerId,
+                },
+            });
+        };
+        api.MapPost("/compat/balance", balance);
+        api.MapGet("/compat/balance", balance);
+
+        api.MapGet("/user/transfers/pending", async context =>
+        {
+            if (accounts.Authenticate(BearerToken(context.Request), out var who) != AuthFailure.None || who is null)
+            {
+                await Json(context, 401, Unauthorized());
+                return;
+            }
+            await Json(context, 200, new JsonObject
+            {
+                ["status"] = 200,
+                ["data"] = new JsonObject { ["incoming"] = new JsonArray(), ["outgoing"] = new JsonArray() },
+            });
+        });
+    }
+
+    private static JsonObject Unauthorized() => new() { ["status"] = 401, ["code"] = "AUTH_REQUIRED", ["message"] = "Sign-in required" };
+}

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tarvel.Server.Auth;
+using Tarvel.Server.Games;
+using Tarvel.Server.Http;
+using Tarvel.Server.Realtime;
+using Tarvel.Server.Store;
+using Tarvel.Server.Testing;
+
+namespace Tarvel.Server;
+
+/// <summary>The local game server: REST under /api, the game session socket at /socket.io/, the game modules,
+/// and (in test mode) the control surface. Start it with <see cref="StartAsync"/>, stop it with DisposeAsync.</summary>
+public sealed class LocalGameServer : IAsyncDisposable
+{
+    public const string DatabaseFileName = "tarvel-server.db";
+
+    private readonly WebApplication app;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly List<Task> connectionTasks = [];
+    private readonly object connectionGate = new();
+    private readonly Action<string> log;
+    private Task? tickLoop;
+    private int disposed;
+
+    private LocalGameServer(WebApplication app, ServerOptions options, IGameStore store, AccountService accounts, GameHost games,
+        SocketHub hub, TestControl test, Action<string> log, string dataDirectory)
+    {
+        this.app = app;
+        Options = options;
+        Store = store;
+        Accounts = accounts;
+        Games = games;
+        Hub = hub;
+        Test = test;
+        this.log = log;
+        DataDirectory = dataDirectory;
+    }
+
+    public ServerOptions Options { get; }
+    public IGameStore Store { get; }
+    public AccountService Accounts { get; }
+    public GameHost Games { get; }
+    public SocketHub Hub { get; }
+    /// <summary>The test control surface; inert unless <see cref="ServerOptions.TestMode"/> is set.</summary>
+    public TestControl Test { get; }
+    public IServerClock Clock => Options.Clock;
+    public string DataDirectory { get; }
+
+    /// <summary>The first bound address, such as http://127.0.0.1:41234.</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+    public IReadOnlyList<string> Addresses { get; private set; } = [];
+
+    public static async Task<LocalGameServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var log = options.Log ?? (line => Console.WriteLine(line));
+        string dataDirectory = Path.GetFullPath(options.DataDirectory ?? ServerOptions.DefaultDataDirectory());
+        CreateOwnerOnlyDirectory(dataDirectory);
+
+        var settings = ServerSettings.LoadOrCreate(dataDirectory, options.TokenLifetime, log);
+        var store = new SqliteGameStore(Path.Combine(dataDirectory, DatabaseFileName));
+        try
+        {
+            string seedFile = options.SeedFile ?? Path.Combine(AppContext.BaseDirectory, SeedPlayers.FileName);
+            SeedPlayers.Apply(seedFile, store, options.Clock.UtcNowMs, log);
+
+            var test = new TestControl(options.TestMode);
+            var tokens = new TokenService(settings.TokenSigningKey, options.Clock);
+            var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime);
+            var modules = options.Modules.ToList();
+            if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
+            var games = new GameHost(modules, options.Clock, store, test, log);
+            var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            builder.WebHost.UseKestrel();
+            var app = builder.Build();
+
+            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory);
+            server.Configure();
+            games.Start(hub);
+            await app.StartAsync(cancellationToken);
+
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+            server.Addresses = addresses;
+            server.BaseAddress = new Uri(addresses.FirstOrDefault() ?? throw new InvalidOperationException("Kestrel reported no address"));
+            if (options.TickIntervalMs > 0) server.tickLoop = Task.Run(server.TickLoopAsync);
+            log("[Server] Listening on " + string.Join(", ", addresses) + (options.TestMode ? " (test mode)" : ""));
+            return server;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs one tick of every game module now (deterministic stepping with a manual clock).</summary>
+    public void Tick() => Games.Tick();
+
+    public bool DropSocket(string sid)
+    {
+        var socket = Hub.Find(sid);
+        if (socket is null) return false;
+        socket.Connection.Abort();
+        return true;
+    }
+
+    public bool SilenceSocket(string sid, bool silenced)
+    {
+        var socket = Hub.Find(sid);
+        if (socket is null) return false;
+        socket.Connection.Silenced = silenced;
+        return true;
+    }
+
+    /// <summary>Socket ids authenticated for the player.</summary>
+    public IReadOnlyList<string> SocketsOf(string playerId) =>
+        Hub.Sockets.Where(s => s.Snapshot().PlayerId == playerId).Select(s => s.Sid).ToList();
+
+    private void Configure()
+    {
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Use(async (context, next) =>
+        {
+            var sw = Stopwatch.StartNew();
+            string path = context.Request.Path.Value ?? "";
+            if (Test.TakeHttpFault(path) is { } fault)
+            {
+                if (fault.DelayMs > 0) await Task.Delay(fault.DelayMs, context.RequestAborted);
+                if (fault.Status > 0)
+                {
+                    context.Response.StatusCode = fault.Status;
+                    context.Response.ContentType = "application/json; charset=utf-8";
+                    await context.Response.WriteAsync(fault.Body ?? new JsonObject { ["status"] = fault.Status, ["message"] = "Forced test error" }.ToJsonString());
+                    Test.Record("http", context.Connection.Id, $"{context.Request.Method} {path} -> {fault.Status} (forced) {sw.ElapsedMilliseconds} ms");
+                    return;
+                }
+            }
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                Test.Record("http", context.Connection.Id, $"{context.Request.Method} {path} -> {context.Response.StatusCode} {sw.ElapsedMilliseconds} ms");
+            }
+        });
+
+        app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
+        ApiEndpoints.Map(app, Accounts, Store, Clock, log);
+        if (Options.TestMode) TestEndpoints.Map(app, this);
+    }
+
+    private async Task HandleSocketAsync(HttpContext context)
+    {
+        var q = context.Request.Query;
+        if (q["EIO"] != "3")
+        {
+            await RequestFields.Json(context, 400, new JsonObject { ["code"] = 5, ["message"] = "Unsupported protocol version" });
+            return;
+        }
+        if (q["transport"] != "websocket" || !context.WebSockets.IsWebSocketRequest)
+        {
+            await RequestFields.Json(context, 400, new JsonObject { ["code"] = 0, ["message"] = "Transport unknown" });
+            return;
+        }
+        using var ws = await context.WebSockets.AcceptWebSocketAsync();
+        string sid = Guid.NewGuid().ToString("N")[..20];
+        var connection = new EngineIoConnection(ws, sid, Options.PingIntervalMs, Options.PingTimeoutMs, (kind, id, text) =>
+        {
+            Test.Record(kind, id, text);
+            if (kind is "error") log(text);
+        });
+        Hub.Attach(connection);
+        Test.Record("ws-open", sid, context.Request.Path + context.Request.QueryString);
+        var run = connection.RunAsync(stopping.Token);
+        lock (connectionGate) connectionTasks.Add(run);
+        try
+        {
+            await run;
+        }
+        finally
+        {
+            Hub.Detach(connection);
+            lock (connectionGate) connectionTasks.Remove(run);
+        }
+    }
+
+    private async Task TickLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Options.TickIntervalMs));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token)) Games.Tick();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static void CreateOwnerOnlyDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else if (!Directory.Exists(path)) Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping.Cancel();
+        Task[] open;
+        lock (connectionGate) open = connectionTasks.ToArray();
+        try
+        {
+            await Task.WhenAll(open).WaitAsync(TimeSpan.FromSeconds(3));
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException or System.Net.WebSockets.WebSocketException)
+        {
+        }
+        if (tickLoop is not null) await tickLoop;
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+        {
+            try
+            {
+                await app.StopAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        await app.DisposeAsync();
+        Store.Dispose();
+        stopping.Dispose();
+    }
+}

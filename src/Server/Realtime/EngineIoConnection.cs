@@ -1,0 +1,191 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+
+namespace Tarvel.Server.Realtime;
+
+/// <summary>One Engine.IO 3 link over a WebSocket: one packet per text message, the open packet and the
+/// default namespace's "40" sent by us, pings answered, and a link silent for ping interval + time-out dropped.</summary>
+public sealed class EngineIoConnection
+{
+    private const int MaxMessageBytes = 1 << 20;
+    private readonly WebSocket socket;
+    private readonly Channel<string> outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly int pingIntervalMs;
+    private readonly int pingTimeoutMs;
+    private readonly Action<string, string, string> log;
+    private volatile bool silenced;
+
+    public string Sid { get; }
+
+    /// <summary>Raised on the receive loop with each Socket.IO packet (the text after the Engine.IO "4").</summary>
+    public Action<EngineIoConnection, string>? MessageReceived { get; set; }
+
+    public EngineIoConnection(WebSocket socket, string sid, int pingIntervalMs, int pingTimeoutMs, Action<string, string, string> log)
+    {
+        this.socket = socket;
+        Sid = sid;
+        this.pingIntervalMs = pingIntervalMs;
+        this.pingTimeoutMs = pingTimeoutMs;
+        this.log = log;
+    }
+
+    /// <summary>While silenced the link sends nothing (not even pongs) and ignores what it receives.</summary>
+    public bool Silenced
+    {
+        get => silenced;
+        set => silenced = value;
+    }
+
+    public bool IsOpen => socket.State == WebSocketState.Open;
+
+    public void SendPacket(string packet) => outbox.Writer.TryWrite(packet);
+
+    public void Emit(string eventName, JsonNode? data) => SendPacket("42" + new JsonArray(eventName, Detached(data)).ToJsonString());
+
+    public void SendAck(long ackId, JsonNode? data) => SendPacket("43" + ackId.ToString(System.Globalization.CultureInfo.InvariantCulture) + new JsonArray(Detached(data)).ToJsonString());
+
+    private static JsonNode? Detached(JsonNode? node) => node?.Parent is null ? node : node.DeepClone();
+
+    /// <summary>Cuts the link at once, without a close handshake.</summary>
+    public void Abort()
+    {
+        outbox.Writer.TryComplete();
+        socket.Abort();
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        var open = new JsonObject
+        {
+            ["sid"] = Sid,
+            ["upgrades"] = new JsonArray(),
+            ["pingInterval"] = pingIntervalMs,
+            ["pingTimeout"] = pingTimeoutMs,
+        };
+        SendPacket("0" + open.ToJsonString());
+        SendPacket("40");
+        var sender = Task.Run(() => SendLoopAsync(stopping), CancellationToken.None);
+        try
+        {
+            await ReceiveLoopAsync(stopping);
+        }
+        finally
+        {
+            outbox.Writer.TryComplete();
+            try
+            {
+                await sender;
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+            {
+                // the peer is gone; nothing left to send
+            }
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                try
+                {
+                    using var cts = new CancellationTokenSource(1000);
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+                {
+                }
+            }
+            socket.Abort();
+        }
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken stopping)
+    {
+        var buffer = new byte[8192];
+        var message = new MemoryStream();
+        int timeout = pingIntervalMs + pingTimeoutMs;
+        while (!stopping.IsCancellationRequested && socket.State == WebSocketState.Open)
+        {
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+            cts.CancelAfter(timeout);
+            WebSocketReceiveResult result;
+            try
+            {
+                result = await socket.ReceiveAsync(buffer, cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                if (!stopping.IsCancellationRequested) log("ws-close", Sid, "ping timeout");
+                return;
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException)
+            {
+                log("ws-close", Sid, "link lost");
+                return;
+            }
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                log("ws-close", Sid, "closed by client");
+                return;
+            }
+            message.Write(buffer, 0, result.Count);
+            if (message.Length > MaxMessageBytes)
+            {
+                log("ws-close", Sid, "message too large");
+                return;
+            }
+            if (!result.EndOfMessage) continue;
+            bool isText = result.MessageType == WebSocketMessageType.Text;
+            string text = isText ? Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length) : "";
+            message.SetLength(0);
+            if (!isText) continue;
+            if (silenced)
+            {
+                log("ws-in-ignored", Sid, text);
+                continue;
+            }
+            log("ws-in", Sid, text);
+            if (!HandlePacket(text)) return;
+        }
+    }
+
+    /// <summary>False when the client asked to close.</summary>
+    private bool HandlePacket(string text)
+    {
+        if (text.Length == 0) return true;
+        switch (text[0])
+        {
+            case '2':
+                SendPacket("3" + text[1..]);
+                return true;
+            case '1':
+                return false;
+            case '4':
+                try
+                {
+                    MessageReceived?.Invoke(this, text[1..]);
+                }
+                catch (Exception e)
+                {
+                    // A fault in one message must not take the link down.
+                    log("error", Sid, "[Socket] Message handling failed: " + e.GetType().Name + ": " + e.Message);
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private async Task SendLoopAsync(CancellationToken stopping)
+    {
+        await foreach (var packet in outbox.Reader.ReadAllAsync(stopping))
+        {
+            if (silenced)
+            {
+                log("ws-out-suppressed", Sid, packet);
+                continue;
+            }
+            if (socket.State != WebSocketState.Open) return;
+            log("ws-out", Sid, packet);
+            await socket.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, stopping);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using Tarvel.Server.Games;
+
+namespace Tarvel.Server;
+
+public sealed class ServerOptions
+{
+    /// <summary>Where the database and the settings live; default: $XDG_DATA_HOME/tarvel-server (or ~/.local/share/tarvel-server).</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Kestrel addresses; port 0 picks a free port. Loopback by default.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Turns on the test control surface (/__test/ and <see cref="LocalGameServer.Test"/>).</summary>
+    public bool TestMode { get; set; }
+
+    /// <summary>The player seed file; default: seed-players.json beside the server assembly.</summary>
+    public string? SeedFile { get; set; }
+
+    /// <summary>The clock of rounds, deadlines and token expiry.</summary>
+    public IServerClock Clock { get; set; } = SystemServerClock.Instance;
+
+    public int PingIntervalMs { get; set; } = 25000;
+    public int PingTimeoutMs { get; set; } = 60000;
+
+    /// <summary>Overrides the token lifetime of the settings file.</summary>
+    public TimeSpan? TokenLifetime { get; set; }
+
+    /// <summary>Game modules to serve; when no module owns "test", the built-in <see cref="TestGameModule"/> is added.</summary>
+    public IList<IGameModule> Modules { get; } = new List<IGameModule>();
+
+    /// <summary>How often modules are ticked on the server clock. 0 turns the tick loop off (tests then call <see cref="LocalGameServer.Tick"/>).</summary>
+    public int TickIntervalMs { get; set; } = 50;
+
+    /// <summary>Receives the server's log lines; default: standard output.</summary>
+    public Action<string>? Log { get; set; }
+
+    public static string DefaultDataDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "tarvel-server");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tarvel-server");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "tarvel-server");
+    }
+}

@@ -1,0 +1,2 @@
+global using Tarvel.Server.Games;
+global using Tarvel.Server.Store;
