@@ -1,12 +1,10 @@
 namespace Tarvel.Engine.Net;
 
-/// <summary>Log lines of the network layer, all prefixed with their area ("[SocketIO]", "[Http]").</summary>
+/// <summary>Log lines of the network layer (area prefix in the message: "[SocketIO]", "[Http]").</summary>
 internal static class NetLog
 {
-    public static bool DebugEnabled = false;
-
-    public static void Debug(string message) { if (DebugEnabled) Console.WriteLine("DEBUG " + message); }
-    public static void Info(string message) => Console.WriteLine("INFO  " + message);
-    public static void Warn(string message) => Console.WriteLine("WARN  " + message);
-    public static void Error(string message) => Console.WriteLine("ERROR " + message);
+    public static void Debug(string message) => Log.Debug(message);
+    public static void Info(string message) => Log.Info(message);
+    public static void Warn(string message) => Log.Warn(message);
+    public static void Error(string message) => Log.Error(message);
 }
