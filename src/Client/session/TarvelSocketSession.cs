@@ -174,12 +174,9 @@ public sealed partial class TarvelSocketSession : Behaviour
         var live = SocketIOTransport.Instance;
         if (live is { IsDisposed: false }) return live;
         var holder = GameObject.FindAnywhere(TransportObjectName);
-        var fromScene = holder.IsAlive() ? SceneTransport(holder!) : null;
-        return fromScene is { IsDisposed: false } ? fromScene : null;
+        if (!holder.IsAlive() || !holder!.TryGetComponent<SocketIOComponent>(out var component) || !component.IsAlive()) return null;
+        return component.Transport is { IsDisposed: false } fromScene ? fromScene : null;
     }
-
-    // The transport component of the scene object, found without naming its type here.
-    private static SocketIOTransport? SceneTransport(GameObject holder) => null;
 
     private void BindTransport()
     {
@@ -293,7 +290,9 @@ public sealed partial class TarvelSocketSession : Behaviour
     {
         if (transportConnectionHandled) return;
         transportConnectionHandled = true;
-        authenticationInFlight = false;
+        // The link is up on the transport's thread before its "connect" reaches us, so the retry
+        // may already have authenticated on this very link; that attempt stays pending rather than
+        // being sent twice. One sent on a link that then dropped was cleared by its "disconnect".
         IsAuthenticated = false;
         IsGameRegistered = false;
         nextAuthenticationRetryAt = 0;

@@ -60,25 +60,30 @@ public sealed class SessionHarness : IAsyncDisposable
         foreach (var name in Scenes) host.RegisterScene(name, _ => { });
         TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
 
-        var transport = new SocketIOTransport(server.BaseAddress, new SocketIOOptions { ReconnectDelay = TimeSpan.FromMilliseconds(100) });
-        transport.MakeLive();
         host.Boot(firstScene);
         if (wallet) BalanceService.Install();
         TarvelSocketSession.EnsureCreated();
 
+        // The transport as the app has it: a component on "SocketIOComponents" that pumps events each frame.
+        var holder = new GameObject(SocketIOComponent.ObjectName);
+        var component = holder.AddComponent<SocketIOComponent>();
+        component.ReconnectDelaySeconds = 0.1f;
+        component.AutoConnect = false;
+        EngineObject.DontDestroyOnLoad(holder);
+        Assert.True(component.Initialise(server.BaseAddress.ToString()));
+        var transport = component.Transport!;
+
         var harness = new SessionHarness(server, dataDirectory, host, transport, prefs);
         harness.Session.SessionError += harness.Errors.Add;
         harness.Session.GameRegistered += harness.Registered.Add;
+        // The session's first frame comes before the link is up, as in the app.
+        host.Step(0);
         transport.Open();
         return harness;
     }
 
     /// <summary>One frame with no clock movement, after handing the transport's queued events out.</summary>
-    public void Pump(double seconds = 0)
-    {
-        Transport.DispatchPending();
-        Host.Step(seconds);
-    }
+    public void Pump(double seconds = 0) => Host.Step(seconds);
 
     /// <summary>Pumps frames (short real waits between them) until the condition holds.</summary>
     public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
@@ -165,9 +170,8 @@ public sealed class SessionHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Transport.Close();
-        Transport.Dispose();
         Host.Dispose();
+        Transport.Dispose();
         Http.Dispose();
         await Server.DisposeAsync();
         try { Directory.Delete(dataDirectory, recursive: true); }
