@@ -13,13 +13,7 @@ public sealed class AppSettings
     public int WindowHeight { get; init; } = 720;
     public string? FontFile { get; init; }
 
-    public static string DefaultPath()
-    {
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrWhiteSpace(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "tarvel", "settings.json");
-    }
+    public static string DefaultPath() => Path.Combine(Tarvel.Engine.UserPaths.ConfigDirectory, "settings.json");
 
     public static AppSettings Load(string path, Action<string> log)
     {

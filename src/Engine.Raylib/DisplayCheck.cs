@@ -26,3 +26,6 @@ public static class DisplayCheck
         return true;
     }
 }
+
+/// <summary>No window can be opened here (no display server, or no OpenGL).</summary>
+public sealed class DisplayUnavailableException(string message) : InvalidOperationException(message);

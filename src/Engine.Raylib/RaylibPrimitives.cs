@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Tarvel.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// The few drawing primitives the draw list needs, in screen pixels. Vertices are transformed
 /// on the CPU so any world matrix (rotation, non-uniform scale, flips) draws correctly.

@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Tarvel.Engine.RaylibBackend;
 
+using Color = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+
 public sealed record WindowOptions
 {
     public int Width { get; init; } = 1280;
@@ -14,7 +17,7 @@ public sealed record WindowOptions
     /// <summary>A TTF/OTF file to prefer over the system sans font.</summary>
     public string? FontFile { get; init; }
     /// <summary>Pixel size the glyph atlas is baked at; larger text is scaled from it.</summary>
-    public int FontBakeSize { get; init; } = 64;
+    public int FontBakeSize { get; init; } = 96;
 }
 
 /// <summary>
@@ -37,7 +40,7 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(WindowOptions options, Action<string> log)
     {
         if (!DisplayCheck.HasDisplay(out var reason))
-            throw new InvalidOperationException(reason);
+            throw new DisplayUnavailableException(reason);
 
         var w = new RaylibWindow(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -48,7 +51,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be created (no OpenGL context?).");
+            throw new DisplayUnavailableException("The window could not be created (no OpenGL context?).");
         w.IsOpen = true;
         // Esc belongs to the game (back buttons), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
