@@ -55,12 +55,16 @@ public static class WindowHost
                 break;
         }
 
+        var exitCode = engine.App.ExitCode ?? 0;
         if (options.ScreenshotFile is { } shot)
         {
             if (backend.TryCaptureScreenshot(shot)) Log.Info($"[App] screenshot saved to {shot}");
-            else Log.Error($"[App] screenshot could not be saved to {shot}");
+            else
+            {
+                Log.Error($"[App] screenshot could not be saved to {shot}");
+                if (exitCode == 0) exitCode = 3;
+            }
         }
-        var exitCode = engine.App.ExitCode ?? 0;
         engine.Stop();
         return exitCode;
     }
