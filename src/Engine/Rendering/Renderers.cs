@@ -136,6 +136,8 @@ public sealed class MeshRenderer : Renderer
 
     public Color Color { get; set; } = Color.White;
 
+    internal override void OnCloned() { base.OnCloned(); filter = null; }
+
     private Mesh? CurrentMesh
     {
         get
