@@ -54,6 +54,8 @@ public class DrawListPlaybackTests
         list.BeginCamera(new Rect(500, 280, 100, 60), Green, clear: true);
         list.Text("TARVEL \u20B9", null, 40, Color.White, new Vector2(20, 320), HorizontalAlignment.Left, VerticalAlignment.Middle);
 
+        list.Text("ROT", null, 30, Yellow, new Vector2(440, 230), HorizontalAlignment.Left, VerticalAlignment.Top, 90);
+        list.TextInBox("wrap me inside this box please", null, 20, Color.White, new Rect(250, 240, 150, 110), HorizontalAlignment.Center, VerticalAlignment.Middle, wrap: true);
         for (var i = 0; i < 3; i++) backend.Render(list);
         Assert.True(backend.TryCaptureScreenshot(shot), "screenshot failed");
 
@@ -76,7 +78,23 @@ public class DrawListPlaybackTests
         for (var x = 20; x < 220; x++)
             if (png.Pixel(x, y) is { R: > 200, G: > 200, B: > 200 }) white++;
         Assert.True(white > 150, $"no text drawn ({white} white pixels)");
+        // Rotated 90 degrees clockwise about its top-left anchor: the text runs down, left of the anchor.
+        Assert.True(Count(png, 405, 230, 440, 295, p => p is { R: > 200, G: > 200, B: < 80 }) > 80, "rotated text not below-left of its anchor");
+        Assert.Equal(0, Count(png, 445, 205, 500, 228, p => p is { R: > 200, G: > 200, B: < 80 }));
+        // Wrapped, centred text stays inside its box and takes two lines.
+        Assert.Equal(0, Count(png, 225, 240, 250, 350, p => p is { R: > 200, G: > 200, B: > 200 }));
+        Assert.True(Count(png, 250, 270, 400, 290, p => p is { R: > 200, G: > 200, B: > 200 }) > 40, "first wrapped line missing");
+        Assert.True(Count(png, 250, 292, 400, 315, p => p is { R: > 200, G: > 200, B: > 200 }) > 40, "second wrapped line missing");
         Assert.True(window.HasTrueTypeFont, "no TrueType font was found (install fonts-dejavu-core)");
+    }
+
+    static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+            if (match(png.Pixel(x, y))) n++;
+        return n;
     }
 
     static void AssertPixel(PngImage png, int x, int y, Color expected, string what)
