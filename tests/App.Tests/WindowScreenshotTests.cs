@@ -81,6 +81,7 @@ static class AppRunner
         psi.UseShellExecute = false;
         // Keep the test's preferences and settings away from the developer's own.
         psi.Environment["XDG_CONFIG_HOME"] = configHome;
+        psi.Environment["XDG_DATA_HOME"] = configHome;
 
         using var proc = new Process { StartInfo = psi };
         var output = new System.Text.StringBuilder();
