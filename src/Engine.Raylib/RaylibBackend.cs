@@ -461,8 +461,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     if (ch == '\n')
                     {
                         Current = new Line(start, i - start, TrimWidth(width, spacing, i - start));
-                        pos = i + 1;
-                        if (pos == text.Length) done = true;
+                        pos = i + 1; // a trailing newline leaves one empty line after it
                         return true;
                     }
                     var j = i;

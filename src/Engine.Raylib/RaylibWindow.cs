@@ -53,6 +53,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("The window could not be created (no OpenGL context?).");
         w.IsOpen = true;
+        if (options.Resizable) Raylib.SetWindowMinSize(320, 200);
         // Esc belongs to the game (back buttons), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         w.LoadFont(options.FontFile, options.FontBakeSize);

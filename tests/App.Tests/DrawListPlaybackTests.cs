@@ -85,6 +85,11 @@ public class DrawListPlaybackTests
         Assert.Equal(0, Count(png, 225, 240, 250, 350, p => p is { R: > 200, G: > 200, B: > 200 }));
         Assert.True(Count(png, 250, 270, 400, 290, p => p is { R: > 200, G: > 200, B: > 200 }) > 40, "first wrapped line missing");
         Assert.True(Count(png, 250, 292, 400, 315, p => p is { R: > 200, G: > 200, B: > 200 }) > 40, "second wrapped line missing");
+        // Measuring agrees with the headless estimate on line count, and grows with the text.
+        Assert.Equal(40, backend.MeasureText(null, "one line", 40).Y);
+        Assert.Equal(80, backend.MeasureText(null, "two\nlines", 40).Y);
+        Assert.Equal(80, backend.MeasureText(null, "ends in a newline\n", 40).Y);
+        Assert.True(backend.MeasureText(null, "WWWW", 40).X > backend.MeasureText(null, "WW", 40).X * 1.8f);
         Assert.True(window.HasTrueTypeFont, "no TrueType font was found (install fonts-dejavu-core)");
     }
 
