@@ -54,6 +54,9 @@ public sealed partial class BalanceService : Behaviour
     internal float refreshIntervalSeconds = 5f;
 
     private readonly Dictionary<string, Reservation> reservations = new(StringComparer.Ordinal);
+    // Key texts seen before, found by span, so a bet cycle on a known key builds no string.
+    private readonly HashSet<string> knownKeys = new(StringComparer.Ordinal);
+    private const int MaximumKnownKeys = 1024;
     private Routine? periodicRefreshRoutine;
     private Routine? activeRefreshRoutine;
     private bool refreshInProgress;
@@ -184,6 +187,22 @@ public sealed partial class BalanceService : Behaviour
 
     public static string ReservationKey(string? gameId, string? betId) => (gameId ?? "") + ":" + (betId ?? "");
 
+    private string KeyOf(string? gameId, string? betId)
+    {
+        string game = gameId ?? "", bet = betId ?? "";
+        int length = game.Length + 1 + bet.Length;
+        Span<char> buffer = length <= 128 ? stackalloc char[length] : new char[length];
+        game.AsSpan().CopyTo(buffer);
+        buffer[game.Length] = ':';
+        bet.AsSpan().CopyTo(buffer[(game.Length + 1)..]);
+        var lookup = knownKeys.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(buffer, out var known)) return known;
+        if (knownKeys.Count >= MaximumKnownKeys) knownKeys.Clear();
+        string key = new(buffer);
+        knownKeys.Add(key);
+        return key;
+    }
+
     /// <summary>Reserves <paramref name="amount"/> as the new total of the stake gameId:betId.</summary>
     public bool TryReserve(string? gameId, string? betId, double amount, out string failureReason)
     {
@@ -204,7 +223,7 @@ public sealed partial class BalanceService : Behaviour
             failureReason = "";
             return true;
         }
-        string key = ReservationKey(gameId, betId);
+        string key = KeyOf(gameId, betId);
         double existing = reservations.TryGetValue(key, out var held) ? held.amount : 0;
         if (existing + AvailablePreviewBalance - wanted < -ReserveTolerance)
         {
@@ -223,7 +242,7 @@ public sealed partial class BalanceService : Behaviour
     /// </summary>
     public void CommitReservation(string? gameId, string? betId, double? explicitBalance, BalanceWriteSource writeSource)
     {
-        reservations.Remove(ReservationKey(gameId, betId));
+        reservations.Remove(KeyOf(gameId, betId));
         if (explicitBalance is double balance && double.IsFinite(balance))
         {
             ApplyAuthoritativeBalance(balance, writeSource, -1);
@@ -242,7 +261,7 @@ public sealed partial class BalanceService : Behaviour
 
     public void ReleaseReservation(string? gameId, string? betId)
     {
-        if (reservations.Remove(ReservationKey(gameId, betId))) Publish("reservation-released");
+        if (reservations.Remove(KeyOf(gameId, betId))) Publish("reservation-released");
     }
 
     public void ReleaseGameReservations(string? gameId)
@@ -317,6 +336,9 @@ public sealed partial class BalanceService : Behaviour
         revision++;
         Publish("signed-out");
     }
+
+    /// <summary>Test hook: a new engine starts without the previous engine's wallet.</summary>
+    internal static void ForgetInstanceForTests() => Instance = null;
 
     public BalanceAvailability GetAvailability(string? gameId) => (BalanceAvailability)(int)state;
 

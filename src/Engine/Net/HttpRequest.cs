@@ -178,6 +178,8 @@ public class HttpRequest : CustomYieldInstruction, IDisposable
     public void Abort()
     {
         if (done) return;
+        // Ends at once, so no reply can be read after this call, then lets the exchange unwind.
+        Finish(HttpResult.Aborted, 0, [], "aborted", null);
         try { cts.Cancel(); } catch (ObjectDisposedException) { }
     }
 
@@ -186,8 +188,7 @@ public class HttpRequest : CustomYieldInstruction, IDisposable
         if (disposed) return;
         disposed = true;
         Abort();
-        if (running == null) { Finish(HttpResult.Aborted, 0, [], "aborted", null); }
-        content?.Dispose();
+        if (running == null) content?.Dispose(); // otherwise the exchange disposes it with its message
         GC.SuppressFinalize(this);
     }
 
@@ -234,13 +235,12 @@ public class HttpRequest : CustomYieldInstruction, IDisposable
             var ok = status is >= 200 and <= 299;
             var result = ok ? HttpResult.Success : HttpResult.ProtocolError;
             Finish(result, status, body, ok ? "" : $"HTTP/1.1 {status} {response.ReasonPhrase}", response);
-            if (ok) OnReply();
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             Finish(HttpResult.Aborted, 0, [], "aborted", null);
         }
-        catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
+        catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true && !cts.IsCancellationRequested)
         {
             TimedOut = true;
             Finish(HttpResult.ConnectionError, 0, [], "Request timeout", null);
@@ -255,9 +255,6 @@ public class HttpRequest : CustomYieldInstruction, IDisposable
         }
     }
 
-    /// <summary>Hook for subclasses that process a successful body off the main thread.</summary>
-    protected virtual void OnReply() { }
-
     /// <summary>Marks a successful reply as unusable (for subclasses).</summary>
     protected void FailProcessing(string error)
     {
@@ -265,10 +262,16 @@ public class HttpRequest : CustomYieldInstruction, IDisposable
         Error = error;
     }
 
+    private readonly object finishGate = new();
+
     private void Finish(HttpResult result, int status, byte[] body, string error, HttpResponseMessage? response)
     {
+        lock (finishGate) FinishLocked(result, status, body, error, response);
+    }
+
+    private void FinishLocked(HttpResult result, int status, byte[] body, string error, HttpResponseMessage? response)
+    {
         if (done) return;
-        if (disposed && result != HttpResult.Aborted) { result = HttpResult.Aborted; status = 0; body = []; error = "aborted"; response = null; }
         Result = result;
         StatusCode = status;
         Bytes = body;

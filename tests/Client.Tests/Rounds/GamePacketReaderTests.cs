@@ -117,3 +117,21 @@ public class GamePacketReaderTests
         Assert.Equal("x", GamePacketReader.ReadString(JsonValue.Create("x"), "fb"));
     }
 }
+
+public class GamePacketReaderEventTests
+{
+    [Theory]
+    [InlineData("{\"gameId\":\"3\"}", "3")]
+    [InlineData("\"{\\\"gameId\\\":\\\"7\\\"}\"", "7")] // an object the server stringified first
+    [InlineData("\"plain\"", null)]
+    [InlineData("[1]", null)]
+    [InlineData("", null)]
+    public void Events_are_read_from_their_data(string raw, string? gameId)
+    {
+        var ev = new Tarvel.Engine.Net.SocketIOEvent("game:state", raw);
+        var parsed = GamePacketReader.ParseOrNull(ev);
+        Assert.Equal(gameId, parsed == null ? null : GamePacketReader.ReadString(parsed["gameId"], "?"));
+        Assert.NotNull(GamePacketReader.ParseOrEmpty(ev));
+        Assert.Null(GamePacketReader.ParseOrNull((Tarvel.Engine.Net.SocketIOEvent?)null));
+    }
+}

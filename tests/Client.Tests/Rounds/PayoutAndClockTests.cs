@@ -119,3 +119,22 @@ public class PayoutAndClockTests
         Assert.Equal(expected, RoundClockFormatter.Format(seconds, pad));
     }
 }
+
+public class PayoutClockOnTheEngineTests
+{
+    [Fact]
+    public void The_count_up_runs_on_real_time_even_when_the_game_is_slowed()
+    {
+        using var host = new Tarvel.Engine.Hosting.HeadlessHost();
+        host.Step(0.5);
+        Tarvel.Engine.Time.TimeScale = 0; // scaled time stops; the payout must still finish
+        float startedAt = Tarvel.Engine.Time.RealtimeSinceStartup;
+        Assert.True(PayoutTransferPlan.HasTimeRemaining(startedAt));
+        host.Step(1.5);
+        Assert.Equal(0.05f, PayoutTransferPlan.RemainingDelay(startedAt, 0.05f), 4);
+        Assert.Equal(0.5f, PayoutTransferPlan.RemainingDelay(startedAt, 3f), 4);
+        host.Step(0.5);
+        Assert.False(PayoutTransferPlan.HasTimeRemaining(startedAt));
+        Assert.Equal(0f, PayoutTransferPlan.RemainingDelay(startedAt, 0.05f));
+    }
+}

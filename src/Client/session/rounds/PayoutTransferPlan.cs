@@ -9,9 +9,6 @@ public static class PayoutTransferPlan
     public const int MaximumTicks = 120;
     public const float TotalSeconds = 2f;
 
-    /// <summary>Real time source; the engine's unscaled time since start-up unless a host swaps it.</summary>
-    internal static Func<float> RealtimeNow { get; set; } = DefaultRealtime;
-
     public static int TickCount(double payout)
     {
         float value = (float)Math.Max(0, payout);
@@ -29,9 +26,9 @@ public static class PayoutTransferPlan
         return (0.14f - 0.122f * p) / 3f;
     }
 
-    public static bool HasTimeRemaining(float startedAt) => HasTimeRemaining(startedAt, RealtimeNow());
+    public static bool HasTimeRemaining(float startedAt) => HasTimeRemaining(startedAt, Now());
 
-    public static float RemainingDelay(float startedAt, float requestedDelay) => RemainingDelay(startedAt, requestedDelay, RealtimeNow());
+    public static float RemainingDelay(float startedAt, float requestedDelay) => RemainingDelay(startedAt, requestedDelay, Now());
 
     internal static bool HasTimeRemaining(float startedAt, float now) => now - startedAt < TotalSeconds;
 
@@ -53,5 +50,6 @@ public static class PayoutTransferPlan
         return moved > whole ? whole : moved;
     }
 
-    private static float DefaultRealtime() => Tarvel.Engine.Time.RealtimeSinceStartup;
+    // Real time since start-up: never scaled or paused, so a slowed game still pays out in 2 s.
+    private static float Now() => Tarvel.Engine.Time.RealtimeSinceStartup;
 }
