@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
+using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Server.Http;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
@@ -76,6 +77,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime);
             var modules = options.Modules.ToList();
             if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
+            if (modules.All(m => m.GameId != AndarBaharModule.Id))
+                modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
 
