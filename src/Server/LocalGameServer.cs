@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
 using Tarvel.Server.Games.AndarBahar;
@@ -48,6 +49,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     public ServerOptions Options { get; }
     public IGameStore Store { get; }
     public AccountService Accounts { get; }
+    public TransferService Transfers { get; private init; } = null!;
     public GameHost Games { get; }
     public SocketHub Hub { get; }
     /// <summary>The test control surface; inert unless <see cref="ServerOptions.TestMode"/> is set.</summary>
@@ -81,6 +83,8 @@ public sealed class LocalGameServer : IAsyncDisposable
                 modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
+            var transfers = new TransferService(store, options.Clock, log);
+            new AccountEvents(accounts, transfers, store, log).Register(hub);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
             builder.Logging.ClearProviders();
@@ -88,7 +92,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             builder.WebHost.UseKestrel();
             var app = builder.Build();
 
-            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory);
+            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory) { Transfers = transfers };
             server.Configure();
             games.Start(hub);
             await app.StartAsync(cancellationToken);
@@ -160,7 +164,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         });
 
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
-        ApiEndpoints.Map(app, Accounts, Store, Clock, log);
+        ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
 
