@@ -101,8 +101,14 @@ public sealed class ArtImage
             for (var x = r.X; x < r.Right; x++)
             {
                 float sx = x + 0.5f, sy = y + 0.5f;
-                var cov = Math.Clamp(0.5f - shape.Distance(sx, sy), 0, 1) * opacity;
-                if (cov <= 0) continue;
+                var d = shape.Distance(sx, sy);
+                if (d >= 0.5f)
+                {
+                    // Distances never overstate the gap, so the pixels this far along are outside too.
+                    if (d > 2.5f) x += (int)((d - 1.5f) * 0.9f);
+                    continue;
+                }
+                var cov = MathF.Min(0.5f - d, 1) * opacity;
                 Blend((row + x) * 4, paint.IsSolid ? solid : paint.At(sx, sy), cov, mode);
             }
         }
@@ -132,11 +138,7 @@ public sealed class ArtImage
         var b = shape.Bounds;
         var box = PixelRect.Around(b.X0 - pad, b.Y0 - pad, b.X1 + pad, b.Y1 + pad);
         if (box.IsEmpty) return;
-        var mask = new float[box.Width * box.Height];
-        var s = spread != 0 ? shape.Offset(spread) : shape;
-        for (var y = 0; y < box.Height; y++)
-            for (var x = 0; x < box.Width; x++)
-                mask[y * box.Width + x] = Math.Clamp(0.5f - s.Distance(box.X + x + 0.5f, box.Y + y + 0.5f), 0, 1);
+        var mask = CoverageMask(spread != 0 ? shape.Offset(spread) : shape, box);
         Blur.Gaussianish(mask, box.Width, box.Height, blur);
         FillMask(mask, box.Width, box.Height, box.X + (int)MathF.Round(dx), box.Y + (int)MathF.Round(dy), color);
     }
@@ -147,13 +149,26 @@ public sealed class ArtImage
         var pad = (int)MathF.Ceiling(blur * 2 + MathF.Abs(spread) + 2);
         var b = shape.Bounds;
         var box = PixelRect.Around(b.X0 - pad, b.Y0 - pad, b.X1 + pad, b.Y1 + pad);
-        var mask = new float[box.Width * box.Height];
-        var s = spread != 0 ? shape.Offset(spread) : shape;
-        for (var y = 0; y < box.Height; y++)
-            for (var x = 0; x < box.Width; x++)
-                mask[y * box.Width + x] = Math.Clamp(0.5f - s.Distance(box.X + x + 0.5f, box.Y + y + 0.5f), 0, 1);
+        var mask = CoverageMask(spread != 0 ? shape.Offset(spread) : shape, box);
         Blur.Gaussianish(mask, box.Width, box.Height, blur);
         FillMask(mask, box.Width, box.Height, box.X, box.Y, color, mode);
+    }
+
+    private static float[] CoverageMask(Shape s, PixelRect box)
+    {
+        var mask = new float[box.Width * box.Height];
+        for (var y = 0; y < box.Height; y++)
+            for (var x = 0; x < box.Width; x++)
+            {
+                var d = s.Distance(box.X + x + 0.5f, box.Y + y + 0.5f);
+                if (d >= 0.5f)
+                {
+                    if (d > 2.5f) x += (int)((d - 1.5f) * 0.9f);
+                    continue;
+                }
+                mask[y * box.Width + x] = MathF.Min(0.5f - d, 1);
+            }
+        return mask;
     }
 
     /// <summary>Draws another image with its top-left at (x, y), source over.</summary>

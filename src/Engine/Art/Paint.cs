@@ -96,3 +96,27 @@ public static class Noise
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 }
+
+/// <summary>A diagonal lattice of fine lines over a base paint (card backs, court panels, felt prints).</summary>
+public sealed class LatticePaint(Paint basePaint, Rgba line, float step, float thickness) : Paint
+{
+    public override Rgba At(float x, float y)
+    {
+        var c = basePaint.At(x, y);
+        var u = Dist(x + y); var v = Dist(x - y);
+        // Distance across a 45° line is the along-axis distance over sqrt 2.
+        var d = MathF.Min(u, v) * 0.70710677f - thickness / 2;
+        var cov = Math.Clamp(0.5f - d, 0, 1) * line.A;
+        if (cov <= 0) return c;
+        var a = cov + c.A * (1 - cov);
+        if (a <= 1e-6f) return Rgba.Transparent;
+        return new Rgba((line.R * cov + c.R * c.A * (1 - cov)) / a, (line.G * cov + c.G * c.A * (1 - cov)) / a,
+            (line.B * cov + c.B * c.A * (1 - cov)) / a, a);
+    }
+
+    private float Dist(float t)
+    {
+        var m = t - MathF.Floor(t / step) * step;
+        return MathF.Min(m, step - m);
+    }
+}

@@ -103,7 +103,25 @@ public sealed class RingShape : Shape
         var across = MathF.Abs(dx * -uy + dy * ux);
         return along < 0 ? MathF.Sqrt(dx * dx + dy * dy) : across;
     }
-    public override (float, float, float, float) Bounds => (cx - mid - half, cy - mid - half, cx + mid + half, cy + mid + half);
+    public override (float, float, float, float) Bounds
+    {
+        get
+        {
+            float ro = mid + half, ri = mid - half;
+            if (full) return (cx - ro, cy - ro, cx + ro, cy + ro);
+            // Tight box of an arc: its end points on both radii plus every axis extreme it passes.
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            void Add(float a, float r)
+            {
+                float x = cx + r * MathF.Sin(a), y = cy - r * MathF.Cos(a);
+                x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y); x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+            }
+            Add(startRad, ro); Add(startRad, ri); Add(startRad + sweepRad, ro); Add(startRad + sweepRad, ri);
+            var q = MathF.Ceiling(startRad / (MathF.PI / 2)) * (MathF.PI / 2);
+            for (; q < startRad + sweepRad; q += MathF.PI / 2) Add(q, ro);
+            return (x0, y0, x1, y1);
+        }
+    }
 }
 
 /// <summary>A segment with round caps.</summary>

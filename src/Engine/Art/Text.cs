@@ -29,9 +29,19 @@ public static class ArtText
     /// and at the vertical middle of its capitals. Returns the drawn width.
     /// </summary>
     public static float DrawText(this ArtImage img, string text, float x, float y, float size, Paint paint,
-        TextAlign align = TextAlign.Center, bool bold = true, IGlyphSource? glyphs = null, BlendMode mode = BlendMode.Normal)
+        TextAlign align = TextAlign.Center, bool bold = true, IGlyphSource? glyphs = null, BlendMode mode = BlendMode.Normal,
+        bool upsideDown = false)
     {
         var m = (glyphs ?? Glyphs).Rasterize(text, size, bold);
+        if (upsideDown)
+        {
+            // Turned half a turn about the anchor: the mask reversed, the capitals' middle mirrored.
+            var flipped = (float[])m.Alpha.Clone();
+            Array.Reverse(flipped);
+            var mid = m.CapTop + m.CapHeight / 2;
+            m = m with { Alpha = flipped, Baseline = m.Height - mid + m.CapHeight / 2 };
+            align = align switch { TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left, _ => align };
+        }
         var left = align switch { TextAlign.Left => x, TextAlign.Right => x - m.Width, _ => x - m.Width / 2f };
         var top = y - (m.CapTop + m.CapHeight / 2);
         img.FillMask(m.Alpha, m.Width, m.Height, (int)MathF.Round(left), (int)MathF.Round(top), new OffsetPaint(paint, 0, 0), mode);
@@ -69,7 +79,8 @@ public static class ArtText
 /// </summary>
 public sealed class StrokeFont : IGlyphSource
 {
-    public static readonly StrokeFont Instance = new();
+    private static StrokeFont? instance;
+    public static StrokeFont Instance => instance ??= new StrokeFont();
 
     private readonly Dictionary<char, (float Width, List<List<(float X, float Y)>> Strokes)> glyphs = new();
 
