@@ -42,18 +42,13 @@ public static class ChipArt
         img.Fill(disc, Paint.Radial(cx - r * 0.25f, cy - r * 0.3f, r * 1.35f, (0, body.Shade(0.25f)), (0.6f, body), (1, body.Shade(-0.35f))));
 
         // Edge inserts: six cream blocks around the rim, each with a darker notch in its middle.
-        for (var k = 0; k < 6; k++)
-        {
-            var a = k * 60f - 11f;
-            img.Fill(new RingShape(cx, cy, r * 0.76f, r * 0.985f, a, 22f), Paint.Radial(cx, cy, r, (0.7f, stripe.Shade(-0.08f)), (1, stripe)));
-            img.Fill(new RingShape(cx, cy, r * 0.8f, r * 0.95f, a + 8.5f, 5f), body.Shade(-0.1f).WithAlpha(0.55f));
-        }
+        img.Fill(new DashedRingShape(cx, cy, r * 0.76f, r * 0.985f, 6, 22f), Paint.Radial(cx, cy, r, (0.7f, stripe.Shade(-0.08f)), (1, stripe)));
+        img.Fill(new DashedRingShape(cx, cy, r * 0.8f, r * 0.95f, 6, 5f), body.Shade(-0.1f).WithAlpha(0.55f));
         img.Stroke(new CircleShape(cx, cy, r * 0.985f), r * 0.03f, body.Shade(-0.5f).WithAlpha(0.7f));
         img.Stroke(new CircleShape(cx, cy, r * 0.76f), r * 0.025f, body.Shade(-0.45f).WithAlpha(0.8f));
 
         // Inner inlay: a dashed ring and a lighter centre for the value.
-        for (var k = 0; k < 24; k++)
-            img.Fill(new RingShape(cx, cy, r * 0.66f, r * 0.71f, k * 15f, 9f), stripe.WithAlpha(0.9f));
+        img.Fill(new DashedRingShape(cx, cy, r * 0.66f, r * 0.71f, 24, 9f), stripe.WithAlpha(0.9f));
         var inlay = new CircleShape(cx, cy, r * 0.6f);
         img.Shadow(inlay, 0, r * 0.03f, r * 0.05f, Rgba.Black.WithAlpha(0.45f));
         img.Fill(inlay, Paint.Radial(cx, cy - r * 0.2f, r * 0.75f, (0, body.Shade(0.32f)), (1, body.Shade(-0.12f))));
