@@ -73,8 +73,8 @@ public static class CardArt
 
     private static void PaintPips(ArtImage img, float x, float y, float w, float h, float s, Suit suit, int count)
     {
-        float l = x + 29 * s, c = x + w / 2, r = x + w - 29 * s;
-        float top = y + 27 * s, bottom = y + h - 27 * s;
+        float l = x + 31.5f * s, c = x + w / 2, r = x + w - 31.5f * s;
+        float top = y + 25 * s, bottom = y + h - 25 * s;
         float Row(float t) => top + (bottom - top) * t;
         var spots = new List<(float X, float T)>();
         void Pair(float t) { spots.Add((l, t)); spots.Add((r, t)); }
@@ -90,7 +90,7 @@ public static class CardArt
             case 9: Pair(0); Pair(1 / 3f); Pair(2 / 3f); Pair(1); spots.Add((c, 0.5f)); break;
             default: Pair(0); Pair(1 / 3f); Pair(2 / 3f); Pair(1); spots.Add((c, 1 / 6f)); spots.Add((c, 5 / 6f)); break;
         }
-        var size = (count >= 9 ? 18f : 21f) * s;
+        var size = (count >= 9 ? 17.5f : 19.5f) * s;
         foreach (var (px, t) in spots) PaintPip(img, suit, px, Row(t), size, t > 0.5f);
     }
 
@@ -126,8 +126,9 @@ public static class CardArt
                                   cx + 8.5f * s, hy - 1 * s, cx + 17 * s, hy - 8 * s, cx + 16 * s, hy + 7 * s),
             11 => new EllipseShape(cx, hy + 4 * s, 15 * s, 7 * s).Subtract(new EllipseShape(cx, hy + 8 * s, 13 * s, 6 * s))
                     .Union(PolygonShape.Of(cx - 5 * s, hy - 1 * s, cx, hy - 10 * s, cx + 5 * s, hy - 1 * s)),
-            _ => new EllipseShape(cx, hy + 3 * s, 15 * s, 5.5f * s)
-                    .Union(new EllipseShape(0, 0, 9 * s, 3.2f * s).Transform(1, -25, cx + 7 * s, hy - 3 * s)),
+            _ => new EllipseShape(cx, hy + 5 * s, 12 * s, 10 * s).Intersect(new RoundRectShape(cx - 13 * s, hy - 6 * s, 26 * s, 11 * s, 0))
+                    .Union(new RoundRectShape(cx - 16 * s, hy + 3 * s, 32 * s, 4.5f * s, 2.2f * s))
+                    .Union(new EllipseShape(0, 0, 10 * s, 2.4f * s).Transform(1, -40, cx + 10 * s, hy - 4 * s)),
         };
         img.Shadow(gear, 0, 1.2f, 1.5f, Rgba.Black.WithAlpha(0.45f));
         img.Fill(gear, goldPaint);
@@ -135,7 +136,7 @@ public static class CardArt
         if (rank == 12)
             foreach (var jx in new[] { -17f, 0f, 17f })
                 img.Fill(new CircleShape(cx + jx * s, hy + (jx == 0 ? -12 : -8) * s, 2.3f * s), Rgba.Hex(0xFFF6D8));
-        img.Fill(new CircleShape(cx, hy + 3 * s, 2.4f * s), red ? Rgba.Hex(0x2FB36B) : Rgba.Hex(0xE23B4C));
+        img.Fill(new CircleShape(cx, hy + (rank == 10 ? 5.2f : 3) * s, 2.4f * s), red ? Rgba.Hex(0x2FB36B) : Rgba.Hex(0xE23B4C));
 
         var letter = ArtLayout.RankLabel(rank);
         img.DrawTextShadowed(letter, cx, py + ph * 0.52f, 38 * s, goldPaint, Rgba.Black.WithAlpha(0.6f), 1.5f * s, 2 * s);

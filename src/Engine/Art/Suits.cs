@@ -36,7 +36,7 @@ public static class Suits
 
     private static Shape Heart()
     {
-        var lobes = new CircleShape(-0.48f, -0.42f, 0.52f).SmoothUnion(new CircleShape(0.48f, -0.42f, 0.52f), 0.06f);
+        var lobes = new CircleShape(-0.47f, -0.42f, 0.52f).SmoothUnion(new CircleShape(0.47f, -0.42f, 0.52f), 0.08f);
         var point = PolygonShape.Of(-0.97f, -0.22f, 0.97f, -0.22f, 0f, 0.98f);
         return lobes.SmoothUnion(point, 0.12f);
     }
@@ -63,8 +63,8 @@ public static class Suits
 
     private static Shape Spade()
     {
-        var lobes = new CircleShape(-0.47f, 0.18f, 0.48f).SmoothUnion(new CircleShape(0.47f, 0.18f, 0.48f), 0.06f);
-        var point = PolygonShape.Of(-0.92f, 0.02f, 0.92f, 0.02f, 0f, -1f);
+        var lobes = new CircleShape(-0.44f, 0.18f, 0.48f).SmoothUnion(new CircleShape(0.44f, 0.18f, 0.48f), 0.15f);
+        var point = PolygonShape.Of(-0.89f, 0.02f, 0.89f, 0.02f, 0f, -1f);
         var body = lobes.SmoothUnion(point, 0.12f);
         var stem = PolygonShape.Of(0f, 0.3f, -0.36f, 1f, 0.36f, 1f);
         return body.SmoothUnion(stem, 0.1f);
