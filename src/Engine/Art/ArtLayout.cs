@@ -81,6 +81,14 @@ public static class ArtLayout
         ];
     }
 
+    /// <summary>A strip of shuffle frames (cards riffling) for the table's shuffle animation, left to right.</summary>
+    public static class ShuffleStrip
+    {
+        public const int FrameCount = 8, FrameWidth = 160, FrameHeight = 120;
+        public const int Width = FrameCount * FrameWidth, Height = FrameHeight;
+        public static SheetRect Frame(int k) => new(FrameWidth * k, 0, FrameWidth, FrameHeight);
+    }
+
     /// <summary>Chip values of the tables, in chip-index order, and their labels.</summary>
     public static readonly int[] ChipValues = [10, 25, 50, 100, 500, 1000, 5000, 10000];
 

@@ -31,6 +31,8 @@ public static class ArtCatalog
     public const string History = "AndarBahar/CardLast5Data";
     public const string TableChips = "AndarBahar/Chips";
     public const string Dealer = "AndarBahar/Dealer";
+    public const string CardShoe = "AndarBahar/CardShoe";
+    public const string Shuffle = "AndarBahar/Shuffle";
 
     public static string Chip(int value) => ChipPrefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Button(string color) => ButtonPrefix + color;
@@ -58,6 +60,8 @@ public static class ArtCatalog
             new(History, ArtLayout.History.Width, ArtLayout.History.Height, TableArt.PaintHistory),
             new(TableChips, ArtLayout.ChipSheet.Width, ArtLayout.ChipSheet.Height, ChipArt.PaintTableSheet),
             new(Dealer, ArtLayout.DealerSheet.Width, ArtLayout.DealerSheet.Height, DealerArt.PaintSheet),
+            new(CardShoe, 160, 110, DealerArt.PaintShoe),
+            new(Shuffle, ArtLayout.ShuffleStrip.Width, ArtLayout.ShuffleStrip.Height, DealerArt.PaintShuffle),
         };
         foreach (var v in ArtLayout.ChipValues) list.Add(new(Chip(v), 128, 128, () => ChipArt.PaintChipImage(v)));
         foreach (var (name, color) in TableArt.ButtonColors) list.Add(new(Button(name), 256, 80, () => TableArt.PaintButton(color)));

@@ -99,4 +99,50 @@ public static class DealerArt
             img.Stroke(card, 1, Rgba.Hex(0x8E1020));
         }
     }
+
+    /// <summary>A dealing shoe with the deck in it: the figure shown while the dealer holds the cards.</summary>
+    public static ArtImage PaintShoe()
+    {
+        var img = new ArtImage(160, 110);
+        var body = PolygonShape.Of(14, 96, 22, 34, 118, 22, 148, 30, 146, 96);
+        img.Shadow(body, 0, 4, 5, Rgba.Black.WithAlpha(0.55f));
+        img.Fill(body, Paint.Vertical(22, 96, Rgba.Hex(0x5A2A14), Rgba.Hex(0x2A1208)));
+        img.Stroke(body, 2, Paint.Vertical(22, 96, Rgba.Hex(0xFFF1B8), Rgba.Hex(0x8E6418)));
+        // Card backs fanned out of the slot.
+        var back = CardArt.PaintBackImage();
+        for (var k = 0; k < 3; k++)
+            img.DrawScaled(back, 26 + k * 4, 18 - k * 3, 60, 40);
+        img.Fill(new RoundRectShape(20, 56, 126, 10, 3), Rgba.Hex(0xE7C15A));
+        img.Fill(new RoundRectShape(20, 58, 126, 3, 1.5f), Rgba.White.WithAlpha(0.35f));
+        img.DrawText("TARVEL", 83, 80, 16, Rgba.Hex(0xE7C15A).WithAlpha(0.9f));
+        return img;
+    }
+
+    /// <summary>Shuffle frames: two half-decks riffling together and squaring up, as a looping strip.</summary>
+    public static ArtImage PaintShuffle()
+    {
+        var img = new ArtImage(ArtLayout.ShuffleStrip.Width, ArtLayout.ShuffleStrip.Height);
+        var back = CardArt.PaintBackImage();
+        for (var k = 0; k < ArtLayout.ShuffleStrip.FrameCount; k++)
+        {
+            var (fx, fy, fw, fh) = ArtLayout.ShuffleStrip.Frame(k).TopLeft(img.Height);
+            // 0 → 1 → 0 over the loop: the halves part, tilt and fall back together.
+            var t = MathF.Sin(k / (float)ArtLayout.ShuffleStrip.FrameCount * MathF.PI);
+            var clip = new PixelRect((int)fx, (int)fy, (int)fw, (int)fh);
+            img.WithClip(clip, () =>
+            {
+                float cx = fx + fw / 2, cy = fy + fh / 2 + 8;
+                for (var side = -1; side <= 1; side += 2)
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var spread = 26 * t + c * 1.5f;
+                        var lift = 14 * t * (c + 1) / 4f;
+                        float w = 46, h = 70;
+                        img.Shadow(new RoundRectShape(cx + side * spread - w / 2, cy - lift - h / 2, w, h, 4), 0, 2, 2, Rgba.Black.WithAlpha(0.25f));
+                        img.DrawScaled(back, cx + side * spread - w / 2, cy - lift - h / 2, w, h);
+                    }
+            });
+        }
+        return img;
+    }
 }
