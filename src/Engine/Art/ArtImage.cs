@@ -212,6 +212,48 @@ public sealed class ArtImage
             }
     }
 
+    /// <summary>Draws another image scaled to w × h, turned by <paramref name="rotationDeg"/> (clockwise) about its centre (cx, cy).</summary>
+    public void DrawRotated(ArtImage src, float cx, float cy, float w, float h, float rotationDeg, float opacity = 1f)
+    {
+        var a = rotationDeg * MathF.PI / 180;
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float ex = (MathF.Abs(w * cos) + MathF.Abs(h * sin)) / 2 + 1, ey = (MathF.Abs(w * sin) + MathF.Abs(h * cos)) / 2 + 1;
+        var r = PixelRect.Intersect(Clip, PixelRect.Around(cx - ex, cy - ey, cx + ex, cy + ey));
+        for (var yy = r.Y; yy < r.Bottom; yy++)
+            for (var xx = r.X; xx < r.Right; xx++)
+            {
+                float px0 = xx + 0.5f - cx, py0 = yy + 0.5f - cy;
+                float lx = px0 * cos + py0 * sin, ly = -px0 * sin + py0 * cos;
+                var u = (lx / w + 0.5f) * src.Width - 0.5f;
+                var v = (ly / h + 0.5f) * src.Height - 0.5f;
+                if (u < -1 || v < -1 || u > src.Width || v > src.Height) continue;
+                var s = src.SampleOrClear(u, v);
+                var sa = s.A * opacity;
+                if (sa <= 0) continue;
+                var di = (yy * Width + xx) * 4;
+                var k = 1 - sa;
+                px[di] = s.R * opacity + px[di] * k; px[di + 1] = s.G * opacity + px[di + 1] * k;
+                px[di + 2] = s.B * opacity + px[di + 2] * k; px[di + 3] = sa + px[di + 3] * k;
+            }
+    }
+
+    /// <summary>Bilinear sample that fades to clear outside the image, so turned edges stay smooth.</summary>
+    private Rgba SampleOrClear(float u, float v)
+    {
+        int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
+        float fx = u - x0, fy = v - y0;
+        Rgba P(int x, int y)
+        {
+            if ((uint)x >= Width || (uint)y >= Height) return Rgba.Transparent;
+            var i = (y * Width + x) * 4;
+            return new Rgba(px[i], px[i + 1], px[i + 2], px[i + 3]);
+        }
+        var top = Mix(P(x0, y0), P(x0 + 1, y0), fx);
+        var bot = Mix(P(x0, y0 + 1), P(x0 + 1, y0 + 1), fx);
+        return Mix(top, bot, fy);
+        static Rgba Mix(Rgba a, Rgba b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+
     private Rgba SamplePremul(float u, float v)
     {
         int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);

@@ -108,10 +108,10 @@ public static class DealerArt
         img.Shadow(body, 0, 4, 5, Rgba.Black.WithAlpha(0.55f));
         img.Fill(body, Paint.Vertical(22, 96, Rgba.Hex(0x5A2A14), Rgba.Hex(0x2A1208)));
         img.Stroke(body, 2, Paint.Vertical(22, 96, Rgba.Hex(0xFFF1B8), Rgba.Hex(0x8E6418)));
-        // Card backs fanned out of the slot.
+        // The deck lies in the shoe, its top card tilted out of the slot.
         var back = CardArt.PaintBackImage();
-        for (var k = 0; k < 3; k++)
-            img.DrawScaled(back, 26 + k * 4, 18 - k * 3, 60, 40);
+        for (var k = 0; k < 4; k++)
+            img.DrawRotated(back, 74 + k * 3, 36 - k * 2, 40, 60, 90 - 8 * k);
         img.Fill(new RoundRectShape(20, 56, 126, 10, 3), Rgba.Hex(0xE7C15A));
         img.Fill(new RoundRectShape(20, 58, 126, 3, 1.5f), Rgba.White.WithAlpha(0.35f));
         img.DrawText("TARVEL", 83, 80, 16, Rgba.Hex(0xE7C15A).WithAlpha(0.9f));
@@ -131,15 +131,16 @@ public static class DealerArt
             var clip = new PixelRect((int)fx, (int)fy, (int)fw, (int)fh);
             img.WithClip(clip, () =>
             {
-                float cx = fx + fw / 2, cy = fy + fh / 2 + 8;
-                for (var side = -1; side <= 1; side += 2)
-                    for (var c = 0; c < 4; c++)
+                float cx = fx + fw / 2, cy = fy + fh / 2 + 6;
+                for (var c = 0; c < 5; c++)
+                    for (var side = -1; side <= 1; side += 2)
                     {
-                        var spread = 26 * t + c * 1.5f;
-                        var lift = 14 * t * (c + 1) / 4f;
-                        float w = 46, h = 70;
-                        img.Shadow(new RoundRectShape(cx + side * spread - w / 2, cy - lift - h / 2, w, h, 4), 0, 2, 2, Rgba.Black.WithAlpha(0.25f));
-                        img.DrawScaled(back, cx + side * spread - w / 2, cy - lift - h / 2, w, h);
+                        // Each half fans out from its outer corner while it lifts, then drops back.
+                        var spread = 22 * t + c * 1.2f;
+                        var lift = 10 * t * (c + 1) / 5f;
+                        var tilt = side * (6 + 4 * c) * t;
+                        float w = 44, h = 66;
+                        img.DrawRotated(back, cx + side * spread, cy - lift, w, h, tilt);
                     }
             });
         }

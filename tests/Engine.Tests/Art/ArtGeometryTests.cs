@@ -14,6 +14,8 @@ public class ArtGeometryTests
     [InlineData("Art/Felt", 1280, 720)]
     [InlineData("Art/Chips/10000", 128, 128)]
     [InlineData("Art/Buttons/Gold", 256, 80)]
+    [InlineData("AndarBahar/CardShoe", 160, 110)]
+    [InlineData("AndarBahar/Shuffle", 1280, 120)]
     public void Sheet_sizes(string path, int width, int height)
     {
         var e = ArtCatalog.Find(path);
