@@ -20,6 +20,7 @@ public static class ArtCatalog
     public const string CardAtlas = "Art/Cards/Atlas";
     public const string CardBack = "Art/Cards/Back";
     public const string CardGlow = "Art/CardGlow";
+    public const string CardShadow = "Art/Cards/Shadow";
     public const string Glow = "Art/Glow";
     public const string TimerRing = "Art/TimerRing";
     public const string TimerFill = "Art/TimerFill";
@@ -50,6 +51,7 @@ public static class ArtCatalog
             new(Felt, 1280, 720, () => TableArt.PaintFelt()),
             new(CardAtlas, ArtLayout.CardAtlas.Width, ArtLayout.CardAtlas.Height, CardArt.PaintAtlas),
             new(CardBack, ArtLayout.CardBack.Width, ArtLayout.CardBack.Height, CardArt.PaintBackImage),
+            new(CardShadow, ArtLayout.CardAtlas.CellWidth + 20, ArtLayout.CardAtlas.CellHeight + 20, TableArt.PaintCardShadow),
             new(CardGlow, ArtLayout.CardAtlas.CellWidth, ArtLayout.CardAtlas.CellHeight, TableArt.PaintCardGlow),
             new(Glow, 128, 128, () => TableArt.PaintGlow()),
             new(TimerRing, 256, 256, () => TableArt.PaintTimerRing()),

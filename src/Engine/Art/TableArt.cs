@@ -85,6 +85,14 @@ public static class TableArt
         return img;
     }
 
+    /// <summary>A soft shadow the size of a card plus 10 px each way, to lay under cards on the felt.</summary>
+    public static ArtImage PaintCardShadow()
+    {
+        var img = new ArtImage(ArtLayout.CardAtlas.CellWidth + 20, ArtLayout.CardAtlas.CellHeight + 20);
+        img.Shadow(new RoundRectShape(10, 10, ArtLayout.CardAtlas.CellWidth, ArtLayout.CardAtlas.CellHeight, 7), 0, 0, 6, Rgba.Black.WithAlpha(0.6f));
+        return img;
+    }
+
     /// <summary>The round timer's face: a dark dial, a dim track and a gold rim (the fill ring is drawn over it).</summary>
     public static ArtImage PaintTimerRing(int size = 256)
     {

@@ -79,8 +79,8 @@ public static class ArtText
 /// </summary>
 public sealed class StrokeFont : IGlyphSource
 {
-    private static StrokeFont? instance;
-    public static StrokeFont Instance => instance ??= new StrokeFont();
+    private static readonly Lazy<StrokeFont> instance = new(() => new StrokeFont());
+    public static StrokeFont Instance => instance.Value;
 
     private readonly Dictionary<char, (float Width, List<List<(float X, float Y)>> Strokes)> glyphs = new();
 
