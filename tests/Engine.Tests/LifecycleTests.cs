@@ -225,6 +225,21 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void UnknownScenesAndUnloadingTheLastSceneAreRefusedWithALogLine()
+    {
+        host.Boot("A");
+        using var log = Log.Capture();
+        var op = SceneManager.LoadSceneAsync("NoSuchScene");
+        Assert.True(op.IsDone && op.Failed);
+        SceneManager.UnloadSceneAsync("A");
+        host.Step();
+        Assert.Equal("A", SceneManager.GetActiveScene().Name);
+        Assert.NotNull(GameObject.Find("a1"));
+        Assert.True(log.Contains("no scene named \"NoSuchScene\""));
+        Assert.True(log.Contains("only loaded scene"));
+    }
+
+    [Fact]
     public void ExceptionsInCallbacksAreLoggedAndTheFrameGoesOn()
     {
         host.Boot("A");
