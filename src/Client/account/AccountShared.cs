@@ -15,6 +15,14 @@ public static class AccountLobbyLink
     public static Action<double>? ApplyBalance { get; set; }
     /// <summary>The lobby's refreshbutton (one wallet refresh); null while no lobby exists.</summary>
     public static Action? RefreshButton { get; set; }
+    /// <summary>The lobby's ShowHomeUI, called when the panel is closed; null while no lobby exists.</summary>
+    public static Action? ShowHomeUI { get; set; }
+
+    internal static void TryShowHome()
+    {
+        try { ShowHomeUI?.Invoke(); }
+        catch (Exception ex) { Log.Error("[Account] The lobby home view threw " + ex.GetType().Name + ": " + ex.Message); }
+    }
 
     internal static void TryApplyBalance(double value)
     {
