@@ -147,6 +147,7 @@ public static class AccountPanel
         screen.reject.AddListener(screen.newReject);
         refresh.AddListener(screen.RefreshNow);
         screen.messageText = Text(t, "Message", new Rect(210, 424, 340, 36), "", 18, Gold);
+        screen.messageText.Visible = false;
         _ = scroll;
         return tab;
     }
@@ -171,6 +172,7 @@ public static class AccountPanel
         cancel.Visible = false;
         screen.RejectBtn = cancel.GameObject;
         screen.messageText = Text(t, "Message", new Rect(210, 424, 600, 36), "", 18, Gold);
+        screen.messageText.Visible = false;
         return tab;
     }
 
@@ -188,6 +190,7 @@ public static class AccountPanel
         screen.confirmPasswordInputField = Field(t, "Confirm", new Rect(320, 230, 420, 52), "", limit: 64, masked: true);
         screen.okBtn = Button(t, "Ok", new Rect(320, 310, 200, 56), "OK", Green, 24);
         screen.messageText = Text(t, "Message", new Rect(40, 390, 960, 44), "", 22, Gold);
+        screen.messageText.Visible = false;
         return tab;
     }
 

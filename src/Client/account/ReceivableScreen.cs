@@ -53,6 +53,9 @@ public sealed class ReceivableScreen : Behaviour
     private long appliedGeneration = -1;
     private readonly Dictionary<string, long> removedAtGeneration = new(StringComparer.Ordinal);
 
+    internal long ListGeneration => listGeneration;
+    internal bool PollRunning => pollRoutine is { IsDone: false };
+
     private readonly Action onAuthenticated;
 
     public ReceivableScreen()
@@ -184,7 +187,8 @@ public sealed class ReceivableScreen : Behaviour
 
     public void ApplyPendingTransfers(string json) => ApplyPendingTransfers(json, ++listGeneration);
 
-    private void ApplyPendingTransfers(string json, long generation)
+    /// <summary>Applies a list that was asked for as request number <paramref name="generation"/>.</summary>
+    internal void ApplyPendingTransfers(string json, long generation)
     {
         if (generation < appliedGeneration)
         {
