@@ -31,7 +31,14 @@ public static class AccountDevScene
         }
         var panel = AccountPanel.Build();
         new GameObject("AccountDevSignIn").AddComponent<AccountDevSignIn>();
-        _ = panel;
+        // TARVEL_DEV_TAB opens another tab (1 receivables, 2 transferables, 3 password, 4 PIN).
+        switch (Environment.GetEnvironmentVariable("TARVEL_DEV_TAB"))
+        {
+            case "1": panel.OnClickReceivablesScreen(); break;
+            case "2": panel.OnClickTransferablesScreen(); break;
+            case "3": panel.OnClickChangePasswordScreen(); break;
+            case "4": panel.OnClickChangePinScreen(); break;
+        }
     }
 }
 
