@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Tarvel.Engine;
+
+/// <summary>Base of loadable assets. Backends may hang their own data (GPU texture, sound) on <see cref="BackendData"/>.</summary>
+public abstract class Asset
+{
+    private static int nextId;
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+    public string Name { get; set; } = "";
+    /// <summary>Backend-owned companion object (created lazily by the backend, released with <see cref="Release"/>).</summary>
+    public object? BackendData { get; set; }
+    public bool IsReleased { get; private set; }
+    /// <summary>Frees backend data at the backend's next frame.</summary>
+    public void Release() { IsReleased = true; }
+}
+
+/// <summary>
+/// A texture with its size and optional CPU pixels (RGBA8, rows top to bottom). The backend uploads the pixels
+/// lazily and again whenever <see cref="Version"/> changes, so art can be painted with no window.
+/// A texture may instead name an image file (<see cref="SourcePath"/>) for the backend to load.
+/// </summary>
+public sealed class Texture2D : Asset
+{
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive.");
+        if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer must hold width*height*4 bytes.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+    }
+
+    /// <summary>A texture whose pixels the backend loads from an image file; size as known to the caller.</summary>
+    public static Texture2D FromFile(string path, int width, int height) => new(width, height) { SourcePath = path };
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[]? Pixels { get; private set; }
+    public string? SourcePath { get; init; }
+    public bool Smooth { get; set; } = true;
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it differs from what it has.</summary>
+    public int Version { get; private set; }
+
+    public void EnsurePixels() => Pixels ??= new byte[Width * Height * 4];
+
+    public Color GetPixel(int x, int y)
+    {
+        if (Pixels == null || (uint)x >= Width || (uint)y >= Height) return Color.Clear;
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= Width || (uint)y >= Height) return;
+        EnsurePixels();
+        var i = (y * Width + x) * 4;
+        Pixels![i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+    }
+
+    public void Fill(Color c)
+    {
+        EnsurePixels();
+        for (var y = 0; y < Height; y++) for (var x = 0; x < Width; x++) SetPixel(x, y, c);
+    }
+
+    /// <summary>Marks the CPU pixels as changed.</summary>
+    public void Apply() => Version++;
+
+    public static Texture2D Solid(int width, int height, Color c)
+    {
+        var t = new Texture2D(width, height);
+        t.Fill(c);
+        t.Apply();
+        return t;
+    }
+}
+
+/// <summary>
+/// A rectangle of a texture (pixels, origin top-left) with a pivot (0..1, origin bottom-left; 0.5,0.5 is the centre)
+/// and pixels-per-unit, which sets its world size.
+/// </summary>
+public sealed class Sprite : Asset
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+    }
+
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var clipped = Rect.Intersect(rect, new Rect(0, 0, texture.Width, texture.Height));
+        return new Sprite(texture, clipped, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit) { Name = name ?? texture.Name };
+    }
+
+    public static Sprite FromTexture(Texture2D texture, float pixelsPerUnit = 100f) =>
+        Create(texture, new Rect(0, 0, texture.Width, texture.Height), null, pixelsPerUnit);
+
+    public Texture2D Texture { get; }
+    public Rect Rect { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+    /// <summary>Local bounds (centre relative to the pivot, size in world units).</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var size = WorldSize;
+            var center = new Vector2((0.5f - Pivot.X) * size.X, (0.5f - Pivot.Y) * size.Y);
+            return new Bounds(new Vector3(center, 0), new Vector3(size, 0));
+        }
+    }
+    /// <summary>UV rectangle (0..1, origin top-left) of this sprite in its texture.</summary>
+    public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+}
+
+/// <summary>Sound data: PCM samples in memory (interleaved floats -1..1) and/or a file the backend loads.</summary>
+public sealed class AudioClip : Asset
+{
+    public int Channels { get; init; } = 1;
+    public int Frequency { get; init; } = 44100;
+    public float[]? Samples { get; init; }
+    public string? SourcePath { get; init; }
+    public float Length => Samples == null || Frequency <= 0 ? LengthHint : Samples.Length / (float)(Channels * Frequency);
+    public float LengthHint { get; init; }
+}
+
+/// <summary>A font: a TTF/OTF file for the backend, or the backend's default when <see cref="FilePath"/> is null.</summary>
+public sealed class Font : Asset
+{
+    public string? FilePath { get; init; }
+    /// <summary>Pixel size the backend rasterises at; drawing scales from it.</summary>
+    public int BaseSize { get; init; } = 48;
+}
+
+/// <summary>A text or binary data asset.</summary>
+public sealed class TextAsset : Asset
+{
+    public TextAsset(string text) { Text = text; }
+    public string Text { get; }
+    public byte[] Bytes => System.Text.Encoding.UTF8.GetBytes(Text);
+}

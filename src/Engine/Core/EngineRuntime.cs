@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Tarvel.Engine.Platform;
+using Tarvel.Engine.Rendering;
+
+namespace Tarvel.Engine;
+
+public sealed class EngineOptions
+{
+    /// <summary>The one time source (a <see cref="ManualClock"/> for tests). Default: the system clock.</summary>
+    public IClockSource? Clock { get; init; }
+    public IPlatformBackend? Backend { get; init; }
+    /// <summary>Default: an in-memory store.</summary>
+    public IPreferencesStore? Preferences { get; init; }
+    /// <summary>Scan assemblies for [RuntimeInitializeOnLoad] hooks and [SceneBuilder] methods at construction.</summary>
+    public bool DiscoverAttributes { get; init; }
+    /// <summary>Assemblies to scan; default: <see cref="StartupHooks.CandidateAssemblies"/>.</summary>
+    public IEnumerable<Assembly>? Assemblies { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// One running engine. Exactly one is current at a time (<see cref="Current"/>); the static facades
+/// (SceneManager, Time, PlayerPrefs, Resources, Input, Application, GameObject.Find…) use it.
+///
+/// Frame order (<see cref="RunFrame"/>):
+///  1. clocks sampled (frame count, deltas);
+///  2. input: the backend polls events into <see cref="Input"/> and <see cref="Window"/>;
+///  3. application events: focus, pause/resume, close request → quit;
+///  4. actions posted from other threads (<see cref="Post"/>) run;
+///  5. scene-load point: queued loads/unloads are applied (Awake/OnEnable of the new objects, scene events);
+///  6. start phase: Start of every component enabled since the last start phase;
+///  7. Update;
+///  8. routines (every wait kind except end-of-frame);
+///  9. LateUpdate;
+/// 10. routines waiting for the end of the frame;
+/// 11. end-of-frame destroys (OnDisable, OnDestroy);
+/// 12. draw-list build, then the backend renders it;
+/// 13. quit, when requested: OnApplicationQuit, Quitting, preferences saved, engine stops.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? current;
+    private readonly ConcurrentQueue<Action> posted = new();
+    private bool booted, disposed, lastFocused = true, lastMinimised;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        current?.Dispose();
+        current = this;
+        Clock = options.Clock ?? new SystemClock();
+        Time = new TimeState(Clock);
+        Backend = options.Backend ?? new HeadlessBackend();
+        Preferences = options.Preferences ?? new MemoryPreferences();
+        Window = new WindowState { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        World = new World(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneSystem(this);
+        Rendering = new RenderSystem(this);
+        if (options.DiscoverAttributes)
+            Hooks.Discover(options.Assemblies ?? StartupHooks.CandidateAssemblies(), Scenes);
+    }
+
+    /// <summary>The engine static calls go to, or null.</summary>
+    public static EngineRuntime? Current => current;
+
+    public static EngineRuntime Require() =>
+        current ?? throw new InvalidOperationException("No engine is running: create an EngineRuntime (or a HeadlessHost) first.");
+
+    public IClockSource Clock { get; }
+    public TimeState Time { get; }
+    public IPlatformBackend Backend { get; }
+    public IPreferencesStore Preferences { get; }
+    public InputState Input { get; } = new();
+    public WindowState Window { get; }
+    public SceneSystem Scenes { get; }
+    public ResourceRegistry Resources { get; } = new();
+    public StartupHooks Hooks { get; } = new();
+    public ApplicationState App { get; } = new();
+    public RenderSystem Rendering { get; }
+    public DrawList DrawList { get; } = new();
+    internal World World { get; }
+    internal RoutineScheduler Routines { get; }
+
+    public bool IsRunning { get; private set; }
+    public bool IsBooted => booted;
+    /// <summary>Number of routines not yet collected (diagnostics).</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Runs the before-load hooks, loads <paramref name="firstScene"/> at once, then the after-load hooks. Start runs in the first frame.</summary>
+    public void Boot(string? firstScene)
+    {
+        if (booted) throw new InvalidOperationException("The engine is already booted.");
+        booted = true;
+        IsRunning = true;
+        Hooks.RunBefore();
+        if (firstScene != null)
+        {
+            Scenes.LoadNow(firstScene, LoadSceneMode.Single);
+            Time.SceneLoadTime = Time.TimeAsDouble;
+        }
+        Hooks.RunAfter();
+    }
+
+    /// <summary>Queues an action for the main thread (thread-safe); it runs early in the next frame.</summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>Runs one frame (see the class notes for the order). Returns false once the engine has stopped.</summary>
+    public bool RunFrame()
+    {
+        if (disposed || !IsRunning) return false;
+        if (current != this) current = this;
+
+        Time.BeginFrame();
+
+        Input.BeginFrame();
+        Backend.PollEvents(Input, Window);
+        ApplyWindowEvents();
+
+        while (posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Error($"[Engine] posted action threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
+
+        if (Scenes.HasPendingRequests)
+        {
+            Scenes.ApplyPending();
+            Time.SceneLoadTime = Time.TimeAsDouble;
+        }
+
+        World.RunStarts();
+        World.RunUpdates();
+        Routines.Tick();
+        World.RunLateUpdates();
+        Routines.TickEndOfFrame();
+        World.ProcessDestroys();
+        World.Compact();
+
+        Rendering.Build(DrawList, Window.Width, Window.Height);
+        Backend.Render(DrawList);
+
+        if (App.QuitRequested) Stop();
+        return IsRunning;
+    }
+
+    private void ApplyWindowEvents()
+    {
+        if (Window.Focused != lastFocused)
+        {
+            lastFocused = Window.Focused;
+            App.IsFocused = lastFocused;
+            if (!lastFocused) Input.ReleaseAll();
+            var f = lastFocused;
+            World.ForEachActiveBehaviour(b => b.InvokeFocus(f));
+            Invoke(App.focusChanged, f, "FocusChanged");
+        }
+        if (Window.Minimised != lastMinimised)
+        {
+            lastMinimised = Window.Minimised;
+            App.IsPaused = lastMinimised;
+            var p = lastMinimised;
+            World.ForEachActiveBehaviour(b => b.InvokePause(p));
+            Invoke(App.pauseChanged, p, "PauseChanged");
+        }
+        if (Window.CloseRequested) App.QuitRequested = true;
+    }
+
+    private static void Invoke(Action<bool>? handlers, bool value, string what)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(value); }
+            catch (Exception ex) { Log.Error($"[Engine] {what} handler threw {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>Quit now: OnApplicationQuit on active components, the Quitting event, then the preferences are saved.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        World.ForEachActiveBehaviour(b => b.InvokeQuit());
+        if (App.quitting != null)
+            foreach (var d in App.quitting.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception ex) { Log.Error($"[Engine] Quitting handler threw {ex.GetType().Name}: {ex.Message}"); }
+            }
+        try { Preferences.Save(); }
+        catch (Exception ex) { Log.Error($"[Prefs] save on quit failed: {ex.Message}"); }
+    }
+
+    /// <summary>Stops (if running), destroys every object and clears <see cref="Current"/>.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        if (IsRunning) Stop();
+        disposed = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            Routines.StopEverything();
+            World.DestroyAll();
+        }
+        catch (Exception ex) { Log.Error($"[Engine] shutdown: {ex.Message}"); }
+        finally { current = previous == this ? null : previous; }
+    }
+}
+
+/// <summary>Runs actions on the main thread of the current engine.</summary>
+public static class MainThread
+{
+    public static void Post(Action action) => EngineRuntime.Require().Post(action);
+}

@@ -1,1 +1,0 @@
-namespace Tarvel.Engine; internal static class EngineAssembly { }

@@ -1,0 +1,129 @@
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Tarvel.Engine;
+
+public enum LogLevel { Debug, Info, Warn, Error }
+
+public readonly record struct LogLine(DateTime Utc, LogLevel Level, string Message)
+{
+    public override string ToString() => $"{Utc:yyyy-MM-ddTHH:mm:ss.fffZ} {Level.ToString().ToUpperInvariant(),-5} {Message}";
+}
+
+public interface ILogSink
+{
+    void Write(in LogLine line);
+}
+
+/// <summary>
+/// Process-wide logger. Callers put the area in brackets at the start of the
+/// message ("[Session] connected"). Never pass tokens, passwords or PINs.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] sinks = [new ConsoleLogSink()];
+    private static FileLogSink? fileSink;
+
+    /// <summary>Debug lines are dropped unless this is set.</summary>
+    public static bool DebugEnabled { get; set; }
+
+    /// <summary>Lowest level written to the console (file and captures get everything enabled).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Debug(string message) { if (DebugEnabled) Write(LogLevel.Debug, message); }
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warn(string message) => Write(LogLevel.Warn, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(string area, Exception ex) => Write(LogLevel.Error, $"{area} {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(DateTime.UtcNow, level, message);
+        ILogSink[] current;
+        lock (Gate) current = sinks;
+        foreach (var sink in current)
+        {
+            try { sink.Write(line); } catch { /* a broken sink must not break the caller */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink) { lock (Gate) sinks = [.. sinks, sink]; }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) sinks = sinks.Where(s => s != sink).ToArray(); }
+
+    /// <summary>Also append every line to this file (replaces an earlier log file).</summary>
+    public static void UseFile(string path)
+    {
+        lock (Gate)
+        {
+            if (fileSink != null) { sinks = sinks.Where(s => s != fileSink).ToArray(); fileSink.Dispose(); }
+            fileSink = new FileLogSink(path);
+            sinks = [.. sinks, fileSink];
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            if (fileSink == null) return;
+            sinks = sinks.Where(s => s != fileSink).ToArray();
+            fileSink.Dispose();
+            fileSink = null;
+        }
+    }
+
+    /// <summary>Collects lines until disposed (for tests).</summary>
+    public static LogCapture Capture() => new();
+
+    private static readonly Regex SecretPattern = new(
+        "(?i)(bearer\\s+)[A-Za-z0-9\\-._~+/=]+|(\"?(?:token|auth_token|access_token|password|pin|secret)\"?\\s*[:=]\\s*\"?)[^\"&,\\s}]+",
+        RegexOptions.Compiled);
+
+    /// <summary>Masks obvious secrets (bearer tokens, password=..., "token":"...") in a text before it is logged.</summary>
+    public static string Redact(string text) =>
+        SecretPattern.Replace(text, m => (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value) + "***");
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogLine line)
+    {
+        if (line.Level < Log.ConsoleLevel) return;
+        if (line.Level >= LogLevel.Warn) Console.Error.WriteLine(line.ToString());
+        else Console.Out.WriteLine(line.ToString());
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly object gate = new();
+
+    public FileLogSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        writer = new StreamWriter(new FileStream(path, options), new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Write(in LogLine line) { lock (gate) writer.WriteLine(line.ToString()); }
+    public void Dispose() { lock (gate) writer.Dispose(); }
+}
+
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<LogLine> lines = new();
+
+    internal LogCapture() => Log.AddSink(this);
+
+    public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }
+    public IReadOnlyList<string> Messages { get { lock (lines) return lines.Select(l => l.Message).ToArray(); } }
+    public bool Contains(string fragment) { lock (lines) return lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal)); }
+    public void Clear() { lock (lines) lines.Clear(); }
+
+    public void Write(in LogLine line) { lock (lines) lines.Add(line); }
+    public void Dispose() => Log.RemoveSink(this);
+}

@@ -1,0 +1,299 @@
+using Tarvel.Engine.Hosting;
+
+namespace Tarvel.Engine.Tests;
+
+public class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> journal = Recorder.Journal;
+
+    public LifecycleTests()
+    {
+        journal.Clear();
+        SceneManager.SceneLoaded += (s, m) => journal.Add($"SceneLoaded({s.Name},{m})");
+        SceneManager.ActiveSceneChanged += (a, b) => journal.Add($"ActiveSceneChanged({a.Name}->{b.Name})");
+        SceneManager.SceneUnloaded += s => journal.Add($"SceneUnloaded({s.Name})");
+        host.RegisterScene("A", _ => Make("a1"));
+        host.RegisterScene("B", _ =>
+        {
+            var root = Make("b1");
+            var child = Make("b2");
+            child.Transform.SetParent(root.Transform);
+        });
+        host.RegisterScene("C", _ => Make("c1"));
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private static GameObject Make(string name)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Recorder>();
+        return go;
+    }
+
+    [Fact]
+    public void SingleLoadRunsUnloadThenActiveChangeThenAwakeThenLoadedThenStart()
+    {
+        host.Boot("A");
+        host.Step();
+        journal.Clear();
+
+        SceneManager.LoadScene("B");
+        Assert.Equal("A", SceneManager.GetActiveScene().Name); // queued, not applied yet
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "a1:OnDisable", "a1:OnDestroy", "SceneUnloaded(A)",
+            "ActiveSceneChanged(A->B)",
+            "b1:Awake(active=B)", "b1:OnEnable", "b2:Awake(active=B)", "b2:OnEnable",
+            "SceneLoaded(B,Single)",
+            "b1:Start(active=B)", "b2:Start(active=B)",
+        }, journal);
+    }
+
+    [Fact]
+    public void AdditiveLoadKeepsActiveSceneAndOldObjects()
+    {
+        host.Boot("A");
+        host.Step();
+        journal.Clear();
+
+        var op = SceneManager.LoadSceneAsync("C", LoadSceneMode.Additive);
+        host.Step();
+
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "c1:Awake(active=A)", "c1:OnEnable", "SceneLoaded(C,Additive)", "c1:Start(active=A)" }, journal);
+        Assert.Equal(2, SceneManager.SceneCount);
+        Assert.NotNull(GameObject.FindAnywhere("a1"));
+        Assert.Null(GameObject.FindInActiveScene("c1"));
+
+        journal.Clear();
+        SceneManager.UnloadSceneAsync("C");
+        host.Step();
+        Assert.Equal(new[] { "c1:OnDisable", "c1:OnDestroy", "SceneUnloaded(C)" }, journal);
+        Assert.Equal("A", SceneManager.GetActiveScene().Name);
+    }
+
+    [Fact]
+    public void FirstSceneLoadHasStartInFirstFrameAndUpdatesAfterStart()
+    {
+        host.Boot("A");
+        Assert.Equal(new[] { "ActiveSceneChanged(->A)", "a1:Awake(active=A)", "a1:OnEnable", "SceneLoaded(A,Single)" }, journal);
+        GameObject.Find("a1")!.GetComponent<Recorder>()!.LogUpdates = true;
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a1:Start(active=A)", "a1:Update", "a1:LateUpdate" }, journal);
+    }
+
+    [Fact]
+    public void ObjectsKeptAcrossLoadsSurviveAndAreFoundEverywhere()
+    {
+        host.Boot("A");
+        var keeper = Make("keeper");
+        var child = Make("keeperChild");
+        child.Transform.SetParent(keeper.Transform);
+        EngineObject.DontDestroyOnLoad(child); // moves the whole root
+        host.Step();
+
+        SceneManager.LoadScene("B");
+        host.Step();
+        SceneManager.LoadScene("A");
+        host.Step();
+
+        Assert.False(keeper.IsDestroyed);
+        Assert.True(keeper.Scene.IsPersistent);
+        Assert.Same(keeper, GameObject.Find("keeper"));
+        Assert.Same(child, GameObject.Find("keeper/keeperChild"));
+        Assert.Null(GameObject.FindInActiveScene("keeper")); // active-scene lookups never see persistent objects
+        Assert.Equal(1, journal.Count(e => e == "keeper:Awake(active=A)"));
+        Assert.DoesNotContain("keeper:OnDestroy", journal);
+        Assert.Contains("b1:OnDestroy", journal);
+    }
+
+    [Fact]
+    public void DestroyTakesEffectAtEndOfFrame()
+    {
+        var sawDuringFrame = new List<bool>();
+        host.RegisterScene("D", _ =>
+        {
+            var victim = Make("victim");
+            var killer = new GameObject("killer").AddComponent<ActionBehaviour>();
+            killer.OnUpdate = () =>
+            {
+                if (Time.FrameCount != 2) return;
+                EngineObject.Destroy(victim);
+                sawDuringFrame.Add(GameObject.Find("victim") != null && !victim.IsDestroyed && victim.IsDestroyPending);
+            };
+            killer.OnLateUpdate = () => { if (Time.FrameCount == 2) sawDuringFrame.Add(!victim.IsDestroyed); };
+        });
+        host.Boot("D");
+        host.Step();
+        host.Step();
+
+        Assert.Equal(new[] { true, true }, sawDuringFrame);
+        var victimGone = GameObject.FindAnywhere("victim");
+        Assert.Null(victimGone);
+        Assert.Equal(new[] { "victim:OnDisable", "victim:OnDestroy" }, journal.Where(j => j.StartsWith("victim:O", StringComparison.Ordinal) && !j.Contains("OnEnable")));
+    }
+
+    [Fact]
+    public void DestroyingAParentDestroysChildrenAndDelayedDestroyWaitsScaledTime()
+    {
+        host.Boot("B");
+        host.Step();
+        var b1 = GameObject.Find("b1")!;
+        var b2 = GameObject.Find("b2")!;
+        EngineObject.Destroy(b1, 1f);
+        host.Step(0.5);
+        Assert.False(b1.IsDestroyed);
+        host.Step(0.6);
+        Assert.True(b1.IsDestroyed);
+        Assert.True(b2.IsDestroyed);
+        Assert.Contains("b2:OnDestroy", journal);
+        Assert.False(b1.IsAlive());
+    }
+
+    [Fact]
+    public void DeactivationSkipsAwakeUntilActiveAndTogglesEnableCallbacks()
+    {
+        host.Boot("A");
+        journal.Clear();
+        var parent = new GameObject("p");
+        parent.SetActive(false);
+        var child = new GameObject("kid");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Recorder>();
+        Assert.Empty(journal);
+        Assert.Null(GameObject.Find("kid"));
+        Assert.Same(child, GameObject.FindInActiveScene("kid", includeInactive: true));
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "kid:Awake(active=A)", "kid:OnEnable" }, journal);
+        host.Step();
+        parent.SetActive(false);
+        child.GetComponent<Recorder>()!.Enabled = false;
+        parent.SetActive(true);
+        Assert.Equal(new[] { "kid:Awake(active=A)", "kid:OnEnable", "kid:Start(active=A)", "kid:OnDisable" }, journal.Where(j => j.StartsWith("kid:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void StartupHooksRunOnceAroundTheFirstLoad()
+    {
+        var order = new List<string>();
+        host.Engine.Hooks.Register(RuntimeInitializeLoadType.BeforeSceneLoad, () => order.Add($"before({SceneManager.GetActiveScene().Name})"));
+        host.Engine.Hooks.Register(RuntimeInitializeLoadType.AfterSceneLoad, () => order.Add($"after({SceneManager.GetActiveScene().Name})"));
+        host.Boot("A");
+        SceneManager.LoadScene("B");
+        host.StepFrames(3);
+        SceneManager.LoadScene("A");
+        host.StepFrames(3);
+        Assert.Equal(new[] { "before()", "after(A)" }, order);
+    }
+
+    [Fact]
+    public void AttributeHooksAndSceneBuildersAreDiscovered()
+    {
+        host.Dispose();
+        DiscoveredHooks.Calls.Clear();
+        using var h = new HeadlessHost(new HeadlessHostOptions { DiscoverAttributes = true, Assemblies = [typeof(DiscoveredHooks).Assembly] });
+        h.Boot("Discovered");
+        h.StepFrames(2);
+        Assert.Equal(new[] { "before", "after:Discovered" }, DiscoveredHooks.Calls);
+        Assert.NotNull(GameObject.Find("FromBuilder"));
+        Assert.NotNull(GameObject.Find("MadeBeforeLoad"));
+    }
+
+    [Fact]
+    public void MessagesReachNamedObjectsAndMissingReceiversAreNoError()
+    {
+        host.Boot("A");
+        var target = new GameObject("TarvelSocketSession").AddComponent<MessageTarget>();
+        EngineObject.DontDestroyOnLoad(target);
+        using var log = Log.Capture();
+
+        Assert.True(GameObject.SendMessageTo("TarvelSocketSession", "PrepareForLogin"));
+        Assert.True(GameObject.SendMessageTo("TarvelSocketSession", "Take", "x"));
+        Assert.False(GameObject.SendMessageTo("TarvelSocketSession", "NoSuchMethod"));
+        Assert.False(GameObject.SendMessageTo("Nobody", "PrepareForLogin"));
+        target.GameObject.SetActive(false);
+        Assert.False(GameObject.SendMessageTo("TarvelSocketSession", "PrepareForLogin"));
+
+        Assert.Equal(new[] { "PrepareForLogin", "Take(x)" }, target.Received);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ExceptionsInCallbacksAreLoggedAndTheFrameGoesOn()
+    {
+        host.Boot("A");
+        var bad = new GameObject("bad").AddComponent<ActionBehaviour>();
+        bad.OnUpdate = () => throw new InvalidOperationException("boom");
+        var good = new GameObject("good").AddComponent<ActionBehaviour>();
+        var ticks = 0;
+        good.OnUpdate = () => ticks++;
+        using var log = Log.Capture();
+        host.StepFrames(2);
+        Assert.Equal(2, ticks);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void LookupsByNameAndPathAndType()
+    {
+        host.RegisterScene("Table", _ =>
+        {
+            var timer = new GameObject("Timer");
+            var quad = new GameObject("Quad");
+            quad.Transform.SetParent(timer.Transform);
+            var hidden = new GameObject("Hidden");
+            hidden.Transform.SetParent(quad.Transform);
+            hidden.AddComponent<SpriteRenderer>();
+            hidden.SetActive(false);
+            new GameObject("Quad"); // a second root of the same name comes later in walk order
+        });
+        host.Boot("Table");
+        var timer = GameObject.FindInActiveScene("Timer")!;
+        Assert.Same(timer.Transform.GetChild(0).GameObject, GameObject.FindInActiveScene("Quad"));
+        Assert.NotNull(timer.Transform.Find("Quad/Hidden"));
+        Assert.Null(GameObject.Find("Timer/Quad/Hidden")); // inactive
+        Assert.NotNull(GameObject.FindInActiveScene("Hidden"));
+        Assert.Null(GameObject.FindInActiveScene("Hidden", includeInactive: false));
+        Assert.Null(timer.GetComponentInChildren<SpriteRenderer>());
+        Assert.NotNull(timer.GetComponentInChildren<SpriteRenderer>(includeInactive: true));
+        Assert.Null(GameObject.FindInActiveScene("timer")); // exact, case-sensitive
+    }
+}
+
+public class ActionBehaviour : Behaviour
+{
+    public Action? OnUpdate, OnLateUpdate;
+    protected override void Update() => OnUpdate?.Invoke();
+    protected override void LateUpdate() => OnLateUpdate?.Invoke();
+}
+
+public class MessageTarget : Behaviour
+{
+    public readonly List<string> Received = new();
+    private void PrepareForLogin() => Received.Add("PrepareForLogin");
+    public void Take(string what) => Received.Add($"Take({what})");
+}
+
+public static class DiscoveredHooks
+{
+    public static readonly List<string> Calls = new();
+
+    [RuntimeInitializeOnLoad(RuntimeInitializeLoadType.BeforeSceneLoad)]
+    private static void Before()
+    {
+        Calls.Add("before");
+        EngineObject.DontDestroyOnLoad(new GameObject("MadeBeforeLoad"));
+    }
+
+    [RuntimeInitializeOnLoad(RuntimeInitializeLoadType.AfterSceneLoad)]
+    private static void After() => Calls.Add("after:" + SceneManager.GetActiveScene().Name);
+
+    [SceneBuilder("Discovered")]
+    private static void Build(Scene scene) => new GameObject("FromBuilder");
+}
