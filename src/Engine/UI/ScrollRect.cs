@@ -144,7 +144,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (!Content.IsAlive() || !IsActiveAndEnabled) return;
         dragging = true;
-        dragStartPointer = e.Position;
+        // From the press point, so the content keeps pace with the pointer over the drag threshold too.
+        dragStartPointer = e.PressPosition;
         dragStartContent = Content!.AnchoredPosition;
     }
 
