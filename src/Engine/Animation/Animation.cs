@@ -219,13 +219,18 @@ public sealed class Animator : Behaviour
 
     private void Step(float dt)
     {
-        if (current == null) return;
+        if (current == null)
+        {
+            // States added after the animator was enabled: start in the default one.
+            if (DefaultState == null || !states.TryGetValue(DefaultState, out var d)) return;
+            Enter(d, 0);
+        }
         if (triggers.Count > 0)
         {
-            foreach (var (trigger, target) in current.TriggerTransitions)
+            foreach (var (trigger, target) in current!.TriggerTransitions)
                 if (triggers.Remove(trigger) && states.TryGetValue(target, out var next)) { Enter(next, 0); break; }
         }
-        time += dt * Speed * current.Speed;
+        time += dt * Speed * current!.Speed;
         var clip = current.Clip;
         if (clip == null) return;
         if (!clip.IsLooping && current.NextState != null && time >= clip.Length && states.TryGetValue(current.NextState, out var after))
