@@ -225,6 +225,21 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void UnknownScenesAndUnloadingTheLastSceneAreRefusedWithALogLine()
+    {
+        host.Boot("A");
+        using var log = Log.Capture();
+        var op = SceneManager.LoadSceneAsync("NoSuchScene");
+        Assert.True(op.IsDone && op.Failed);
+        SceneManager.UnloadSceneAsync("A");
+        host.Step();
+        Assert.Equal("A", SceneManager.GetActiveScene().Name);
+        Assert.NotNull(GameObject.Find("a1"));
+        Assert.True(log.Contains("no scene named \"NoSuchScene\""));
+        Assert.True(log.Contains("only loaded scene"));
+    }
+
+    [Fact]
     public void ExceptionsInCallbacksAreLoggedAndTheFrameGoesOn()
     {
         host.Boot("A");
@@ -296,4 +311,61 @@ public static class DiscoveredHooks
 
     [SceneBuilder("Discovered")]
     private static void Build(Scene scene) => new GameObject("FromBuilder");
+}
+
+public class InstantiateTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public InstantiateTests() { host.Boot(); Recorder.Journal.Clear(); }
+    public void Dispose() => host.Dispose();
+
+    public sealed class Linked : Behaviour
+    {
+        public GameObject? Child;
+        public GameObject? Outside;
+        public readonly List<int> Values = new();
+        public int Awakes;
+        protected override void Awake() => Awakes++;
+    }
+
+    [Fact]
+    public void CopiesHierarchyRedirectsInnerReferencesAndWakesTheCopy()
+    {
+        var outside = new GameObject("outside");
+        var template = new GameObject("BetText_3") { Tag = "T" };
+        template.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var amount = new GameObject("Amount");
+        amount.Transform.SetParent(template.Transform);
+        amount.AddComponent<Recorder>().Label = "amount";
+        var linked = template.AddComponent<Linked>();
+        linked.Child = amount;
+        linked.Outside = outside;
+        linked.Values.Add(1);
+        var sr = template.AddComponent<SpriteRenderer>();
+        sr.SortingOrder = 7;
+        var markers = new GameObject("BetMarkers");
+
+        var copy = EngineObject.Instantiate(template, markers.Transform);
+        var copyLinked = copy.GetComponent<Linked>()!;
+        copyLinked.Values.Add(2);
+
+        Assert.Equal("BetText_3", copy.Name);
+        Assert.Equal("T", copy.Tag);
+        Assert.Same(markers.Transform, copy.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.NotSame(amount, copyLinked.Child);
+        Assert.Same(copy.Transform.Find("Amount")!.GameObject, copyLinked.Child);
+        Assert.Same(outside, copyLinked.Outside);
+        Assert.Equal(new[] { 1 }, linked.Values);
+        Assert.Equal(linked.Awakes + 1, copyLinked.Awakes); // fields are copied as they are, then the copy wakes
+        Assert.Equal(7, copy.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.NotEqual(template.GetInstanceID(), copy.GetInstanceID());
+        Assert.NotEqual(linked.GetInstanceID(), copyLinked.GetInstanceID());
+        Assert.Equal(new[] { "Amount:Awake(active=)", "Amount:OnEnable", "amount:Awake(active=)", "amount:OnEnable" }, Recorder.Journal); // original (before its label was set), then the copy
+
+        EngineObject.Destroy(copy);
+        host.Step();
+        Assert.False(template.IsDestroyed);
+        Assert.False(amount.IsDestroyed);
+    }
 }

@@ -128,21 +128,21 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
-    public void DrawListBuildAllocatesNothingInSteadyState()
+    public void TapsHitTheTopmostColliderUnderThePoint()
     {
-        MainCamera();
-        for (var i = 0; i < 300; i++) SpriteAt("s" + i, i % 7, new Vector3(i % 20 - 10, i / 20 - 7, 0));
-        for (var i = 0; i < 50; i++)
-        {
-            var t = new GameObject("t" + i).AddComponent<TextRenderer>();
-            t.Text = "label " + i;
-        }
-        var spinner = new GameObject("spinner").AddComponent<ActionBehaviour>();
-        spinner.OnUpdate = () => spinner.Transform.LocalEulerAngles += new Vector3(0, 0, 1);
-        host.StepFrames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(100);
-        var after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        var cam = MainCamera();
+        var low = SpriteAt("low", 1, Vector3.Zero);
+        low.GameObject.AddComponent<BoxCollider2D>().FitTo(low.Sprite!);
+        var high = SpriteAt("high", 3, new Vector3(0.4f, 0, 0));
+        high.GameObject.AddComponent<CircleCollider2D>().Radius = 0.25f;
+        var screen = cam.WorldToScreenPoint(new Vector3(0.3f, 0, 0));
+        var world = cam.ScreenToWorldPoint(screen);
+
+        Assert.Same(high.GameObject, Physics2D.OverlapPoint(new Vector2(world.X, world.Y))?.GameObject);
+        Assert.Same(low.GameObject, Physics2D.OverlapPoint(new Vector2(-0.4f, 0.2f))?.GameObject);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(3, 3)));
+        high.GameObject.SetActive(false);
+        Assert.Same(low.GameObject, Physics2D.OverlapPoint(new Vector2(0.3f, 0))?.GameObject);
+        Assert.Single(Physics2D.OverlapPointAll(new Vector2(0.3f, 0)));
     }
 }

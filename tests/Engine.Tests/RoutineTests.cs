@@ -246,4 +246,27 @@ public class RoutineTests : IDisposable
         host.StepFrames(7, 0.25);
         Assert.Equal(3, count);
     }
+
+    public sealed class Ticker : Behaviour
+    {
+        public int Calls;
+        private void Tick() => Calls++;
+    }
+
+    [Fact]
+    public void InvokeByNameRunsOnScaledTimeAndCanBeCancelled()
+    {
+        var t = new GameObject("t").AddComponent<Ticker>();
+        t.Invoke("Tick", 0.5f);
+        t.InvokeRepeating("Tick", 1f, 1f);
+        host.StepFrames(4, 0.25);  // t = 1.0: once + first repeat
+        Assert.Equal(2, t.Calls);
+        host.StepFrames(4, 0.25);  // t = 2.0
+        Assert.Equal(3, t.Calls);
+        Assert.True(t.IsInvoking("Tick"));
+        t.CancelInvoke("Tick");
+        host.StepFrames(8, 0.25);
+        Assert.Equal(3, t.Calls);
+        Assert.False(t.IsInvoking("Tick"));
+    }
 }

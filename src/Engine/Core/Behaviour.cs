@@ -85,7 +85,65 @@ public abstract class Behaviour : Component
     /// <summary>Number of routines of this component still running.</summary>
     public int RunningRoutineCount => routines?.Count(r => !r.IsDone) ?? 0;
 
+    // ---- delayed calls by name ----
+
+    private List<(string method, Routine routine)>? invokes;
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public void Invoke(string methodName, float delaySeconds) => StartInvoke(methodName, delaySeconds, -1);
+
+    /// <summary>Calls it after <paramref name="delaySeconds"/>, then every <paramref name="repeatSeconds"/> (scaled time).</summary>
+    public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds) =>
+        StartInvoke(methodName, delaySeconds, Math.Max(repeatSeconds, 0.0001f));
+
+    public void CancelInvoke()
+    {
+        if (invokes == null) return;
+        foreach (var (_, r) in invokes.ToArray()) StopRoutine(r);
+        invokes.Clear();
+    }
+
+    public void CancelInvoke(string methodName)
+    {
+        if (invokes == null) return;
+        foreach (var (m, r) in invokes.ToArray())
+            if (m == methodName) StopRoutine(r);
+        invokes.RemoveAll(i => i.method == methodName);
+    }
+
+    public bool IsInvoking(string methodName) => invokes?.Any(i => i.method == methodName && !i.routine.IsDone) ?? false;
+
+    private void StartInvoke(string methodName, float delay, float repeat)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (method == null) { Log.Warn($"[Engine] Invoke: {GetType().Name} has no method {methodName}()"); return; }
+        invokes ??= new();
+        invokes.RemoveAll(i => i.routine.IsDone);
+        invokes.Add((methodName, StartRoutine(InvokeBody(method, delay, repeat))));
+    }
+
+    private IEnumerator InvokeBody(MethodInfo method, float delay, float repeat)
+    {
+        yield return new WaitForSeconds(delay);
+        var wait = repeat > 0 ? new WaitForSeconds(repeat) : null;
+        while (true)
+        {
+            try { method.Invoke(this, null); }
+            catch (TargetInvocationException ex) when (ex.InnerException != null) { Report(method.Name, ex.InnerException); }
+            if (wait == null) yield break;
+            yield return wait;
+        }
+    }
+
     internal override void OnAttached() => EngineRuntime.Require().World.OnBehaviourAttached(this);
+
+    internal override void OnCloned()
+    {
+        awoken = started = callbacksEnabled = startQueued = false;
+        updateSlot = lateUpdateSlot = -1;
+        routines = null;
+        invokes = null;
+    }
 }
 
 /// <summary>Which lifecycle methods a type overrides; computed once per type so idle methods cost nothing per frame.</summary>

@@ -29,4 +29,7 @@ public abstract class Component : EngineObject
     internal virtual void OnHierarchyActivated() { }
     internal virtual void OnHierarchyDeactivated() { }
     internal virtual void OnDestroyed() { }
+    /// <summary>Resets engine bookkeeping on a member-wise copy.</summary>
+    internal virtual void OnCloned() { }
+    internal Component CloneShallow() => (Component)MemberwiseClone();
 }

@@ -4,7 +4,15 @@ namespace Tarvel.Engine;
 public abstract class EngineObject
 {
     private static int nextInstanceId = 1;
-    private readonly int instanceId = Interlocked.Increment(ref nextInstanceId);
+    private int instanceId = Interlocked.Increment(ref nextInstanceId);
+
+    /// <summary>Gives a member-wise copy its own identity.</summary>
+    internal void RenewIdentity()
+    {
+        instanceId = Interlocked.Increment(ref nextInstanceId);
+        IsDestroyed = false;
+        IsDestroyPending = false;
+    }
 
     public virtual string Name { get; set; } = "";
 
@@ -30,6 +38,34 @@ public abstract class EngineObject
     {
         if (obj == null || obj.IsDestroyed) return;
         EngineRuntime.Require().World.DestroyNow(obj);
+    }
+
+    /// <summary>
+    /// Copies an object with its children and components (fields copied member-wise; fields that point into the
+    /// copied hierarchy are redirected to the copies). The copy goes under <paramref name="parent"/>, else to the root
+    /// of the scene being built or the active scene, and wakes up like a new object.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
+        return ObjectCloner.Clone(original, parent, worldPositionStays);
+    }
+
+    public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, Transform? parent = null)
+    {
+        var copy = Instantiate(original, parent);
+        copy.Transform.Position = position;
+        return copy;
+    }
+
+    /// <summary>Copies the component's object and returns the matching component of the copy.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        var src = original.GameObject;
+        var index = src.components.IndexOf(original);
+        var copy = Instantiate(src, parent);
+        return (T)copy.components[index];
     }
 
     /// <summary>Keeps the root of this object's hierarchy alive across single scene loads.</summary>

@@ -129,6 +129,7 @@ public sealed class EngineRuntime : IDisposable
         {
             Scenes.ApplyPending();
             Time.SceneLoadTime = Time.TimeAsDouble;
+            DrawList.Trim(); // a scene change is when old art should become collectable
         }
 
         World.RunStarts();

@@ -26,10 +26,25 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale)
-        * Matrix4x4.CreateFromYawPitchRoll(Deg(localEuler.Y), Deg(localEuler.X), Deg(localEuler.Z))
-        * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localEuler.X == 0 && localEuler.Y == 0)
+            {
+                // The common 2D case (rotation about Z only), built directly.
+                var (sin, cos) = MathF.SinCos(Deg(localEuler.Z));
+                return new Matrix4x4(
+                    localScale.X * cos, localScale.X * sin, 0, 0,
+                    -localScale.Y * sin, localScale.Y * cos, 0, 0,
+                    0, 0, localScale.Z, 0,
+                    localPosition.X, localPosition.Y, localPosition.Z, 1);
+            }
+            return Matrix4x4.CreateScale(localScale)
+                   * Matrix4x4.CreateFromYawPitchRoll(Deg(localEuler.Y), Deg(localEuler.X), Deg(localEuler.Z))
+                   * Matrix4x4.CreateTranslation(localPosition);
+        }
+    }
 
     /// <summary>Local-to-world matrix (row vectors: world = local * LocalToWorldMatrix).</summary>
     public Matrix4x4 LocalToWorldMatrix

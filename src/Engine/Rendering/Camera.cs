@@ -116,5 +116,7 @@ public readonly struct CameraView
         Viewport.X + Viewport.Width / 2 + (w.X - CameraPosition.X) * PixelsPerUnitX,
         Viewport.Y + Viewport.Height / 2 - (w.Y - CameraPosition.Y) * PixelsPerUnitY);
 
-    public Vector2 WorldToScreen(Vector2 w) => WorldToScreen(new Vector3(w, 0));
+    public Vector2 WorldToScreen(Vector2 w) => new(
+        Viewport.X + Viewport.Width / 2 + (w.X - CameraPosition.X) * PixelsPerUnitX,
+        Viewport.Y + Viewport.Height / 2 - (w.Y - CameraPosition.Y) * PixelsPerUnitY);
 }

@@ -66,13 +66,15 @@ public sealed class DrawList
     public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, VertexCount);
     public ref readonly DrawCommand this[int index] => ref commands[index];
 
+    /// <summary>Empties the list. Slots are overwritten as they are reused; <see cref="Trim"/> drops stale references.</summary>
     public void Clear()
     {
-        // Drop references so released assets are not held alive by stale slots.
-        Array.Clear(commands, 0, Count);
         Count = 0;
         VertexCount = 0;
     }
+
+    /// <summary>Clears unused slots so assets drawn in earlier frames can be collected.</summary>
+    public void Trim() => Array.Clear(commands, Count, commands.Length - Count);
 
     public ref DrawCommand Add(DrawCommandKind kind)
     {
@@ -127,4 +129,11 @@ public sealed class DrawList
         VertexCount += count;
         return span;
     }
+}
+
+/// <summary>Static text measuring for layout code (asks the current backend).</summary>
+public static class TextMeasure
+{
+    public static Vector2 Measure(Font? font, string text, float fontSize) =>
+        EngineRuntime.Require().Rendering.MeasureText(font, text, fontSize);
 }

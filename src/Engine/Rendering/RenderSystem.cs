@@ -25,6 +25,9 @@ public sealed class RenderSystem
 
     internal RenderSystem(EngineRuntime runtime) => this.runtime = runtime;
 
+    /// <summary>Text size in pixels as the backend will draw it.</summary>
+    public System.Numerics.Vector2 MeasureText(Font? font, string text, float fontSize) => runtime.Backend.MeasureText(font, text, fontSize);
+
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public Camera? MainCamera

@@ -50,6 +50,10 @@ public sealed class SpriteRenderer : Renderer
         if (FlipY) (bottom, top) = (-top, -bottom);
     }
 
+    // A local point on the z = 0 plane to world x/y (the camera looks along z, so world z does not matter here).
+    private static Vector2 Corner(in Matrix4x4 m, float x, float y) =>
+        new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+
     public override Bounds Bounds
     {
         get
@@ -66,10 +70,10 @@ public sealed class SpriteRenderer : Renderer
         if (s == null || Color.A <= 0) return;
         LocalExtents(s, out var l, out var b, out var r, out var t);
         var m = Transform.LocalToWorldMatrix;
-        var tl = view.WorldToScreen(Vector3.Transform(new Vector3(l, t, 0), m));
-        var tr = view.WorldToScreen(Vector3.Transform(new Vector3(r, t, 0), m));
-        var br = view.WorldToScreen(Vector3.Transform(new Vector3(r, b, 0), m));
-        var bl = view.WorldToScreen(Vector3.Transform(new Vector3(l, b, 0), m));
+        var tl = view.WorldToScreen(Corner(in m, l, t));
+        var tr = view.WorldToScreen(Corner(in m, r, t));
+        var br = view.WorldToScreen(Corner(in m, r, b));
+        var bl = view.WorldToScreen(Corner(in m, l, b));
         var uv = s.Uv;
         // A flip mirrors the texture, so swap the UV edges rather than the corners.
         if (FlipX) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
@@ -135,6 +139,8 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? filter;
 
     public Color Color { get; set; } = Color.White;
+
+    internal override void OnCloned() { base.OnCloned(); filter = null; }
 
     private Mesh? CurrentMesh
     {

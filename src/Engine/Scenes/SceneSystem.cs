@@ -146,7 +146,10 @@ public sealed class SceneSystem
 
     private void DestroyScene(Scene scene)
     {
-        foreach (var root in scene.roots.ToArray()) runtime.World.DestroyNow(root);
+        // OnDestroy handlers may create objects in the dying scene; those go with it.
+        for (var pass = 0; scene.roots.Count > 0 && pass < 8; pass++)
+            foreach (var root in scene.roots.ToArray()) runtime.World.DestroyNow(root);
+        scene.roots.Clear();
         scene.IsLoaded = false;
         loaded.Remove(scene);
         if (!scene.IsPlaceholder) Raise(sceneUnloaded, h => h(scene), "SceneUnloaded");
