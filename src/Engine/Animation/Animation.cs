@@ -126,10 +126,16 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 /// A minimal state animator: named states with clips, a default state, Play(state, layer, normalisedTime),
 /// triggers, speed, and the enabled flag (a disabled animator holds its pose).
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, ICloneFixup
 {
-    private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
+    private Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
+    private HashSet<string> triggers = new(StringComparer.Ordinal);
+
+    void ICloneFixup.AfterClone(Func<EngineObject?, EngineObject?> map)
+    {
+        states = new Dictionary<string, AnimatorState>(states, StringComparer.Ordinal);
+        triggers = new HashSet<string>(StringComparer.Ordinal);
+    }
     private AnimatorState? current;
     private float time;
 

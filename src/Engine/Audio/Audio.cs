@@ -199,10 +199,12 @@ public static class AudioSettings
 /// voices), loop, stop, pause, volume, pitch, mute. <see cref="IsMusic"/> puts it under the music volume.
 /// Disabling or destroying the source stops its voices.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, ICloneFixup
 {
     private AudioVoice? main;
-    private readonly List<AudioVoice> shots = new();
+    private List<AudioVoice> shots = new();
+
+    void ICloneFixup.AfterClone(Func<EngineObject?, EngineObject?> map) { main = null; shots = new(); }
     private float volume = 1;
     private bool mute;
 

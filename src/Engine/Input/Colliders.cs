@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tarvel.Engine;
 
-/// <summary>A hit shape for pointer input on world objects. Enabled colliders on active objects take hits.</summary>
+/// <summary>A 3D hit shape for pointer input on world objects (2D shapes are <see cref="Collider2D"/>).</summary>
 public abstract class Collider : Behaviour
 {
     private static readonly List<Collider> all = new();
@@ -14,40 +14,6 @@ public abstract class Collider : Behaviour
 
     /// <summary>Hit test of the camera ray at world point (x, y) looking along +z; returns the hit distance from the camera.</summary>
     internal abstract bool Raycast(Vector2 worldXY, float cameraZ, out float distance);
-}
-
-/// <summary>2D rectangle in the object's local x/y plane.</summary>
-public sealed class BoxCollider2D : Collider
-{
-    public Vector2 Offset { get; set; }
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    internal override bool Raycast(Vector2 worldXY, float cameraZ, out float distance)
-    {
-        var t = Transform;
-        var pos = t.Position;
-        distance = pos.Z - cameraZ;
-        var local = t.InverseTransformPoint(new Vector3(worldXY, pos.Z));
-        var d = new Vector2(local.X, local.Y) - Offset;
-        return MathF.Abs(d.X) <= Size.X / 2 && MathF.Abs(d.Y) <= Size.Y / 2;
-    }
-}
-
-/// <summary>2D circle; the radius scales with the larger of the object's x/y scales.</summary>
-public sealed class CircleCollider2D : Collider
-{
-    public Vector2 Offset { get; set; }
-    public float Radius { get; set; } = 0.5f;
-
-    internal override bool Raycast(Vector2 worldXY, float cameraZ, out float distance)
-    {
-        var t = Transform;
-        var c = t.TransformPoint(new Vector3(Offset, 0));
-        distance = c.Z - cameraZ;
-        var s = t.LossyScale;
-        var r = Radius * Math.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        return Vector2.DistanceSquared(new Vector2(c.X, c.Y), worldXY) <= r * r;
-    }
 }
 
 /// <summary>3D box (centre and size in local space), hit by the camera ray.</summary>

@@ -51,6 +51,7 @@ public struct RaycastResult
     public bool IsUI;
     public Graphic? Graphic;
     public Collider? Collider;
+    public Collider2D? Collider2D;
     public Camera? Camera;
     /// <summary>World point of the hit (world targets).</summary>
     public Vector3 WorldPosition;
@@ -231,19 +232,32 @@ public sealed class EventSystem
             var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
             var camZ = cam.Transform.Position.Z;
             worldScratch.Clear();
-            var colliders = Collider.All;
-            for (var i = 0; i < colliders.Count; i++)
+            var world = new Vector2(w.X, w.Y);
+            var flat = Physics2D.OverlapPointAll(world);
+            for (var i = 0; i < flat.Count; i++)
             {
-                var c = colliders[i];
-                if (!c.IsActiveAndEnabled) continue;
-                if ((cam.CullingMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
-                if (!c.Raycast(new Vector2(w.X, w.Y), camZ, out var dist)) continue;
+                var c = flat[i];
+                if (!c.IsActiveAndEnabled || (cam.CullingMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+                var r = c.GameObject.GetComponent<Renderer>();
+                var z = c.Transform.Position.Z;
+                worldScratch.Add((new RaycastResult
+                {
+                    GameObject = c.GameObject, Collider2D = c, Camera = cam, Distance = z - camZ,
+                    WorldPosition = new Vector3(world, z),
+                }, r?.SortingLayer ?? 0, r?.SortingOrder ?? 0, i));
+            }
+            var boxes = Collider.All;
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                var c = boxes[i];
+                if (!c.IsActiveAndEnabled || (cam.CullingMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+                if (!c.Raycast(world, camZ, out var dist)) continue;
                 var r = c.GameObject.GetComponent<Renderer>();
                 worldScratch.Add((new RaycastResult
                 {
                     GameObject = c.GameObject, Collider = c, Camera = cam, Distance = dist,
-                    WorldPosition = new Vector3(w.X, w.Y, camZ + dist),
-                }, r?.SortingLayer ?? 0, r?.SortingOrder ?? 0, i));
+                    WorldPosition = new Vector3(world, camZ + dist),
+                }, r?.SortingLayer ?? 0, r?.SortingOrder ?? 0, flat.Count + i));
             }
             if (worldScratch.Count == 0) continue;
             // Drawn-on-top first (sorting layer, order), then nearest, then the most recently enabled.

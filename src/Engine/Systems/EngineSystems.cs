@@ -95,3 +95,10 @@ internal sealed class SystemsDriver : Behaviour
         s.Tick();
     }
 }
+
+/// <summary>Engine components that hold references or per-instance state fix them after an Instantiate copy.</summary>
+internal interface ICloneFixup
+{
+    /// <summary><paramref name="map"/> turns a reference into the copied tree into its copy (others unchanged).</summary>
+    void AfterClone(Func<EngineObject?, EngineObject?> map);
+}

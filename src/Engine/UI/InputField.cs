@@ -28,9 +28,19 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private InputFieldCaret? caret;
     private string? textAtActivation;
 
-    public UIEvent<string> OnValueChanged { get; } = new();
-    public UIEvent<string> OnEndEdit { get; } = new();
-    public UIEvent<string> OnSubmit { get; } = new();
+    public UIEvent<string> OnValueChanged { get; private set; } = new();
+    public UIEvent<string> OnEndEdit { get; private set; } = new();
+    public UIEvent<string> OnSubmit { get; private set; } = new();
+
+    private protected override void FixClone(Func<EngineObject?, EngineObject?> map)
+    {
+        OnValueChanged = new(); OnEndEdit = new(); OnSubmit = new();
+        TextComponent = map(TextComponent) as Label;
+        Placeholder = map(Placeholder) as Graphic;
+        caret = map(caret) as InputFieldCaret;
+        if (caret != null) caret.Field = this;
+        IsFocused = false;
+    }
     public OnValidateInputDelegate? OnValidateInput { get; set; }
 
     public Label? TextComponent { get; set; }

@@ -64,12 +64,13 @@ public static class LayoutUtility
 }
 
 /// <summary>Places the active children of its element; the children's anchors are set to the top-left corner.</summary>
-public abstract class LayoutGroup : Behaviour
+public abstract class LayoutGroup : Behaviour, ICloneFixup
 {
     public RectOffset Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    protected readonly List<RectTransform> children = new();
+    protected List<RectTransform> children = new();
+    void ICloneFixup.AfterClone(Func<EngineObject?, EngineObject?> map) => children = new();
 
     protected void CollectChildren(RectTransform rt)
     {

@@ -10,7 +10,7 @@ public enum MovementType { Unrestricted, Clamped }
 /// content's extent, with inertia. Put a <see cref="RectMask2D"/> on the viewport to clip the content.
 /// Normalised positions: 0 = bottom/left, 1 = top/right.
 /// </summary>
-public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : UIBehaviour, ICloneFixup, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 dragStartPointer, dragStartContent;
     private bool dragging;
@@ -27,7 +27,16 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 40;
     public Vector2 Velocity { get; set; }
-    public UIEvent<Vector2> OnValueChanged { get; } = new();
+    public UIEvent<Vector2> OnValueChanged { get; private set; } = new();
+
+    void ICloneFixup.AfterClone(Func<EngineObject?, EngineObject?> map)
+    {
+        OnValueChanged = new();
+        Content = map(Content) as RectTransform;
+        Viewport = map(Viewport) as RectTransform;
+        dragging = false;
+        Velocity = Vector2.Zero;
+    }
 
     private RectTransform ViewRect => Viewport ?? RectTransform;
 

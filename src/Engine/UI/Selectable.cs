@@ -26,7 +26,7 @@ public struct ColorBlock
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>Base of interactive widgets: interactable flag (and the groups above), hover/press state, colour tint.</summary>
-public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : UIBehaviour, ICloneFixup, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
     private bool interactable = true;
     private Color tintFrom = Color.White, tintTo = Color.White;
@@ -109,12 +109,23 @@ public abstract class Selectable : UIBehaviour, IPointerEnterHandler, IPointerEx
     public virtual void OnDeselect(BaseEventData e) => HasSelection = false;
 
     public void Select() => EventSystem.Current.SetSelectedGameObject(GameObject);
+
+    void ICloneFixup.AfterClone(Func<EngineObject?, EngineObject?> map)
+    {
+        TargetGraphic = map(TargetGraphic) as Graphic;
+        IsPointerInside = IsPointerDown = HasSelection = false;
+        FixClone(map);
+    }
+
+    /// <summary>Per-widget part of a copy: follow references into the copied tree, start with no listeners.</summary>
+    private protected virtual void FixClone(Func<EngineObject?, EngineObject?> map) { }
 }
 
 /// <summary>A clickable button: <see cref="OnClick"/> runs on a click while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public UIEvent OnClick { get; } = new();
+    public UIEvent OnClick { get; private set; } = new();
+    private protected override void FixClone(Func<EngineObject?, EngineObject?> map) => OnClick = new();
 
     public void OnPointerClick(PointerEventData e)
     {
@@ -132,8 +143,15 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool isOn;
     private ToggleGroup? group;
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public UIEvent<bool> OnValueChanged { get; private set; } = new();
     public Graphic? Graphic { get; set; }
+
+    private protected override void FixClone(Func<EngineObject?, EngineObject?> map)
+    {
+        OnValueChanged = new();
+        Graphic = map(Graphic) as Graphic;
+        group = map(group) as ToggleGroup;
+    }
 
     public ToggleGroup? Group
     {
@@ -184,9 +202,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 }
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
-public sealed class ToggleGroup : UIBehaviour
+public sealed class ToggleGroup : UIBehaviour, ICloneFixup
 {
-    private readonly List<Toggle> toggles = new();
+    private List<Toggle> toggles = new();
+    void ICloneFixup.AfterClone(Func<EngineObject?, EngineObject?> map) => toggles = new();
     public bool AllowSwitchOff { get; set; }
 
     internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }
@@ -218,7 +237,15 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IPointerClickHandler
 {
     private float value;
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> OnValueChanged { get; private set; } = new();
+
+    private protected override void FixClone(Func<EngineObject?, EngineObject?> map)
+    {
+        OnValueChanged = new();
+        FillRect = map(FillRect) as RectTransform;
+        HandleRect = map(HandleRect) as RectTransform;
+    }
+
     public float MinValue { get; set; }
     public float MaxValue { get; set; } = 1;
     public bool WholeNumbers { get; set; }

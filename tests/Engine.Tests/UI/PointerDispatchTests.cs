@@ -14,7 +14,7 @@ public class PointerDispatchTests
         return cam;
     }
 
-    private static GameObject WorldTarget(string name, Vector3 at, Func<GameObject, Collider> shape)
+    private static GameObject WorldTarget(string name, Vector3 at, Func<GameObject, Behaviour> shape)
     {
         var go = new GameObject(name);
         go.Transform.LocalPosition = at;
@@ -200,6 +200,40 @@ public class PointerDispatchTests
         host.Backend.Wheel(10); host.Step();
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Fact]
+    public void Rows_copied_from_a_template_keep_their_own_listeners_and_graphics()
+    {
+        using var host = Ui.Host();
+        var canvas = Canvas.Create("Canvas", 0, new Vector2(1280, 720), 0.5f);
+        var list = Ui.Box("List", canvas.Transform, 0, 0, 300, 600);
+        var group = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = 10;
+        var template = Ui.Box("Row", list.Transform, 0, 0, 300, 50);
+        var templateButton = template.GameObject.AddComponent<Button>();
+        var templateClicks = 0;
+        templateButton.OnClick.AddListener(() => templateClicks++);
+        template.GameObject.SetActive(false);
+
+        var clicked = new List<int>();
+        var rows = new List<Button>();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = EngineObject.Instantiate(template.GameObject, list.Transform);
+            row.SetActive(true);
+            var b = row.GetComponent<Button>()!;
+            var n = i;
+            b.OnClick.AddListener(() => clicked.Add(n));
+            rows.Add(b);
+        }
+        host.Step();
+        Assert.Same(rows[1].GetComponent<Image>(), rows[1].TargetGraphic);
+
+        Ui.Click(host, new Vector2(100, 60 + 25));
+        Assert.Equal([1], clicked);
+        Assert.Equal(0, templateClicks);
+        Assert.Equal(1, templateButton.OnClick.ListenerCount);
     }
 
     [Fact]
