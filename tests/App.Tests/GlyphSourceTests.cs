@@ -66,6 +66,14 @@ public class GlyphSourceTests
         var bold = Source.Value.Rasterize("5000", 40, true);
         Assert.True(Ink(bold) > Ink(regular) * 1.2f, $"bold ink {Ink(bold)} vs regular {Ink(regular)}");
 
+        // A font without a bold face still paints bold text heavier, by thickening the regular glyphs.
+        var noBold = TrueTypeGlyphSource.FromFiles(Source.Value.RegularFile, null, FontCatalog.Codepoints());
+        Assert.Null(noBold.BoldFile);
+        var thick = noBold.Rasterize("5000", 40, true);
+        Assert.Equal(regular.Alpha, noBold.Rasterize("5000", 40, false).Alpha);
+        Assert.True(Ink(thick) > Ink(regular) * 1.2f, $"thickened ink {Ink(thick)} vs regular {Ink(regular)}");
+        Assert.Equal(regular.CapHeight, thick.CapHeight);
+
         Assert.True(Source.Value.Rasterize("WWWW", 30, false).Width > Source.Value.Rasterize("WW", 30, false).Width * 1.8f);
         var empty = Source.Value.Rasterize("", 30, false);
         Assert.True(empty.Width >= 1 && Ink(empty) == 0);
