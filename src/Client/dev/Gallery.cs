@@ -257,8 +257,8 @@ internal sealed class GalleryController : Behaviour
         var strip = UIBuilder.Panel(p, "Chips3D", Color.White, Whole(ArtCatalog.Chips3D));
         strip.RectTransform.At(440, 360, 200, 18);
 
-        var hint = UIBuilder.Label(c, "Hint", "Click the widgets, the chips on the felt, drag or wheel the list. Escape = back.", 20, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.8f));
-        hint.RectTransform.At(600, 530, 660, 30);
+        var hint = UIBuilder.Label(c, "Hint", "Click the widgets and the chips on the felt, drag or wheel the list, type in the fields. Escape is the back key.", 18, TextAnchor.UpperCenter, new Color(1, 1, 1, 0.85f));
+        hint.RectTransform.At(600, 528, 660, 48);
     }
 
     protected override void Update()

@@ -133,6 +133,8 @@ public static class UIBuilder
         group.Spacing = spacing;
         group.Padding = new RectOffset(6, 6, 6, 6);
         group.ChildControlWidth = true; group.ChildForceExpandWidth = true;
+        // Rows take their preferred height (give them a LayoutElement).
+        group.ChildControlHeight = true;
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var sr = bg.GameObject.AddComponent<ScrollRect>();
         sr.Content = content;
