@@ -99,6 +99,10 @@ public sealed partial class TarvelSocketSession : Behaviour
         onDeregisterAck = OnGameDeregisterAck;
     }
 
+    /// <summary>A wallet refresh started by the session is running (diagnostics and tests).</summary>
+    internal bool IsWalletRefreshRunning => walletRefreshInFlight;
+    internal float NextWalletRefreshAt => nextWalletRefreshAt;
+
     /// <summary>True when a transport is held and it reports its link connected.</summary>
     public bool IsConnected => Transport is { IsDisposed: false, IsConnected: true };
 
