@@ -64,6 +64,7 @@ public sealed class ViewportFitTests
                 rt.Tag = "MainCamera";
                 rt.TargetTexture = new RenderTexture(64, 64);
                 rt.Rect = new Rect(0.2f, 0.2f, 0.5f, 0.5f);
+                rt.OrthographicSize = 7;
                 if (c.Cameras == Cameras.TextureOnly) main = rt;
             }
             if (c.Cameras != Cameras.TextureOnly)
