@@ -181,9 +181,13 @@ public sealed class UISystem : IScreenDrawer
         sorted.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.DrawsSeparately) sorted.Add(c);
-        // Stable by sort order; ties keep hierarchy order.
-        var order = HierarchyOrder(sorted);
-        sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : order[a].CompareTo(order[b]));
+        // By sort order; ties keep hierarchy order (worked out only when there are ties).
+        if (HasTies(sorted))
+        {
+            var order = HierarchyOrder(sorted);
+            sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : order[a].CompareTo(order[b]));
+        }
+        else sorted.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         drawn.Clear();
         currentClip = null; clipEmitted = false;
         var frame = engine.Time.FrameCount;
@@ -207,6 +211,14 @@ public sealed class UISystem : IScreenDrawer
             Visit(rt, root, rect, state, list, frame, isCanvasRoot: true);
         }
         if (list != null && clipEmitted) list.ClearClip();
+    }
+
+    private static bool HasTies(List<Canvas> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            for (var j = i + 1; j < list.Count; j++)
+                if (list[i].SortingOrder == list[j].SortingOrder) return true;
+        return false;
     }
 
     private static Dictionary<Canvas, int> HierarchyOrder(List<Canvas> list)
