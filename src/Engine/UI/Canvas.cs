@@ -97,10 +97,11 @@ public sealed class CanvasScaler : Behaviour
         if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor > 0 && float.IsFinite(ScaleFactor) ? ScaleFactor : 1f;
         var rw = ReferenceResolution.X; var rh = ReferenceResolution.Y;
         if (!(rw > 0) || !(rh > 0)) return 1f;
-        var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        var m = float.IsFinite(MatchWidthOrHeight) ? Math.Clamp(MatchWidthOrHeight, 0f, 1f) : 0f;
         var lw = MathF.Log2(Math.Max(1, screenWidth) / rw);
         var lh = MathF.Log2(Math.Max(1, screenHeight) / rh);
-        return MathF.Pow(2, lw + (lh - lw) * m);
+        var f = MathF.Pow(2, lw + (lh - lw) * m);
+        return float.IsFinite(f) && f > 0 ? f : 1f;
     }
 }
 
@@ -170,6 +171,8 @@ public sealed class UISystem : IScreenDrawer
 
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
+        // Brings the systems' driver back if something destroyed it, so canvases keep taking input.
+        EngineSystems.For(engine);
         // Draw-time pass: layout reflects every change made during the frame.
         inPass = true;
         try { Pass(list, screenWidth, screenHeight); layoutFrame = engine.Time.FrameCount; }
