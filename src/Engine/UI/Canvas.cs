@@ -58,6 +58,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => GameObject.Rect();
 
+    /// <summary>Runs a layout pass of every canvas now.</summary>
+    public static void ForceUpdateCanvases() => UISystem.ForceUpdateAll();
+
     protected override void Awake() => GameObject.Rect();
     protected override void OnEnable() => EngineSystems.Current.UI.Register(this);
     protected override void OnDisable() => EngineSystems.CurrentOrNull?.UI.Unregister(this);
@@ -121,6 +124,12 @@ public sealed class CanvasGroup : Behaviour
 /// <summary>Clips descendants to this element's screen rectangle (bounding box when rotated).</summary>
 public sealed class RectMask2D : Behaviour { }
 
+/// <summary>Components told when their element's laid-out size changes (after the layout pass that saw it).</summary>
+public interface IRectTransformDimensionsChangeHandler
+{
+    void OnRectTransformDimensionsChange();
+}
+
 /// <summary>Base of UI components (Behaviours that live on a RectTransform).</summary>
 public abstract class UIBehaviour : Behaviour
 {
@@ -167,6 +176,27 @@ public sealed class UISystem : IScreenDrawer
         inPass = true;
         try { Pass(null, 0, 0); layoutFrame = frame; }
         finally { inPass = false; }
+        NotifyResized();
+    }
+
+    private readonly List<RectTransform> resized = new();
+
+    /// <summary>Size-change callbacks run outside the pass, so handlers may change the layout.</summary>
+    private void NotifyResized()
+    {
+        if (resized.Count == 0) return;
+        var list = resized.ToArray();
+        resized.Clear();
+        foreach (var rt in list)
+        {
+            if (!rt.IsAlive()) continue;
+            foreach (var c in rt.GameObject.GetComponents<IRectTransformDimensionsChangeHandler>())
+            {
+                if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                try { c.OnRectTransformDimensionsChange(); }
+                catch (Exception ex) { Log.Error($"[UI] size-change handler on \"{rt.GameObject.Name}\" threw {ex.GetType().Name}: {ex.Message}"); }
+            }
+        }
     }
 
     public void Draw(DrawList list, int screenWidth, int screenHeight)
@@ -269,6 +299,7 @@ public sealed class UISystem : IScreenDrawer
     {
         var go = rt.GameObject;
         rt.screenMatrix = matrix;
+        if (rt.passFrame >= 0 && rt.laidOutRect.Size != rect.Size && !resized.Contains(rt)) resized.Add(rt);
         rt.laidOutRect = rect;
         rt.passFrame = frame;
         rt.passCanvas = state.Canvas;
