@@ -220,6 +220,37 @@ public sealed class EventSystem
 
     private readonly List<(RaycastResult hit, int layer, int order, int index)> worldScratch = new();
     private readonly List<Camera> cameraScratch = new();
+    private readonly List<Collider2D> flatScratch = new();
+    private int flatFrame = -1;
+
+    /// <summary>Enabled 2D colliders of active objects in hierarchy order (loaded scenes, then kept objects), once per frame.</summary>
+    private List<Collider2D> FlatColliders()
+    {
+        var frame = systems.Engine.Time.FrameCount;
+        if (frame == flatFrame) return flatScratch;
+        flatFrame = frame;
+        flatScratch.Clear();
+        var scenes = systems.Engine.Scenes;
+        var loaded = scenes.LoadedScenes;
+        for (var s = 0; s < loaded.Count; s++) CollectFlat(loaded[s].roots);
+        CollectFlat(scenes.Persistent.roots);
+        return flatScratch;
+    }
+
+    private void CollectFlat(List<GameObject> roots)
+    {
+        for (var i = 0; i < roots.Count; i++) CollectFlat(roots[i]);
+    }
+
+    private void CollectFlat(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Enabled: true } c) flatScratch.Add(c);
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++) CollectFlat(children[i].GameObject);
+    }
 
     private void RaycastWorld(Vector2 screen, List<RaycastResult> into)
     {
@@ -234,11 +265,12 @@ public sealed class EventSystem
             var camZ = cam.Transform.Position.Z;
             worldScratch.Clear();
             var world = new Vector2(w.X, w.Y);
-            var flat = Physics2D.OverlapPointAll(world);
+            var flat = FlatColliders();
             for (var i = 0; i < flat.Count; i++)
             {
                 var c = flat[i];
                 if (!c.IsActiveAndEnabled || (cam.CullingMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+                if (!c.OverlapPoint(world)) continue;
                 var r = c.GameObject.GetComponent<Renderer>();
                 var z = c.Transform.Position.Z;
                 worldScratch.Add((new RaycastResult
