@@ -255,7 +255,27 @@ internal sealed class GalleryController : Behaviour
         animator.AddState("Shuffle", AnimationClip.FromFrames("shuffle", shuffleFrames, 12, loop: true), isDefault: true);
 
         var strip = UIBuilder.Panel(p, "Chips3D", Color.White, Whole(ArtCatalog.Chips3D));
-        strip.RectTransform.At(440, 360, 200, 18);
+        strip.RectTransform.At(440, 390, 200, 18);
+
+        // The last-five history faces, a bet spot, the dealing shoe and the card glow around the ace.
+        var history = Tex(ArtCatalog.History);
+        int[] last = [3, 16, 29, 42, 9];
+        for (var i = 0; i < last.Length; i++)
+        {
+            var h = UIBuilder.Panel(p, $"History{i}", Color.White, ArtLibrary.Cut(history, ArtLayout.History.Cell(last[i])));
+            h.RectTransform.At(440 + i * 40, 338, 33, 46);
+        }
+        var spot = UIBuilder.Panel(p, "BetSpot", Color.White, Whole(ArtCatalog.BetSpot));
+        spot.RectTransform.At(440, 412, 80, 46);
+        var spotLabel = UIBuilder.Label(spot.Transform, "Amount", "250", 20, TextAnchor.MiddleCenter);
+        spotLabel.RectTransform.Stretch();
+        var shoe = UIBuilder.Panel(p, "CardShoe", Color.White, Whole(ArtCatalog.CardShoe));
+        shoe.RectTransform.At(560, 410, 72, 50);
+        var cardGlow = UIBuilder.Panel(p, "CardGlow", Color.White, Whole(ArtCatalog.CardGlow));
+        cardGlow.RectTransform.At(14, 12, 105, 157);
+        cardGlow.RaycastTarget = false;
+        cardGlow.Transform.SetAsFirstSibling();
+        cardGlow.DOFade(0.3f, 0.6f).SetLoops(-1, LoopType.Yoyo);
 
         var hint = UIBuilder.Label(c, "Hint", "Click the widgets and the chips on the felt, drag or wheel the list, type in the fields. Escape is the back key.", 18, TextAnchor.UpperCenter, new Color(1, 1, 1, 0.85f));
         hint.RectTransform.At(600, 528, 660, 48);
