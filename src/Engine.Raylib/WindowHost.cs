@@ -43,6 +43,8 @@ public static class WindowHost
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
         });
+        var previousClipboard = Clipboard.Provider;
+        Clipboard.Provider = new RaylibClipboard();
         var audio = options.Audio ? RaylibAudioBackend.Open(Log.Info) : new SilentAudioBackend();
         var sound = EngineSystems.For(engine).Audio;
         sound.Backend = audio;
@@ -55,6 +57,7 @@ public static class WindowHost
             // Hand the engine a silent device first so it unloads its clips while raylib's is still open.
             sound.Backend = new SilentAudioBackend();
             (audio as IDisposable)?.Dispose();
+            Clipboard.Provider = previousClipboard;
         }
     }
 
