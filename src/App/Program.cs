@@ -60,9 +60,9 @@ public static class Program
         }
         ClientSetup.UseBackend(backendUrl);
 
-        var firstScene = options.Scene ?? PlaceholderScenes.Splash;
+        var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
-        var clientAssemblies = new[] { typeof(PlaceholderScenes).Assembly };
+        var clientAssemblies = new[] { typeof(LobbyScenes).Assembly };
 
         try
         {

@@ -41,12 +41,11 @@ public static class WindowHost
             ScreenHeight = window.Height,
         });
         options.Configure?.Invoke(engine);
-        if (!engine.Scenes.IsRegistered(options.FirstScene))
+        if (!engine.TryBoot(options.FirstScene))
         {
             Log.Error($"[App] no scene named \"{options.FirstScene}\"; known: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
             return 2;
         }
-        engine.Boot(options.FirstScene);
 
         var limit = options.ExitAfterSeconds;
         while (engine.RunFrame())

@@ -92,6 +92,9 @@ public sealed class WebRequestHandler : Behaviour
 
     public static WebRequestHandler? instance { get; private set; }
 
+    /// <summary>The exact sign-in body last sent (tests check its member order); holds the password, never logged.</summary>
+    internal static string LastLoginBodyForTests { get; private set; } = "";
+
     public readonly string setplayeronline = Constants.MAINURL + "/user/SetplayerOnline";
     public readonly string setplayeroffline = Constants.MAINURL + "/user/SetplayerOffline";
 
@@ -179,6 +182,7 @@ public sealed class WebRequestHandler : Behaviour
             yield break;
         }
 
+        LastLoginBodyForTests = json;
         using var request = HttpRequest.PostJson(url, json);
         bool timedOut = false;
         yield return LobbyHttp.SendAndWait(request, t => timedOut = t);

@@ -28,6 +28,9 @@ public sealed class onlinechecker : Behaviour
     public readonly string checkplayer = TarvelGlobals.ApiBaseUrl + "/auth/checklogin";
 
     private Routine? loop;
+    // The token of the sign-in this loop checks: a forced return to sign-in deletes the stored
+    // one, and the check must still be able to hear that its session was replaced.
+    private string loopToken = "";
     private long generation;
 
     /// <summary>True while a polling loop runs.</summary>
@@ -67,6 +70,7 @@ public sealed class onlinechecker : Behaviour
         playerid = player ?? "";
         deviceid = device ?? "";
         StopPolling();
+        loopToken = TarvelGlobals.AuthToken;
         long mine = ++generation;
         loop = StartRoutine(Poll(mine));
     }
@@ -75,6 +79,7 @@ public sealed class onlinechecker : Behaviour
     public void StopPolling()
     {
         generation++;
+        loopToken = "";
         var running = loop;
         loop = null;
         if (running is { IsDone: false }) StopRoutine(running);
@@ -86,7 +91,10 @@ public sealed class onlinechecker : Behaviour
         while (mine == generation)
         {
             string player = playerid;
-            using (var request = HttpRequest.PostForm(checkplayer, ("email", player), ("device_id", device)).WithStoredBearer())
+            var request = HttpRequest.PostForm(checkplayer, ("email", player), ("device_id", device));
+            string token = string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken) ? loopToken : TarvelGlobals.AuthToken;
+            if (!string.IsNullOrWhiteSpace(token)) request.WithBearer(token);
+            using (request)
             {
                 bool timedOut = false;
                 yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
