@@ -79,11 +79,28 @@ public static class SidePost
         string json = Json.Serialize(form);
         // The request runs on the scene's runner, not on the panel: closing a panel right after a
         // request (the shop does) must not cut it short. A scene change still ends it.
-        SideRequestRunner.ForActiveScene().StartRoutine(Run(owner, url, json, onReply, what));
+        var runner = SideRequestRunner.ForActiveScene();
+        runner.StartRoutine(Run(runner, owner, url, json, onReply, what));
         return true;
     }
 
-    private static IEnumerator Run(Behaviour owner, string url, string json, Action<string, bool> onReply, string what)
+    private static IEnumerator Run(SideRequestRunner runner, Behaviour owner, string url, string json, Action<string, bool> onReply, string what)
+    {
+        runner.RunningRequests++;
+        var body = Exchange(owner, url, json, onReply, what);
+        try
+        {
+            while (body.MoveNext()) yield return body.Current;
+        }
+        finally
+        {
+            // Disposing the exchange aborts a request still out when the scene goes.
+            (body as IDisposable)?.Dispose();
+            runner.RunningRequests--;
+        }
+    }
+
+    private static IEnumerator Exchange(Behaviour owner, string url, string json, Action<string, bool> onReply, string what)
     {
         using var request = HttpRequest.PostJson(url, json).WithStoredBearer();
         Sent?.Invoke(url, json);
@@ -119,6 +136,9 @@ public static class SidePost
 public sealed class SideRequestRunner : Behaviour
 {
     public const string ObjectName = "SideRequests";
+
+    /// <summary>Requests sent and not yet handled.</summary>
+    public int RunningRequests { get; internal set; }
 
     public static SideRequestRunner ForActiveScene()
     {
