@@ -185,11 +185,8 @@ public sealed class ReferAndEarnScript : Behaviour
     public string packageName = WhatsApp;
     public bool isFocus = true;
 
-    protected override void Awake()
-    {
-        Instance = this;
-        isFocus = Application.IsFocused;
-    }
+    // Focus is assumed until the window reports losing it.
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
 
