@@ -179,11 +179,27 @@ public sealed class Animator : Behaviour, ICloneFixup
         Enter(s, normalizedTime * s.Length);
     }
 
-    /// <summary>Plays layer 0's current (or default) state from a normalised time.</summary>
-    public void Play(int layer, float normalizedTime)
+    /// <summary>Id of a state name for <see cref="Play(int, int, float)"/>.</summary>
+    public static int StringToHash(string name)
     {
-        var s = current ?? (DefaultState != null && states.TryGetValue(DefaultState, out var d) ? d : null);
-        if (s != null) Enter(s, normalizedTime * s.Length);
+        // FNV-1a: stable across runs, unlike string.GetHashCode.
+        unchecked
+        {
+            var h = (int)2166136261;
+            foreach (var ch in name ?? "") h = (h ^ ch) * 16777619;
+            return h;
+        }
+    }
+
+    /// <summary>Plays a state by id; 0 = the current (or default) state, e.g. <c>Play(0, 0, 0f)</c> restarts it.</summary>
+    public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        AnimatorState? s;
+        if (stateNameHash == 0) s = current ?? (DefaultState != null && states.TryGetValue(DefaultState, out var d) ? d : null);
+        else s = states.Values.FirstOrDefault(x => StringToHash(x.Name) == stateNameHash);
+        if (s == null) return;
+        if (float.IsNegativeInfinity(normalizedTime)) { if (current == s) return; normalizedTime = 0; }
+        Enter(s, normalizedTime * s.Length);
     }
 
     public void CrossFade(string stateName, float transitionDuration, int layer = -1, float normalizedTime = float.NegativeInfinity) =>

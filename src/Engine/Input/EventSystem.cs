@@ -221,11 +221,14 @@ public sealed class EventSystem
     }
 
     private readonly List<(RaycastResult hit, int layer, int order, int index)> worldScratch = new();
+    private readonly List<Camera> cameraScratch = new();
 
     private void RaycastWorld(Vector2 screen, List<RaycastResult> into)
     {
-        var cams = new List<Camera>(Camera.AllCameras);
-        cams.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        var cams = cameraScratch;
+        cams.Clear();
+        cams.AddRange(Camera.AllCameras);
+        cams.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var cam in cams)
         {
             if (!cam.IsActiveAndEnabled || cam.TargetTexture != null || !cam.PixelRect.Contains(screen)) continue;

@@ -58,6 +58,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => GameObject.Rect();
 
+    /// <summary>Runs a layout pass of every canvas now.</summary>
+    public static void ForceUpdateCanvases() => UISystem.ForceUpdateAll();
+
     protected override void Awake() => GameObject.Rect();
     protected override void OnEnable() => EngineSystems.Current.UI.Register(this);
     protected override void OnDisable() => EngineSystems.CurrentOrNull?.UI.Unregister(this);
@@ -97,10 +100,11 @@ public sealed class CanvasScaler : Behaviour
         if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor > 0 && float.IsFinite(ScaleFactor) ? ScaleFactor : 1f;
         var rw = ReferenceResolution.X; var rh = ReferenceResolution.Y;
         if (!(rw > 0) || !(rh > 0)) return 1f;
-        var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        var m = float.IsFinite(MatchWidthOrHeight) ? Math.Clamp(MatchWidthOrHeight, 0f, 1f) : 0f;
         var lw = MathF.Log2(Math.Max(1, screenWidth) / rw);
         var lh = MathF.Log2(Math.Max(1, screenHeight) / rh);
-        return MathF.Pow(2, lw + (lh - lw) * m);
+        var f = MathF.Pow(2, lw + (lh - lw) * m);
+        return float.IsFinite(f) && f > 0 ? f : 1f;
     }
 }
 
@@ -119,6 +123,12 @@ public sealed class CanvasGroup : Behaviour
 
 /// <summary>Clips descendants to this element's screen rectangle (bounding box when rotated).</summary>
 public sealed class RectMask2D : Behaviour { }
+
+/// <summary>Components told when their element's laid-out size changes (after the layout pass that saw it).</summary>
+public interface IRectTransformDimensionsChangeHandler
+{
+    void OnRectTransformDimensionsChange();
+}
 
 /// <summary>Base of UI components (Behaviours that live on a RectTransform).</summary>
 public abstract class UIBehaviour : Behaviour
@@ -166,10 +176,33 @@ public sealed class UISystem : IScreenDrawer
         inPass = true;
         try { Pass(null, 0, 0); layoutFrame = frame; }
         finally { inPass = false; }
+        NotifyResized();
+    }
+
+    private readonly List<RectTransform> resized = new();
+
+    /// <summary>Size-change callbacks run outside the pass, so handlers may change the layout.</summary>
+    private void NotifyResized()
+    {
+        if (resized.Count == 0) return;
+        var list = resized.ToArray();
+        resized.Clear();
+        foreach (var rt in list)
+        {
+            if (!rt.IsAlive()) continue;
+            foreach (var c in rt.GameObject.GetComponents<IRectTransformDimensionsChangeHandler>())
+            {
+                if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                try { c.OnRectTransformDimensionsChange(); }
+                catch (Exception ex) { Log.Error($"[UI] size-change handler on \"{rt.GameObject.Name}\" threw {ex.GetType().Name}: {ex.Message}"); }
+            }
+        }
     }
 
     public void Draw(DrawList list, int screenWidth, int screenHeight)
     {
+        // Brings the systems' driver back if something destroyed it, so canvases keep taking input.
+        EngineSystems.For(engine);
         // Draw-time pass: layout reflects every change made during the frame.
         inPass = true;
         try { Pass(list, screenWidth, screenHeight); layoutFrame = engine.Time.FrameCount; }
@@ -181,9 +214,13 @@ public sealed class UISystem : IScreenDrawer
         sorted.Clear();
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.DrawsSeparately) sorted.Add(c);
-        // Stable by sort order; ties keep hierarchy order.
-        var order = HierarchyOrder(sorted);
-        sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : order[a].CompareTo(order[b]));
+        // By sort order; ties keep hierarchy order (worked out only when there are ties).
+        if (HasTies(sorted))
+        {
+            var order = HierarchyOrder(sorted);
+            sorted.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : order[a].CompareTo(order[b]));
+        }
+        else sorted.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
         drawn.Clear();
         currentClip = null; clipEmitted = false;
         var frame = engine.Time.FrameCount;
@@ -207,6 +244,14 @@ public sealed class UISystem : IScreenDrawer
             Visit(rt, root, rect, state, list, frame, isCanvasRoot: true);
         }
         if (list != null && clipEmitted) list.ClearClip();
+    }
+
+    private static bool HasTies(List<Canvas> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+            for (var j = i + 1; j < list.Count; j++)
+                if (list[i].SortingOrder == list[j].SortingOrder) return true;
+        return false;
     }
 
     private static Dictionary<Canvas, int> HierarchyOrder(List<Canvas> list)
@@ -254,6 +299,7 @@ public sealed class UISystem : IScreenDrawer
     {
         var go = rt.GameObject;
         rt.screenMatrix = matrix;
+        if (rt.passFrame >= 0 && rt.laidOutRect.Size != rect.Size && !resized.Contains(rt)) resized.Add(rt);
         rt.laidOutRect = rect;
         rt.passFrame = frame;
         rt.passCanvas = state.Canvas;

@@ -52,7 +52,8 @@ public readonly struct UIDrawContext
     /// <summary>
     /// A right triangle whose legs are axis-aligned in local space: <paramref name="h"/> shares y with the right-angle
     /// corner <paramref name="r"/>, <paramref name="v"/> shares x with it. Drawn as a quad whose fourth corner folds onto
-    /// the first, so the one visible half (P0, P1, P2) keeps an exact texture mapping.
+    /// the first, so the one visible half (P0, P1, P2) keeps an exact texture mapping. This needs the backend to split a
+    /// quad along its P0–P2 diagonal, as rlgl's quad batching does.
     /// </summary>
     public void RightTriangle(Vector2 h, Vector2 r, Vector2 v, Texture2D? texture, Func<Vector2, Vector2> uvOf, Color color)
     {

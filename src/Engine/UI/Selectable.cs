@@ -144,12 +144,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private ToggleGroup? group;
 
     public UIEvent<bool> OnValueChanged { get; private set; } = new();
-    public Graphic? Graphic { get; set; }
+    private Graphic? graphic;
+    /// <summary>The check mark: enabled exactly while the toggle is on.</summary>
+    public Graphic? Graphic { get => graphic; set { graphic = value; ApplyGraphic(); } }
 
     private protected override void FixClone(Func<EngineObject?, EngineObject?> map)
     {
         OnValueChanged = new();
-        Graphic = map(Graphic) as Graphic;
+        graphic = map(graphic) as Graphic;
         group = map(group) as ToggleGroup;
     }
 
@@ -172,7 +174,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     internal void Set(bool value, bool notify)
     {
-        if (isOn == value) return;
+        if (isOn == value) { ApplyGraphic(); return; }
         if (!value && group != null && !group.AllowSwitchOff && group.IsOnlyOn(this) && IsActiveAndEnabled) return;
         isOn = value;
         ApplyGraphic();

@@ -152,6 +152,27 @@ public class LayoutTests
         Assert.Equal("Win big", label.DisplayedText);
     }
 
+    private sealed class SizeWatcher : Behaviour, IRectTransformDimensionsChangeHandler
+    {
+        public readonly List<Vector2> Sizes = new();
+        public void OnRectTransformDimensionsChange() => Sizes.Add(GetComponent<RectTransform>()!.Rect.Size);
+    }
+
+    [Fact]
+    public void Elements_hear_of_size_changes_once_per_change()
+    {
+        using var host = Ui.Host(1280, 720);
+        var canvas = Canvas.Create("Canvas", 0, null);
+        var panel = UIFactory.CreateRect("Panel", canvas);
+        panel.Stretch();
+        var watcher = panel.GameObject.AddComponent<SizeWatcher>();
+        host.StepFrames(3);
+        Assert.Empty(watcher.Sizes);
+        host.Backend.Resize(800, 600);
+        host.StepFrames(3);
+        Assert.Equal([new Vector2(800, 600)], watcher.Sizes);
+    }
+
     private static DrawCommand FindQuad(DrawList list, Color color) =>
         list.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Quad && c.Color == color);
 

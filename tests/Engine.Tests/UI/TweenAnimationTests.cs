@@ -172,5 +172,12 @@ public class TweenAnimationTests
         host.Step(0.1); // past the end: back to Idle
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
         Assert.Same(frames[0], sr.Sprite);
+
+        // By id: 0 restarts the current state; a name's hash picks that state.
+        animator.Play(Animator.StringToHash("Deal"), 0, 0.3f);
+        Assert.Same(frames[3], sr.Sprite);
+        animator.Play(0, 0, 0f);
+        Assert.Same(frames[0], sr.Sprite);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Deal"));
     }
 }
