@@ -37,6 +37,8 @@ public static class SidePanels
     public static void Install()
     {
         foreach (var (name, build) in Builders) LobbySidePanels.Register(name, build);
+        // The side screens' messages (a share, a refusal) must be seen in the window, not only logged.
+        AndroidToastMsg.Presenter ??= text => Tarvel.Engine.UI.Toast.Show(text);
         var scenes = EngineRuntime.Require().Scenes;
         if (!scenes.IsRegistered(DevScene)) scenes.Register(DevScene, BuildDevScene);
     }

@@ -12,13 +12,8 @@ public static class SidePlatform
     /// <summary>Opens an address outside the app; returns false when it could not be started.</summary>
     public static Func<string, bool> OpenExternal { get; set; } = XdgOpen;
 
-    /// <summary>Puts text on the clipboard of the window.</summary>
-    public static Action<string> CopyToClipboard { get; set; } = text => fallbackClipboard = text;
-
-    private static string fallbackClipboard = "";
-
-    /// <summary>The last text the fallback clipboard holds (before a window clipboard is installed).</summary>
-    public static string FallbackClipboardText => fallbackClipboard;
+    /// <summary>Puts text on the clipboard of the window (the engine's clipboard, which the window backend provides).</summary>
+    public static Action<string> CopyToClipboard { get; set; } = Clipboard.SetText;
 
     /// <summary>
     /// Opens an http(s) address in the browser. Anything else is refused: the address must not
