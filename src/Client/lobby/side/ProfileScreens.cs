@@ -58,7 +58,10 @@ public sealed class ProfileScript : Behaviour
         LobbyView.SetText(CapitalTxt, UserDetail.Balance.ToString(CultureInfo.InvariantCulture));
         LobbyView.SetText(NameTxt, UserDetail.Name);
         // The older record's id is never set in this app; the player's own id stands in for it.
-        LobbyView.SetText(IDTxt, string.IsNullOrWhiteSpace(UserDetail.ID) ? TarvelGlobals.QzId : UserDetail.ID);
+        string id = UserDetail.ID;
+        if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.QzId;
+        if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.ServerPlayerId;
+        LobbyView.SetText(IDTxt, id);
         LobbyView.SetActive(BondObj, string.IsNullOrEmpty(UserDetail.MobileNo));
         ShowAvatar(UserDetail.ProfileId);
     }

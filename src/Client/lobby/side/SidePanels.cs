@@ -11,6 +11,7 @@ namespace Tarvel.Lobby.Side;
 public static class SidePanels
 {
     public const string DevScene = "SideDev";
+    public const string ShowcaseScene = "SideShowcase";
 
     /// <summary>Panel name → builder; the lobby's names first, then the screens other screens open.</summary>
     public static readonly IReadOnlyDictionary<string, Func<GameObject, GameObject>> Builders = new Dictionary<string, Func<GameObject, GameObject>>(StringComparer.Ordinal)
@@ -41,6 +42,7 @@ public static class SidePanels
         AndroidToastMsg.Presenter ??= text => Tarvel.Engine.UI.Toast.Show(text);
         var scenes = EngineRuntime.Require().Scenes;
         if (!scenes.IsRegistered(DevScene)) scenes.Register(DevScene, BuildDevScene);
+        if (!scenes.IsRegistered(ShowcaseScene)) scenes.Register(ShowcaseScene, BuildShowcaseScene);
     }
 
     /// <summary>
@@ -475,7 +477,28 @@ public static class SidePanels
         return Finish(shade);
     }
 
-    // ---- dev scene -----------------------------------------------------------------------------
+    // ---- dev scenes ----------------------------------------------------------------------------
+
+    /// <summary>Two screens side by side at half size, the safe and the profile (screenshots).</summary>
+    public static void BuildShowcaseScene(Scene scene)
+    {
+        var root = LobbyWidgets.Panel(LobbySidePanels.CanvasName, null, new Rect(0, 0, 1280, 720), LobbyTheme.Background);
+        root.AddComponent<LobbyCanvas>();
+        root.AddComponent<LobbyUiRoot>();
+        LobbyWidgets.Image("Backdrop", root, new Rect(0, 0, 1280, 720),
+            GameButtonArt.Backdrop("lobby", Color.FromBytes(50, 10, 46), Color.FromBytes(10, 4, 20)));
+        GameObject Half(string name, float x)
+        {
+            var half = LobbyWidgets.Panel(name, root, new Rect(x, 0, 1280, 720), Color.Clear);
+            half.GetComponent<LobbyWidget>()!.Scale = new System.Numerics.Vector2(0.5f, 0.5f);
+            return half;
+        }
+        UserDetail.Name = TarvelGlobals.PlayerId;
+        var showcase = root.AddComponent<SideShowcase>();
+        showcase.Left = Half("LeftHalf", -320);
+        showcase.Right = Half("RightHalf", 320);
+        new GameObject("WebRequestHandler").AddComponent<Com.Kolvix.WebUtils.WebRequestHandler>();
+    }
 
     /// <summary>A lobby canvas with one button per side screen (development and screenshots).</summary>
     public static void BuildDevScene(Scene scene)
@@ -495,6 +518,37 @@ public static class SidePanels
             i++;
         }
         new GameObject("WebRequestHandler").AddComponent<Com.Kolvix.WebUtils.WebRequestHandler>();
+    }
+}
+
+/// <summary>Builds the showcase's second panel once the first one's reply is in (or after a second).</summary>
+public sealed class SideShowcase : Behaviour
+{
+    public GameObject? Left, Right;
+    private float waited;
+    private bool built;
+
+    protected override void Start()
+    {
+        if (Left != null) Shrink(SidePanels.BuildSafe(Left));
+    }
+
+    // The widget drawer sizes text by a widget's own scale only, so text under a half-size
+    // container is halved here to keep each panel's proportions.
+    private static void Shrink(GameObject panel)
+    {
+        foreach (var w in panel.GetComponentsInChildren<LobbyWidget>(true)) w.FontSize *= 0.5f;
+        var shade = panel.GetComponent<LobbyWidget>();
+        if (shade != null) shade.Color = Color.Clear;
+    }
+
+    protected override void Update()
+    {
+        if (built || Right == null) return;
+        waited += Time.UnscaledDeltaTime;
+        if (UserDetail.Balance <= 0 && waited < 1) return;
+        built = true;
+        Shrink(SidePanels.BuildProfile(Right));
     }
 }
 
