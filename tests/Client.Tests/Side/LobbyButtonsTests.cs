@@ -63,3 +63,37 @@ public sealed class LobbyButtonsTests
         }
     }
 }
+
+/// <summary>The sign-in screen's forgotten-password form, on the real sign-in scene.</summary>
+public sealed class SignInResetFormTests
+{
+    [Fact]
+    public async Task The_reset_form_opens_on_the_sign_in_canvas_and_reaches_the_local_server()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
+        var toasts = new List<string>();
+        Action<string> record = toasts.Add;
+        AndroidToastMsg.Shown += record;
+        try
+        {
+            var panel = SidePanels.OpenForgetPassword();
+            Assert.NotNull(panel);
+            Assert.Equal("Login Canvas", panel!.Transform.Parent!.Name);
+            var form = panel.GetComponent<ForgetPasswordScript>()!;
+            Assert.Equal(h.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + SideAddresses.PasswordResetPath, form.ForgetPasswordURL);
+            LobbyView.SetText(form.MobileNo, LobbyHarness.Player);
+            LobbyView.SetText(form.Password, "newpass1");
+            LobbyView.SetText(form.ReEnterPassword, "newpass1");
+            LobbyView.SetText(form.OTP, "123456");
+            Assert.True(LobbyView.Click(panel.Transform.Find("Frame/OkButton")!.GameObject));
+            Assert.True(h.PumpUntil(() => toasts.Count > 0));
+            Assert.Equal(["The one-time password is not valid"], toasts);
+            Assert.True(h.Server.Accounts.Login(LobbyHarness.Player, LobbyHarness.Password, "d").Ok);
+        }
+        finally
+        {
+            AndroidToastMsg.Shown -= record;
+        }
+    }
+}

@@ -43,6 +43,14 @@ public static class SidePanels
         var scenes = EngineRuntime.Require().Scenes;
         if (!scenes.IsRegistered(DevScene)) scenes.Register(DevScene, BuildDevScene);
         if (!scenes.IsRegistered(ShowcaseScene)) scenes.Register(ShowcaseScene, BuildShowcaseScene);
+        // "SideDev:<name>" opens one screen on the dev canvas at start (development and screenshots).
+        foreach (var name in Builders.Keys)
+            if (!scenes.IsRegistered(DevScene + ":" + name))
+                scenes.Register(DevScene + ":" + name, s =>
+                {
+                    BuildDevScene(s);
+                    GameObject.FindInActiveScene(LobbySidePanels.CanvasName)!.AddComponent<SideDevOpener>().PanelName = name;
+                });
     }
 
     /// <summary>
@@ -77,7 +85,7 @@ public static class SidePanels
     public static void OpenRules() => Open("Rules");
     public static void OpenRegister() => Open("Register");
     public static void OpenProfile() => Open("Profile");
-    public static void OpenForgetPassword() => Open("ForgetPassword");
+    public static GameObject? OpenForgetPassword() => Open("ForgetPassword");
 
     private static GameObject Finish(GameObject shade)
     {
@@ -448,13 +456,21 @@ public static class SidePanels
         var screen = shade.AddComponent<RulesScript>();
         screen.RulesPanel = shade;
         var scroll = LobbyWidgets.Make("RulesScroll", card, WidgetKind.Scroll, new Rect(50, 90, 680, 440), new Color(0, 0, 0, 0.25f));
-        var content = LobbyWidgets.Panel("Content", scroll, new Rect(0, 0, 680, 900), Color.Clear);
-        var text = SideKit.Text("RulesText", content, new Rect(20, 10, 640, 880), RulesText, 22, Color.White);
-        var tw = text.GetComponent<LobbyWidget>()!;
-        tw.Wrap = true;
-        scroll.GetComponent<LobbyWidget>()!.ContentHeight = 900;
-        // Top-aligned long text: the label is as tall as its content.
-        tw.Rect = tw.Rect with { Height = 880 };
+        var content = LobbyWidgets.Panel("Content", scroll, new Rect(0, 0, 680, 0), Color.Clear);
+        // Labels centre their text, so each paragraph gets a label as tall as its wrapped lines.
+        float y = 16;
+        int index = 0;
+        foreach (var paragraph in RulesText.Split("\n\n"))
+        {
+            int lines = paragraph.Split('\n').Sum(l => Math.Max(1, (int)Math.Ceiling(l.Length / 64.0)));
+            float height = lines * 26 + 4;
+            bool heading = index == 0;
+            var label = SideKit.Text("Rules" + index++, content, new Rect(20, y, 640, height), paragraph, heading ? 26 : 22, heading ? LobbyTheme.Gold : Color.White);
+            label.GetComponent<LobbyWidget>()!.Wrap = true;
+            y += height + 18;
+        }
+        content.GetComponent<LobbyWidget>()!.Rect = new Rect(0, 0, 680, y);
+        scroll.GetComponent<LobbyWidget>()!.ContentHeight = y;
         screen.scrollbar = scroll;
         SideKit.Close(card, screen.CloseRulesUI);
         return Finish(shade);
@@ -550,6 +566,14 @@ public sealed class SideShowcase : Behaviour
         built = true;
         Shrink(SidePanels.BuildProfile(Right));
     }
+}
+
+/// <summary>Opens one side screen when its dev scene starts.</summary>
+public sealed class SideDevOpener : Behaviour
+{
+    public string PanelName = "";
+
+    protected override void Start() => SidePanels.Open(PanelName);
 }
 
 /// <summary>Keeps the referral id label current (the id arrives with the sign-in).</summary>
