@@ -60,6 +60,9 @@ public static class Program
         }
         ClientSetup.UseBackend(backendUrl);
 
+        // Before any art is painted: painted text uses the window's TTF, downloads decode through raylib.
+        RaylibServices.InstallCpuServices(settings.FontFile, Log.Info);
+
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
         var clientAssemblies = new[] { typeof(LobbyScenes).Assembly };

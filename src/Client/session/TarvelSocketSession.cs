@@ -456,6 +456,20 @@ public sealed partial class TarvelSocketSession : Behaviour
         AuthenticateIfConnected();
     }
 
+    /// <summary>
+    /// Nudges an unauthenticated session to try again now, for callers that wait on it (the account
+    /// requests). Unlike <see cref="RefreshAuthentication"/> it is no sign-in: a "SESSION_REPLACED"
+    /// revocation is not ignored because of it, and an attempt still pending is not sent twice.
+    /// </summary>
+    public void RetryAuthentication()
+    {
+        if (isDuplicate || IsAuthenticated) return;
+        ResolveTransport();
+        BindTransport();
+        nextAuthenticationRetryAt = 0;
+        AuthenticateIfConnected();
+    }
+
     // ---- wallet --------------------------------------------------------------------
 
     private IEnumerator RefreshWallet()

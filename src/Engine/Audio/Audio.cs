@@ -40,6 +40,7 @@ public sealed class SilentAudioBackend : IAudioBackend
 public sealed class AudioVoice
 {
     internal int backendVoice = -1;
+    internal int startFrame;
     internal AudioVoice(AudioClip clip, AudioSource? source, float volume, float pitch, bool loop, bool oneShot)
     {
         Clip = clip; Source = source; Volume = volume; Pitch = pitch; Loop = loop; IsOneShot = oneShot;
@@ -113,7 +114,11 @@ public sealed class AudioSystem
 
     internal AudioVoice Start(AudioClip clip, AudioSource? source, float volume, bool loop, bool oneShot, float startAt = 0)
     {
-        var v = new AudioVoice(clip, source, Clamp01(volume), source?.Pitch ?? 1, loop, oneShot) { Time = Math.Max(0, startAt) };
+        var v = new AudioVoice(clip, source, Clamp01(volume), source?.Pitch ?? 1, loop, oneShot)
+        {
+            Time = Math.Max(0, startAt),
+            startFrame = engine.Time.FrameCount,
+        };
         if (!loaded.TryGetValue(clip, out var h))
         {
             h = null;
@@ -157,11 +162,13 @@ public sealed class AudioSystem
 
     internal void Update(float dt)
     {
+        var frame = engine.Time.FrameCount;
         if (!paused && dt > 0)
         {
             foreach (var v in voices.ToArray())
             {
-                if (v.Paused || v.Finished) continue;
+                // A sound started during this frame plays from the next one, whatever order the frame's code ran in.
+                if (v.Paused || v.Finished || v.startFrame >= frame) continue;
                 var len = v.Clip.Length;
                 v.Time += dt * Math.Max(0, v.Pitch);
                 if (len <= 0) { Stop(v); continue; }

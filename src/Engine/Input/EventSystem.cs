@@ -87,20 +87,22 @@ public sealed class PointerEventData : BaseEventData
 /// <summary>Sends events to the components that handle them.</summary>
 public static class ExecuteEvents
 {
-    private static readonly List<IEventSystemHandler> scratch = new();
 
     /// <summary>Calls <paramref name="call"/> on every enabled handler of type T on <paramref name="target"/>; true if any.</summary>
     public static bool Execute<T>(GameObject? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
     {
         if (target == null || target.IsDestroyed) return false;
-        var handlers = new List<T>();
-        Collect(target, handlers);
-        foreach (var h in handlers)
+        // Indexed walk without a copy: a handler that adds or removes components cannot break the loop.
+        var comps = target.components;
+        var any = false;
+        for (var i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not T h || (comps[i] is Behaviour b && !b.IsActiveAndEnabled)) continue;
+            any = true;
             try { call(h, data); }
             catch (Exception ex) { Log.Error($"[EventSystem] {typeof(T).Name} on \"{target.Name}\" threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
         }
-        return handlers.Count > 0;
+        return any;
     }
 
     /// <summary>Runs on the first object from <paramref name="root"/> up its parents that handles T; returns it.</summary>
@@ -133,12 +135,6 @@ public static class ExecuteEvents
         return false;
     }
 
-    private static void Collect<T>(GameObject go, List<T> into) where T : class
-    {
-        var comps = go.components;
-        for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is T h && (comps[i] is not Behaviour b || b.IsActiveAndEnabled)) into.Add(h);
-    }
 
     public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnter = (h, d) => h.OnPointerEnter((PointerEventData)d);
     public static readonly Action<IPointerExitHandler, BaseEventData> PointerExit = (h, d) => h.OnPointerExit((PointerEventData)d);
@@ -167,6 +163,7 @@ public sealed class EventSystem
     private readonly List<Graphic> uiHits = new();
     private readonly List<RaycastResult> results = new();
     private GameObject? selected;
+    private readonly BaseEventData selectedData;
     private GameObject? mouseOver, mousePressed;
     private bool selecting;
 
@@ -174,6 +171,7 @@ public sealed class EventSystem
     {
         this.systems = systems;
         pointer = new PointerEventData { EventSystem = this };
+        selectedData = new BaseEventData { EventSystem = this };
     }
 
     /// <summary>The event system of the current engine.</summary>
@@ -222,6 +220,37 @@ public sealed class EventSystem
 
     private readonly List<(RaycastResult hit, int layer, int order, int index)> worldScratch = new();
     private readonly List<Camera> cameraScratch = new();
+    private readonly List<Collider2D> flatScratch = new();
+    private int flatFrame = -1;
+
+    /// <summary>Enabled 2D colliders of active objects in hierarchy order (loaded scenes, then kept objects), once per frame.</summary>
+    private List<Collider2D> FlatColliders()
+    {
+        var frame = systems.Engine.Time.FrameCount;
+        if (frame == flatFrame) return flatScratch;
+        flatFrame = frame;
+        flatScratch.Clear();
+        var scenes = systems.Engine.Scenes;
+        var loaded = scenes.LoadedScenes;
+        for (var s = 0; s < loaded.Count; s++) CollectFlat(loaded[s].roots);
+        CollectFlat(scenes.Persistent.roots);
+        return flatScratch;
+    }
+
+    private void CollectFlat(List<GameObject> roots)
+    {
+        for (var i = 0; i < roots.Count; i++) CollectFlat(roots[i]);
+    }
+
+    private void CollectFlat(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D { Enabled: true } c) flatScratch.Add(c);
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++) CollectFlat(children[i].GameObject);
+    }
 
     private void RaycastWorld(Vector2 screen, List<RaycastResult> into)
     {
@@ -236,11 +265,12 @@ public sealed class EventSystem
             var camZ = cam.Transform.Position.Z;
             worldScratch.Clear();
             var world = new Vector2(w.X, w.Y);
-            var flat = Physics2D.OverlapPointAll(world);
+            var flat = FlatColliders();
             for (var i = 0; i < flat.Count; i++)
             {
                 var c = flat[i];
                 if (!c.IsActiveAndEnabled || (cam.CullingMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+                if (!c.OverlapPoint(world)) continue;
                 var r = c.GameObject.GetComponent<Renderer>();
                 var z = c.Transform.Position.Z;
                 worldScratch.Add((new RaycastResult
@@ -310,7 +340,7 @@ public sealed class EventSystem
             pointer.ScrollDelta = Vector2.Zero;
         }
 
-        if (selected.IsAlive()) ExecuteEvents.Execute(selected, new BaseEventData { EventSystem = this }, ExecuteEvents.UpdateSelected);
+        if (selected.IsAlive()) ExecuteEvents.Execute(selected, selectedData, ExecuteEvents.UpdateSelected);
         else selected = null;
     }
 

@@ -118,6 +118,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>Reverse the order of the children.</summary>
     public bool ReverseArrangement { get; set; }
     protected abstract int MainAxis { get; }
+    private float[] sizes = new float[8];
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
     private bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
@@ -146,7 +147,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var main = MainAxis; var cross = 1 - main;
         var innerMain = (main == 0 ? rect.Width - Padding.Horizontal : rect.Height - Padding.Vertical);
         var innerCross = (cross == 0 ? rect.Width - Padding.Horizontal : rect.Height - Padding.Vertical);
-        var sizes = new float[children.Count];
+        if (sizes.Length < children.Count) sizes = new float[Math.Max(children.Count, sizes.Length * 2)];
         float sum = 0, flexSum = 0;
         for (var i = 0; i < children.Count; i++)
         {

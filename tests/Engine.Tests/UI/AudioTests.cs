@@ -45,6 +45,34 @@ public class AudioTests
         Assert.Equal(0, source.VoiceCount);
     }
 
+    private sealed class CuePlayer : Behaviour
+    {
+        public AudioClip? Clip;
+        public bool PlayingWhenWaitEnded = true;
+        public bool Done;
+        protected override void Start() => StartRoutine(Run());
+        private System.Collections.IEnumerator Run()
+        {
+            var src = GetComponent<AudioSource>()!;
+            src.PlayOneShot(Clip);
+            yield return new WaitForSeconds(Clip!.Length);
+            PlayingWhenWaitEnded = src.IsPlaying;
+            Done = true;
+        }
+    }
+
+    [Fact]
+    public void A_routine_waiting_for_the_clip_length_sees_the_sound_end_in_the_same_frame()
+    {
+        using var host = Ui.Host();
+        var go = new GameObject("Cue");
+        go.AddComponent<AudioSource>();
+        var player = go.AddComponent<CuePlayer>();
+        player.Clip = Clip(0.5f);
+        Assert.True(host.StepUntil(() => player.Done, 0.1, 20));
+        Assert.False(player.PlayingWhenWaitEnded);
+    }
+
     [Fact]
     public void Play_restarts_the_main_voice_loops_wrap_and_stop_ends_everything()
     {

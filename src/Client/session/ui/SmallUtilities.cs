@@ -206,3 +206,9 @@ public sealed class UIToaster : Behaviour { }
 public sealed class UiToasterManager : Behaviour { }
 public sealed class UserInfoManager : Behaviour { }
 public sealed class UserInfoRow : Behaviour { }
+
+namespace VrelFramework.Src
+{
+    /// <summary>A placeholder scenes carry without behaviour.</summary>
+    public sealed class WebRequestManager : Behaviour { }
+}
