@@ -77,7 +77,7 @@ public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTest
         Assert.Contains("QZ10000001", Clipboard);
         Assert.Contains(SideAddresses.ShareLink, Clipboard);
         Assert.DoesNotContain("Moxel", Clipboard);
-        Assert.Contains(Toasts, t => t.StartsWith("Share text copied: ", StringComparison.Ordinal) && t.Contains("QZ10000001", StringComparison.Ordinal));
+        Assert.Contains("Invitation copied to the clipboard (referral id QZ10000001)", Toasts);
         var link = Assert.Single(Opened);
         Assert.StartsWith("https://wa.me/?text=", link);
         Assert.Contains(Uri.EscapeDataString("QZ10000001"), link);

@@ -254,7 +254,8 @@ public sealed class ReferAndEarnScript : Behaviour
         {
             string text = ShareMessage();
             SidePlatform.Copy(text);
-            AndroidToastMsg.ShowAndroidToastMessage("Share text copied: " + text.Replace("\n", " ", StringComparison.Ordinal));
+            string id = ReferralId();
+            AndroidToastMsg.ShowAndroidToastMessage("Invitation copied to the clipboard" + (id.Length > 0 ? " (referral id " + id + ")" : ""));
             bool opened = SidePlatform.OpenWebPage(MessagingLink(packageName, text), "Sharing");
             // The browser takes the focus; wait for it to come back before another share.
             if (opened)
