@@ -232,3 +232,19 @@ public sealed class RankShopDiamondTests(SideServerFixture fixture) : SideTestBa
         Assert.Contains(Logs.Messages, m => m.Contains("Diamond request received", StringComparison.Ordinal));
     }
 }
+
+public sealed class DiamondPictureTests(SideServerFixture fixture) : SideTestBase(fixture)
+{
+    [Fact]
+    public void A_row_picture_that_cannot_be_loaded_is_logged_and_leaves_the_row_as_it_was()
+    {
+        var offer = Open("Diamond").GetComponent<DiamondOffer>()!;
+        Settle();
+        var row = offer.BuyDiamondPrefab!.GetComponent<BuyDiamond>()!;
+        offer.BuyDiamondPrefab.SetActive(true);
+        var before = SideKit.Picture(row.DiamondImage);
+        row.DownloadOfferUI(Fixture.Origin + "/no-such-picture.png");
+        WaitFor(() => Logs.Messages.Any(m => m.StartsWith("[Side]", StringComparison.Ordinal) && m.Contains("404", StringComparison.Ordinal)), "the failed picture's log line");
+        Assert.Same(before, SideKit.Picture(row.DiamondImage));
+    }
+}

@@ -228,6 +228,23 @@ public sealed class BuyDiamond : Behaviour
     }
 
     public int Price => price;
+
+    /// <summary>Loads the row's picture from an address (the offer list's pictures are set in the panel instead).</summary>
+    public void DownloadOfferUI(string url) => StartRoutine(Download(url));
+
+    private System.Collections.IEnumerator Download(string url)
+    {
+        yield return null;
+        using var request = new TextureRequest(url);
+        yield return request.Send();
+        var texture = request.IsSuccess ? request.Texture : null;
+        if (texture == null)
+        {
+            Log.Error("[Side] " + (request.Error ?? "no picture") + ": " + (request.Result == HttpResult.ProtocolError ? request.Text : ""));
+            yield break;
+        }
+        SideKit.SetPicture(DiamondImage, texture);
+    }
 }
 
 /// <summary>A panel with one request that asks the backend to add diamonds; the reply is only logged.</summary>
