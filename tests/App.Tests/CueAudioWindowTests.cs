@@ -72,18 +72,21 @@ public class CueAudioWindowTests
         public string ProfileName = "";
         public List<string> VoiceClips { get; } = [];
         int frame;
+        int pressedAt = -1;
 
         protected override void Update()
         {
             frame++;
-            if (frame == 6)
+            // The cue service hooks new buttons on a short real-time cadence: wait past it, not a frame count.
+            if (pressedAt < 0 && frame >= 6 && Time.RealtimeSinceStartup >= 0.75f)
             {
+                pressedAt = frame;
                 ProfileName = RecoveredGameAudio.Instance?.ProfileName ?? "";
                 Bet?.Press();
                 RecoveredGameAudio.Play(GameAudioCue.Win, 1);
                 RecoveredGameAudio.PlayRoundLoop(true);
             }
-            else if (frame == 8)
+            else if (pressedAt > 0 && frame == pressedAt + 2)
             {
                 foreach (var v in AudioSystemVoices()) VoiceClips.Add(v.Clip.Name);
                 RecoveredGameAudio.StopRoundLoop();
