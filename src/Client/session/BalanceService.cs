@@ -13,7 +13,7 @@ using Tarvel.Session;
 public sealed partial class BalanceService : Behaviour
 {
     /// <summary>One reserved stake.</summary>
-    public sealed record Reservation(string gameId, string betId, double amount);
+    public readonly record struct Reservation(string gameId, string betId, double amount);
 
     public const string ObjectName = "BalanceService";
     public const string LoadingBalanceText = "Loading balance…";
