@@ -1,0 +1,43 @@
+using System.Globalization;
+using Tarvel.Engine;
+
+namespace Tarvel.Session;
+
+/// <summary>The preferences keys the session, wallet and globals share, read and written one way.</summary>
+internal static class ClientPrefs
+{
+    public const string AuthToken = "auth_token";
+    public const string PlayerId = "email";
+    public const string PointsDecimal = "points_decimal";
+    public const string Points = "points";
+    public const string QzId = "qz_id";
+    public const string GuestData = "GuestData";
+
+    public static string? GetString(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, "") : null;
+    public static void SetString(string key, string value) => PlayerPrefs.SetString(key, value);
+    public static void DeleteKey(string key) => PlayerPrefs.DeleteKey(key);
+    public static void Save() => PlayerPrefs.Save();
+
+    /// <summary>
+    /// The cached balance: "points_decimal" as invariant text, else the float "points", else 0.
+    /// A non-finite value reads as absent, so a damaged cache can never become a balance.
+    /// </summary>
+    public static double ReadCachedBalance()
+    {
+        string? text = GetString(PointsDecimal);
+        if (text != null
+            && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double parsed)
+            && double.IsFinite(parsed))
+            return parsed;
+        float f = PlayerPrefs.HasKey(Points) ? PlayerPrefs.GetFloat(Points, 0f) : 0f;
+        return float.IsFinite(f) ? Math.Max(0, f) : 0;
+    }
+
+    /// <summary>Writes both cache keys and saves at once; callers never pass a non-finite amount.</summary>
+    public static void StoreBalance(double amount)
+    {
+        PlayerPrefs.SetString(PointsDecimal, amount.ToString("R", CultureInfo.InvariantCulture));
+        PlayerPrefs.SetFloat(Points, (float)amount);
+        PlayerPrefs.Save();
+    }
+}

@@ -1,0 +1,54 @@
+using Tarvel.Engine;
+
+/// <summary>Sends every scene but the splash and the sign-in scene back to "01_Login" while no token is stored.</summary>
+public static class TarvelAuthenticationGuard
+{
+    public const string LoginScene = "01_Login";
+    public const string SplashScene = "00_Splash";
+
+    private static bool redirecting;
+    private static bool installed;
+
+    /// <summary>A redirect was issued and neither the sign-in nor the splash scene has loaded since.</summary>
+    public static bool IsRedirecting => redirecting;
+
+    /// <summary>Start-up hook: follows scene loads from now on and checks the active scene at once.</summary>
+    public static void Initialize()
+    {
+        if (installed) SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        installed = true;
+        var active = SceneManager.GetActiveScene();
+        if (active != null) Enforce(active);
+    }
+
+    public static void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Enforce(scene);
+
+    public static void Enforce(Scene? scene)
+    {
+        if (scene == null) return;
+        Enforce(scene.Name);
+    }
+
+    internal static void Enforce(string sceneName)
+    {
+        if (sceneName == LoginScene || sceneName == SplashScene)
+        {
+            redirecting = false;
+            return;
+        }
+        if (!string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken) || redirecting) return;
+        redirecting = true;
+        TarvelGlobals.ClearUnauthenticatedCache();
+        Log.Warn("[Auth] Blocked unauthenticated scene launch: " + sceneName);
+        SceneManager.LoadScene(LoginScene, LoadSceneMode.Single);
+    }
+
+    /// <summary>Test hook: uninstalls the guard and forgets a pending redirect.</summary>
+    internal static void ResetForTests()
+    {
+        if (installed) SceneManager.SceneLoaded -= OnSceneLoaded;
+        installed = false;
+        redirecting = false;
+    }
+}

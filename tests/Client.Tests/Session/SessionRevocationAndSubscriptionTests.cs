@@ -1,0 +1,189 @@
+using System.Text.Json.Nodes;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Networking;
+
+namespace Tarvel.Client.Tests.Session;
+
+public class SessionRevocationAndSubscriptionTests
+{
+    // replacement: "claim" = the stored token's own session id, "other", or "".
+    [Theory]
+    [InlineData("SESSION_REPLACED", "claim", false, false)]
+    [InlineData("SESSION_REPLACED", "claim", true, false)]
+    [InlineData("SESSION_REPLACED", "", true, false)]
+    [InlineData("SESSION_REPLACED", "", false, true)]
+    [InlineData("SESSION_REPLACED", "other", true, true)]
+    [InlineData("ACCOUNT_SUSPENDED", "", true, true)]
+    [InlineData("SIGNED_OUT", "claim", false, true)]
+    public async Task RevocationsReturnToSignInUnlessTheyNameOurOwnReplacement(string code, string replacement, bool signingIn, bool returns)
+    {
+        await using var h = await SessionHarness.StartAsync("GameA");
+        await h.RegisterTestGameAsync();
+        var token = TarvelGlobals.AuthToken;
+        if (signingIn) h.Session.PrepareForLogin();
+        var id = replacement == "claim" ? TarvelSocketSession.ReadTokenSessionId(token) : replacement == "other" ? "someone-else" : "";
+
+        using var log = Log.Capture();
+        h.ServerEmit("session:revoked", new JsonObject { ["code"] = code, ["replacementSessionId"] = id, ["message"] = "Ended: " + code });
+        h.PumpFor(200);
+
+        if (!returns)
+        {
+            Assert.True(log.Contains("[Session] Ignored revocation for the login session that was just replaced."));
+            Assert.Equal(token, TarvelGlobals.AuthToken);
+            Assert.Equal("GameA", SceneManager.GetActiveScene().Name);
+            return;
+        }
+        Assert.Equal(["Ended: " + code], h.Errors);
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "01_Login"));
+        Assert.Equal("", h.Session.CurrentGameId);
+        Assert.False(h.Session.IsAuthenticated);
+        Assert.Equal(2, PlayerPrefs.GetInt("ShowLogoutMessage"));
+        Assert.Equal("Ended: " + code, PlayerPrefs.GetString("ShowLogoutReason"));
+
+        // A second one is ignored until the next sign-in.
+        h.ServerEmit("session:revoked", new JsonObject { ["code"] = "OTHER" });
+        h.PumpFor(150);
+        Assert.Single(h.Errors);
+    }
+
+    [Fact]
+    public async Task AForcedReturnDeletesThePlayerAndKeepsTheDevice()
+    {
+        await using var h = await SessionHarness.StartAsync("GameA", wallet: true);
+        await h.RegisterTestGameAsync();
+        Assert.True(h.PumpUntil(() => BalanceService.Instance!.IsReady));
+        Assert.True(BalanceService.Instance!.TryReserve("test", "round", 10, out _));
+        PlayerPrefs.SetString("qz_id", "QZ10000001");
+        PlayerPrefs.SetString("points_decimal", "12.5");
+        PlayerPrefs.SetFloat("points", 12.5f);
+        PlayerPrefs.SetString("deviceid", "abc");
+        PlayerPrefs.SetInt("Marvolt_Music", 1);
+        var deregisterMark = h.Mark();
+
+        h.ServerEmit("session:revoked", new JsonObject { ["code"] = "SESSION_REPLACED", ["replacementSessionId"] = "x" });
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "01_Login"));
+
+        foreach (var key in new[] { "auth_token", "email", "points", "points_decimal", "qz_id" }) Assert.False(PlayerPrefs.HasKey(key), key);
+        Assert.Equal("abc", PlayerPrefs.GetString("deviceid"));
+        Assert.Equal(1, PlayerPrefs.GetInt("Marvolt_Music"));
+        Assert.Equal("Account access revoked", PlayerPrefs.GetString("ShowLogoutReason"));
+        Assert.Equal(2, PlayerPrefs.GetInt("ShowLogoutMessage"));
+        Assert.Empty(BalanceService.Instance.Reservations);
+        Assert.Equal(0, BalanceService.Instance.AuthoritativeBalance);
+        Assert.Equal("", BalanceService.Instance.AuthoritativeQzId);
+        // No deregistration goes out, and with no token nothing authenticates.
+        h.PumpFor(150);
+        Assert.Empty(h.SentOf("game:deregister", deregisterMark));
+        Assert.Empty(h.SentOf("session:authenticate", deregisterMark));
+    }
+
+    [Fact]
+    public async Task ASuspendedAccountReturnsToSignInWithTheFixedReason()
+    {
+        await using var h = await SessionHarness.StartAsync("GameA");
+        await h.AuthenticateAsync();
+        h.ServerEmit("session:authenticated", new JsonObject { ["status"] = 403, ["code"] = "ACCOUNT_SUSPENDED" });
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "01_Login"));
+        Assert.Equal("This account has been suspended", PlayerPrefs.GetString("ShowLogoutReason"));
+        Assert.Equal(["This account has been suspended"], h.Errors);
+    }
+
+    public static TheoryData<string?, string, string, bool> FilterCases => new()
+    {
+        // event's gameId (null = member absent), subscription's game, session's current game, delivered
+        { null, "3", "", true },
+        { "", "3", "", true },
+        { "3", "3", "", true },
+        { "6", "3", "", false },
+        { null, "3", "3", true },
+        { "3", "3", "3", true },
+        { "6", "3", "3", false },
+        { null, "3", "6", false },
+        { "3", "3", "6", false },
+        { "6", "3", "6", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilterCases))]
+    public async Task DeliveryIsFilteredByTheEventsGameAndTheCurrentGame(string? eventGame, string subscribed, string current, bool delivered)
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var got = new List<SocketIOEvent>();
+        h.Session.Subscribe(subscribed, "game:state", got.Add);
+        if (current.Length > 0) h.Session.RegisterGame(current); // no token: current but never sent
+        h.ConnectAndSettle();
+
+        var data = new JsonObject { ["round"] = 1 };
+        if (eventGame != null) data["gameId"] = eventGame;
+        h.ServerEmit("game:state", data);
+        h.ServerEmit("probe", new JsonObject());
+        var probe = false;
+        h.Transport.On("probe", _ => probe = true);
+        Assert.True(h.PumpUntil(() => probe));
+        Assert.Equal(delivered ? 1 : 0, got.Count);
+        if (delivered) Assert.Equal(1, (int)got[0].DataObject!["round"]!);
+    }
+
+    private sealed class Listener
+    {
+        public int Count;
+        public void OnState(SocketIOEvent _) => Count++;
+    }
+
+    [Fact]
+    public async Task SubscriptionsAreKeyedByTargetAndMethod_AndDeliveryToleratesChangesFromHandlers()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var s = h.Session;
+        var a = new Listener();
+        var b = new Listener();
+        s.Subscribe("1", "game:state", a.OnState);
+        s.Subscribe("1", "game:state", a.OnState);   // a new delegate, same target and method
+        s.Subscribe("1", "game:state", b.OnState);   // same method, another object
+        s.Subscribe("11", "game:state", a.OnState);
+        var captured = 0;
+        Action<SocketIOEvent> capturing = _ => captured++;
+        s.Subscribe("1", "game:event", capturing);
+        s.Subscribe("1", "game:event", capturing);
+        Assert.Equal(4, s.SubscriptionCount);
+
+        s.Unsubscribe("1", "game:state", new Action<SocketIOEvent>(b.OnState));
+        Assert.Equal(3, s.SubscriptionCount);
+        s.UnsubscribeGame("1");
+        Assert.Equal(1, s.SubscriptionCount);   // game "11" keeps its own
+
+        // A handler that removes the next one and leaves to the lobby during one delivery.
+        var second = 0;
+        Action<SocketIOEvent> secondHandler = _ => second++;
+        s.Subscribe("test", "game:event", _ =>
+        {
+            s.Unsubscribe("test", "game:event", secondHandler);
+            s.LeaveToLobby();
+        });
+        s.Subscribe("test", "game:event", secondHandler);
+        s.RegisterGame("test");   // current (no token, so never sent): leaving drops its subscriptions
+        h.ConnectAndSettle();
+        h.ServerEmit("game:event", new JsonObject { ["gameId"] = "test" });
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
+        Assert.Equal(0, second);
+        Assert.Equal(1, h.Transport.ListenerCount("game:state"));
+        Assert.Equal(0, h.Transport.ListenerCount("game:event"));
+    }
+
+    [Fact]
+    public void TheJsonTextOfSmallRecords()
+    {
+        Assert.Equal("{}", TarvelJson.Serialize(null));
+        Assert.Equal("{}", TarvelJson.Serialize(new object()));
+        Assert.Equal("{\"playerId\":\"QZ1\",\"amount\":2.5}", TarvelJson.Serialize(new FieldRecord { playerId = "QZ1", amount = 2.5 }));
+        Assert.Equal("{\"a\":1,\"b\":\"x\"}", TarvelJson.Serialize(new { a = 1, b = "x" }));
+    }
+
+    private sealed class FieldRecord
+    {
+        public string playerId = "";
+        public double amount;
+    }
+}
