@@ -7,8 +7,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
+using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Server.Http;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
@@ -47,6 +49,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     public ServerOptions Options { get; }
     public IGameStore Store { get; }
     public AccountService Accounts { get; }
+    public TransferService Transfers { get; private init; } = null!;
     public GameHost Games { get; }
     public SocketHub Hub { get; }
     /// <summary>The test control surface; inert unless <see cref="ServerOptions.TestMode"/> is set.</summary>
@@ -76,8 +79,12 @@ public sealed class LocalGameServer : IAsyncDisposable
             var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime);
             var modules = options.Modules.ToList();
             if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
+            if (modules.All(m => m.GameId != AndarBaharModule.Id))
+                modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
+            var transfers = new TransferService(store, options.Clock, log);
+            new AccountEvents(accounts, transfers, store, log).Register(hub);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
             builder.Logging.ClearProviders();
@@ -85,7 +92,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             builder.WebHost.UseKestrel();
             var app = builder.Build();
 
-            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory);
+            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory) { Transfers = transfers };
             server.Configure();
             games.Start(hub);
             await app.StartAsync(cancellationToken);
@@ -157,7 +164,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         });
 
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
-        ApiEndpoints.Map(app, Accounts, Store, Clock, log);
+        ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
 

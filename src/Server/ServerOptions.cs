@@ -25,6 +25,9 @@ public sealed class ServerOptions
     /// <summary>Overrides the token lifetime of the settings file.</summary>
     public TimeSpan? TokenLifetime { get; set; }
 
+    /// <summary>Settings of the built-in Andar Bahar table (game "3"); default: andar-bahar-settings.json in the data folder.</summary>
+    public Games.AndarBahar.AndarBaharSettings? AndarBahar { get; set; }
+
     /// <summary>Game modules to serve; when no module owns "test", the built-in <see cref="TestGameModule"/> is added.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();
 

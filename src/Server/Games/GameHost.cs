@@ -44,11 +44,22 @@ public sealed class GameHost
     internal void Start(IGameSocketDirectory directory)
     {
         sockets = directory;
+        RefundUnsettledRounds();
         foreach (var slot in modules.Values)
         {
             var context = new Context(this, slot.Module.GameId);
             lock (slot.Gate) slot.Module.Start(context);
         }
+    }
+
+    /// <summary>Stakes of rounds that never settled (the server stopped mid-round) go back to their players before any
+    /// round starts; the store applies each refund once.</summary>
+    private void RefundUnsettledRounds()
+    {
+        var refunds = store.RefundUnsettledStakes(clock.UtcNowMs);
+        foreach (var r in refunds)
+            log("[Games] Refunded " + Money.ToPoints(r.AmountMinor).ToString(System.Globalization.CultureInfo.InvariantCulture) + " to player " + r.PlayerId
+                + " for unsettled round " + r.RoundId + " of game " + r.GameId);
     }
 
     /// <summary>Runs one tick of every module on the current server clock.</summary>

@@ -99,7 +99,21 @@ public sealed class GameWallet
     public MoneyResult Credit(string playerId, long amountMinor, string reason, string roundId, string requestId) =>
         store.Credit(new MoneyChange(playerId, amountMinor, reason, gameId, roundId, requestId), clock.UtcNowMs);
 
-    /// <summary>Holds a settled win until the player takes it; false when the round's win is already held or taken.</summary>
+    /// <summary>Settles a round: holds every win and marks the round settled, in one transaction, so a restart never
+    /// refunds the stakes of a settled round nor loses its wins. Call once per round, also when nobody won.
+    /// False when the round was already settled (nothing changes).</summary>
+    public bool SettleRound(string roundId, IEnumerable<(string PlayerId, long AmountMinor, JsonObject? Metadata)> wins)
+    {
+        long now = clock.UtcNowMs;
+        var list = wins.Where(w => w.AmountMinor > 0)
+            .Select(w => new PendingWin(w.PlayerId, gameId, roundId, w.AmountMinor, (w.Metadata ?? new JsonObject()).ToJsonString(), now)).ToList();
+        return store.SettleRound(gameId, roundId, list, now);
+    }
+
+    public bool IsRoundSettled(string roundId) => store.IsRoundSettled(gameId, roundId);
+
+    /// <summary>Holds one settled win until the player takes it (and marks the round settled); false when the round's
+    /// win is already held or taken. Prefer <see cref="SettleRound"/>, which settles all players at once.</summary>
     public bool HoldWin(string playerId, string roundId, long amountMinor, JsonObject? metadata = null) =>
         store.AddPendingWin(new PendingWin(playerId, gameId, roundId, amountMinor, (metadata ?? new JsonObject()).ToJsonString(), clock.UtcNowMs));
 

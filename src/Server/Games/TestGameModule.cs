@@ -56,7 +56,7 @@ public sealed class TestGameModule : IGameModule
     private void StartRound(long at)
     {
         roundCounter++;
-        roundId = "test-" + at.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + roundCounter;
+        roundId = "test-" + at.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + roundCounter + "-" + Guid.NewGuid().ToString("N")[..6];
         phase = "betting";
         phaseStartedAt = at;
         phaseDeadline = at + bettingMs;
@@ -73,17 +73,16 @@ public sealed class TestGameModule : IGameModule
         phase = "result";
         phaseStartedAt = at;
         phaseDeadline = at + resultMs;
+        var wins = new List<(string, long, JsonObject?)>();
         foreach (var (player, playerBets) in bets)
         {
             long stake = playerBets.GetValueOrDefault(result);
             long payout = stake * 2;
             payouts[player] = payout;
             if (payout > 0)
-            {
-                var metadata = new JsonObject { ["roundId"] = roundId, ["result"] = result, ["bets"] = BetsJson(playerBets) };
-                context.Wallet.HoldWin(player, roundId, payout, metadata);
-            }
+                wins.Add((player, payout, new JsonObject { ["roundId"] = roundId, ["result"] = result, ["bets"] = BetsJson(playerBets) }));
         }
+        context.Wallet.SettleRound(roundId, wins);
     }
 
     private string NextResult()

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Store;
 using static Tarvel.Server.Http.RequestFields;
@@ -12,7 +13,7 @@ namespace Tarvel.Server.Http;
 /// wallet balance and the pending-transfer list.</summary>
 internal static class ApiEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app, AccountService accounts, IGameStore store, IServerClock clock, Action<string> log)
+    public static void Map(IEndpointRouteBuilder app, AccountService accounts, TransferService transfers, IGameStore store, IServerClock clock, Action<string> log)
     {
         var api = app.MapGroup("/api");
 
@@ -141,12 +142,44 @@ internal static class ApiEndpoints
                 await Json(context, 401, Unauthorized());
                 return;
             }
-            await Json(context, 200, new JsonObject
-            {
-                ["status"] = 200,
-                ["data"] = new JsonObject { ["incoming"] = new JsonArray(), ["outgoing"] = new JsonArray() },
-            });
+            await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "OK", ["data"] = transfers.PendingLists(who.PlayerId) });
         });
+
+        api.MapPost("/user/transfers/send", async context =>
+        {
+            if (accounts.Authenticate(BearerToken(context.Request), out var who) != AuthFailure.None || who is null)
+            {
+                await Json(context, 401, Unauthorized());
+                return;
+            }
+            var f = await ReadAsync(context.Request);
+            string? requestId = f.GetValueOrDefault("requestId");
+            if (string.IsNullOrEmpty(requestId)) requestId = context.Request.Headers["X-Request-Id"].ToString();
+            var result = transfers.Send(who.PlayerId, f.GetValueOrDefault("receiverId"), f.GetValueOrDefault("points"), f.GetValueOrDefault("pin"), requestId);
+            await TransferReplyAsync(context, result);
+        });
+
+        foreach (var (path, action) in new[] { ("accept", TransferAction.Accept), ("reject", TransferAction.Reject), ("cancel", TransferAction.Cancel) })
+        {
+            api.MapPost("/user/transfers/{id}/" + path, async context =>
+            {
+                if (accounts.Authenticate(BearerToken(context.Request), out var who) != AuthFailure.None || who is null)
+                {
+                    await Json(context, 401, Unauthorized());
+                    return;
+                }
+                string? id = context.Request.RouteValues["id"] as string;
+                await TransferReplyAsync(context, transfers.Resolve(who.PlayerId, id, action));
+            });
+        }
+    }
+
+    /// <summary>{"status","message","data":{"balance","transfer"?}}, with the same HTTP status.</summary>
+    private static Task TransferReplyAsync(HttpContext context, TransferReply result)
+    {
+        var data = new JsonObject { ["balance"] = Money.ToPoints(result.BalanceMinor) };
+        if (result.Transfer is not null) data["transfer"] = TransferService.ToJson(result.Transfer);
+        return Json(context, result.Status, new JsonObject { ["status"] = result.Status, ["message"] = result.Message, ["data"] = data });
     }
 
     private static JsonObject Unauthorized() => new() { ["status"] = 401, ["code"] = "AUTH_REQUIRED", ["message"] = "Sign-in required" };

@@ -112,6 +112,13 @@ public sealed class SocketHub : IGameSocketDirectory
         }
     }
 
+    /// <summary>Sends a raw event to every socket authenticated for the player, whatever game it has registered.</summary>
+    public void SendToPlayer(string playerId, string eventName, JsonObject message)
+    {
+        foreach (var s in sockets.Values)
+            if (s.Snapshot().PlayerId == playerId) Send(s, eventName, (JsonObject)message.DeepClone(), null, null);
+    }
+
     // ---- incoming
 
     private void OnPacket(ClientSocket socket, string packet)

@@ -42,6 +42,8 @@ public interface IGameStore : IDisposable
     bool EnsurePlayer(string playerId, string passwordHash, string pinHash, long openingBalanceMinor, long nowMs);
     void SetBlocked(string playerId, bool blocked);
     void SetOnline(string playerId, bool online);
+    /// <summary>Replaces the player's password hash; false for an unknown player.</summary>
+    bool SetPasswordHash(string playerId, string passwordHash);
 
     long? GetBalance(string playerId);
     MoneyResult Debit(MoneyChange change, long nowMs);
@@ -54,6 +56,24 @@ public interface IGameStore : IDisposable
     /// <summary>Credits every pending win of the player in the game and removes them, in one transaction.</summary>
     MoneyResult TakePendingWins(string playerId, string gameId, string? requestId, long nowMs);
 
+    /// <summary>Holds the round's wins and marks the round settled, in one transaction. False (and nothing changes)
+    /// when the round is already settled.</summary>
+    bool SettleRound(string gameId, string roundId, IReadOnlyList<PendingWin> wins, long nowMs);
+    bool IsRoundSettled(string gameId, string roundId);
+    /// <summary>Refunds every stake of a round that was never settled (the server stopped mid-round): one credit per
+    /// stake entry, each applied once however often this runs. Call only while no round is running.</summary>
+    IReadOnlyList<LedgerEntry> RefundUnsettledStakes(long nowMs);
+
+    /// <summary>Debits the sender and records a pending transfer in one transaction. A repeated request id of the same
+    /// sender returns the first transfer and changes nothing.</summary>
+    TransferResult CreateTransfer(string fromPlayer, string toPlayer, long amountMinor, string? requestId, long nowMs);
+    /// <summary>Accept (receiver, credits the receiver), reject (receiver, refunds the sender) or cancel (sender,
+    /// refunds the sender); only a pending transfer moves, so each happens once.</summary>
+    TransferResult ResolveTransfer(string transferId, string actingPlayer, TransferAction action, long nowMs);
+    TransferRecord? GetTransfer(string transferId);
+    /// <summary>Pending transfers the player sent or received, oldest first.</summary>
+    IReadOnlyList<TransferRecord> GetPendingTransfers(string playerId);
+
     void AddSession(SessionRecord session);
     SessionRecord? GetSession(string sessionId);
     /// <summary>The newest session of the player, revoked or not.</summary>
@@ -64,4 +84,30 @@ public interface IGameStore : IDisposable
 
     string? GetCommandResult(string playerId, string gameId, string requestId);
     void SaveCommandResult(string playerId, string gameId, string requestId, string resultJson, long nowMs);
+}
+
+public enum TransferAction { Accept, Reject, Cancel }
+
+public sealed record TransferRecord(string TransferId, string FromPlayer, string ToPlayer, long AmountMinor, string Status,
+    string? RequestId, long CreatedAtMs, long? ResolvedAtMs);
+
+public enum TransferOutcome
+{
+    Applied,
+    /// <summary>The sender's request id was already used; <see cref="TransferResult.Transfer"/> is the first transfer.</summary>
+    Duplicate,
+    InsufficientFunds,
+    UnknownPlayer,
+    InvalidAmount,
+    NotFound,
+    /// <summary>The acting player may not do this to the transfer (not its receiver or sender).</summary>
+    Forbidden,
+    /// <summary>The transfer is no longer pending.</summary>
+    AlreadyResolved,
+}
+
+/// <summary><see cref="BalanceMinor"/> is the acting player's balance after the call.</summary>
+public sealed record TransferResult(TransferOutcome Outcome, TransferRecord? Transfer, long BalanceMinor)
+{
+    public bool Succeeded => Outcome is TransferOutcome.Applied or TransferOutcome.Duplicate;
 }

@@ -4,7 +4,7 @@ namespace Tarvel.Server.Store;
 
 /// <summary>SQLite store on one connection. Every call runs under one lock: the server is local and small,
 /// and a single writer is what keeps balance checks and debits atomic.</summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed partial class SqliteGameStore : IGameStore
 {
     private readonly SqliteConnection connection;
     private readonly object gate = new();
@@ -87,6 +87,25 @@ public sealed class SqliteGameStore : IGameStore
                 created_at_ms INTEGER NOT NULL,
                 PRIMARY KEY (player_id, game_id, request_id)
             );
+            CREATE TABLE IF NOT EXISTS settled_rounds (
+                game_id TEXT NOT NULL,
+                round_id TEXT NOT NULL,
+                settled_at_ms INTEGER NOT NULL,
+                PRIMARY KEY (game_id, round_id)
+            );
+            CREATE TABLE IF NOT EXISTS transfers (
+                transfer_id TEXT PRIMARY KEY,
+                from_player TEXT NOT NULL REFERENCES players(player_id),
+                to_player TEXT NOT NULL REFERENCES players(player_id),
+                amount_minor INTEGER NOT NULL CHECK (amount_minor > 0),
+                status TEXT NOT NULL CHECK (status IN ('pending','accepted','rejected','cancelled')),
+                request_id TEXT NULL,
+                created_at_ms INTEGER NOT NULL,
+                resolved_at_ms INTEGER NULL
+            );
+            CREATE UNIQUE INDEX IF NOT EXISTS transfers_request ON transfers(from_player, request_id) WHERE request_id IS NOT NULL;
+            CREATE INDEX IF NOT EXISTS transfers_to ON transfers(to_player, status);
+            CREATE INDEX IF NOT EXISTS transfers_from ON transfers(from_player, status);
             """);
     }
 
@@ -133,6 +152,15 @@ public sealed class SqliteGameStore : IGameStore
         {
             using var cmd = Command("UPDATE players SET blocked = $b WHERE player_id = $p", ("$b", blocked ? 1 : 0), ("$p", playerId));
             cmd.ExecuteNonQuery();
+        }
+    }
+
+    public bool SetPasswordHash(string playerId, string passwordHash)
+    {
+        lock (gate)
+        {
+            using var cmd = Command("UPDATE players SET password_hash = $h WHERE player_id = $p", ("$h", passwordHash), ("$p", playerId));
+            return cmd.ExecuteNonQuery() == 1;
         }
     }
 
@@ -222,6 +250,7 @@ public sealed class SqliteGameStore : IGameStore
                 ("$p", win.PlayerId), ("$g", win.GameId), ("$r", win.RoundId), ("$a", win.AmountMinor), ("$m", win.MetadataJson), ("$t", win.CreatedAtMs));
             cmd.Transaction = tx;
             bool added = cmd.ExecuteNonQuery() == 1;
+            MarkSettled(tx, win.GameId, win.RoundId, win.CreatedAtMs);
             tx.Commit();
             return added;
         }

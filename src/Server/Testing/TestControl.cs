@@ -42,7 +42,7 @@ public sealed partial class TestControl
     /// <summary>Tokens, passwords and PINs never reach the log.</summary>
     public static string Redact(string text) => SecretPattern().Replace(text, m => m.Groups[1].Value + "<redacted>");
 
-    [GeneratedRegex("""(\\?"(?:accessToken|token|password|pin|newPassword|oldPassword)\\?"\s*:\s*\\?")(?:[^"\\]|\\[^"])*""", RegexOptions.IgnoreCase)]
+    [GeneratedRegex("""(\\?"(?:accessToken|token|password|pin|newPassword|oldPassword|new_password|old_password)\\?"\s*:\s*\\?")(?:[^"\\]|\\[^"])*""", RegexOptions.IgnoreCase)]
     private static partial Regex SecretPattern();
 
     // ---- HTTP faults
