@@ -1,0 +1,142 @@
+using System.Collections.Concurrent;
+
+namespace Tarvel.Engine.Art;
+
+public enum ArtMode
+{
+    /// <summary>Textures carry painted CPU pixels.</summary>
+    Painted,
+    /// <summary>Textures carry their size only: fast headless runs that never look at pixels.</summary>
+    SizeOnly,
+}
+
+/// <summary>One generated texture: its resource path, its size and how to paint it.</summary>
+public sealed record ArtEntry(string Path, int Width, int Height, Func<ArtImage> Paint);
+
+/// <summary>The generated art set, by resource path.</summary>
+public static class ArtCatalog
+{
+    public const string Felt = "Art/Felt";
+    public const string CardAtlas = "Art/Cards/Atlas";
+    public const string CardBack = "Art/Cards/Back";
+    public const string CardGlow = "Art/CardGlow";
+    public const string CardShadow = "Art/Cards/Shadow";
+    public const string Glow = "Art/Glow";
+    public const string TimerRing = "Art/TimerRing";
+    public const string TimerFill = "Art/TimerFill";
+    public const string Panel = "Art/Panel";
+    public const string BetSpot = "Art/BetSpot";
+    public const string ChipPrefix = "Art/Chips/";
+    public const string ButtonPrefix = "Art/Buttons/";
+    public const string Chips3D = "AndarBahar/3DChips";
+    public const string History = "AndarBahar/CardLast5Data";
+    public const string TableChips = "AndarBahar/Chips";
+    public const string Dealer = "AndarBahar/Dealer";
+    public const string CardShoe = "AndarBahar/CardShoe";
+    public const string Shuffle = "AndarBahar/Shuffle";
+
+    public static string Chip(int value) => ChipPrefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Button(string color) => ButtonPrefix + color;
+
+    public static readonly IReadOnlyList<ArtEntry> Entries = Build();
+
+    private static readonly Dictionary<string, ArtEntry> ByPath = Entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
+
+    public static ArtEntry? Find(string path) => ByPath.GetValueOrDefault((path ?? "").Replace('\\', '/').Trim('/'));
+
+    private static List<ArtEntry> Build()
+    {
+        var list = new List<ArtEntry>
+        {
+            new(Felt, 1280, 720, () => TableArt.PaintFelt()),
+            new(CardAtlas, ArtLayout.CardAtlas.Width, ArtLayout.CardAtlas.Height, CardArt.PaintAtlas),
+            new(CardBack, ArtLayout.CardBack.Width, ArtLayout.CardBack.Height, CardArt.PaintBackImage),
+            new(CardShadow, ArtLayout.CardAtlas.CellWidth + 20, ArtLayout.CardAtlas.CellHeight + 20, TableArt.PaintCardShadow),
+            new(CardGlow, ArtLayout.CardAtlas.CellWidth, ArtLayout.CardAtlas.CellHeight, TableArt.PaintCardGlow),
+            new(Glow, 128, 128, () => TableArt.PaintGlow()),
+            new(TimerRing, 256, 256, () => TableArt.PaintTimerRing()),
+            new(TimerFill, 256, 256, () => TableArt.PaintTimerFill()),
+            new(Panel, 256, 160, () => TableArt.PaintPanel()),
+            new(BetSpot, 200, 120, () => TableArt.PaintBetSpot()),
+            new(Chips3D, ArtLayout.Chips3D.Width, ArtLayout.Chips3D.Height, ChipArt.Paint3DStrip),
+            new(History, ArtLayout.History.Width, ArtLayout.History.Height, TableArt.PaintHistory),
+            new(TableChips, ArtLayout.ChipSheet.Width, ArtLayout.ChipSheet.Height, ChipArt.PaintTableSheet),
+            new(Dealer, ArtLayout.DealerSheet.Width, ArtLayout.DealerSheet.Height, DealerArt.PaintSheet),
+            new(CardShoe, 160, 110, DealerArt.PaintShoe),
+            new(Shuffle, ArtLayout.ShuffleStrip.Width, ArtLayout.ShuffleStrip.Height, DealerArt.PaintShuffle),
+        };
+        foreach (var v in ArtLayout.ChipValues) list.Add(new(Chip(v), 128, 128, () => ChipArt.PaintChipImage(v)));
+        foreach (var (name, color) in TableArt.ButtonColors) list.Add(new(Button(name), 256, 80, () => TableArt.PaintButton(color)));
+        return list;
+    }
+}
+
+/// <summary>
+/// Serves the generated art as engine textures (and whole-texture sprites) through the resource registry.
+/// Painted pixels are cached for the process: art is deterministic, so every engine shares one painting.
+/// </summary>
+public sealed class ArtLibrary : IResourceProvider
+{
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+
+    public ArtLibrary(ArtMode mode = ArtMode.Painted) { Mode = mode; }
+
+    public ArtMode Mode { get; }
+
+    /// <summary>Adds a library as a provider of <paramref name="registry"/> and returns it.</summary>
+    public static ArtLibrary Install(ResourceRegistry registry, ArtMode mode = ArtMode.Painted)
+    {
+        var lib = new ArtLibrary(mode);
+        registry.AddProvider(lib);
+        return lib;
+    }
+
+    public bool TryLoad(string path, Type type, out object? asset)
+    {
+        asset = null;
+        var entry = ArtCatalog.Find(path);
+        if (entry == null) return false;
+        if (type.IsAssignableFrom(typeof(Texture2D))) asset = Texture(entry.Path);
+        else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture(entry.Path)!);
+        return asset != null;
+    }
+
+    /// <summary>The texture at a catalog path, or null for an unknown path.</summary>
+    public Texture2D? Texture(string path)
+    {
+        var entry = ArtCatalog.Find(path);
+        if (entry == null) return null;
+        return textures.GetOrAdd(entry.Path, _ =>
+        {
+            var tex = Mode == ArtMode.SizeOnly
+                ? new Texture2D(entry.Width, entry.Height)
+                : new Texture2D(entry.Width, entry.Height, (byte[])Pixels(entry).Clone());
+            tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
+            tex.Apply();
+            return tex;
+        });
+    }
+
+    /// <summary>Straight-alpha RGBA8 pixels of an entry, painted once per process.</summary>
+    public static byte[] Pixels(ArtEntry entry) =>
+        Painted.GetOrAdd(entry.Path, _ => new Lazy<byte[]>(() => entry.Paint().ToRgba8(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Paints every entry not yet painted, in parallel (a loading screen can call it up front).</summary>
+    public static void PaintAll() => Parallel.ForEach(ArtCatalog.Entries, e => Pixels(e));
+
+    /// <summary>Writes every entry to PNG files under <paramref name="directory"/> (names from the paths).</summary>
+    public static void DumpAll(string directory)
+    {
+        PaintAll();
+        foreach (var e in ArtCatalog.Entries)
+            ArtDump.WritePng(Pixels(e), e.Width, e.Height, Path.Combine(directory, e.Path.Replace('/', '_') + ".png"));
+    }
+
+    /// <summary>Cuts a sprite from a sheet with a bottom-left rectangle, as the table code's tables give them.</summary>
+    public static Sprite Cut(Texture2D texture, SheetRect r, float pixelsPerUnit = 100f, string? name = null)
+    {
+        var (x, y, w, h) = r.TopLeft(texture.Height);
+        return Sprite.Create(texture, new Rect(x, y, w, h), new System.Numerics.Vector2(r.PivotX, r.PivotY), pixelsPerUnit, name);
+    }
+}

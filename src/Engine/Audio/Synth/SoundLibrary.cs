@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+
+namespace Tarvel.Engine.Audio;
+
+/// <summary>
+/// Serves the generated sounds as engine audio clips: "Sounds/&lt;name&gt;" for every name of <see cref="SoundSet"/>,
+/// and "AndarBahar/AB_Timer" for the table's per-second tick.
+/// </summary>
+public sealed class SoundLibrary : IResourceProvider
+{
+    public const string Prefix = "Sounds/";
+    public const string TableTimerTick = "AndarBahar/AB_Timer";
+
+    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+
+    public static SoundLibrary Install(ResourceRegistry registry)
+    {
+        var lib = new SoundLibrary();
+        registry.AddProvider(lib);
+        return lib;
+    }
+
+    public static string PathOf(string soundName) => Prefix + soundName;
+
+    public bool TryLoad(string path, Type type, out object? asset)
+    {
+        asset = null;
+        if (!type.IsAssignableFrom(typeof(AudioClip))) return false;
+        path = (path ?? "").Replace('\\', '/').Trim('/');
+        var name = path == TableTimerTick ? "Timer" : path.StartsWith(Prefix, StringComparison.Ordinal) ? path[Prefix.Length..] : null;
+        if (name == null || SoundSet.Get(name) is not { } pcm) return false;
+        asset = clips.GetOrAdd(path, _ => pcm.ToAudioClip());
+        return true;
+    }
+}
