@@ -124,3 +124,41 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(minor, m);
     }
 }
+
+public sealed class RoundSettlementStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tarvel-store-tests", Guid.NewGuid().ToString("N"));
+    private readonly SqliteGameStore store;
+
+    public RoundSettlementStoreTests()
+    {
+        Directory.CreateDirectory(dir);
+        store = new SqliteGameStore(Path.Combine(dir, "store.db"));
+        store.EnsurePlayer("p1", "x", "y", Money.FromWholePoints(1000), 1);
+    }
+
+    public void Dispose()
+    {
+        store.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void SettleRound_HoldsWinsOnce_AndRefundsOnlyUnsettledStakes_EachOnce()
+    {
+        store.Debit(new MoneyChange("p1", 10_00, "stake", "g", "settled", "a"), 2);
+        store.Debit(new MoneyChange("p1", 20_00, "stake", "g", "open", "b"), 2);
+        store.Debit(new MoneyChange("p1", 5_00, "stake", "g", "open", "c"), 2);
+        Assert.True(store.SettleRound("g", "settled", [new PendingWin("p1", "g", "settled", 30_00, "{}", 3)], 3));
+        Assert.False(store.SettleRound("g", "settled", [new PendingWin("p1", "g", "settled", 30_00, "{}", 3)], 3));
+        Assert.Single(store.GetPendingWins("p1", "g"));
+
+        var refunds = store.RefundUnsettledStakes(4);
+        Assert.Equal([20_00L, 5_00L], refunds.Select(r => r.AmountMinor));
+        Assert.Empty(store.RefundUnsettledStakes(5));
+        Assert.Equal(1000_00 - 10_00, store.GetBalance("p1"));
+        // A refunded round cannot be settled afterwards.
+        Assert.False(store.SettleRound("g", "open", [new PendingWin("p1", "g", "open", 99_00, "{}", 6)], 6));
+        Assert.Single(store.GetPendingWins("p1", "g"));
+    }
+}

@@ -25,6 +25,7 @@ public sealed class TestServer : IAsyncDisposable
     public LocalGameServer Server { get; }
     public ManualServerClock Clock { get; }
     public TestGameModule Game { get; }
+    public Tarvel.Server.Games.AndarBahar.AndarBaharModule AndarBahar => (Tarvel.Server.Games.AndarBahar.AndarBaharModule)Server.Games.Module("3")!;
     public HttpClient Http { get; }
     public Uri BaseAddress => Server.BaseAddress;
 
@@ -88,7 +89,7 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<EngineIoTestClient> ConnectAsync() => await EngineIoTestClient.ConnectAsync(BaseAddress);
 
     /// <summary>A socket authenticated with a fresh sign-in and registered for the test game.</summary>
-    public async Task<(EngineIoTestClient Client, string Token, string SessionId)> RegisteredClientAsync(string player = Player1, string password = Password1, string device = "device-a")
+    public async Task<(EngineIoTestClient Client, string Token, string SessionId)> RegisteredClientAsync(string player = Player1, string password = Password1, string device = "device-a", string gameId = "test")
     {
         string token = await TokenAsync(player, password, device);
         var client = await ConnectAsync();
@@ -96,12 +97,28 @@ public sealed class TestServer : IAsyncDisposable
         var auth = await client.WaitForAsync("session:authenticated");
         Assert.Equal(200, (int)auth["status"]!);
         string session = (string)auth["data"]!["sessionId"]!;
-        client.Emit("game:register", Envelope("test", session, new JsonObject()));
+        client.Emit("game:register", Envelope(gameId, session, new JsonObject()));
         var ack = await client.WaitForAsync("game:register:ack");
         Assert.Equal(200, (int)ack["status"]!);
         await client.WaitForAsync("game:state");
         return (client, token, session);
     }
+
+    /// <summary>A socket authenticated with a fresh sign-in, registered for no game.</summary>
+    public async Task<(EngineIoTestClient Client, string Token, string SessionId)> AuthenticatedClientAsync(string player = Player1, string password = Password1, string device = "device-a")
+    {
+        string token = await TokenAsync(player, password, device);
+        var client = await ConnectAsync();
+        client.Emit("session:authenticate", new JsonObject { ["protocolVersion"] = 2, ["accessToken"] = token, ["deviceId"] = "" });
+        var auth = await client.WaitForAsync("session:authenticated");
+        Assert.Equal(200, (int)auth["status"]!);
+        return (client, token, (string)auth["data"]!["sessionId"]!);
+    }
+
+    /// <summary>Keep the data folder at dispose (to start a second server on it).</summary>
+    public bool KeepData { get; set; }
+
+    public string DataDirectory => dataDirectory;
 
     public static JsonObject Envelope(string gameId, string sessionId, JsonObject payload, string? requestId = null) => new()
     {
@@ -123,6 +140,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
+        if (KeepData) return;
         try
         {
             Directory.Delete(dataDirectory, recursive: true);

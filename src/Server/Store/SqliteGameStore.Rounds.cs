@@ -46,7 +46,7 @@ public sealed partial class SqliteGameStore
         {
             using var tx = connection.BeginTransaction();
             var stakes = new List<LedgerEntry>();
-            using (var sel = Command(LedgerSelect + """
+            using (var sel = Command(LedgerSelect + " " + """
                         AS l WHERE l.kind = 'debit' AND l.reason = 'stake'
                         AND NOT EXISTS (SELECT 1 FROM settled_rounds s WHERE s.game_id = l.game_id AND s.round_id = l.round_id)
                         AND NOT EXISTS (SELECT 1 FROM ledger x WHERE x.player_id = l.player_id AND x.request_id = 'refund:' || l.id)

@@ -60,6 +60,17 @@ public static class AndarBaharOdds
         _ => throw new ArgumentOutOfRangeException(nameof(spot)),
     };
 
+    /// <summary>1 / probability, exactly, for the spots the centre card decides (2..23).</summary>
+    public static decimal FairOdds(int spot) => spot switch
+    {
+        >= 2 and <= 14 => 13m,
+        >= 15 and <= 18 => 4m,
+        19 or 20 => 2m,
+        21 or 23 => 13m / 6m,
+        22 => 13m,
+        _ => 1m / (decimal)Probability(spot),
+    };
+
     public static Dictionary<string, decimal> DefaultPayouts(decimal sideBetMargin)
     {
         var table = new Dictionary<string, decimal>(StringComparer.Ordinal)
@@ -69,8 +80,8 @@ public static class AndarBaharOdds
         };
         for (int spot = 2; spot < BetKeys.Length; spot++)
         {
-            decimal fair = 1m / (decimal)Probability(spot);
-            decimal odds = Math.Floor(fair * (1 - sideBetMargin) * 100m) / 100m;
+            // Rounded to 12 places first, so an exact 2.08 is not floored to 2.07 by the last digit of 13/6.
+            decimal odds = Math.Floor(Math.Round(FairOdds(spot) * (1 - sideBetMargin) * 100m, 12)) / 100m;
             table[BetKeys[spot]] = Math.Max(1m, odds);
         }
         return table;
