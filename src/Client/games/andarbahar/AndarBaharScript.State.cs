@@ -122,6 +122,7 @@ public sealed partial class AndarBaharScript
         if (data["history"] is JsonArray history) UpdateHistory(history);
 
         ApplyPhase(previousPhase, nextPhase, data, newRound);
+        if (newRound) OfferPreviousBets();
 
         if (w > 0 && !payoutCollected)
         {
@@ -157,6 +158,11 @@ public sealed partial class AndarBaharScript
         }
         ResetRoundStateForNewBettingRound();
         RestoreBetTargetScales();
+    }
+
+    /// <summary>Offers the previous stakes once the new round's phase is known (the offer needs open betting).</summary>
+    private void OfferPreviousBets()
+    {
         if (previousBetAvailable && bets.Count == 0 && CanPlaceOrConfirmBet())
         {
             SetText("BetOkBtnTxt", "Prev Bet");
