@@ -108,6 +108,8 @@ public sealed class TableHarness : IAsyncDisposable
         Host.Step(0);
         if (waitForState && TarvelSocketSession.Instance != null)
             Assert.True(PumpUntil(() => Table.Phase != "connecting"), "the table got no state");
+        // The scene load refreshes the wallet; stakes wait for it to be ready again.
+        Assert.True(PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not settle after the scene load");
     }
 
     public async Task<string> SignInAsync()

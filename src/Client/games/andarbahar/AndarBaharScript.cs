@@ -281,9 +281,10 @@ public sealed partial class AndarBaharScript : Behaviour
 
     // ---- session callbacks
 
-    private void OnGameState(SocketIOEvent e)
+    private void OnGameState(SocketIOEvent e) => ApplyGameStateEnvelope(Parse(e));
+
+    internal void ApplyGameStateEnvelope(JsonObject envelope)
     {
-        var envelope = Parse(e);
         if (!IsOurGame(envelope)) return;
         receivedAuthoritativeState = true;
         Log.Info("[AndarBahar] Received authoritative game state.");
@@ -304,9 +305,10 @@ public sealed partial class AndarBaharScript : Behaviour
     private static bool IsOurGame(JsonObject envelope) =>
         envelope["gameId"] is JsonValue v && v.TryGetValue(out string? id) && id == GameId;
 
-    private void OnGameEvent(SocketIOEvent e)
+    private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(Parse(e));
+
+    internal void ApplyGameEvent(JsonObject envelope)
     {
-        var envelope = Parse(e);
         if (!IsOurGame(envelope)) return;
         string name = GamePacketReader.ReadString(envelope["event"], "");
         var payload = envelope["payload"] as JsonObject ?? new JsonObject();
@@ -383,9 +385,10 @@ public sealed partial class AndarBaharScript : Behaviour
         return true;
     }
 
-    private void OnCommandAck(SocketIOEvent e)
+    private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(Parse(e));
+
+    internal void ApplyCommandAck(JsonObject ack)
     {
-        var ack = Parse(e);
         if (!IsOurGame(ack)) return;
         if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200) return;
 
@@ -423,7 +426,7 @@ public sealed partial class AndarBaharScript : Behaviour
         SetMessage(shown);
     }
 
-    private void OnSessionError(string message)
+    internal void OnSessionError(string message)
     {
         // The command may never be answered now; free the table so the player can try again.
         if (pendingCommand == "place-bet") BalanceService.Instance?.ReleaseReservation(GameId, BetId);
