@@ -248,10 +248,6 @@ public sealed class RoundTests
         // Meanwhile the table forgets nothing it was told; a fresh state after the reconnect confirms it.
         table.ClearBets();
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Count == 1 && h.Session.IsAuthenticated && h.Session.IsGameRegistered, 8000), "no reconnect");
-        long mark = h.Server.Test.Traffic().Max(e => e.Sequence);
-        Assert.True(h.PumpUntil(() => h.Server.Test.Traffic(mark).Any(e => e.Kind == "ws-out" && e.Text.Contains("game:state", StringComparison.Ordinal)), 5000)
-            || true);
-        h.Advance(2.1, 0.5);
         Assert.True(h.PumpUntil(() => table.Bets.TryGetValue(17, out var v) && v == 25), "the confirmed stake did not come back");
         Assert.True(table.BetConfirmed);
         Assert.Equal("betting", table.Phase);

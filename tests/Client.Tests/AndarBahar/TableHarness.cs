@@ -50,7 +50,9 @@ public sealed class TableHarness : IAsyncDisposable
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-ab-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
-        var settings = new AndarBaharSettings();
+        // Phase changes push states at once; the periodic push is off unless a test asks for it, so that no state
+        // is still on its way while a test moves the clocks (a late state reads as an earlier server time).
+        var settings = new AndarBaharSettings { StatePushIntervalMs = 600_000 };
         configure?.Invoke(settings);
         var module = new AndarBaharModule(settings);
         var options = new ServerOptions
