@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Tarvel.App;
+
+/// <summary>Command-line options. Values left null fall back to the settings file, then to defaults.</summary>
+public sealed class AppOptions
+{
+    public string? Backend { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public double? ExitAfterSeconds { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        """
+        Usage: Tarvel.App [options]
+          --backend URL         game server base address (http/https); without it the local server is used
+          --scene NAME          start in this scene instead of "00_Splash" (development)
+          --screenshot FILE     save a PNG of the window just before the app exits
+          --exit-after SECONDS  quit after this many seconds of real time (with --screenshot: 3 by default)
+          --window-size WxH     initial window size (default 1280x720)
+          --settings FILE       settings file (default $XDG_CONFIG_HOME/tarvel/settings.json)
+          --headless            run the frames without a window (no drawing, no screenshot)
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{arg} needs a value");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--backend":
+                    o.Backend = ValidateBackend(Value());
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = Value();
+                    if (o.ScreenshotFile.Length == 0) throw new ArgumentException("--screenshot needs a file name");
+                    break;
+                case "--exit-after":
+                    var text = Value();
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+                        || !double.IsFinite(s) || s < 0)
+                        throw new ArgumentException($"--exit-after needs a number of seconds >= 0, not '{text}'");
+                    o.ExitAfterSeconds = s;
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) throw new ArgumentException("--scene needs a scene name");
+                    break;
+                case "--window-size":
+                    (o.Width, o.Height) = ParseSize(Value());
+                    break;
+                case "--settings":
+                    o.SettingsFile = Value();
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+        }
+        if (o.ScreenshotFile != null && o.ExitAfterSeconds == null) o.ExitAfterSeconds = 3;
+        return o;
+    }
+
+    public static string ValidateBackend(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"--backend needs an http:// or https:// address, not '{url}'");
+        return url.TrimEnd('/');
+    }
+
+    public static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 16384 && h is >= 200 and <= 16384)
+            return (w, h);
+        throw new ArgumentException($"window size must look like 1280x720 (at least 320x200), not '{text}'");
+    }
+}

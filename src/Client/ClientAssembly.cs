@@ -1,1 +1,0 @@
-namespace Tarvel; internal static class ClientAssembly { }

@@ -1,1 +1,0 @@
-namespace Tarvel.Engine.RaylibBackend; internal static class RaylibAssembly { }

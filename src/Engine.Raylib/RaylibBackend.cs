@@ -1,0 +1,500 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+using Tarvel.Engine.Platform;
+using Tarvel.Engine.Rendering;
+using EColor = Tarvel.Engine.Color;
+using EFont = Tarvel.Engine.Font;
+using ETexture = Tarvel.Engine.Texture2D;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Tarvel.Engine.RaylibBackend;
+
+/// <summary>
+/// The window backend: pumps raylib's input and window state into the engine and plays the
+/// engine's draw list. Textures are uploaded lazily from their CPU pixels (or loaded from their
+/// file) the first time they are drawn, and again when their version changes.
+/// </summary>
+public sealed class RaylibPlatform : IPlatformBackend, IDisposable
+{
+    readonly RaylibWindow window;
+    readonly Action<string> log;
+    readonly List<GpuTexture> uploaded = new();
+    readonly Dictionary<string, LoadedFont> fontsByFile = new(StringComparer.Ordinal);
+    readonly LoadedFont defaultFont;
+    DrawList? lastList;
+    int frame;
+    int appliedFrameRate = int.MinValue;
+
+    sealed class GpuTexture(ETexture owner)
+    {
+        public readonly WeakReference<ETexture> Owner = new(owner);
+        public RTexture Texture;
+        public int Version = -1;
+        public bool Failed;
+    }
+
+    internal sealed class LoadedFont(RFont font, bool owned, float spacingPerPixel)
+    {
+        public readonly RFont Font = font;
+        public readonly bool Owned = owned;
+        /// <summary>raylib's built-in bitmap font needs letter spacing; TTF glyph advances already include it.</summary>
+        public readonly float SpacingPerPixel = spacingPerPixel;
+    }
+
+    public RaylibPlatform(RaylibWindow window, Action<string> log)
+    {
+        this.window = window;
+        this.log = log;
+        defaultFont = new LoadedFont(window.Font, owned: false, window.HasTrueTypeFont ? 0f : 0.1f);
+    }
+
+    public RaylibWindow Window => window;
+
+    // ---------------------------------------------------------------- input
+
+    public void PollEvents(InputState input, WindowState state)
+    {
+        state.Width = Raylib.GetScreenWidth();
+        state.Height = Raylib.GetScreenHeight();
+        state.Minimised = Raylib.IsWindowMinimized();
+        var focused = Raylib.IsWindowFocused();
+        state.Focused = focused;
+        if (Raylib.WindowShouldClose()) state.CloseRequested = true;
+
+        if (!focused)
+        {
+            // Keys held while focus leaves would otherwise stay down for ever.
+            input.ReleaseAll();
+            return;
+        }
+
+        foreach (var (key, rk) in KeyMap.Pairs)
+            input.SetKey(key, Raylib.IsKeyDown(rk));
+
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0) input.AddCharacter(cp);
+
+        input.SetMousePosition(Raylib.GetMousePosition());
+        input.SetMouseButton((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        input.SetMouseButton((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    public void Render(DrawList list)
+    {
+        lastList = list;
+        ApplyFrameRate();
+        Raylib.BeginDrawing();
+        Play(list);
+        Raylib.EndDrawing();
+        if (++frame % 120 == 0) CollectTextures();
+    }
+
+    void ApplyFrameRate()
+    {
+        // A non-positive target means "the platform's default": 60 on a desktop, so an
+        // unsynchronised virtual display does not spin a core.
+        var wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    void Play(DrawList list)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRaylib(list.ScreenClearColor));
+        var clipped = false;
+        var commands = list.Commands;
+        var vertices = list.Vertices;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.BeginCamera:
+                    if (clipped) { Raylib.EndScissorMode(); clipped = false; }
+                    if (c.Clear)
+                    {
+                        Scissor(c.Rect);
+                        Raylib.ClearBackground(ToRaylib(c.Color));
+                        Raylib.EndScissorMode();
+                    }
+                    break;
+                case DrawCommandKind.Quad:
+                    DrawQuad(in c);
+                    break;
+                case DrawCommandKind.Triangles:
+                    DrawTriangles(vertices, c.First, c.Count);
+                    break;
+                case DrawCommandKind.Text:
+                    DrawText(in c);
+                    break;
+                case DrawCommandKind.SetClip:
+                    if (clipped) Raylib.EndScissorMode();
+                    Scissor(c.Rect);
+                    clipped = true;
+                    break;
+                case DrawCommandKind.ClearClip:
+                    if (clipped) { Raylib.EndScissorMode(); clipped = false; }
+                    break;
+            }
+        }
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Rect r)
+    {
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    void DrawQuad(in DrawCommand c)
+    {
+        uint id;
+        if (c.Texture == null) id = Rlgl.GetTextureIdDefault();
+        else
+        {
+            var tex = Resolve(c.Texture);
+            if (tex == null) return;
+            id = tex.Value.Id;
+        }
+        var u0 = c.Uv.X;
+        var v0 = c.Uv.Y;
+        var u1 = c.Uv.X + c.Uv.Width;
+        var v1 = c.Uv.Y + c.Uv.Height;
+        RaylibPrimitives.TexturedQuad(id, c.P0, c.P1, c.P2, c.P3, u0, v0, u1, v1, ToRaylib(c.Color));
+    }
+
+    static void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, int first, int count)
+    {
+        var end = Math.Min(vertices.Length, first + count);
+        for (var i = first; i + 2 < end; i += 3)
+        {
+            ref readonly var a = ref vertices[i];
+            ref readonly var b = ref vertices[i + 1];
+            ref readonly var d = ref vertices[i + 2];
+            RaylibPrimitives.Triangle(a.Position, ToRaylib(a.Color), b.Position, ToRaylib(b.Color), d.Position, ToRaylib(d.Color));
+        }
+    }
+
+    // ---------------------------------------------------------------- text
+
+    void DrawText(in DrawCommand c)
+    {
+        var text = c.Text;
+        if (string.IsNullOrEmpty(text) || !(c.FontSize > 0) || !float.IsFinite(c.FontSize)) return;
+        var font = FontFor(c.Font);
+        var size = c.FontSize;
+        var wrapWidth = c.HasBox && c.Wrap ? c.Rect.Width : float.PositiveInfinity;
+        var layout = TextLayout.Measure(font, text, size, wrapWidth);
+
+        // The anchor point and where it sits on the text block.
+        Vector2 anchor;
+        if (c.HasBox)
+        {
+            anchor = new Vector2(
+                c.HAlign switch { HorizontalAlignment.Center => c.Rect.X + c.Rect.Width / 2, HorizontalAlignment.Right => c.Rect.XMax, _ => c.Rect.X },
+                c.VAlign switch { VerticalAlignment.Middle => c.Rect.Y + c.Rect.Height / 2, VerticalAlignment.Bottom => c.Rect.YMax, _ => c.Rect.Y });
+        }
+        else anchor = c.Position;
+        var top = c.VAlign switch { VerticalAlignment.Middle => -layout.Height / 2, VerticalAlignment.Bottom => -layout.Height, _ => 0f };
+
+        var tint = ToRaylib(c.Color);
+        var rotated = c.Rotation != 0;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(anchor.X, anchor.Y, 0);
+            Rlgl.Rotatef(c.Rotation, 0, 0, 1);
+        }
+        var origin = rotated ? Vector2.Zero : anchor;
+        var y = top;
+        foreach (var line in new TextLayout.Lines(font, text, size, wrapWidth))
+        {
+            var x = c.HAlign switch { HorizontalAlignment.Center => -line.Width / 2, HorizontalAlignment.Right => -line.Width, _ => 0f };
+            DrawLine(font, text.AsSpan(line.Start, line.Length), origin + new Vector2(x, y), size, tint);
+            y += TextLayout.LineHeight(size);
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    static void DrawLine(LoadedFont font, ReadOnlySpan<char> line, Vector2 at, float size, RColor tint)
+    {
+        var scale = size / Math.Max(1, font.Font.BaseSize);
+        var spacing = font.SpacingPerPixel * size;
+        var x = at.X;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var cp = TextLayout.CodepointAt(line, ref i);
+            var advance = TextLayout.Advance(font.Font, cp) * scale;
+            if (cp != ' ' && cp != '\t')
+                Raylib.DrawTextCodepoint(font.Font, cp, new Vector2(x, at.Y), size, tint);
+            x += advance + spacing;
+        }
+    }
+
+    public Vector2 MeasureText(EFont? font, string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || !(fontSize > 0)) return new Vector2(0, Math.Max(0, fontSize));
+        var layout = TextLayout.Measure(FontFor(font), text, fontSize, float.PositiveInfinity);
+        return new Vector2(layout.Width, layout.Height);
+    }
+
+    LoadedFont FontFor(EFont? font)
+    {
+        if (font?.FilePath is not { } path) return defaultFont;
+        if (fontsByFile.TryGetValue(path, out var loaded)) return loaded;
+        loaded = defaultFont;
+        if (File.Exists(path))
+        {
+            var codepoints = FontCatalog.Codepoints();
+            var f = Raylib.LoadFontEx(path, Math.Clamp(font.BaseSize, 8, 256), codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                loaded = new LoadedFont(f, owned: true, 0f);
+            }
+            else log($"[Font] could not load '{path}'; using the default font");
+        }
+        else log($"[Font] font file '{path}' not found; using the default font");
+        fontsByFile[path] = loaded;
+        return loaded;
+    }
+
+    // ---------------------------------------------------------------- textures
+
+    RTexture? Resolve(ETexture texture)
+    {
+        if (texture.IsReleased) return null;
+        if (texture.BackendData is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture(texture);
+            texture.BackendData = gpu;
+            uploaded.Add(gpu);
+        }
+        if (gpu.Failed) return null;
+        if (gpu.Version != texture.Version || gpu.Texture.Id == 0) Upload(texture, gpu);
+        return gpu.Texture.Id == 0 ? null : gpu.Texture;
+    }
+
+    unsafe void Upload(ETexture texture, GpuTexture gpu)
+    {
+        gpu.Version = texture.Version;
+        var pixels = texture.Pixels;
+        if (pixels != null)
+        {
+            if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
+            {
+                fixed (byte* p = pixels) Raylib.UpdateTexture(gpu.Texture, p);
+                return;
+            }
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            fixed (byte* p = pixels)
+            {
+                var image = new Image
+                {
+                    Data = p,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        else if (texture.SourcePath is { } path)
+        {
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+        }
+        else
+        {
+            // No pixels yet: draw it as transparent rather than failing.
+            texture.EnsurePixels();
+            Upload(texture, gpu);
+            return;
+        }
+        if (gpu.Texture.Id == 0)
+        {
+            gpu.Failed = true;
+            log($"[Texture] could not upload '{texture.Name}' ({texture.SourcePath ?? "pixels"})");
+            return;
+        }
+        Raylib.SetTextureFilter(gpu.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>Frees GPU copies of textures that were released or are no longer referenced.</summary>
+    void CollectTextures()
+    {
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var gpu = uploaded[i];
+            var alive = gpu.Owner.TryGetTarget(out var owner);
+            if (alive && !owner!.IsReleased) continue;
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            gpu.Texture = default;
+            if (alive) owner!.BackendData = null;
+            uploaded.RemoveAt(i);
+        }
+    }
+
+    // ---------------------------------------------------------------- screenshot
+
+    /// <summary>
+    /// Draws the last frame again into the back buffer and reads it back before it is shown, so
+    /// the picture never depends on what a swapped buffer happens to hold.
+    /// </summary>
+    public bool TryCaptureScreenshot(string path)
+    {
+        if (!window.IsOpen) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Raylib.BeginDrawing();
+            if (lastList != null) Play(lastList);
+            else Raylib.ClearBackground(RColor.Black);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok;
+            try { ok = Raylib.ExportImage(image, path); }
+            finally { Raylib.UnloadImage(image); }
+            Raylib.EndDrawing();
+            if (!ok) log($"[Screenshot] could not write {path}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"[Screenshot] could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (!window.IsOpen) return;
+        foreach (var gpu in uploaded)
+            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+        uploaded.Clear();
+        foreach (var f in fontsByFile.Values)
+            if (f.Owned) Raylib.UnloadFont(f.Font);
+        fontsByFile.Clear();
+    }
+
+    // ---------------------------------------------------------------- layout helpers
+
+    internal static class TextLayout
+    {
+        public static float LineHeight(float size) => size;
+
+        public static int CodepointAt(ReadOnlySpan<char> s, ref int i)
+        {
+            var ch = s[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                return char.ConvertToUtf32(ch, s[++i]);
+            return ch;
+        }
+
+        /// <summary>Advance of one glyph at the font's base size, as raylib measures it.</summary>
+        public static unsafe float Advance(RFont font, int cp)
+        {
+            if (cp == '\t') return Advance(font, ' ') * 4;
+            var index = Raylib.GetGlyphIndex(font, cp);
+            var glyph = font.Glyphs[index];
+            return glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        }
+
+        public readonly record struct Line(int Start, int Length, float Width);
+
+        public readonly record struct Size(float Width, float Height);
+
+        public static Size Measure(LoadedFont font, string text, float size, float wrapWidth)
+        {
+            float width = 0;
+            var lines = 0;
+            foreach (var line in new Lines(font, text, size, wrapWidth))
+            {
+                width = Math.Max(width, line.Width);
+                lines++;
+            }
+            return new Size(width, Math.Max(1, lines) * LineHeight(size));
+        }
+
+        /// <summary>Splits at '\n' and, when a width is given, greedily at spaces; no allocation.</summary>
+        public struct Lines(LoadedFont font, string text, float size, float wrapWidth)
+        {
+            int pos = 0;
+            bool done = false;
+            public Line Current { get; private set; }
+
+            public readonly Lines GetEnumerator() => this;
+
+            public bool MoveNext()
+            {
+                if (done) return false;
+                if (pos > text.Length) { done = true; return false; }
+                var scale = size / Math.Max(1, font.Font.BaseSize);
+                var spacing = font.SpacingPerPixel * size;
+                var start = pos;
+                float width = 0;
+                var lastBreak = -1;
+                float widthAtBreak = 0;
+                var i = pos;
+                while (i < text.Length)
+                {
+                    var ch = text[i];
+                    if (ch == '\n')
+                    {
+                        Current = new Line(start, i - start, TrimWidth(width, spacing, i - start));
+                        pos = i + 1; // a trailing newline leaves one empty line after it
+                        return true;
+                    }
+                    var j = i;
+                    var cp = CodepointAt(text.AsSpan(), ref j);
+                    var w = Advance(font.Font, cp) * scale + spacing;
+                    if (width + w - spacing > wrapWidth && i > start)
+                    {
+                        if (ch == ' ')
+                        {
+                            Current = new Line(start, i - start, TrimWidth(width, spacing, i - start));
+                            pos = i + 1;
+                            return true;
+                        }
+                        if (lastBreak > start)
+                        {
+                            Current = new Line(start, lastBreak - start, TrimWidth(widthAtBreak, spacing, lastBreak - start));
+                            pos = lastBreak + 1;
+                            return true;
+                        }
+                        Current = new Line(start, i - start, TrimWidth(width, spacing, i - start));
+                        pos = i;
+                        return true;
+                    }
+                    if (ch == ' ') { lastBreak = i; widthAtBreak = width; }
+                    width += w;
+                    i = j + 1;
+                }
+                Current = new Line(start, text.Length - start, TrimWidth(width, spacing, text.Length - start));
+                done = true;
+                return true;
+            }
+
+            static float TrimWidth(float width, float spacing, int length) => length > 0 ? width - spacing : 0;
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarvel.Engine.RaylibBackend;
+
+using Color = Raylib_cs.Color;
+using Font = Raylib_cs.Font;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Tarvel";
+    public bool Resizable { get; init; } = true;
+    public bool Hidden { get; init; }
+    public bool VSync { get; init; } = true;
+    /// <summary>A TTF/OTF file to prefer over the system sans font.</summary>
+    public string? FontFile { get; init; }
+    /// <summary>Pixel size the glyph atlas is baked at; larger text is scaled from it.</summary>
+    public int FontBakeSize { get; init; } = 96;
+}
+
+/// <summary>
+/// The one native window: creation with the display check, the text font, screenshots and
+/// shutdown. Everything raylib-specific stays inside this assembly.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public Font Font { get; private set; }
+    public bool HasTrueTypeFont { get; private set; }
+    public string? FontFile { get; private set; }
+    public int FontBakeSize { get; private set; }
+    public bool IsOpen { get; private set; }
+
+    readonly Action<string> log;
+
+    RaylibWindow(Action<string> log) => this.log = log;
+
+    /// <summary>Opens the window, or throws <see cref="InvalidOperationException"/> with a clear message when there is no display.</summary>
+    public static RaylibWindow Open(WindowOptions options, Action<string> log)
+    {
+        if (!DisplayCheck.HasDisplay(out var reason))
+            throw new DisplayUnavailableException(reason);
+
+        var w = new RaylibWindow(log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("The window could not be created (no OpenGL context?).");
+        w.IsOpen = true;
+        if (options.Resizable) Raylib.SetWindowMinSize(320, 200);
+        // Esc belongs to the game (back buttons), not to raylib's built-in close.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        w.LoadFont(options.FontFile, options.FontBakeSize);
+        return w;
+    }
+
+    void LoadFont(string? configured, int bakeSize)
+    {
+        FontBakeSize = bakeSize;
+        var file = FontCatalog.ResolveFontFile(configured, log);
+        if (file != null)
+        {
+            var codepoints = FontCatalog.Codepoints();
+            var font = Raylib.LoadFontEx(file, bakeSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                Font = font;
+                HasTrueTypeFont = true;
+                FontFile = file;
+                log($"[Font] loaded {file} with {font.GlyphCount} glyphs");
+                return;
+            }
+            log($"[Font] warning: could not load '{file}'");
+        }
+        log("[Font] warning: no TrueType font found; using raylib's built-in font (ASCII only). Install fonts-dejavu-core.");
+        Font = Raylib.GetFontDefault();
+        FontBakeSize = Font.BaseSize > 0 ? Font.BaseSize : 10;
+        HasTrueTypeFont = false;
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Saves what is on screen now (call after the frame has been presented) as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size) =>
+        Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    public float Spacing(float size) => HasTrueTypeFont ? 0f : size / 10f;
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        if (HasTrueTypeFont) Raylib.UnloadFont(Font);
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

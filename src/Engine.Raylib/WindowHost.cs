@@ -1,0 +1,71 @@
+using Tarvel.Engine.Platform;
+
+namespace Tarvel.Engine.RaylibBackend;
+
+public sealed record WindowHostOptions
+{
+    public WindowOptions Window { get; init; } = new();
+    /// <summary>The scene <see cref="EngineRuntime.Boot"/> loads.</summary>
+    public required string FirstScene { get; init; }
+    public IPreferencesStore? Preferences { get; init; }
+    /// <summary>Scan assemblies for start-up hooks and scene builders.</summary>
+    public bool DiscoverAttributes { get; init; } = true;
+    public IEnumerable<System.Reflection.Assembly>? Assemblies { get; init; }
+    /// <summary>Called after the engine exists and before it boots: register scenes, resources, screen drawers.</summary>
+    public Action<EngineRuntime>? Configure { get; init; }
+    /// <summary>Stop after this much real time (checks under a virtual display).</summary>
+    public double? ExitAfterSeconds { get; init; }
+    /// <summary>PNG written from the last frame just before the window closes.</summary>
+    public string? ScreenshotFile { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a native window: one engine frame per window frame, on the system clock,
+/// until the engine stops (quit from code, window closed) or the time limit is reached.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
+    public static int Run(WindowHostOptions options)
+    {
+        using var window = RaylibWindow.Open(options.Window, Log.Info);
+        using var backend = new RaylibPlatform(window, Log.Info);
+        using var engine = new EngineRuntime(new EngineOptions
+        {
+            Clock = new SystemClock(),
+            Backend = backend,
+            Preferences = options.Preferences,
+            DiscoverAttributes = options.DiscoverAttributes,
+            Assemblies = options.Assemblies,
+            ScreenWidth = window.Width,
+            ScreenHeight = window.Height,
+        });
+        options.Configure?.Invoke(engine);
+        if (!engine.Scenes.IsRegistered(options.FirstScene))
+        {
+            Log.Error($"[App] no scene named \"{options.FirstScene}\"; known: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
+            return 2;
+        }
+        engine.Boot(options.FirstScene);
+
+        var limit = options.ExitAfterSeconds;
+        while (engine.RunFrame())
+        {
+            if (limit is { } seconds && engine.Time.RealtimeSinceStartupAsDouble >= seconds)
+                break;
+        }
+
+        var exitCode = engine.App.ExitCode ?? 0;
+        if (options.ScreenshotFile is { } shot)
+        {
+            if (backend.TryCaptureScreenshot(shot)) Log.Info($"[App] screenshot saved to {shot}");
+            else
+            {
+                Log.Error($"[App] screenshot could not be saved to {shot}");
+                if (exitCode == 0) exitCode = 3;
+            }
+        }
+        engine.Stop();
+        return exitCode;
+    }
+}
