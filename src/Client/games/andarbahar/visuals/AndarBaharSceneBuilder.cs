@@ -141,8 +141,9 @@ public static class AndarBaharSceneBuilder
         var joker = Text(table, "JokerTxt", new Vector3(0, 2.5f, 0), 0.22f, Cream, 30);
         joker.Text = "JOKER";
 
+        // Glow art the rank spots' rims are made from (its sprite is named apart from the side-card glow art).
         var glow = Sprite(table, "CardGlow", ArtCatalog.CardGlow, new Vector3(0, -8, 0), CardPpu, 19);
-        _ = glow;
+        glow.GetComponent<SpriteRenderer>()!.Sprite = RenamedSprite(glow.GetComponent<SpriteRenderer>()!.Sprite, "RankCardGlow");
     }
 
     private static void BuildSideSpots(GameObject table)
@@ -154,7 +155,7 @@ public static class AndarBaharSceneBuilder
             Collider(spot);
             var l = Text(spot, index == 0 ? "AndarSpotLabel" : "BaharSpotLabel", new Vector3(0, 0.42f, -0.01f), 0.46f, Gold, 30);
             l.Text = label;
-            var hint = Text(spot, index == 0 ? "AndarSpotHint" : "BaharSpotHint", new Vector3(0, -0.08f, -0.01f), 0.2f, Cream, 30);
+            var hint = Text(spot, index == 0 ? "AndarSpotHint" : "BaharSpotHint", new Vector3(0, -0.68f, -0.01f), 0.18f, Cream, 30);
             hint.Text = index == 0 ? "FIRST CARD SIDE" : "SECOND CARD SIDE";
             AmountLabel(spot, index);
         }
@@ -174,8 +175,9 @@ public static class AndarBaharSceneBuilder
             spot.Transform.LocalPosition = new Vector3((rank - 6) * 0.78f, 0, 0);
             var sr = spot.AddComponent<SpriteRenderer>();
             sr.SortingOrder = 4;
-            // Spade faces: suit 1 in the art's order.
-            if (atlas != null) sr.Sprite = ArtLibrary.Cut(atlas, ArtLayout.CardAtlas.Cell(13 + rank), 150f, "RankSpot_" + rank.ToString(CultureInfo.InvariantCulture));
+            // Spade faces, wherever the art keeps its spades.
+            int spades = Array.IndexOf(ArtLayout.SuitOrder, Suit.Spades) * 13;
+            if (atlas != null) sr.Sprite = ArtLibrary.Cut(atlas, ArtLayout.CardAtlas.Cell(spades + rank), 150f, "RankSpot_" + rank.ToString(CultureInfo.InvariantCulture));
             Collider(spot);
             AmountLabel(spot, index);
         }
@@ -336,6 +338,9 @@ public static class AndarBaharSceneBuilder
             if (own != null) own.Enabled = live == null || !live.ActiveInHierarchy;
         }
     }
+
+    private static Sprite? RenamedSprite(Sprite? sprite, string name) =>
+        sprite == null ? null : Tarvel.Engine.Sprite.Create(sprite.Texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, name);
 
     private static string Spot(int index) => "BetButton_" + index.ToString(CultureInfo.InvariantCulture);
 

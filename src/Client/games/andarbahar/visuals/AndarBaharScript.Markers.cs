@@ -187,7 +187,10 @@ public sealed partial class AndarBaharScript
         panel.Transform.SetParent(glow.Transform, false);
         var centre = art.Sprite.Bounds.Center;
         panel.Transform.LocalPosition = new Vector3(-centre.X, -centre.Y, -0.01f);
-        panel.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
+        // 1.25 times the spot's face, whatever the pixel densities of the two arts.
+        var face = spotRenderer?.Sprite?.WorldSize ?? art.Sprite.WorldSize;
+        var rim = art.Sprite.WorldSize;
+        panel.Transform.LocalScale = new Vector3(1.25f * face.X / Math.Max(0.0001f, rim.X), 1.25f * face.Y / Math.Max(0.0001f, rim.Y), 1f);
         var sr = panel.AddComponent<SpriteRenderer>();
         sr.Sprite = art.Sprite;
         sr.Color = art.Color;
