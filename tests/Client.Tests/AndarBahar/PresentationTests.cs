@@ -217,3 +217,56 @@ public sealed class PresentationTests
         Assert.False(table.betMarkers.ContainsKey(5));
     }
 }
+
+public sealed class PointerTests
+{
+    private static Vector2 ScreenOf(string objectName)
+    {
+        var world = GameObject.FindInActiveScene(objectName)!.Transform.Position;
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public async Task Pressing_a_spot_stakes_at_once_then_repeats_while_held_and_a_released_chip_is_selected()
+    {
+        await using var h = await TableHarness.StartAsync(withSession: false);
+        var table = h.Table;
+        long t = h.Clock.UtcNowMs;
+        table.ApplyGameStatePayload(new JsonObject
+        {
+            ["serverTimeMs"] = t, ["roundId"] = "r1", ["phase"] = "betting",
+            ["phaseStartedAtMs"] = t, ["phaseDeadlineMs"] = t + 30_000,
+        });
+
+        // A chip fires on release.
+        h.Host.Backend.MoveMouse(ScreenOf("Chip_50"));
+        h.Advance(0.02, 0.02);
+        h.Host.Backend.MouseButton(0, true);
+        h.Advance(0.02, 0.02);
+        Assert.Equal(10, table.SelectedChip);
+        h.Host.Backend.MouseButton(0, false);
+        h.Advance(0.02, 0.02);
+        Assert.Equal(50, table.SelectedChip);
+
+        // A spot stakes on the press, again after 0.32 s, then every 0.1 s until the release.
+        h.Host.Backend.MoveMouse(ScreenOf("BetButton_1"));
+        h.Advance(0.02, 0.02);
+        h.Host.Backend.MouseButton(0, true);
+        h.Advance(0.02, 0.02);
+        Assert.Equal(50, table.TotalBet);
+        h.Advance(0.28, 0.02);
+        Assert.Equal(50, table.TotalBet);
+        h.Advance(0.06, 0.02);
+        Assert.Equal(100, table.TotalBet);
+        h.Advance(0.3, 0.02);
+        // Three more repeats in 0.3 s, give or take a frame.
+        Assert.InRange(table.TotalBet, 200, 250);
+        h.Host.Backend.MouseButton(0, false);
+        h.Advance(0.02, 0.02);
+        double held = table.TotalBet;
+        h.Advance(0.5, 0.02);
+        Assert.Equal(held, table.TotalBet);
+        Assert.Equal(held, h.Wallet.ReservedAmount);
+    }
+}

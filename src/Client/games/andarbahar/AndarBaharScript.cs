@@ -428,8 +428,8 @@ public sealed partial class AndarBaharScript : Behaviour
 
     internal void OnSessionError(string message)
     {
-        // The command may never be answered now; free the table so the player can try again.
-        if (pendingCommand == "place-bet") BalanceService.Instance?.ReleaseReservation(GameId, BetId);
+        // The command may never be answered now; free the table so the player can try again. Unconfirmed
+        // stakes keep their reservation: they are still on the table.
         if (pendingCommand == "take") payoutCollected = false;
         commandPending = false;
         pendingCommand = "";

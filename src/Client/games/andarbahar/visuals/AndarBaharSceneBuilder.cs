@@ -368,7 +368,7 @@ public static class AndarBaharSceneBuilder
 
     private static void AmountLabel(GameObject spot, int index)
     {
-        var label = Text(spot, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.02f), 0.19f, Color.White, 31);
+        var label = Text(spot, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.02f), 0.22f, Color.White, 31);
         label.Text = "";
     }
 

@@ -66,12 +66,14 @@ public sealed partial class AndarBaharScript
         copy.SetActive(false);
         var text = copy.GetComponent<TextRenderer>()!;
         text.Text = amount.ToString("0.##", CultureInfo.InvariantCulture);
-        text.Color = new Color(0.06f, 0.06f, 0.06f, 1f);
+        // The 3D chip art carries its own value on its face, so the spot's total sits just under the chip in a light
+        // colour, where it reads on the felt.
+        text.Color = new Color(1f, 0.96f, 0.82f, 1f);
         text.Alignment = HorizontalAlignment.Center;
         text.Anchor = VerticalAlignment.Middle;
         text.SortingLayer = markerRenderer.SortingLayer;
         text.SortingOrder = markerRenderer.SortingOrder + 1;
-        copy.Transform.LocalPosition = index is >= 2 and <= 14 ? new Vector3(0, -0.06f, -0.02f) : new Vector3(0, 0, -0.02f);
+        copy.Transform.LocalPosition = index is >= 2 and <= 14 ? new Vector3(0, -0.28f, -0.02f) : new Vector3(0, -0.22f, -0.02f);
         copy.Transform.LocalEulerAngles = Vector3.Zero;
         var world = template.Transform.LossyScale;
         copy.Transform.LocalScale = new Vector3(world.X / Math.Max(0.0001f, landedScale.X), world.Y / Math.Max(0.0001f, landedScale.Y), 1f);
