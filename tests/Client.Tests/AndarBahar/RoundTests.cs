@@ -132,9 +132,14 @@ public sealed class RoundTests
         table.ConfirmBets();
         Assert.True(h.PumpUntil(() => table.BetConfirmed));
 
+        using var log = Log.Capture();
         h.AdvanceToNextPhase("dealing");
         Assert.True(table.IsDealing);
         h.PlayDealShow();
+        Assert.DoesNotContain(log.Messages, m => m.Contains("Demo game", StringComparison.Ordinal));
+        // The centre card's rank spot (a seven: spot 8) blinks after the deal.
+        Assert.True(table.resultCardBlinking);
+        Assert.Equal(8, table.resultCardBetIndex);
 
         int[] expected = bahar ? [0, 1, 2, 3, 4, 19] : [0, 1, 2, 3, 19];
         Assert.Equal(expected, table.ShownDeal.Select(c => c.Card).ToArray());

@@ -44,7 +44,9 @@ public sealed partial class AndarBaharScript
         if (!CanPlaceOrConfirmBet())
         {
             if (betConfirmed) return;
-            if (!commandPending && phase == "betting" && phaseDeadline > 0) SetMessage("Bet Time Over.");
+            // Only the clock earns this message; a waiting win or a running deal says nothing new here.
+            if (!commandPending && phase == "betting" && phaseDeadline > 0 && RemainingSeconds() <= betCutoffSeconds)
+                SetMessage("Bet Time Over.");
             return;
         }
         if (betConfirmed || commandPending) return;

@@ -24,6 +24,9 @@ public static class AndarBaharSceneBuilder
     /// <summary>Registers the table scene; a later registration of the same name replaces an earlier one.</summary>
     public static void Register() => SceneManager.RegisterScene(AndarBaharScript.SceneName, Build);
 
+    /// <summary>Registers the table scene on an engine's scene system (call it after any stand-in registration).</summary>
+    public static void Register(SceneSystem scenes) => scenes.Register(AndarBaharScript.SceneName, Build);
+
     [SceneBuilder(AndarBaharScript.SceneName)]
     public static void Build(Scene scene)
     {
