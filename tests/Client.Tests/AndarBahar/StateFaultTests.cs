@@ -298,6 +298,39 @@ public sealed class StateFaultTests
         Assert.False(table.receivedAuthoritativeState);
     }
 
+    [Fact]
+    public async Task States_that_arrive_during_the_deal_show_wait_for_its_end_and_the_last_new_round_wins()
+    {
+        var (h, table) = await OpenAsync();
+        await using var _ = h;
+        long t = h.Clock.UtcNowMs;
+        table.ApplyGameStatePayload(State(t, "r1", "betting"));
+        var dealing = State(t + 30_000, "r1", "dealing", 6000, 6000);
+        dealing["mainCard"] = new JsonObject { ["id"] = 6 };
+        dealing["dealSequence"] = new JsonArray(
+            new JsonObject { ["id"] = 0, ["side"] = "andar" }, new JsonObject { ["id"] = 19, ["side"] = "bahar" });
+        table.ApplyGameStatePayload(dealing);
+        Assert.True(table.IsDealing);
+        table.ApplyGameStatePayload(dealing);
+        Assert.True(table.IsDealing);
+
+        var result = State(t + 31_000, "r1", "result", 8000, 8000);
+        result["bet"] = new JsonObject { ["settled"] = true, ["payout"] = 0 };
+        table.ApplyGameStatePayload(result);
+        foreach (var (round, at) in new[] { ("r2", 32_000L), ("r3", 32_100L), ("r4", 32_200L) })
+            table.ApplyGameStatePayload(State(t + at, round, "betting", 29_000, 30_000));
+        Assert.Equal("r1", table.RoundId);
+        Assert.True(table.IsDealing);
+
+        h.PlayDealShow();
+        Assert.Equal([(0, false), (19, true)], table.ShownDeal.ToArray());
+        Assert.Equal("r4", table.RoundId);
+        Assert.Equal("betting", table.Phase);
+        // The finished round cannot come back.
+        table.ApplyGameStatePayload(State(t + 33_000, "r1", "result", 1000, 8000));
+        Assert.Equal("r4", table.RoundId);
+    }
+
     private static long BalanceRequests(TableHarness h) =>
         h.Server.Test.Traffic().Count(e => e.Kind == "http" && e.Text.Contains("/api/compat/balance", StringComparison.Ordinal));
 }

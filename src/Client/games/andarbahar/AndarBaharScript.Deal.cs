@@ -115,19 +115,24 @@ public sealed partial class AndarBaharScript
         dealingPresentation = false;
         completedDealRoundId = roundId;
 
-        if (deferredPhaseState != null)
-        {
-            var held = deferredPhaseState;
-            deferredPhaseState = null;
-            ApplyGameStatePayload(held, replayed: true);
-        }
-        if (deferredNextRoundState != null)
-        {
-            var held = deferredNextRoundState;
-            deferredNextRoundState = null;
-            ApplyGameStatePayload(held, replayed: true);
-        }
+        ApplyHeldState(ref deferredPhaseState);
+        ApplyHeldState(ref deferredNextRoundState);
         ShowPendingTakePayout();
+    }
+
+    private void ApplyHeldState(ref JsonObject? slot)
+    {
+        var held = slot;
+        slot = null;
+        if (held == null) return;
+        try
+        {
+            ApplyGameStatePayload(held, replayed: true);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("[AndarBahar] Failed to apply a held-back game state: " + ex.Message);
+        }
     }
 
     internal void RestoreResultCards(JsonObject data)
