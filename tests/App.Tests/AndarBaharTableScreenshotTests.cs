@@ -124,7 +124,10 @@ public class AndarBaharTableScreenshotTests
         server.Test.ScriptResult(AndarBaharModule.Id, new JsonObject { ["mainCard"] = 6, ["cards"] = new JsonArray(0, 14, 28, 42, 19) });
         Advance((module.PhaseDeadlineMs - serverClock.UtcNowMs) / 1000.0 + 0.001, 0.25);
         Assert.True(Pump(() => table.IsDealing), "no deal show");
-        Advance(1.6);
+        Advance(1.2);
+        // Catch the dealer mid-reach.
+        for (int i = 0; i < 60 && table.DealerFrameIndex < 3; i++) Advance(1.0 / 60, 1.0 / 60);
+        Assert.True(table.DealerFrameIndex >= 3, "the dealer never reached");
         var dealing = PngImage.Load(Shot("andarbahar-deal.png"));
         for (int i = 0; i < 300 && table.IsDealing; i++) Advance(1.0 / 30);
         Advance((module.PhaseDeadlineMs - serverClock.UtcNowMs) / 1000.0 + 0.001, 0.25);

@@ -25,6 +25,10 @@ public sealed partial class AndarBaharScript
         return -1;
     }
 
+    /// <summary>The dealer's reach frame now shown (0 is the rest pose), or -1 while the dealer is hidden.</summary>
+    public int DealerFrameIndex =>
+        character != null && character.ActiveInHierarchy && characterRenderer != null ? Array.IndexOf(characterFrames, characterRenderer.Sprite) : -1;
+
     public GameObject? MainCardObject => mainCard;
     public GameObject? AndarCardObject => andarCard;
     public GameObject? BaharCardObject => baharCard;
