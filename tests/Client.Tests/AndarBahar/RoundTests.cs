@@ -176,6 +176,34 @@ public sealed class RoundTests
         Assert.Empty(table.Bets);
         Assert.Equal("Prev Bet", AndarBaharScript.GetText("BetOkBtnTxt"));
         Assert.Equal(final, h.Wallet.AuthoritativeBalance);
+
+        // Bet Ok first replays the previous stakes (reserving nothing), the next press confirms them.
+        table.HandleClick("BetOkButton");
+        Assert.Equal(100, table.Bets[bahar ? 1 : 0]);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.False(table.CommandPending);
+        Assert.Single(h.SentCommands("place-bet"));
+        table.HandleClick("BetOkButton");
+        Assert.Equal(100, h.Wallet.ReservedAmount);
+        Assert.True(h.PumpUntil(() => table.BetConfirmed));
+        Assert.Equal(2, h.SentCommands("place-bet").Count);
+        Assert.Equal(final - 100, h.ServerBalance());
+        Assert.Equal(final - 100, h.Wallet.AuthoritativeBalance);
+    }
+
+    [Fact]
+    public async Task Leaving_the_table_releases_unconfirmed_stakes_and_deregisters_the_game()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        table.AddBet(4);
+        Assert.Equal(10, h.Wallet.ReservedAmount);
+        table.HandleClick("ExitButton");
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal("", h.Session.CurrentGameId);
+        Assert.Equal(0, h.Session.SubscriptionCount);
+        Assert.Equal(10000, h.ServerBalance());
     }
 
     [Fact]
