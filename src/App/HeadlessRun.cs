@@ -20,13 +20,12 @@ internal static class HeadlessRun
             ScreenWidth = width,
             ScreenHeight = height,
         });
-        if (!engine.Scenes.IsRegistered(firstScene))
+        if (!engine.TryBoot(firstScene))
         {
             Log.Error($"[App] no scene named \"{firstScene}\"; known: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
             return 2;
         }
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Post(() => Application.Quit()); };
-        engine.Boot(firstScene);
         const double frame = 1.0 / 60;
         while (engine.RunFrame())
         {

@@ -41,16 +41,31 @@ public static class Program
         var settings = AppSettings.Load(options.SettingsFile ?? AppSettings.DefaultPath(), Log.Warn);
         var backendUrl = options.Backend ?? settings.Backend;
 
-        // Local game server: when no backend address is given, the project's own server is to be
-        // started in-process here (on loopback) and its address used as the backend.
+        // Without a backend address the project's own game server runs in-process on loopback, so
+        // `dotnet run --project src/App` is the whole local set-up.
+        LocalServerHandle? localServer = null;
         if (backendUrl == null)
-            Log.Info("[App] no backend given; the local game server is not started yet");
-        else
-            Log.Info($"[App] backend {backendUrl}");
+        {
+            try
+            {
+                localServer = LocalServerHandle.Start();
+                backendUrl = localServer.BaseAddress;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[App] the local game server did not start: {e.Message}");
+                Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
+                return 70;
+            }
+        }
+        ClientSetup.UseBackend(backendUrl);
 
-        var firstScene = options.Scene ?? PlaceholderScenes.Splash;
+        // Before any art is painted: painted text uses the window's TTF, downloads decode through raylib.
+        RaylibServices.InstallCpuServices(settings.FontFile, Log.Info);
+
+        var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
-        var clientAssemblies = new[] { typeof(PlaceholderScenes).Assembly };
+        var clientAssemblies = new[] { typeof(LobbyScenes).Assembly };
 
         try
         {
@@ -80,6 +95,7 @@ public static class Program
         }
         finally
         {
+            localServer?.Dispose();
             Log.CloseFile();
         }
     }

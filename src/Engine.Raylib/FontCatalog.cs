@@ -64,11 +64,46 @@ public static class FontCatalog
         return null;
     }
 
+    /// <summary>
+    /// The bold face that goes with <paramref name="regularFile"/>: a sibling file named like
+    /// "Family-Bold.ttf", else fontconfig's bold of the same family; null when there is none.
+    /// </summary>
+    public static string? ResolveBoldFontFile(string regularFile)
+    {
+        var dir = Path.GetDirectoryName(regularFile) ?? "";
+        var name = Path.GetFileNameWithoutExtension(regularFile);
+        var ext = Path.GetExtension(regularFile);
+        if (name.EndsWith("-Bold", StringComparison.OrdinalIgnoreCase)) return regularFile;
+        var stem = name.EndsWith("-Regular", StringComparison.OrdinalIgnoreCase) ? name[..^"-Regular".Length] : name;
+        foreach (var candidate in new[] { stem + "-Bold" + ext, stem + "Bold" + ext, stem + "-bold" + ext })
+        {
+            var path = Path.Combine(dir, candidate);
+            if (File.Exists(path)) return path;
+        }
+        var family = QueryFontconfig(Path.GetFullPath(regularFile), "%{family[0]}");
+        if (string.IsNullOrWhiteSpace(family)) return null;
+        var bold = QueryFontconfig(family + ":bold");
+        // fontconfig answers with the regular file when the family has no bold.
+        return bold != null && !string.Equals(Path.GetFullPath(bold), Path.GetFullPath(regularFile), StringComparison.Ordinal) ? bold : null;
+    }
+
     static string? QueryFontconfig(string pattern)
+    {
+        var output = RunFontconfig("fc-match", ["-f", "%{file}", pattern]);
+        if (output == null) return null;
+        var ext = Path.GetExtension(output).ToLowerInvariant();
+        // raylib reads TTF/OTF only; fontconfig may answer with a bitmap or Type 1 font.
+        if (ext is not (".ttf" or ".otf")) return null;
+        return File.Exists(output) ? output : null;
+    }
+
+    static string? QueryFontconfig(string fontFile, string format) => RunFontconfig("fc-query", ["-f", format, fontFile]);
+
+    static string? RunFontconfig(string tool, string[] args)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            var psi = new ProcessStartInfo(tool, args)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -82,15 +117,11 @@ public static class FontCatalog
                 try { p.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            if (p.ExitCode != 0 || output.Length == 0) return null;
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            // raylib reads TTF/OTF only; fontconfig may answer with a bitmap or Type 1 font.
-            if (ext is not (".ttf" or ".otf")) return null;
-            return File.Exists(output) ? output : null;
+            return p.ExitCode != 0 || output.Length == 0 ? null : output;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return null; // fc-match not installed
+            return null; // fontconfig tools not installed
         }
     }
 }

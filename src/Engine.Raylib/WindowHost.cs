@@ -1,3 +1,4 @@
+using Tarvel.Engine.Audio;
 using Tarvel.Engine.Platform;
 
 namespace Tarvel.Engine.RaylibBackend;
@@ -15,6 +16,8 @@ public sealed record WindowHostOptions
     public Action<EngineRuntime>? Configure { get; init; }
     /// <summary>Stop after this much real time (checks under a virtual display).</summary>
     public double? ExitAfterSeconds { get; init; }
+    /// <summary>Open the sound device (silent, with a log line, when there is none).</summary>
+    public bool Audio { get; init; } = true;
     /// <summary>PNG written from the last frame just before the window closes.</summary>
     public string? ScreenshotFile { get; init; }
 }
@@ -40,13 +43,32 @@ public static class WindowHost
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
         });
+        var previousClipboard = Clipboard.Provider;
+        Clipboard.Provider = new RaylibClipboard();
+        var audio = options.Audio ? RaylibAudioBackend.Open(Log.Info) : new SilentAudioBackend();
+        var sound = EngineSystems.For(engine).Audio;
+        sound.Backend = audio;
+        try
+        {
+            return RunFrames(options, engine, backend);
+        }
+        finally
+        {
+            // Hand the engine a silent device first so it unloads its clips while raylib's is still open.
+            sound.Backend = new SilentAudioBackend();
+            (audio as IDisposable)?.Dispose();
+            Clipboard.Provider = previousClipboard;
+        }
+    }
+
+    static int RunFrames(WindowHostOptions options, EngineRuntime engine, RaylibPlatform backend)
+    {
         options.Configure?.Invoke(engine);
-        if (!engine.Scenes.IsRegistered(options.FirstScene))
+        if (!engine.TryBoot(options.FirstScene))
         {
             Log.Error($"[App] no scene named \"{options.FirstScene}\"; known: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
             return 2;
         }
-        engine.Boot(options.FirstScene);
 
         var limit = options.ExitAfterSeconds;
         while (engine.RunFrame())

@@ -35,18 +35,18 @@ public class WindowScreenshotTests
             colours.Add(png.Pixel(x, y));
         Assert.True(colours.Count > 20, $"screenshot has only {colours.Count} colours");
 
-        // The login title is gold on a dark green felt: expect both kinds of pixels.
+        // The sign-in screen: a gold title and a red Login button over a dark backdrop.
         var gold = 0;
-        var felt = 0;
+        var red = 0;
         for (var y = 0; y < png.Height; y += 2)
         for (var x = 0; x < png.Width; x += 2)
         {
             var (r, g, b) = png.Pixel(x, y);
             if (r > 180 && g > 130 && b < 110 && r > b + 80) gold++;
-            if (g > r + 15 && g > b + 5 && g < 140) felt++;
+            if (r > 150 && g < 60 && b < 70) red++;
         }
         Assert.True(gold > 200, $"no gold title found ({gold} gold samples)\n{result.Output}");
-        Assert.True(felt > png.Width * png.Height / 4 / 2, $"no green felt background ({felt} samples)");
+        Assert.True(red > 1000, $"no red Login button ({red} samples)");
         Assert.Contains("01_Login", result.Output);
     }
 }

@@ -70,7 +70,7 @@ public class AndarBaharTests
         await using var _c = client;
         string round = t.AndarBahar.RoundId;
 
-        // Centre 6 = the 7 of hearts; the fifth card (19, the 7 of diamonds) falls on Andar.
+        // Centre 6 = the 7 of hearts; the fifth card (19, the 7 of spades) falls on Andar.
         t.Server.Test.ScriptResult("3", new JsonObject { ["mainCard"] = 6, ["cards"] = new JsonArray(1, 2, 3, 4, 19, 20) });
         var bet = Bets(("Andhar", 100), ("Bahar", 50), ("7", 10), ("Heart", 20), ("Red", 10), ("Black", 10), ("seven", 10), ("8_K", 5));
         var ack = await SendAsync(client, session, "place-bet", bet);
@@ -120,7 +120,7 @@ public class AndarBaharTests
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "3");
 
-        // Centre 0 = the ace of hearts; the sixth card (13, the ace of diamonds) falls on Bahar.
+        // Centre 0 = the ace of hearts; the sixth card (13, the ace of spades) falls on Bahar.
         t.Server.Test.ScriptResult("3", new JsonObject { ["mainCard"] = 0, ["cards"] = new JsonArray(1, 2, 3, 4, 5, 13) });
         Assert.Equal(200, (int)(await SendAsync(client, session, "place-bet", Bets(("Andhar", 100), ("Bahar", 100), ("A", 10), ("A_6", 20), ("Spade", 10))))["status"]!);
         t.Advance(Betting);

@@ -96,7 +96,7 @@ public class AuthTests
         var (older, olderToken, olderSession) = await t.RegisteredClientAsync(device: "phone-a");
         await using var _ = older;
 
-        var check = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "phone-a")));
+        var check = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "phone-a")), olderToken);
         Assert.Equal(200, (int)check.Body["status"]!);
 
         var second = await t.LoginAsync(device: "phone-b");
@@ -108,10 +108,10 @@ public class AuthTests
         Assert.NotEqual(olderSession, newSession);
         Assert.Equal(System.Text.Json.JsonValueKind.String, revoked["gameId"]!.GetValueKind());
 
-        var oldCheck = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "phone-a")));
+        var oldCheck = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "phone-a")), olderToken);
         Assert.Equal(200, oldCheck.Http);
         Assert.Equal(204, (int)oldCheck.Body["status"]!);
-        var newCheck = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "phone-b")));
+        var newCheck = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "phone-b")), (string)second["token"]!);
         Assert.Equal(200, (int)newCheck.Body["status"]!);
 
         // The replaced session can no longer act.
@@ -122,15 +122,22 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task SignOut_WithoutTokenKeepsTheSession_WithTokenEndsIt_AndNeverForAnotherPlayer()
+    public async Task SignOut_PresenceOnlyKeepsTheSession_WithTokenEndsIt_AndNeverForAnotherPlayer()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
 
-        var paused = await t.PostAsync("/api/auth/logout", TestServer.Form(("email", TestServer.Player1)));
+        // Presence changes need the player's own token.
+        Assert.Equal(401, (await t.PostAsync("/api/auth/logout", TestServer.Form(("email", TestServer.Player1)))).Http);
+        Assert.Equal(401, (await t.PostAsync("/api/user/SetplayerOffline", TestServer.Form(("email", TestServer.Player1)))).Http);
+        Assert.Equal(401, (await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "device-a")))).Http);
+        Assert.Equal(403, (await t.PostAsync("/api/user/SetplayerOffline", TestServer.Form(("email", TestServer.Player2)), token)).Http);
+        Assert.Equal(401, (await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player2), ("device_id", "device-a")), token)).Http);
+
+        var paused = await t.PostAsync("/api/auth/logout", TestServer.Form(("email", TestServer.Player1), ("keepSession", "true")), token);
         Assert.Equal(200, paused.Http);
         Assert.Equal(200, (await t.BalanceAsync(token)).Http);
-        Assert.Equal(200, (await t.PostAsync("/api/user/SetplayerOffline", TestServer.Form(("email", TestServer.Player1)))).Http);
+        Assert.Equal(200, (await t.PostAsync("/api/user/SetplayerOffline", TestServer.Form(("email", TestServer.Player1)), token)).Http);
         Assert.Equal(200, (await t.BalanceAsync(token)).Http);
 
         var foreign = await t.PostAsync("/api/auth/logout", TestServer.Form(("email", TestServer.Player2)), token);
@@ -141,6 +148,9 @@ public class AuthTests
         Assert.Equal(200, signOut.Http);
         Assert.Equal(200, (int)signOut.Body["status"]!);
         Assert.Equal(401, (await t.BalanceAsync(token)).Http);
+        // The ended session's own device learns it is gone.
+        var after = await t.PostAsync("/api/auth/checklogin", TestServer.Form(("email", TestServer.Player1), ("device_id", "device-a")), token);
+        Assert.Equal(204, (int)after.Body["status"]!);
     }
 
     [Fact]

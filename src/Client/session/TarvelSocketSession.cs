@@ -99,6 +99,10 @@ public sealed partial class TarvelSocketSession : Behaviour
         onDeregisterAck = OnGameDeregisterAck;
     }
 
+    /// <summary>A wallet refresh started by the session is running (diagnostics and tests).</summary>
+    internal bool IsWalletRefreshRunning => walletRefreshInFlight;
+    internal float NextWalletRefreshAt => nextWalletRefreshAt;
+
     /// <summary>True when a transport is held and it reports its link connected.</summary>
     public bool IsConnected => Transport is { IsDisposed: false, IsConnected: true };
 
@@ -449,6 +453,20 @@ public sealed partial class TarvelSocketSession : Behaviour
         nextAuthenticationRetryAt = 0;
         ResolveTransport();
         BindTransport();
+        AuthenticateIfConnected();
+    }
+
+    /// <summary>
+    /// Nudges an unauthenticated session to try again now, for callers that wait on it (the account
+    /// requests). Unlike <see cref="RefreshAuthentication"/> it is no sign-in: a "SESSION_REPLACED"
+    /// revocation is not ignored because of it, and an attempt still pending is not sent twice.
+    /// </summary>
+    public void RetryAuthentication()
+    {
+        if (isDuplicate || IsAuthenticated) return;
+        ResolveTransport();
+        BindTransport();
+        nextAuthenticationRetryAt = 0;
         AuthenticateIfConnected();
     }
 

@@ -92,16 +92,32 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Runs the before-load hooks, loads <paramref name="firstScene"/> at once, then the after-load hooks. Start runs in the first frame.</summary>
     public void Boot(string? firstScene)
     {
+        if (!TryBoot(firstScene))
+            throw new InvalidOperationException($"No scene named \"{firstScene}\" is registered.");
+    }
+
+    /// <summary>
+    /// Like <see cref="Boot"/>, but checks the first scene after the before-load hooks ran (they may register
+    /// scenes); returns false, with nothing loaded, when no such scene exists.
+    /// </summary>
+    public bool TryBoot(string? firstScene)
+    {
         if (booted) throw new InvalidOperationException("The engine is already booted.");
         booted = true;
         IsRunning = true;
         Hooks.RunBefore();
+        if (firstScene != null && !Scenes.IsRegistered(firstScene))
+        {
+            IsRunning = false;
+            return false;
+        }
         if (firstScene != null)
         {
             Scenes.LoadNow(firstScene, LoadSceneMode.Single);
             Time.SceneLoadTime = Time.TimeAsDouble;
         }
         Hooks.RunAfter();
+        return true;
     }
 
     /// <summary>Queues an action for the main thread (thread-safe); it runs early in the next frame.</summary>

@@ -18,6 +18,10 @@ internal static class ObjectCloner
         if (parent != null) root.Transform.SetParent(parent, worldPositionStays);
 
         foreach (var c in copies) Redirect(c, map);
+        // Engine components fix their own references and per-instance state.
+        Func<EngineObject?, EngineObject?> follow = o => o != null && map.TryGetValue(o, out var r) ? r : o;
+        foreach (var c in copies)
+            if (c is ICloneFixup f) f.AfterClone(follow);
         foreach (var c in copies)
             if (c is Behaviour b) world.OnBehaviourAttached(b);
         root.SetActive(original.activeSelf);

@@ -117,6 +117,8 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
     public static bool AnyKeyDown => S.AnyKeyDown;
+    /// <summary>The Android back key: Escape pressed this frame.</summary>
+    public static bool BackPressed => S.GetKeyDown(Key.Escape);
     /// <summary>Text typed this frame ("" when none; allocates only when there is some).</summary>
     public static string InputString
     {

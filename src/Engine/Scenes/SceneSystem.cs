@@ -107,6 +107,7 @@ public sealed class SceneSystem
             return null;
         }
         var previous = active;
+        Log.Info($"[SceneManager] loading \"{name}\" ({(mode == LoadSceneMode.Single ? "single" : "additive")})");
         if (mode == LoadSceneMode.Single)
             foreach (var old in loaded.ToArray()) DestroyScene(old);
 

@@ -12,7 +12,7 @@ public sealed record LoginResult(bool Ok, string Message, string? Token, string?
 public sealed record SessionsRevoked(IReadOnlyList<string> SessionIds, string Code, string ReplacementSessionId, string Message);
 
 /// <summary>Sign-in, sessions and token checks. Player ids are the 8-digit ids; "QZ" prefixes sent by clients are removed.</summary>
-public sealed class AccountService
+public sealed partial class AccountService
 {
     private readonly IGameStore store;
     private readonly TokenService tokens;

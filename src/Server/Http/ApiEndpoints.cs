@@ -6,6 +6,7 @@ using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Store;
 using static Tarvel.Server.Http.RequestFields;
+using static Tarvel.Server.Http.PresenceReplies;
 
 namespace Tarvel.Server.Http;
 
@@ -66,7 +67,13 @@ internal static class ApiEndpoints
                 await Json(context, 400, new JsonObject { ["status"] = 400, ["message"] = "email is required" });
                 return;
             }
-            bool current = accounts.IsCurrentDevice(player, f.GetValueOrDefault("device_id"));
+            // Only the player's own token may ask; a replaced session's token still may, to learn it is gone.
+            if (accounts.CheckPlayerToken(BearerToken(context.Request), player, out var claims) != PresenceCheck.Ok || claims is null)
+            {
+                await Json(context, 401, Unauthorized());
+                return;
+            }
+            bool current = accounts.IsCurrentSession(claims, f.GetValueOrDefault("device_id"));
             await Json(context, 200, current
                 ? new JsonObject { ["status"] = 200, ["message"] = "Player is signed in on this device" }
                 : new JsonObject { ["status"] = 204, ["message"] = "Player signed in on another device" });
@@ -77,6 +84,12 @@ internal static class ApiEndpoints
             var f = await ReadAsync(context.Request);
             string player = AccountService.NormalisePlayerId(f.GetValueOrDefault("email"));
             string? token = BearerToken(context.Request);
+            if (f.GetValueOrDefault("keepSession") == "true")
+            {
+                // Pause and quit: the device goes offline, the session stays usable for its return.
+                await MarkOfflineAsync(context, accounts, token, player);
+                return;
+            }
             if (token is not null)
             {
                 // With a token the token's own session ends; a form naming someone else is refused.
@@ -94,16 +107,13 @@ internal static class ApiEndpoints
                 await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "Logged out" });
                 return;
             }
-            // Without a token (pause and quit) only the presence flag changes; the session stays usable.
-            accounts.MarkOffline(player);
-            await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "Player marked offline" });
+            await Json(context, 401, Unauthorized());
         });
 
         api.MapPost("/user/SetplayerOffline", async context =>
         {
             var f = await ReadAsync(context.Request);
-            accounts.MarkOffline(f.GetValueOrDefault("email") ?? "");
-            await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "Player marked offline" });
+            await MarkOfflineAsync(context, accounts, BearerToken(context.Request), AccountService.NormalisePlayerId(f.GetValueOrDefault("email")));
         });
 
         api.MapPost("/user/SetplayerOnline", async context =>

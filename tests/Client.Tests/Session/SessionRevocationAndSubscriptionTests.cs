@@ -187,3 +187,26 @@ public class SessionRevocationAndSubscriptionTests
         public double amount;
     }
 }
+
+public class SessionLifetimeTests
+{
+    [Fact]
+    public async Task ASecondSessionDestroysItselfAndTheFirstKeepsItsListeners()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var first = h.Session;
+        TarvelSocketSession.EnsureCreated();
+        var extra = new GameObject("Another");
+        extra.AddComponent<TarvelSocketSession>();
+        h.PumpFor(50);
+        Assert.Same(first, TarvelSocketSession.Instance);
+        Assert.True(extra.IsDestroyed);
+        Assert.Equal("TarvelSocketSession", first.GameObject.Name);
+        Assert.True(first.GameObject.Scene.IsPersistent);
+
+        SceneManager.LoadScene("GameA");
+        await h.AuthenticateAsync();
+        Assert.Same(first, TarvelSocketSession.Instance);
+        Assert.Equal(1, h.Transport.ListenerCount("session:authenticated"));
+    }
+}

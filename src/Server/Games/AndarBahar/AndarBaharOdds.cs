@@ -5,7 +5,7 @@ namespace Tarvel.Server.Games.AndarBahar;
 /// A round: the centre card is drawn from a shuffled 52-card deck; the remaining 51 cards are dealt one by one,
 /// the first to Andar, then alternately, until a card of the centre card's rank falls; its side wins.
 /// Every other spot is decided by the centre card alone: its rank ("A".."K"), its suit (suit = id div 13:
-/// 0 Heart, 1 Diamond, 2 Spade, 3 Club), its colour (hearts and diamonds are red) and its rank group
+/// 0 Heart, 1 Spade, 2 Club, 3 Diamond, the order of the card art), its colour (hearts and diamonds are red) and its rank group
 /// (A to 6, the 7, 8 to K).
 ///
 /// Fair probabilities:
@@ -38,6 +38,14 @@ public static class AndarBaharOdds
 
     public static int Rank(int card) => card % 13;
     public static int Suit(int card) => card / 13;
+
+    /// <summary>The suit spot of each suit index: the spots run Heart, Diamond, Spade, Club, the card ids
+    /// Heart, Spade, Club, Diamond.</summary>
+    private static readonly int[] SuitSpot = [15, 17, 18, 16];
+
+    public static int SuitSpotOf(int card) => SuitSpot[Suit(card)];
+
+    public static bool IsRed(int card) => Suit(card) is 0 or 3;
 
     /// <summary>The probability that Andar (which receives the first dealt card) wins.</summary>
     public static double AndarProbability()
@@ -96,9 +104,9 @@ public static class AndarBaharOdds
             AndarSpot => andarWon,
             BaharSpot => !andarWon,
             >= 2 and <= 14 => spot == rank + 2,
-            >= 15 and <= 18 => spot == suit + 15,
-            19 => suit is 0 or 1,
-            20 => suit is 2 or 3,
+            >= 15 and <= 18 => spot == SuitSpot[suit],
+            19 => IsRed(centreCard),
+            20 => !IsRed(centreCard),
             21 => rank <= 5,
             22 => rank == 6,
             23 => rank >= 7,

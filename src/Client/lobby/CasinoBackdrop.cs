@@ -5,63 +5,7 @@ using Tarvel.Engine.Rendering;
 
 namespace Tarvel.Lobby;
 
-/// <summary>
-/// Stand-in splash and sign-in scenes until the real sign-in screen exists: the splash waits a
-/// short real time and moves on to the sign-in scene, which shows the app's title.
-/// </summary>
-public static class PlaceholderScenes
-{
-    public const string Splash = "00_Splash";
-    public const string Login = "01_Login";
 
-    /// <summary>Registers both scenes (for hosts that do not scan for scene builders).</summary>
-    public static void Register(SceneSystem scenes)
-    {
-        scenes.Register(Splash, BuildSplash);
-        scenes.Register(Login, BuildLogin);
-    }
-
-    [SceneBuilder(Splash)]
-    public static void BuildSplash(Scene scene)
-    {
-        CasinoBackdrop.Build();
-        CasinoBackdrop.Title("TARVEL", new Vector3(0, 0.45f, 0), 1.5f);
-        CasinoBackdrop.Ornament(new Vector3(0, -0.55f, 0), 4.2f);
-        CasinoBackdrop.Label("Subtitle", "CASINO GAMES   \u2660 \u2665 \u2666 \u2663", new Vector3(0, -1.05f, 0), 0.34f, CasinoBackdrop.PaleGold);
-        new GameObject("SplashScreen").AddComponent<SplashScreenScript>();
-    }
-
-    [SceneBuilder(Login)]
-    public static void BuildLogin(Scene scene)
-    {
-        CasinoBackdrop.Build();
-        CasinoBackdrop.Title("TARVEL", new Vector3(0, 1.9f, 0), 1.1f);
-        CasinoBackdrop.Ornament(new Vector3(0, 1.1f, 0), 3.4f);
-        CasinoBackdrop.Panel(new Vector3(0, -0.75f, 0), new Vector2(6.4f, 3.0f));
-        CasinoBackdrop.Label("LoginHeading", "Sign in", new Vector3(0, 0.15f, 0), 0.44f, CasinoBackdrop.Gold);
-        CasinoBackdrop.Label("loginMessage", "Please Now Login", new Vector3(0, -0.6f, 0), 0.3f, CasinoBackdrop.Notice);
-        CasinoBackdrop.Label("LoginNote", "Player sign-in is coming soon", new Vector3(0, -1.5f, 0), 0.24f, CasinoBackdrop.PaleGold);
-        Log.Info($"[Login] {Login} shown");
-    }
-}
-
-/// <summary>Waits <see cref="displaySeconds"/> of real time, then replaces the splash with the sign-in scene.</summary>
-public sealed class SplashScreenScript : Behaviour
-{
-    /// <summary>Wait before the sign-in scene loads; never below 0.1 s.</summary>
-    public float displaySeconds = 1.5f;
-
-    protected override void Start() => StartRoutine(LoadLoginAfterDelay());
-
-    IEnumerator LoadLoginAfterDelay()
-    {
-        Application.TargetFrameRate = -1;
-        var wait = float.IsFinite(displaySeconds) ? Math.Max(0.1f, displaySeconds) : 1.5f;
-        yield return new WaitForSecondsRealtime(wait);
-        Log.Info($"[Splash] loading {PlaceholderScenes.Login}");
-        SceneManager.LoadSceneAsync(PlaceholderScenes.Login);
-    }
-}
 
 /// <summary>The shared look of the placeholder scenes: a camera over a green felt with gold lettering.</summary>
 internal static class CasinoBackdrop

@@ -1,0 +1,382 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using LobbyScripts;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Networking;
+
+namespace Tarvel.Lobby;
+
+/// <summary>
+/// The main lobby: keeps the balance and identity labels current, refreshes the wallet on opening
+/// and every 5 s, fits the header to narrow screens, opens the game scenes and side screens, shows
+/// the coming-soon popup and signs the player out.
+/// </summary>
+public sealed class HomeScript : Behaviour
+{
+    public const string LoginScene = "01_Login";
+    internal const float PeriodicRefreshSeconds = 5f;
+    public const string AnimationPlayedKey = "AnimationPlayedThisSession";
+
+    public static HomeScript? Instance { get; private set; }
+
+    public GameObject? Balance, NameTxt, IDTxt, HomePanel, popupObject, popupTransform, blinkAnimator;
+    public GameObject[] games = [];
+
+    public long observedBalanceRevision;
+    private Routine? periodicBalanceRoutine;
+    private Routine? popupRoutine;
+    private Vector2 nameBasePosition, balanceBasePosition;
+    private Vector2 nameBaseScale, balanceBaseScale;
+    private bool headerResolved;
+    private bool subscribed;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var altovo = GameObject.Find("Altovo");
+        var button = LobbyView.Widget(altovo);
+        if (button is { Kind: WidgetKind.Button })
+        {
+            button.RemoveAllClickListeners();
+            button.Clicked += Altovo;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        BalanceService.Changed -= OnSharedBalanceChanged;
+        BalanceService.Changed += OnSharedBalanceChanged;
+        subscribed = true;
+        if (Balance.IsAlive()) ShowBalance(TarvelGlobals.Balance);
+        RefreshIdentityLabels();
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        if (TarvelGlobals.IsAuthenticated) StartRoutine(ImmediateRefresh());
+    }
+
+    protected override void Start()
+    {
+        RecordHeaderLayout();
+        StartRoutine(ScrollReset());
+        ShowBalance(TarvelGlobals.Balance);
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        StartRoutine(ImmediateRefresh());
+        periodicBalanceRoutine = StartRoutine(PeriodicRefresh());
+        RefreshIdentityLabels();
+        foreach (var game in games) LobbyView.SetInteractable(game, true);
+        if (PlayerPrefs.GetInt(AnimationPlayedKey, 0) == 1)
+        {
+            SetBlink(false);
+        }
+        else
+        {
+            SetBlink(true);
+            PlayerPrefs.SetInt(AnimationPlayedKey, 1);
+            PlayerPrefs.Save();
+        }
+    }
+
+    private void SetBlink(bool on)
+    {
+        var blink = blinkAnimator?.GetComponent<LobbyBlink>();
+        if (blink != null) blink.Enabled = on;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribed) return;
+        BalanceService.Changed -= OnSharedBalanceChanged;
+        subscribed = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (periodicBalanceRoutine is { IsDone: false }) StopRoutine(periodicBalanceRoutine);
+        BalanceService.Changed -= OnSharedBalanceChanged;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    // ---- balance ---------------------------------------------------------------------------------
+
+    public static string FormatBalance(double amount) => Math.Max(0, amount).ToString("F2", CultureInfo.CurrentCulture);
+
+    private void ShowBalance(double amount) => LobbyView.SetText(Balance, FormatBalance(amount));
+
+    public void ApplyBalance(double balance)
+    {
+        TarvelGlobals.SetBalance(Math.Max(0, balance), true);
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        if (Balance.IsAlive()) ShowBalance(TarvelGlobals.Balance);
+    }
+
+    public void refreshbutton() => StartRoutine(TarvelGlobals.RefreshAuthoritativeBalance(ApplyBalance, null));
+
+    public void ShowHomeUI()
+    {
+        ShowBalance(TarvelGlobals.Balance);
+        RefreshIdentityLabels();
+        LobbyView.SetActive(HomePanel, true);
+    }
+
+    private void OnSharedBalanceChanged(BalanceSnapshot snapshot)
+    {
+        if (snapshot == null || !Balance.IsAlive()) return;
+        ShowBalance(snapshot.authoritativeAmount);
+        observedBalanceRevision = snapshot.revision;
+    }
+
+    protected override void Update()
+    {
+        if (Balance.IsAlive())
+        {
+            var wallet = BalanceService.Instance;
+            ShowBalance(wallet.IsAlive() ? wallet!.AuthoritativeBalance : TarvelGlobals.Balance);
+        }
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+    }
+
+    protected override void LateUpdate()
+    {
+        RefreshIdentityLabels();
+        PositionHeader(Screen.Width, Screen.Height);
+    }
+
+    private IEnumerator ImmediateRefresh()
+    {
+        if (!TarvelGlobals.IsAuthenticated) yield break;
+        var wallet = BalanceService.Instance;
+        if (wallet.IsAlive()) wallet!.Refresh("main-lobby-activation");
+        yield return TarvelGlobals.RefreshAuthoritativeBalance(ApplyBalance, null);
+    }
+
+    private IEnumerator PeriodicRefresh()
+    {
+        while (true)
+        {
+            if (TarvelGlobals.IsAuthenticated) yield return TarvelGlobals.RefreshAuthoritativeBalance(ApplyBalance, null);
+            yield return new WaitForSecondsUnscaled(PeriodicRefreshSeconds);
+        }
+    }
+
+    // ---- identity and header ---------------------------------------------------------------------
+
+    internal void RefreshIdentityLabels()
+    {
+        string id = TarvelGlobals.QzId;
+        if (string.IsNullOrWhiteSpace(id)) id = SignedInPlayer.ID;
+        if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.PlayerId;
+        LobbyView.SetText(NameTxt, string.IsNullOrWhiteSpace(id) ? "QZ" : id);
+        LobbyView.SetText(IDTxt, "id:" + id);
+    }
+
+    private void RecordHeaderLayout()
+    {
+        if (headerResolved) return;
+        var name = LobbyView.Widget(NameTxt);
+        var balance = LobbyView.Widget(Balance);
+        if (name != null) { nameBasePosition = new Vector2(name.Rect.X, name.Rect.Y); nameBaseScale = name.Scale; }
+        if (balance != null) { balanceBasePosition = new Vector2(balance.Rect.X, balance.Rect.Y); balanceBaseScale = balance.Scale; }
+        headerResolved = true;
+    }
+
+    /// <summary>t is 0 at 16:9 and wider, 1 at 4:3 and narrower.</summary>
+    public static float HeaderBlend(float width, float height)
+    {
+        const float wide = 1.7777778f, narrow = 4f / 3f;
+        float aspect = width / Math.Max(1, height);
+        return Math.Clamp((wide - aspect) / (wide - narrow), 0, 1);
+    }
+
+    internal void PositionHeader(float width, float height)
+    {
+        var name = LobbyView.Widget(NameTxt);
+        var balance = LobbyView.Widget(Balance);
+        if (name == null || balance == null) return;
+        RecordHeaderLayout();
+        float t = HeaderBlend(width, height);
+        name.Rect = name.Rect with { X = nameBasePosition.X + 70 * t, Y = nameBasePosition.Y };
+        name.Scale = nameBaseScale * (1 - 0.1f * t);
+        balance.Rect = balance.Rect with { X = balanceBasePosition.X + 84 * t, Y = balanceBasePosition.Y };
+        balance.Scale = balanceBaseScale * (1 - 0.22f * t);
+    }
+
+    private IEnumerator ScrollReset()
+    {
+        yield return null;
+        yield return null;
+        foreach (var scroll in FindObjectsOfType<LobbyWidget>(true))
+            if (scroll.Kind == WidgetKind.Scroll && scroll.GameObject.Transform.ChildCount > 0) scroll.ScrollOffset = 0;
+    }
+
+    // ---- game buttons ------------------------------------------------------------------------------
+
+    private void Disable(int index)
+    {
+        // The table may be shorter than the scene expects: skip rather than fail the press.
+        if (index >= 0 && index < games.Length) LobbyView.SetInteractable(games[index], false);
+        else Log.Warn("[Lobby] No game button at index " + index);
+    }
+
+    private static void Load(string scene) => SceneManager.LoadScene(scene);
+
+    public void DragonBtn() => Load("DragonScene");
+    public void Bingo() => Load("14_Bingo");
+    public void Traskel() => Load("Traskel");
+    public void MirtanzaBtn() => Load("Mirtanza");
+    public void KenoBtn() => Load("Keno");
+    public void CheckerBtn() => Load("Checker");
+    public void OrendalBtn() => Load("Orendal");
+    public void BolvengoBtn() => Load("Bolvengo");
+    public void LumdrixBtn() => Load("Lumdrix");
+    public void PlimsaBtn() => Load("Plimsa");
+    public void CorvaldoBtn() => Load("Corvaldo");
+    public void AndarBahar() { Disable(2); Load("12_AndarBahar"); }
+    public void Altovo() => Load("15_Altovo");
+    public void SevenUpBtn() => Load("seven-up-down-sc");
+    public void SevenUpDiceBtn() => Load("seven-up-down-sc");
+    public void VelkoraBtn() => Load("13_Velkora");
+    public void RouletteBtn() { Disable(4); Load("10_Roulette"); }
+    public void PivoraBtn() { Disable(5); Load("11_Pivora"); }
+    public void QuellinBtn() { Disable(3); SceneManager.LoadSceneAsync("Quellin", LoadSceneMode.Additive); }
+
+    public void ShowComingSoonPopup()
+    {
+        string selected = LobbyWidgetDrawer.SelectedObject.IsAlive() ? LobbyWidgetDrawer.SelectedObject!.Name : "";
+        if (selected == "Altovo") { Altovo(); return; }
+        if (selected is "7UpDown" or "7UpBtn") { SevenUpBtn(); return; }
+        if (selected.Contains("triple", StringComparison.OrdinalIgnoreCase)) { VelkoraBtn(); return; }
+        if (!popupObject.IsAlive()) return;
+        // A second press restarts the sequence from the start instead of running two at once.
+        if (popupRoutine is { IsDone: false }) StopRoutine(popupRoutine);
+        popupObject!.SetActive(true);
+        popupRoutine = StartRoutine(PopupSequence());
+    }
+
+    private IEnumerator PopupSequence()
+    {
+        var target = LobbyView.Widget(popupTransform);
+        if (target == null) yield break;
+        target.Scale = Vector2.Zero;
+        yield return Tween(target, 0, 1, 0.3f, BackOut);
+        yield return new WaitForSeconds(1.5f);
+        yield return Tween(target, 1, 0, 0.25f, BackIn);
+        target.Scale = Vector2.Zero;
+        LobbyView.SetActive(popupObject, false);
+    }
+
+    private static IEnumerator Tween(LobbyWidget target, float from, float to, float seconds, Func<float, float> ease)
+    {
+        float elapsed = 0;
+        while (elapsed < seconds)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            float k = ease(Math.Clamp(elapsed / seconds, 0, 1));
+            float s = from + (to - from) * k;
+            target.Scale = new Vector2(s, s);
+        }
+    }
+
+    private const float Overshoot = 1.70158f;
+    internal static float BackOut(float t) { t -= 1; return t * t * ((Overshoot + 1) * t + Overshoot) + 1; }
+    internal static float BackIn(float t) => t * t * ((Overshoot + 1) * t - Overshoot);
+
+    // ---- side screens --------------------------------------------------------------------------------
+
+    public void ShopBtn() => LobbySidePanels.Open("Shop");
+    public void ProfileBtn() => LobbySidePanels.Open("Profile");
+    public void settingBtn() => LobbySidePanels.Open("Settings");
+    public void SupportBtn() => LobbySidePanels.Open("Support");
+    public void NoticeBtn() => LobbySidePanels.Open("Notice");
+    public void MailBtn() => LobbySidePanels.Open("Mail");
+    public void ShareBtn() => LobbySidePanels.Open("Share");
+    public void SafeBtn() => LobbySidePanels.Open("Safe");
+    public void RankBtn() => LobbySidePanels.Open("Rank");
+    public void WithdrawBtn() => WithDrawScript.Instance?.ShowWithDrawUI();
+    public void DiamondBtn() => LobbySidePanels.Open("Diamond");
+    public void AgentBtn() => LobbySidePanels.Open("Agent");
+
+    // ---- sign-out, pause and quit --------------------------------------------------------------------
+
+    public void Logout()
+    {
+        PlayerPrefs.DeleteKey(AnimationPlayedKey);
+        LobbySignOut.Begin();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SendPresenceSignOut();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        SendPresenceSignOut();
+        PlayerPrefs.DeleteKey(AnimationPlayedKey);
+    }
+
+    /// <summary>Tells the backend this device went away; the session and the stored token stay.</summary>
+    internal static void SendPresenceSignOut()
+    {
+        var request = HttpRequest.PostForm(Constants.MAINURL + "/auth/logout",
+            ("email", LobbyHttp.StoredFormPlayerId()), ("keepSession", "true")).WithStoredBearer();
+        PresenceNotices.SendDetached(request, "Device cleared on app quit", "[Auth] Device clear failed: ");
+    }
+}
+
+/// <summary>
+/// Sign-out, run on a persistent object so that a scene change while the request is out (the
+/// session reacting to the ended session) cannot cut it short.
+/// </summary>
+public sealed class LobbySignOut : Behaviour
+{
+    public const string ObjectName = "LobbySignOut";
+    private bool running;
+
+    public static bool IsRunning => FindObjectOfType<LobbySignOut>() is { running: true };
+
+    public static void Begin()
+    {
+        var runner = FindObjectOfType<LobbySignOut>();
+        if (runner == null)
+        {
+            var go = new GameObject(ObjectName);
+            DontDestroyOnLoad(go);
+            runner = go.AddComponent<LobbySignOut>();
+        }
+        if (runner.running) return;
+        runner.running = true;
+        runner.StartRoutine(runner.SignOut());
+    }
+
+    private IEnumerator SignOut()
+    {
+        string token = PlayerPrefs.GetString("auth_token", "");
+        // Stop everything that acts for this player before the backend ends the session.
+        onlinechecker.instant?.StopPolling();
+        GameObject.SendMessageTo(TarvelSocketSession.ObjectName, "SignOut");
+        if (BalanceService.Instance.IsAlive()) BalanceService.Instance!.ResetForSignOut();
+
+        var request = HttpRequest.PostForm(Constants.MAINURL + "/auth/logout", ("email", LobbyHttp.StoredFormPlayerId()));
+        if (!string.IsNullOrEmpty(token)) request.WithBearer(token);
+        try
+        {
+            bool timedOut = false;
+            yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
+            if (!timedOut && request.IsSuccess) Log.Info("[Auth] Backend logout successful");
+            else Log.Error("[Auth] Backend logout failed: " + LobbyHttp.ErrorText(request, timedOut));
+        }
+        finally
+        {
+            request.Dispose();
+            PlayerPrefs.DeleteAll();
+            PlayerPrefs.Save();
+            PlayerPrefs.SetInt("ShowLogoutMessage", 1);
+            PlayerPrefs.Save();
+            running = false;
+            SceneManager.LoadScene(HomeScript.LoginScene);
+        }
+    }
+}

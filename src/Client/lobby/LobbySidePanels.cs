@@ -1,0 +1,105 @@
+using System.Collections;
+using Tarvel.Engine;
+
+namespace Tarvel.Lobby;
+
+/// <summary>
+/// The side screens the lobby's buttons open, by name. A screen registers a builder that makes
+/// its panel under the lobby's canvas; a name with no builder opens an empty panel with a title
+/// and a close button.
+/// </summary>
+public static class LobbySidePanels
+{
+    private static readonly Dictionary<string, Func<GameObject, GameObject>> builders = new(StringComparer.Ordinal);
+
+    public const string CanvasName = "Lobby Canvas";
+
+    public static void Register(string name, Func<GameObject, GameObject> buildUnderCanvas) => builders[name] = buildUnderCanvas;
+
+    /// <summary>The panel object last opened for a name, or none.</summary>
+    public static GameObject? Find(string name) => GameObject.FindInActiveScene(PanelName(name));
+
+    public static string PanelName(string name) => name + "Panel";
+
+    public static GameObject? Open(string name)
+    {
+        var existing = Find(name);
+        if (existing.IsAlive())
+        {
+            existing!.SetActive(true);
+            return existing;
+        }
+        var canvas = GameObject.FindInActiveScene(CanvasName);
+        if (canvas == null)
+        {
+            Log.Warn("[Lobby] No lobby canvas to open the " + name + " screen on.");
+            return null;
+        }
+        var panel = builders.TryGetValue(name, out var build) ? build(canvas) : BuildEmpty(canvas, name);
+        return panel;
+    }
+
+    private static GameObject BuildEmpty(GameObject canvas, string name)
+    {
+        var shade = LobbyWidgets.Panel(PanelName(name), canvas, new Rect(0, 0, 1280, 720), new Color(0, 0, 0, 0.6f));
+        var sw = shade.GetComponent<LobbyWidget>()!;
+        sw.CatchesTaps = true;
+        sw.SortOrder = 500;
+        var card = LobbyWidgets.Panel("Frame", shade, new Rect(290, 110, 700, 500), LobbyTheme.PanelDark);
+        card.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
+        card.GetComponent<LobbyWidget>()!.CatchesTaps = true;
+        LobbyWidgets.Label("Title", card, new Rect(0, 24, 700, 60), name, 40, LobbyTheme.Gold);
+        LobbyWidgets.Label("Body", card, new Rect(40, 180, 620, 120), "This screen is on its way.", 26, LobbyTheme.TextSoft);
+        var close = LobbyWidgets.Button("Close", card, new Rect(250, 400, 200, 64), LobbyTheme.Red, () => shade.SetActive(false));
+        LobbyWidgets.Label("Label", close, new Rect(0, 0, 200, 64), "Close", 28, Color.White);
+        return shade;
+    }
+}
+
+/// <summary>The withdraw screen: a panel shown and hidden by the lobby.</summary>
+public sealed class WithDrawScript : Behaviour
+{
+    public static WithDrawScript? Instance { get; private set; }
+    public GameObject? WithDrawPanel;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void ShowWithDrawUI() => LobbyView.SetActive(WithDrawPanel, true);
+    public void CloseWithDrawUI() => LobbyView.SetActive(WithDrawPanel, false);
+}
+
+/// <summary>A short glow pulse on a widget, played while enabled (the lobby's first-visit animation).</summary>
+public sealed class LobbyBlink : Behaviour
+{
+    public float Seconds = 2.4f;
+    private float elapsed;
+
+    protected override void OnEnable() => elapsed = 0;
+
+    protected override void Update()
+    {
+        var w = GetComponent<LobbyWidget>();
+        if (w == null) return;
+        elapsed += Time.DeltaTime;
+        float k = elapsed >= Seconds ? 0 : MathF.Abs(MathF.Sin(elapsed / Seconds * MathF.PI * 3));
+        w.Color = w.Color with { A = 0.55f * k };
+        if (elapsed >= Seconds) Enabled = false;
+    }
+}
+
+/// <summary>The lobby's colours.</summary>
+public static class LobbyTheme
+{
+    public static readonly Color Background = Color.FromBytes(18, 8, 30);
+    public static readonly Color Header = Color.FromBytes(40, 12, 48);
+    public static readonly Color PanelDark = Color.FromBytes(30, 14, 40);
+    public static readonly Color Gold = Color.FromBytes(244, 196, 48);
+    public static readonly Color Red = Color.FromBytes(178, 24, 40);
+    public static readonly Color Green = Color.FromBytes(28, 140, 72);
+    public static readonly Color TextSoft = Color.FromBytes(236, 226, 210);
+}

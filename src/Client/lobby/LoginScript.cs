@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Numerics;
+using Com.Kolvix.WebUtils;
+using LobbyScripts;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Networking;
+
+namespace Tarvel.Lobby;
+
+/// <summary>
+/// The sign-in screen: lays the panel out, blinks the notice line, runs the permission gates and,
+/// on the login button, normalises the id, tells the game session a sign-in is coming and starts
+/// the sign-in call. One sign-in at a time: a press while one runs starts nothing.
+/// </summary>
+public sealed class LoginScript : Behaviour
+{
+    public static readonly Vector2 LoginReferenceSize = new(1600, 720);
+    public const string LoggedOutNotice = "LoggedOut Successfully";
+    public const string LoginNotice = "Please Now Login";
+
+    public static LoginScript? Instance { get; private set; }
+
+    public GameObject? LoginPanel, PlayerID, Password, loginMessage, ErrorMessage, Pop_uP_Force_Login, upiImage;
+    public string phoneNumber = "";
+
+    public string LoginURL = "", checkplayer = "", contactDetails = "", setplayeroffline = "", checkloginstatusUrl = "";
+    public string device_Id = "";
+    public bool fromlogin;
+
+    private Routine? signIn;
+    private Vector2 lastParentSize;
+
+    /// <summary>True while a sign-in started here has not ended.</summary>
+    public bool IsSigningIn => signIn is { IsDone: false };
+
+    protected override void Awake()
+    {
+        Instance = this;
+        string root = Constants.MAINURL;
+        LoginURL = root + "/auth/login";
+        checkplayer = root + "/user/CheckPlayer";
+        contactDetails = root + "/auth/getAdminDetails";
+        setplayeroffline = root + "/user/SetplayerOffline";
+        checkloginstatusUrl = root + "/auth/checklogin";
+        LayOut();
+        StyleNotice();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        device_Id = GenerateDeviceIdClass.GenerateUniqueIdentifier1();
+        int notice = PlayerPrefs.GetInt("ShowLogoutMessage", 0);
+        string reason = PlayerPrefs.GetString("ShowLogoutReason", "");
+        PlayerPrefs.DeleteKey("ShowLogoutMessage");
+        PlayerPrefs.DeleteKey("ShowLogoutReason");
+        PlayerPrefs.Save();
+        // 2 is the session's forced return: say why when it left a reason.
+        string text = notice == 1 ? LoggedOutNotice : notice == 2 && !string.IsNullOrWhiteSpace(reason) ? reason : LoginNotice;
+        LobbyView.SetText(loginMessage, text);
+        StartRoutine(Blink());
+        PhonePermissionGate.ShowIfRequired(this);
+    }
+
+    protected override void LateUpdate()
+    {
+        // The panel follows its parent's size, as the stretch step does on a resize.
+        var parent = ParentSize();
+        if (parent != lastParentSize) ApplyPanelScale();
+    }
+
+    // ---- layout ------------------------------------------------------------------------------
+
+    private void LayOut()
+    {
+        var panel = LobbyView.Widget(LoginPanel);
+        if (panel != null)
+        {
+            var parent = ParentSize();
+            panel.Rect = new Rect((parent.X - LoginReferenceSize.X) / 2, (parent.Y - LoginReferenceSize.Y) / 2, LoginReferenceSize.X, LoginReferenceSize.Y);
+            if (panel.Picture != null) panel.PictureTint = Color.White;
+            panel.CatchesTaps = false;
+        }
+        ApplyPanelScale();
+        var prefixHolder = PlayerID.IsAlive() ? PlayerID! : LoginPanel;
+        var prefix = prefixHolder?.Transform.Find("AccountPrefix")?.GameObject;
+        if (prefix != null)
+        {
+            prefix.SetActive(true);
+            var label = LobbyView.Widget(prefix);
+            if (label != null)
+            {
+                label.Text = "QZ";
+                label.TextColor = new Color(0.12f, 0.12f, 0.12f, 1f);
+                label.CatchesTaps = false;
+            }
+            prefix.Transform.SetAsLastSibling();
+        }
+        ApplyPanelScale();
+    }
+
+    private Vector2 ParentSize()
+    {
+        var parent = LoginPanel?.Transform.Parent?.GameObject;
+        var widget = LobbyView.Widget(parent);
+        return widget != null ? new Vector2(widget.Rect.Width, widget.Rect.Height) : new Vector2(LobbyWidgetDrawer.DesignWidth, LobbyWidgetDrawer.DesignHeight);
+    }
+
+    /// <summary>Stretches the panel to its parent exactly (not uniformly), when both factors are usable.</summary>
+    internal void ApplyPanelScale()
+    {
+        var panel = LobbyView.Widget(LoginPanel);
+        var parent = ParentSize();
+        lastParentSize = parent;
+        if (panel == null) return;
+        float sx = parent.X / LoginReferenceSize.X, sy = parent.Y / LoginReferenceSize.Y;
+        if (!float.IsFinite(sx) || !float.IsFinite(sy) || sx <= 0 || sy <= 0) return;
+        panel.Rect = new Rect((parent.X - LoginReferenceSize.X) / 2, (parent.Y - LoginReferenceSize.Y) / 2, LoginReferenceSize.X, LoginReferenceSize.Y);
+        panel.Scale = new Vector2(sx, sy);
+    }
+
+    private void StyleNotice()
+    {
+        var notice = LobbyView.Widget(loginMessage);
+        if (notice == null) return;
+        notice.TextColor = Color.FromBytes(255, 180, 14);
+        notice.FontSize = 30;
+        if (notice.Rect.Height < 48) notice.Rect = notice.Rect with { Height = 48 };
+    }
+
+    private IEnumerator Blink()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            LobbyView.SetActive(loginMessage, false);
+            yield return new WaitForSeconds(0.5f);
+            LobbyView.SetActive(loginMessage, true);
+            yield return new WaitForSeconds(0.5f);
+        }
+    }
+
+    // ---- sign-in -----------------------------------------------------------------------------
+
+    public void LoginBtn()
+    {
+        Log.Info("[Auth] Login Button");
+        if (IsSigningIn)
+        {
+            Log.Info("[Auth] A sign-in is already under way; the press is ignored.");
+            return;
+        }
+        string typedId = LobbyView.GetText(PlayerID), typedPassword = LobbyView.GetText(Password);
+        if (typedId.Length == 0 || typedPassword.Length == 0) return;
+        fromlogin = true;
+
+        string id = NormalizePlayerId(typedId);
+        var form = new LoginForm { email = id, password = typedPassword, device_id = device_Id };
+        var handler = WebRequestHandler.instance.IsAlive() ? WebRequestHandler.instance : FindObjectOfType<WebRequestHandler>();
+        if (handler == null)
+        {
+            Log.Error("[Auth] WebRequestHandler is missing from the active scene. Add it to Login/Main scene or make it persistent before calling login.");
+            return;
+        }
+        GameObject.SendMessageTo(TarvelSocketSession.ObjectName, "PrepareForLogin");
+        signIn = StartRoutine(handler.LoginAPI(LoginURL, Json.Serialize(form), id, typedPassword, device_Id));
+    }
+
+    public static string NormalizePlayerId(string? input)
+    {
+        if (string.IsNullOrWhiteSpace(input)) return "";
+        string id = input.Trim();
+        if (id.StartsWith("QZ", StringComparison.OrdinalIgnoreCase)) id = id[2..];
+        id = id.Trim();
+        if (id.Length > 8) id = id[^8..];
+        return id.PadLeft(8, '0');
+    }
+
+    public void ShowLoginFailure(string? serverMessage)
+    {
+        string text = (serverMessage ?? "").Trim().ToLowerInvariant();
+        string notice =
+            text.Contains("2 attempt") ? "YOU HAVE ONLY 2 ATTEMPTS LEFT"
+            : text.Contains("1 attempt") ? "YOU HAVE ONLY 1 ATTEMPTS LEFT"
+            : text.Contains("exceed") || text.Contains("10 minute") ? "No of attempts exceeded. Kindly login after 10 minutes"
+            : text.Contains("ten digit") || text.Contains("10 digit") ? "Please Enter Ten Digit LoginID"
+            : "Check UserId and Password";
+        if (loginMessage.IsAlive()) LobbyView.SetText(loginMessage, notice);
+        StartRoutine(Blink());
+    }
+
+    public void OnLoginSuccess() => SignedInPlayer.Name = PlayerPrefs.GetString("email", "");
+
+    // ---- small buttons -------------------------------------------------------------------------
+
+    public void LoginScreenBtn() => LobbyView.SetActive(LoginPanel, false);
+    public void NewUser() => LobbyView.SetActive(LoginPanel, false);
+    public void CloseUI() => LobbyView.SetActive(LoginPanel, true);
+    public void closeapp() => Application.Quit();
+    public void ShowLoginUI() => LobbyView.SetActive(LoginPanel, !TarvelGlobals.IsAuthenticated);
+    public void ForgetPasswordBtn() => AndroidToastMsg.ShowAndroidToastMessage("Password reset is not available yet");
+}

@@ -1,0 +1,123 @@
+// The record and type names are the ones the backend and the other screens use.
+#pragma warning disable CS8981
+using System.Collections;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Lobby;
+
+/// <summary>
+/// Asks the backend every 10 s (after the previous reply) whether the player is still signed in on
+/// this device, and quits the app when the answer's "status" is 204. One loop per app: a new
+/// sign-in restarts it, sign-out stops it, and a reply that belongs to an earlier loop is dropped.
+/// </summary>
+public sealed class onlinechecker : Behaviour
+{
+    public const string ObjectName = "onlinechecker";
+    internal const float IntervalSeconds = 10f;
+
+    /// <summary>The reply record: one integer member.</summary>
+    public sealed class checker
+    {
+        public int status;
+    }
+
+    public static onlinechecker? instant { get; private set; }
+
+    public string playerid = "";
+    public string deviceid = "";
+    public readonly string checkplayer = TarvelGlobals.ApiBaseUrl + "/auth/checklogin";
+
+    private Routine? loop;
+    // The token of the sign-in this loop checks: a forced return to sign-in deletes the stored
+    // one, and the check must still be able to hear that its session was replaced.
+    private string loopToken = "";
+    private long generation;
+
+    /// <summary>True while a polling loop runs.</summary>
+    public bool IsPolling => loop is { IsDone: false };
+
+    /// <summary>The live poller, made (and kept across scenes) when the scene has none.</summary>
+    public static onlinechecker EnsureInstance()
+    {
+        if (instant.IsAlive()) return instant!;
+        Log.Warn("[OnlineCheck] No online-check object in the scene; creating one.");
+        var go = new GameObject(ObjectName);
+        var poller = go.AddComponent<onlinechecker>();
+        instant = poller;
+        return poller;
+    }
+
+    protected override void Awake()
+    {
+        if (instant.IsAlive() && !ReferenceEquals(instant, this))
+        {
+            // The app keeps one poller, so there is never a second loop.
+            Destroy(GameObject);
+            return;
+        }
+        instant = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instant, this)) instant = null;
+    }
+
+    /// <summary>Starts the loop for this player and device, replacing any earlier one.</summary>
+    public void storedata(string player, string device)
+    {
+        playerid = player ?? "";
+        deviceid = device ?? "";
+        StopPolling();
+        loopToken = TarvelGlobals.AuthToken;
+        long mine = ++generation;
+        loop = StartRoutine(Poll(mine));
+    }
+
+    /// <summary>Ends the loop (sign-out); a reply still on its way is ignored.</summary>
+    public void StopPolling()
+    {
+        generation++;
+        loopToken = "";
+        var running = loop;
+        loop = null;
+        if (running is { IsDone: false }) StopRoutine(running);
+    }
+
+    private IEnumerator Poll(long mine)
+    {
+        string device = deviceid;
+        while (mine == generation)
+        {
+            string player = playerid;
+            var request = HttpRequest.PostForm(checkplayer, ("email", player), ("device_id", device));
+            string token = string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken) ? loopToken : TarvelGlobals.AuthToken;
+            if (!string.IsNullOrWhiteSpace(token)) request.WithBearer(token);
+            using (request)
+            {
+                bool timedOut = false;
+                yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
+                if (mine != generation) yield break;
+                if (timedOut || !request.IsSuccess)
+                {
+                    Log.Error("[OnlineCheck] " + LobbyHttp.ErrorText(request, timedOut));
+                    Log.Error("[OnlineCheck] this was a faliure");
+                }
+                else
+                {
+                    var body = Json.ParseObject(request.Text);
+                    if (body == null || !body.TryGetInt32("status", out int status))
+                        Log.Warn("[OnlineCheck] The check reply has no integer status; checking again later.");
+                    else if (status == 204 && string.Equals(player, playerid, StringComparison.Ordinal))
+                    {
+                        Log.Info("[OnlineCheck] the player has left the game");
+                        Application.Quit();
+                        yield break;
+                    }
+                }
+            }
+            yield return new WaitForSeconds(IntervalSeconds);
+        }
+    }
+}

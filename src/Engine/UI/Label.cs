@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvel.Engine.Rendering;
+
+namespace Tarvel.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+public enum FontStyle { Normal, Bold }
+
+/// <summary>
+/// A text label laid out in the element's rectangle: size (canvas units), colour, alignment, wrapping or overflow,
+/// best fit, and with <see cref="RichText"/> on, the tags &lt;color=#rrggbb[aa]&gt;…&lt;/color&gt; and &lt;b&gt;…&lt;/b&gt;.
+/// Rich text is off by default so text from a server or a player is always shown literally.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string text = "";
+    private Layout? cached;
+    private LayoutKey cachedKey;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text { get => text; set => text = value ?? ""; }
+    public Font? Font { get; set; }
+    public float FontSize { get; set; } = 24;
+    public FontStyle FontStyle { get; set; }
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public float LineSpacing { get; set; } = 1f;
+    public bool RichText { get; set; }
+    public bool ResizeTextForBestFit { get; set; }
+    public float ResizeTextMinSize { get; set; } = 10;
+    public float ResizeTextMaxSize { get; set; } = 40;
+    /// <summary>Horizontal shift of the drawn text in canvas units (input fields scroll long text with it).</summary>
+    internal float ScrollX { get; set; }
+    internal bool ClipToRect { get; set; }
+
+    /// <summary>The text after tag removal (what is shown).</summary>
+    public string DisplayedText => RichText ? string.Concat(Parse(text, Color.White, false).Select(r => r.Text)) : text;
+
+    public float PreferredWidth => GetLayout(float.PositiveInfinity, FontSize).Width;
+    public float PreferredHeight
+    {
+        get
+        {
+            var w = RectTransform.Rect.Width;
+            return GetLayout(HorizontalOverflow == HorizontalWrapMode.Wrap ? w : float.PositiveInfinity, FontSize).Height;
+        }
+    }
+
+    protected internal override void Populate(in UIDrawContext ctx)
+    {
+        if (text.Length == 0) return;
+        var col = FinalColor(ctx);
+        if (col.A <= 0) return;
+        var r = ctx.Rect;
+        var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity;
+        var size = FontSize;
+        var layout = GetLayout(wrap, size);
+        if (ResizeTextForBestFit && (layout.Height > r.Height + 0.5f || (wrap == float.PositiveInfinity && layout.Width > r.Width + 0.5f)))
+        {
+            // Largest size in range that fits, by bisection.
+            float lo = ResizeTextMinSize, hi = Math.Min(ResizeTextMaxSize, size);
+            for (var i = 0; i < 8 && hi - lo > 0.5f; i++)
+            {
+                var mid = (lo + hi) / 2;
+                var l = GetLayout(wrap, mid);
+                if (l.Height <= r.Height && (wrap != float.PositiveInfinity || l.Width <= r.Width)) lo = mid; else hi = mid;
+            }
+            size = lo;
+            layout = GetLayout(wrap, size);
+        }
+        var scale = ctx.PixelScale;
+        var px = size * scale;
+        if (px < 0.5f) return;
+        var rot = ctx.RotationDegrees;
+        var lineH = size * LineSpacing;
+        int h = (int)Alignment % 3, v = (int)Alignment / 3;
+        var lineCount = layout.Lines.Count;
+        if (VerticalOverflow == VerticalWrapMode.Truncate && lineH > 0)
+            lineCount = Math.Min(lineCount, Math.Max(1, (int)MathF.Floor((r.Height + 0.01f) / lineH)));
+        var blockH = lineCount * lineH;
+        var top = v switch { 0 => r.YMax, 1 => r.Y + r.Height / 2 + blockH / 2, _ => r.Y + blockH };
+        if (ClipToRect) ctx.PushClip(r);
+        for (var li = 0; li < lineCount; li++)
+        {
+            var line = layout.Lines[li];
+            var x0 = h switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) / 2, _ => r.XMax - line.Width } - ScrollX;
+            var y = top - li * lineH;
+            foreach (var seg in line.Segments)
+            {
+                var segCol = seg.Color is { } sc ? sc with { A = sc.A * col.A } : col;
+                var at = ctx.ToScreen(new Vector2(x0 + seg.X, y));
+                ctx.List.Text(seg.Text, Font, px, segCol, at, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
+                if (seg.Bold)
+                {
+                    // Faux bold: a second pass a fraction of the size to the right.
+                    var at2 = ctx.ToScreen(new Vector2(x0 + seg.X + Math.Max(0.6f, size * 0.045f), y));
+                    ctx.List.Text(seg.Text, Font, px, segCol, at2, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
+                }
+            }
+        }
+        if (ClipToRect) ctx.PopClip();
+    }
+
+    private readonly record struct LayoutKey(string Text, float Wrap, float Size, Font? Font, bool Rich, bool Bold, float Spacing);
+
+    internal sealed class Layout
+    {
+        public readonly List<Line> Lines = new();
+        public float Width, Height;
+    }
+
+    internal sealed class Line
+    {
+        public readonly List<Segment> Segments = new();
+        public float Width;
+    }
+
+    internal readonly record struct Segment(string Text, float X, float Width, Color? Color, bool Bold);
+
+    internal Layout GetLayout(float wrapWidth, float size)
+    {
+        var key = new LayoutKey(text, wrapWidth, size, Font, RichText, FontStyle == FontStyle.Bold, LineSpacing);
+        if (cached != null && cachedKey == key) return cached;
+        cached = Build(key);
+        cachedKey = key;
+        return cached;
+    }
+
+    internal static float Measure(Font? font, string s, float size)
+    {
+        if (s.Length == 0) return 0;
+        var backend = EngineRuntime.Current?.Backend;
+        return backend?.MeasureText(font, s, size).X ?? s.Length * size * 0.55f;
+    }
+
+    private static Layout Build(LayoutKey key)
+    {
+        var layout = new Layout();
+        var runs = key.Rich ? Parse(key.Text, null, key.Bold) : [new Run(key.Text, null, key.Bold)];
+        var line = new Line();
+        float x = 0;
+        var boldExtra = Math.Max(0.6f, key.Size * 0.045f);
+
+        void NewLine()
+        {
+            layout.Lines.Add(line);
+            layout.Width = Math.Max(layout.Width, line.Width);
+            line = new Line();
+            x = 0;
+        }
+
+        void Place(string piece, Run run)
+        {
+            if (piece.Length == 0) return;
+            var w = Measure(key.Font, piece, key.Size) + (run.Bold ? boldExtra : 0);
+            // Join with the previous segment when the style matches (fewer draw commands, exact spacing).
+            if (line.Segments.Count > 0 && line.Segments[^1] is var last && last.Color == run.Color && last.Bold == run.Bold)
+            {
+                var joined = last.Text + piece;
+                var jw = Measure(key.Font, joined, key.Size) + (run.Bold ? boldExtra : 0);
+                line.Segments[^1] = last with { Text = joined, Width = jw };
+                x = last.X + jw;
+            }
+            else
+            {
+                line.Segments.Add(new Segment(piece, x, w, run.Color, run.Bold));
+                x += w;
+            }
+            line.Width = Math.Max(line.Width, x);
+        }
+
+        foreach (var run in runs)
+        {
+            var s = run.Text;
+            var i = 0;
+            while (i < s.Length)
+            {
+                if (s[i] == '\n') { NewLine(); i++; continue; }
+                if (s[i] == '\r') { i++; continue; }
+                // Next word (with the spaces before it).
+                var j = i;
+                while (j < s.Length && s[j] == ' ') j++;
+                while (j < s.Length && s[j] != ' ' && s[j] != '\n') j++;
+                var word = s[i..j];
+                if (float.IsFinite(key.Wrap) && x > 0)
+                {
+                    var w = Measure(key.Font, word, key.Size);
+                    if (x + w > key.Wrap + 0.01f)
+                    {
+                        NewLine();
+                        word = word.TrimStart(' ');
+                    }
+                }
+                if (float.IsFinite(key.Wrap) && x == 0 && Measure(key.Font, word, key.Size) > key.Wrap + 0.01f)
+                {
+                    // A word longer than the line breaks between characters.
+                    var start = 0;
+                    for (var k = 1; k <= word.Length; k++)
+                    {
+                        if (Measure(key.Font, word[start..k], key.Size) > key.Wrap + 0.01f && k - 1 > start)
+                        {
+                            Place(word[start..(k - 1)], run);
+                            NewLine();
+                            start = k - 1;
+                        }
+                    }
+                    Place(word[start..], run);
+                }
+                else Place(word, run);
+                i = j;
+            }
+        }
+        layout.Lines.Add(line);
+        layout.Width = Math.Max(layout.Width, line.Width);
+        layout.Height = layout.Lines.Count * key.Size * key.Spacing;
+        return layout;
+    }
+
+    internal readonly record struct Run(string Text, Color? Color, bool Bold);
+
+    /// <summary>Splits rich text into styled runs. Unknown or malformed tags stay as literal text.</summary>
+    internal static List<Run> Parse(string s, Color? baseColor, bool baseBold)
+    {
+        var runs = new List<Run>();
+        var colors = new Stack<Color?>();
+        var color = baseColor;
+        var boldDepth = baseBold ? 1 : 0;
+        var sb = new System.Text.StringBuilder();
+        void Flush() { if (sb.Length > 0) { runs.Add(new Run(sb.ToString(), color, boldDepth > 0)); sb.Clear(); } }
+        var i = 0;
+        while (i < s.Length)
+        {
+            if (s[i] == '<')
+            {
+                var end = s.IndexOf('>', i + 1);
+                if (end > i)
+                {
+                    var tag = s.Substring(i + 1, end - i - 1);
+                    if (tag == "b") { Flush(); boldDepth++; i = end + 1; continue; }
+                    if (tag == "/b" && boldDepth > (baseBold ? 1 : 0)) { Flush(); boldDepth--; i = end + 1; continue; }
+                    if (tag.StartsWith("color=", StringComparison.Ordinal) && TryParseColor(tag[6..].Trim('"', '\''), out var c))
+                    { Flush(); colors.Push(color); color = c; i = end + 1; continue; }
+                    if (tag == "/color" && colors.Count > 0) { Flush(); color = colors.Pop(); i = end + 1; continue; }
+                }
+            }
+            sb.Append(s[i]);
+            i++;
+        }
+        Flush();
+        return runs;
+    }
+
+    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["white"] = Color.White, ["black"] = Color.Black, ["red"] = Color.Red, ["green"] = new(0, 0.5f, 0, 1),
+        ["blue"] = Color.Blue, ["yellow"] = new(1, 1, 0, 1), ["orange"] = new(1, 0.65f, 0, 1), ["grey"] = Color.Gray, ["gray"] = Color.Gray,
+        ["cyan"] = new(0, 1, 1, 1), ["magenta"] = new(1, 0, 1, 1), ["lime"] = new(0, 1, 0, 1),
+    };
+
+    /// <summary>#rgb, #rrggbb, #rrggbbaa or a colour name.</summary>
+    public static bool TryParseColor(string s, out Color color)
+    {
+        color = default;
+        if (Named.TryGetValue(s, out color)) return true;
+        if (s.Length < 2 || s[0] != '#') return false;
+        var hex = s[1..];
+        if (hex.Length == 3) hex = string.Concat(hex.Select(ch => $"{ch}{ch}"));
+        if (hex.Length != 6 && hex.Length != 8) return false;
+        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)) return false;
+        if (hex.Length == 6) v = (v << 8) | 0xFF;
+        color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+}

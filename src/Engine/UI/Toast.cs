@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace Tarvel.Engine.UI;
+
+/// <summary>
+/// A short message at the bottom of the window for about two seconds (the desktop stand-in for a system toast).
+/// Every message is logged and recorded in <see cref="History"/>; a new message replaces the one showing.
+/// The text is always shown literally.
+/// </summary>
+public static class Toast
+{
+    public const float DefaultSeconds = 2f;
+    private static readonly List<string> history = new();
+    private static ToastView? view;
+
+    /// <summary>Every message shown since start-up (or since <see cref="ClearHistory"/>), oldest first.</summary>
+    public static IReadOnlyList<string> History => history;
+
+    /// <summary>The message showing now, or null.</summary>
+    public static string? Current => view.IsAlive() && view!.Remaining > 0 ? view.Message : null;
+
+    public static void ClearHistory() => history.Clear();
+
+    public static void Show(string? message, float seconds = DefaultSeconds)
+    {
+        message ??= "";
+        history.Add(message);
+        Log.Info($"[Toast] {message}");
+        if (EngineRuntime.Current == null) return;
+        try
+        {
+            if (!view.IsAlive()) view = ToastView.Create();
+            view!.Present(message, seconds);
+        }
+        catch (Exception ex) { Log.Error($"[Toast] could not show: {ex.Message}"); }
+    }
+}
+
+internal sealed class ToastView : Behaviour
+{
+    private Label? label;
+    private Image? panel;
+    private CanvasGroup? group;
+    internal string Message = "";
+    internal float Remaining;
+    private float total;
+
+    internal static ToastView Create()
+    {
+        var canvas = Canvas.Create("[Toast]", short.MaxValue, new Vector2(1280, 720), 0.5f);
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        canvas.GameObject.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        var v = canvas.GameObject.AddComponent<ToastView>();
+        v.group = canvas.GameObject.AddComponent<CanvasGroup>();
+        v.group.BlocksRaycasts = false;
+        v.group.Alpha = 0;
+        var p = UIFactory.CreateRect("Panel", canvas.Transform);
+        p.Place(new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(400, 52));
+        v.panel = p.GameObject.AddComponent<Image>();
+        v.panel.Color = new Color(0.08f, 0.08f, 0.1f, 0.88f);
+        v.panel.RaycastTarget = false;
+        var t = UIFactory.CreateRect("Text", p);
+        t.Stretch();
+        t.OffsetMin = new Vector2(20, 6); t.OffsetMax = new Vector2(-20, -6);
+        v.label = t.GameObject.AddComponent<Label>();
+        v.label.FontSize = 22;
+        v.label.Alignment = TextAnchor.MiddleCenter;
+        v.label.Color = Color.White;
+        v.label.RichText = false;
+        return v;
+    }
+
+    internal void Present(string message, float seconds)
+    {
+        Message = message;
+        total = Remaining = Math.Max(0.1f, float.IsFinite(seconds) ? seconds : Toast.DefaultSeconds);
+        label!.Text = message;
+        // Panel hugs the text, within the window.
+        var w = Math.Clamp(Label.Measure(null, message, label.FontSize) + 48, 160, 1100);
+        var lines = Math.Max(1, (int)Math.Ceiling((Label.Measure(null, message, label.FontSize) + 48) / 1100f));
+        panel!.RectTransform.SizeDelta = new Vector2(w, 20 + lines * label.FontSize * 1.1f);
+    }
+
+    protected override void Update()
+    {
+        if (Remaining <= 0) { if (group != null) group.Alpha = 0; return; }
+        Remaining -= Time.UnscaledDeltaTime;
+        var shown = total - Remaining;
+        // Quick fade in and out around the hold.
+        var a = Math.Min(1f, Math.Min(shown / 0.15f, Math.Max(0, Remaining) / 0.25f));
+        if (group != null) group.Alpha = Math.Clamp(a, 0, 1);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Net.Http.Json;
+using Tarvel.Engine;
+using Tarvel.Lobby;
+using Tarvel.Networking;
+using Tarvel.Server.Testing;
+
+namespace Tarvel.Client.Tests.Lobby;
+
+public sealed class LobbyAndChecksTests
+{
+    [Fact]
+    public async Task OnlineCheck_PostsEvery10s_KeepsRunningOn503_AndQuitsWhenAnotherDeviceSignsIn()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == 1));
+        h.Host.Step(9);
+        h.PumpFor(30);
+        Assert.Single(h.HttpLines("/api/auth/checklogin"));
+        h.Test.AddHttpFault(new HttpFault("/api/auth/checklogin", 503));
+        h.Host.Step(1.1);
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == 2));
+        Assert.True(h.PumpUntil(() => h.Logs.Contains("this was a faliure")));
+        Assert.False(h.Host.Engine.App.QuitRequested);
+
+        using var other = new HttpClient { BaseAddress = h.Server.BaseAddress };
+        var reply = await other.PostAsJsonAsync("/api/auth/login", new { email = LobbyHarness.Player, password = LobbyHarness.Password, device_id = "other-phone" });
+        Assert.True(reply.IsSuccessStatusCode);
+        h.Host.Step(10.1);
+        Assert.True(h.PumpUntil(() => h.Host.Engine.App.QuitRequested || !h.Host.Engine.IsRunning), "the app did not quit on 204");
+        Assert.True(h.Logs.Contains("the player has left the game"));
+    }
+
+    [Fact]
+    public async Task SignOut_ClearsTheDevice_ShowsTheNotice_StopsTheCheck_AndEndsTheSocketSession()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        Assert.True(h.PumpUntil(() => TarvelSocketSession.Instance!.IsAuthenticated));
+        Assert.True(LobbyView.Click(h.Find("LogoutBtn")));
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null), "no return to sign-in");
+        h.PumpFor(50);
+        Assert.Equal(LoginScript.LoggedOutNotice, LobbyView.GetText(h.Find("loginMessage")));
+        Assert.False(PlayerPrefs.HasKey("auth_token"));
+        Assert.False(PlayerPrefs.HasKey("email"));
+        Assert.False(PlayerPrefs.HasKey("ShowLogoutMessage"));
+        Assert.False(onlinechecker.instant!.IsPolling);
+        Assert.Equal(0, BalanceService.Instance!.AuthoritativeBalance);
+        Assert.Empty(BalanceService.Instance.Reservations);
+        Assert.False(TarvelSocketSession.Instance!.IsAuthenticated);
+        Assert.True(h.Logs.Contains("Backend logout successful"));
+    }
+
+    [Fact]
+    public async Task PauseAndQuitInTheLobby_SendPresenceOnlyNotices_AndKeepTheToken()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        string token = PlayerPrefs.GetString("auth_token", "");
+        h.Host.Backend.SetMinimised(true);
+        h.Pump();
+        Assert.True(h.PumpUntil(() => h.Logs.Contains("Device cleared on app quit")), string.Join(" | ", h.Logs.Messages));
+        Assert.Equal(token, PlayerPrefs.GetString("auth_token", ""));
+        // The session is still usable after the pause notice.
+        using var http = new HttpClient { BaseAddress = h.Server.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        Assert.True((await http.PostAsync("/api/compat/balance", new StringContent("{}"))).IsSuccessStatusCode);
+        h.Host.Backend.SetMinimised(false);
+        h.Pump();
+        h.Host.Backend.KeyState(Key.Escape, true);
+        h.Pump();
+        h.Pump();
+        Assert.True(h.Host.Engine.App.QuitRequested || !h.Host.Engine.IsRunning);
+    }
+
+    [Theory]
+    [InlineData("DragonBtn", "DragonScene", -1)]
+    [InlineData("BingoBtn", "14_Bingo", -1)]
+    [InlineData("AndarBaharBtn", "12_AndarBahar", 2)]
+    [InlineData("RouletteBtn", "10_Roulette", 4)]
+    [InlineData("PivoraBtn", "11_Pivora", 5)]
+    [InlineData("Triple Velkora", "13_Velkora", -1)]
+    [InlineData("Altovo", "15_Altovo", -1)]
+    [InlineData("7UpBtn", "seven-up-down-sc", -1)]
+    [InlineData("LumdrixBtn", "Lumdrix", -1)]
+    [InlineData("KenoBtn", "Keno", -1)]
+    [InlineData("CorvaldoBtn", "Corvaldo", -1)]
+    public async Task GameButtons_LoadTheirScenes_AndTheStandInLeadsBack(string button, string scene, int locked)
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        var home = HomeScript.Instance!;
+        Assert.True(LobbyView.Click(h.Find(button)));
+        if (locked >= 0) Assert.False(LobbyView.IsInteractable(home.games[locked]));
+        Assert.True(h.PumpUntil(() => h.ActiveScene == scene), "did not open " + scene);
+        Assert.True(LobbyView.Click(h.Find("exit")));
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
+    }
+
+    [Fact]
+    public async Task Quellin_OpensOnTopOfTheLobby_AndComingSoonRestartsCleanly()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        var home = HomeScript.Instance!;
+        Assert.True(LobbyView.Click(h.Find("TeenPattiBtn")));
+        var card = LobbyView.Widget(h.Find("PopupCard"))!;
+        h.Host.Step(0.2);
+        h.Host.Step(0.2);
+        Assert.True(LobbyView.Click(h.Find("TeenPattiBtn")));
+        Assert.Equal(0, card.Scale.X);
+        for (int i = 0; i < 120; i++) h.Host.Step(1.0 / 60);
+        Assert.True(LobbyView.IsActive(h.Find("ComingSoonPopup")));
+        for (int i = 0; i < 60; i++) h.Host.Step(1.0 / 60);
+        Assert.False(LobbyView.IsActive(GameObject.FindAnywhere("ComingSoonPopup")));
+
+        Assert.True(LobbyView.Click(h.Find("QuellinBtn")));
+        Assert.True(h.PumpUntil(() => SceneManager.GetSceneByName("Quellin") != null));
+        Assert.Equal(LobbyScenes.Lobby, h.ActiveScene);
+        Assert.False(LobbyView.IsInteractable(home.games[3]));
+        Assert.True(LobbyView.IsInteractable(home.games[2]));
+    }
+
+    [Fact]
+    public async Task PermissionGates_PhoneDeniedThenGranted_LocationRefused_ThenServicesOff()
+    {
+        await using var h = await LobbyHarness.StartAsync(script: d =>
+        {
+            d.Granted.Clear();
+            d.LocationEnabled = false;
+        });
+        h.Pump();
+        h.Pump();
+        var overlay = h.Find("Phone Permission Overlay");
+        Assert.Equal(PhonePermissionGate.PermissionMessage, LobbyView.GetText(h.Find("Permission Message")));
+        Assert.True(LobbyView.Click(h.Find("Ok")));
+        Assert.Contains("app-settings", h.Device.Calls);
+        // Granted late, within the 12 s wait: the overlay goes and the location gate prompts.
+        h.Host.Step(5);
+        h.Device.Granted.Add(DevicePlatform.PhoneStatePermission);
+        h.Host.Step(0.1);
+        h.Pump();
+        Assert.False(overlay.IsAlive() && overlay.ActiveInHierarchy && !overlay.IsDestroyPending);
+        Assert.Contains("prompt:" + DevicePlatform.CoarseLocationPermission, h.Device.Calls);
+        // Refused: the dialog waits for the 20 s prompt window, then sends the player to the app settings.
+        h.Host.Step(19);
+        Assert.Null(GameObject.FindAnywhere("Location Permission Overlay"));
+        h.Host.Step(1.5);
+        h.Pump();
+        Assert.Equal(LocationPermissionGate.PermissionMessage, LobbyView.GetText(h.Find("Location Message")));
+        h.Device.Calls.Clear();
+        Assert.True(LobbyView.Click(GameObject.FindAnywhere("Location Permission Overlay")!.Transform.Find("Location Dialog/Ok")!.GameObject));
+        Assert.Equal(["app-settings"], h.Device.Calls);
+        // Granted in settings; services still off: the dialog keeps its text until they come on.
+        h.Device.Granted.Add(DevicePlatform.CoarseLocationPermission);
+        h.Host.Backend.SetFocused(false);
+        h.Pump();
+        h.Host.Backend.SetFocused(true);
+        h.Pump();
+        h.Pump();
+        Assert.Equal(LocationPermissionGate.PermissionMessage, LobbyView.GetText(h.Find("Location Message")));
+        h.Device.LocationEnabled = true;
+        h.Pump();
+        h.Pump();
+        Assert.Null(GameObject.FindAnywhere("Location Permission Overlay"));
+    }
+
+    [Fact]
+    public async Task Desktop_ShowsNoGate_AndSendsNoConsent()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        DevicePlatform.Current = new DesktopDevicePlatform();
+        h.Host.Engine.Scenes.RequestLoad(LobbyScenes.Login, LoadSceneMode.Single);
+        h.Pump();
+        h.Pump();
+        Assert.Null(GameObject.FindAnywhere("Phone Permission Overlay"));
+        Assert.Null(GameObject.FindAnywhere("Location Permission Overlay"));
+        h.SignInToLobby();
+        var body = Tarvel.Engine.Net.Json.ParseObject(Com.Kolvix.WebUtils.WebRequestHandler.LastLoginBodyForTests)!;
+        Assert.Equal("""{"consent":false}""", Tarvel.Engine.Net.Json.Write(body["loginTelemetry"]!["location"]));
+    }
+}

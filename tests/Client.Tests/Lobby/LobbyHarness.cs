@@ -1,0 +1,164 @@
+using Tarvel.Engine;
+using Tarvel.Engine.Hosting;
+using Tarvel.Engine.Net;
+using Tarvel.Lobby;
+using Tarvel.Networking;
+using Tarvel.Server;
+using Tarvel.Server.Testing;
+
+namespace Tarvel.Client.Tests.Lobby;
+
+/// <summary>A device whose permissions, location and settings pages a test scripts.</summary>
+public sealed class ScriptedDevice : IDevicePlatform
+{
+    public HashSet<string> Granted { get; } = [DevicePlatform.PhoneStatePermission, DevicePlatform.CoarseLocationPermission];
+    public bool LocationEnabled { get; set; } = true;
+    public LocationServiceStatus Status { get; set; } = LocationServiceStatus.Stopped;
+    /// <summary>Status the service reports right after a start.</summary>
+    public LocationServiceStatus StatusAfterStart { get; set; } = LocationServiceStatus.Running;
+    public LocationFix Fix { get; set; } = new(12.5f, 77.25f, 30f);
+    public List<string> Calls { get; } = [];
+    public bool Reachable { get; set; } = true;
+
+    public bool HasPermission(string permission) => Granted.Contains(permission);
+    public void RequestPermission(string permission) => Calls.Add("prompt:" + permission);
+    public bool IsLocationEnabledByUser => LocationEnabled;
+    public void StartLocation(float desiredAccuracyMetres, float updateDistanceMetres) { Calls.Add("start-location"); Status = StatusAfterStart; }
+    public LocationServiceStatus LocationStatus => Status;
+    public LocationFix LastLocation => Fix;
+    public void StopLocation() { Calls.Add("stop-location"); Status = LocationServiceStatus.Stopped; }
+    public void OpenApplicationSettings() => Calls.Add("app-settings");
+    public void OpenLocationSettings() => Calls.Add("location-settings");
+    public bool HasInternetReachability => Reachable;
+    public string DeviceModel => "Pixel 7";
+    public string DeviceName => "Pixel 7";
+    public string Manufacturer => "Google";
+    public string AndroidId => "a1b2c3";
+    public string OperatingSystem => "Android 14";
+}
+
+/// <summary>
+/// The local game server on loopback, a headless engine on a hand-stepped clock with the lobby's
+/// scenes, the session, the wallet and the live transport, as the app has them.
+/// </summary>
+public sealed class LobbyHarness : IAsyncDisposable
+{
+    public const string Player = "10000001";
+    public const string Password = "demo1234";
+
+    private readonly string dataDirectory;
+
+    private LobbyHarness(LocalGameServer server, string dataDirectory, HeadlessHost host, SocketIOTransport transport, MemoryPreferences prefs, ScriptedDevice device)
+    {
+        Server = server;
+        this.dataDirectory = dataDirectory;
+        Host = host;
+        Transport = transport;
+        Prefs = prefs;
+        Device = device;
+    }
+
+    public LocalGameServer Server { get; }
+    public HeadlessHost Host { get; }
+    public SocketIOTransport Transport { get; }
+    public MemoryPreferences Prefs { get; }
+    public ScriptedDevice Device { get; }
+    public TestControl Test => Server.Test;
+    public LogCapture Logs { get; } = Log.Capture();
+
+    public static async Task<LobbyHarness> StartAsync(string firstScene = LobbyScenes.Login, Action<ScriptedDevice>? script = null, Action<MemoryPreferences>? prefsSetup = null)
+    {
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-lobby-tests", Guid.NewGuid().ToString("N"));
+        var server = await LocalGameServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = dataDirectory,
+            Urls = "http://127.0.0.1:0",
+            TestMode = true,
+            Clock = new ManualServerClock(1_800_000_000_000),
+            TickIntervalMs = 0,
+            Log = _ => { },
+        });
+        var device = new ScriptedDevice();
+        script?.Invoke(device);
+        DevicePlatform.Current = device;
+        var prefs = new MemoryPreferences();
+        prefsSetup?.Invoke(prefs);
+        BalanceService.ForgetInstanceForTests();
+        var host = new HeadlessHost(new HeadlessHostOptions { Preferences = prefs });
+        TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        LobbyScenes.Register(host.Engine.Scenes);
+
+        host.Boot(firstScene);
+        BalanceService.Install();
+        TarvelSocketSession.EnsureCreated();
+        var holder = new GameObject(SocketIOComponent.ObjectName);
+        var component = holder.AddComponent<SocketIOComponent>();
+        component.ReconnectDelaySeconds = 0.1f;
+        component.AutoConnect = false;
+        EngineObject.DontDestroyOnLoad(holder);
+        Assert.True(component.Initialise(server.BaseAddress.ToString()));
+        var transport = component.Transport!;
+        host.Step(0);
+        transport.Open();
+        return new LobbyHarness(server, dataDirectory, host, transport, prefs, device);
+    }
+
+    public void Pump(double seconds = 0) => Host.Step(seconds);
+
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (Environment.TickCount64 < deadline)
+        {
+            Pump();
+            if (condition()) return true;
+            Thread.Sleep(3);
+        }
+        Pump();
+        return condition();
+    }
+
+    public void PumpFor(int milliseconds)
+    {
+        var deadline = Environment.TickCount64 + milliseconds;
+        while (Environment.TickCount64 < deadline) { Pump(); Thread.Sleep(3); }
+    }
+
+    public string ActiveScene => SceneManager.GetActiveScene().Name;
+    public LoginScript Login => LoginScript.Instance ?? throw new InvalidOperationException("no sign-in screen");
+    public GameObject Find(string name) => GameObject.FindAnywhere(name) ?? throw new InvalidOperationException("no object " + name);
+
+    public void Type(string objectName, string text) => LobbyView.SetText(Find(objectName), text);
+
+    /// <summary>Fills the form and presses the login button.</summary>
+    public void PressLogin(string id = Player, string password = Password)
+    {
+        Type("PlayerID", id);
+        Type("Password", password);
+        Assert.True(LobbyView.Click(Find("LoginButton")));
+    }
+
+    public void SignInToLobby()
+    {
+        Assert.True(PumpUntil(() => ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
+        PressLogin();
+        Assert.True(PumpUntil(() => ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null), "the lobby did not load: " + string.Join(" | ", Logs.Messages));
+    }
+
+    public List<string> HttpLines(string path) => Test.Traffic().Where(e => e.Kind == "http" && e.Text.Contains(" " + path + " ", StringComparison.Ordinal)).Select(e => e.Text).ToList();
+
+    public async ValueTask DisposeAsync()
+    {
+        Logs.Dispose();
+        Host.Dispose();
+        Transport.Dispose();
+        DevicePlatform.Current = new DesktopDevicePlatform();
+        // Quit notices may still be on their way to the server.
+        for (int i = 0; i < 200 && PresenceNoticesPending() > 0; i++) await Task.Delay(5);
+        await Server.DisposeAsync();
+        try { Directory.Delete(dataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+
+    internal static int PresenceNoticesPending() => PresenceNotices.Pending;
+}

@@ -1,0 +1,170 @@
+using System.Text.Json.Nodes;
+using Com.Kolvix.WebUtils;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Lobby;
+using Tarvel.Networking;
+using Tarvel.Server.Testing;
+
+namespace Tarvel.Client.Tests.Lobby;
+
+public sealed class SignInTests
+{
+    [Fact]
+    public async Task SuccessfulSignIn_SendsTheOrderedBody_StoresThePlayer_SeedsTheWallet_AndOpensTheLobby()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+
+        var body = Json.ParseObject(WebRequestHandler.LastLoginBodyForTests)!;
+        Assert.Equal(["email", "password", "device_id", "loginAt", "type", "loginTelemetry"], body.Select(p => p.Key).ToArray());
+        Assert.Equal(LobbyHarness.Player, body.GetString("email", ""));
+        Assert.Equal(GenerateDeviceIdClass.HashIdentity("Pixel 7", "Pixel 7"), body.GetString("device_id", ""));
+        Assert.Equal("Tarvel", body.GetString("loginAt", ""));
+        Assert.Equal("report", body.GetString("type", ""));
+        var device = (JsonObject)body["loginTelemetry"]!["device"]!;
+        Assert.Equal(["installationId", "androidId", "manufacturer", "model", "deviceName", "operatingSystem", "appVersion", "platform", "locale", "timezone"],
+            device.Select(p => p.Key).ToArray());
+        Assert.Equal(32, device.GetString("installationId", "").Length);
+        Assert.Equal("Google", device.GetString("manufacturer", ""));
+        var location = (JsonObject)body["loginTelemetry"]!["location"]!;
+        Assert.Equal(["consent", "latitude", "longitude", "accuracyMetres", "capturedAt"], location.Select(p => p.Key).ToArray());
+        Assert.True(location.GetBool("consent", false));
+        Assert.EndsWith("Z", location.GetString("capturedAt", ""));
+        Assert.Contains("stop-location", h.Device.Calls);
+
+        string token = PlayerPrefs.GetString("auth_token", "");
+        Assert.False(string.IsNullOrEmpty(token));
+        Assert.Equal(LobbyHarness.Player, PlayerPrefs.GetString("email", ""));
+        Assert.Equal("true", PlayerPrefs.GetString("andarstarted", ""));
+        Assert.Equal("false", PlayerPrefs.GetString("roulettepaused", ""));
+        Assert.Equal(10000, BalanceService.Instance!.AuthoritativeBalance);
+        Assert.Equal("QZ" + LobbyHarness.Player, BalanceService.Instance.AuthoritativeQzId);
+        // The prefetch is cached against a digest of the token, never the token itself.
+        Assert.Contains("\"incoming\"", PlayerPrefs.GetString(WebRequestHandler.PendingTransfersCacheKey, ""));
+        string cacheToken = PlayerPrefs.GetString(WebRequestHandler.PendingTransfersCacheTokenKey, "");
+        Assert.Equal(WebRequestHandler.TransferCacheTokenValue(token), cacheToken);
+        Assert.DoesNotContain(token, cacheToken);
+        Assert.NotEmpty(h.HttpLines("/api/user/transfers/pending"));
+        // "RefreshAuthentication" reached the session: it authenticates with the new token.
+        Assert.True(h.PumpUntil(() => TarvelSocketSession.Instance!.IsAuthenticated), "the session did not authenticate");
+        Assert.True(onlinechecker.instant!.IsPolling);
+        Assert.DoesNotContain(h.Logs.Messages, m => m.Contains(LobbyHarness.Password, StringComparison.Ordinal) || m.Contains(token, StringComparison.Ordinal));
+        // The lobby shows the player and the live balance.
+        Assert.True(h.PumpUntil(() => LobbyView.GetText(h.Find("Balance")) == HomeScript.FormatBalance(10000)));
+        Assert.Equal("QZ" + LobbyHarness.Player, LobbyView.GetText(h.Find("NameTxt")));
+    }
+
+    [Theory]
+    [InlineData("You have 2 attempts left", "YOU HAVE ONLY 2 ATTEMPTS LEFT")]
+    [InlineData("12 attempts left", "YOU HAVE ONLY 2 ATTEMPTS LEFT")]
+    [InlineData("Only 1 attempt remaining", "YOU HAVE ONLY 1 ATTEMPTS LEFT")]
+    [InlineData("Too many tries, wait 10 minutes", "No of attempts exceeded. Kindly login after 10 minutes")]
+    [InlineData("Attempts EXCEEDED", "No of attempts exceeded. Kindly login after 10 minutes")]
+    [InlineData("Enter a 10 digit id", "Please Enter Ten Digit LoginID")]
+    [InlineData("", "Check UserId and Password")]
+    [InlineData(null, "Check UserId and Password")]
+    public async Task RefusalMessages_MapToTheirNotices(string? server, string shown)
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        h.Login.ShowLoginFailure(server);
+        Assert.Equal(shown, LobbyView.GetText(h.Find("loginMessage")));
+    }
+
+    [Theory]
+    [InlineData(" QZ42 ", "00000042")]
+    [InlineData("qz123", "00000123")]
+    [InlineData("qzqz12", "0000qz12")]
+    [InlineData("1234567890", "34567890")]
+    [InlineData("   ", "")]
+    public void PlayerIds_AreNormalised(string input, string expected) => Assert.Equal(expected, LoginScript.NormalizePlayerId(input));
+
+    [Fact]
+    public async Task WrongPassword_RefusedWithAnErrorStatus_ShowsTheNotice_KeepsTheFields_AndStaysOnSignIn()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        PlayerPrefs.SetString("points_decimal", "55");
+        h.PressLogin(password: "wrong");
+        Assert.True(h.PumpUntil(() => !h.Login.IsSigningIn));
+        // The local server refuses with HTTP 401: the exchange failed, so the fields stay as typed.
+        Assert.Equal("Check UserId and Password", LobbyView.GetText(h.Find("loginMessage")));
+        Assert.Equal("Invalid player id or password", LobbyView.GetText(h.Find("showerror")));
+        Assert.Equal(LobbyHarness.Player, LobbyView.GetText(h.Find("PlayerID")));
+        Assert.Equal("55", PlayerPrefs.GetString("points_decimal", ""));
+        Assert.False(PlayerPrefs.HasKey("auth_token"));
+        h.PumpFor(50);
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+        Assert.True(h.Logs.Contains("Sign-in request failed"));
+    }
+
+    [Theory]
+    [InlineData(200, """{"status":"401","message":"You have 2 attempts left"}""", "YOU HAVE ONLY 2 ATTEMPTS LEFT")]
+    [InlineData(503, """{"message":"Only 1 attempt remaining"}""", "YOU HAVE ONLY 1 ATTEMPTS LEFT")]
+    [InlineData(500, "", "Check UserId and Password")]
+    public async Task ServerReplies_OtherThanASignIn_EndOnTheFailurePath(int status, string body, string shown)
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        h.Test.AddHttpFault(new HttpFault("/api/auth/login", status, Body: body));
+        h.PressLogin();
+        Assert.True(h.PumpUntil(() => !h.Login.IsSigningIn));
+        Assert.Equal(shown, LobbyView.GetText(h.Find("loginMessage")));
+        Assert.False(PlayerPrefs.HasKey("auth_token"));
+        // Only a 2xx refusal empties the fields.
+        Assert.Equal(status == 200 ? "" : LobbyHarness.Player, LobbyView.GetText(h.Find("PlayerID")));
+        h.PumpFor(30);
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+    }
+
+    [Fact]
+    public async Task ReplyWithoutAToken_DeletesThePlayerKeys_AndRefusesTheSession()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        PlayerPrefs.SetString("email", "old");
+        PlayerPrefs.SetString("points", "1");
+        h.Test.AddHttpFault(new HttpFault("/api/auth/login", 200, Body: """{"status":"200","message":"ok","data":{"coins":5}}"""));
+        h.PressLogin();
+        Assert.True(h.PumpUntil(() => !h.Login.IsSigningIn));
+        Assert.Equal("Authentication failed. Please try again.", LobbyView.GetText(h.Find("showerror")));
+        Assert.False(PlayerPrefs.HasKey("email"));
+        Assert.False(PlayerPrefs.HasKey("points"));
+        Assert.False(TarvelSocketSession.Instance!.IsAuthenticated);
+        h.PumpFor(30);
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+    }
+
+    [Fact]
+    public async Task ReplyWithoutCoins_SeedsZero_AndTheLobbyStillLoadsWhenThePrefetchFails()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        PlayerPrefs.SetString(WebRequestHandler.PendingTransfersCacheKey, "earlier");
+        h.Test.AddHttpFault(new HttpFault("/api/user/transfers/pending", 503));
+        h.SignInToLobby();
+        Assert.Equal("earlier", PlayerPrefs.GetString(WebRequestHandler.PendingTransfersCacheKey, ""));
+        Assert.True(h.Logs.Contains("Pending-transfer login prefetch failed"));
+    }
+
+    [Fact]
+    public async Task UnreachableServer_TimesOutOnTheEngineClock_AndASecondPressMeanwhileStartsNothing()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        h.Test.AddHttpFault(new HttpFault("/api/auth/login", 0, DelayMs: 30_000));
+        h.PressLogin();
+        Assert.True(h.Login.IsSigningIn, "not signing in");
+        h.PumpFor(50);
+        // The guard: a second press while the first is out sends nothing more.
+        h.PressLogin();
+        h.Host.Step(14);
+        Assert.True(h.Login.IsSigningIn, "ended before the time-out");
+        h.Host.Step(1.5);
+        Assert.True(h.PumpUntil(() => !h.Login.IsSigningIn), "no time-out");
+        Assert.Equal("Request timeout", LobbyView.GetText(h.Find("showerror")));
+        Assert.Single(h.Logs.Messages, m => m.Contains("already under way"));
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+    }
+}
