@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
 
@@ -142,44 +143,43 @@ public sealed class PresentationTests
     public async Task The_side_menu_mutes_the_app_cues_and_the_music()
     {
         await using var h = await TableHarness.StartAsync(withSession: false);
-        var heard = new List<string>();
-        AndarBaharAudio.Sink = (name, _) => heard.Add(name);
-        try
-        {
-            var menu = EngineObject.FindObjectOfType<AndarBaharLeftSideMenu>(true)!;
-            Assert.False(menu.GameObject.ActiveSelf);
-            GameObject.FindInActiveScene("MenuButton")!.GetComponent<AndarBaharTapTarget>()!.Click();
-            Assert.True(menu.GameObject.ActiveSelf);
+        var audio = EngineSystems.Current.Audio;
+        var clips = new GameObject("OlderClipPlayer").AddComponent<SoundManager>();
+        h.Pump();
+        Assert.True(clips.canPlaySound);
 
-            menu.soundBtn!.Click();
-            Assert.False(AndarBaharAudio.SoundEnabled);
-            Assert.Equal("SOUND: OFF", menu.soundLabel!.Text);
-            AndarBaharAudio.Play(GameAudioCue.Win, 1);
-            Assert.Empty(heard);
+        var menu = EngineObject.FindObjectOfType<AndarBaharLeftSideMenu>(true)!;
+        Assert.False(menu.GameObject.ActiveSelf);
+        GameObject.FindInActiveScene("MenuButton")!.GetComponent<AndarBaharTapTarget>()!.Click();
+        Assert.True(menu.GameObject.ActiveSelf);
 
-            menu.soundBtn.Click();
-            AndarBaharAudio.Play(GameAudioCue.Win, 1);
-            Assert.Equal(["Win"], heard);
+        menu.soundBtn!.Click();
+        Assert.Equal("SOUND: OFF", menu.soundLabel!.Text);
+        Assert.Equal(0, audio.EffectsVolume);
+        Assert.False(clips.canPlaySound);
+        AndarBaharAudio.Play(GameAudioCue.Win, 1);
+        Assert.False(AndarBaharAudio.Played[^1].Heard);
 
-            menu.musicBtn!.Click();
-            Assert.False(AndarBaharAudio.MusicEnabled);
-            AndarBaharAudio.Play(GameAudioCue.RoundLoop, 0.65f);
-            AndarBaharAudio.Play(GameAudioCue.Bet, 1);
-            Assert.Equal(["Win", "Bet"], heard);
+        menu.soundBtn.Click();
+        Assert.Equal(1, audio.EffectsVolume);
+        Assert.True(clips.canPlaySound);
+        AndarBaharAudio.Play(GameAudioCue.Win, 1);
+        Assert.True(AndarBaharAudio.Played[^1].Heard);
 
-            menu.rulesBtn!.Click();
-            Assert.True(menu.rulesPanel!.ActiveSelf);
-            menu.rulesBackBtn!.Click();
-            Assert.False(menu.rulesPanel.ActiveSelf);
+        menu.musicBtn!.Click();
+        Assert.Equal("MUSIC: OFF", menu.musicLabel!.Text);
+        Assert.Equal(0, audio.MusicVolume);
+        Assert.Equal(1, audio.EffectsVolume);
 
-            // Without a session the lobby button still reaches the lobby.
-            menu.LobbyBtn!.Click();
-            Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
-        }
-        finally
-        {
-            AndarBaharAudio.Sink = null;
-        }
+        menu.rulesBtn!.Click();
+        Assert.True(menu.rulesPanel!.ActiveSelf);
+        menu.rulesBackBtn!.Click();
+        Assert.False(menu.rulesPanel.ActiveSelf);
+
+        // Without a session the lobby button still reaches the lobby, and the app gets its music back.
+        menu.LobbyBtn!.Click();
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
+        Assert.Equal(1, audio.MusicVolume);
     }
 
     [Fact]

@@ -1,37 +1,42 @@
+using Tarvel.Audio;
 using Tarvel.Engine;
+using Tarvel.Engine.Audio;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
-/// <summary>The app-wide cues a table asks for.</summary>
-public enum GameAudioCue { Button, Bet, Chip, Countdown, RoundStart, RoundLoop, RoundEnd, Win, Lose, Take, Card, Loading }
-
 /// <summary>
-/// The table's way to the app's sounds. Cues and clips go to <see cref="Sink"/> (the app's audio service hooks
-/// in there); the sound and music switches are app-wide, so a muted table also silences the shared cues.
-/// Every request is counted in <see cref="Played"/> for diagnostics.
+/// The table's sounds: the app-wide cues through <see cref="RecoveredGameAudio"/>, and its own ticks on its own
+/// sources. The sound and music switches act app-wide (the effects and music volumes of the engine's audio, and the
+/// older clip player's switch), so a muted table also silences the shared cues and the music.
+/// Every request is remembered in <see cref="Played"/>, heard or muted, for diagnostics.
 /// </summary>
 public static class AndarBaharAudio
 {
     public const string TimerTick = "AndarBahar/AB_Timer";
     public const string PayoutTick = "GameAudio/AndarBahar/bet";
 
-    /// <summary>Receives (cue or clip name, volume) for every sound that should be heard.</summary>
-    public static Action<string, float>? Sink { get; set; }
-    /// <summary>Receives true when the round loop should stop.</summary>
-    public static Action? StopLoopSink { get; set; }
-    /// <summary>Receives the music switch.</summary>
-    public static Action<bool>? MusicSink { get; set; }
-
     private static bool soundEnabled = true;
     private static bool musicEnabled = true;
+    private static float effectsVolumeBeforeMute = 1f;
+    private static float musicVolumeBeforeMute = 1f;
 
     public static bool SoundEnabled
     {
         get => soundEnabled;
         set
         {
+            if (soundEnabled == value) return;
             soundEnabled = value;
-            if (!value) StopLoopSink?.Invoke();
+            if (SoundManager.instance.IsAlive()) SoundManager.instance!.canPlaySound = value;
+            var audio = EngineRuntime.Current != null ? EngineSystems.Current.Audio : null;
+            if (audio == null) return;
+            if (!value)
+            {
+                effectsVolumeBeforeMute = audio.EffectsVolume > 0 ? audio.EffectsVolume : 1f;
+                audio.EffectsVolume = 0;
+                RecoveredGameAudio.StopRoundLoop();
+            }
+            else audio.EffectsVolume = effectsVolumeBeforeMute;
         }
     }
 
@@ -40,27 +45,43 @@ public static class AndarBaharAudio
         get => musicEnabled;
         set
         {
+            if (musicEnabled == value) return;
             musicEnabled = value;
-            MusicSink?.Invoke(value);
+            var audio = EngineRuntime.Current != null ? EngineSystems.Current.Audio : null;
+            if (audio == null) return;
+            if (!value)
+            {
+                musicVolumeBeforeMute = audio.MusicVolume > 0 ? audio.MusicVolume : 1f;
+                audio.MusicVolume = 0;
+            }
+            else audio.MusicVolume = musicVolumeBeforeMute;
         }
     }
 
-    /// <summary>The sounds requested since start-up (or the last <see cref="ResetForTests"/>), heard or muted.</summary>
     public static List<(string Name, float Volume, bool Heard)> Played { get; } = [];
 
-    public static void Play(GameAudioCue cue, float volume) => PlayClip(cue.ToString(), volume);
-
-    public static void PlayClip(string name, float volume)
+    public static void Play(GameAudioCue cue, float volume)
     {
-        bool heard = soundEnabled && (name != nameof(GameAudioCue.RoundLoop) || musicEnabled);
-        if (Played.Count > 512) Played.RemoveRange(0, 256);
-        Played.Add((name, volume, heard));
-        if (!heard) return;
-        try { Sink?.Invoke(name, volume); }
-        catch (Exception ex) { Log.Warn("[AndarBahar] Sound failed: " + ex.Message); }
+        if (Record(cue.ToString(), volume)) RecoveredGameAudio.Play(cue, volume);
     }
 
-    public static void StopRoundLoop() => StopLoopSink?.Invoke();
+    /// <summary>Plays a clip once on one of the table's own sources.</summary>
+    public static void PlayOn(AudioSource? source, string name, float volume)
+    {
+        if (!Record(name, volume) || !source.IsAlive() || source!.Clip == null) return;
+        source.Volume = volume;
+        source.Play();
+    }
+
+    public static void StopRoundLoop() => RecoveredGameAudio.StopRoundLoop();
+
+    private static bool Record(string name, float volume)
+    {
+        bool heard = soundEnabled;
+        if (Played.Count > 512) Played.RemoveRange(0, 256);
+        Played.Add((name, volume, heard));
+        return heard;
+    }
 
     internal static void ResetForTests()
     {

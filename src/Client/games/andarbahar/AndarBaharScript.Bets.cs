@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
 
@@ -338,6 +339,7 @@ public sealed partial class AndarBaharScript
     {
         if (payoutTransferRoutine != null) StopRoutine(payoutTransferRoutine);
         payoutTransferRoutine = null;
+        if (payoutTickSource.IsAlive()) payoutTickSource!.Stop();
         if (completeVisual) SetText("WiningPointText", "0");
     }
 
@@ -362,7 +364,7 @@ public sealed partial class AndarBaharScript
             double moved = PayoutTransferPlan.TransferredAmount(payout, tick, ticks);
             SetText("WiningPointText", FormatWinnerAmount(Math.Max(0, payout - moved)));
             SetText("ScoreText", (start + moved).ToString("0.00", CultureInfo.InvariantCulture));
-            AndarBaharAudio.PlayClip(AndarBaharAudio.PayoutTick, 0.9f);
+            AndarBaharAudio.PlayOn(payoutTickSource, AndarBaharAudio.PayoutTick, 0.9f);
             yield return new WaitForSecondsRealtime(PayoutTransferPlan.RemainingDelay(t0, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks)));
         }
     }

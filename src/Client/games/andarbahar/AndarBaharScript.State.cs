@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Runtime;

@@ -34,6 +34,13 @@ public sealed class AndarBaharLeftSideMenu : Behaviour
         GameObject.SetActive(false);
     }
 
+    // The switches last as long as the table: leaving it gives the app its sound and music back.
+    protected override void OnDestroy()
+    {
+        AndarBaharAudio.SoundEnabled = true;
+        AndarBaharAudio.MusicEnabled = true;
+    }
+
     private bool listening;
 
     private void AddListner()

@@ -27,9 +27,19 @@ public static class AndarBaharSceneBuilder
     /// <summary>Registers the table scene on an engine's scene system (call it after any stand-in registration).</summary>
     public static void Register(SceneSystem scenes) => scenes.Register(AndarBaharScript.SceneName, Build);
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
+
     [SceneBuilder(AndarBaharScript.SceneName)]
     public static void Build(Scene scene)
     {
+        // The generated art and sounds, once per engine; a headless run needs only their sizes.
+        if (EngineRuntime.Current is { } engine)
+            libraries.GetValue(engine, e =>
+            {
+                Tarvel.Engine.Audio.SoundLibrary.Install(e.Resources);
+                return ArtLibrary.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
+            });
+
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = ViewHalfHeight;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Engine.Audio;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
@@ -21,6 +22,8 @@ public sealed partial class AndarBaharScript
     private GameObject? timerObject;
     internal AndarBaharRadialSpriteFill? radialTimer;
     private GameObject? timerTextObject;
+    private AudioSource? timerTickSource;
+    private AudioSource? payoutTickSource;
     private SpriteRenderer? takeButtonGlowRenderer;
     private SpriteRenderer? betOkButtonGlowRenderer;
     internal GameObject? slotMotion;
@@ -172,6 +175,18 @@ public sealed partial class AndarBaharScript
                 radialTimer = quad.GameObject.GetComponent<AndarBaharRadialSpriteFill>() ?? quad.GameObject.AddComponent<AndarBaharRadialSpriteFill>();
                 radialTimer.Initialize(renderer, filter);
             }
+            var tick = Resources.Load<AudioClip>("AndarBahar/AB_Timer");
+            if (tick != null)
+            {
+                var holder = new GameObject("TimerTickAudio");
+                holder.Transform.SetParent(timerObject.Transform, false);
+                timerTickSource = holder.AddComponent<AudioSource>();
+                timerTickSource.PlayOnAwake = false;
+                timerTickSource.Loop = false;
+                timerTickSource.SpatialBlend = 0;
+                timerTickSource.Volume = 0.8f;
+                timerTickSource.Clip = tick;
+            }
         }
 
         slotMotion = Find("SlotMotion");
@@ -227,6 +242,19 @@ public sealed partial class AndarBaharScript
         timerTextObject = Find("TimerText");
         var timerRenderer = timerTextObject?.GetComponent<TextRenderer>();
         if (timerRenderer != null) timerRenderer.SortingOrder = 102;
+
+        var profile = Resources.Load<Tarvel.Audio.RecoveredGameAudioProfile>("GameAudio/AndarBahar");
+        if (profile?.bet != null)
+        {
+            var holder = new GameObject("TakePayoutTicks");
+            holder.Transform.SetParent(Transform, false);
+            payoutTickSource = holder.AddComponent<AudioSource>();
+            payoutTickSource.PlayOnAwake = false;
+            payoutTickSource.Loop = false;
+            payoutTickSource.SpatialBlend = 0;
+            payoutTickSource.Volume = 0.9f;
+            payoutTickSource.Clip = profile.bet;
+        }
 
         takeButtonGlowRenderer = Find("TakeButtonRenderer")?.GetComponent<SpriteRenderer>();
         betOkButtonGlowRenderer = Find("BetOkButtonIconGlow")?.GetComponent<SpriteRenderer>();
@@ -380,7 +408,7 @@ public sealed partial class AndarBaharScript
         if (s < lastDisplayedTimerSecond)
         {
             lastDisplayedTimerSecond = s;
-            AndarBaharAudio.PlayClip(AndarBaharAudio.TimerTick, 0.8f);
+            AndarBaharAudio.PlayOn(timerTickSource, AndarBaharAudio.TimerTick, 0.8f);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tarvel.Audio;
 using Tarvel.Engine;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
