@@ -1,10 +1,13 @@
 using Tarvel.Engine;
+using Tarvel.Engine.EventSystems;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
-/// <summary>Forwards pointer input on a table control to the controller. A press that arrives both as a pointer
-/// event and then as a mouse notification reaches the controller once.</summary>
-public sealed class AndarBaharPointerTarget : Behaviour
+/// <summary>Forwards pointer input on a table control to the controller: the pointer events of the engine's event
+/// system and, after them, its mouse notifications for world objects. A press that arrives both ways reaches the
+/// controller once, and so does its release.</summary>
+public sealed class AndarBaharPointerTarget : Behaviour,
+    IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IMouseHandler
 {
     internal AndarBaharScript? controller;
     private bool pointerHandled;
@@ -12,17 +15,18 @@ public sealed class AndarBaharPointerTarget : Behaviour
 
     public void Configure(AndarBaharScript? owner) => controller = owner;
 
-    public void OnPointerEnter() => controller?.PointerEnter(GameObject);
-    public void OnPointerExit() => controller?.PointerExit(GameObject);
+    public void OnPointerEnter(PointerEventData e) => controller?.PointerEnter(GameObject);
+    public void OnPointerExit(PointerEventData e) => controller?.PointerExit(GameObject);
 
-    public void OnPointerDown()
+    public void OnPointerDown(PointerEventData e)
     {
         pointerHandled = true;
         controller?.PointerDown(GameObject);
     }
 
-    public void OnPointerUp() => controller?.PointerUp(GameObject);
+    public void OnPointerUp(PointerEventData e) => controller?.PointerUp(GameObject);
 
+    // Hover is idempotent, so hearing it both ways is harmless.
     public void OnMouseEnter() => controller?.PointerEnter(GameObject);
     public void OnMouseExit() => controller?.PointerExit(GameObject);
 
@@ -46,50 +50,11 @@ public sealed class AndarBaharPointerTarget : Behaviour
 }
 
 /// <summary>A plain tap target for controls outside the table's own input (the side menu).</summary>
-public sealed class AndarBaharTapTarget : Behaviour
+public sealed class AndarBaharTapTarget : Behaviour, IPointerClickHandler
 {
     public event Action? Clicked;
     public void Click() => Clicked?.Invoke();
-}
-
-/// <summary>
-/// Mouse input for the table's 2D objects: each frame the pointer is turned into a world point through the main
-/// camera, the topmost collider under it receives enter, exit, down and up as mouse notifications.
-/// </summary>
-public sealed class AndarBaharPointerInput : Behaviour
-{
-    private GameObject? hovered;
-    private GameObject? pressed;
-
-    protected override void Update()
-    {
-        var cam = Camera.Main;
-        if (cam == null) return;
-        var screen = Input.MousePosition;
-        var world = cam.ScreenToWorldPoint(new System.Numerics.Vector3(screen.X, screen.Y, 0));
-        var hit = Physics2D.OverlapPoint(new System.Numerics.Vector2(world.X, world.Y))?.GameObject;
-        if (hit != null && !hit.ActiveInHierarchy) hit = null;
-
-        if (hit != hovered)
-        {
-            if (hovered.IsAlive()) hovered!.GetComponent<AndarBaharPointerTarget>()?.OnMouseExit();
-            hovered = hit;
-            hovered?.GetComponent<AndarBaharPointerTarget>()?.OnMouseEnter();
-        }
-        if (Input.GetMouseButtonDown(0) && hit != null)
-        {
-            pressed = hit;
-            hit.GetComponent<AndarBaharPointerTarget>()?.OnMouseDown();
-        }
-        if (Input.GetMouseButtonUp(0) && pressed != null)
-        {
-            var target = pressed;
-            pressed = null;
-            if (!target.IsAlive()) return;
-            target.GetComponent<AndarBaharPointerTarget>()?.OnMouseUp();
-            if (hit == target) target.GetComponent<AndarBaharTapTarget>()?.Click();
-        }
-    }
+    public void OnPointerClick(PointerEventData e) => Click();
 }
 
 /// <summary>The shuffle shown in the last seconds of betting: a fan of card backs sliding over each other.</summary>

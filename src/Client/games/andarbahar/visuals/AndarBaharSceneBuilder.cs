@@ -32,6 +32,8 @@ public static class AndarBaharSceneBuilder
     [SceneBuilder(AndarBaharScript.SceneName)]
     public static void Build(Scene scene)
     {
+        // Pointer input comes through the engine's event system (world colliders seen by the camera).
+        if (EngineRuntime.Current != null) _ = EngineSystems.Current;
         // The generated art and sounds, once per engine; a headless run needs only their sizes.
         if (EngineRuntime.Current is { } engine)
             libraries.GetValue(engine, e =>
@@ -62,7 +64,6 @@ public static class AndarBaharSceneBuilder
         message.Text = AndarBaharMessageManager.PleaseBet;
 
         var controller = new GameObject("AndarBaharController");
-        controller.AddComponent<AndarBaharPointerInput>();
         controller.AddComponent<AndarBaharScript>();
 
         BuildSideMenu();
