@@ -48,8 +48,10 @@ public static class AndarBaharSceneBuilder
         camera.BackgroundColor = new Color(0.07f, 0.04f, 0.03f, 1f);
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
+        EnsureServices();
         var table = new GameObject("Table");
-        var felt = Sprite(table, "Felt", ArtCatalog.Felt, new Vector3(0, 0, 40), 1280f / 19.2f, -100);
+        // "Bg": the viewport fit takes the table's design aspect (16:9) from it.
+        var felt = Sprite(table, "Bg", ArtCatalog.Felt, new Vector3(0, 0, 40), 1280f / 19.2f, -100);
         _ = felt;
 
         BuildDealerArea(table);
@@ -67,6 +69,19 @@ public static class AndarBaharSceneBuilder
         controller.AddComponent<AndarBaharScript>();
 
         BuildSideMenu();
+    }
+
+    /// <summary>With a game session in the app, the wallet and the socket transport the table plays through are made
+    /// when nothing made them yet (opening the table straight from the command line, for one).</summary>
+    private static void EnsureServices()
+    {
+        if (Tarvel.Networking.TarvelSocketSession.Instance == null) return;
+        if (!BalanceService.Instance.IsAlive()) BalanceService.Install();
+        if (Tarvel.Engine.Net.SocketIOComponent.Resolve() != null || GameObject.FindAnywhere(Tarvel.Engine.Net.SocketIOComponent.ObjectName).IsAlive()) return;
+        if (string.IsNullOrEmpty(Tarvel.Engine.Net.SocketIOComponent.DefaultBackendAddress)) return;
+        var holder = new GameObject(Tarvel.Engine.Net.SocketIOComponent.ObjectName);
+        holder.AddComponent<Tarvel.Engine.Net.SocketIOComponent>();
+        EngineObject.DontDestroyOnLoad(holder);
     }
 
     // ---- sections
