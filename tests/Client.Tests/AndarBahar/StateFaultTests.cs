@@ -110,6 +110,27 @@ public sealed class StateFaultTests
         Assert.Equal(message, table.CurrentMessage);
     }
 
+    [Fact]
+    public async Task A_later_result_state_of_the_round_replaces_the_payout()
+    {
+        var (h, table) = await OpenAsync();
+        await using var _ = h;
+        long t = h.Clock.UtcNowMs;
+        table.ApplyGameStatePayload(State(t, "r1", "betting"));
+        JsonObject Result(long at, double payout) => new JsonObject
+        {
+            ["serverTimeMs"] = t + at, ["roundId"] = "r1", ["phase"] = "result",
+            ["phaseStartedAtMs"] = t + 30_000, ["phaseDeadlineMs"] = t + 38_000,
+            ["bet"] = new JsonObject { ["confirmed"] = true, ["bets"] = new JsonObject { ["A"] = 10 }, ["payout"] = payout, ["settled"] = true },
+        };
+        table.ApplyGameStatePayload(Result(30_100, 124.8));
+        Assert.Equal(124.8, table.ResultPayout);
+        table.ApplyGameStatePayload(Result(32_100, 0));
+        Assert.Equal(0, table.ResultPayout);
+        Assert.False(table.TakeOffered);
+        Assert.Equal(AndarBaharMessageManager.PleaseBet, table.CurrentMessage);
+    }
+
     public static IEnumerable<object?[]> UnusableBalances =>
     [
         [JsonValue.Create("9990")],
@@ -270,6 +291,28 @@ public sealed class StateFaultTests
         // A second removal has nothing left to remove.
         table.CancelSpecific();
         Assert.True(table.Bets.ContainsKey(3));
+    }
+
+    [Fact]
+    public async Task The_cut_off_speaks_once_and_a_deadline_moved_back_reopens_betting_with_its_own_message()
+    {
+        var (h, table) = await OpenAsync();
+        await using var _ = h;
+        long t = h.Clock.UtcNowMs;
+        table.ApplyGameStatePayload(State(t, "r1", "betting", remainingMs: 15_050));
+        table.AddBet(2);
+        h.Advance(0.1, 0.05);
+        Assert.Equal("Bet Time Over.", table.CurrentMessage);
+        Assert.False(table.CanPlaceOrConfirmBet());
+        table.SetMessage("-");
+        h.Advance(0.2, 0.05);
+        Assert.Equal("-", table.CurrentMessage);
+
+        table.ApplyGameStatePayload(State(h.Clock.UtcNowMs, "r1", "betting", remainingMs: 20_000));
+        h.Advance(0.05, 0.05);
+        Assert.Equal("Press PreBetOK button or Make Bet.", table.CurrentMessage);
+        Assert.True(table.CanPlaceOrConfirmBet());
+        Assert.Equal(10, table.TotalBet);
     }
 
     [Fact]
