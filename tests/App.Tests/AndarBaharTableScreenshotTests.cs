@@ -135,6 +135,15 @@ public class AndarBaharTableScreenshotTests
         Advance(0.2);
         var result = PngImage.Load(Shot("andarbahar-result.png"));
 
+        // The side menu opens over the table.
+        GameObject.FindInActiveScene("MenuButton")!.GetComponent<AndarBaharTapTarget>()!.Click();
+        Advance(0.05);
+        var menu = PngImage.Load(Shot("andarbahar-menu.png"));
+        EngineObject.FindObjectOfType<AndarBaharLeftSideMenu>()!.rulesBtn!.Click();
+        Advance(0.05);
+        Shot("andarbahar-rules.png");
+        Assert.NotEqual(result.Pixel(Screen(-6.9f, 2.9f).X, Screen(-6.9f, 2.9f).Y), menu.Pixel(Screen(-6.9f, 2.9f).X, Screen(-6.9f, 2.9f).Y));
+
         foreach (var png in new[] { betting, dealing, result })
         {
             Assert.Equal((Width, Height), (png.Width, png.Height));

@@ -306,7 +306,8 @@ public static class AndarBaharSceneBuilder
     private static void BuildSideMenu()
     {
         var panel = new GameObject("SideMenu");
-        panel.Transform.LocalPosition = new Vector3(-6.9f, 1.3f, -1);
+        // Below the MENU button, which stays free to close the menu again.
+        panel.Transform.LocalPosition = new Vector3(-6.9f, 0.7f, -1);
         var bg = panel.AddComponent<SpriteRenderer>();
         bg.SortingOrder = 200;
         var panelTexture = Resources.Load<Texture2D>(ArtCatalog.Panel);
@@ -314,22 +315,35 @@ public static class AndarBaharSceneBuilder
         panel.Transform.LocalScale = new Vector3(1f, 2.4f, 1f);
         var blocker = panel.AddComponent<BoxCollider2D>();
         if (bg.Sprite != null) blocker.FitTo(bg.Sprite);
+        // The panel art is see-through; a second layer keeps the table from showing through the menu.
+        var backing = new GameObject("SideMenuBacking");
+        backing.Transform.SetParent(panel.Transform, false);
+        var backingRenderer = backing.AddComponent<SpriteRenderer>();
+        backingRenderer.Sprite = bg.Sprite;
+        backingRenderer.Color = new Color(0.35f, 0.35f, 0.35f, 1f);
+        backingRenderer.SortingOrder = 199;
 
         var content = new GameObject("SideMenuContent");
         content.Transform.SetParent(panel.Transform, false);
         content.Transform.LocalScale = new Vector3(1f, 1f / 2.4f, 1f);
         var menu = panel.AddComponent<AndarBaharLeftSideMenu>();
-        menu.soundBtn = MenuButton(content, "MenuSoundBtn", new Vector3(0, 1.65f, -0.01f), "SOUND: ON", out menu.soundLabel);
-        menu.musicBtn = MenuButton(content, "MenuMusicBtn", new Vector3(0, 0.85f, -0.01f), "MUSIC: ON", out menu.musicLabel);
-        menu.rulesBtn = MenuButton(content, "MenuRulesBtn", new Vector3(0, 0.05f, -0.01f), "RULES", out _);
-        menu.LobbyBtn = MenuButton(content, "MenuLobbyBtn", new Vector3(0, -0.75f, -0.01f), "LOBBY", out _);
+        menu.soundBtn = MenuButton(content, "MenuSoundBtn", new Vector3(0, 1.95f, -0.01f), "SOUND: ON", out menu.soundLabel);
+        menu.musicBtn = MenuButton(content, "MenuMusicBtn", new Vector3(0, 1.15f, -0.01f), "MUSIC: ON", out menu.musicLabel);
+        menu.rulesBtn = MenuButton(content, "MenuRulesBtn", new Vector3(0, 0.35f, -0.01f), "RULES", out _);
+        menu.LobbyBtn = MenuButton(content, "MenuLobbyBtn", new Vector3(0, -0.45f, -0.01f), "LOBBY", out _);
 
         var rules = new GameObject("RulesPanel");
         rules.Transform.LocalPosition = new Vector3(0, 0.4f, -2);
         var rbg = rules.AddComponent<SpriteRenderer>();
         rbg.SortingOrder = 220;
+        var rulesBacking = new GameObject("RulesBacking");
+        rulesBacking.Transform.SetParent(rules.Transform, false);
         if (panelTexture != null) rbg.Sprite = Tarvel.Engine.Sprite.Create(panelTexture, new Rect(0, 0, panelTexture.Width, panelTexture.Height), null, 256f / 9f);
         rbg.Color = new Color(1f, 1f, 1f, 0.97f);
+        var rulesBackingRenderer = rulesBacking.AddComponent<SpriteRenderer>();
+        rulesBackingRenderer.Sprite = rbg.Sprite;
+        rulesBackingRenderer.Color = new Color(0.35f, 0.35f, 0.35f, 1f);
+        rulesBackingRenderer.SortingOrder = 219;
         var rblock = rules.AddComponent<BoxCollider2D>();
         if (rbg.Sprite != null) rblock.FitTo(rbg.Sprite);
         string[] lines =
