@@ -107,6 +107,25 @@ public sealed class RoundTests
     }
 
     [Fact]
+    public async Task The_auto_confirm_waits_for_a_wallet_refresh_in_flight()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        table.AddBet(0);
+        h.Advance(h.ServerRemaining - 16.2, 0.5);
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 400));
+        h.Wallet.Refresh("test-held");
+        Assert.False(h.Wallet.IsReady);
+        h.Advance(0.3, 0.1);
+        Assert.Empty(h.SentCommands("place-bet"));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the held refresh did not end");
+        h.Advance(0.1, 0.1);
+        Assert.True(h.PumpUntil(() => h.SentCommands("place-bet").Count == 1), "no automatic confirmation after the refresh");
+        Assert.True(h.PumpUntil(() => table.BetConfirmed));
+    }
+
+    [Fact]
     public async Task After_the_cut_off_a_stake_is_refused_with_a_message_and_nothing_is_reserved()
     {
         await using var h = await TableHarness.StartAsync();
@@ -178,6 +197,7 @@ public sealed class RoundTests
         Assert.Equal(final, h.Wallet.AuthoritativeBalance);
 
         // Bet Ok first replays the previous stakes (reserving nothing), the next press confirms them.
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
         table.HandleClick("BetOkButton");
         Assert.Equal(100, table.Bets[bahar ? 1 : 0]);
         Assert.Equal(0, h.Wallet.ReservedAmount);

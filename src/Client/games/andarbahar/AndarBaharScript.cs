@@ -209,9 +209,11 @@ public sealed partial class AndarBaharScript : Behaviour
             float d = (float)Math.Max(1.0, Math.Ceiling(lengthSeconds));
             SetTimerFill(s / d, warning);
 
+            // A wallet in the middle of a refresh takes no reservation; the automatic confirmation waits for it
+            // within its window rather than spending its one try on a refusal the player never sees.
             if (phase == "betting" && r > betCutoffSeconds && r <= AutoConfirmTriggerSeconds
                 && autoConfirmedRoundId != roundId && TotalBet >= MinimumTotalBet && !betConfirmed && !commandPending
-                && session != null && session.IsGameRegistered)
+                && session != null && session.IsGameRegistered && BalanceService.Instance is { IsReady: true })
             {
                 autoConfirmedRoundId = roundId;
                 ConfirmBets();
