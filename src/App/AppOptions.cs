@@ -93,6 +93,9 @@ public sealed class AppOptions
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"--backend needs an http:// or https:// address, not '{url}'");
+        // Every request would be refused later anyway; say so once, at start-up.
+        if (Tarvel.Engine.Net.NetPolicy.Check(uri) is { } refusal)
+            throw new ArgumentException($"--backend: {refusal}");
         return url.TrimEnd('/');
     }
 

@@ -165,6 +165,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
         ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
+        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
 

@@ -120,7 +120,7 @@ public class AudioBackendTests
     }
 
     /// <summary>Points ALSA at a config file of ours for the duration (the native environment, which libasound reads).</summary>
-    sealed class AlsaConfig : IDisposable
+    internal sealed class AlsaConfig : IDisposable
     {
         public const string NullDevice = "pcm.!default { type null }\nctl.!default { type hw card 0 }\n";
         public const string NoDevice = "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n";

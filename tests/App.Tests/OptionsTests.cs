@@ -15,6 +15,14 @@ public class OptionsTests
         Assert.True(o.Headless);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", "http://127.0.0.1:5080")]
+    [InlineData("http://localhost:5080", "http://localhost:5080")]
+    [InlineData("http://[::1]:5080", "http://[::1]:5080")]
+    [InlineData("https://games.example", "https://games.example")]
+    public void Plain_http_is_taken_for_loopback_backends_only(string url, string expected) =>
+        Assert.Equal(expected, AppOptions.Parse(["--backend", url]).Backend);
+
     [Fact]
     public void A_screenshot_without_a_time_limit_still_ends()
     {
@@ -29,6 +37,8 @@ public class OptionsTests
     [InlineData("--exit-after", "Infinity")]
     [InlineData("--backend", "ftp://host")]
     [InlineData("--backend", "not a url")]
+    [InlineData("--backend", "http://games.example")]
+    [InlineData("--backend", "http://10.0.0.5:5080")]
     [InlineData("--window-size", "10x10")]
     [InlineData("--window-size", "1280")]
     [InlineData("--bogus", "1")]

@@ -400,6 +400,11 @@ public sealed partial class TarvelSocketSession : Behaviour
         {
             return "";
         }
+        catch (ArgumentException)
+        {
+            // A claim object with a repeated key.
+            return "";
+        }
     }
 
     /// <summary>
@@ -494,12 +499,35 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     // ---- helpers -----------------------------------------------------------------------
 
-    /// <summary>The event's data as a JSON object, or none when it is missing or not an object.</summary>
-    internal static JsonObject? Parse(SocketIOEvent? ev) => ev?.DataObject;
+    /// <summary>The event's data as a JSON object, or none when it is missing, not an object or unreadable.</summary>
+    internal static JsonObject? Parse(SocketIOEvent? ev)
+    {
+        try
+        {
+            var data = ev?.DataObject;
+            // Members are built on first use; a repeated key fails here rather than in a handler.
+            if (data != null) _ = data.Count;
+            return data;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
 
-    internal static string ReadString(JsonObject? message, string key) =>
-        message != null && message.TryGetPropertyValue(key, out var node) && node is JsonValue v
-            && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+    internal static string ReadString(JsonObject? message, string key)
+    {
+        if (message == null) return "";
+        try
+        {
+            return message.TryGetPropertyValue(key, out var node) && node is JsonValue v
+                && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+        }
+        catch (ArgumentException)
+        {
+            return ""; // a nested object with a repeated key
+        }
+    }
 
     private static int? ReadInt(JsonObject message, string key)
     {

@@ -61,7 +61,10 @@ internal static class TestEndpoints
         }));
 
         t.MapPost("/sockets/{sid}/drop", (HttpContext context, string sid) =>
-            Json(context, server.DropSocket(sid) ? 200 : 404, new JsonObject { ["status"] = 200 }));
+        {
+            int status = server.DropSocket(sid) ? 200 : 404;
+            return Json(context, status, new JsonObject { ["status"] = status });
+        });
 
         t.MapPost("/sockets/{sid}/silence", async (HttpContext context, string sid) =>
         {

@@ -1,0 +1,243 @@
+// Record and member names are the backend's own.
+#pragma warning disable CS8981
+using System.Globalization;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+
+namespace Tarvel.Lobby.Side;
+
+public sealed class ProfileUpdateForm
+{
+    public string user_id = "";
+    public string name = "";
+    public string language = "en";
+    public int profile_id;
+}
+
+public sealed class RegisterForm
+{
+    public string username = "";
+    public string email = "";
+    public string password = "";
+    public long phone;
+    public int refer_id;
+}
+
+/// <summary>The profile: phone, chips, name and id, the avatar and name changes, and the way to sign-up.</summary>
+public sealed class ProfileScript : Behaviour
+{
+    public static ProfileScript? Instance { get; private set; }
+
+    public GameObject? ProfilePanel, AvtarPanel, ChangeNamePanel, PhoneTxt, CapitalTxt, IDTxt, NameTxt, BondObj, Profile, nameChange;
+    public List<Texture2D> ProfileSprite = [];
+    public string ProfileUrl = "";
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (ProfileUrl.Length == 0) ProfileUrl = SideAddresses.Profile;
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+
+    // The lobby opens the panel by activating it.
+    protected override void OnEnable()
+    {
+        if (ReferenceEquals(GameObject, ProfilePanel)) Fill();
+    }
+
+    public void ShowProfileUI()
+    {
+        Fill();
+        LobbyView.SetActive(ProfilePanel, true);
+    }
+
+    private void Fill()
+    {
+        LobbyView.SetText(PhoneTxt, UserDetail.MobileNo);
+        LobbyView.SetText(CapitalTxt, UserDetail.Balance.ToString(CultureInfo.InvariantCulture));
+        LobbyView.SetText(NameTxt, UserDetail.Name);
+        // The older record's id is never set in this app; the player's own id stands in for it.
+        string id = UserDetail.ID;
+        if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.QzId;
+        if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.ServerPlayerId;
+        LobbyView.SetText(IDTxt, id);
+        LobbyView.SetActive(BondObj, string.IsNullOrEmpty(UserDetail.MobileNo));
+        ShowAvatar(UserDetail.ProfileId);
+    }
+
+    /// <summary>Shows avatar <paramref name="index"/>; an index outside the list shows the first one.</summary>
+    private void ShowAvatar(int index)
+    {
+        if (ProfileSprite.Count == 0) return;
+        if (!IsAvatar(index))
+        {
+            Log.Warn("[Side] Avatar " + index + " is not in the list of " + ProfileSprite.Count + "; showing the first.");
+            index = 0;
+        }
+        SideKit.SetPicture(Profile, ProfileSprite[index]);
+    }
+
+    public bool IsAvatar(int index) => index >= 0 && index < ProfileSprite.Count;
+
+    public void BondBtn() => SidePanels.OpenRegister();
+    public void AvtarBtn() => LobbyView.SetActive(AvtarPanel, true);
+    public void CloseAvtarUI() => LobbyView.SetActive(AvtarPanel, false);
+    public void NameChangeBtn() => LobbyView.SetActive(ChangeNamePanel, true);
+    public void NameChangecloseUI() => LobbyView.SetActive(ChangeNamePanel, false);
+    public void CloseProfileUI() => LobbyView.SetActive(ProfilePanel, false);
+
+    public void SelectAvtar(int ind)
+    {
+        if (!IsAvatar(ind))
+        {
+            Log.Warn("[Side] No avatar " + ind + " to choose.");
+            return;
+        }
+        var form = new ProfileUpdateForm { user_id = UserId(), name = "", profile_id = ind };
+        if (!SidePost.Send(this, ProfileUrl, form, OnProfileRequestProcessed, "Avatar change"))
+            AndroidToastMsg.ShowAndroidToastMessage("Profile changes are not available");
+    }
+
+    public void ChangeName()
+    {
+        string typed = LobbyView.GetText(nameChange);
+        if (typed.Length == 0) return;
+        var form = new ProfileUpdateForm { user_id = UserId(), name = typed, profile_id = 0 };
+        if (!SidePost.Send(this, ProfileUrl, form, OnProfileNameRequestProcessed, "Name change"))
+            AndroidToastMsg.ShowAndroidToastMessage("Profile changes are not available");
+    }
+
+    internal void OnProfileRequestProcessed(string text, bool ok)
+    {
+        Log.Info("[Side] Profile Response " + text);
+        var response = SideReply.Response(text, "Avatar change");
+        if (response == null) return;
+        if (!SideReply.Status(response))
+        {
+            AndroidToastMsg.ShowAndroidToastMessage(response.GetString("message", ""));
+            return;
+        }
+        int avatar = response.Member("data").GetInt32("profile_id", 0);
+        if (!IsAvatar(avatar))
+        {
+            Log.Error("[Side] The server chose avatar " + avatar + ", which this screen does not have.");
+            AndroidToastMsg.ShowAndroidToastMessage("The server sent an unknown avatar");
+            return;
+        }
+        UserDetail.ProfileId = avatar;
+        ShowAvatar(avatar);
+        HomeScript.Instance?.ShowHomeUI();
+        LobbyView.SetActive(AvtarPanel, false);
+    }
+
+    internal void OnProfileNameRequestProcessed(string text, bool ok)
+    {
+        Log.Info("[Side] JSON.. " + text);
+        var response = SideReply.Response(text, "Name change");
+        if (response == null) return;
+        if (!SideReply.Status(response))
+        {
+            AndroidToastMsg.ShowAndroidToastMessage(response.GetString("message", ""));
+            return;
+        }
+        UserDetail.Name = response.Member("data").GetString("name", "");
+        LobbyView.SetText(NameTxt, UserDetail.Name);
+        HomeScript.Instance?.ShowHomeUI();
+        LobbyView.SetActive(ChangeNamePanel, false);
+    }
+
+    internal static string UserId() => UserDetail.UserId.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>Sign-up with a mobile number and a password.</summary>
+public sealed class RegisterScript : Behaviour
+{
+    public static RegisterScript? Instance { get; private set; }
+
+    /// <summary>The phone number every sign-up carries (a setting).</summary>
+    public static long DefaultPhoneNumber { get; set; } = 9000000000;
+
+    public GameObject? RegisterPanel, EmailId_Txt, Password, ReEnterPassword, OTP, ShowMessageText;
+    public string RegisterURL = "";
+    public long phoneNo = DefaultPhoneNumber;
+    private string lastNumberText = "";
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (RegisterURL.Length == 0) RegisterURL = SideAddresses.SignUp;
+        LobbyView.SetActive(ShowMessageText, false);
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+
+    // The number field's checks run as its text changes.
+    protected override void Update()
+    {
+        string text = LobbyView.GetText(EmailId_Txt);
+        if (text == lastNumberText) return;
+        lastNumberText = text;
+        ValueChangeCheck();
+        ValueLengthCheck();
+    }
+
+    public void ShowRegisterUI() => LobbyView.SetActive(RegisterPanel, true);
+    public void CloseRegisterUI() => LobbyView.SetActive(RegisterPanel, false);
+
+    public void ValueChangeCheck()
+    {
+        if (!long.TryParse(LobbyView.GetText(EmailId_Txt), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            ShowMessage("Please Enter Number Only");
+            Log.Info("[Side] String is the number: 0");
+        }
+    }
+
+    public void ValueLengthCheck()
+    {
+        if (LobbyView.GetText(EmailId_Txt).Length != 10) ShowMessage("Please Enter Correct Mobile Number Only");
+    }
+
+    /// <summary>Writes a message; a written message is shown (nothing else would ever show it).</summary>
+    public void ShowMessage(string msg)
+    {
+        LobbyView.SetText(ShowMessageText, msg);
+        LobbyView.SetActive(ShowMessageText, true);
+    }
+
+    public void RegisterBtn()
+    {
+        string number = LobbyView.GetText(EmailId_Txt), password = LobbyView.GetText(Password), again = LobbyView.GetText(ReEnterPassword);
+        if (number.Length == 0 || password.Length == 0 || again.Length == 0)
+        {
+            // Later messages overwrite earlier ones, so the last missing field is named.
+            if (number.Length == 0) ShowMessage("Enter Mobile No");
+            if (password.Length == 0) ShowMessage("Enter Password");
+            if (again.Length == 0) ShowMessage("Enter Confirm Password");
+            return;
+        }
+        if (!string.Equals(password, again, StringComparison.Ordinal)) return;
+        LobbyView.SetActive(ShowMessageText, false);
+        var form = new RegisterForm { username = number, email = number, password = again, phone = phoneNo, refer_id = UserDetail.UserId };
+        SidePost.Send(this, RegisterURL, form, OnRegisterRequestProcessed, "Sign-up");
+    }
+
+    internal void OnRegisterRequestProcessed(string text, bool ok)
+    {
+        var response = SideReply.Response(text, "Sign-up");
+        if (response == null) return;
+        if (!SideReply.Status(response))
+        {
+            Log.Info("[Side] Sign-up refused: " + response.GetString("message", ""));
+            return;
+        }
+        LobbyView.SetActive(RegisterPanel, false);
+        SidePanels.OpenProfile();
+    }
+
+    public void OTPVerifyBtn()
+    {
+        // The code is not checked here; the sign-up carries none.
+    }
+}
