@@ -269,9 +269,9 @@ public sealed partial class AndarBaharScript : Behaviour
     {
         long revision = TarvelGlobals.BalanceRevision;
         if (revision == observedBalanceRevision) return;
-        observedBalanceRevision = revision;
-        // A count-up in progress owns the shown balance until it settles.
+        // A count-up in progress owns the shown balance until it settles; the wallet's news is taken after it.
         if (payoutTransferRoutine != null) return;
+        observedBalanceRevision = revision;
         balance = Math.Max(0, Finite(TarvelGlobals.Balance));
         RefreshBalancePreview();
     }
