@@ -175,7 +175,9 @@ public sealed class StateFaultTests
         var result = State(t, "r1", "result", 7000, 8000);
         result["pendingWin"] = new JsonObject { ["payout"] = 50, ["roundId"] = "r1" };
         table.ApplyGameStatePayload(result);
-        long revision = h.Wallet.Revision;
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        // The wallet refresh the table asks for is held past the count-up.
+        h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 800));
         table.takeInFlight = true;
         table.ApplyGameEvent(new JsonObject
         {
@@ -186,7 +188,8 @@ public sealed class StateFaultTests
         Assert.Equal("10050.00", AndarBaharScript.GetText("ScoreText"));
         Assert.Equal(10000, h.Wallet.AuthoritativeBalance);
         Assert.NotEqual("TakeSettled", h.Wallet.Source);
-        Assert.True(h.Wallet.Revision >= revision);
+        // Then the wallet's own answer is what the table shows (here the server credited nothing).
+        Assert.True(h.PumpUntil(() => !h.Wallet.IsRefreshing && AndarBaharScript.GetText("ScoreText") == "10000.00"), "the wallet's balance was not taken");
     }
 
     public static IEnumerable<object?[]> BetObjects =>
