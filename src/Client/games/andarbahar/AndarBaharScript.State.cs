@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Tarvel.Audio;
+using Tarvel.Engine;
+using Tarvel.Games.Runtime;
+
+namespace Tarvel.Games.AndarBahar.Runtime;
+
+// Applying the server's state: clock, round id and new-round reset, phase timing, the player's confirmed
+// stakes and pending win, history, and what each phase shows. Every amount shown comes from a state or event.
+public sealed partial class AndarBaharScript
+{
+    private const int RememberedRounds = 32;
+
+    /// <summary>The state object inside a "game:state" envelope.</summary>
+    internal static JsonObject PickStateObject(JsonObject envelope)
+    {
+        JsonObject picked = envelope["payload"] as JsonObject ?? envelope["data"] as JsonObject ?? envelope["state"] as JsonObject ?? envelope;
+        if (!picked.ContainsKey("phase") && !picked.ContainsKey("roundId") && picked["payload"] is JsonObject inner) picked = inner;
+        if (!picked.ContainsKey("phase") && !picked.ContainsKey("roundId") && picked["state"] is JsonObject st) picked = st;
+        return picked;
+    }
+
+    /// <summary>Applies one state. <paramref name="replayed"/> marks a state held back during the deal show:
+    /// it was accepted when it arrived, so the staleness check does not apply to it again.</summary>
+    internal void ApplyGameStatePayload(JsonObject data, bool replayed = false)
+    {
+        long now = LocalUtcMs();
+        long t = ReadLong(data["serverTimeMs"], ReadLong(data["serverTime"], 0));
+        string incomingRound = GamePacketReader.ReadString(data["roundId"], "");
+
+        if (!replayed && t >= 1 && !snapshotGuard.ShouldAccept(t))
+        {
+            Log.Warn("[AndarBahar] Ignored a state from " + t.ToString(CultureInfo.InvariantCulture)
+                + "; the newest accepted state is from " + snapshotGuard.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
+            return;
+        }
+        if (incomingRound.Length > 0 && incomingRound != roundId && pastRoundIds.Contains(incomingRound))
+        {
+            Log.Warn("[AndarBahar] Ignored a state of the finished round " + incomingRound + ".");
+            return;
+        }
+        if (t < 1) t = now;
+        serverClockOffset = t - now;
+
+        string previousPhase = phase;
+        string nextPhase = GamePacketReader.ReadString(data["phase"], previousPhase);
+        double w = ReadNestedDouble(data["pendingWin"], "payout");
+
+        // A state without a round id belongs to the round we have.
+        bool newRound = incomingRound.Length > 0 && incomingRound != roundId;
+        bool keepBets = false;
+        if (newRound)
+        {
+            if (dealingPresentation && presentedDealRoundId == roundId)
+            {
+                deferredNextRoundState = (JsonObject)data.DeepClone();
+                return;
+            }
+            keepBets = w > 0 || (resultPayout > 0 && !payoutCollected);
+            previousRoundId = roundId;
+            if (roundId.Length > 0)
+            {
+                pastRoundIds.Add(roundId);
+                if (pastRoundIds.Count > RememberedRounds) pastRoundIds.RemoveAt(0);
+            }
+            roundId = incomingRound;
+        }
+
+        long a = ReadLong(data["phaseStartedAtMs"], 0);
+        long d = ReadLong(data["phaseDeadlineMs"], 0);
+        long u = ReadLong(data["phaseDurationMs"], 0);
+        if (a >= 1 && d >= 1) phaseStartedAt = a;
+        else
+        {
+            long e = ReadLong(data["phaseElapsedMs"], 0);
+            long m = ReadLong(data["phaseRemainingMs"], -1);
+            if (m >= 0)
+            {
+                phaseStartedAt = now + serverClockOffset - e;
+                d = now + serverClockOffset + m;
+            }
+            else
+            {
+                phaseStartedAt = ReadLong(data["phaseStartedAt"], phaseStartedAt);
+                d = ReadLong(data["phaseDeadline"], phaseDeadline);
+            }
+        }
+        phaseDeadline = d;
+        if (u < 1) u = Math.Max(1, d - phaseStartedAt);
+        phaseDuration = u;
+        betCutoffSeconds = DefaultBetCutoffSeconds;
+
+        // A changed round resets the table even when this state cannot be timed.
+        if (newRound) ResetForNewRound(keepBets);
+        if (phaseDeadline < 1) return;
+
+        if (data["bet"] is JsonObject bet)
+        {
+            bool? confirmed = ReadOptionalBool(bet["confirmed"]);
+            if (confirmed.HasValue) betConfirmed = confirmed.Value;
+            // Only stakes the server holds replace the table's; an unconfirmed state leaves the player's own
+            // stakes and their reservation alone.
+            if (confirmed == true && !(newRound && keepBets && bets.Count > 0) && bet["bets"] is JsonObject)
+                RestoreConfirmedBets(bet["bets"]);
+            if (nextPhase == "result" && !payoutCollected && !IsDealShowRunning)
+                SetText("WiningPointText", FormatWinnerAmount(ReadNestedDouble(bet, "payout")));
+        }
+
+        if (data["pendingWin"] is JsonObject pending && ReadNestedDouble(pending, "payout") is double p && p > 0 && !takeInFlight)
+        {
+            var meta = PendingSettlementMetadata(pending);
+            if (meta?["bets"] is JsonObject) RestoreConfirmedBets(meta["bets"]);
+            resultPayout = pendingTakePayout = p;
+            string key = GamePacketReader.ReadString(pending["roundId"], "");
+            if (key.Length == 0) key = GamePacketReader.ReadString(meta?["roundId"], "");
+            if (key.Length == 0) key = p.ToString("0.##", CultureInfo.InvariantCulture);
+            pendingTakeAudioKey = key;
+            payoutCollected = false;
+            betConfirmed = true;
+        }
+
+        if (data["history"] is JsonArray history) UpdateHistory(history);
+
+        ApplyPhase(previousPhase, nextPhase, data, newRound);
+        if (newRound) OfferPreviousBets();
+
+        if (w > 0 && !payoutCollected)
+        {
+            pendingTakePayout = w;
+            if (!IsDealShowRunning) ShowPendingTakePayout();
+        }
+        RefreshBalancePreview();
+        Log.Info("[AndarBahar] Applied phase=" + phase + ", deadline=" + phaseDeadline.ToString(CultureInfo.InvariantCulture) + ", round=" + roundId + ".");
+    }
+
+    private bool IsDealShowRunning => dealingPresentation;
+
+    private void ResetForNewRound(bool keepBets)
+    {
+        autoConfirmedRoundId = presentedDealRoundId = completedDealRoundId = presentedResultAudioRoundId = "";
+        betConfirmed = betTimeOverShown = payoutCollected = resultCardsDismissed = false;
+        // A command of the old round is no longer waited for (its answer is still matched by request id).
+        commandPending = false;
+        pendingCommand = "";
+        pendingRequestId = "";
+        currentRoundPayout = 0;
+        deferredPhaseState = null;
+        if (payoutTransferRoutine == null) StopPayoutTransfer(false);
+        StopHeldBet();
+        SetBetOkBlinking(false);
+        if (!keepBets)
+        {
+            resultPayout = 0;
+            BalanceService.Instance?.ReleaseReservation(GameId, BetId);
+            bets.Clear();
+            ClearBetMarkers();
+            SetText("TotalBetText", "0");
+        }
+        ResetRoundStateForNewBettingRound();
+        RestoreBetTargetScales();
+    }
+
+    /// <summary>Offers the previous stakes once the new round's phase is known (the offer needs open betting).</summary>
+    private void OfferPreviousBets()
+    {
+        if (previousBetAvailable && bets.Count == 0 && CanPlaceOrConfirmBet())
+        {
+            SetText("BetOkBtnTxt", "Prev Bet");
+            SetBetOkBlinking(true);
+        }
+    }
+
+    internal static double ReadNestedDouble(JsonNode? token, string key) =>
+        token is JsonObject o ? GamePacketReader.ReadDouble(o[key], 0) : 0;
+
+    private static bool? ReadOptionalBool(JsonNode? node)
+    {
+        if (node is not JsonValue v) return null;
+        if (v.TryGetValue(out bool b)) return b;
+        if (v.TryGetValue(out string? s) && bool.TryParse(s, out b)) return b;
+        return null;
+    }
+
+    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)
+    {
+        if (pendingWin["metadata"] is JsonObject meta) return meta;
+        if (pendingWin["settlements"] is JsonArray settlements)
+            for (int i = settlements.Count - 1; i >= 0; i--)
+                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
+        return null;
+    }
+
+    internal void ResetRoundStateForNewBettingRound()
+    {
+        StopRoundCoroutines();
+        RestoreAnimatedTransforms();
+        finalFiveStarted = false;
+        if (slotMotion.IsAlive()) slotMotion!.SetActive(false);
+        HideDealer();
+        HideAnimatedCard();
+        if (characterWithCard.IsAlive()) characterWithCard!.SetActive(false);
+        if (cardGlow.IsAlive()) cardGlow!.SetActive(false);
+        if (sideGlow.IsAlive()) sideGlow!.SetActive(false);
+        SetText("WiningPointText", "0");
+    }
+
+    internal void ApplyPhase(string previousPhase, string nextPhase, JsonObject data, bool newRound)
+    {
+        phase = nextPhase;
+        switch (nextPhase)
+        {
+            case "betting":
+                if (previousPhase == "betting" && !newRound) return;
+                SetTakeWinBlinking(resultPayout > 0 && !payoutCollected);
+                finalFiveStarted = false;
+                betTimeOverShown = false;
+                lastDisplayedTimerSecond = -1;
+                if (!(dealRoutine != null && presentedDealRoundId == roundId))
+                {
+                    HideDealer();
+                    StopRoundCoroutines();
+                    RestorePersistedCenterCard(data);
+                }
+                SetTimerFill(1, false);
+                SetMessage(AndarBaharMessageManager.BettingStart(resultPayout > 0 && !payoutCollected));
+                AndarBaharAudio.StopRoundLoop();
+                break;
+
+            case "dealing":
+                if (HasDealData(data) && completedDealRoundId != roundId && (presentedDealRoundId != roundId || dealRoutine == null))
+                {
+                    lastDisplayedTimerSecond = -1;
+                    StartDealing(data);
+                }
+                break;
+
+            case "result":
+                if (IsDealShowRunning)
+                {
+                    deferredPhaseState = (JsonObject)data.DeepClone();
+                    return;
+                }
+                if (HasDealData(data) && completedDealRoundId != roundId)
+                {
+                    StartDealing(data);
+                    return;
+                }
+                lastDisplayedTimerSecond = -1;
+                StopRoundCoroutines();
+                HideAnimatedCard();
+                HideDealer();
+                if (characterWithCard.IsAlive()) characterWithCard!.SetActive(false);
+                if (!resultCardsDismissed) RestoreResultCards(data);
+                AndarBaharAudio.StopRoundLoop();
+
+                if (data["bet"] is JsonObject bet)
+                {
+                    if (ReadOptionalBool(bet["settled"]) == false)
+                    {
+                        SetTakeWinBlinking(false);
+                        SetMessage("Calculating result...");
+                        return;
+                    }
+                    // The server's latest payout decides the round; the table never judges a win itself.
+                    double p = Math.Max(0, ReadNestedDouble(bet, "payout"));
+                    currentRoundPayout = p;
+                    double pending = ReadNestedDouble(data["pendingWin"], "payout");
+                    if (!takeInFlight && !payoutCollected) resultPayout = pending > 0 ? pending : p;
+                    bool won = p > 0;
+                    SetTakeWinBlinking(resultPayout > 0 && !payoutCollected);
+                    if (!payoutCollected) SetMessage(AndarBaharMessageManager.Result(won));
+                    if (presentedResultAudioRoundId != roundId)
+                    {
+                        presentedResultAudioRoundId = roundId;
+                        if (bets.Count > 0 && outcomeAudioGate.TryMarkVisibleRoundPlayed(roundId, roundId, previousRoundId, "result", won ? "win" : "lose"))
+                            AndarBaharAudio.Play(won ? GameAudioCue.Win : GameAudioCue.Lose, 1f);
+                    }
+                }
+                else
+                {
+                    SetTakeWinBlinking(resultPayout > 0 && !payoutCollected);
+                    SetMessage(AndarBaharMessageManager.Result(resultPayout > 0 && !payoutCollected));
+                }
+                break;
+        }
+    }
+
+    internal void UpdateHistory(JsonArray history)
+    {
+        if (historyCards.Count == 0) return;
+        int n = Math.Min(5, Math.Min(history.Count, historyCards.Count));
+        foreach (var card in historyCards) if (card.IsAlive()) card.GameObject.SetActive(false);
+        for (int i = 0; i < n; i++)
+        {
+            var entry = history[history.Count - n + i];
+            int id = entry is JsonObject o && o["card"] is JsonValue v && v.TryGetValue(out int c) ? c : -1;
+            var renderer = historyCards[historyCards.Count - n + i];
+            if (!renderer.IsAlive() || !historyCardSprites.TryGetValue(id, out var sprite)) continue;
+            renderer.Sprite = sprite;
+            if (authoredScales.TryGetValue(renderer.GameObject, out var scale)) renderer.Transform.LocalScale = scale;
+            renderer.GameObject.SetActive(true);
+        }
+    }
+
+    internal void ShowPendingTakePayout()
+    {
+        if (pendingTakePayout <= 0 || takeInFlight || payoutCollected || IsDealShowRunning) return;
+        SetText("WiningPointText", FormatWinnerAmount(pendingTakePayout));
+        SetTakeWinBlinking(true);
+        SetMessage("Congratulations!!! You Win. Press Take.");
+        if (pendingTakeAudioKey.Length > 0 && pendingTakeAudioKey != playedPendingTakeAudioKey)
+        {
+            playedPendingTakeAudioKey = pendingTakeAudioKey;
+            if (outcomeAudioGate.TryMarkVisibleRoundPlayed(pendingTakeAudioKey, roundId, previousRoundId, "result", "win"))
+                AndarBaharAudio.Play(GameAudioCue.Win, 1f);
+        }
+    }
+}

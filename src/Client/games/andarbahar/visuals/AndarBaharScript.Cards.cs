@@ -1,0 +1,264 @@
+using System.Collections;
+using System.Numerics;
+using Tarvel.Audio;
+using Tarvel.Engine;
+
+namespace Tarvel.Games.AndarBahar.Runtime;
+
+// Card and dealer animations: the centre card flip, the travelling card, the dealer's reach and the shuffle.
+// All motion runs on unscaled time.
+public sealed partial class AndarBaharScript
+{
+    internal void SetCard(GameObject? target, int id)
+    {
+        if (target == null || !cardSprites.TryGetValue(id, out var sprite)) return;
+        target.SetActive(true);
+        var sr = target.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Sprite = sprite;
+    }
+
+    /// <summary>The card id a table card shows now, or -1 when it is hidden or shows no card face.</summary>
+    public int ShownCard(GameObject? target)
+    {
+        if (target == null || !target.ActiveInHierarchy) return -1;
+        var sprite = target.GetComponent<SpriteRenderer>()?.Sprite;
+        foreach (var (id, s) in cardSprites) if (s == sprite) return id;
+        return -1;
+    }
+
+    /// <summary>The dealer's reach frame now shown (0 is the rest pose), or -1 while the dealer is hidden.</summary>
+    public int DealerFrameIndex =>
+        character != null && character.ActiveInHierarchy && characterRenderer != null ? Array.IndexOf(characterFrames, characterRenderer.Sprite) : -1;
+
+    public GameObject? MainCardObject => mainCard;
+    public GameObject? AndarCardObject => andarCard;
+    public GameObject? BaharCardObject => baharCard;
+
+    internal GameObject? CreateDealtCard(string objectName, Vector3 anchor)
+    {
+        var main = Find("MainCard");
+        var mainRenderer = main?.GetComponent<SpriteRenderer>();
+        if (main == null || mainRenderer == null) return null;
+        var card = new GameObject(objectName);
+        if (dealtCardRoot != null) card.Transform.SetParent(dealtCardRoot, false);
+        card.Transform.Position = anchor;
+        card.Transform.LocalScale = main.Transform.LocalScale;
+        var sr = card.AddComponent<SpriteRenderer>();
+        sr.Sprite = mainRenderer.Sprite;
+        sr.Color = mainRenderer.Color;
+        sr.SortingLayer = mainRenderer.SortingLayer;
+        sr.SortingOrder = Math.Max(20, mainRenderer.SortingOrder + 2);
+        card.SetActive(false);
+        return card;
+    }
+
+    internal IEnumerator AnimateCardTo(GameObject? destination, int cardId)
+    {
+        if (animatedCard == null || destination == null)
+        {
+            SetCard(destination, cardId);
+            yield break;
+        }
+        SetCard(animatedCard, cardId);
+        animatedCard.SetActive(true);
+        animatedCard.Transform.LocalPosition = animatedCardHome;
+        animatedCard.Transform.LocalScale = animatedCardHomeScale;
+        var start = animatedCard.Transform.Position;
+        var end = destination.Transform.Position;
+        AndarBaharAudio.Play(GameAudioCue.Card, 1f);
+        float elapsed = 0;
+        while (elapsed < 0.2f)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            float t = Math.Clamp(elapsed / 0.2f, 0f, 1f);
+            float e = t * t * (3f - 2f * t);
+            animatedCard.Transform.Position = start + (end - start) * e;
+            animatedCard.Transform.LocalScale = animatedCardHomeScale * (0.82f + 0.18f * e);
+            yield return null;
+        }
+        SetCard(destination, cardId);
+        HideAnimatedCard();
+        yield return FlipCard(destination);
+    }
+
+    internal static IEnumerator FlipCard(GameObject? cardObject)
+    {
+        if (cardObject == null) yield break;
+        var s0 = cardObject.Transform.LocalScale;
+        float elapsed = 0;
+        while (elapsed < 0.06f)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            cardObject.Transform.LocalScale = new Vector3(s0.X * (1f - Math.Clamp(elapsed / 0.06f, 0f, 1f)), s0.Y, s0.Z);
+            yield return null;
+        }
+        elapsed = 0;
+        while (elapsed < 0.06f)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            cardObject.Transform.LocalScale = new Vector3(s0.X * Math.Clamp(elapsed / 0.06f, 0f, 1f), s0.Y, s0.Z);
+            yield return null;
+        }
+        cardObject.Transform.LocalScale = s0;
+    }
+
+    internal IEnumerator FlipMainCard(int cardId)
+    {
+        if (mainCard == null || !cardSprites.TryGetValue(cardId, out var face)) yield break;
+        var s0 = mainCardHomeScale;
+        float elapsed;
+        if (mainCard.ActiveSelf)
+        {
+            elapsed = 0;
+            while (elapsed < 0.06f)
+            {
+                elapsed += Time.UnscaledDeltaTime;
+                mainCard.Transform.LocalScale = new Vector3(s0.X * (1f - Math.Clamp(elapsed / 0.06f, 0f, 1f)), s0.Y, s0.Z);
+                yield return null;
+            }
+        }
+        else
+        {
+            mainCard.SetActive(true);
+            mainCard.Transform.LocalScale = new Vector3(0, s0.Y, s0.Z);
+        }
+        var sr = mainCard.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.Sprite = face;
+        elapsed = 0;
+        while (elapsed < 0.06f)
+        {
+            elapsed += Time.UnscaledDeltaTime;
+            mainCard.Transform.LocalScale = new Vector3(s0.X * Math.Clamp(elapsed / 0.06f, 0f, 1f), s0.Y, s0.Z);
+            yield return null;
+        }
+        mainCard.Transform.LocalScale = s0;
+    }
+
+    private int LastReachFrame(bool isBahar) => isBahar ? characterFrames.Length - 1 : Math.Min(characterFrames.Length - 1, 4);
+
+    internal IEnumerator AnimateDealerReach(bool isBahar)
+    {
+        if (characterRenderer == null || characterFrames.Length == 0) yield break;
+        if (characterWithCard != null) characterWithCard.SetActive(true);
+        character!.SetActive(true);
+        character.Transform.LocalPosition = characterHome;
+        int last = LastReachFrame(isBahar);
+        for (int i = 0; i <= last; i++)
+        {
+            characterRenderer.Sprite = characterFrames[i];
+            yield return new WaitForSecondsRealtime(0.026f);
+        }
+    }
+
+    internal IEnumerator AnimateDealerRetract(bool isBahar)
+    {
+        if (characterRenderer == null || characterFrames.Length == 0) yield break;
+        int last = LastReachFrame(isBahar);
+        for (int i = last - 1; i >= 0; i--)
+        {
+            characterRenderer.Sprite = characterFrames[i];
+            yield return new WaitForSecondsRealtime(0.02f);
+        }
+        characterRenderer.Sprite = characterRestSprite;
+        character!.Transform.LocalPosition = characterHome;
+    }
+
+    internal void ShowDealerWaitingForDeal()
+    {
+        dealerWaitingForDeal = true;
+        if (characterWithCard != null) characterWithCard.SetActive(true);
+        if (character != null)
+        {
+            character.SetActive(true);
+            character.Transform.LocalPosition = characterHome;
+            if (characterRenderer != null) characterRenderer.Sprite = characterRestSprite;
+        }
+    }
+
+    internal void HideDealer()
+    {
+        dealerWaitingForDeal = false;
+        if (character != null)
+        {
+            character.Transform.LocalPosition = characterHome;
+            character.SetActive(false);
+        }
+        if (characterRenderer != null) characterRenderer.Sprite = characterRestSprite;
+        if (characterWithCard != null) characterWithCard.SetActive(false);
+    }
+
+    private IEnumerator PlaySlotAnimation()
+    {
+        if (mainCard != null) mainCard.SetActive(false);
+        var motion = slotMotion?.GetComponent<AndarBaharShuffleMotion>();
+        if (slotMotion != null) slotMotion.SetActive(true);
+        motion?.Play();
+        while (phase == "betting") yield return null;
+        motion?.Stop();
+        if (slotMotion != null) slotMotion.SetActive(false);
+        slotRoutine = null;
+    }
+
+    internal void StopSlotMotion()
+    {
+        slotMotion?.GetComponent<AndarBaharShuffleMotion>()?.Stop();
+        if (slotMotion != null) slotMotion.SetActive(false);
+    }
+
+    internal void StartFinalFiveShuffle()
+    {
+        finalFiveStarted = true;
+        ShowDealerWaitingForDeal();
+        if (!betTimeOverShown)
+        {
+            SetMessage("Bet Time Over.");
+            betTimeOverShown = true;
+        }
+        if (slotRoutine != null) StopRoutine(slotRoutine);
+        slotRoutine = StartRoutine(PlaySlotAnimation());
+        AndarBaharAudio.Play(GameAudioCue.Countdown, 1f);
+        AndarBaharAudio.Play(GameAudioCue.RoundLoop, 0.65f);
+    }
+
+    internal void RestoreAnimatedTransforms()
+    {
+        if (animatedCard != null)
+        {
+            animatedCard.Transform.LocalPosition = animatedCardHome;
+            animatedCard.Transform.LocalScale = animatedCardHomeScale;
+        }
+        if (mainCard != null) mainCard.Transform.LocalScale = mainCardHomeScale;
+        if (andarCard != null) andarCard.Transform.LocalScale = andarCardHomeScale;
+        if (baharCard != null) baharCard.Transform.LocalScale = baharCardHomeScale;
+    }
+
+    private void HideAnimatedCard()
+    {
+        if (animatedCard == null) return;
+        animatedCard.SetActive(false);
+        animatedCard.Transform.LocalPosition = animatedCardHome;
+        animatedCard.Transform.LocalScale = animatedCardHomeScale;
+    }
+
+    internal void ClearSideCards()
+    {
+        if (andarCard != null) andarCard.SetActive(false);
+        if (baharCard != null) baharCard.SetActive(false);
+        HideAnimatedCard();
+        if (cardGlow != null) cardGlow.SetActive(false);
+        if (sideGlow != null) sideGlow.SetActive(false);
+    }
+
+    internal void ClearAllTableCards()
+    {
+        ClearSideCards();
+        if (mainCard != null) mainCard.SetActive(false);
+    }
+
+    internal void DismissResultCards(bool stopResultBlink)
+    {
+        resultCardsDismissed = true;
+        if (stopResultBlink) StopResultCardBlink();
+        ClearSideCards();
+    }
+}
