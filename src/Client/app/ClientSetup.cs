@@ -17,4 +17,18 @@ public static class ClientSetup
         SocketIOComponent.DefaultBackendAddress = origin;
         Log.Info($"[App] backend {origin}");
     }
+
+    /// <summary>
+    /// Start-up hook: the one Socket.IO transport lives on the persistent object "SocketIOComponents",
+    /// so the session finds it in every scene and its listeners survive scene loads.
+    /// </summary>
+    [RuntimeInitializeOnLoad(RuntimeInitializeLoadType.BeforeSceneLoad)]
+    public static void InstallTransport()
+    {
+        if (string.IsNullOrEmpty(SocketIOComponent.DefaultBackendAddress)) return;
+        if (SocketIOComponent.Resolve() != null || GameObject.FindAnywhere(SocketIOComponent.ObjectName).IsAlive()) return;
+        var holder = new GameObject(SocketIOComponent.ObjectName);
+        holder.AddComponent<SocketIOComponent>();
+        EngineObject.DontDestroyOnLoad(holder);
+    }
 }

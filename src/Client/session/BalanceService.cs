@@ -95,6 +95,7 @@ public sealed partial class BalanceService : Behaviour
     public IReadOnlyCollection<Reservation> Reservations => reservations.Values;
 
     /// <summary>Start-up hook: creates the persistent "BalanceService" object unless one lives.</summary>
+    [RuntimeInitializeOnLoad(RuntimeInitializeLoadType.BeforeSceneLoad)]
     public static void Install()
     {
         if (Instance.IsAlive()) return;

@@ -13,13 +13,15 @@ public static class TarvelAuthenticationGuard
     public static bool IsRedirecting => redirecting;
 
     /// <summary>Start-up hook: follows scene loads from now on and checks the active scene at once.</summary>
+    [RuntimeInitializeOnLoad(RuntimeInitializeLoadType.BeforeSceneLoad)]
     public static void Initialize()
     {
         if (installed) SceneManager.SceneLoaded -= OnSceneLoaded;
         SceneManager.SceneLoaded += OnSceneLoaded;
         installed = true;
+        // At engine start no scene is loaded yet; the first load is checked through SceneLoaded.
         var active = SceneManager.GetActiveScene();
-        if (active != null) Enforce(active);
+        if (active != null && active.IsLoaded && active.Name.Length > 0) Enforce(active);
     }
 
     public static void OnSceneLoaded(Scene scene, LoadSceneMode mode) => Enforce(scene);
