@@ -203,5 +203,6 @@ public sealed class LoginScript : Behaviour
     public void CloseUI() => LobbyView.SetActive(LoginPanel, true);
     public void closeapp() => Application.Quit();
     public void ShowLoginUI() => LobbyView.SetActive(LoginPanel, !TarvelGlobals.IsAuthenticated);
-    public void ForgetPasswordBtn() => AndroidToastMsg.ShowAndroidToastMessage("Password reset is not available yet");
+    /// <summary>Opens the password reset form over the sign-in screen.</summary>
+    public void ForgetPasswordBtn() => Side.SidePanels.OpenForgetPassword();
 }

@@ -36,12 +36,12 @@ public sealed class LobbyButtonsTests
             {
                 string button = (string)row[0], name = (string)row[1];
                 var type = (Type)row[2];
-                Assert.True(LobbyView.Click(h.Find(button)), button + " did not take the click");
+                h.Tap(h.Find(button));
                 h.Pump(0.01);
                 var panel = LobbySidePanels.Find(name);
                 Assert.True(panel.IsAlive() && panel!.ActiveInHierarchy, button + " opened no " + name + " panel");
                 Assert.NotNull(panel.GetComponent(type));
-                Assert.True(LobbyView.Click(panel.Transform.Find("Frame/Close")!.GameObject), name + " has no working close button");
+                h.Tap(panel.Transform.Find("Frame/Close")!.GameObject);
                 if (name is "Shop") h.PumpUntil(() => h.HttpLines("/api/user/shop/order").Count > 0);
                 Assert.False(panel.ActiveSelf, name + " did not close");
             }
@@ -54,7 +54,7 @@ public sealed class LobbyButtonsTests
 
             // Opening again reuses the panel built the first time.
             var safe = LobbySidePanels.Find("Safe");
-            Assert.True(LobbyView.Click(h.Find("SafeBtn")));
+            h.Tap(h.Find("SafeBtn"));
             Assert.Same(safe, LobbySidePanels.Find("Safe"));
         }
         finally
@@ -86,7 +86,7 @@ public sealed class SignInResetFormTests
             LobbyView.SetText(form.Password, "newpass1");
             LobbyView.SetText(form.ReEnterPassword, "newpass1");
             LobbyView.SetText(form.OTP, "123456");
-            Assert.True(LobbyView.Click(panel.Transform.Find("Frame/OkButton")!.GameObject));
+            h.Tap(panel.Transform.Find("Frame/OkButton")!.GameObject);
             Assert.True(h.PumpUntil(() => toasts.Count > 0));
             Assert.Equal(["The one-time password is not valid"], toasts);
             Assert.True(h.Server.Accounts.Login(LobbyHarness.Player, LobbyHarness.Password, "d").Ok);
