@@ -68,7 +68,7 @@ public sealed class LobbyButtonsTests
 public sealed class SignInResetFormTests
 {
     [Fact]
-    public async Task The_reset_form_opens_on_the_sign_in_canvas_and_reaches_the_local_server()
+    public async Task The_forgot_password_button_opens_the_reset_form_on_the_sign_in_canvas_and_it_reaches_the_local_server()
     {
         await using var h = await LobbyHarness.StartAsync();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
@@ -77,15 +77,24 @@ public sealed class SignInResetFormTests
         AndroidToastMsg.Shown += record;
         try
         {
-            var panel = SidePanels.OpenForgetPassword();
+            h.Tap(h.Find("ForgetPasswordButton"));
+            var panel = LobbySidePanels.Find("ForgetPassword");
             Assert.NotNull(panel);
+            Assert.True(panel!.ActiveInHierarchy);
             Assert.Equal("Login Canvas", panel!.Transform.Parent!.Name);
             var form = panel.GetComponent<ForgetPasswordScript>()!;
             Assert.Equal(h.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + SideAddresses.PasswordResetPath, form.ForgetPasswordURL);
-            LobbyView.SetText(form.MobileNo, LobbyHarness.Player);
-            LobbyView.SetText(form.Password, "newpass1");
-            LobbyView.SetText(form.ReEnterPassword, "newpass1");
-            LobbyView.SetText(form.OTP, "123456");
+            void Type(GameObject? field, string text)
+            {
+                h.Tap(field!);
+                h.Host.Backend.Type(text);
+                h.Pump();
+                Assert.Equal(text, LobbyView.GetText(field));
+            }
+            Type(form.MobileNo, LobbyHarness.Player);
+            Type(form.Password, "newpass1");
+            Type(form.ReEnterPassword, "newpass1");
+            Type(form.OTP, "123456");
             h.Tap(panel.Transform.Find("Frame/OkButton")!.GameObject);
             Assert.True(h.PumpUntil(() => toasts.Count > 0));
             Assert.Equal(["The one-time password is not valid"], toasts);
