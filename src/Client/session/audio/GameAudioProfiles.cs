@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using Tarvel.Engine;
+using Tarvel.Engine.Audio;
+
+namespace Tarvel.Audio;
+
+/// <summary>
+/// Which sound profile a scene gets, and the generated profiles themselves: "GameAudio/&lt;profile&gt;" as a
+/// <see cref="RecoveredGameAudioProfile"/>, and each of its clips as "GameAudio/&lt;profile&gt;/&lt;cue in lower case&gt;".
+/// </summary>
+public sealed class GameAudioProfiles : IResourceProvider
+{
+    public const string Folder = "GameAudio/";
+
+    /// <summary>What each generated profile carries. Cues not listed are silent in that profile.</summary>
+    public sealed record ProfileSpec(string Name, bool AutoHookButtons, bool UseSocketRoundEvents, bool Background, GameAudioCue[] Cues);
+
+    private static readonly GameAudioCue[] AllCues = Enum.GetValues<GameAudioCue>();
+    private static readonly GameAudioCue[] ShortCues =
+        [GameAudioCue.Button, GameAudioCue.Bet, GameAudioCue.Chip, GameAudioCue.Win, GameAudioCue.Lose, GameAudioCue.Take, GameAudioCue.Loading];
+
+    public static readonly IReadOnlyList<ProfileSpec> Specs =
+    [
+        new("Bingo", true, false, true, [.. AllCues.Where(c => c != GameAudioCue.Card)]),
+        new("Roulette", true, true, false, AllCues),
+        new("Pivora", true, true, false, AllCues),
+        new("Velkora", true, true, false, AllCues),
+        new("AndarBahar", true, true, true, AllCues),
+        new("SevenUpDown", true, false, true, AllCues),
+        new("Traskel", true, false, true, ShortCues),
+        new("Quellin", true, false, true, ShortCues),
+    ];
+
+    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+
+    public static GameAudioProfiles Install(ResourceRegistry registry)
+    {
+        var provider = new GameAudioProfiles();
+        registry.AddProvider(provider);
+        return provider;
+    }
+
+    /// <summary>The profile name for a scene, or null: the first matching rule of the lower-cased name wins.</summary>
+    public static string? ProfileNameForScene(string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName)) return null;
+        string n = sceneName.ToLowerInvariant();
+        if (n.Contains("altovo")) return null;
+        if (n.Contains("bingo")) return "Bingo";
+        if (n.Contains("roulette")) return "Roulette";
+        if (n.Contains("pivora")) return "Pivora";
+        if (n.Contains("velkora")) return "Velkora";
+        if (n.Contains("andar") || n.Contains("bahar")) return "AndarBahar";
+        if (n.Contains("seven") || n.Contains("7up") || n.Contains("up-down")) return "SevenUpDown";
+        if (n.Contains("traskel") || n.Contains("mirtanza")) return "Traskel";
+        if (n.Contains("quellin")) return "Quellin";
+        return null;
+    }
+
+    public bool TryLoad(string path, Type type, out object? asset)
+    {
+        asset = null;
+        path = (path ?? "").Replace('\\', '/').Trim('/');
+        if (!path.StartsWith(Folder, StringComparison.Ordinal)) return false;
+        string rest = path[Folder.Length..];
+        int slash = rest.IndexOf('/');
+        string profileName = slash < 0 ? rest : rest[..slash];
+        var spec = Specs.FirstOrDefault(s => s.Name == profileName);
+        if (spec == null) return false;
+
+        if (slash < 0)
+        {
+            if (!type.IsAssignableFrom(typeof(RecoveredGameAudioProfile))) return false;
+            asset = Build(spec);
+            return true;
+        }
+        if (!type.IsAssignableFrom(typeof(AudioClip))) return false;
+        string clipName = rest[(slash + 1)..];
+        foreach (var cue in spec.Cues)
+            if (string.Equals(cue.ToString(), clipName, StringComparison.OrdinalIgnoreCase))
+            {
+                asset = Clip(cue.ToString());
+                return asset != null;
+            }
+        if (spec.Background && string.Equals(clipName, "background", StringComparison.OrdinalIgnoreCase))
+        {
+            asset = Clip("Background");
+            return asset != null;
+        }
+        return false;
+    }
+
+    private RecoveredGameAudioProfile Build(ProfileSpec spec)
+    {
+        var profile = new RecoveredGameAudioProfile
+        {
+            Name = spec.Name,
+            autoHookButtons = spec.AutoHookButtons,
+            useSocketRoundEvents = spec.UseSocketRoundEvents,
+            background = spec.Background ? Clip("Background") : null,
+        };
+        foreach (var cue in spec.Cues) profile.SetClip(cue, Clip(cue.ToString()));
+        return profile;
+    }
+
+    // One clip object per sound, shared by every profile, so the device loads each sound once.
+    private AudioClip? Clip(string soundName)
+    {
+        if (clips.TryGetValue(soundName, out var clip)) return clip;
+        var pcm = SoundSet.Get(soundName);
+        return pcm == null ? null : clips.GetOrAdd(soundName, _ => pcm.ToAudioClip());
+    }
+}

@@ -1,0 +1,60 @@
+using Tarvel.Audio;
+using Tarvel.Engine;
+
+namespace Tarvel.Client.Tests.Services;
+
+public sealed class AudioProfileTests
+{
+    [Theory]
+    [InlineData("00_Splash", null)]
+    [InlineData("01_Login", null)]
+    [InlineData("02_MainLobby", null)]
+    [InlineData("10_Roulette", "Roulette")]
+    [InlineData("11_Pivora", "Pivora")]
+    [InlineData("12_AndarBahar", "AndarBahar")]
+    [InlineData("13_Velkora", "Velkora")]
+    [InlineData("14_Bingo", "Bingo")]
+    [InlineData("15_Altovo", null)]
+    [InlineData("seven-up-down-sc", "SevenUpDown")]
+    [InlineData("16_SevenUpDown", "SevenUpDown")]
+    [InlineData("7up", "SevenUpDown")]
+    [InlineData("Lumdrix", null)]
+    [InlineData("Traskel", "Traskel")]
+    [InlineData("Mirtanza", "Traskel")]
+    [InlineData("Quellin", "Quellin")]
+    [InlineData("Keno", null)]
+    [InlineData("Checker", null)]
+    [InlineData("DragonScene", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    // First rule wins: the crash game never gets a profile, bingo before roulette, andar before seven.
+    [InlineData("AltovoBingo", null)]
+    [InlineData("BingoRoulette", "Bingo")]
+    [InlineData("BaharSeven", "AndarBahar")]
+    public void SceneNameChoosesProfile(string? scene, string? profile) =>
+        Assert.Equal(profile, GameAudioProfiles.ProfileNameForScene(scene));
+
+    [Fact]
+    public void EveryNamedProfileIsServedWithGeneratedClips()
+    {
+        var registry = new ResourceRegistry();
+        GameAudioProfiles.Install(registry);
+        foreach (var spec in GameAudioProfiles.Specs)
+        {
+            var profile = registry.Load<RecoveredGameAudioProfile>("GameAudio/" + spec.Name);
+            Assert.NotNull(profile);
+            Assert.Equal(spec.UseSocketRoundEvents, profile!.useSocketRoundEvents);
+            foreach (var cue in Enum.GetValues<GameAudioCue>())
+            {
+                var clip = profile.GetClip(cue);
+                Assert.Equal(spec.Cues.Contains(cue), clip != null);
+                if (clip != null) Assert.True(clip.Length > 0.01f, $"{spec.Name}/{cue} is empty");
+            }
+            Assert.Equal(spec.Background, profile.background != null);
+        }
+        // The same sound is one clip object in every profile, and each clip has its own path as well.
+        Assert.Same(registry.Load<RecoveredGameAudioProfile>("GameAudio/Pivora")!.win, registry.Load<RecoveredGameAudioProfile>("GameAudio/Roulette")!.win);
+        Assert.Same(registry.Load<RecoveredGameAudioProfile>("GameAudio/AndarBahar")!.bet, registry.Load<AudioClip>("GameAudio/AndarBahar/bet"));
+        Assert.Null(registry.Load<AudioClip>("GameAudio/Traskel/card"));
+    }
+}
