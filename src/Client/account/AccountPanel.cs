@@ -227,7 +227,7 @@ public static class AccountPanel
         var go = LobbyWidgets.Panel(incoming ? "ReceivableRow" : "TransferableRow", tab, new Rect(0, 0, 984, 56), Gold with { A = 0 });
         go.GetComponent<Image>()!.RaycastTarget = true;
         go.AddComponent<LayoutElement>().PreferredHeight = 56;
-        go.AddComponent<Button>().Transition = Transition.None;
+        go.AddComponent<Button>().Transition = Tarvel.Engine.UI.Transition.None;
         LobbyWidgets.Panel("Rule", go, new Rect(0, 55, 984, 1), FieldEdge).GetComponent<Image>()!.RaycastTarget = false;
         go.SetActive(false);
         var row = go.AddComponent<ReceivablePrefab>();

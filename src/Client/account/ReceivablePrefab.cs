@@ -81,7 +81,7 @@ public sealed class ReceivablePrefab : Behaviour
         // A tap anywhere on the row (not on its own buttons) flips its selection.
         if (GetComponent<Button>() is { } rowTap)
         {
-            rowTap.Transition = Transition.None;
+            rowTap.Transition = Tarvel.Engine.UI.Transition.None;
             rowTap.OnClick.RemoveAllListeners();
             rowTap.OnClick.AddListener(ToggleFromRow);
         }
