@@ -54,10 +54,10 @@ public static class DevSignIn
     }
 
     /// <summary>Called by the scene builders: adds the driver to the sign-in screen or the lobby when armed.</summary>
-    internal static void AttachTo(GameObject screen)
+    internal static void AttachTo(GameObject screen, bool signInScreen)
     {
-        if (signInPending && LoginScript.Instance != null) screen.AddComponent<DevSignInDriver>();
-        else if (OpenAccountTab >= 0 && HomeScript.Instance != null) screen.AddComponent<DevAccountOpener>();
+        if (signInScreen && signInPending) screen.AddComponent<DevSignInDriver>();
+        else if (!signInScreen && OpenAccountTab >= 0) screen.AddComponent<DevAccountOpener>();
     }
 
     internal static bool TakeCredentials(out string id, out string pass)

@@ -183,7 +183,7 @@ public sealed class HomeScript : Behaviour
     internal void RefreshIdentityLabels()
     {
         string id = TarvelGlobals.QzId;
-        if (string.IsNullOrWhiteSpace(id)) id = SignedInPlayer.ID;
+        if (string.IsNullOrWhiteSpace(id)) id = UserDetail.ID;
         if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.PlayerId;
         LobbyView.SetText(NameTxt, string.IsNullOrWhiteSpace(id) ? "QZ" : id);
         LobbyView.SetText(IDTxt, "id:" + id);

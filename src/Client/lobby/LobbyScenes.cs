@@ -102,11 +102,10 @@ public static class LobbyScenes
         }
         var card = LobbyWidgets.Card("Card", panel, new Rect(500, 225, 600, 400));
 
+        LobbyWidgets.Sliced("PrefixPlate", card, new Rect(56, 50, 52, 64), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Gold);
         var idField = LobbyWidgets.Input("PlayerID", card, new Rect(110, 50, 430, 64), "Player ID", masked: false, limit: 8, digitsOnly: true);
         var id = idField.GameObject;
-        var prefix = LobbyWidgets.Text("AccountPrefix", id, new Rect(-56, 0, 52, 64), "QZ", 26, LobbyTheme.TextSoft, bold: true);
-        _ = prefix;
-        LobbyWidgets.Sliced("PrefixPlate", card, new Rect(56, 50, 52, 64), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Gold);
+        LobbyWidgets.Text("AccountPrefix", id, new Rect(-56, 0, 52, 64), "QZ", 26, LobbyTheme.TextSoft, bold: true);
         var password = LobbyWidgets.Input("Password", card, new Rect(56, 140, 484, 64), "Password", masked: true).GameObject;
 
         var login = root.AddComponent<LoginScript>();
@@ -134,7 +133,7 @@ public static class LobbyScenes
         var handler = new GameObject("WebRequestHandler").AddComponent<WebRequestHandler>();
         handler.showerror = status;
         new GameObject(onlinechecker.ObjectName).AddComponent<onlinechecker>();
-        DevSignIn.AttachTo(root);
+        DevSignIn.AttachTo(root, signInScreen: true);
     }
 
     // ---- lobby --------------------------------------------------------------------------------------
@@ -152,8 +151,7 @@ public static class LobbyScenes
 
         // Header: avatar, name and id, balance, the side-screen buttons and sign-out.
         var header = LobbyWidgets.Picture("Header", homePanel, new Rect(0, 0, 1280, 96), LobbyArt.Bar(true)).GameObject;
-        var avatar = LobbyWidgets.Picture("Avatar", header, new Rect(16, 10, 76, 76), LobbyArt.Chip(1000)).GameObject;
-        LobbyWidgets.Text("Initial", avatar, new Rect(0, 0, 76, 76), "QZ", 22, Color.White, bold: true);
+        LobbyWidgets.Picture("Avatar", header, new Rect(16, 10, 76, 76), LobbyArt.Chip(1000));
         var name = LobbyWidgets.Label("NameTxt", header, new Rect(102, 14, 220, 38), "QZ", 28, Color.White, TextAnchor.MiddleLeft);
         var idText = LobbyWidgets.Label("IDTxt", header, new Rect(102, 52, 220, 28), "id:", 20, LobbyTheme.TextSoft, TextAnchor.MiddleLeft);
         var wallet = LobbyWidgets.Sliced("Wallet", header, new Rect(330, 16, 270, 64), LobbyArt.Well, LobbyArt.FrameBorder).GameObject;
@@ -249,7 +247,7 @@ public static class LobbyScenes
         home.popupTransform = popupCard;
         home.blinkAnimator = blink;
         home.games = buttons.ToArray();
-        DevSignIn.AttachTo(root);
+        DevSignIn.AttachTo(root, signInScreen: false);
     }
 
     // ---- game stand-ins -------------------------------------------------------------------------------

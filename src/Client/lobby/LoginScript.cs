@@ -194,7 +194,7 @@ public sealed class LoginScript : Behaviour
         StartRoutine(Blink());
     }
 
-    public void OnLoginSuccess() => SignedInPlayer.Name = PlayerPrefs.GetString("email", "");
+    public void OnLoginSuccess() => UserDetail.Name = PlayerPrefs.GetString("email", "");
 
     // ---- small buttons -------------------------------------------------------------------------
 
