@@ -14,6 +14,10 @@ public sealed class AppOptions
     public int? Height { get; private set; }
     public string? SettingsFile { get; private set; }
     public bool ShowHelp { get; private set; }
+    /// <summary>Development: sign a player in through the sign-in screen once (credentials from the environment or the local server's seed file).</summary>
+    public bool DevSignIn { get; private set; }
+    /// <summary>Development: the account panel tab to open in the lobby (0 send … 4 PIN), or null.</summary>
+    public int? DevAccountTab { get; private set; }
 
     public const string Usage =
         """
@@ -25,6 +29,9 @@ public sealed class AppOptions
           --window-size WxH     initial window size (default 1280x720)
           --settings FILE       settings file (default $XDG_CONFIG_HOME/tarvel/settings.json)
           --headless            run the frames without a window (no drawing, no screenshot)
+          --dev-sign-in         development: sign in once through the sign-in screen, as TARVEL_DEV_PLAYER /
+                                TARVEL_DEV_PASSWORD or else the local server's first seed player
+          --dev-account [TAB]   development: open the account panel in the lobby (TAB 0 send .. 4 PIN)
           --help                show this text
         """;
 
@@ -77,6 +84,19 @@ public sealed class AppOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--dev-sign-in":
+                    o.DevSignIn = true;
+                    break;
+                case "--dev-account":
+                    o.DevAccountTab = 0;
+                    var tab = inline ?? (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null);
+                    if (tab != null)
+                    {
+                        if (!int.TryParse(tab, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 4)
+                            throw new ArgumentException($"--dev-account takes a tab 0 to 4, not '{tab}'");
+                        o.DevAccountTab = n;
+                    }
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

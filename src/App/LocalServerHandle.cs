@@ -11,6 +11,9 @@ internal sealed class LocalServerHandle : IDisposable
 
     public string BaseAddress => server.BaseAddress.ToString().TrimEnd('/');
 
+    /// <summary>The seed file the server created its players from.</summary>
+    public static string SeedFile => Path.Combine(AppContext.BaseDirectory, SeedPlayers.FileName);
+
     public static LocalServerHandle Start()
     {
         // Started synchronously: the window's frame loop owns the main thread afterwards.

@@ -63,6 +63,14 @@ public static class Program
         // Before any art is painted: painted text uses the window's TTF, downloads decode through raylib.
         RaylibServices.InstallCpuServices(settings.FontFile, Log.Info);
 
+        if (options.DevSignIn)
+        {
+            var credentials = DevSignIn.ReadCredentials(localServer != null ? LocalServerHandle.SeedFile : null, Log.Warn);
+            if (credentials is { } c) DevSignIn.Configure(c.Player, c.Password);
+            else Log.Warn($"[App] --dev-sign-in: set {DevSignIn.PlayerVariable} and {DevSignIn.PasswordVariable} (no local server seed file to read)");
+        }
+        if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
+
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
         var clientAssemblies = new[] { typeof(LobbyScenes).Assembly };

@@ -35,19 +35,91 @@ public class WindowScreenshotTests
             colours.Add(png.Pixel(x, y));
         Assert.True(colours.Count > 20, $"screenshot has only {colours.Count} colours");
 
-        // The sign-in screen: a gold title and a red Login button over a dark backdrop.
+        // The sign-in screen: a gold title and a gold Login button on the green felt.
         var gold = 0;
-        var red = 0;
+        var felt = 0;
         for (var y = 0; y < png.Height; y += 2)
         for (var x = 0; x < png.Width; x += 2)
         {
             var (r, g, b) = png.Pixel(x, y);
             if (r > 180 && g > 130 && b < 110 && r > b + 80) gold++;
-            if (r > 150 && g < 60 && b < 70) red++;
+            if (g > 70 && g > r + 30 && g > b + 10) felt++;
         }
-        Assert.True(gold > 200, $"no gold title found ({gold} gold samples)\n{result.Output}");
-        Assert.True(red > 1000, $"no red Login button ({red} samples)");
+        Assert.True(gold > 2000, $"no gold title and button found ({gold} gold samples)\n{result.Output}");
+        Assert.True(felt > 40000, $"no felt backdrop ({felt} samples)");
+        // The login button's middle row is gold.
+        Assert.True(CountGold(png, 460, 490, 820, 500) > 100, "the Login button is not gold");
         Assert.Contains("01_Login", result.Output);
+    }
+
+    [Fact]
+    public void App_window_shows_the_lobby_after_a_real_sign_in_of_the_demo_player()
+    {
+        var (png, output) = RunSignedIn("app-lobby.png", []);
+        Assert.Contains("\"02_MainLobby\"", output);
+        Assert.DoesNotContain("demo1234", output);
+        // The balance box holds the gold digits of the demo player's 10000.00.
+        Assert.True(CountGold(png, 390, 26, 590, 70) > 150, "the balance text area is empty\n" + output);
+        // Every tile of the first two rows is a coloured picture, not a flat box.
+        for (var row = 0; row < 2; row++)
+        for (var col = 0; col < 5; col++)
+        {
+            int x0 = 45 + col * 245 + 20, y0 = 114 + row * 275 + 20;
+            var colours = new HashSet<(int, int, int)>();
+            var saturated = 0;
+            for (var y = y0; y < y0 + 160; y += 4)
+            for (var x = x0; x < x0 + 170; x += 4)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                colours.Add((r / 16, g / 16, b / 16));
+                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60) saturated++;
+            }
+            Assert.True(colours.Count > 25 && saturated > 300, $"tile {row},{col} has {colours.Count} colours, {saturated} saturated samples");
+        }
+    }
+
+    [Fact]
+    public void App_window_shows_the_account_panel_opened_from_the_lobby()
+    {
+        var (png, output) = RunSignedIn("app-account.png", ["--dev-account"]);
+        Assert.Contains("\"02_MainLobby\"", output);
+        // The panel's gold title and its balance well with the wallet's "10000.00".
+        Assert.True(CountGold(png, 180, 60, 350, 100) > 150, "no panel title\n" + output);
+        Assert.True(CountGold(png, 950, 62, 1112, 98) > 120, "the panel's balance is empty\n" + output);
+        // The lobby under it is dimmed: the footer's gold account button is much darker than bare.
+        Assert.True(CountGold(png, 40, 655, 190, 690) < 50, "the lobby behind the panel is not dimmed");
+    }
+
+    /// <summary>Starts the app with the development sign-in (the local server's seed player) and returns its last frame.</summary>
+    static (PngImage Png, string Output) RunSignedIn(string name, string[] extra)
+    {
+        var dir = Environment.GetEnvironmentVariable("TARVEL_TEST_RESULTS");
+        if (string.IsNullOrWhiteSpace(dir)) dir = Path.Combine(Path.GetTempPath(), "tarvel-tests");
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, name);
+        File.Delete(shot);
+        var appDll = Path.Combine(AppContext.BaseDirectory, "Tarvel.App.dll");
+        // A fresh data folder: the local server seeds its players anew.
+        var config = Path.Combine(dir, Path.GetFileNameWithoutExtension(name) + "-config");
+        if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
+        var result = AppRunner.Run(appDll, ["--dev-sign-in", .. extra, "--screenshot", shot, "--exit-after", "7"], config, TimeSpan.FromSeconds(90));
+        Assert.True(result.ExitCode == 0, $"app exited with {result.ExitCode}\n{result.Output}");
+        Assert.True(File.Exists(shot), $"no screenshot written\n{result.Output}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        return (png, result.Output);
+    }
+
+    static int CountGold(PngImage png, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 180 && g > 130 && b < 120 && r > b + 80) n++;
+        }
+        return n;
     }
 }
 

@@ -1,6 +1,6 @@
 using Com.Kolvix.Frontend.Data;
 using Tarvel.Account;
-using Tarvel.Account.UI;
+using Tarvel.Engine.UI;
 using Tarvel.Engine;
 
 namespace Accountscript;
@@ -20,10 +20,10 @@ public sealed class ChangePasswordScreen : Behaviour
     public const string EmptyMessage = "Enter a new password";
     public const string BusyMessage = "Please wait";
 
-    public AccountInputField? passwordInputField, newPasswordInputField, confirmPasswordInputField;
-    public AccountButton? okBtn;
+    public InputField? passwordInputField, newPasswordInputField, confirmPasswordInputField;
+    public Button? okBtn;
     /// <summary>The tab's message line; optional (the toast line shows the same text).</summary>
-    public AccountLabel? messageText;
+    public Label? messageText;
 
     private bool bound;
     private bool inFlight;
@@ -33,7 +33,7 @@ public sealed class ChangePasswordScreen : Behaviour
     protected override void Start()
     {
         if (bound || okBtn == null) return;
-        okBtn.AddListener(OnClickOKButton);
+        okBtn.OnClick.AddListener(OnClickOKButton);
         bound = true;
     }
 
@@ -45,7 +45,7 @@ public sealed class ChangePasswordScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        if (bound) okBtn?.RemoveListener(OnClickOKButton);
+        if (bound) okBtn?.OnClick.RemoveListener(OnClickOKButton);
     }
 
     public void OnClickOKButton()
@@ -113,7 +113,7 @@ public sealed class ChangePasswordScreen : Behaviour
         if (messageText.IsAlive())
         {
             messageText!.Text = text;
-            messageText.Visible = true;
+            messageText.GameObject.SetActive(true);
         }
         AccountToast.Show(text);
     }
@@ -137,8 +137,8 @@ public sealed class ChangePasswordScreen : Behaviour
 /// <summary>The change-PIN tab: fields only; its OK button has no action.</summary>
 public sealed class ChangePinScreen : Behaviour
 {
-    public AccountInputField? pinInputField, newPinInputField, confirmPinInputField;
-    public AccountButton? okBtn;
+    public InputField? pinInputField, newPinInputField, confirmPinInputField;
+    public Button? okBtn;
 }
 
 /// <summary>An empty scene component kept for layouts that name it.</summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tarvel.Account.UI;
+using Tarvel.Engine.UI;
 using Tarvel.Engine;
 
 namespace Tarvel.Account;
@@ -13,9 +13,9 @@ public sealed class MyAccountScript : Behaviour
     public static readonly Color SelectedHeaderColor = new(1f, 235 / 255f, 4 / 255f, 1f);
 
     public GameObject? PointTransferScreen, ReceivablesScreen, TransferablesScreen, ChangePasswordScreen, ChangePinScreen;
-    public AccountLabel? balance;
-    public List<AccountLabel> headers = [];
-    public List<AccountLabel> buttonstext = [];
+    public Label? balance;
+    public List<Label> headers = [];
+    public List<Label> buttonstext = [];
 
     protected override void Update()
     {
@@ -39,7 +39,7 @@ public sealed class MyAccountScript : Behaviour
     public void changecolor(int selected)
     {
         for (int i = 0; i < headers.Count; i++)
-            if (headers[i] != null) headers[i].TextColor = i == selected ? SelectedHeaderColor : Color.White;
+            if (headers[i] != null) headers[i].Color = i == selected ? SelectedHeaderColor : Color.White;
     }
 
     /// <summary>The tab shown now (tests and the drawer).</summary>

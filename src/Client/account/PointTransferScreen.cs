@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Tarvel.Account;
-using Tarvel.Account.UI;
+using Tarvel.Engine.UI;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 
@@ -28,13 +28,13 @@ public sealed class PointTransferScreen : Behaviour
     public const string SuccessMessage = "Point Transfer successfully";
     public const string FailureMessage = "Point transfer failed";
 
-    public AccountInputField? toAccountInputField;
-    public AccountInputField? pwdInputField;
-    public AccountInputField? amountInputField;
-    public AccountButton? okBtn;
-    public AccountButton? backBtn;
-    public AccountLabel? mainBalance;
-    public AccountLabel? errorMessageText;
+    public InputField? toAccountInputField;
+    public InputField? pwdInputField;
+    public InputField? amountInputField;
+    public Button? okBtn;
+    public Button? backBtn;
+    public Label? mainBalance;
+    public Label? errorMessageText;
 
     public bool isTransationFinished = true;
     public bool isDataLoaded;
@@ -61,7 +61,7 @@ public sealed class PointTransferScreen : Behaviour
         started = true;
         isTransationFinished = true;
         ClearErrorMessage();
-        okBtn?.AddListener(onOk);
+        okBtn?.OnClick.AddListener(onOk);
         RenderSharedBalance();
         observedBalanceRevision = TarvelGlobals.BalanceRevision;
     }
@@ -92,7 +92,7 @@ public sealed class PointTransferScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        okBtn?.RemoveListener(onOk);
+        okBtn?.OnClick.RemoveListener(onOk);
     }
 
     protected override void Update()
@@ -252,14 +252,14 @@ public sealed class PointTransferScreen : Behaviour
     {
         if (errorMessageText == null) return;
         errorMessageText.Text = text;
-        errorMessageText.Visible = true;
+        errorMessageText.GameObject.SetActive(true);
     }
 
     public void ClearErrorMessage()
     {
         if (errorMessageText == null) return;
         errorMessageText.Text = "";
-        errorMessageText.Visible = false;
+        errorMessageText.GameObject.SetActive(false);
     }
 
     public void ResetUi()

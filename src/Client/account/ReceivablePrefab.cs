@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Accountscript;
 using Com.Kolvix.Frontend.Data;
-using Tarvel.Account.UI;
+using Tarvel.Engine.UI;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 
@@ -34,14 +34,14 @@ public sealed class ReceivablePrefab : Behaviour
     public const int IncomingKind = 200;
     public const int OutgoingKind = 400;
 
-    public AccountLabel? From, To, Date, Amount, Status;
-    public AccountButton? Accept, Reject;
-    public AccountToggle? togglebtn;
+    public Label? From, To, Date, Amount, Status;
+    public Button? Accept, Reject;
+    public Toggle? togglebtn;
     public GameObject? temp;
 
     public string identify = "";
     public int isReceivable;
-    public AccountWidget? rowHitGraphic;
+    public Image? rowHitGraphic;
     public string reference = "";
     public string ids = "";
     public static int amount;
@@ -70,27 +70,37 @@ public sealed class ReceivablePrefab : Behaviour
     {
         if (buttonsBound) return;
         buttonsBound = true;
-        Accept?.AddListener(acceptbutton);
-        Reject?.AddListener(() => rejectbutton(identify));
+        Accept?.OnClick.AddListener(acceptbutton);
+        Reject?.OnClick.AddListener(() => rejectbutton(identify));
     }
 
     public void ConfigureSelectionHitTarget()
     {
-        rowHitGraphic = GetComponent<AccountWidget>();
+        rowHitGraphic = GetComponent<Image>();
         if (rowHitGraphic != null) rowHitGraphic.RaycastTarget = true;
-        foreach (var label in GetComponentsInChildren<AccountLabel>(true))
-            if (label is not AccountButton and not AccountInputField) label.RaycastTarget = false;
+        // A tap anywhere on the row (not on its own buttons) flips its selection.
+        if (GetComponent<Button>() is { } rowTap)
+        {
+            rowTap.Transition = Tarvel.Engine.UI.Transition.None;
+            rowTap.OnClick.RemoveAllListeners();
+            rowTap.OnClick.AddListener(ToggleFromRow);
+        }
         if (togglebtn == null) return;
         togglebtn.Interactable = true;
-        togglebtn.RemoveAllListeners();
-        togglebtn.AddListener(_ => SetSelection());
-        togglebtn.AddListener(ApplySelectionVisual);
+        togglebtn.OnValueChanged.RemoveAllListeners();
+        togglebtn.OnValueChanged.AddListener(_ => SetSelection());
+        togglebtn.OnValueChanged.AddListener(ApplySelectionVisual);
         ApplySelectionVisual(togglebtn.IsOn);
+    }
+
+    private void ToggleFromRow()
+    {
+        if (togglebtn != null && togglebtn.IsInteractable()) togglebtn.IsOn = !togglebtn.IsOn;
     }
 
     public void ApplySelectionVisual(bool selected)
     {
-        var graphic = rowHitGraphic ?? GetComponent<AccountWidget>();
+        var graphic = rowHitGraphic ?? GetComponent<Image>();
         if (graphic == null) return;
         graphic.Alpha = selected ? 0.16f : 0f;
     }

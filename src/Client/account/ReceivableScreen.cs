@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Com.Kolvix.Frontend.Data;
 using Receivable;
 using Tarvel.Account;
-using Tarvel.Account.UI;
+using Tarvel.Engine.UI;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Networking;
@@ -26,11 +26,11 @@ public sealed class ReceivableScreen : Behaviour
 
     public GameObject? receivablePrefab;
     public Transform? content;
-    public AccountButton? received, reject;
-    public AccountLabel? mainBalance;
-    public AccountToggle? all;
+    public Button? received, reject;
+    public Label? mainBalance;
+    public Toggle? all;
     /// <summary>Where answers that failed are shown to the player; optional.</summary>
-    public AccountLabel? messageText;
+    public Label? messageText;
 
     public List<ReceivablePrefab> cloneofRecevables = [];
     public List<ReceivablePrefab> SelectedList = [];
@@ -82,7 +82,7 @@ public sealed class ReceivableScreen : Behaviour
         started = true;
         LoadCachedReceivables();
         pollRoutine = StartRoutine(Poll());
-        all?.AddListener(v => whole = v);
+        all?.OnValueChanged.AddListener(v => whole = v);
         var session = TarvelSocketSession.Instance;
         if (session.IsAlive())
         {
@@ -421,7 +421,7 @@ public sealed class ReceivableScreen : Behaviour
         if (messageText.IsAlive())
         {
             messageText!.Text = text;
-            messageText.Visible = true;
+            messageText.GameObject.SetActive(true);
         }
         AccountToast.Show(text);
     }
@@ -453,7 +453,7 @@ public sealed class ReceivableScreen : Behaviour
         foreach (var b in new[] { received, reject })
         {
             if (b == null) continue;
-            b.Visible = true;
+            b.GameObject.SetActive(true);
             b.Interactable = true;
         }
     }

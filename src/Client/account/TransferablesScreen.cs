@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Com.Kolvix.Frontend.Data;
-using Tarvel.Account.UI;
+using Tarvel.Engine.UI;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 
@@ -19,12 +19,12 @@ public sealed class TransferablesScreen : Behaviour
 
     public GameObject? TransferablePrefab;
     public Transform? content;
-    public AccountLabel? mainBalance;
-    public AccountToggle? all;
+    public Label? mainBalance;
+    public Toggle? all;
     public GameObject? RejectBtn;
     public List<GameObject> placeholderRows = [];
     /// <summary>Where failed cancels are shown to the player; optional.</summary>
-    public AccountLabel? messageText;
+    public Label? messageText;
 
     public List<ReceivablePrefab> clonelist = [];
     public List<ReceivablePrefab> SelectedList = [];
@@ -275,7 +275,7 @@ public sealed class TransferablesScreen : Behaviour
         if (messageText.IsAlive())
         {
             messageText!.Text = text;
-            messageText.Visible = true;
+            messageText.GameObject.SetActive(true);
         }
         AccountToast.Show(text);
     }

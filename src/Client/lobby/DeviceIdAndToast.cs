@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby;
 
@@ -25,13 +26,16 @@ public static class GenerateDeviceIdClass
 }
 
 /// <summary>
-/// The app's short transient message. On the desktop it goes to the in-window toast overlay
-/// (when one is installed) and to the log.
+/// The app's short transient message. On the desktop it is the engine's in-window toast, which
+/// logs it as "[Toast] …" and records it in <see cref="Toast.History"/>.
 /// </summary>
 public static class AndroidToastMsg
 {
-    /// <summary>Shows a toast in the window; set by the UI layer. Null: the log line only.</summary>
-    public static Action<string>? Presenter { get; set; }
+    /// <summary>The in-window toast (the default presenter).</summary>
+    public static readonly Action<string> InWindow = text => Toast.Show(text);
+
+    /// <summary>Shows a toast; the engine's in-window toast unless replaced. Null: the log line only.</summary>
+    public static Action<string>? Presenter { get; set; } = InWindow;
 
     /// <summary>Raised for every toast (tests and diagnostics).</summary>
     public static event Action<string>? Shown;
@@ -39,10 +43,12 @@ public static class AndroidToastMsg
     public static void ShowAndroidToastMessage(string? message)
     {
         string text = message ?? "";
-        Log.Info("[Toast] " + text);
+        var presenter = Presenter;
+        // The in-window toast logs the line itself.
+        if (!ReferenceEquals(presenter, InWindow)) Log.Info("[Toast] " + text);
         try
         {
-            Presenter?.Invoke(text);
+            presenter?.Invoke(text);
         }
         catch (Exception ex)
         {

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using LobbyScripts;
+using Tarvel.Account;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Engine.UI;
 using Tarvel.Networking;
 
 namespace Tarvel.Lobby;
@@ -31,16 +33,29 @@ public sealed class HomeScript : Behaviour
     private Vector2 nameBaseScale, balanceBaseScale;
     private bool headerResolved;
     private bool subscribed;
+    private MyAccountScript? account;
+    private readonly Action<double> applyBalance;
+    private readonly Action refresh, showHome;
+
+    public HomeScript()
+    {
+        applyBalance = ApplyBalance;
+        refresh = refreshbutton;
+        showHome = ShowHomeUI;
+    }
 
     protected override void Awake()
     {
         Instance = this;
+        // The account panel reaches the lobby through these while the lobby exists.
+        AccountLobbyLink.ApplyBalance = applyBalance;
+        AccountLobbyLink.RefreshButton = refresh;
+        AccountLobbyLink.ShowHomeUI = showHome;
         var altovo = GameObject.Find("Altovo");
-        var button = LobbyView.Widget(altovo);
-        if (button is { Kind: WidgetKind.Button })
+        if (altovo.IsAlive() && altovo!.GetComponent<Button>() is { } button)
         {
-            button.RemoveAllClickListeners();
-            button.Clicked += Altovo;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(Altovo);
         }
     }
 
@@ -94,6 +109,9 @@ public sealed class HomeScript : Behaviour
     {
         if (periodicBalanceRoutine is { IsDone: false }) StopRoutine(periodicBalanceRoutine);
         BalanceService.Changed -= OnSharedBalanceChanged;
+        if (ReferenceEquals(AccountLobbyLink.ApplyBalance, applyBalance)) AccountLobbyLink.ApplyBalance = null;
+        if (ReferenceEquals(AccountLobbyLink.RefreshButton, refresh)) AccountLobbyLink.RefreshButton = null;
+        if (ReferenceEquals(AccountLobbyLink.ShowHomeUI, showHome)) AccountLobbyLink.ShowHomeUI = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -165,7 +183,7 @@ public sealed class HomeScript : Behaviour
     internal void RefreshIdentityLabels()
     {
         string id = TarvelGlobals.QzId;
-        if (string.IsNullOrWhiteSpace(id)) id = SignedInPlayer.ID;
+        if (string.IsNullOrWhiteSpace(id)) id = UserDetail.ID;
         if (string.IsNullOrWhiteSpace(id)) id = TarvelGlobals.PlayerId;
         LobbyView.SetText(NameTxt, string.IsNullOrWhiteSpace(id) ? "QZ" : id);
         LobbyView.SetText(IDTxt, "id:" + id);
@@ -174,12 +192,15 @@ public sealed class HomeScript : Behaviour
     private void RecordHeaderLayout()
     {
         if (headerResolved) return;
-        var name = LobbyView.Widget(NameTxt);
-        var balance = LobbyView.Widget(Balance);
-        if (name != null) { nameBasePosition = new Vector2(name.Rect.X, name.Rect.Y); nameBaseScale = name.Scale; }
-        if (balance != null) { balanceBasePosition = new Vector2(balance.Rect.X, balance.Rect.Y); balanceBaseScale = balance.Scale; }
+        var name = NameTxt.IsAlive() ? NameTxt!.Rect() : null;
+        var balance = Balance.IsAlive() ? Balance!.Rect() : null;
+        if (name != null) { nameBasePosition = name.AnchoredPosition; nameBaseScale = Flat(name.Transform.LocalScale); }
+        if (balance != null) { balanceBasePosition = balance.AnchoredPosition; balanceBaseScale = Flat(balance.Transform.LocalScale); }
         headerResolved = true;
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    private static Vector3 Solid(Vector2 v) => new(v.X, v.Y, 1);
 
     /// <summary>t is 0 at 16:9 and wider, 1 at 4:3 and narrower.</summary>
     public static float HeaderBlend(float width, float height)
@@ -191,23 +212,27 @@ public sealed class HomeScript : Behaviour
 
     internal void PositionHeader(float width, float height)
     {
-        var name = LobbyView.Widget(NameTxt);
-        var balance = LobbyView.Widget(Balance);
-        if (name == null || balance == null) return;
+        if (!NameTxt.IsAlive() || !Balance.IsAlive()) return;
+        var name = NameTxt!.Rect();
+        var balance = Balance!.Rect();
         RecordHeaderLayout();
         float t = HeaderBlend(width, height);
-        name.Rect = name.Rect with { X = nameBasePosition.X + 70 * t, Y = nameBasePosition.Y };
-        name.Scale = nameBaseScale * (1 - 0.1f * t);
-        balance.Rect = balance.Rect with { X = balanceBasePosition.X + 84 * t, Y = balanceBasePosition.Y };
-        balance.Scale = balanceBaseScale * (1 - 0.22f * t);
+        name.AnchoredPosition = nameBasePosition + new Vector2(70 * t, 0);
+        name.Transform.LocalScale = Solid(nameBaseScale * (1 - 0.1f * t));
+        balance.AnchoredPosition = balanceBasePosition + new Vector2(84 * t, 0);
+        balance.Transform.LocalScale = Solid(balanceBaseScale * (1 - 0.22f * t));
     }
 
     private IEnumerator ScrollReset()
     {
         yield return null;
         yield return null;
-        foreach (var scroll in FindObjectsOfType<LobbyWidget>(true))
-            if (scroll.Kind == WidgetKind.Scroll && scroll.GameObject.Transform.ChildCount > 0) scroll.ScrollOffset = 0;
+        foreach (var scroll in FindObjectsOfType<ScrollRect>(true))
+            if (scroll.Content != null && scroll.Content.Transform.ChildCount > 0)
+            {
+                scroll.StopMovement();
+                scroll.VerticalNormalizedPosition = 1;
+            }
     }
 
     // ---- game buttons ------------------------------------------------------------------------------
@@ -243,7 +268,8 @@ public sealed class HomeScript : Behaviour
 
     public void ShowComingSoonPopup()
     {
-        string selected = LobbyWidgetDrawer.SelectedObject.IsAlive() ? LobbyWidgetDrawer.SelectedObject!.Name : "";
+        var pressed = LobbyView.Selected;
+        string selected = pressed.IsAlive() ? pressed!.Name : "";
         if (selected == "Altovo") { Altovo(); return; }
         if (selected is "7UpDown" or "7UpBtn") { SevenUpBtn(); return; }
         if (selected.Contains("triple", StringComparison.OrdinalIgnoreCase)) { VelkoraBtn(); return; }
@@ -256,17 +282,17 @@ public sealed class HomeScript : Behaviour
 
     private IEnumerator PopupSequence()
     {
-        var target = LobbyView.Widget(popupTransform);
-        if (target == null) yield break;
-        target.Scale = Vector2.Zero;
+        if (!popupTransform.IsAlive()) yield break;
+        var target = popupTransform!.Transform;
+        target.LocalScale = Vector3.Zero;
         yield return Tween(target, 0, 1, 0.3f, BackOut);
         yield return new WaitForSeconds(1.5f);
         yield return Tween(target, 1, 0, 0.25f, BackIn);
-        target.Scale = Vector2.Zero;
+        target.LocalScale = Vector3.Zero;
         LobbyView.SetActive(popupObject, false);
     }
 
-    private static IEnumerator Tween(LobbyWidget target, float from, float to, float seconds, Func<float, float> ease)
+    private static IEnumerator Tween(Transform target, float from, float to, float seconds, Func<float, float> ease)
     {
         float elapsed = 0;
         while (elapsed < seconds)
@@ -275,7 +301,7 @@ public sealed class HomeScript : Behaviour
             elapsed += Time.DeltaTime;
             float k = ease(Math.Clamp(elapsed / seconds, 0, 1));
             float s = from + (to - from) * k;
-            target.Scale = new Vector2(s, s);
+            target.LocalScale = new Vector3(s, s, 1);
         }
     }
 
@@ -294,6 +320,24 @@ public sealed class HomeScript : Behaviour
     public void ShareBtn() => LobbySidePanels.Open("Share");
     public void SafeBtn() => LobbySidePanels.Open("Safe");
     public void RankBtn() => LobbySidePanels.Open("Rank");
+    /// <summary>The lobby's account button: opens the account panel on its send tab, built the first time.</summary>
+    public void AccountBtn() => OpenAccount();
+
+    public MyAccountScript? OpenAccount()
+    {
+        if (account.IsAlive())
+        {
+            account!.GameObject.SetActive(true);
+            account.OnClickPointTransferScreen();
+            return account;
+        }
+        account = AccountPanel.Build(Transform);
+        return account;
+    }
+
+    /// <summary>The account panel once opened, or none.</summary>
+    public MyAccountScript? Account => account.IsAlive() ? account : null;
+
     public void WithdrawBtn() => WithDrawScript.Instance?.ShowWithDrawUI();
     public void DiamondBtn() => LobbySidePanels.Open("Diamond");
     public void AgentBtn() => LobbySidePanels.Open("Agent");

@@ -1,5 +1,7 @@
 using Com.Kolvix.WebUtils;
 using Tarvel.Engine;
+using Tarvel.Engine.Art;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby;
 
@@ -10,31 +12,31 @@ public static class LobbyScenes
 
     /// <summary>One lobby tile: object name, title, handler, picture, whether the game is a placeholder.</summary>
     public sealed record GameTile(string ObjectName, string Title, string Scene, Func<HomeScript, Action> Handler,
-        Color Top, Color Bottom, GameButtonArt.Motif Motif, bool Placeholder = false);
+        Color Top, Color Bottom, LobbyArt.Motif Motif, bool Placeholder = false);
 
     /// <summary>The lobby's game buttons in table order; indices 2 to 5 are the ones the handlers lock.</summary>
     public static readonly GameTile[] Games =
     [
-        new("DragonBtn", "Dragon Tiger", "DragonScene", h => h.DragonBtn, Color.FromBytes(200, 40, 30), Color.FromBytes(60, 8, 20), GameButtonArt.Motif.Dragon),
-        new("BingoBtn", "Bingo", "14_Bingo", h => h.Bingo, Color.FromBytes(40, 160, 220), Color.FromBytes(20, 40, 110), GameButtonArt.Motif.Balls),
-        new("AndarBaharBtn", "Andar Bahar", "12_AndarBahar", h => h.AndarBahar, Color.FromBytes(30, 140, 70), Color.FromBytes(8, 50, 30), GameButtonArt.Motif.Cards),
-        new("QuellinBtn", "Quellin", "Quellin", h => h.QuellinBtn, Color.FromBytes(150, 60, 200), Color.FromBytes(40, 10, 70), GameButtonArt.Motif.Wheel),
-        new("RouletteBtn", "Larrimo Roulette", "10_Roulette", h => h.RouletteBtn, Color.FromBytes(190, 20, 40), Color.FromBytes(20, 20, 24), GameButtonArt.Motif.Wheel),
-        new("PivoraBtn", "Pivora", "11_Pivora", h => h.PivoraBtn, Color.FromBytes(240, 150, 30), Color.FromBytes(110, 30, 10), GameButtonArt.Motif.Wheel),
-        new("Triple Velkora", "Velkora", "13_Velkora", h => h.ShowComingSoonPopup, Color.FromBytes(230, 190, 40), Color.FromBytes(90, 40, 10), GameButtonArt.Motif.Wheel),
-        new("Altovo", "Altovo", "15_Altovo", h => h.ShowComingSoonPopup, Color.FromBytes(230, 40, 80), Color.FromBytes(40, 10, 50), GameButtonArt.Motif.Plane),
-        new("7UpBtn", "Seven Up Down", "seven-up-down-sc", h => h.ShowComingSoonPopup, Color.FromBytes(40, 120, 220), Color.FromBytes(10, 20, 70), GameButtonArt.Motif.Dice),
-        new("LumdrixBtn", "Lumdrix", "Lumdrix", h => h.LumdrixBtn, Color.FromBytes(250, 110, 160), Color.FromBytes(80, 20, 70), GameButtonArt.Motif.Reels),
-        new("TraskelBtn", "Traskel", "Traskel", h => h.Traskel, Color.FromBytes(120, 110, 140), Color.FromBytes(40, 36, 56), GameButtonArt.Motif.Plain, true),
-        new("MirtanzaBtn", "Mirtanza", "Mirtanza", h => h.MirtanzaBtn, Color.FromBytes(110, 130, 140), Color.FromBytes(36, 44, 56), GameButtonArt.Motif.Plain, true),
-        new("KenoBtn", "Keno", "Keno", h => h.KenoBtn, Color.FromBytes(120, 140, 110), Color.FromBytes(40, 52, 36), GameButtonArt.Motif.Balls, true),
-        new("CheckerBtn", "Checker", "Checker", h => h.CheckerBtn, Color.FromBytes(140, 110, 110), Color.FromBytes(56, 36, 36), GameButtonArt.Motif.Plain, true),
-        new("OrendalBtn", "Orendal", "Orendal", h => h.OrendalBtn, Color.FromBytes(130, 120, 100), Color.FromBytes(50, 44, 30), GameButtonArt.Motif.Plain, true),
-        new("BolvengoBtn", "Bolvengo", "Bolvengo", h => h.BolvengoBtn, Color.FromBytes(100, 120, 140), Color.FromBytes(30, 40, 56), GameButtonArt.Motif.Plain, true),
-        new("PlimsaBtn", "Plimsa", "Plimsa", h => h.PlimsaBtn, Color.FromBytes(140, 120, 140), Color.FromBytes(52, 36, 56), GameButtonArt.Motif.Plain, true),
-        new("CorvaldoBtn", "Corvaldo", "Corvaldo", h => h.CorvaldoBtn, Color.FromBytes(120, 130, 120), Color.FromBytes(40, 50, 40), GameButtonArt.Motif.Plain, true),
-        new("TeenPattiBtn", "Teen Patti", "", h => h.ShowComingSoonPopup, Color.FromBytes(90, 60, 160), Color.FromBytes(24, 14, 50), GameButtonArt.Motif.Cards),
-        new("PokerBtn", "Poker", "", h => h.ShowComingSoonPopup, Color.FromBytes(20, 110, 110), Color.FromBytes(6, 36, 40), GameButtonArt.Motif.Cards),
+        new("DragonBtn", "Dragon Tiger", "DragonScene", h => h.DragonBtn, Color.FromBytes(200, 40, 30), Color.FromBytes(60, 8, 20), LobbyArt.Motif.Dragon),
+        new("BingoBtn", "Bingo", "14_Bingo", h => h.Bingo, Color.FromBytes(40, 160, 220), Color.FromBytes(20, 40, 110), LobbyArt.Motif.Balls),
+        new("AndarBaharBtn", "Andar Bahar", "12_AndarBahar", h => h.AndarBahar, Color.FromBytes(30, 140, 70), Color.FromBytes(8, 50, 30), LobbyArt.Motif.Cards),
+        new("QuellinBtn", "Quellin", "Quellin", h => h.QuellinBtn, Color.FromBytes(150, 60, 200), Color.FromBytes(40, 10, 70), LobbyArt.Motif.Wheel),
+        new("RouletteBtn", "Larrimo Roulette", "10_Roulette", h => h.RouletteBtn, Color.FromBytes(190, 20, 40), Color.FromBytes(20, 20, 24), LobbyArt.Motif.Wheel),
+        new("PivoraBtn", "Pivora", "11_Pivora", h => h.PivoraBtn, Color.FromBytes(240, 150, 30), Color.FromBytes(110, 30, 10), LobbyArt.Motif.Wheel),
+        new("Triple Velkora", "Velkora", "13_Velkora", h => h.ShowComingSoonPopup, Color.FromBytes(230, 190, 40), Color.FromBytes(90, 40, 10), LobbyArt.Motif.Chips),
+        new("Altovo", "Altovo", "15_Altovo", h => h.ShowComingSoonPopup, Color.FromBytes(230, 40, 80), Color.FromBytes(40, 10, 50), LobbyArt.Motif.Plane),
+        new("7UpBtn", "Seven Up Down", "seven-up-down-sc", h => h.ShowComingSoonPopup, Color.FromBytes(40, 120, 220), Color.FromBytes(10, 20, 70), LobbyArt.Motif.Dice),
+        new("LumdrixBtn", "Lumdrix", "Lumdrix", h => h.LumdrixBtn, Color.FromBytes(250, 110, 160), Color.FromBytes(80, 20, 70), LobbyArt.Motif.Reels),
+        new("TraskelBtn", "Traskel", "Traskel", h => h.Traskel, Color.FromBytes(120, 110, 140), Color.FromBytes(40, 36, 56), LobbyArt.Motif.Plain, true),
+        new("MirtanzaBtn", "Mirtanza", "Mirtanza", h => h.MirtanzaBtn, Color.FromBytes(110, 130, 140), Color.FromBytes(36, 44, 56), LobbyArt.Motif.Plain, true),
+        new("KenoBtn", "Keno", "Keno", h => h.KenoBtn, Color.FromBytes(120, 140, 110), Color.FromBytes(40, 52, 36), LobbyArt.Motif.Balls, true),
+        new("CheckerBtn", "Checker", "Checker", h => h.CheckerBtn, Color.FromBytes(140, 110, 110), Color.FromBytes(56, 36, 36), LobbyArt.Motif.Plain, true),
+        new("OrendalBtn", "Orendal", "Orendal", h => h.OrendalBtn, Color.FromBytes(130, 120, 100), Color.FromBytes(50, 44, 30), LobbyArt.Motif.Plain, true),
+        new("BolvengoBtn", "Bolvengo", "Bolvengo", h => h.BolvengoBtn, Color.FromBytes(100, 120, 140), Color.FromBytes(30, 40, 56), LobbyArt.Motif.Plain, true),
+        new("PlimsaBtn", "Plimsa", "Plimsa", h => h.PlimsaBtn, Color.FromBytes(140, 120, 140), Color.FromBytes(52, 36, 56), LobbyArt.Motif.Plain, true),
+        new("CorvaldoBtn", "Corvaldo", "Corvaldo", h => h.CorvaldoBtn, Color.FromBytes(120, 130, 120), Color.FromBytes(40, 50, 40), LobbyArt.Motif.Plain, true),
+        new("TeenPattiBtn", "Teen Patti", "", h => h.ShowComingSoonPopup, Color.FromBytes(90, 60, 160), Color.FromBytes(24, 14, 50), LobbyArt.Motif.Cards),
+        new("PokerBtn", "Poker", "", h => h.ShowComingSoonPopup, Color.FromBytes(20, 110, 110), Color.FromBytes(6, 36, 40), LobbyArt.Motif.Chips),
     ];
 
     /// <summary>The scenes a game tile opens that this code stands in for until the game exists.</summary>
@@ -59,60 +61,65 @@ public static class LobbyScenes
         }
     }
 
-    private static GameObject Canvas(string name, Color background)
-    {
-        var root = LobbyWidgets.Panel(name, null, new Rect(0, 0, LobbyWidgetDrawer.DesignWidth, LobbyWidgetDrawer.DesignHeight), background);
-        root.AddComponent<LobbyCanvas>();
-        root.AddComponent<LobbyUiRoot>();
-        return root;
-    }
+    private static Rgba ToRgba(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>The lobby's backdrop: a deep wine gradient with a warm light and a faint carpet lattice.</summary>
+    internal static Sprite LobbyBackdrop => LobbyArt.Backdrop("lobby", Rgba.Hex(0x3A0E40), Rgba.Hex(0x0C0414), Rgba.Hex(0xB0407A));
 
     // ---- splash -----------------------------------------------------------------------------------
 
     public static void BuildSplash(Scene scene)
     {
-        var root = Canvas("Splash", LobbyTheme.Background);
-        var bg = LobbyWidgets.Image("Splash Background", root, new Rect(0, 0, 1280, 720),
-            GameButtonArt.Backdrop("splash", Color.FromBytes(70, 14, 60), Color.FromBytes(10, 4, 20)));
-        bg.GetComponent<LobbyWidget>()!.Color = Color.Clear;
-        LobbyWidgets.Label("Title", root, new Rect(0, 250, 1280, 120), "TARVEL", 110, LobbyTheme.Gold);
-        LobbyWidgets.Label("Tagline", root, new Rect(0, 380, 1280, 50), "Casino Games", 34, LobbyTheme.TextSoft);
-        root.AddComponent<SplashScreenScript>();
+        var stage = LobbyWidgets.Screen("Splash", 0, null, LobbyTheme.Background);
+        LobbyWidgets.Picture("Splash Background", stage, new Rect(0, 0, 1280, 720),
+            LobbyArt.Backdrop("splash", Rgba.Hex(0x46103C), Rgba.Hex(0x0A0414), Rgba.Hex(0xD0602A)));
+        int[] chips = [100, 500, 1000, 5000, 10000];
+        for (int i = 0; i < chips.Length; i++)
+            LobbyWidgets.Picture("Chip" + chips[i], stage, new Rect(440 + i * 80, 440 - (i % 2) * 14, 84, 84), LobbyArt.Chip(chips[i]));
+        LobbyWidgets.Text("TitleShadow", stage, new Rect(4, 254, 1280, 120), "TARVEL", 110, new Color(0, 0, 0, 0.6f), bold: true);
+        LobbyWidgets.Text("Title", stage, new Rect(0, 250, 1280, 120), "TARVEL", 110, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.Text("Tagline", stage, new Rect(0, 370, 1280, 50), "Casino Games", 34, LobbyTheme.TextSoft);
+        stage.AddComponent<SplashScreenScript>();
     }
 
     // ---- sign-in ------------------------------------------------------------------------------------
 
     public static void BuildLogin(Scene scene)
     {
-        var root = Canvas("Login Canvas", LobbyTheme.Background);
-        LobbyWidgets.Image("Backdrop", root, new Rect(0, 0, 1280, 720),
-            GameButtonArt.Backdrop("login", Color.FromBytes(60, 10, 50), Color.FromBytes(12, 4, 22)));
+        var root = LobbyWidgets.Screen("Login Canvas", 0, LobbyArt.Felt);
 
         // Panel content is laid out on the 1600 by 720 design and stretched to the canvas.
-        var panel = LobbyWidgets.Panel("LoginPanel", root, new Rect(-160, 0, 1600, 720), Color.Clear);
-        LobbyWidgets.Label("Logo", panel, new Rect(0, 60, 1600, 110), "TARVEL", 96, LobbyTheme.Gold);
-        LobbyWidgets.Label("Subtitle", panel, new Rect(0, 165, 1600, 40), "Sign in to play", 28, LobbyTheme.TextSoft);
-        var card = LobbyWidgets.Panel("Card", panel, new Rect(500, 225, 600, 400), new Color(0.12f, 0.04f, 0.16f, 0.92f));
-        card.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
+        var panel = LobbyWidgets.Rect("LoginPanel", root, new Rect(-160, 0, 1600, 720));
+        LobbyWidgets.Text("LogoShadow", panel, new Rect(4, 64, 1600, 110), "TARVEL", 96, new Color(0, 0, 0, 0.55f), bold: true);
+        LobbyWidgets.Text("Logo", panel, new Rect(0, 60, 1600, 110), "TARVEL", 96, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.Text("Subtitle", panel, new Rect(0, 165, 1600, 40), "Sign in to play", 28, LobbyTheme.TextSoft);
+        // Chip stacks either side of the form.
+        int[] left = [100, 100, 500], right = [1000, 1000, 5000];
+        for (int i = 0; i < 3; i++)
+        {
+            LobbyWidgets.Picture("ChipLeft" + i, panel, new Rect(330, 470 - i * 22, 110, 110), LobbyArt.Chip(left[i]));
+            LobbyWidgets.Picture("ChipRight" + i, panel, new Rect(1160, 470 - i * 22, 110, 110), LobbyArt.Chip(right[i]));
+        }
+        var card = LobbyWidgets.Card("Card", panel, new Rect(500, 225, 600, 400));
 
-        var id = LobbyWidgets.Input("PlayerID", card, new Rect(60, 50, 480, 64), "Player ID", masked: false, limit: 8, digitsOnly: true);
-        var prefix = LobbyWidgets.Label("AccountPrefix", id, new Rect(-52, 0, 48, 64), "QZ", 26, LobbyTheme.TextSoft);
-        prefix.GetComponent<LobbyWidget>()!.Color = Color.FromBytes(244, 196, 48);
-        var password = LobbyWidgets.Input("Password", card, new Rect(60, 140, 480, 64), "Password", masked: true);
+        LobbyWidgets.Sliced("PrefixPlate", card, new Rect(56, 50, 52, 64), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Gold);
+        var idField = LobbyWidgets.Input("PlayerID", card, new Rect(110, 50, 430, 64), "Player ID", masked: false, limit: 8, digitsOnly: true);
+        var id = idField.GameObject;
+        LobbyWidgets.Text("AccountPrefix", id, new Rect(-56, 0, 52, 64), "QZ", 26, LobbyTheme.TextSoft, bold: true);
+        var password = LobbyWidgets.Input("Password", card, new Rect(56, 140, 484, 64), "Password", masked: true).GameObject;
 
         var login = root.AddComponent<LoginScript>();
-        var loginButton = LobbyWidgets.Button("LoginButton", card, new Rect(60, 236, 480, 70), LobbyTheme.Red, login.LoginBtn);
-        loginButton.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
-        LobbyWidgets.Label("Label", loginButton, new Rect(0, 0, 480, 70), "LOGIN", 34, Color.White);
+        var loginButton = LobbyWidgets.PillButton("LoginButton", card, new Rect(56, 236, 488, 72), "Gold", "LOGIN", 32, login.LoginBtn);
         var forgot = LobbyWidgets.Button("ForgetPasswordButton", card, new Rect(160, 322, 280, 40), Color.Clear, login.ForgetPasswordBtn);
-        LobbyWidgets.Label("Label", forgot, new Rect(0, 0, 280, 40), "Forgot password?", 22, LobbyTheme.TextSoft);
+        LobbyWidgets.Text("Label", forgot, new Rect(0, 0, 280, 40), "Forgot password?", 22, LobbyTheme.TextSoft);
+        _ = loginButton;
 
         var notice = LobbyWidgets.Label("loginMessage", panel, new Rect(0, 640, 1600, 48), "", 30, LobbyTheme.Gold);
         var error = LobbyWidgets.Label("ErrorMessage", panel, new Rect(0, 690, 1600, 28), "", 20, LobbyTheme.TextSoft);
         var status = LobbyWidgets.Label("showerror", panel, new Rect(1300, 20, 280, 30), "", 18, new Color(1, 1, 1, 0.5f));
-        var force = LobbyWidgets.Panel("Pop_uP_Force_Login", root, new Rect(390, 220, 500, 280), LobbyTheme.PanelDark);
+        var force = LobbyWidgets.Card("Pop_uP_Force_Login", root, new Rect(390, 220, 500, 280));
         force.SetActive(false);
-        var upi = LobbyWidgets.Image("upiImage", root, new Rect(1100, 560, 140, 140), null);
+        var upi = LobbyWidgets.Picture("upiImage", root, new Rect(1100, 560, 140, 140), null).GameObject;
         upi.SetActive(false);
 
         login.LoginPanel = panel;
@@ -126,116 +133,109 @@ public static class LobbyScenes
         var handler = new GameObject("WebRequestHandler").AddComponent<WebRequestHandler>();
         handler.showerror = status;
         new GameObject(onlinechecker.ObjectName).AddComponent<onlinechecker>();
+        DevSignIn.AttachTo(root, signInScreen: true);
     }
 
     // ---- lobby --------------------------------------------------------------------------------------
 
     public static void BuildLobby(Scene scene)
     {
-        var root = Canvas(LobbySidePanels.CanvasName, LobbyTheme.Background);
-        LobbyWidgets.Image("Backdrop", root, new Rect(0, 0, 1280, 720),
-            GameButtonArt.Backdrop("lobby", Color.FromBytes(50, 10, 46), Color.FromBytes(10, 4, 20)));
+        LobbyArt.Prepaint(Games.Select(g => (g.ObjectName, ToRgba(g.Top), ToRgba(g.Bottom), g.Motif, g.Placeholder)));
+        var root = LobbyWidgets.Screen(LobbySidePanels.CanvasName, 0, LobbyBackdrop);
         var home = root.AddComponent<HomeScript>();
         var withdraw = root.AddComponent<WithDrawScript>();
         var handler = new GameObject("WebRequestHandler").AddComponent<WebRequestHandler>();
         _ = handler;
 
-        var homePanel = LobbyWidgets.Panel("HomePanel", root, new Rect(0, 0, 1280, 720), Color.Clear);
+        var homePanel = LobbyWidgets.Rect("HomePanel", root, new Rect(0, 0, 1280, 720));
 
         // Header: avatar, name and id, balance, the side-screen buttons and sign-out.
-        var header = LobbyWidgets.Panel("Header", homePanel, new Rect(0, 0, 1280, 96), new Color(0.16f, 0.05f, 0.19f, 0.96f));
-        header.GetComponent<LobbyWidget>()!.BorderColor = new Color(0.96f, 0.77f, 0.19f, 0.6f);
-        var avatar = LobbyWidgets.Panel("Avatar", header, new Rect(18, 14, 68, 68), LobbyTheme.Gold);
-        LobbyWidgets.Label("Initial", avatar, new Rect(0, 0, 68, 68), "QZ", 26, LobbyTheme.Background);
-        var name = LobbyWidgets.Label("NameTxt", header, new Rect(100, 14, 220, 38), "QZ", 28, Color.White, HorizontalAlignmentKind.Left);
-        var idText = LobbyWidgets.Label("IDTxt", header, new Rect(100, 52, 220, 28), "id:", 20, LobbyTheme.TextSoft, HorizontalAlignmentKind.Left);
-        var wallet = LobbyWidgets.Panel("Wallet", header, new Rect(330, 18, 270, 60), new Color(0, 0, 0, 0.45f));
-        wallet.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
-        var coin = LobbyWidgets.Panel("Coin", wallet, new Rect(10, 12, 36, 36), LobbyTheme.Gold);
-        LobbyWidgets.Label("Symbol", coin, new Rect(0, 0, 36, 36), "P", 22, LobbyTheme.Background);
-        var balance = LobbyWidgets.Label("Balance", wallet, new Rect(56, 0, 204, 60), "0.00", 32, LobbyTheme.Gold, HorizontalAlignmentKind.Left);
+        var header = LobbyWidgets.Picture("Header", homePanel, new Rect(0, 0, 1280, 96), LobbyArt.Bar(true)).GameObject;
+        LobbyWidgets.Picture("Avatar", header, new Rect(16, 10, 76, 76), LobbyArt.Chip(1000));
+        var name = LobbyWidgets.Label("NameTxt", header, new Rect(102, 14, 220, 38), "QZ", 28, Color.White, TextAnchor.MiddleLeft);
+        var idText = LobbyWidgets.Label("IDTxt", header, new Rect(102, 52, 220, 28), "id:", 20, LobbyTheme.TextSoft, TextAnchor.MiddleLeft);
+        var wallet = LobbyWidgets.Sliced("Wallet", header, new Rect(330, 16, 270, 64), LobbyArt.Well, LobbyArt.FrameBorder).GameObject;
+        LobbyWidgets.Picture("Coin", wallet, new Rect(10, 12, 40, 40), LobbyArt.Coin);
+        var balance = LobbyWidgets.Label("Balance", wallet, new Rect(60, 0, 200, 64), "0.00", 32, LobbyTheme.Gold, TextAnchor.MiddleLeft);
+        balance.GetComponent<Label>()!.FontStyle = FontStyle.Bold;
 
         var sideButtons = new (string Name, string Title, Action Handler)[]
         {
             ("ShopBtn", "Shop", home.ShopBtn), ("ProfileBtn", "Profile", home.ProfileBtn), ("settingBtn", "Settings", home.settingBtn),
             ("MailBtn", "Mail", home.MailBtn), ("NoticeBtn", "Notice", home.NoticeBtn), ("SupportBtn", "Support", home.SupportBtn),
         };
-        float x = 620;
+        float x = 616;
         foreach (var (bn, title, h) in sideButtons)
         {
-            var b = LobbyWidgets.Button(bn, header, new Rect(x, 20, 92, 56), new Color(1, 1, 1, 0.08f), h);
-            b.GetComponent<LobbyWidget>()!.BorderColor = new Color(1, 1, 1, 0.25f);
-            LobbyWidgets.Label("Label", b, new Rect(0, 0, 92, 56), title, 20, Color.White);
+            LobbyWidgets.PillButton(bn, header, new Rect(x, 22, 96, 52), "Blue", title, 18, h);
             x += 100;
         }
-        var logout = LobbyWidgets.Button("LogoutBtn", header, new Rect(1226, 26, 44, 44), LobbyTheme.Red, home.Logout);
-        LobbyWidgets.Label("Label", logout, new Rect(0, 0, 44, 44), "X", 24, Color.White);
+        LobbyWidgets.PillButton("LogoutBtn", header, new Rect(1218, 22, 52, 52), "Red", "X", 24, home.Logout);
 
         // Game tiles in a vertically scrolling grid of rows.
-        var scroll = LobbyWidgets.Make("GameScroll", homePanel, WidgetKind.Scroll, new Rect(40, 112, 1200, 500), Color.Clear);
-        var content = LobbyWidgets.Panel("Content", scroll, new Rect(0, 0, 1200, 0), Color.Clear);
+        var scroll = LobbyWidgets.Rect("GameScroll", homePanel, new Rect(40, 108, 1200, 512));
+        var viewport = LobbyWidgets.Panel("Viewport", scroll, new Rect(0, 0, 1200, 512), Color.Clear);
+        viewport.GetComponent<Image>()!.RaycastTarget = true;
+        viewport.AddComponent<RectMask2D>();
         const int columns = 5;
         const float tileW = 220, tileH = 250, gap = 25;
+        int rows = (Games.Length + columns - 1) / columns;
+        float contentHeight = rows * (tileH + gap) + 8;
+        var content = LobbyWidgets.Rect("Content", viewport, new Rect(0, 0, 1200, contentHeight));
+        var scrollRect = scroll.AddComponent<ScrollRect>();
+        scrollRect.Viewport = viewport.Rect();
+        scrollRect.Content = content.Rect();
+        scrollRect.Horizontal = false;
+        scrollRect.ScrollSensitivity = 60;
         var buttons = new List<GameObject>();
         for (int i = 0; i < Games.Length; i++)
         {
             var g = Games[i];
             int row = i / columns, col = i % columns;
-            var rect = new Rect(col * (tileW + gap) + 5, row * (tileH + gap) + 4, tileW, tileH);
-            var b = LobbyWidgets.Button(g.ObjectName, content, rect, Color.Clear, g.Handler(home));
-            var w = b.GetComponent<LobbyWidget>()!;
-            w.Picture = GameButtonArt.Tile(g.ObjectName, g.Top, g.Bottom, g.Motif);
-            w.BorderColor = g.Placeholder ? new Color(1, 1, 1, 0.2f) : new Color(0.96f, 0.77f, 0.19f, 0.7f);
-            LobbyWidgets.Panel("Caption", b, new Rect(0, tileH - 56, tileW, 56), new Color(0, 0, 0, 0.55f));
-            LobbyWidgets.Label("Title", b, new Rect(0, tileH - 56, tileW, g.Placeholder ? 34 : 56), g.Title, 24, Color.White);
+            var rect = new Rect(col * (tileW + gap) + 5, row * (tileH + gap) + 6, tileW, tileH);
+            var b = LobbyWidgets.Button(g.ObjectName, content, rect, Color.White, g.Handler(home));
+            b.GetComponent<Image>()!.Sprite = LobbyArt.Tile(g.ObjectName, ToRgba(g.Top), ToRgba(g.Bottom), g.Motif, g.Placeholder);
+            LobbyWidgets.Text("Title", b, new Rect(0, tileH - 60, tileW, g.Placeholder ? 36 : 54), g.Title, 24, Color.White, bold: true);
             if (g.Placeholder)
-                LobbyWidgets.Label("Placeholder", b, new Rect(0, tileH - 26, tileW, 22), "PLACEHOLDER", 15, new Color(1, 1, 1, 0.6f));
+                LobbyWidgets.Text("Placeholder", b, new Rect(0, tileH - 30, tileW, 22), "PLACEHOLDER", 15, new Color(1, 1, 1, 0.7f));
             if (g.Scene.Length == 0)
-                LobbyWidgets.Label("Soon", b, new Rect(120, 8, 92, 26), "SOON", 16, LobbyTheme.Gold);
+            {
+                var soon = LobbyWidgets.Sliced("SoonPlate", b, new Rect(tileW - 98, 12, 86, 28), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Red, 0.5f);
+                LobbyWidgets.Text("Soon", soon.GameObject, new Rect(0, 0, 86, 28), "SOON", 16, LobbyTheme.Gold, bold: true);
+            }
             buttons.Add(b);
         }
-        int rows = (Games.Length + columns - 1) / columns;
-        float contentHeight = rows * (tileH + gap);
-        content.GetComponent<LobbyWidget>()!.Rect = new Rect(0, 0, 1200, contentHeight);
-        scroll.GetComponent<LobbyWidget>()!.ContentHeight = contentHeight;
 
-        // Footer: the remaining side screens.
-        var footer = LobbyWidgets.Panel("Footer", homePanel, new Rect(0, 628, 1280, 92), new Color(0.16f, 0.05f, 0.19f, 0.96f));
-        var footerButtons = new (string Name, string Title, Action Handler)[]
+        // Footer: the remaining side screens and the account panel.
+        var footer = LobbyWidgets.Picture("Footer", homePanel, new Rect(0, 628, 1280, 92), LobbyArt.Bar(false)).GameObject;
+        var footerButtons = new (string Name, string Title, string Pill, Action Handler)[]
         {
-            ("ShareBtn", "Share", home.ShareBtn), ("SafeBtn", "Safe", home.SafeBtn), ("RankBtn", "Rank", home.RankBtn),
-            ("WithdrawBtn", "Withdraw", home.WithdrawBtn), ("DiamondBtn", "Diamonds", home.DiamondBtn), ("AgentBtn", "Agent", home.AgentBtn),
+            ("AccountBtn", "My Account", "Gold", home.AccountBtn),
+            ("ShareBtn", "Share", "Green", home.ShareBtn), ("SafeBtn", "Safe", "Green", home.SafeBtn), ("RankBtn", "Rank", "Green", home.RankBtn),
+            ("WithdrawBtn", "Withdraw", "Green", home.WithdrawBtn), ("DiamondBtn", "Diamonds", "Green", home.DiamondBtn), ("AgentBtn", "Agent", "Green", home.AgentBtn),
         };
-        x = 100;
-        foreach (var (bn, title, h) in footerButtons)
+        x = 34;
+        foreach (var (bn, title, pill, h) in footerButtons)
         {
-            var b = LobbyWidgets.Button(bn, footer, new Rect(x, 16, 160, 60), new Color(1, 1, 1, 0.08f), h);
-            b.GetComponent<LobbyWidget>()!.BorderColor = new Color(0.96f, 0.77f, 0.19f, 0.5f);
-            LobbyWidgets.Label("Label", b, new Rect(0, 0, 160, 60), title, 24, LobbyTheme.Gold);
-            x += 185;
+            LobbyWidgets.PillButton(bn, footer, new Rect(x, 18, 164, 58), pill, title, 22, h);
+            x += 176;
         }
 
-        var blink = LobbyWidgets.Panel("Blink", wallet, new Rect(0, 0, 270, 60), new Color(1, 1, 1, 0));
+        var blink = LobbyWidgets.Panel("Blink", wallet, new Rect(0, 0, 270, 64), new Color(1, 1, 1, 0));
+        blink.GetComponent<Image>()!.RaycastTarget = false;
         blink.AddComponent<LobbyBlink>();
 
         // Coming-soon popup: the card is what scales.
-        var popup = LobbyWidgets.Panel("ComingSoonPopup", root, new Rect(0, 0, 1280, 720), Color.Clear);
-        popup.GetComponent<LobbyWidget>()!.SortOrder = 400;
-        var popupCard = LobbyWidgets.Panel("PopupCard", popup, new Rect(440, 270, 400, 180), LobbyTheme.PanelDark);
-        popupCard.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
-        LobbyWidgets.Label("Text", popupCard, new Rect(0, 40, 400, 60), "Coming Soon", 40, LobbyTheme.Gold);
-        LobbyWidgets.Label("Sub", popupCard, new Rect(0, 104, 400, 40), "This game is on its way", 22, LobbyTheme.TextSoft);
+        var popup = LobbyWidgets.Rect("ComingSoonPopup", root, new Rect(0, 0, 1280, 720));
+        var popupCard = LobbyWidgets.Card("PopupCard", popup, new Rect(440, 270, 400, 180));
+        LobbyWidgets.Text("Text", popupCard, new Rect(0, 36, 400, 60), "Coming Soon", 40, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.Text("Sub", popupCard, new Rect(0, 100, 400, 40), "This game is on its way", 22, LobbyTheme.TextSoft);
         popup.SetActive(false);
 
-        var withdrawPanel = LobbyWidgets.Panel("WithDrawPanel", root, new Rect(0, 0, 1280, 720), new Color(0, 0, 0, 0.6f));
-        var wp = withdrawPanel.GetComponent<LobbyWidget>()!;
-        wp.CatchesTaps = true;
-        wp.SortOrder = 500;
-        var wCard = LobbyWidgets.Panel("Frame", withdrawPanel, new Rect(340, 160, 600, 400), LobbyTheme.PanelDark);
-        wCard.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
-        LobbyWidgets.Label("Title", wCard, new Rect(0, 24, 600, 60), "Withdraw", 40, LobbyTheme.Gold);
-        var wClose = LobbyWidgets.Button("Close", wCard, new Rect(200, 300, 200, 64), LobbyTheme.Red, withdraw.CloseWithDrawUI);
-        LobbyWidgets.Label("Label", wClose, new Rect(0, 0, 200, 64), "Close", 28, Color.White);
+        var withdrawPanel = LobbyWidgets.Shade("WithDrawPanel", root, new Color(0, 0, 0, 0.6f));
+        var wCard = LobbyWidgets.Card("Frame", LobbyWidgets.StageOf(withdrawPanel), new Rect(340, 160, 600, 400));
+        LobbyWidgets.Text("Title", wCard, new Rect(0, 24, 600, 60), "Withdraw", 40, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.PillButton("Close", wCard, new Rect(200, 300, 200, 64), "Red", "Close", 28, withdraw.CloseWithDrawUI);
         withdrawPanel.SetActive(false);
         withdraw.WithDrawPanel = withdrawPanel;
 
@@ -247,6 +247,7 @@ public static class LobbyScenes
         home.popupTransform = popupCard;
         home.blinkAnimator = blink;
         home.games = buttons.ToArray();
+        DevSignIn.AttachTo(root, signInScreen: false);
     }
 
     // ---- game stand-ins -------------------------------------------------------------------------------
@@ -254,15 +255,16 @@ public static class LobbyScenes
     public static void BuildStandIn(Scene scene, string sceneName, string title, bool placeholder)
     {
         bool additive = sceneName == "Quellin";
-        var root = Canvas(sceneName + " Canvas", additive ? new Color(0.05f, 0.02f, 0.08f, 0.94f) : LobbyTheme.Background);
-        var w = root.GetComponent<LobbyWidget>()!;
-        w.CatchesTaps = true;
-        w.SortOrder = additive ? 600 : 0;
-        LobbyWidgets.Label("Title", root, new Rect(0, 250, 1280, 100), title, 72, LobbyTheme.Gold);
-        LobbyWidgets.Label("Note", root, new Rect(0, 350, 1280, 50), placeholder ? "Placeholder game" : "This table opens soon", 30, LobbyTheme.TextSoft);
-        LobbyWidgets.Label("Balance", root, new Rect(0, 410, 1280, 40), "Balance " + HomeScript.FormatBalance(TarvelGlobals.Balance), 26, Color.White);
-        var back = LobbyWidgets.Button("exit", root, new Rect(540, 500, 200, 64), LobbyTheme.Red, () => StandInBack(sceneName));
-        LobbyWidgets.Label("Label", back, new Rect(0, 0, 200, 64), "Lobby", 28, Color.White);
+        var root = LobbyWidgets.Screen(sceneName + " Canvas", additive ? 600 : 0, additive ? null : LobbyArt.Felt,
+            additive ? new Color(0.05f, 0.02f, 0.08f, 0.94f) : null);
+        // Takes every tap: nothing below an additive stand-in reacts.
+        var back = root.Transform.Parent!.Find("Backdrop")?.GameObject.GetComponent<Image>();
+        if (back != null) back.RaycastTarget = true;
+        var card = LobbyWidgets.Card("Frame", root, new Rect(290, 200, 700, 400));
+        LobbyWidgets.Text("Title", card, new Rect(0, 40, 700, 100), title, 64, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.Text("Note", card, new Rect(0, 140, 700, 50), placeholder ? "Placeholder game" : "This table opens soon", 30, LobbyTheme.TextSoft);
+        LobbyWidgets.Text("Balance", card, new Rect(0, 200, 700, 40), "Balance " + HomeScript.FormatBalance(TarvelGlobals.Balance), 26, Color.White);
+        LobbyWidgets.PillButton("exit", card, new Rect(250, 290, 200, 64), "Red", "Lobby", 28, () => StandInBack(sceneName));
         root.AddComponent<StandInBackKey>().SceneName = sceneName;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby;
 
@@ -41,17 +42,11 @@ public static class LobbySidePanels
 
     private static GameObject BuildEmpty(GameObject canvas, string name)
     {
-        var shade = LobbyWidgets.Panel(PanelName(name), canvas, new Rect(0, 0, 1280, 720), new Color(0, 0, 0, 0.6f));
-        var sw = shade.GetComponent<LobbyWidget>()!;
-        sw.CatchesTaps = true;
-        sw.SortOrder = 500;
-        var card = LobbyWidgets.Panel("Frame", shade, new Rect(290, 110, 700, 500), LobbyTheme.PanelDark);
-        card.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
-        card.GetComponent<LobbyWidget>()!.CatchesTaps = true;
-        LobbyWidgets.Label("Title", card, new Rect(0, 24, 700, 60), name, 40, LobbyTheme.Gold);
-        LobbyWidgets.Label("Body", card, new Rect(40, 180, 620, 120), "This screen is on its way.", 26, LobbyTheme.TextSoft);
-        var close = LobbyWidgets.Button("Close", card, new Rect(250, 400, 200, 64), LobbyTheme.Red, () => shade.SetActive(false));
-        LobbyWidgets.Label("Label", close, new Rect(0, 0, 200, 64), "Close", 28, Color.White);
+        var shade = LobbyWidgets.Shade(PanelName(name), canvas, new Color(0, 0, 0, 0.6f));
+        var card = LobbyWidgets.Card("Frame", LobbyWidgets.StageOf(shade), new Rect(290, 110, 700, 500));
+        LobbyWidgets.Text("Title", card, new Rect(0, 24, 700, 60), name, 40, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.Text("Body", card, new Rect(40, 180, 620, 120), "This screen is on its way.", 26, LobbyTheme.TextSoft);
+        LobbyWidgets.PillButton("Close", card, new Rect(250, 400, 200, 64), "Red", "Close", 28, () => shade.SetActive(false));
         return shade;
     }
 }
@@ -83,7 +78,7 @@ public sealed class LobbyBlink : Behaviour
 
     protected override void Update()
     {
-        var w = GetComponent<LobbyWidget>();
+        var w = GetComponent<Image>();
         if (w == null) return;
         elapsed += Time.DeltaTime;
         float k = elapsed >= Seconds ? 0 : MathF.Abs(MathF.Sin(elapsed / Seconds * MathF.PI * 3));

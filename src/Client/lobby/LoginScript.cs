@@ -4,6 +4,7 @@ using Com.Kolvix.WebUtils;
 using LobbyScripts;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Engine.UI;
 using Tarvel.Networking;
 
 namespace Tarvel.Lobby;
@@ -78,13 +79,14 @@ public sealed class LoginScript : Behaviour
 
     private void LayOut()
     {
-        var panel = LobbyView.Widget(LoginPanel);
+        var panel = LoginPanel.IsAlive() ? LoginPanel!.Rect() : null;
         if (panel != null)
         {
-            var parent = ParentSize();
-            panel.Rect = new Rect((parent.X - LoginReferenceSize.X) / 2, (parent.Y - LoginReferenceSize.Y) / 2, LoginReferenceSize.X, LoginReferenceSize.Y);
-            if (panel.Picture != null) panel.PictureTint = Color.White;
-            panel.CatchesTaps = false;
+            panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0.5f, 0.5f);
+            panel.AnchoredPosition = Vector2.Zero;
+            panel.SizeDelta = LoginReferenceSize;
+            // The panel itself takes no taps: the form under it does.
+            if (LoginPanel!.GetComponent<Image>() is { } picture) picture.RaycastTarget = false;
         }
         ApplyPanelScale();
         var prefixHolder = PlayerID.IsAlive() ? PlayerID! : LoginPanel;
@@ -92,12 +94,11 @@ public sealed class LoginScript : Behaviour
         if (prefix != null)
         {
             prefix.SetActive(true);
-            var label = LobbyView.Widget(prefix);
-            if (label != null)
+            if (prefix.GetComponent<Label>() is { } label)
             {
                 label.Text = "QZ";
-                label.TextColor = new Color(0.12f, 0.12f, 0.12f, 1f);
-                label.CatchesTaps = false;
+                label.Color = new Color(0.12f, 0.12f, 0.12f, 1f);
+                label.RaycastTarget = false;
             }
             prefix.Transform.SetAsLastSibling();
         }
@@ -106,31 +107,31 @@ public sealed class LoginScript : Behaviour
 
     private Vector2 ParentSize()
     {
-        var parent = LoginPanel?.Transform.Parent?.GameObject;
-        var widget = LobbyView.Widget(parent);
-        return widget != null ? new Vector2(widget.Rect.Width, widget.Rect.Height) : new Vector2(LobbyWidgetDrawer.DesignWidth, LobbyWidgetDrawer.DesignHeight);
+        var parent = LoginPanel?.Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        return parent != null ? new Vector2(parent.Width, parent.Height) : new Vector2(LobbyWidgets.DesignWidth, LobbyWidgets.DesignHeight);
     }
 
     /// <summary>Stretches the panel to its parent exactly (not uniformly), when both factors are usable.</summary>
     internal void ApplyPanelScale()
     {
-        var panel = LobbyView.Widget(LoginPanel);
         var parent = ParentSize();
         lastParentSize = parent;
-        if (panel == null) return;
+        if (!LoginPanel.IsAlive()) return;
         float sx = parent.X / LoginReferenceSize.X, sy = parent.Y / LoginReferenceSize.Y;
         if (!float.IsFinite(sx) || !float.IsFinite(sy) || sx <= 0 || sy <= 0) return;
-        panel.Rect = new Rect((parent.X - LoginReferenceSize.X) / 2, (parent.Y - LoginReferenceSize.Y) / 2, LoginReferenceSize.X, LoginReferenceSize.Y);
-        panel.Scale = new Vector2(sx, sy);
+        var panel = LoginPanel!.Rect();
+        panel.AnchoredPosition = Vector2.Zero;
+        panel.SizeDelta = LoginReferenceSize;
+        LoginPanel!.Transform.LocalScale = new Vector3(sx, sy, 1);
     }
 
     private void StyleNotice()
     {
-        var notice = LobbyView.Widget(loginMessage);
-        if (notice == null) return;
-        notice.TextColor = Color.FromBytes(255, 180, 14);
+        if (!loginMessage.IsAlive() || loginMessage!.GetComponent<Label>() is not { } notice) return;
+        notice.Color = Color.FromBytes(255, 180, 14);
         notice.FontSize = 30;
-        if (notice.Rect.Height < 48) notice.Rect = notice.Rect with { Height = 48 };
+        var rt = notice.RectTransform;
+        if (rt.Height < 48) rt.SetSizeWithCurrentAnchors(Axis.Vertical, 48);
     }
 
     private IEnumerator Blink()
@@ -193,7 +194,7 @@ public sealed class LoginScript : Behaviour
         StartRoutine(Blink());
     }
 
-    public void OnLoginSuccess() => SignedInPlayer.Name = PlayerPrefs.GetString("email", "");
+    public void OnLoginSuccess() => UserDetail.Name = PlayerPrefs.GetString("email", "");
 
     // ---- small buttons -------------------------------------------------------------------------
 
@@ -202,5 +203,6 @@ public sealed class LoginScript : Behaviour
     public void CloseUI() => LobbyView.SetActive(LoginPanel, true);
     public void closeapp() => Application.Quit();
     public void ShowLoginUI() => LobbyView.SetActive(LoginPanel, !TarvelGlobals.IsAuthenticated);
-    public void ForgetPasswordBtn() => AndroidToastMsg.ShowAndroidToastMessage("Password reset is not available yet");
+    /// <summary>Opens the password reset form over the sign-in screen.</summary>
+    public void ForgetPasswordBtn() => Side.SidePanels.OpenForgetPassword();
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby;
 
@@ -9,20 +10,17 @@ internal static class GateOverlay
     public static GameObject Build(GameObject canvas, string overlayName, int sortOrder, Color dim, string dialogName, Color dialogColour,
         string messageName, float messageHeight, string message, Action onOk)
     {
-        var canvasWidget = LobbyView.Widget(canvas);
-        float cw = canvasWidget?.Rect.Width ?? LobbyWidgetDrawer.DesignWidth, ch = canvasWidget?.Rect.Height ?? LobbyWidgetDrawer.DesignHeight;
-        var overlay = LobbyWidgets.Panel(overlayName, canvas, new Rect(0, 0, cw, ch), dim);
-        var ow = overlay.GetComponent<LobbyWidget>()!;
-        ow.SortOrder = sortOrder;
-        ow.CatchesTaps = true;
-
-        var dialog = LobbyWidgets.Panel(dialogName, overlay, Centred(cw, ch, 0, 0, 626, 360), dialogColour);
-        dialog.GetComponent<LobbyWidget>()!.CatchesTaps = true;
-        dialog.GetComponent<LobbyWidget>()!.CornerRadius = 18;
-        var text = LobbyWidgets.Label(messageName, dialog, Centred(626, 360, 0, 48, 570, messageHeight), message, 28, Color.FromBytes(245, 245, 245));
-        text.GetComponent<LobbyWidget>()!.Wrap = true;
+        // Built last under the screen, so it draws above everything and takes every tap; the order
+        // between two gates follows the order they opened in.
+        _ = sortOrder;
+        float cw = LobbyWidgets.DesignWidth, ch = LobbyWidgets.DesignHeight;
+        var overlay = LobbyWidgets.Shade(overlayName, canvas, dim);
+        var dialog = LobbyWidgets.Panel(dialogName, LobbyWidgets.StageOf(overlay), Centred(cw, ch, 0, 0, 626, 360), dialogColour);
+        LobbyWidgets.Sliced("Rim", dialog, new Rect(0, 0, 626, 360), LobbyArt.Card, LobbyArt.CardBorder, new Color(1, 1, 1, 0.35f), 0.8f);
+        var text = LobbyWidgets.Text(messageName, dialog, Centred(626, 360, 0, 48, 570, messageHeight), message, 28, Color.FromBytes(245, 245, 245));
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var ok = LobbyWidgets.Button("Ok", dialog, Centred(626, 360, 0, -112, 172, 54), Color.FromBytes(245, 245, 245), onOk);
-        LobbyWidgets.Label("Label", ok, new Rect(0, 0, 172, 54), "Ok", 24, Color.FromBytes(45, 45, 45));
+        LobbyWidgets.Text("Label", ok, new Rect(0, 0, 172, 54), "Ok", 24, Color.FromBytes(45, 45, 45));
         return overlay;
     }
 

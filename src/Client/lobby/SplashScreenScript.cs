@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby;
 
@@ -9,12 +11,14 @@ public sealed class SplashScreenScript : Behaviour
     public const string NextScene = "01_Login";
     public float displaySeconds = 1.5f;
 
-    private LobbyWidget? canvasRect, backgroundRect;
+    private RectTransform? area;
+    private Image? background;
 
     protected override void Awake()
     {
-        canvasRect = GetComponent<LobbyWidget>();
-        backgroundRect = Transform.Find("Splash Background")?.GameObject.GetComponent<LobbyWidget>();
+        // The picture covers the whole window: the canvas the splash stage sits on.
+        area = Transform.Parent?.GameObject.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();
+        background = Transform.Find("Splash Background")?.GameObject.GetComponent<Image>();
     }
 
     protected override void Start() => StartRoutine(WaitThenLoad());
@@ -24,14 +28,17 @@ public sealed class SplashScreenScript : Behaviour
     /// <summary>Scales the picture to cover the whole area, centred; what exceeds it lies outside.</summary>
     internal void CoverFit()
     {
-        var pic = backgroundRect?.Picture;
-        if (canvasRect == null || backgroundRect == null || pic == null) return;
-        float areaW = canvasRect.Rect.Width, areaH = canvasRect.Rect.Height;
-        if (areaW <= 0 || areaH <= 0 || pic.Width <= 0 || pic.Height <= 0) return;
-        float scale = Math.Max(areaW / pic.Width, areaH / pic.Height);
-        float w = pic.Width * scale, h = pic.Height * scale;
-        backgroundRect.Rect = new Rect((areaW - w) / 2, (areaH - h) / 2, w, h);
-        backgroundRect.Scale = System.Numerics.Vector2.One;
+        var pic = background?.Sprite;
+        if (area == null || background == null || pic == null) return;
+        float areaW = area.Width, areaH = area.Height;
+        float picW = pic.Rect.Width, picH = pic.Rect.Height;
+        if (areaW <= 0 || areaH <= 0 || picW <= 0 || picH <= 0) return;
+        float scale = Math.Max(areaW / picW, areaH / picH);
+        var rt = background.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = new Vector2(picW * scale, picH * scale);
+        background.Transform.LocalScale = Vector3.One;
     }
 
     private IEnumerator WaitThenLoad()

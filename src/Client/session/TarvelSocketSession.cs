@@ -238,7 +238,7 @@ public sealed partial class TarvelSocketSession : Behaviour
         }
 
         var token = TarvelGlobals.AuthToken;
-        if (IsConnected && !IsAuthenticated && token.Length > 0
+        if (IsConnected && !IsAuthenticated && token.Length > 0 && !HeldBySignOut(token)
             && (!authenticationInFlight || t - authenticationStartedAt >= AuthenticationPendingTimeout))
         {
             if (t >= nextAuthenticationRetryAt || !string.Equals(token, lastAuthenticationToken, StringComparison.Ordinal))
@@ -269,7 +269,7 @@ public sealed partial class TarvelSocketSession : Behaviour
     {
         if (!IsConnected) return;
         var token = TarvelGlobals.AuthToken;
-        if (token.Length == 0) return;
+        if (token.Length == 0 || HeldBySignOut(token)) return;
         if (authenticationInFlight && string.Equals(token, lastAuthenticationToken, StringComparison.Ordinal)
             && Now - authenticationStartedAt < AuthenticationPendingTimeout) return;
 
@@ -437,6 +437,7 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     public void PrepareForLogin()
     {
+        signedOutToken = "";
         sessionRevocationHandled = false;
         loginReplacementInFlight = true;
     }
@@ -448,6 +449,7 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     public void RefreshAuthentication()
     {
+        signedOutToken = "";
         IsAuthenticated = false;
         IsGameRegistered = false;
         sessionRevocationHandled = false;

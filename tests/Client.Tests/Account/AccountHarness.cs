@@ -74,7 +74,7 @@ public sealed class AccountHarness : IAsyncDisposable
     public TransferablesScreen OutgoingTab => Panel.TransferablesScreen!.GetComponent<TransferablesScreen>()!;
     public ChangePasswordScreen PasswordTab => Panel.ChangePasswordScreen!.GetComponent<ChangePasswordScreen>()!;
 
-    public string SendMessage => SendTab.errorMessageText!.Visible ? SendTab.errorMessageText.Text : "";
+    public string SendMessage => SendTab.errorMessageText!.GameObject.ActiveSelf ? SendTab.errorMessageText.Text : "";
 
     public void FillSend(string receiver, string amount, string pin)
     {
@@ -87,7 +87,7 @@ public sealed class AccountHarness : IAsyncDisposable
     public string Send(string receiver, string amount, string pin)
     {
         FillSend(receiver, amount, pin);
-        SendTab.okBtn!.Click();
+        SendTab.okBtn!.Press();
         WaitFor(() => SendTab.isTransationFinished, "the send to end");
         S.Pump();
         return SendMessage;

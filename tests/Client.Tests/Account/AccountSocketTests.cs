@@ -156,7 +156,7 @@ public sealed class AccountSocketTests
         tab.newPasswordInputField!.Text = newPassword;
         tab.confirmPasswordInputField!.Text = confirm;
         using var capture = Log.Capture();
-        tab.okBtn!.Click();
+        tab.okBtn!.Press();
         for (int i = 0; i < 200 && tab.IsSending; i++)
         {
             h.S.Pump(withhold ? 0.1 : 0);

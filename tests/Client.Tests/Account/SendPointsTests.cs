@@ -60,8 +60,8 @@ public sealed class SendPointsTests
         await using var h = await AccountHarness.StartAsync();
         using var capture = Log.Capture();
         h.FillSend("10000002", "25", "1234");
-        h.SendTab.okBtn!.Click();
-        h.SendTab.okBtn.Click();
+        h.SendTab.okBtn!.Press();
+        h.SendTab.okBtn.Press();
         Assert.Equal("Please wait", h.SendMessage);
         h.WaitFor(() => h.SendTab.isTransationFinished);
         Assert.Equal(9975, h.ServerBalance(AccountHarness.A));
@@ -74,7 +74,7 @@ public sealed class SendPointsTests
         await using var h = await AccountHarness.StartAsync();
         h.S.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/user/transfers/send", 0, DelayMs: 400));
         h.FillSend("10000002", "40", "1234");
-        h.SendTab.okBtn!.Click();
+        h.SendTab.okBtn!.Press();
         string firstId = h.SendTab.LastRequestId!;
         h.Panel.OnClickReceivablesScreen(); // hides the send tab mid-request
         Assert.True(h.SendTab.isTransationFinished);

@@ -105,7 +105,7 @@ public sealed class TransferListTests
         var rowReject = tab.cloneofRecevables.Single(r => r.identify == t2);
         var rowAccept = tab.cloneofRecevables.Single(r => r.identify == t1);
 
-        rowAccept.Accept!.Click();
+        rowAccept.Accept!.Press();
         h.WaitFor(() => tab.cloneofRecevables.Count == 1 && !tab.requestInFlight, "the accepted row gone");
         Assert.Equal(10300, h.ServerBalance(AccountHarness.A));
         Assert.Equal(10300, TarvelGlobals.Balance);
@@ -113,7 +113,7 @@ public sealed class TransferListTests
         Assert.Equal("10300.00", tab.mainBalance!.Text);
 
         // The row's own reject control rejects that row's transfer.
-        rowReject.Reject!.Click();
+        rowReject.Reject!.Press();
         h.WaitFor(() => tab.cloneofRecevables.Count == 0 && !tab.requestInFlight, "the rejected row gone");
         Assert.Equal(10300, h.ServerBalance(AccountHarness.A));
         Assert.Equal(9700, h.ServerBalance(AccountHarness.B));
@@ -121,7 +121,7 @@ public sealed class TransferListTests
         // Answering again is refused by the server and shown; nothing moves.
         h.S.Pump();
         tab.AcceptTransfer(t1);
-        h.WaitFor(() => tab.messageText!.Visible && tab.messageText.Text.Length > 0, "the refusal shown");
+        h.WaitFor(() => tab.messageText!.GameObject.ActiveSelf && tab.messageText.Text.Length > 0, "the refusal shown");
         Assert.Equal("This transfer was already accepted", tab.messageText!.Text);
         Assert.Equal(10300, h.ServerBalance(AccountHarness.A));
 
@@ -147,7 +147,7 @@ public sealed class TransferListTests
         h.WaitFor(() => tab.cloneofRecevables.Count == 3);
         tab.all!.IsOn = true;
         tab.cloneofRecevables[2].togglebtn!.IsOn = false;
-        tab.received!.Click();
+        tab.received!.Press();
         h.WaitFor(() => tab.cloneofRecevables.Count == 1 && tab.SelectedList.Count == 0 && !tab.requestInFlight);
         Assert.Equal(10030, h.ServerBalance(AccountHarness.A));
         Assert.Equal(30, int.Parse(tab.cloneofRecevables[0].Amount!.Text));

@@ -104,11 +104,11 @@ public sealed class LobbyAndChecksTests
         h.SignInToLobby();
         var home = HomeScript.Instance!;
         Assert.True(LobbyView.Click(h.Find("TeenPattiBtn")));
-        var card = LobbyView.Widget(h.Find("PopupCard"))!;
+        var card = h.Find("PopupCard").Transform;
         h.Host.Step(0.2);
         h.Host.Step(0.2);
         Assert.True(LobbyView.Click(h.Find("TeenPattiBtn")));
-        Assert.Equal(0, card.Scale.X);
+        Assert.Equal(0, card.LocalScale.X);
         for (int i = 0; i < 120; i++) h.Host.Step(1.0 / 60);
         Assert.True(LobbyView.IsActive(h.Find("ComingSoonPopup")));
         for (int i = 0; i < 60; i++) h.Host.Step(1.0 / 60);

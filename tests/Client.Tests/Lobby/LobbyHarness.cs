@@ -1,4 +1,6 @@
 using Tarvel.Engine;
+using Tarvel.Engine.EventSystems;
+using Tarvel.Engine.UI;
 using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Lobby;
@@ -128,14 +130,49 @@ public sealed class LobbyHarness : IAsyncDisposable
     public LoginScript Login => LoginScript.Instance ?? throw new InvalidOperationException("no sign-in screen");
     public GameObject Find(string name) => GameObject.FindAnywhere(name) ?? throw new InvalidOperationException("no object " + name);
 
-    public void Type(string objectName, string text) => LobbyView.SetText(Find(objectName), text);
+    /// <summary>Clicks a field with the mouse, clears it and types the text on the keyboard, as a player would.</summary>
+    public void Type(string objectName, string text)
+    {
+        var field = Find(objectName).GetComponent<InputField>() ?? throw new InvalidOperationException(objectName + " is no field");
+        Tap(field.GameObject);
+        Assert.True(field.IsFocused, objectName + " did not take the focus");
+        field.SelectAll();
+        Host.Backend.KeyState(Key.Backspace, true);
+        Pump();
+        Host.Backend.KeyState(Key.Backspace, false);
+        Host.Backend.Type(text);
+        Pump();
+    }
 
-    /// <summary>Fills the form and presses the login button.</summary>
+    /// <summary>
+    /// A real mouse click in the middle of an object: the pointer moves there, the button goes down and up a frame later.
+    /// The object (or one of its children) must be what the pointer hits there.
+    /// </summary>
+    public void Tap(GameObject target)
+    {
+        UISystem.ForceUpdateAll();
+        var r = target.Rect().ScreenRect;
+        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(at, hits);
+        var top = hits.Count > 0 ? hits[0].GameObject : null;
+        Assert.True(top != null && (top == target || top.Transform.IsChildOf(target.Transform)),
+            target.Name + " is not what the pointer hits at its middle: " + (top?.Name ?? "nothing"));
+        Host.Backend.MoveMouse(at);
+        Pump();
+        Host.Backend.MouseButton(0, true);
+        Pump();
+        Host.Backend.MouseButton(0, false);
+        Pump();
+    }
+
+    /// <summary>Fills the form and clicks the login button.</summary>
     public void PressLogin(string id = Player, string password = Password)
     {
         Type("PlayerID", id);
         Type("Password", password);
-        Assert.True(LobbyView.Click(Find("LoginButton")));
+        Assert.Equal(id, LobbyView.GetText(Find("PlayerID")));
+        Tap(Find("LoginButton"));
     }
 
     public void SignInToLobby()

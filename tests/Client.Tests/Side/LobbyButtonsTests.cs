@@ -36,12 +36,12 @@ public sealed class LobbyButtonsTests
             {
                 string button = (string)row[0], name = (string)row[1];
                 var type = (Type)row[2];
-                Assert.True(LobbyView.Click(h.Find(button)), button + " did not take the click");
+                h.Tap(h.Find(button));
                 h.Pump(0.01);
                 var panel = LobbySidePanels.Find(name);
                 Assert.True(panel.IsAlive() && panel!.ActiveInHierarchy, button + " opened no " + name + " panel");
                 Assert.NotNull(panel.GetComponent(type));
-                Assert.True(LobbyView.Click(panel.Transform.Find("Frame/Close")!.GameObject), name + " has no working close button");
+                h.Tap(panel.Transform.Find("Frame/Close")!.GameObject);
                 if (name is "Shop") h.PumpUntil(() => h.HttpLines("/api/user/shop/order").Count > 0);
                 Assert.False(panel.ActiveSelf, name + " did not close");
             }
@@ -54,7 +54,7 @@ public sealed class LobbyButtonsTests
 
             // Opening again reuses the panel built the first time.
             var safe = LobbySidePanels.Find("Safe");
-            Assert.True(LobbyView.Click(h.Find("SafeBtn")));
+            h.Tap(h.Find("SafeBtn"));
             Assert.Same(safe, LobbySidePanels.Find("Safe"));
         }
         finally
@@ -68,7 +68,7 @@ public sealed class LobbyButtonsTests
 public sealed class SignInResetFormTests
 {
     [Fact]
-    public async Task The_reset_form_opens_on_the_sign_in_canvas_and_reaches_the_local_server()
+    public async Task The_forgot_password_button_opens_the_reset_form_on_the_sign_in_canvas_and_it_reaches_the_local_server()
     {
         await using var h = await LobbyHarness.StartAsync();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
@@ -77,16 +77,25 @@ public sealed class SignInResetFormTests
         AndroidToastMsg.Shown += record;
         try
         {
-            var panel = SidePanels.OpenForgetPassword();
+            h.Tap(h.Find("ForgetPasswordButton"));
+            var panel = LobbySidePanels.Find("ForgetPassword");
             Assert.NotNull(panel);
+            Assert.True(panel!.ActiveInHierarchy);
             Assert.Equal("Login Canvas", panel!.Transform.Parent!.Name);
             var form = panel.GetComponent<ForgetPasswordScript>()!;
             Assert.Equal(h.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + SideAddresses.PasswordResetPath, form.ForgetPasswordURL);
-            LobbyView.SetText(form.MobileNo, LobbyHarness.Player);
-            LobbyView.SetText(form.Password, "newpass1");
-            LobbyView.SetText(form.ReEnterPassword, "newpass1");
-            LobbyView.SetText(form.OTP, "123456");
-            Assert.True(LobbyView.Click(panel.Transform.Find("Frame/OkButton")!.GameObject));
+            void Type(GameObject? field, string text)
+            {
+                h.Tap(field!);
+                h.Host.Backend.Type(text);
+                h.Pump();
+                Assert.Equal(text, LobbyView.GetText(field));
+            }
+            Type(form.MobileNo, LobbyHarness.Player);
+            Type(form.Password, "newpass1");
+            Type(form.ReEnterPassword, "newpass1");
+            Type(form.OTP, "123456");
+            h.Tap(panel.Transform.Find("Frame/OkButton")!.GameObject);
             Assert.True(h.PumpUntil(() => toasts.Count > 0));
             Assert.Equal(["The one-time password is not valid"], toasts);
             Assert.True(h.Server.Accounts.Login(LobbyHarness.Player, LobbyHarness.Password, "d").Ok);

@@ -38,10 +38,12 @@ public sealed class PasswordResetTests(SideServerFixture fixture) : SideTestBase
     private ForgetPasswordScript Fill(string mobile, string password, string again, string otp)
     {
         var form = Open("ForgetPassword").GetComponent<ForgetPasswordScript>()!;
-        LobbyView.SetText(form.MobileNo, mobile);
-        LobbyView.SetText(form.Password, password);
-        LobbyView.SetText(form.ReEnterPassword, again);
-        LobbyView.SetText(form.OTP, otp);
+        Type(form.MobileNo, mobile);
+        Type(form.Password, password);
+        Type(form.ReEnterPassword, again);
+        Type(form.OTP, otp);
+        Assert.Equal(mobile, Text(form.MobileNo));
+        Assert.Equal(again, Text(form.ReEnterPassword));
         return form;
     }
 
@@ -57,7 +59,7 @@ public sealed class PasswordResetTests(SideServerFixture fixture) : SideTestBase
         string player = Fixture.NewPlayer();
         string code = await ResetCode(player);
         var form = Fill(player, "brandnew9", "brandnew9", code);
-        form.OkBtn();
+        Tap(Child(form.ForgetPasswordPanel!, "Frame/OkButton"));
         Settle();
 
         Assert.Equal($$"""{"mobile_number":"{{player}}","password":"brandnew9","language":"en","otp":"{{code}}"}""", Json.Write(LastBody(SideAddresses.PasswordResetPath)));

@@ -45,7 +45,7 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         Assert.False(LobbyView.IsActive(profile.AvtarPanel));
 
         profile.NameChangeBtn();
-        LobbyView.SetText(profile.nameChange, "Lucky Star");
+        Type(profile.nameChange, "Lucky Star");
         profile.ChangeName();
         Settle();
         Assert.Equal("""{"user_id":"0","name":"Lucky Star","language":"en","profile_id":0}""", Json.Write(LastBody("/api/user/profile/update")));
@@ -56,7 +56,8 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         Assert.Equal(5, UserDetail.ProfileId);
 
         int sent = Requests.Count;
-        LobbyView.SetText(profile.nameChange, "");
+        profile.NameChangeBtn();
+        Type(profile.nameChange, "");
         profile.ChangeName();
         profile.SelectAvtar(8);
         profile.SelectAvtar(-1);
@@ -69,7 +70,10 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         SignInFreshPlayer();
         var profile = OpenProfile();
         profile.NameChangeBtn();
-        LobbyView.SetText(profile.nameChange, new string('x', 40));
+        // The field stops at 20 characters; past it, the server's own check answers.
+        Type(profile.nameChange, new string('x', 40));
+        Assert.Equal(new string('x', 20), Text(profile.nameChange));
+        Force(profile.nameChange, new string('x', 40));
         profile.ChangeName();
         Settle();
         Assert.Contains("A name has 1 to 20 characters", Toasts);
@@ -117,9 +121,9 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
     public void Missing_fields_name_the_last_one_missing_and_send_nothing(string number, string password, string again, string message)
     {
         var register = OpenRegister();
-        LobbyView.SetText(register.EmailId_Txt, number);
-        LobbyView.SetText(register.Password, password);
-        LobbyView.SetText(register.ReEnterPassword, again);
+        Type(register.EmailId_Txt, number);
+        Type(register.Password, password);
+        Type(register.ReEnterPassword, again);
         register.RegisterBtn();
         Assert.Equal(message, Text(register.ShowMessageText));
         Assert.True(LobbyView.IsActive(register.ShowMessageText));
@@ -135,7 +139,9 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
     {
         var register = OpenRegister();
         LobbyView.SetText(register.ShowMessageText, "");
-        LobbyView.SetText(register.EmailId_Txt, number);
+        Type(register.EmailId_Txt, number);
+        Assert.Equal(number[..Math.Min(10, number.Length)], Text(register.EmailId_Txt));
+        Force(register.EmailId_Txt, number);
         register.ValueLengthCheck();
         register.ValueChangeCheck();
         Assert.Equal(message, Text(register.ShowMessageText));
@@ -153,10 +159,10 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
     {
         string mobile = "98" + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var register = OpenRegister();
-        LobbyView.SetText(register.EmailId_Txt, mobile);
-        LobbyView.SetText(register.Password, "secret12");
-        LobbyView.SetText(register.ReEnterPassword, "secret12");
-        register.RegisterBtn();
+        Type(register.EmailId_Txt, mobile);
+        Type(register.Password, "secret12");
+        Type(register.ReEnterPassword, "secret12");
+        Tap(Child(register.RegisterPanel!, "Frame/RegisterButton"));
         Settle();
 
         var body = LastBody("/api/auth/signUp");
@@ -178,9 +184,9 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
     public void Different_passwords_send_nothing()
     {
         var register = OpenRegister();
-        LobbyView.SetText(register.EmailId_Txt, "9876543210");
-        LobbyView.SetText(register.Password, "one");
-        LobbyView.SetText(register.ReEnterPassword, "two");
+        Type(register.EmailId_Txt, "9876543210");
+        Type(register.Password, "one");
+        Type(register.ReEnterPassword, "two");
         register.RegisterBtn();
         Assert.Empty(Requests);
     }

@@ -65,7 +65,7 @@ public sealed class RankShopDiamondTests(SideServerFixture fixture) : SideTestBa
         Assert.Equal("Chips : 10", Text(shop.ChipTxt));
         Assert.True(shop.CardSelectionImage[0].ActiveSelf);
 
-        Assert.True(LobbyView.Click(GameObject.FindAnywhere("ChipCard3")));
+        Tap(GameObject.FindAnywhere("ChipCard3"));
         Assert.Equal("500", shop.Chips);
         Assert.Equal("Chips : 500", Text(shop.ChipTxt));
         Assert.Equal([false, false, false, true], shop.CardSelectionImage.Select(c => c.ActiveSelf));
@@ -148,10 +148,10 @@ public sealed class RankShopDiamondTests(SideServerFixture fixture) : SideTestBa
         Assert.False(LobbyView.IsInteractable(offer.AddGemsButton));
         Assert.False(LobbyView.IsActive(offer.OfferMessage));
 
-        Assert.True(LobbyView.Click(packs[1].GameObject));
+        Tap(packs[1].GameObject);
         Assert.Equal("250", Text(offer.AddGems));
-        Assert.True(LobbyView.Click(packs[0].GameObject));
-        Assert.True(LobbyView.Click(offer.AddGemsButton));
+        Tap(packs[0].GameObject);
+        Tap(offer.AddGemsButton);
         Assert.Equal(200, UserDetail.Balance);
         Assert.Equal("200", Text(offer.BalanceCapital));
         Assert.Equal("", Text(offer.AddGems));
@@ -160,7 +160,7 @@ public sealed class RankShopDiamondTests(SideServerFixture fixture) : SideTestBa
 
         // A price equal to the balance is not enough.
         UserDetail.Balance = 500;
-        Assert.True(LobbyView.Click(packs[2].GameObject));
+        Tap(packs[2].GameObject);
         Assert.Equal("Insufficient Balance", Text(offer.AddGems));
         Assert.False(LobbyView.IsInteractable(offer.AddGemsButton));
         offer.OnAddGemsClick(500);
@@ -181,7 +181,7 @@ public sealed class RankShopDiamondTests(SideServerFixture fixture) : SideTestBa
         Settle();
         foreach (var pack in Packs(offer))
         {
-            Assert.True(LobbyView.Click(pack.GameObject));
+            Tap(pack.GameObject);
             Assert.Equal("Insufficient Balance", Text(offer.AddGems));
         }
     }

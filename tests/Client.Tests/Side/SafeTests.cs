@@ -51,7 +51,7 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
         string player = SignInFreshPlayer(openingPoints: 1000);
         var safe = OpenSafe();
 
-        LobbyView.SetText(safe.depositechip, "400");
+        Type(safe.depositechip, "400");
         safe.YesBtn();
         Settle();
         Assert.Equal(600, UserDetail.Balance);
@@ -65,7 +65,7 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
         Assert.Equal(SafeScript.Take, safe.Direction);
         Assert.False(LobbyView.IsActive(safe.DepositBG));
         Assert.True(LobbyView.IsActive(safe.TakeoutBG));
-        LobbyView.SetText(safe.depositechip, "150");
+        Type(safe.depositechip, "150");
         safe.YesBtn();
         Settle();
         Assert.Equal(750, UserDetail.Balance);
@@ -90,7 +90,10 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
         var safe = OpenSafe();
         int sent = Requests.Count;
 
-        LobbyView.SetText(safe.depositechip, typed);
+        // Typed on the keyboard, letters never reach the field.
+        Type(safe.depositechip, typed);
+        Assert.Equal(new string(typed.Where(char.IsAsciiDigit).ToArray()), Text(safe.depositechip));
+        Force(safe.depositechip, typed);
         safe.YesBtn();
         Settle();
 
@@ -104,7 +107,7 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
     {
         string player = SignInFreshPlayer(openingPoints: 300);
         var safe = OpenSafe();
-        LobbyView.SetText(safe.depositechip, "300");
+        Type(safe.depositechip, "300");
         safe.YesBtn();
         Settle();
         Assert.Equal(0, Fixture.Points(player));
@@ -112,7 +115,7 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
 
         safe.TakeBtn();
         int sent = Requests.Count;
-        LobbyView.SetText(safe.depositechip, "301");
+        Type(safe.depositechip, "301");
         safe.YesBtn();
         Assert.Equal(sent, Requests.Count);
         Assert.Contains("Not enough chips in the safe", Toasts);

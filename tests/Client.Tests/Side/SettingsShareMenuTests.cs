@@ -1,4 +1,5 @@
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 using Tarvel.Lobby;
 using Tarvel.Lobby.Side;
 
@@ -6,8 +7,8 @@ namespace Tarvel.Client.Tests.Side;
 
 public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTestBase(fixture)
 {
-    private static bool Shown(GameObject? image) => LobbyView.Widget(image)!.PictureTint.A > 0.99f;
-    private static bool Hidden(GameObject? image) => LobbyView.Widget(image)!.PictureTint.A == 0;
+    private static bool Shown(GameObject? image) => image!.GetComponent<Image>()!.Color.A > 0.99f;
+    private static bool Hidden(GameObject? image) => image!.GetComponent<Image>()!.Color.A == 0;
 
     [Fact]
     public void A_fresh_install_shows_effects_off_and_music_on()
@@ -22,10 +23,10 @@ public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTest
     public void Switches_store_the_settings_and_both_screens_follow_them()
     {
         var settings = Open("Settings").GetComponent<SettingScript>()!;
-        Assert.True(LobbyView.Click(GameObject.FindAnywhere("Sound")));
+        Tap(GameObject.FindAnywhere("Sound"));
         Assert.Equal("true", PlayerPrefs.GetString("Marvolt_Sound", ""));
         Assert.True(Shown(settings.SoundON) && Hidden(settings.SoundOFF));
-        Assert.True(LobbyView.Click(GameObject.FindAnywhere("Music")));
+        Tap(GameObject.FindAnywhere("Music"));
         Assert.Equal("true", PlayerPrefs.GetString("Marvolt_Music", ""));
         Assert.True(Shown(settings.MusicOFF) && Hidden(settings.MusicON));
 
@@ -137,7 +138,7 @@ public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTest
     {
         var menu = Open("Menu").GetComponent<PlayingScript>()!;
         Host.Step(0.03);
-        var seen = new HashSet<Texture2D?>();
+        var seen = new HashSet<Sprite?>();
         for (int i = 0; i < 14; i++)
         {
             Host.Step(0.1);
@@ -157,10 +158,16 @@ public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTest
         menu.RulesBtn();
         var rules = LobbySidePanels.Find("Rules")!.GetComponent<RulesScript>()!;
         Assert.True(rules.RulesPanel!.ActiveSelf);
-        LobbyView.Widget(rules.scrollbar)!.ScrollOffset = 300;
+        var scroll = rules.scrollbar!.GetComponent<ScrollRect>()!;
+        Canvas.ForceUpdateCanvases();
+        Assert.True(scroll.Content!.Height > scroll.Viewport!.Height, "the rules fit without scrolling");
+        scroll.VerticalNormalizedPosition = 0;
+        Host.Step(0.01);
+        Assert.True(scroll.VerticalNormalizedPosition < 0.01f);
         rules.CloseRulesUI();
         rules.ShowRulesUI();
-        Assert.Equal(0, LobbyView.Widget(rules.scrollbar)!.ScrollOffset);
+        Host.Step(0.01);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
     }
 
     [Fact]
@@ -171,7 +178,7 @@ public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTest
         Host.Step(0.01);
         Assert.True(radio.IsQZPoints);
         Assert.Same(radio.onSprite, SideKit.Picture(radio.qzPointsImage));
-        Assert.True(LobbyView.Click(radio.multiplayerPointsButton));
+        Tap(radio.multiplayerPointsButton);
         Assert.False(radio.IsQZPoints);
         Assert.Same(radio.onSprite, SideKit.Picture(radio.multiplayerPointsImage));
         Assert.Same(radio.offSprite, SideKit.Picture(radio.qzPointsImage));
@@ -186,11 +193,11 @@ public sealed class SettingsShareMenuTests(SideServerFixture fixture) : SideTest
     {
         var panel = Open(name);
         Assert.True(panel.ActiveSelf);
-        Assert.True(LobbyView.Click(Child(panel, "Frame/OkButton")));
+        Tap(Child(panel, "Frame/OkButton"));
         Assert.False(panel.ActiveSelf);
         Assert.Same(panel, SidePanels.Open(name));
         Assert.True(panel.ActiveSelf);
-        Assert.True(LobbyView.Click(Child(panel, "Frame/Close")));
+        Tap(Child(panel, "Frame/Close"));
         Assert.False(panel.ActiveSelf);
     }
 }

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
+using Tarvel.Engine.EventSystems;
+using Tarvel.Engine.UI;
 using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Lobby;
@@ -95,8 +97,7 @@ public abstract class SideTestBase : IDisposable
         Host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
         Host.RegisterScene(Scene, _ =>
         {
-            var canvas = LobbyWidgets.Panel(LobbySidePanels.CanvasName, null, new Rect(0, 0, 1280, 720), LobbyTheme.Background);
-            canvas.AddComponent<LobbyCanvas>();
+            LobbyWidgets.Screen(LobbySidePanels.CanvasName, 0, null, LobbyTheme.Background);
         });
         Host.RegisterScene("02_MainLobby", _ => new GameObject("Lobby stand-in"));
         Host.Boot(Scene);
@@ -139,6 +140,56 @@ public abstract class SideTestBase : IDisposable
         root.Transform.Find(path)?.GameObject ?? throw new InvalidOperationException("no " + path + " under " + root.Name);
 
     protected static string Text(GameObject? go) => LobbyView.GetText(go);
+
+    /// <summary>
+    /// A real mouse click in the middle of an object: the pointer moves there, the button goes down and up a frame later.
+    /// The object (or one of its children) must be what the pointer hits there, so a covered or hidden button fails.
+    /// </summary>
+    protected void Tap(GameObject? target)
+    {
+        Assert.NotNull(target);
+        UISystem.ForceUpdateAll();
+        var r = target!.Rect().ScreenRect;
+        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var hits = new List<RaycastResult>();
+        EventSystem.Current.RaycastAll(at, hits);
+        var top = hits.Count > 0 ? hits[0].GameObject : null;
+        Assert.True(top != null && (top == target || top.Transform.IsChildOf(target.Transform)),
+            target.Name + " is not what the pointer hits at its middle: " + (top?.Name ?? "nothing"));
+        Host.Backend.MoveMouse(at);
+        Host.Step(0);
+        Host.Backend.MouseButton(0, true);
+        Host.Step(0);
+        Host.Backend.MouseButton(0, false);
+        Host.Step(0);
+    }
+
+    /// <summary>
+    /// Puts text into a field past its own length limit and character filter (what a paste from another
+    /// program or a differently set-up field could hold): the controller's own checks must still hold.
+    /// </summary>
+    protected static void Force(GameObject? fieldObject, string text)
+    {
+        var field = fieldObject?.GetComponent<InputField>() ?? throw new InvalidOperationException("no field");
+        field.CharacterLimit = 0;
+        field.ContentType = ContentType.Standard;
+        field.Text = text;
+        Assert.Equal(text, field.Text);
+    }
+
+    /// <summary>Clicks a field, clears it and types the text on the keyboard, as a player would.</summary>
+    protected void Type(GameObject? fieldObject, string text)
+    {
+        var field = fieldObject?.GetComponent<InputField>() ?? throw new InvalidOperationException((fieldObject?.Name ?? "null") + " is no field");
+        Tap(field.GameObject);
+        Assert.True(field.IsFocused, field.GameObject.Name + " did not take the focus");
+        field.SelectAll();
+        Host.Backend.KeyState(Key.Backspace, true);
+        Host.Step(0);
+        Host.Backend.KeyState(Key.Backspace, false);
+        Host.Backend.Type(text);
+        Host.Step(0);
+    }
 
     /// <summary>Runs frames on a barely moving clock until the condition holds (replies come in real time).</summary>
     protected void WaitFor(Func<bool> condition, string what, int timeoutMs = 5000)

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using LobbyScripts;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 using Tarvel.Engine.Net;
 
 namespace Tarvel.Lobby.Side;
@@ -36,7 +37,7 @@ public sealed class DiamondOffer : Behaviour
     public static DiamondOffer? Instance { get; private set; }
 
     public GameObject? SafePanel, BuyDiamondPrefab, Content, BalanceCapital, AddGems, AddGemsButton, OfferMessage;
-    public List<Texture2D?> DiamondImages = [];
+    public List<Sprite?> DiamondImages = [];
     public string DiamondAddUrl = "";
     public string DiamondOfferUrl = "";
 
@@ -155,17 +156,10 @@ public sealed class DiamondOffer : Behaviour
         LayoutRows();
     }
 
+    // The strip's layout places the rows side by side; a new row starts at the end of the strip.
     private void LayoutRows()
     {
-        if (!Content.IsAlive()) return;
-        var t = Content!.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var w = LobbyView.Widget(t.GetChild(i).GameObject);
-            if (w != null) w.Rect = w.Rect with { X = 8 + i * 170, Y = 6 };
-        }
-        var content = LobbyView.Widget(Content);
-        if (content != null) content.Rect = content.Rect with { Width = Math.Max(content.Rect.Width, t.ChildCount * 170 + 8) };
+        if (Content.IsAlive()) Canvas.ForceUpdateCanvases();
     }
 
     /// <summary>Selecting a pack: only a price below the balance can be bought (equal is not enough).</summary>
@@ -213,17 +207,17 @@ public sealed class BuyDiamond : Behaviour
 
     protected override void Start() => (Offer ?? DiamondOffer.Instance)?.RowStarted();
 
-    public void SetBuyDetails(string buyAmount, int quantity, Texture2D? picture)
+    public void SetBuyDetails(string buyAmount, int quantity, Sprite? picture)
     {
         LobbyView.SetText(buy_amt, buyAmount);
         LobbyView.SetText(qty, quantity.ToString(CultureInfo.InvariantCulture));
         int.TryParse(buyAmount, NumberStyles.None, CultureInfo.InvariantCulture, out price);
         SideKit.SetPicture(DiamondImage, picture);
-        var button = LobbyView.Widget(GameObject);
+        var button = GetComponent<Button>();
         if (button != null)
         {
-            button.RemoveAllClickListeners();
-            button.Clicked += () => (Offer ?? DiamondOffer.Instance)?.SelectPack(price);
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() => (Offer ?? DiamondOffer.Instance)?.SelectPack(price));
         }
     }
 
@@ -243,7 +237,7 @@ public sealed class BuyDiamond : Behaviour
             Log.Error("[Side] " + (request.Error ?? "no picture") + ": " + (request.Result == HttpResult.ProtocolError ? request.Text : ""));
             yield break;
         }
-        SideKit.SetPicture(DiamondImage, texture);
+        SideKit.SetPicture(DiamondImage, Sprite.FromTexture(texture));
     }
 }
 

@@ -29,7 +29,7 @@ public sealed class ProfileScript : Behaviour
     public static ProfileScript? Instance { get; private set; }
 
     public GameObject? ProfilePanel, AvtarPanel, ChangeNamePanel, PhoneTxt, CapitalTxt, IDTxt, NameTxt, BondObj, Profile, nameChange;
-    public List<Texture2D> ProfileSprite = [];
+    public List<Sprite> ProfileSprite = [];
     public string ProfileUrl = "";
 
     protected override void Awake()

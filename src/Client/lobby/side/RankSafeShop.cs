@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 using Tarvel.Engine.Net;
 
 namespace Tarvel.Lobby.Side;
@@ -33,7 +34,7 @@ public sealed class RankScript : Behaviour
 
     public static RankScript? Instance { get; private set; }
     public GameObject? RankPanel, PlayerPrefab, Basement;
-    public Texture2D? BG, BG1, BG2, BG3, Crown1, Crown2, Crown3;
+    public Sprite? BG, BG1, BG2, BG3, Crown1, Crown2, Crown3;
     public string RankURL = "";
 
     protected override void Awake()
@@ -100,19 +101,10 @@ public sealed class RankScript : Behaviour
         LayoutRows();
     }
 
-    // Earlier openings' rows stay; the list grows below them.
+    // Earlier openings' rows stay; the list's layout stacks new rows below them.
     private void LayoutRows()
     {
-        var t = Basement!.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var w = LobbyView.Widget(t.GetChild(i).GameObject);
-            if (w != null) w.Rect = w.Rect with { Y = i * RowHeight };
-        }
-        var content = LobbyView.Widget(Basement);
-        if (content != null) content.Rect = content.Rect with { Height = t.ChildCount * RowHeight };
-        var scroll = Basement.Transform.Parent != null ? LobbyView.Widget(Basement.Transform.Parent.GameObject) : null;
-        if (scroll is { Kind: WidgetKind.Scroll }) scroll.ContentHeight = t.ChildCount * RowHeight;
+        if (Basement.IsAlive()) Canvas.ForceUpdateCanvases();
     }
 }
 
@@ -253,7 +245,7 @@ public sealed class ShopScript : Behaviour
     public static ShopScript? Instance { get; private set; }
     public GameObject? ShopPanel, ChipTxt, TotalChips, EBipc, EBrb;
     public List<GameObject> CardSelectionImage = [];
-    public Texture2D? active, deactive;
+    public Sprite? active, deactive;
     public string ShopURL = "";
     public string Chips = "10";
     public Action? OnFinishCallback;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby.Side;
 
@@ -72,8 +73,8 @@ public sealed class PlayingScript : Behaviour
 {
     public static PlayingScript? Instance { get; private set; }
     public GameObject? LobbyPanel, SoundImg, MusicImg, RightBellImag, LeftBellImag;
-    public Texture2D? SoundOFF, SoundON, MusicOFF, MusicON;
-    public List<Texture2D> BellAnimation = [];
+    public Sprite? SoundOFF, SoundON, MusicOFF, MusicON;
+    public List<Sprite> BellAnimation = [];
 
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
@@ -162,11 +163,12 @@ public sealed class RulesScript : Behaviour
 
     public void CloseRulesUI() => LobbyView.SetActive(RulesPanel, false);
 
-    // A scroll bar's value of 1 is the top of the text.
+    // A vertical position of 1 is the top of the text.
     private void ScrollToTop()
     {
-        var scroll = LobbyView.Widget(scrollbar);
-        if (scroll != null) scroll.ScrollOffset = 0;
+        if (!scrollbar.IsAlive() || scrollbar!.GetComponent<ScrollRect>() is not { } scroll) return;
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 1;
     }
 }
 
@@ -282,7 +284,7 @@ public sealed class ReferAndEarnScript : Behaviour
 public sealed class RadioSwitch : Behaviour
 {
     public GameObject? qzPointsButton, multiplayerPointsButton, qzPointsImage, multiplayerPointsImage;
-    public Texture2D? onSprite, offSprite;
+    public Sprite? onSprite, offSprite;
     public bool IsQZPoints { get; private set; } = true;
 
     protected override void Start()

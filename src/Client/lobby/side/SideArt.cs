@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvel.Engine;
 
 namespace Tarvel.Lobby.Side;
@@ -14,27 +15,37 @@ public static class SideArt
     public static readonly Color Wine = Color.FromBytes(90, 14, 48);
     public static readonly Color Night = Color.FromBytes(24, 10, 34);
 
-    private static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
+    // Pixels are painted once per run; textures and sprites belong to one engine (its window uploads them).
+    private static readonly Dictionary<string, byte[]> pixels = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> sprites = new();
 
     private delegate Color Painter(float x, float y, int w, int h);
 
-    private static Texture2D Paint(string key, int w, int h, Painter painter)
+    private static Sprite Paint(string key, int w, int h, Painter painter)
     {
-        lock (cache)
+        var map = sprites.GetValue(EngineRuntime.Require(), _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
+        if (map.TryGetValue(key, out var sprite)) return sprite;
+        byte[] px;
+        lock (pixels)
         {
-            if (cache.TryGetValue(key, out var t)) return t;
-            var px = new byte[w * h * 4];
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+            if (!pixels.TryGetValue(key, out px!))
             {
-                var c = painter(x + 0.5f, y + 0.5f, w, h);
-                int i = (y * w + x) * 4;
-                px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+                px = new byte[w * h * 4];
+                for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = painter(x + 0.5f, y + 0.5f, w, h);
+                    int i = (y * w + x) * 4;
+                    px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+                }
+                pixels[key] = px;
             }
-            t = new Texture2D(w, h, px);
-            cache[key] = t;
-            return t;
         }
+        var texture = new Texture2D(w, h, (byte[])px.Clone()) { Name = "side-" + key };
+        texture.Apply();
+        sprite = Sprite.FromTexture(texture);
+        map[key] = sprite;
+        return sprite;
     }
 
     private static float Cover(float distance) => Math.Clamp(0.5f - distance, 0, 1);
@@ -56,7 +67,7 @@ public static class SideArt
     }
 
     /// <summary>A frame's title plate: a gold bar with a darker rim and a sheen along its top.</summary>
-    public static Texture2D Banner(int w = 420, int h = 70) => Paint("banner" + w + "x" + h, w, h, (x, y, W, H) =>
+    public static Sprite Banner(int w = 420, int h = 70) => Paint("banner" + w + "x" + h, w, h, (x, y, W, H) =>
     {
         float d = RoundRect(x, y, W, H, H / 2f);
         float k = y / H;
@@ -67,7 +78,7 @@ public static class SideArt
     });
 
     /// <summary>A pill button face in a colour, lit from above.</summary>
-    public static Texture2D Pill(string key, Color top, Color bottom, int w = 240, int h = 64) => Paint("pill" + key + w + "x" + h, w, h, (x, y, W, H) =>
+    public static Sprite Pill(string key, Color top, Color bottom, int w = 240, int h = 64) => Paint("pill" + key + w + "x" + h, w, h, (x, y, W, H) =>
     {
         float d = RoundRect(x, y, W, H, H / 2f);
         var body = Color.Lerp(top, bottom, y / H);
@@ -77,7 +88,7 @@ public static class SideArt
     });
 
     /// <summary>Avatar medallion number i: a coloured disc in a gold ring with a simple face.</summary>
-    public static Texture2D Avatar(int i) => Paint("avatar" + i, 128, 128, (x, y, W, H) =>
+    public static Sprite Avatar(int i) => Paint("avatar" + i, 128, 128, (x, y, W, H) =>
     {
         Color[] tones = [Color.FromBytes(200, 60, 60), Color.FromBytes(60, 140, 210), Color.FromBytes(60, 170, 100), Color.FromBytes(170, 80, 200),
             Color.FromBytes(230, 140, 40), Color.FromBytes(40, 160, 170), Color.FromBytes(210, 70, 140), Color.FromBytes(120, 120, 200)];
@@ -95,7 +106,7 @@ public static class SideArt
     });
 
     /// <summary>A rank row plate: plain, or gold, silver and bronze for the top three.</summary>
-    public static Texture2D RankPlate(int place) => Paint("plate" + place, 560, 72, (x, y, W, H) =>
+    public static Sprite RankPlate(int place) => Paint("plate" + place, 560, 72, (x, y, W, H) =>
     {
         Color tint = place switch
         {
@@ -111,7 +122,7 @@ public static class SideArt
     });
 
     /// <summary>A crown in gold, silver or bronze.</summary>
-    public static Texture2D Crown(int place) => Paint("crown" + place, 64, 52, (x, y, W, H) =>
+    public static Sprite Crown(int place) => Paint("crown" + place, 64, 52, (x, y, W, H) =>
     {
         Color metal = place switch { 1 => Gold, 2 => Color.FromBytes(220, 225, 235), _ => Color.FromBytes(215, 140, 80) };
         // band plus three spikes
@@ -137,7 +148,7 @@ public static class SideArt
     });
 
     /// <summary>A cut diamond in a colour.</summary>
-    public static Texture2D Diamond(int i) => Paint("diamond" + i, 96, 96, (x, y, W, H) =>
+    public static Sprite Diamond(int i) => Paint("diamond" + i, 96, 96, (x, y, W, H) =>
     {
         Color[] tones = [Color.FromBytes(90, 200, 255), Color.FromBytes(150, 110, 255), Color.FromBytes(255, 90, 170), Color.FromBytes(80, 230, 170)];
         var tone = tones[((i % tones.Length) + tones.Length) % tones.Length];
@@ -153,7 +164,7 @@ public static class SideArt
     });
 
     /// <summary>A bell at a swing angle (the in-game menu's two animated bells).</summary>
-    public static Texture2D Bell(int frame) => Paint("bell" + frame, 64, 64, (x, y, W, H) =>
+    public static Sprite Bell(int frame) => Paint("bell" + frame, 64, 64, (x, y, W, H) =>
     {
         float angle = MathF.Sin(frame / 6f * MathF.Tau) * 0.35f;
         float cs = MathF.Cos(angle), sn = MathF.Sin(angle);
@@ -167,7 +178,7 @@ public static class SideArt
     });
 
     /// <summary>A sound or music switch icon, lit (on) or dimmed with a red slash (off).</summary>
-    public static Texture2D SwitchIcon(bool music, bool on) => Paint("switch" + music + on, 96, 96, (x, y, W, H) =>
+    public static Sprite SwitchIcon(bool music, bool on) => Paint("switch" + music + on, 96, 96, (x, y, W, H) =>
     {
         float cx = x - 48, cy = y - 48, r = MathF.Sqrt(cx * cx + cy * cy);
         var disc = on ? Color.FromBytes(30, 140, 72) : Color.FromBytes(80, 70, 90);
@@ -201,7 +212,7 @@ public static class SideArt
     });
 
     /// <summary>A chip pack card (shop): a stack of chips on a felt tile.</summary>
-    public static Texture2D ChipPack(int i) => Paint("chips" + i, 150, 120, (x, y, W, H) =>
+    public static Sprite ChipPack(int i) => Paint("chips" + i, 150, 120, (x, y, W, H) =>
     {
         Color[] tones = [Color.FromBytes(200, 40, 50), Color.FromBytes(40, 110, 200), Color.FromBytes(30, 150, 80), Color.FromBytes(120, 50, 170)];
         var tone = tones[((i % tones.Length) + tones.Length) % tones.Length];
@@ -220,8 +231,20 @@ public static class SideArt
         return c;
     });
 
+    /// <summary>A gold arrow pointing right (the safe's direction marker; turned half round it points left).</summary>
+    public static Sprite Arrow() => Paint("arrow", 120, 48, (x, y, W, H) =>
+    {
+        float shaft = RoundRect(x - 6, y - 17, 74, 14, 5);
+        float t = Math.Clamp((x - 66) / 48, 0, 1);
+        float head = MathF.Max(MathF.Abs(y - 24) - 21 * (1 - t), MathF.Max(66 - x, x - 114));
+        float d = MathF.Min(shaft, head);
+        var body = Color.Lerp(Color.FromBytes(255, 230, 140), GoldDeep, y / H);
+        var c = Over(Color.Clear, Color.FromBytes(90, 50, 8), Cover(d - 1.5f));
+        return Over(c, body, Cover(d + 0.5f));
+    });
+
     /// <summary>The safe's vault door.</summary>
-    public static Texture2D Vault() => Paint("vault", 160, 160, (x, y, W, H) =>
+    public static Sprite Vault() => Paint("vault", 160, 160, (x, y, W, H) =>
     {
         float d = RoundRect(x, y, W, H, 22);
         var c = Over(Color.Clear, Color.FromBytes(70, 74, 86), Cover(d));

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Engine.UI;
 
 namespace Tarvel.Lobby.Side;
 
@@ -76,8 +78,9 @@ public static class SidePanels
 
     private static GameObject? FindAnyCanvas()
     {
+        // Screens keep their lobby canvas on the stage under the window-wide canvas root.
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-            if (root.GetComponent<LobbyCanvas>() != null) return root;
+            if (root.GetComponentInChildren<LobbyCanvas>() is { } stage) return stage.GameObject;
         return null;
     }
 
@@ -101,12 +104,11 @@ public static class SidePanels
     {
         var shade = SideKit.Shade(canvas, PanelName(name));
         var card = SideKit.Frame(shade, 640, 380, title, note);
-        var icon = LobbyWidgets.Image("Emblem", card, new Rect(270, 100, 100, 100), SideArt.Crown(1));
-        _ = icon;
-        var text = SideKit.Text("Body", card, new Rect(60, 210, 520, 70), body, 24, Color.White, HorizontalAlignmentKind.Center);
-        text.GetComponent<LobbyWidget>()!.Wrap = true;
+        LobbyWidgets.Picture("Emblem", card, new Rect(276, 96, 88, 72), SideArt.Crown(1));
+        var text = LobbyWidgets.Text("Body", card, new Rect(60, 184, 520, 90), body, 26, Color.White);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         bind(shade);
-        SideKit.Button("OkButton", card, new Rect(220, 296, 200, 60), "OK", () => close(shade), red: true);
+        SideKit.Button("OkButton", card, new Rect(220, 290, 200, 64), "OK", () => close(shade), red: true, size: 28);
         SideKit.Close(card, () => close(shade));
         return Finish(shade);
     }
@@ -134,17 +136,18 @@ public static class SidePanels
 
         GameObject Switch(string name, float y, string caption, bool music, Action toggle, out GameObject on, out GameObject off)
         {
-            SideKit.Text(name + "Caption", card, new Rect(90, y, 260, 90), caption, 30, Color.White);
-            var button = LobbyWidgets.Button(name, card, new Rect(400, y, 90, 90), Color.Clear, toggle);
-            on = LobbyWidgets.Image(name + "ON", button, new Rect(0, 0, 90, 90), SideArt.SwitchIcon(music, true));
-            off = LobbyWidgets.Image(name + "OFF", button, new Rect(0, 0, 90, 90), SideArt.SwitchIcon(music, false));
+            var row = LobbyWidgets.Sliced(name + "Row", card, new Rect(70, y, 480, 96), LobbyArt.Well, LobbyArt.FrameBorder).GameObject;
+            SideKit.Text(name + "Caption", row, new Rect(28, 0, 300, 96), caption, 30, Color.White);
+            var button = LobbyWidgets.Button(name, row, new Rect(364, 3, 90, 90), Color.Clear, toggle);
+            on = LobbyWidgets.Picture(name + "ON", button, new Rect(0, 0, 90, 90), SideArt.SwitchIcon(music, true)).GameObject;
+            off = LobbyWidgets.Picture(name + "OFF", button, new Rect(0, 0, 90, 90), SideArt.SwitchIcon(music, false)).GameObject;
             return button;
         }
 
-        Switch("Sound", 100, "Sound effects", false, () => screen.SFXButtons(true), out var soundOn, out var soundOff);
-        Switch("Music", 210, "Music", true, () => screen.MusicButtons(true), out var musicOn, out var musicOff);
+        Switch("Sound", 96, "Sound effects", false, () => screen.SFXButtons(true), out var soundOn, out var soundOff);
+        Switch("Music", 206, "Music", true, () => screen.MusicButtons(true), out var musicOn, out var musicOff);
         screen.SoundON = soundOn; screen.SoundOFF = soundOff; screen.MusicON = musicOn; screen.MusicOFF = musicOff;
-        SideKit.Button("ClearDataButton", card, new Rect(170, 330, 280, 62), "Clear data & sign out", screen.LoginBtn, red: true, size: 22);
+        SideKit.Button("ClearDataButton", card, new Rect(150, 328, 320, 66), "Clear data & sign out", screen.LoginBtn, red: true, size: 24);
         SideKit.Close(card, screen.CloseSettingUI);
         return Finish(shade);
     }
@@ -157,19 +160,16 @@ public static class SidePanels
         var card = SideKit.Frame(shade, 720, 450, "Refer & Earn", "Copies the invitation and opens the app you pick in the browser");
         var screen = shade.AddComponent<ReferAndEarnScript>();
         screen.ReferAndEarnPanel = shade;
-        SideKit.Text("Invite", card, new Rect(40, 96, 640, 40), "Invite friends to Tarvel and earn bonus points", 26, Color.White, HorizontalAlignmentKind.Center);
-        var idBox = LobbyWidgets.Panel("ReferralBox", card, new Rect(160, 150, 400, 80), new Color(0, 0, 0, 0.45f));
-        idBox.GetComponent<LobbyWidget>()!.BorderColor = LobbyTheme.Gold;
-        SideKit.Text("ReferralCaption", idBox, new Rect(0, 4, 400, 26), "YOUR REFERRAL ID", 16, new Color(1, 1, 1, 0.6f), HorizontalAlignmentKind.Center);
-        var id = SideKit.Text("ReferralId", idBox, new Rect(0, 28, 400, 48), "", 34, LobbyTheme.Gold, HorizontalAlignmentKind.Center);
+        SideKit.Text("Invite", card, new Rect(40, 92, 640, 44), "Invite friends to Tarvel and earn bonus points", 28, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var idBox = LobbyWidgets.Sliced("ReferralBox", card, new Rect(160, 148, 400, 88), LobbyArt.Well, LobbyArt.FrameBorder).GameObject;
+        SideKit.Text("ReferralCaption", idBox, new Rect(0, 6, 400, 24), "YOUR REFERRAL ID", 16, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+        var id = SideKit.Text("ReferralId", idBox, new Rect(0, 30, 400, 52), "", 34, LobbyTheme.Gold, TextAnchor.MiddleCenter, bold: true);
         id.AddComponent<ReferralIdLabel>();
-        SideKit.Button("WhatsAppButton", card, new Rect(60, 270, 180, 64), "WhatsApp", screen.ShareWhatsAppBtn);
-        var fb = SideKit.Button("FacebookButton", card, new Rect(270, 270, 180, 64), "Facebook", screen.SharefacebookBtn);
-        fb.GetComponent<LobbyWidget>()!.Picture = SideArt.Pill("blue", Color.FromBytes(70, 110, 220), Color.FromBytes(24, 44, 120), 180, 64);
-        var copy = SideKit.Button("CopyButton", card, new Rect(480, 270, 180, 64), "Copy", screen.CopyTextBtn);
-        copy.GetComponent<LobbyWidget>()!.Picture = SideArt.Pill("gold", Color.FromBytes(250, 210, 90), Color.FromBytes(170, 110, 20), 180, 64);
+        SideKit.Button("WhatsAppButton", card, new Rect(60, 268, 180, 66), "WhatsApp", screen.ShareWhatsAppBtn);
+        SideKit.Button("FacebookButton", card, new Rect(270, 268, 180, 66), "Facebook", screen.SharefacebookBtn, pill: "Blue");
+        SideKit.Button("CopyButton", card, new Rect(480, 268, 180, 66), "Copy", screen.CopyTextBtn, pill: "Gold");
         SideKit.Text("Hint", card, new Rect(40, 356, 640, 60), "The invitation goes to your clipboard, ready to paste.", 20,
-            new Color(0.93f, 0.88f, 0.8f, 0.7f), HorizontalAlignmentKind.Center);
+            new Color(0.93f, 0.88f, 0.8f, 0.7f), TextAnchor.MiddleCenter);
         SideKit.Close(card, screen.CloseReferAndEarnUI);
         return Finish(shade);
     }
@@ -186,45 +186,38 @@ public static class SidePanels
         screen.ProfilePanel = shade;
         for (int i = 0; i < AvatarCount; i++) screen.ProfileSprite.Add(SideArt.Avatar(i));
 
-        var avatar = LobbyWidgets.Image("Profile", card, new Rect(60, 100, 200, 200), SideArt.Avatar(0));
-        SideKit.Button("AvatarButton", card, new Rect(60, 320, 200, 56), "Change avatar", screen.AvtarBtn, size: 22);
-        screen.Profile = avatar;
+        LobbyWidgets.Sliced("AvatarWell", card, new Rect(50, 90, 220, 220), LobbyArt.Well, LobbyArt.FrameBorder);
+        var avatar = LobbyWidgets.Picture("Profile", card, new Rect(60, 100, 200, 200), SideArt.Avatar(0));
+        SideKit.Button("AvatarButton", card, new Rect(50, 324, 220, 60), "Change avatar", screen.AvtarBtn, size: 22, pill: "Blue");
+        screen.Profile = avatar.GameObject;
         screen.NameTxt = SideKit.Field("NameTxt", card, 310, 100, 470, "Name");
         screen.IDTxt = SideKit.Field("IDTxt", card, 310, 160, 470, "Player ID");
         screen.PhoneTxt = SideKit.Field("PhoneTxt", card, 310, 220, 470, "Mobile");
         screen.CapitalTxt = SideKit.Field("CapitalTxt", card, 310, 280, 470, "Chips");
-        SideKit.Button("NameChangeButton", card, new Rect(310, 350, 220, 56), "Change name", screen.NameChangeBtn, size: 22);
-        var bond = SideKit.Button("BondObj", card, new Rect(560, 350, 220, 56), "Bind mobile", screen.BondBtn, size: 22);
-        bond.GetComponent<LobbyWidget>()!.Picture = SideArt.Pill("gold", Color.FromBytes(250, 210, 90), Color.FromBytes(170, 110, 20), 220, 56);
-        screen.BondObj = bond;
+        SideKit.Button("NameChangeButton", card, new Rect(310, 350, 220, 60), "Change name", screen.NameChangeBtn, size: 22);
+        screen.BondObj = SideKit.Button("BondObj", card, new Rect(560, 350, 220, 60), "Bind mobile", screen.BondBtn, size: 22, pill: "Gold");
+        // The card's own close sits below the sub-panels, which open over the card.
+        SideKit.Close(card, screen.CloseProfileUI);
 
-        // Avatar choice, over the card.
-        var avatars = LobbyWidgets.Panel("AvtarPanel", card, new Rect(20, 20, 800, 440), SideKit.Card);
-        var aw = avatars.GetComponent<LobbyWidget>()!;
-        aw.CatchesTaps = true; aw.BorderColor = LobbyTheme.Gold; aw.SortOrder = SideKit.PanelLayer + 10;
-        SideKit.Text("Title", avatars, new Rect(0, 20, 800, 50), "Choose your avatar", 32, LobbyTheme.Gold, HorizontalAlignmentKind.Center);
+        var avatars = LobbyWidgets.Card("AvtarPanel", card, new Rect(20, 20, 800, 440));
+        SideKit.Text("Title", avatars, new Rect(0, 22, 800, 50), "Choose your avatar", 32, LobbyTheme.Gold, TextAnchor.MiddleCenter, bold: true);
         for (int i = 0; i < AvatarCount; i++)
         {
             int index = i;
-            var b = LobbyWidgets.Button("Avatar" + i, avatars, new Rect(70 + (i % 4) * 175, 90 + (i / 4) * 160, 140, 140), Color.Clear, () => screen.SelectAvtar(index));
-            b.GetComponent<LobbyWidget>()!.Picture = SideArt.Avatar(i);
+            var b = LobbyWidgets.Button("Avatar" + i, avatars, new Rect(70 + (i % 4) * 175, 90 + (i / 4) * 160, 140, 140), Color.White, () => screen.SelectAvtar(index));
+            b.GetComponent<Image>()!.Sprite = SideArt.Avatar(i);
         }
         SideKit.Close(avatars, screen.CloseAvtarUI);
         avatars.SetActive(false);
         screen.AvtarPanel = avatars;
 
-        // Name change, over the card.
-        var rename = LobbyWidgets.Panel("ChangeNamePanel", card, new Rect(170, 110, 500, 260), SideKit.Card);
-        var rw = rename.GetComponent<LobbyWidget>()!;
-        rw.CatchesTaps = true; rw.BorderColor = LobbyTheme.Gold; rw.SortOrder = SideKit.PanelLayer + 10;
-        SideKit.Text("Title", rename, new Rect(0, 20, 500, 44), "Change your name", 30, LobbyTheme.Gold, HorizontalAlignmentKind.Center);
+        var rename = LobbyWidgets.Card("ChangeNamePanel", card, new Rect(170, 110, 500, 260));
+        SideKit.Text("Title", rename, new Rect(0, 22, 500, 44), "Change your name", 30, LobbyTheme.Gold, TextAnchor.MiddleCenter, bold: true);
         screen.nameChange = SideKit.Input("nameChange", rename, new Rect(50, 86, 400, 60), "New name", limit: 20);
-        SideKit.Button("SaveName", rename, new Rect(150, 170, 200, 60), "Save", screen.ChangeName);
+        SideKit.Button("SaveName", rename, new Rect(150, 170, 200, 62), "Save", screen.ChangeName);
         SideKit.Close(rename, screen.NameChangecloseUI);
         rename.SetActive(false);
         screen.ChangeNamePanel = rename;
-
-        SideKit.Close(card, screen.CloseProfileUI);
         return Finish(shade);
     }
 
@@ -238,9 +231,9 @@ public static class SidePanels
         screen.Password = SideKit.Input("Password", card, new Rect(80, 170, 480, 58), "Password", masked: true);
         screen.ReEnterPassword = SideKit.Input("ReEnterPassword", card, new Rect(80, 244, 480, 58), "Confirm password", masked: true);
         screen.OTP = SideKit.Input("OTP", card, new Rect(80, 318, 300, 58), "One-time code", limit: 6, digits: true);
-        SideKit.Button("OTPVerifyButton", card, new Rect(400, 318, 160, 58), "Verify", screen.OTPVerifyBtn, size: 22);
-        screen.ShowMessageText = SideKit.Text("ShowMessageText", card, new Rect(40, 386, 560, 36), "", 22, Color.FromBytes(255, 140, 140), HorizontalAlignmentKind.Center);
-        SideKit.Button("RegisterButton", card, new Rect(170, 440, 300, 64), "Sign up", screen.RegisterBtn);
+        SideKit.Button("OTPVerifyButton", card, new Rect(400, 318, 160, 58), "Verify", screen.OTPVerifyBtn, size: 22, pill: "Blue");
+        screen.ShowMessageText = SideKit.Text("ShowMessageText", card, new Rect(40, 386, 560, 36), "", 22, Color.FromBytes(255, 140, 140), TextAnchor.MiddleCenter);
+        SideKit.Button("RegisterButton", card, new Rect(170, 440, 300, 66), "Sign up", screen.RegisterBtn, size: 28);
         SideKit.Close(card, screen.CloseRegisterUI);
         return Finish(shade);
     }
@@ -256,17 +249,19 @@ public static class SidePanels
         screen.BG = SideArt.RankPlate(0); screen.BG1 = SideArt.RankPlate(1); screen.BG2 = SideArt.RankPlate(2); screen.BG3 = SideArt.RankPlate(3);
         screen.Crown1 = SideArt.Crown(1); screen.Crown2 = SideArt.Crown(2); screen.Crown3 = SideArt.Crown(3);
 
-        var scroll = LobbyWidgets.Make("RankScroll", card, WidgetKind.Scroll, new Rect(60, 96, 580, 450), Color.Clear);
-        var basement = LobbyWidgets.Panel("Basement", scroll, new Rect(0, 0, 580, 0), Color.Clear);
+        var scroll = SideKit.List("RankScroll", card, new Rect(50, 90, 600, 464), spacing: 6);
+        var basement = scroll.Content!.GameObject;
+        basement.Name = "Basement";
         screen.Basement = basement;
 
-        // Row template: rank, crown, name, chip box with its text.
-        var row = LobbyWidgets.Image("PlayerPrefab", card, new Rect(10, 0, 560, 72), SideArt.RankPlate(0));
-        SideKit.Text("Rank", row, new Rect(14, 0, 60, 72), "", 30, Color.White, HorizontalAlignmentKind.Center);
-        LobbyWidgets.Image("Crown", row, new Rect(80, 12, 56, 46), null);
+        // Row template: rank, crown, name, chip well with its text.
+        var row = LobbyWidgets.Picture("PlayerPrefab", card, new Rect(10, 0, 560, RankScript.RowHeight - 6), SideArt.RankPlate(0)).GameObject;
+        SideKit.RowSize(row, 560, RankScript.RowHeight - 6);
+        SideKit.Text("Rank", row, new Rect(14, 0, 60, 72), "", 30, Color.White, TextAnchor.MiddleCenter, bold: true);
+        LobbyWidgets.Picture("Crown", row, new Rect(80, 12, 56, 46), null);
         SideKit.Text("Username", row, new Rect(150, 0, 220, 72), "", 26, Color.White);
-        var chips = LobbyWidgets.Panel("Chips", row, new Rect(380, 14, 164, 44), new Color(0, 0, 0, 0.4f));
-        SideKit.Text("Amount", chips, new Rect(0, 0, 150, 44), "", 24, LobbyTheme.Gold, HorizontalAlignmentKind.Right);
+        var chips = LobbyWidgets.Sliced("Chips", row, new Rect(380, 14, 164, 44), LobbyArt.Well, LobbyArt.FrameBorder).GameObject;
+        SideKit.Text("Amount", chips, new Rect(0, 0, 150, 44), "", 24, LobbyTheme.Gold, TextAnchor.MiddleRight, bold: true);
         row.SetActive(false);
         screen.PlayerPrefab = row;
 
@@ -282,28 +277,39 @@ public static class SidePanels
         var card = SideKit.Frame(shade, 780, 490, "Safe", "Keeps chips aside from your playing balance");
         var screen = shade.AddComponent<SafeScript>();
         screen.SafePanel = shade;
-        LobbyWidgets.Image("Vault", card, new Rect(50, 110, 180, 180), SideArt.Vault());
+        LobbyWidgets.Picture("Vault", card, new Rect(50, 100, 180, 180), SideArt.Vault());
 
-        var depositTab = LobbyWidgets.Button("DepositTab", card, new Rect(280, 96, 210, 56), new Color(1, 1, 1, 0.06f), screen.DepositeBtn);
-        depositTab.GetComponent<LobbyWidget>()!.BorderColor = new Color(0.96f, 0.77f, 0.19f, 0.5f);
-        var depositBg = LobbyWidgets.Panel("DepositBG", depositTab, new Rect(0, 0, 210, 56), new Color(0.11f, 0.55f, 0.28f, 0.9f));
-        SideKit.Text("Label", depositTab, new Rect(0, 0, 210, 56), "Deposit", 26, Color.White, HorizontalAlignmentKind.Center);
-        var takeTab = LobbyWidgets.Button("TakeTab", card, new Rect(510, 96, 210, 56), new Color(1, 1, 1, 0.06f), screen.TakeBtn);
-        takeTab.GetComponent<LobbyWidget>()!.BorderColor = new Color(0.96f, 0.77f, 0.19f, 0.5f);
-        var takeBg = LobbyWidgets.Panel("TakeoutBG", takeTab, new Rect(0, 0, 210, 56), new Color(0.7f, 0.1f, 0.16f, 0.9f));
-        SideKit.Text("Label", takeTab, new Rect(0, 0, 210, 56), "Take out", 26, Color.White, HorizontalAlignmentKind.Center);
+        GameObject Tab(string name, float x, string caption, string bgName, Color bg, Action onClick, out GameObject background)
+        {
+            var tab = LobbyWidgets.Button(name, card, new Rect(x, 96, 210, 56), Color.White, onClick);
+            var img = tab.GetComponent<Image>()!;
+            img.Sprite = LobbyArt.Well;
+            img.Type = ImageType.Sliced;
+            img.SliceBorder = new Vector4(LobbyArt.FrameBorder);
+            var face = LobbyWidgets.Sliced(bgName, tab, new Rect(3, 3, 204, 50), LobbyArt.Frame, LobbyArt.FrameBorder, bg);
+            background = face.GameObject;
+            SideKit.Text("Label", tab, new Rect(0, 0, 210, 56), caption, 26, Color.White, TextAnchor.MiddleCenter, bold: true);
+            return tab;
+        }
+
+        Tab("DepositTab", 280, "Deposit", "DepositBG", new Color(0.11f, 0.55f, 0.28f, 1), screen.DepositeBtn, out var depositBg);
+        Tab("TakeTab", 510, "Take out", "TakeoutBG", new Color(0.7f, 0.1f, 0.16f, 1), screen.TakeBtn, out var takeBg);
         takeBg.SetActive(false);
         screen.DepositBG = depositBg;
         screen.TakeoutBG = takeBg;
 
         screen.Currentchip = SideKit.Field("Currentchip", card, 280, 172, 440, "Balance");
         screen.Safechip = SideKit.Field("Safechip", card, 280, 228, 440, "In the safe");
-        var arrow = SideKit.Text("Arrow", card, new Rect(50, 300, 180, 36), "", 20, LobbyTheme.Gold, HorizontalAlignmentKind.Center);
-        arrow.AddComponent<SafeArrowLabel>();
-        screen.Arrow = arrow;
+        // The marker turns half round for a take-out; its caption says the same in words.
+        var arrow = LobbyWidgets.Picture("Arrow", card, new Rect(80, 290, 120, 48), SideArt.Arrow());
+        arrow.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        arrow.RectTransform.AnchoredPosition = new Vector2(140, -314);
+        screen.Arrow = arrow.GameObject;
+        var caption = SideKit.Text("ArrowCaption", card, new Rect(30, 340, 220, 30), "", 18, LobbyTheme.Gold, TextAnchor.MiddleCenter, bold: true);
+        caption.AddComponent<SafeArrowLabel>().Marker = arrow.GameObject;
         screen.depositechip = SideKit.Input("depositechip", card, new Rect(280, 296, 440, 60), "Chips", limit: 9, digits: true);
-        SideKit.Button("ResetButton", card, new Rect(280, 380, 200, 62), "Reset", screen.ResetBtn, red: true);
-        SideKit.Button("YesButton", card, new Rect(520, 380, 200, 62), "Confirm", screen.YesBtn);
+        SideKit.Button("ResetButton", card, new Rect(280, 380, 200, 64), "Reset", screen.ResetBtn, red: true);
+        SideKit.Button("YesButton", card, new Rect(520, 380, 200, 64), "Confirm", screen.YesBtn);
         SideKit.Close(card, screen.CloseSafeUI);
         return Finish(shade);
     }
@@ -311,6 +317,18 @@ public static class SidePanels
     // ---- shop ----------------------------------------------------------------------------------
 
     public static readonly int[] ChipPacks = [10, 50, 100, 500];
+
+    /// <summary>A card-faced button (chip packs, diamond packs).</summary>
+    private static GameObject TileButton(string name, GameObject parent, Rect rect, Action? onClick)
+    {
+        var b = LobbyWidgets.Button(name, parent, rect, Color.White, onClick);
+        var img = b.GetComponent<Image>()!;
+        img.Sprite = LobbyArt.Card;
+        img.Type = ImageType.Sliced;
+        img.SliceBorder = new Vector4(LobbyArt.CardBorder);
+        img.PixelsPerUnitMultiplier = 1 / 0.7f;
+        return b;
+    }
 
     public static GameObject BuildShop(GameObject canvas)
     {
@@ -322,31 +340,24 @@ public static class SidePanels
         {
             int index = i;
             var x = 60 + i * 195;
-            var glow = LobbyWidgets.Panel("Selected" + i, card, new Rect(x - 8, 92, 186, 206), new Color(0.96f, 0.77f, 0.19f, 0.85f));
+            var glow = LobbyWidgets.Sliced("Selected" + i, card, new Rect(x - 8, 92, 186, 206), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Gold).GameObject;
             screen.CardSelectionImage.Add(glow);
             GameObject? value = null;
-            var b = LobbyWidgets.Button("ChipCard" + i, card, new Rect(x, 100, 170, 190), SideKit.CardInner, () =>
+            var b = TileButton("ChipCard" + i, card, new Rect(x, 100, 170, 190), () =>
             {
                 screen.CardSelectionBtn(index);
                 screen.SelectChip(value);
             });
-            LobbyWidgets.Image("Picture", b, new Rect(10, 10, 150, 120), SideArt.ChipPack(i));
-            value = SideKit.Text("Value", b, new Rect(0, 134, 170, 50), ChipPacks[i].ToString(CultureInfo.InvariantCulture), 32, LobbyTheme.Gold, HorizontalAlignmentKind.Center);
+            LobbyWidgets.Picture("Picture", b, new Rect(10, 10, 150, 120), SideArt.ChipPack(i));
+            value = SideKit.Text("Value", b, new Rect(0, 132, 170, 50), ChipPacks[i].ToString(CultureInfo.InvariantCulture), 34, LobbyTheme.Gold, TextAnchor.MiddleCenter, bold: true);
         }
-        screen.ChipTxt = SideKit.Text("ChipTxt", card, new Rect(60, 318, 360, 44), "Chips : 10", 28, Color.White);
+        screen.ChipTxt = SideKit.Text("ChipTxt", card, new Rect(60, 318, 360, 44), "Chips : 10", 28, Color.White, bold: true);
         screen.TotalChips = SideKit.Field("TotalChips", card, 440, 318, 380, "Your chips");
-        screen.active = SideArt.Pill("green", Color.FromBytes(50, 170, 90), Color.FromBytes(14, 80, 40), 180, 56);
-        screen.deactive = SideArt.Pill("grey", Color.FromBytes(110, 100, 120), Color.FromBytes(50, 44, 60), 180, 56);
-        var upi = LobbyWidgets.Button("EBipc", card, new Rect(60, 384, 180, 56), Color.Clear, screen.EBipcbtn);
-        upi.GetComponent<LobbyWidget>()!.Picture = screen.active;
-        SideKit.Text("Label", upi, new Rect(0, 0, 180, 56), "UPI", 24, Color.White, HorizontalAlignmentKind.Center);
-        var bank = LobbyWidgets.Button("EBrb", card, new Rect(260, 384, 180, 56), Color.Clear, screen.EBrbbtn);
-        bank.GetComponent<LobbyWidget>()!.Picture = screen.deactive;
-        SideKit.Text("Label", bank, new Rect(0, 0, 180, 56), "Net banking", 22, Color.White, HorizontalAlignmentKind.Center);
-        screen.EBipc = upi;
-        screen.EBrb = bank;
-        var pay = SideKit.Button("AddChipsButton", card, new Rect(560, 380, 260, 64), "Pay", screen.AddChips);
-        pay.GetComponent<LobbyWidget>()!.Picture = SideArt.Pill("gold", Color.FromBytes(250, 210, 90), Color.FromBytes(170, 110, 20), 260, 64);
+        screen.active = SideKit.GreenPill;
+        screen.deactive = SideKit.GreyPill;
+        screen.EBipc = SideKit.SwapButton("EBipc", card, new Rect(60, 382, 180, 62), "UPI", screen.active, screen.EBipcbtn, 24);
+        screen.EBrb = SideKit.SwapButton("EBrb", card, new Rect(260, 382, 180, 62), "Net banking", screen.deactive, screen.EBrbbtn, 22);
+        SideKit.Button("AddChipsButton", card, new Rect(560, 380, 260, 66), "Pay", screen.AddChips, size: 30, pill: "Gold");
         SideKit.Close(card, screen.CloseShopUI);
         return Finish(shade);
     }
@@ -361,23 +372,23 @@ public static class SidePanels
         screen.SafePanel = shade;
         for (int i = 0; i < 8; i++) screen.DiamondImages.Add(SideArt.Diamond(i));
         screen.BalanceCapital = SideKit.Field("BalanceCapital", card, 60, 92, 360, "Chips");
-        SideKit.Button("RefreshButton", card, new Rect(620, 86, 200, 56), "Refresh", screen.AddDiamonds, size: 22);
-        var scroll = LobbyWidgets.Make("OfferScroll", card, WidgetKind.Scroll, new Rect(60, 156, 760, 210), new Color(0, 0, 0, 0.25f));
-        screen.Content = LobbyWidgets.Panel("Content", scroll, new Rect(0, 0, 760, 210), Color.Clear);
-        screen.OfferMessage = SideKit.Text("OfferMessage", scroll, new Rect(0, 0, 760, 210), "", 26, Color.White, HorizontalAlignmentKind.Center);
+        SideKit.Button("RefreshButton", card, new Rect(620, 86, 200, 58), "Refresh", screen.AddDiamonds, size: 22, pill: "Blue");
+        var scroll = SideKit.List("OfferScroll", card, new Rect(60, 156, 760, 218), horizontal: true, spacing: 10);
+        screen.Content = scroll.Content!.GameObject;
+        screen.OfferMessage = SideKit.Text("OfferMessage", scroll.GameObject, new Rect(0, 0, 760, 218), "", 26, Color.White, TextAnchor.MiddleCenter);
 
-        var template = LobbyWidgets.Button("BuyDiamondPrefab", card, new Rect(0, 6, 160, 198), SideKit.CardInner, null);
-        template.GetComponent<LobbyWidget>()!.BorderColor = new Color(0.96f, 0.77f, 0.19f, 0.6f);
+        var template = TileButton("BuyDiamondPrefab", card, new Rect(0, 6, 160, 198), null);
+        SideKit.RowSize(template, 160, 198);
         var row = template.AddComponent<BuyDiamond>();
-        row.DiamondImage = LobbyWidgets.Image("DiamondImage", template, new Rect(32, 8, 96, 96), null);
-        row.qty = SideKit.Text("qty", template, new Rect(0, 104, 160, 40), "", 28, Color.White, HorizontalAlignmentKind.Center);
-        row.buy_amt = SideKit.Text("buy_amt", template, new Rect(0, 146, 160, 40), "", 24, LobbyTheme.Gold, HorizontalAlignmentKind.Center);
+        row.DiamondImage = LobbyWidgets.Picture("DiamondImage", template, new Rect(32, 14, 96, 96), null).GameObject;
+        row.qty = SideKit.Text("qty", template, new Rect(0, 108, 160, 40), "", 28, Color.White, TextAnchor.MiddleCenter, bold: true);
+        row.buy_amt = SideKit.Text("buy_amt", template, new Rect(0, 146, 160, 40), "", 24, LobbyTheme.Gold, TextAnchor.MiddleCenter);
         template.SetActive(false);
         screen.BuyDiamondPrefab = template;
 
-        SideKit.Text("AddGemsCaption", card, new Rect(60, 392, 160, 56), "Price", 24, new Color(0.93f, 0.88f, 0.8f, 0.75f));
-        screen.AddGems = SideKit.Text("AddGems", card, new Rect(160, 392, 320, 56), "", 28, LobbyTheme.Gold);
-        screen.AddGemsButton = SideKit.Button("AddGemsButton", card, new Rect(560, 388, 260, 64), "Buy", screen.BuySelected);
+        SideKit.Text("AddGemsCaption", card, new Rect(60, 392, 160, 56), "Price", 24, SideKit.Muted);
+        screen.AddGems = SideKit.Text("AddGems", card, new Rect(160, 392, 320, 56), "", 28, LobbyTheme.Gold, bold: true);
+        screen.AddGemsButton = SideKit.Button("AddGemsButton", card, new Rect(560, 388, 260, 66), "Buy", screen.BuySelected, size: 30);
         SideKit.Close(card, screen.CloseDiamondUI);
         return Finish(shade);
     }
@@ -388,8 +399,8 @@ public static class SidePanels
         var card = SideKit.Frame(shade, 600, 340, "Add diamonds", "Asks the server to add diamonds to your account");
         var screen = shade.AddComponent<DiamondScript>();
         screen.SafePanel = shade;
-        LobbyWidgets.Image("Diamond", card, new Rect(252, 96, 96, 96), SideArt.Diamond(1));
-        SideKit.Button("AddButton", card, new Rect(170, 230, 260, 64), "Request", screen.AddDiamonds);
+        LobbyWidgets.Picture("Diamond", card, new Rect(252, 96, 96, 96), SideArt.Diamond(1));
+        SideKit.Button("AddButton", card, new Rect(170, 230, 260, 66), "Request", screen.AddDiamonds, size: 28);
         SideKit.Close(card, screen.CloseDiamondUI);
         return Finish(shade);
     }
@@ -399,39 +410,31 @@ public static class SidePanels
     public static GameObject BuildMenu(GameObject canvas)
     {
         var shade = SideKit.Shade(canvas, PanelName("Menu"));
-        shade.GetComponent<LobbyWidget>()!.Color = new Color(0, 0, 0, 0.35f);
+        SideKit.Dim(shade)!.Color = new Color(0, 0, 0, 0.35f);
         var screen = shade.AddComponent<PlayingScript>();
-        var menuButton = SideKit.Button("MenuButton", shade, new Rect(20, 20, 140, 56), "Menu", screen.LobbyBtn, size: 24);
-        _ = menuButton;
-        var panel = LobbyWidgets.Panel("LobbyPanel", shade, new Rect(390, 120, 500, 500), SideKit.Card);
-        var pw = panel.GetComponent<LobbyWidget>()!;
-        pw.BorderColor = LobbyTheme.Gold; pw.CatchesTaps = true;
-        var banner = LobbyWidgets.Image("Banner", panel, new Rect(40, -34, 420, 70), SideArt.Banner());
-        SideKit.Text("Title", banner, new Rect(0, 0, 420, 66), "MENU", 34, Color.FromBytes(60, 20, 10), HorizontalAlignmentKind.Center);
+        SideKit.Button("MenuButton", shade, new Rect(20, 20, 140, 58), "Menu", screen.LobbyBtn, size: 24, pill: "Gold");
+        var panel = LobbyWidgets.Card("LobbyPanel", shade, new Rect(390, 120, 500, 500));
+        SideKit.TitlePlate(panel, 500, "Menu");
         screen.LobbyPanel = panel;
         for (int f = 0; f < 6; f++) screen.BellAnimation.Add(SideArt.Bell(f));
-        screen.LeftBellImag = LobbyWidgets.Image("LeftBell", panel, new Rect(30, 50, 64, 64), SideArt.Bell(0));
-        screen.RightBellImag = LobbyWidgets.Image("RightBell", panel, new Rect(406, 50, 64, 64), SideArt.Bell(0));
+        screen.LeftBellImag = LobbyWidgets.Picture("LeftBell", panel, new Rect(30, 50, 64, 64), SideArt.Bell(0)).GameObject;
+        screen.RightBellImag = LobbyWidgets.Picture("RightBell", panel, new Rect(406, 50, 64, 64), SideArt.Bell(0)).GameObject;
         screen.SoundON = SideArt.SwitchIcon(false, true); screen.SoundOFF = SideArt.SwitchIcon(false, false);
         screen.MusicON = SideArt.SwitchIcon(true, true); screen.MusicOFF = SideArt.SwitchIcon(true, false);
-        var sound = LobbyWidgets.Button("SoundImg", panel, new Rect(140, 60, 90, 90), Color.Clear, () => screen.SFXButtons(true));
-        var music = LobbyWidgets.Button("MusicImg", panel, new Rect(270, 60, 90, 90), Color.Clear, () => screen.MusicButtons(true));
-        screen.SoundImg = sound;
-        screen.MusicImg = music;
-        SideKit.Button("ShopButton", panel, new Rect(100, 180, 300, 62), "Shop", screen.ShopBtn);
-        SideKit.Button("RulesButton", panel, new Rect(100, 260, 300, 62), "Rules", screen.RulesBtn);
+        screen.SoundImg = LobbyWidgets.Button("SoundImg", panel, new Rect(140, 60, 90, 90), Color.White, () => screen.SFXButtons(true));
+        screen.MusicImg = LobbyWidgets.Button("MusicImg", panel, new Rect(270, 60, 90, 90), Color.White, () => screen.MusicButtons(true));
+        SideKit.Button("ShopButton", panel, new Rect(100, 178, 300, 64), "Shop", screen.ShopBtn);
+        SideKit.Button("RulesButton", panel, new Rect(100, 258, 300, 64), "Rules", screen.RulesBtn, pill: "Blue");
 
         // Which points the table plays for.
         var radio = panel.AddComponent<RadioSwitch>();
-        radio.onSprite = SideArt.Pill("green", Color.FromBytes(50, 170, 90), Color.FromBytes(14, 80, 40), 190, 56);
-        radio.offSprite = SideArt.Pill("grey", Color.FromBytes(110, 100, 120), Color.FromBytes(50, 44, 60), 190, 56);
-        var qz = LobbyWidgets.Button("qzPointsButton", panel, new Rect(50, 350, 190, 56), Color.Clear, null);
-        var multi = LobbyWidgets.Button("multiplayerPointsButton", panel, new Rect(260, 350, 190, 56), Color.Clear, null);
+        radio.onSprite = SideKit.GreenPill;
+        radio.offSprite = SideKit.GreyPill;
+        var qz = SideKit.SwapButton("qzPointsButton", panel, new Rect(50, 346, 190, 60), "QZ points", radio.onSprite, null);
+        var multi = SideKit.SwapButton("multiplayerPointsButton", panel, new Rect(260, 346, 190, 60), "Multiplayer", radio.offSprite, null);
         radio.qzPointsButton = qz; radio.multiplayerPointsButton = multi;
         radio.qzPointsImage = qz; radio.multiplayerPointsImage = multi;
-        SideKit.Text("Label", qz, new Rect(0, 0, 190, 56), "QZ points", 22, Color.White, HorizontalAlignmentKind.Center);
-        SideKit.Text("Label", multi, new Rect(0, 0, 190, 56), "Multiplayer", 22, Color.White, HorizontalAlignmentKind.Center);
-        SideKit.Button("CloseMenu", panel, new Rect(150, 428, 200, 56), "Close", () => shade.SetActive(false), red: true);
+        SideKit.Button("CloseMenu", panel, new Rect(150, 424, 200, 60), "Close", () => shade.SetActive(false), red: true);
         return Finish(shade);
     }
 
@@ -455,23 +458,20 @@ public static class SidePanels
         var card = SideKit.Frame(shade, 780, 560, "Rules", "How the games are played");
         var screen = shade.AddComponent<RulesScript>();
         screen.RulesPanel = shade;
-        var scroll = LobbyWidgets.Make("RulesScroll", card, WidgetKind.Scroll, new Rect(50, 90, 680, 440), new Color(0, 0, 0, 0.25f));
-        var content = LobbyWidgets.Panel("Content", scroll, new Rect(0, 0, 680, 0), Color.Clear);
-        // Labels centre their text, so each paragraph gets a label as tall as its wrapped lines.
-        float y = 16;
+        var scroll = SideKit.List("RulesScroll", card, new Rect(50, 86, 680, 448), spacing: 16);
+        var content = scroll.Content!;
+        content.GetComponent<VerticalLayoutGroup>()!.Padding = new RectOffset(22, 22, 16, 16);
+        // Each paragraph is a wrapped label as tall as its lines; the list stacks them.
         int index = 0;
         foreach (var paragraph in RulesText.Split("\n\n"))
         {
-            int lines = paragraph.Split('\n').Sum(l => Math.Max(1, (int)Math.Ceiling(l.Length / 64.0)));
-            float height = lines * 26 + 4;
             bool heading = index == 0;
-            var label = SideKit.Text("Rules" + index++, content, new Rect(20, y, 640, height), paragraph, heading ? 26 : 22, heading ? LobbyTheme.Gold : Color.White);
-            label.GetComponent<LobbyWidget>()!.Wrap = true;
-            y += height + 18;
+            var label = LobbyWidgets.Text("Rules" + index++, content.GameObject, new Rect(0, 0, 636, 30), paragraph, heading ? 28 : 22,
+                heading ? LobbyTheme.Gold : Color.White, heading ? TextAnchor.UpperCenter : TextAnchor.UpperLeft, bold: heading);
+            label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            label.LineSpacing = 1.1f;
         }
-        content.GetComponent<LobbyWidget>()!.Rect = new Rect(0, 0, 680, y);
-        scroll.GetComponent<LobbyWidget>()!.ContentHeight = y;
-        screen.scrollbar = scroll;
+        screen.scrollbar = scroll.GameObject;
         SideKit.Close(card, screen.CloseRulesUI);
         return Finish(shade);
     }
@@ -488,7 +488,7 @@ public static class SidePanels
         screen.Password = SideKit.Input("Password", card, new Rect(70, 170, 480, 58), "New password", masked: true);
         screen.ReEnterPassword = SideKit.Input("ReEnterPassword", card, new Rect(70, 244, 480, 58), "Confirm new password", masked: true);
         screen.OTP = SideKit.Input("OTP", card, new Rect(70, 318, 480, 58), "One-time code", limit: 6, digits: true);
-        SideKit.Button("OkButton", card, new Rect(160, 410, 300, 64), "Reset password", screen.OkBtn, size: 24);
+        SideKit.Button("OkButton", card, new Rect(160, 410, 300, 66), "Reset password", screen.OkBtn, size: 26);
         SideKit.Close(card, screen.CloseForgetPasswordUI);
         return Finish(shade);
     }
@@ -498,33 +498,25 @@ public static class SidePanels
     /// <summary>Two screens side by side at half size, the safe and the profile (screenshots).</summary>
     public static void BuildShowcaseScene(Scene scene)
     {
-        var root = LobbyWidgets.Panel(LobbySidePanels.CanvasName, null, new Rect(0, 0, 1280, 720), LobbyTheme.Background);
-        root.AddComponent<LobbyCanvas>();
-        root.AddComponent<LobbyUiRoot>();
-        LobbyWidgets.Image("Backdrop", root, new Rect(0, 0, 1280, 720),
-            GameButtonArt.Backdrop("lobby", Color.FromBytes(50, 10, 46), Color.FromBytes(10, 4, 20)));
+        var root = LobbyWidgets.Screen(LobbySidePanels.CanvasName, 0, LobbyScenes.LobbyBackdrop);
         GameObject Half(string name, float x)
         {
-            var half = LobbyWidgets.Panel(name, root, new Rect(x, 0, 1280, 720), Color.Clear);
-            half.GetComponent<LobbyWidget>()!.Scale = new System.Numerics.Vector2(0.5f, 0.5f);
+            var half = LobbyWidgets.Rect(name, root, new Rect(x, 180, LobbyWidgets.DesignWidth, LobbyWidgets.DesignHeight));
+            half.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
             return half;
         }
         UserDetail.Name = TarvelGlobals.PlayerId;
         var showcase = root.AddComponent<SideShowcase>();
-        showcase.Left = Half("LeftHalf", -320);
-        showcase.Right = Half("RightHalf", 320);
+        showcase.Left = Half("LeftHalf", 0);
+        showcase.Right = Half("RightHalf", 640);
         new GameObject("WebRequestHandler").AddComponent<Com.Kolvix.WebUtils.WebRequestHandler>();
     }
 
     /// <summary>A lobby canvas with one button per side screen (development and screenshots).</summary>
     public static void BuildDevScene(Scene scene)
     {
-        var root = LobbyWidgets.Panel(LobbySidePanels.CanvasName, null, new Rect(0, 0, 1280, 720), LobbyTheme.Background);
-        root.AddComponent<LobbyCanvas>();
-        root.AddComponent<LobbyUiRoot>();
-        LobbyWidgets.Image("Backdrop", root, new Rect(0, 0, 1280, 720),
-            GameButtonArt.Backdrop("lobby", Color.FromBytes(50, 10, 46), Color.FromBytes(10, 4, 20)));
-        LobbyWidgets.Label("Title", root, new Rect(0, 40, 1280, 80), "SIDE SCREENS", 56, LobbyTheme.Gold);
+        var root = LobbyWidgets.Screen(LobbySidePanels.CanvasName, 0, LobbyScenes.LobbyBackdrop);
+        LobbyWidgets.Text("Title", root, new Rect(0, 40, 1280, 80), "SIDE SCREENS", 56, LobbyTheme.Gold, bold: true);
         int i = 0;
         foreach (var name in Builders.Keys)
         {
@@ -549,13 +541,11 @@ public sealed class SideShowcase : Behaviour
         if (Left != null) Shrink(SidePanels.BuildSafe(Left));
     }
 
-    // The widget drawer sizes text by a widget's own scale only, so text under a half-size
-    // container is halved here to keep each panel's proportions.
+    // Both halves share one window: neither panel dims the other.
     private static void Shrink(GameObject panel)
     {
-        foreach (var w in panel.GetComponentsInChildren<LobbyWidget>(true)) w.FontSize *= 0.5f;
-        var shade = panel.GetComponent<LobbyWidget>();
-        if (shade != null) shade.Color = Color.Clear;
+        var dim = SideKit.Dim(panel);
+        if (dim != null) dim.Color = Color.Clear;
     }
 
     protected override void Update()
@@ -589,6 +579,11 @@ public sealed class ReferralIdLabel : Behaviour
 /// <summary>Says which way the safe moves chips, following the direction marker's turn.</summary>
 public sealed class SafeArrowLabel : Behaviour
 {
-    protected override void Update() =>
-        LobbyView.SetText(GameObject, Transform.LocalEulerAngles.Z != 0 ? "SAFE  >>  BALANCE" : "BALANCE  >>  SAFE");
+    public GameObject? Marker;
+
+    protected override void Update()
+    {
+        bool take = Marker.IsAlive() && Marker!.Transform.LocalEulerAngles.Z != 0;
+        LobbyView.SetText(GameObject, take ? "SAFE  >>  BALANCE" : "BALANCE  >>  SAFE");
+    }
 }

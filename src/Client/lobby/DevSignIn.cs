@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Tarvel.Account;
+using Tarvel.Engine;
+
+namespace Tarvel.Lobby;
+
+/// <summary>
+/// Development aid (the app's <c>--dev-sign-in</c>): signs a player in through the real sign-in screen once
+/// per run — the form is filled and the login button pressed — and can open the account panel in the lobby.
+/// The credentials come from the environment or the local server's seed file, never from the code.
+/// </summary>
+public static class DevSignIn
+{
+    public const string PlayerVariable = "TARVEL_DEV_PLAYER", PasswordVariable = "TARVEL_DEV_PASSWORD";
+
+    private static string player = "", password = "";
+    private static bool signInPending;
+
+    /// <summary>Opens the account panel once the lobby shows (tab 0 send, 1 incoming, 2 outgoing, 3 password, 4 PIN); -1 none.</summary>
+    public static int OpenAccountTab { get; set; } = -1;
+
+    public static bool Enabled => signInPending;
+
+    /// <summary>Arms one sign-in with these credentials.</summary>
+    public static void Configure(string playerId, string pass)
+    {
+        player = playerId ?? "";
+        password = pass ?? "";
+        signInPending = player.Length > 0 && password.Length > 0;
+    }
+
+    /// <summary>
+    /// The development credentials: <see cref="PlayerVariable"/> and <see cref="PasswordVariable"/> when both are set,
+    /// else the first player of a seed file (the local server's). Null when neither gives a player.
+    /// </summary>
+    public static (string Player, string Password)? ReadCredentials(string? seedFile, Action<string>? log = null)
+    {
+        string? p = Environment.GetEnvironmentVariable(PlayerVariable), w = Environment.GetEnvironmentVariable(PasswordVariable);
+        if (!string.IsNullOrWhiteSpace(p) && !string.IsNullOrEmpty(w)) return (p.Trim(), w);
+        if (seedFile == null || !File.Exists(seedFile)) return null;
+        try
+        {
+            var first = (JsonNode.Parse(File.ReadAllText(seedFile)) as JsonObject)?["players"] is JsonArray { Count: > 0 } list ? list[0] as JsonObject : null;
+            string? id = first?["playerId"]?.GetValue<string>(), pass = first?["password"]?.GetValue<string>();
+            if (string.IsNullOrWhiteSpace(id) || string.IsNullOrEmpty(pass)) return null;
+            return (id, pass);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            log?.Invoke("[Dev] The seed file could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Called by the scene builders: adds the driver to the sign-in screen or the lobby when armed.</summary>
+    internal static void AttachTo(GameObject screen, bool signInScreen)
+    {
+        if (signInScreen && signInPending) screen.AddComponent<DevSignInDriver>();
+        else if (!signInScreen && OpenAccountTab >= 0) screen.AddComponent<DevAccountOpener>();
+    }
+
+    internal static bool TakeCredentials(out string id, out string pass)
+    {
+        id = player;
+        pass = password;
+        if (!signInPending) return false;
+        signInPending = false;
+        return true;
+    }
+}
+
+internal sealed class DevSignInDriver : Behaviour
+{
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        // Let the screen lay itself out and its gates run first.
+        yield return null;
+        yield return null;
+        var login = LoginScript.Instance;
+        if (login == null || !DevSignIn.TakeCredentials(out var id, out var pass)) yield break;
+        LobbyView.SetText(login.PlayerID, id);
+        LobbyView.SetText(login.Password, pass);
+        Log.Info("[Dev] Signing the development player in.");
+        LobbyView.Click(GameObject.FindInActiveScene("LoginButton"));
+    }
+}
+
+internal sealed class DevAccountOpener : Behaviour
+{
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        yield return null;
+        int tab = DevSignIn.OpenAccountTab;
+        DevSignIn.OpenAccountTab = -1;
+        var home = HomeScript.Instance;
+        if (home == null) yield break;
+        var panel = home.OpenAccount();
+        switch (tab)
+        {
+            case 1: panel?.OnClickReceivablesScreen(); break;
+            case 2: panel?.OnClickTransferablesScreen(); break;
+            case 3: panel?.OnClickChangePasswordScreen(); break;
+            case 4: panel?.OnClickChangePinScreen(); break;
+        }
+    }
+}
