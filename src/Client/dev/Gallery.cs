@@ -23,6 +23,7 @@ public static class Gallery
     [SceneBuilder(SceneName)]
     public static void Build(Scene scene)
     {
+        TarvelAuthenticationGuard.AllowWithoutSignIn(SceneName);
         var engine = EngineRuntime.Require();
         // Installed once per engine; a headless run needs the sizes only.
         var art = libraries.GetValue(engine, e =>

@@ -311,6 +311,12 @@ public sealed class WebRequestHandler : Behaviour
     /// </summary>
     public void settingoffline()
     {
+        // Nobody signed in: there is no player to mark offline, and the server would refuse it anyway.
+        if (string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken))
+        {
+            Log.Debug("[Auth] Offline notice skipped: no player signed in.");
+            return;
+        }
         var request = HttpRequest.PostForm(setplayeroffline, ("email", LobbyHttp.StoredFormPlayerId())).WithStoredBearer();
         PresenceNotices.SendDetached(request, "Player set offline", "[Auth] Offline notice failed: ");
     }

@@ -8,6 +8,10 @@ public static class TarvelAuthenticationGuard
 
     private static bool redirecting;
     private static bool installed;
+    private static readonly HashSet<string> openScenes = new(StringComparer.Ordinal);
+
+    /// <summary>Lets a development scene that shows no player data (the widget gallery) open without a sign-in.</summary>
+    public static void AllowWithoutSignIn(string sceneName) => openScenes.Add(sceneName);
 
     /// <summary>A redirect was issued and neither the sign-in nor the splash scene has loaded since.</summary>
     public static bool IsRedirecting => redirecting;
@@ -39,6 +43,7 @@ public static class TarvelAuthenticationGuard
             redirecting = false;
             return;
         }
+        if (openScenes.Contains(sceneName)) return;
         if (!string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken) || redirecting) return;
         redirecting = true;
         TarvelGlobals.ClearUnauthenticatedCache();
