@@ -84,6 +84,8 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     var start = Stopwatch.GetTimestamp();
     long startedAt = 0;
     long allocBefore = 0;
+    var pauseBefore = TimeSpan.Zero;
+    int gcBefore = 0, gen1Before = 0, gen2Before = 0;
     var next = start;
     while (!ended)
     {
@@ -94,6 +96,10 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
         {
             startedAt = Stopwatch.GetTimestamp();
             allocBefore = GC.GetTotalAllocatedBytes(precise: false);
+            pauseBefore = GC.GetTotalPauseDuration();
+            gcBefore = GC.CollectionCount(0);
+            gen1Before = GC.CollectionCount(1);
+            gen2Before = GC.CollectionCount(2);
         }
         if (Stopwatch.GetElapsedTime(start).TotalSeconds > 120) throw new TimeoutException("the stream did not end");
         if (frameTicks == 0) { Thread.SpinWait(20); continue; }
@@ -109,7 +115,8 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     t.Close();
     t.WaitStopped(TimeSpan.FromSeconds(2));
     var rate = n / seconds;
-    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event"));
+    var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms"));
     lat.Sort();
     lateness.Sort();
     return new TransportRun(rate, (double)allocated / n, lat, lateness);

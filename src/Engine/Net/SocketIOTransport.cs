@@ -52,8 +52,10 @@ public sealed class SocketIOTransport : IDisposable
     private readonly object listenerGate = new();
     private readonly Dictionary<string, Action<SocketIOEvent>[]> listeners = new(StringComparer.Ordinal);
     private readonly object queueGate = new();
-    private List<SocketIOEvent> incoming = new(64);
-    private List<SocketIOEvent> draining = new(64);
+    // Two arrays swapped under the lock: the receive thread fills one while the main thread drains the other.
+    private SocketIOEvent?[] incoming = new SocketIOEvent?[256];
+    private int incomingCount;
+    private SocketIOEvent?[] draining = new SocketIOEvent?[256];
     private readonly NameCache names = new();
     private readonly object lifeGate = new();
     private CancellationTokenSource? runStop;
@@ -193,33 +195,48 @@ public sealed class SocketIOTransport : IDisposable
     public int DispatchPending()
     {
         if (dispatching) return 0; // a listener that pumps again must not re-enter
-        List<SocketIOEvent> batch;
+        SocketIOEvent?[] batch;
+        int n;
         lock (queueGate)
         {
-            if (incoming.Count == 0) return 0;
+            n = incomingCount;
+            if (n == 0) return 0;
             batch = incoming;
             incoming = draining;
-            draining = batch;
+            incomingCount = 0;
         }
         dispatching = true;
+        var i = 0;
         try
         {
-            foreach (var ev in batch) Invoke(ev);
-            return batch.Count;
+            for (; i < n; i++)
+            {
+                var ev = batch[i]!;
+                // Let go of each event once handed out, so what listeners parsed from it dies young
+                // instead of living (and being promoted by the collector) until the whole batch is done.
+                batch[i] = null;
+                Invoke(ev);
+            }
+            return n;
         }
         finally
         {
-            batch.Clear();
+            if (i < n) Array.Clear(batch, i, n - i);
+            draining = batch;
             dispatching = false;
         }
     }
 
     /// <summary>Events waiting for the next <see cref="DispatchPending"/>.</summary>
-    public int PendingCount { get { lock (queueGate) return incoming.Count; } }
+    public int PendingCount { get { lock (queueGate) return incomingCount; } }
 
     private void Enqueue(SocketIOEvent ev)
     {
-        lock (queueGate) incoming.Add(ev);
+        lock (queueGate)
+        {
+            if (incomingCount == incoming.Length) Array.Resize(ref incoming, incoming.Length * 2);
+            incoming[incomingCount++] = ev;
+        }
     }
 
     private void RaiseNow(string name, string rawData = "") => Invoke(new SocketIOEvent(name, rawData));
@@ -302,7 +319,7 @@ public sealed class SocketIOTransport : IDisposable
         Interlocked.CompareExchange(ref instance, null, this);
         WaitStopped(TimeSpan.FromSeconds(2));
         lock (listenerGate) listeners.Clear();
-        lock (queueGate) { incoming.Clear(); }
+        lock (queueGate) { Array.Clear(incoming, 0, incomingCount); incomingCount = 0; }
     }
 
     private async Task RunAsync(Task previous, CancellationToken stop)
@@ -366,6 +383,7 @@ public sealed class SocketIOTransport : IDisposable
         private readonly ClientWebSocket ws;
         private readonly CancellationTokenSource cts;
         private readonly object gate = new();
+        private readonly RawBlocks rawBlocks = new();
         private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
         private long lastReceived;
         private volatile bool ended;
@@ -519,9 +537,9 @@ public sealed class SocketIOTransport : IDisposable
                     End("disconnected by the server");
                     return;
                 case SocketIOFrames.SioEvent:
-                    if (!SocketIOFrames.TryParseEvent(rest, owner.names, out var name, out var raw, out var error)) { Malformed(frame, error); return; }
+                    if (!SocketIOFrames.TryParseEvent(rest, owner.names, out var name, out var rawStart, out var rawLength, out var error)) { Malformed(frame, error); return; }
                     Interlocked.Increment(ref owner.eventsReceived);
-                    owner.Enqueue(new SocketIOEvent(name, raw));
+                    owner.Enqueue(new SocketIOEvent(name, rawBlocks.Copy(rest.Slice(rawStart, rawLength))));
                     return;
                 case SocketIOFrames.SioError:
                     NetLog.Warn("[SocketIO] Server error packet: " + SocketIOFrames.Preview(rest));
