@@ -23,8 +23,8 @@ var port = ReadPort(server);
 Console.WriteLine($"bench server on 127.0.0.1:{port}; {count} events burst x {reps}, {paced} paced every {intervalMs} ms, frame {frameMs:0.##} ms");
 
 // Warm-up of both sides (JIT, tiering, the server's own code paths); not measured.
-RunTransport(port, "burst", Math.Min(count, 50_000), intervalMs, frameMs, readData: true, quiet: true);
-RunTransport(port, "burst", Math.Min(count, 50_000), intervalMs, frameMs, readData: true, quiet: true);
+RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: true);
+RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: true);
 RunReference(interop, port, "burst", Math.Min(count, 50_000), intervalMs, quiet: true);
 
 var ours = new List<double>();
@@ -84,6 +84,7 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     var start = Stopwatch.GetTimestamp();
     long startedAt = 0;
     long allocBefore = 0;
+    var maxBatch = 0;
     var pauseBefore = TimeSpan.Zero;
     int gcBefore = 0, gen1Before = 0, gen2Before = 0;
     var next = start;
@@ -91,7 +92,8 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     {
         // One engine frame: drain once, then wait for the next frame.
         var connectedBefore = t.IsConnected;
-        t.DispatchPending();
+        var handed = t.DispatchPending();
+        if (handed > maxBatch) maxBatch = handed;
         if (startedAt == 0 && connectedBefore)
         {
             startedAt = Stopwatch.GetTimestamp();
@@ -116,7 +118,13 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     t.WaitStopped(TimeSpan.FromSeconds(2));
     var rate = n / seconds;
     var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
-    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms"));
+    if (Environment.GetEnvironmentVariable("GCINFO") == "1")
+        foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
+        {
+            var info = GC.GetGCMemoryInfo(kind);
+            Console.WriteLine(Inv($"    {kind}: gen{info.Generation} heap={info.HeapSizeBytes / 1e6:0.0}MB promoted={info.PromotedBytes / 1e6:0.00}MB pause={info.PauseDurations[0].TotalMilliseconds:0.00}+{info.PauseDurations[1].TotalMilliseconds:0.00}ms fragmented={info.FragmentedBytes / 1e6:0.0}MB"));
+        }
+    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms, largest drain {maxBatch}"));
     lat.Sort();
     lateness.Sort();
     return new TransportRun(rate, (double)allocated / n, lat, lateness);

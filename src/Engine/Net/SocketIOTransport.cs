@@ -56,6 +56,11 @@ public sealed class SocketIOTransport : IDisposable
     private SocketIOEvent?[] incoming = new SocketIOEvent?[256];
     private int incomingCount;
     private SocketIOEvent?[] draining = new SocketIOEvent?[256];
+    // Past this many waiting events the receive loop stops reading until the next drain, so a main
+    // thread that falls behind slows the sender through the socket instead of piling up memory (and
+    // long collections of that pile, which would slow the main thread further).
+    internal const int MaxQueued = 16 * 1024;
+    private TaskCompletionSource? room;
     private readonly NameCache names = new();
     private readonly object lifeGate = new();
     private CancellationTokenSource? runStop;
@@ -197,6 +202,7 @@ public sealed class SocketIOTransport : IDisposable
         if (dispatching) return 0; // a listener that pumps again must not re-enter
         SocketIOEvent?[] batch;
         int n;
+        TaskCompletionSource? freed;
         lock (queueGate)
         {
             n = incomingCount;
@@ -204,7 +210,10 @@ public sealed class SocketIOTransport : IDisposable
             batch = incoming;
             incoming = draining;
             incomingCount = 0;
+            freed = room;
+            room = null;
         }
+        freed?.TrySetResult();
         dispatching = true;
         var i = 0;
         try
@@ -230,12 +239,25 @@ public sealed class SocketIOTransport : IDisposable
     /// <summary>Events waiting for the next <see cref="DispatchPending"/>.</summary>
     public int PendingCount { get { lock (queueGate) return incomingCount; } }
 
-    private void Enqueue(SocketIOEvent ev)
+    /// <summary>Queues an event for the main thread; true when the queue has reached its limit.</summary>
+    private bool Enqueue(SocketIOEvent ev)
     {
         lock (queueGate)
         {
             if (incomingCount == incoming.Length) Array.Resize(ref incoming, incoming.Length * 2);
             incoming[incomingCount++] = ev;
+            return incomingCount >= MaxQueued;
+        }
+    }
+
+    /// <summary>Completes once the queue is below its limit (at the next drain, or at once).</summary>
+    private Task RoomInQueue()
+    {
+        lock (queueGate)
+        {
+            if (incomingCount < MaxQueued || disposed) return Task.CompletedTask;
+            room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return room.Task;
         }
     }
 
@@ -319,7 +341,9 @@ public sealed class SocketIOTransport : IDisposable
         Interlocked.CompareExchange(ref instance, null, this);
         WaitStopped(TimeSpan.FromSeconds(2));
         lock (listenerGate) listeners.Clear();
-        lock (queueGate) { Array.Clear(incoming, 0, incomingCount); incomingCount = 0; }
+        TaskCompletionSource? freed;
+        lock (queueGate) { Array.Clear(incoming, 0, incomingCount); incomingCount = 0; freed = room; room = null; }
+        freed?.TrySetResult();
     }
 
     private async Task RunAsync(Task previous, CancellationToken stop)
@@ -386,6 +410,8 @@ public sealed class SocketIOTransport : IDisposable
         private readonly RawBlocks rawBlocks = new();
         private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
         private long lastReceived;
+        private bool queueFull;
+        private volatile bool waitingForRoom;
         private volatile bool ended;
         private volatile bool opened;
         private TimeSpan pingTimeout;
@@ -468,6 +494,18 @@ public sealed class SocketIOTransport : IDisposable
                     if (result.MessageType == WebSocketMessageType.Text) HandleFrame(buffer.AsSpan(0, count));
                     else NetLog.Warn("[SocketIO] Binary frame skipped.");
                     count = 0;
+                    if (queueFull)
+                    {
+                        queueFull = false;
+                        // Not silence: the frames wait in the socket until the main thread has drained.
+                        waitingForRoom = true;
+                        try { await owner.RoomInQueue().WaitAsync(cts.Token).ConfigureAwait(false); }
+                        finally
+                        {
+                            Interlocked.Exchange(ref lastReceived, owner.time.GetTimestamp());
+                            waitingForRoom = false;
+                        }
+                    }
                 }
             }
             catch (OperationCanceledException) { End(EndReason.Length > 0 ? EndReason : "cancelled"); }
@@ -539,7 +577,7 @@ public sealed class SocketIOTransport : IDisposable
                 case SocketIOFrames.SioEvent:
                     if (!SocketIOFrames.TryParseEvent(rest, owner.names, out var name, out var rawStart, out var rawLength, out var error)) { Malformed(frame, error); return; }
                     Interlocked.Increment(ref owner.eventsReceived);
-                    owner.Enqueue(new SocketIOEvent(name, rawBlocks.Copy(rest.Slice(rawStart, rawLength))));
+                    queueFull = owner.Enqueue(new SocketIOEvent(name, rawBlocks.Copy(rest.Slice(rawStart, rawLength))));
                     return;
                 case SocketIOFrames.SioError:
                     NetLog.Warn("[SocketIO] Server error packet: " + SocketIOFrames.Preview(rest));
@@ -603,7 +641,7 @@ public sealed class SocketIOTransport : IDisposable
                     if (opened && !wasOpened) { wasOpened = true; lastPing = time.GetTimestamp(); }
                     var limit = owner.options.SilenceTimeout;
                     if (opened && PingInterval + pingTimeout > limit) limit = PingInterval + pingTimeout;
-                    var silent = time.GetElapsedTime(Interlocked.Read(ref lastReceived));
+                    var silent = waitingForRoom ? TimeSpan.Zero : time.GetElapsedTime(Interlocked.Read(ref lastReceived));
                     if (silent >= limit)
                     {
                         NetLog.Warn($"[SocketIO] No frame for {silent.TotalSeconds:0.###} s; closing the link.");
