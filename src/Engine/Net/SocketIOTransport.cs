@@ -50,7 +50,8 @@ public sealed class SocketIOTransport : IDisposable
     private readonly SocketIOOptions options;
     private readonly TimeProvider time;
     private readonly object listenerGate = new();
-    private readonly Dictionary<string, Action<SocketIOEvent>[]> listeners = new(StringComparer.Ordinal);
+    // Copied on every change and never changed once published, so dispatch looks names up without a lock.
+    private volatile Dictionary<string, Action<SocketIOEvent>[]> listeners = new(StringComparer.Ordinal);
     private readonly object queueGate = new();
     // Two arrays swapped under the lock: the receive thread fills one while the main thread drains the other.
     private SocketIOEvent?[] incoming = new SocketIOEvent?[256];
@@ -139,7 +140,9 @@ public sealed class SocketIOTransport : IDisposable
         ArgumentNullException.ThrowIfNull(handler);
         lock (listenerGate)
         {
-            listeners[eventName] = listeners.TryGetValue(eventName, out var list) ? [.. list, handler] : [handler];
+            var next = new Dictionary<string, Action<SocketIOEvent>[]>(listeners, StringComparer.Ordinal);
+            next[eventName] = next.TryGetValue(eventName, out var list) ? [.. list, handler] : [handler];
+            listeners = next;
         }
     }
 
@@ -152,11 +155,19 @@ public sealed class SocketIOTransport : IDisposable
             if (!listeners.TryGetValue(eventName, out var list)) return false;
             var index = Array.LastIndexOf(list, handler);
             if (index < 0) return false;
-            if (list.Length == 1) { listeners.Remove(eventName); return true; }
-            var copy = new Action<SocketIOEvent>[list.Length - 1];
-            Array.Copy(list, 0, copy, 0, index);
-            Array.Copy(list, index + 1, copy, index, list.Length - index - 1);
-            listeners[eventName] = copy;
+            var next = new Dictionary<string, Action<SocketIOEvent>[]>(listeners, StringComparer.Ordinal);
+            if (list.Length == 1)
+            {
+                next.Remove(eventName);
+            }
+            else
+            {
+                var copy = new Action<SocketIOEvent>[list.Length - 1];
+                Array.Copy(list, 0, copy, 0, index);
+                Array.Copy(list, index + 1, copy, index, list.Length - index - 1);
+                next[eventName] = copy;
+            }
+            listeners = next;
             return true;
         }
     }
@@ -165,17 +176,23 @@ public sealed class SocketIOTransport : IDisposable
     public void OffAll(string eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        lock (listenerGate) listeners.Remove(eventName);
+        lock (listenerGate)
+        {
+            if (!listeners.ContainsKey(eventName)) return;
+            var next = new Dictionary<string, Action<SocketIOEvent>[]>(listeners, StringComparer.Ordinal);
+            next.Remove(eventName);
+            listeners = next;
+        }
     }
 
     public int ListenerCount(string eventName)
     {
-        lock (listenerGate) return listeners.TryGetValue(eventName, out var list) ? list.Length : 0;
+        return listeners.TryGetValue(eventName, out var list) ? list.Length : 0;
     }
 
     private Action<SocketIOEvent>[]? Snapshot(string eventName)
     {
-        lock (listenerGate) return listeners.TryGetValue(eventName, out var list) ? list : null;
+        return listeners.TryGetValue(eventName, out var list) ? list : null;
     }
 
     private void Invoke(SocketIOEvent ev)
@@ -340,7 +357,7 @@ public sealed class SocketIOTransport : IDisposable
         IsInitialised = false;
         Interlocked.CompareExchange(ref instance, null, this);
         WaitStopped(TimeSpan.FromSeconds(2));
-        lock (listenerGate) listeners.Clear();
+        lock (listenerGate) listeners = new(StringComparer.Ordinal);
         TaskCompletionSource? freed;
         lock (queueGate) { Array.Clear(incoming, 0, incomingCount); incomingCount = 0; freed = room; room = null; }
         freed?.TrySetResult();
