@@ -118,12 +118,6 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     t.WaitStopped(TimeSpan.FromSeconds(2));
     var rate = n / seconds;
     var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
-    if (Environment.GetEnvironmentVariable("GCINFO") == "1")
-        foreach (var kind in new[] { GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background })
-        {
-            var info = GC.GetGCMemoryInfo(kind);
-            Console.WriteLine(Inv($"    {kind}: gen{info.Generation} heap={info.HeapSizeBytes / 1e6:0.0}MB promoted={info.PromotedBytes / 1e6:0.00}MB pause={info.PauseDurations[0].TotalMilliseconds:0.00}+{info.PauseDurations[1].TotalMilliseconds:0.00}ms fragmented={info.FragmentedBytes / 1e6:0.0}MB"));
-        }
     if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms, largest drain {maxBatch}"));
     lat.Sort();
     lateness.Sort();
