@@ -1,13 +1,18 @@
 // Transport benchmark: events per second parsed and dispatched on the main thread, and the time from a
 // server send to the handler, side by side with socket.io-client@2.5.0 on Node receiving the same stream.
-// Usage: dotnet run -c Release --project bench/Transport.Bench [-- --count N --paced N --interval-ms M --frame-ms F]
+// Usage: dotnet run -c Release --project bench/Transport.Bench
+//        [-- --count N --reps R --paced N --interval-ms M --frame-ms F]
+//
+// Fairness: both clients get the same stream from the same server process in the same run; each side is
+// warmed up first, then the bursts alternate (ours, reference) and each side reports the median of R runs.
 using System.Diagnostics;
 using System.Globalization;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 
 var count = IntArg("--count", 200_000);
-var paced = IntArg("--paced", 400);
+var reps = Math.Max(1, IntArg("--reps", 5));
+var paced = IntArg("--paced", 600);
 var intervalMs = IntArg("--interval-ms", 5);
 var frameMs = DoubleArg("--frame-ms", 1000.0 / 60);
 Log.ConsoleLevel = LogLevel.Warn;
@@ -15,90 +20,145 @@ Log.ConsoleLevel = LogLevel.Warn;
 var interop = FindInterop();
 using var server = StartNode(interop, "bench-server.js");
 var port = ReadPort(server);
-Console.WriteLine($"bench server on 127.0.0.1:{port}; {count} events burst, {paced} paced every {intervalMs} ms, frame {frameMs:0.##} ms");
+Console.WriteLine($"bench server on 127.0.0.1:{port}; {count} events burst x {reps}, {paced} paced every {intervalMs} ms, frame {frameMs:0.##} ms");
 
-// Warm-up (JIT, connection pool), then the measured runs in alternation.
-RunTransport(port, "burst", Math.Min(count, 20_000), intervalMs, frameMs, out _, out _);
-var ours = 0.0;
-var reference = 0.0;
-for (var round = 0; round < 2; round++)
+// Warm-up of both sides (JIT, tiering, the server's own code paths); not measured.
+RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: true);
+RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: true);
+RunReference(interop, port, "burst", Math.Min(count, 50_000), intervalMs, quiet: true);
+
+var ours = new List<double>();
+var reference = new List<double>();
+var bytesPerEvent = new List<double>();
+for (var round = 0; round < reps; round++)
 {
-    ours = Math.Max(ours, RunTransport(port, "burst", count, intervalMs, frameMs, out _, out _));
-    reference = Math.Max(reference, RunReference(interop, port, "burst", count, intervalMs, out _));
+    var r = RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: false);
+    ours.Add(r.Rate);
+    bytesPerEvent.Add(r.BytesPerEvent);
+    reference.Add(RunReference(interop, port, "burst", count, intervalMs, quiet: false).Rate);
 }
-RunTransport(port, "paced", paced, intervalMs, frameMs, out var latencies, out _);
-RunReference(interop, port, "paced", paced, intervalMs, out var refLatency);
-latencies.Sort();
-var p50 = Percentile(latencies, 0.50);
-var p99 = Percentile(latencies, 0.99);
-Console.WriteLine($"reference latency p50_ms={refLatency.p50.ToString("0.###", CultureInfo.InvariantCulture)} p99_ms={refLatency.p99.ToString("0.###", CultureInfo.InvariantCulture)} (handled at once, no frame)");
+// The transport's own share of the allocations: listeners that read only the name.
+var light = RunTransport(port, "burst", count, intervalMs, frameMs, readData: false, quiet: true);
+
+// Latency with the engine's once-per-frame drain, then with a drain that polls continuously (what the
+// transport itself adds, comparable with the reference, which handles each event as it arrives).
+var framed = RunTransport(port, "paced", paced, intervalMs, frameMs, readData: true, quiet: true);
+var polled = RunTransport(port, "paced", paced, intervalMs, 0, readData: true, quiet: true);
+var refPaced = RunReference(interop, port, "paced", paced, intervalMs, quiet: true);
 server.StandardInput.Close();
 server.WaitForExit(2000);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"transport events_per_s={ours:0} reference_events_per_s={reference:0} ratio={ours / reference:0.###} p50_ms={p50:0.###} p99_ms={p99:0.###}"));
+
+var oursMedian = Median(ours);
+var refMedian = Median(reference);
+var p50 = Percentile(framed.Latencies, 0.50);
+var p99 = Percentile(framed.Latencies, 0.99);
+Console.WriteLine(Inv($"runs events_per_s transport=[{string.Join(", ", ours.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}] reference=[{string.Join(", ", reference.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}]"));
+Console.WriteLine(Inv($"per-run ratio min={Enumerable.Range(0, reps).Min(i => ours[i] / reference[i]):0.###} max={Enumerable.Range(0, reps).Max(i => ours[i] / reference[i]):0.###}"));
+Console.WriteLine(Inv($"allocated bytes_per_event={Median(bytesPerEvent):0} (listener reads Data) transport_only={light.BytesPerEvent:0} (listener reads the name only)"));
+Console.WriteLine(Inv($"latency without frame wait p50_ms={Percentile(polled.Latencies, 0.5):0.###} p99_ms={Percentile(polled.Latencies, 0.99):0.###}; reference p50_ms={refPaced.P50:0.###} p99_ms={refPaced.P99:0.###}"));
+Console.WriteLine(Inv($"frame pacing late_by p50_ms={Percentile(framed.FrameLateness, 0.5):0.###} p99_ms={Percentile(framed.FrameLateness, 0.99):0.###}; a drain once per {frameMs:0.##} ms frame alone puts p99 at >= {0.99 * frameMs:0.##} ms"));
+Console.WriteLine(Inv($"transport events_per_s={oursMedian:0} reference_events_per_s={refMedian:0} ratio={oursMedian / refMedian:0.###} p50_ms={p50:0.###} p99_ms={p99:0.###}"));
 return 0;
 
-static double RunTransport(int port, string mode, int n, int intervalMs, double frameMs, out List<double> latencies, out long gcBytes)
+static TransportRun RunTransport(int port, string mode, int n, int intervalMs, double frameMs, bool readData, bool quiet)
 {
     var lat = new List<double>(mode == "paced" ? n : 0);
-    latencies = lat;
+    var lateness = new List<double>();
     using var t = new SocketIOTransport(new Uri($"http://127.0.0.1:{port}"));
     long checksum = 0;
     var received = 0;
     var ended = false;
     t.On("tick", e =>
     {
+        received++;
+        if (!readData) return;
         // Read the payload the way a game does: as a node.
         var data = e.Data;
         checksum += data.GetInt64("seq");
-        received++;
         if (mode == "paced") lat.Add(NowUnixMs() - data.GetDouble("t"));
     });
     t.On("end", _ => ended = true);
     t.On("connect", _ => t.Emit("start", $"{{\"mode\":\"{mode}\",\"count\":{n},\"intervalMs\":{intervalMs}}}"));
     t.Open();
-    var frame = TimeSpan.FromMilliseconds(frameMs);
-    var sw = Stopwatch.StartNew();
-    var startedAt = TimeSpan.Zero;
-    var gcBefore = GC.GetAllocatedBytesForCurrentThread();
-    var next = sw.Elapsed;
+    var frameTicks = (long)(frameMs * Stopwatch.Frequency / 1000);
+    var start = Stopwatch.GetTimestamp();
+    long startedAt = 0;
+    long allocBefore = 0;
+    var maxBatch = 0;
+    var pauseBefore = TimeSpan.Zero;
+    int gcBefore = 0, gen1Before = 0, gen2Before = 0;
+    var next = start;
     while (!ended)
     {
         // One engine frame: drain once, then wait for the next frame.
         var connectedBefore = t.IsConnected;
-        t.DispatchPending();
-        if (startedAt == TimeSpan.Zero && connectedBefore) startedAt = sw.Elapsed;
-        if (sw.Elapsed.TotalSeconds > 120) throw new TimeoutException("the stream did not end");
-        next += frame;
-        var wait = next - sw.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-        else next = sw.Elapsed;
+        var handed = t.DispatchPending();
+        if (handed > maxBatch) maxBatch = handed;
+        if (startedAt == 0 && connectedBefore)
+        {
+            startedAt = Stopwatch.GetTimestamp();
+            allocBefore = GC.GetTotalAllocatedBytes(precise: false);
+            pauseBefore = GC.GetTotalPauseDuration();
+            gcBefore = GC.CollectionCount(0);
+            gen1Before = GC.CollectionCount(1);
+            gen2Before = GC.CollectionCount(2);
+        }
+        if (Stopwatch.GetElapsedTime(start).TotalSeconds > 120) throw new TimeoutException("the stream did not end");
+        if (frameTicks == 0) { Thread.SpinWait(20); continue; }
+        next += frameTicks;
+        if (next <= Stopwatch.GetTimestamp()) { next = Stopwatch.GetTimestamp(); continue; } // a late frame starts the next at once
+        WaitUntil(next);
+        lateness.Add(Stopwatch.GetElapsedTime(next).TotalMilliseconds);
     }
-    var seconds = (sw.Elapsed - startedAt).TotalSeconds;
-    gcBytes = GC.GetAllocatedBytesForCurrentThread() - gcBefore;
+    var seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
+    var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocBefore;
     long expected = (long)n * (n - 1) / 2;
-    if (received != n || checksum != expected) throw new InvalidOperationException($"received {received}/{n}, checksum {checksum}/{expected}");
+    if (received != n || (readData && checksum != expected)) throw new InvalidOperationException($"received {received}/{n}, checksum {checksum}/{expected}");
     t.Close();
     t.WaitStopped(TimeSpan.FromSeconds(2));
     var rate = n / seconds;
-    if (mode == "burst") Console.WriteLine($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s");
-    return rate;
+    var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms, largest drain {maxBatch}"));
+    lat.Sort();
+    lateness.Sort();
+    return new TransportRun(rate, (double)allocated / n, lat, lateness);
 }
 
-static double RunReference(string interop, int port, string mode, int n, int intervalMs, out (double p50, double p99) latency)
+// Sleeps coarsely, then spins for the last stretch: Thread.Sleep alone wakes up to a millisecond or more
+// late, which would show up as latency that is the bench's, not the transport's.
+static void WaitUntil(long deadline)
 {
-    using var p = StartNode(interop, "reference-client-bench.js", port.ToString(), mode, n.ToString(), intervalMs.ToString());
+    var spinFrom = Stopwatch.Frequency / 500; // the last 2 ms
+    while (true)
+    {
+        var left = deadline - Stopwatch.GetTimestamp();
+        if (left <= 0) return;
+        if (left > spinFrom) Thread.Sleep(1);
+        else Thread.SpinWait(50);
+    }
+}
+
+static ReferenceRun RunReference(string interop, int port, string mode, int n, int intervalMs, bool quiet)
+{
+    using var p = StartNode(interop, "reference-client-bench.js", port.ToString(CultureInfo.InvariantCulture), mode, n.ToString(CultureInfo.InvariantCulture), intervalMs.ToString(CultureInfo.InvariantCulture));
     var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("reference client printed nothing: " + p.StandardError.ReadToEnd());
     p.WaitForExit(5000);
     var o = Json.ParseObject(line) ?? throw new InvalidOperationException("bad reference output: " + line);
     if (o.GetInt32("events") != n) throw new InvalidOperationException("reference received " + o.GetInt32("events"));
-    latency = (o.GetDouble("p50_ms"), o.GetDouble("p99_ms"));
     var rate = o.GetDouble("events_per_s");
-    if (mode == "burst") Console.WriteLine($"  reference: {n} events in {o.GetDouble("seconds"):0.000} s = {rate:0} events/s");
-    return rate;
+    if (!quiet) Console.WriteLine(Inv($"  reference: {n} events in {o.GetDouble("seconds"):0.000} s = {rate:0} events/s"));
+    return new ReferenceRun(rate, o.GetDouble("p50_ms"), o.GetDouble("p99_ms"));
 }
 
+static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
 static double NowUnixMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
+static double Median(List<double> values)
+{
+    var s = values.OrderBy(x => x).ToList();
+    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
 
 static double Percentile(List<double> sorted, double q)
     => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
@@ -134,3 +194,6 @@ static string FindInterop()
 
 int IntArg(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
 double DoubleArg(string name, double fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+internal sealed record TransportRun(double Rate, double BytesPerEvent, List<double> Latencies, List<double> FrameLateness);
+internal sealed record ReferenceRun(double Rate, double P50, double P99);

@@ -33,8 +33,15 @@ wss.on('connection', (ws) => {
       let seq = 0;
       const pump = () => {
         // Push in slices so the socket's buffer never holds the whole run at once.
+        // Corked in groups, so frames leave in large writes: one write per frame caps the source near
+        // 100k frames/s, below what the clients take, and the bench would measure the source instead.
         const stop = Math.min(cmd.count, seq + 2000);
-        for (; seq < stop; seq++) ws.send(tick(seq, 0));
+        while (seq < stop) {
+          const g = Math.min(stop, seq + 200);
+          ws._socket.cork();
+          for (; seq < g; seq++) ws.send(tick(seq, 0));
+          ws._socket.uncork();
+        }
         if (seq < cmd.count) {
           if (ws.bufferedAmount > 4 * 1024 * 1024) setTimeout(pump, 1); else setImmediate(pump);
         } else ws.send('42["end",{"count":' + cmd.count + '}]');

@@ -50,8 +50,20 @@ internal static class SocketIOFrames
     /// </summary>
     public static bool TryParseEvent(ReadOnlySpan<byte> body, NameCache names, out string name, out string rawData, out string error)
     {
+        var ok = TryParseEvent(body, names, out name, out var rawStart, out var rawLength, out error);
+        rawData = ok ? Encoding.UTF8.GetString(body.Slice(rawStart, rawLength)) : "";
+        return ok;
+    }
+
+    /// <summary>
+    /// As above, but gives where the first argument lies in the body (length 0 when there is none),
+    /// so the receive path copies its bytes instead of building a string for every event.
+    /// </summary>
+    public static bool TryParseEvent(ReadOnlySpan<byte> body, NameCache names, out string name, out int rawStart, out int rawLength, out string error)
+    {
         name = "";
-        rawData = "";
+        rawStart = 0;
+        rawLength = 0;
         error = "";
         var i = 0;
         while (i < body.Length && body[i] >= (byte)'0' && body[i] <= (byte)'9') i++; // ack id: not answered
@@ -69,8 +81,8 @@ internal static class SocketIOFrames
             {
                 var start = (int)reader.TokenStartIndex;
                 reader.Skip();
-                var end = (int)reader.BytesConsumed;
-                rawData = Encoding.UTF8.GetString(json[start..end]);
+                rawStart = i + start;
+                rawLength = (int)reader.BytesConsumed - start;
                 // Further arguments are allowed and ignored.
                 while (true)
                 {
@@ -85,6 +97,7 @@ internal static class SocketIOFrames
         catch (JsonException ex)
         {
             error = ex.Message;
+            rawStart = rawLength = 0;
             return false;
         }
     }
@@ -127,23 +140,62 @@ internal static class SocketIOFrames
 internal sealed class NameCache
 {
     private const int Capacity = 256;
-    private readonly byte[][] keys = new byte[Capacity][];
-    private readonly string[] values = new string[Capacity];
+    private const int Slots = 512; // open addressing, at most half full
+    private readonly byte[]?[] keys = new byte[Slots][];
+    private readonly string[] values = new string[Slots];
     private int count;
 
     public string Get(ReadOnlySpan<byte> utf8)
     {
-        for (var i = 0; i < count; i++)
+        var slot = Hash(utf8) & (Slots - 1);
+        while (keys[slot] is { } key)
         {
-            if (utf8.SequenceEqual(keys[i])) return values[i];
+            if (utf8.SequenceEqual(key)) return values[slot];
+            slot = (slot + 1) & (Slots - 1);
         }
         var s = Encoding.UTF8.GetString(utf8);
         if (count < Capacity)
         {
-            keys[count] = utf8.ToArray();
-            values[count] = s;
+            keys[slot] = utf8.ToArray();
+            values[slot] = s;
             count++;
         }
         return s;
+    }
+
+    private static int Hash(ReadOnlySpan<byte> utf8)
+    {
+        // FNV-1a: names are short, and this runs for every event.
+        var h = 2166136261u;
+        foreach (var b in utf8) h = (h ^ b) * 16777619u;
+        return (int)(h ^ (h >> 15));
+    }
+}
+
+/// <summary>
+/// Storage for the raw arguments of received events: small arguments are copied side by side into
+/// shared blocks, so an event costs one copy of its bytes and no array of its own. A block is
+/// never reused; it goes when the last event that points into it goes. Used by one receive loop.
+/// </summary>
+internal sealed class RawBlocks
+{
+    private const int BlockSize = 16 * 1024;
+    private const int OwnArrayFrom = 2 * 1024; // larger arguments get an exact array, so one kept event never pins much
+    private byte[] block = [];
+    private int used;
+
+    public ReadOnlyMemory<byte> Copy(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.IsEmpty) return ReadOnlyMemory<byte>.Empty;
+        if (bytes.Length >= OwnArrayFrom) return bytes.ToArray();
+        if (block.Length - used < bytes.Length)
+        {
+            block = GC.AllocateUninitializedArray<byte>(BlockSize);
+            used = 0;
+        }
+        var start = used;
+        bytes.CopyTo(block.AsSpan(start));
+        used += bytes.Length;
+        return new ReadOnlyMemory<byte>(block, start, bytes.Length);
     }
 }

@@ -50,10 +50,18 @@ public sealed class SocketIOTransport : IDisposable
     private readonly SocketIOOptions options;
     private readonly TimeProvider time;
     private readonly object listenerGate = new();
-    private readonly Dictionary<string, Action<SocketIOEvent>[]> listeners = new(StringComparer.Ordinal);
+    // Copied on every change and never changed once published, so dispatch looks names up without a lock.
+    private volatile Dictionary<string, Action<SocketIOEvent>[]> listeners = new(StringComparer.Ordinal);
     private readonly object queueGate = new();
-    private List<SocketIOEvent> incoming = new(64);
-    private List<SocketIOEvent> draining = new(64);
+    // Two arrays swapped under the lock: the receive thread fills one while the main thread drains the other.
+    private SocketIOEvent?[] incoming = new SocketIOEvent?[256];
+    private int incomingCount;
+    private SocketIOEvent?[] draining = new SocketIOEvent?[256];
+    // Past this many waiting events the receive loop stops reading until the next drain, so a main
+    // thread that falls behind slows the sender through the socket instead of piling up memory (and
+    // long collections of that pile, which would slow the main thread further).
+    internal const int MaxQueued = 16 * 1024;
+    private TaskCompletionSource? room;
     private readonly NameCache names = new();
     private readonly object lifeGate = new();
     private CancellationTokenSource? runStop;
@@ -132,7 +140,9 @@ public sealed class SocketIOTransport : IDisposable
         ArgumentNullException.ThrowIfNull(handler);
         lock (listenerGate)
         {
-            listeners[eventName] = listeners.TryGetValue(eventName, out var list) ? [.. list, handler] : [handler];
+            var next = new Dictionary<string, Action<SocketIOEvent>[]>(listeners, StringComparer.Ordinal);
+            next[eventName] = next.TryGetValue(eventName, out var list) ? [.. list, handler] : [handler];
+            listeners = next;
         }
     }
 
@@ -145,11 +155,19 @@ public sealed class SocketIOTransport : IDisposable
             if (!listeners.TryGetValue(eventName, out var list)) return false;
             var index = Array.LastIndexOf(list, handler);
             if (index < 0) return false;
-            if (list.Length == 1) { listeners.Remove(eventName); return true; }
-            var copy = new Action<SocketIOEvent>[list.Length - 1];
-            Array.Copy(list, 0, copy, 0, index);
-            Array.Copy(list, index + 1, copy, index, list.Length - index - 1);
-            listeners[eventName] = copy;
+            var next = new Dictionary<string, Action<SocketIOEvent>[]>(listeners, StringComparer.Ordinal);
+            if (list.Length == 1)
+            {
+                next.Remove(eventName);
+            }
+            else
+            {
+                var copy = new Action<SocketIOEvent>[list.Length - 1];
+                Array.Copy(list, 0, copy, 0, index);
+                Array.Copy(list, index + 1, copy, index, list.Length - index - 1);
+                next[eventName] = copy;
+            }
+            listeners = next;
             return true;
         }
     }
@@ -158,17 +176,23 @@ public sealed class SocketIOTransport : IDisposable
     public void OffAll(string eventName)
     {
         if (string.IsNullOrEmpty(eventName)) return;
-        lock (listenerGate) listeners.Remove(eventName);
+        lock (listenerGate)
+        {
+            if (!listeners.ContainsKey(eventName)) return;
+            var next = new Dictionary<string, Action<SocketIOEvent>[]>(listeners, StringComparer.Ordinal);
+            next.Remove(eventName);
+            listeners = next;
+        }
     }
 
     public int ListenerCount(string eventName)
     {
-        lock (listenerGate) return listeners.TryGetValue(eventName, out var list) ? list.Length : 0;
+        return listeners.TryGetValue(eventName, out var list) ? list.Length : 0;
     }
 
     private Action<SocketIOEvent>[]? Snapshot(string eventName)
     {
-        lock (listenerGate) return listeners.TryGetValue(eventName, out var list) ? list : null;
+        return listeners.TryGetValue(eventName, out var list) ? list : null;
     }
 
     private void Invoke(SocketIOEvent ev)
@@ -193,33 +217,65 @@ public sealed class SocketIOTransport : IDisposable
     public int DispatchPending()
     {
         if (dispatching) return 0; // a listener that pumps again must not re-enter
-        List<SocketIOEvent> batch;
+        SocketIOEvent?[] batch;
+        int n;
+        TaskCompletionSource? freed;
         lock (queueGate)
         {
-            if (incoming.Count == 0) return 0;
+            n = incomingCount;
+            if (n == 0) return 0;
             batch = incoming;
             incoming = draining;
-            draining = batch;
+            incomingCount = 0;
+            freed = room;
+            room = null;
         }
+        freed?.TrySetResult();
         dispatching = true;
+        var i = 0;
         try
         {
-            foreach (var ev in batch) Invoke(ev);
-            return batch.Count;
+            for (; i < n; i++)
+            {
+                var ev = batch[i]!;
+                // Let go of each event once handed out, so what listeners parsed from it dies young
+                // instead of living (and being promoted by the collector) until the whole batch is done.
+                batch[i] = null;
+                Invoke(ev);
+            }
+            return n;
         }
         finally
         {
-            batch.Clear();
+            if (i < n) Array.Clear(batch, i, n - i);
+            draining = batch;
             dispatching = false;
         }
     }
 
     /// <summary>Events waiting for the next <see cref="DispatchPending"/>.</summary>
-    public int PendingCount { get { lock (queueGate) return incoming.Count; } }
+    public int PendingCount { get { lock (queueGate) return incomingCount; } }
 
-    private void Enqueue(SocketIOEvent ev)
+    /// <summary>Queues an event for the main thread; true when the queue has reached its limit.</summary>
+    private bool Enqueue(SocketIOEvent ev)
     {
-        lock (queueGate) incoming.Add(ev);
+        lock (queueGate)
+        {
+            if (incomingCount == incoming.Length) Array.Resize(ref incoming, incoming.Length * 2);
+            incoming[incomingCount++] = ev;
+            return incomingCount >= MaxQueued;
+        }
+    }
+
+    /// <summary>Completes once the queue is below its limit (at the next drain, or at once).</summary>
+    private Task RoomInQueue()
+    {
+        lock (queueGate)
+        {
+            if (incomingCount < MaxQueued || disposed) return Task.CompletedTask;
+            room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return room.Task;
+        }
     }
 
     private void RaiseNow(string name, string rawData = "") => Invoke(new SocketIOEvent(name, rawData));
@@ -301,8 +357,10 @@ public sealed class SocketIOTransport : IDisposable
         IsInitialised = false;
         Interlocked.CompareExchange(ref instance, null, this);
         WaitStopped(TimeSpan.FromSeconds(2));
-        lock (listenerGate) listeners.Clear();
-        lock (queueGate) { incoming.Clear(); }
+        lock (listenerGate) listeners = new(StringComparer.Ordinal);
+        TaskCompletionSource? freed;
+        lock (queueGate) { Array.Clear(incoming, 0, incomingCount); incomingCount = 0; freed = room; room = null; }
+        freed?.TrySetResult();
     }
 
     private async Task RunAsync(Task previous, CancellationToken stop)
@@ -366,8 +424,11 @@ public sealed class SocketIOTransport : IDisposable
         private readonly ClientWebSocket ws;
         private readonly CancellationTokenSource cts;
         private readonly object gate = new();
+        private readonly RawBlocks rawBlocks = new();
         private readonly Channel<string> outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
         private long lastReceived;
+        private bool queueFull;
+        private volatile bool waitingForRoom;
         private volatile bool ended;
         private volatile bool opened;
         private TimeSpan pingTimeout;
@@ -450,6 +511,18 @@ public sealed class SocketIOTransport : IDisposable
                     if (result.MessageType == WebSocketMessageType.Text) HandleFrame(buffer.AsSpan(0, count));
                     else NetLog.Warn("[SocketIO] Binary frame skipped.");
                     count = 0;
+                    if (queueFull)
+                    {
+                        queueFull = false;
+                        // Not silence: the frames wait in the socket until the main thread has drained.
+                        waitingForRoom = true;
+                        try { await owner.RoomInQueue().WaitAsync(cts.Token).ConfigureAwait(false); }
+                        finally
+                        {
+                            Interlocked.Exchange(ref lastReceived, owner.time.GetTimestamp());
+                            waitingForRoom = false;
+                        }
+                    }
                 }
             }
             catch (OperationCanceledException) { End(EndReason.Length > 0 ? EndReason : "cancelled"); }
@@ -519,9 +592,9 @@ public sealed class SocketIOTransport : IDisposable
                     End("disconnected by the server");
                     return;
                 case SocketIOFrames.SioEvent:
-                    if (!SocketIOFrames.TryParseEvent(rest, owner.names, out var name, out var raw, out var error)) { Malformed(frame, error); return; }
+                    if (!SocketIOFrames.TryParseEvent(rest, owner.names, out var name, out var rawStart, out var rawLength, out var error)) { Malformed(frame, error); return; }
                     Interlocked.Increment(ref owner.eventsReceived);
-                    owner.Enqueue(new SocketIOEvent(name, raw));
+                    queueFull = owner.Enqueue(new SocketIOEvent(name, rawBlocks.Copy(rest.Slice(rawStart, rawLength))));
                     return;
                 case SocketIOFrames.SioError:
                     NetLog.Warn("[SocketIO] Server error packet: " + SocketIOFrames.Preview(rest));
@@ -585,7 +658,7 @@ public sealed class SocketIOTransport : IDisposable
                     if (opened && !wasOpened) { wasOpened = true; lastPing = time.GetTimestamp(); }
                     var limit = owner.options.SilenceTimeout;
                     if (opened && PingInterval + pingTimeout > limit) limit = PingInterval + pingTimeout;
-                    var silent = time.GetElapsedTime(Interlocked.Read(ref lastReceived));
+                    var silent = waitingForRoom ? TimeSpan.Zero : time.GetElapsedTime(Interlocked.Read(ref lastReceived));
                     if (silent >= limit)
                     {
                         NetLog.Warn($"[SocketIO] No frame for {silent.TotalSeconds:0.###} s; closing the link.");

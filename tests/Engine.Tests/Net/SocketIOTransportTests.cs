@@ -170,6 +170,69 @@ public class SocketIOTransportTests
     }
 
     [Fact]
+    public void Arguments_of_many_events_keep_their_exact_text()
+    {
+        // Small arguments share storage blocks and large ones get their own: none may bleed into another.
+        using var server = Greeting();
+        using var t = new SocketIOTransport(server.Address, Fast());
+        var events = new List<SocketIOEvent>();
+        t.On("v", events.Add);
+        t.Open();
+        PumpUntil(t, () => t.IsConnected, what: "connect");
+        var sent = new List<string>();
+        for (var i = 0; i < 400; i++)
+        {
+            var arg = (i % 4) switch
+            {
+                0 => $"{{\"i\":{i},\"who\":\"Grüße ₹{i}\"}}",
+                1 => Json.Quote(new string((char)('a' + i % 26), i * 13)),   // up to ~5 KB
+                2 => $"[{i},1.50,12345678901234567890]",
+                _ => "\"esc \\\"q\\\" \\u20b9\"",
+            };
+            sent.Add(arg);
+            server.Broadcast("42[\"v\"," + arg + "]");
+        }
+        PumpUntil(t, () => events.Count == sent.Count, what: "all events");
+        for (var i = 0; i < sent.Count; i++)
+        {
+            Assert.Equal(sent[i], events[i].RawData);
+            Assert.Equal(Json.Parse(sent[i])!.ToJsonString(), events[i].Data!.ToJsonString());
+        }
+        Assert.Equal("Grüße ₹0", events[0].DataObject.GetString("who", ""));
+        Assert.Equal("esc \"q\" ₹", events[3].Text);
+    }
+
+    [Fact]
+    public void A_main_thread_that_falls_behind_pauses_reading_without_losing_events_or_the_link()
+    {
+        var total = SocketIOTransport.MaxQueued + 300;
+        using var server = Greeting(pingIntervalMs: 100, pingTimeoutMs: 50);
+        using var t = new SocketIOTransport(server.Address, Fast(silence: 0.2));
+        var got = new List<int>();
+        var disconnects = 0;
+        t.On("n", e => got.Add((int)e.Data.GetInt64("i")));
+        t.On("disconnect", _ => disconnects++);
+        t.Open();
+        PumpUntil(t, () => t.IsConnected, what: "connect");
+        // The sender blocks once the socket is full, so it runs beside the test.
+        var sending = Task.Run(async () =>
+        {
+            for (var i = 0; i < total; i++) await server.BroadcastAsync($"42[\"n\",{{\"i\":{i}}}]");
+        });
+        PumpUntil(null, () => t.PendingCount >= SocketIOTransport.MaxQueued, what: "a full queue");
+        Thread.Sleep(400); // twice the silence limit, with no drain
+        Assert.Equal(SocketIOTransport.MaxQueued, t.PendingCount);
+        Assert.True(t.IsConnected);
+        PumpUntil(t, () => got.Count == total, what: "every event");
+        PumpUntil(null, () => sending.IsCompleted, what: "the sender");
+        Assert.True(sending.IsCompletedSuccessfully);
+        Assert.Equal(Enumerable.Range(0, total), got);
+        Assert.True(t.IsConnected);
+        Assert.Equal(0, disconnects);
+        Assert.Equal(1, server.ConnectionCount);
+    }
+
+    [Fact]
     public void Pings_every_interval_and_closes_a_silent_link()
     {
         // The peer greets with a 100 ms interval, then never answers or speaks again.
