@@ -77,18 +77,19 @@ public class CueAudioWindowTests
         protected override void Update()
         {
             frame++;
-            // The cue service hooks new buttons on a short real-time cadence: wait past it, not a frame count.
-            if (pressedAt < 0 && frame >= 6 && Time.RealtimeSinceStartup >= 0.75f)
+            // The cue service hooks the scene's buttons a few frames after the scene starts: press once it has.
+            if (pressedAt < 0 && frame >= 6 && (RecoveredGameAudio.Instance?.HookedButtonCount ?? 0) > 0)
             {
                 pressedAt = frame;
                 ProfileName = RecoveredGameAudio.Instance?.ProfileName ?? "";
                 Bet?.Press();
                 RecoveredGameAudio.Play(GameAudioCue.Win, 1);
                 RecoveredGameAudio.PlayRoundLoop(true);
+                // Read at once: a click is a few tens of milliseconds and may be over by the next frames.
+                foreach (var v in AudioSystemVoices()) VoiceClips.Add(v.Clip.Name);
             }
             else if (pressedAt > 0 && frame == pressedAt + 2)
             {
-                foreach (var v in AudioSystemVoices()) VoiceClips.Add(v.Clip.Name);
                 RecoveredGameAudio.StopRoundLoop();
                 Finished = true;
                 Application.Quit();
