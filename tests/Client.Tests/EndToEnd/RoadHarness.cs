@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Http.Json;
 using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.EventSystems;
@@ -47,7 +48,8 @@ public sealed class RoadHarness : IAsyncDisposable
     public AndarBaharScript Table => EngineObject.FindObjectOfType<AndarBaharScript>(true) ?? throw new InvalidOperationException("no table");
     public string ActiveScene => SceneManager.GetActiveScene().Name;
 
-    public static async Task<RoadHarness> StartAsync()
+    /// <param name="earlierRun">The preferences keep the token of an earlier run, as a second start of the app finds them.</param>
+    public static async Task<RoadHarness> StartAsync(bool earlierRun = false)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-e2e-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
@@ -73,9 +75,18 @@ public sealed class RoadHarness : IAsyncDisposable
         var previousBackend = SocketIOComponent.DefaultBackendAddress;
         ClientSetup.UseBackend(server.BaseAddress.ToString());
 
+        var prefs = new MemoryPreferences();
+        if (earlierRun)
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            var reply = await http.PostAsJsonAsync("/api/auth/login", new { email = Player, password = Password, device_id = "earlier-run" });
+            var token = (string)System.Text.Json.Nodes.JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["token"]!;
+            prefs.SetString("auth_token", token);
+            prefs.SetString("email", Player);
+        }
         var host = new HeadlessHost(new HeadlessHostOptions
         {
-            Preferences = new MemoryPreferences(),
+            Preferences = prefs,
             DiscoverAttributes = true,
             Assemblies = [typeof(LobbyScenes).Assembly],
         });

@@ -85,9 +85,10 @@ public sealed class WholeRoadTests
     }
 
     [Fact]
-    public async Task A_lost_round_takes_exactly_the_stakes()
+    public async Task A_lost_round_after_a_start_with_an_earlier_runs_token_takes_exactly_the_stakes()
     {
-        await using var h = await RoadHarness.StartAsync();
+        // The socket authenticates with the old token at the splash; the sign-in then replaces that session.
+        await using var h = await RoadHarness.StartAsync(earlierRun: true);
         h.Server.Test.ScriptResult("3", BaharDeal);
         SignInAndStake(h, KingSpot);
         var table = h.Table;
