@@ -237,9 +237,19 @@ public sealed class RoadHarness : IAsyncDisposable
 
     public void LeaveToTheLobby()
     {
+        int registrations = SentCount("game:register");
         ClickTable("ExitButton");
         Assert.True(PumpUntil(() => ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null), "the exit did not lead to the lobby");
+        // The way out deregisters once and registers nothing again.
+        Assert.True(PumpUntil(() => SentCount("game:deregister") >= 1));
+        Pump();
+        Assert.Equal(registrations, SentCount("game:register"));
+        Assert.Equal("", TarvelSocketSession.Instance!.CurrentGameId);
     }
+
+    /// <summary>Socket events of one name the client sent, in order, from the server's traffic log.</summary>
+    public int SentCount(string eventName) =>
+        Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("[\"" + eventName + "\"", StringComparison.Ordinal));
 
     // ---- the books ---------------------------------------------------------------------------------------
 
