@@ -18,6 +18,8 @@ public sealed class AppOptions
     public bool DevSignIn { get; private set; }
     /// <summary>Development: the account panel tab to open in the lobby (0 send … 4 PIN), or null.</summary>
     public int? DevAccountTab { get; private set; }
+    /// <summary>Development: the game scene whose lobby tile is pressed once the lobby shows, or null.</summary>
+    public string? DevGame { get; private set; }
 
     public const string Usage =
         """
@@ -32,6 +34,7 @@ public sealed class AppOptions
           --dev-sign-in         development: sign in once through the sign-in screen, as TARVEL_DEV_PLAYER /
                                 TARVEL_DEV_PASSWORD or else the local server's first seed player
           --dev-account [TAB]   development: open the account panel in the lobby (TAB 0 send .. 4 PIN)
+          --dev-game SCENE      development: press the lobby tile that opens SCENE (e.g. 12_AndarBahar)
           --help                show this text
         """;
 
@@ -97,6 +100,10 @@ public sealed class AppOptions
                             throw new ArgumentException($"--dev-account takes a tab 0 to 4, not '{tab}'");
                         o.DevAccountTab = n;
                     }
+                    break;
+                case "--dev-game":
+                    o.DevGame = Value();
+                    if (string.IsNullOrWhiteSpace(o.DevGame)) throw new ArgumentException("--dev-game needs a scene name");
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -70,6 +70,7 @@ public static class Program
             else Log.Warn($"[App] --dev-sign-in: set {DevSignIn.PlayerVariable} and {DevSignIn.PasswordVariable} (no local server seed file to read)");
         }
         if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
+        if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
 
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);

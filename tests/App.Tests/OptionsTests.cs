@@ -6,13 +6,14 @@ public class OptionsTests
     public void Parses_every_option_in_both_spellings()
     {
         var o = AppOptions.Parse(["--backend", "https://games.example/", "--scene=02_MainLobby", "--screenshot", "out.png",
-            "--exit-after=1.25", "--window-size", "1600x900", "--headless"]);
+            "--exit-after=1.25", "--window-size", "1600x900", "--headless", "--dev-game=12_AndarBahar"]);
         Assert.Equal("https://games.example", o.Backend);
         Assert.Equal("02_MainLobby", o.Scene);
         Assert.Equal("out.png", o.ScreenshotFile);
         Assert.Equal(1.25, o.ExitAfterSeconds);
         Assert.Equal((1600, 900), (o.Width!.Value, o.Height!.Value));
         Assert.True(o.Headless);
+        Assert.Equal("12_AndarBahar", o.DevGame);
     }
 
     [Theory]
@@ -50,6 +51,7 @@ public class OptionsTests
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--scene", "--headless"]));
         Assert.Contains("--scene", e.Message);
+        Assert.Contains("--dev-game", Assert.Throws<ArgumentException>(() => AppOptions.Parse(["--dev-game", "--dev-sign-in"])).Message);
     }
 }
 

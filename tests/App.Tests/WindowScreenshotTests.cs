@@ -90,6 +90,50 @@ public class WindowScreenshotTests
         Assert.True(CountGold(png, 40, 655, 190, 690) < 50, "the lobby behind the panel is not dimmed");
     }
 
+    [Fact]
+    public void App_window_shows_the_Andar_Bahar_table_opened_from_the_lobby_with_a_clean_log()
+    {
+        var (png, output) = RunSignedIn("app-andarbahar.png", ["--dev-game", "12_AndarBahar"]);
+        Assert.Contains("\"02_MainLobby\"", output);
+        Assert.Contains("\"12_AndarBahar\"", output);
+        Assert.Contains("[Session] Game 3 registered.", output);
+        // Nothing a normal run should complain about (before the sign-in the wallet says it has no token, by design).
+        var complaints = output.Split('\n')
+            .Where(l => l.Contains(" WARN ", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal))
+            .Where(l => !l.Contains("Wallet refresh skipped: saved auth token is empty.", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(complaints.Count == 0, "the log complains:\n" + string.Join("\n", complaints));
+
+        // The felt table fills the middle; the gold-titled Andar and Bahar boxes sit on it.
+        var felt = 0;
+        for (var y = 60; y < 660; y += 4)
+        for (var x = 60; x < 1220; x += 4)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (g > 70 && g > r + 30 && g > b + 10) felt++;
+        }
+        Assert.True(felt > 20000, $"no felt table ({felt} samples)");
+        Assert.True(CountGold(png, 150, 212, 270, 246) > 80, "no ANDAR title");
+        Assert.True(CountGold(png, 1010, 212, 1130, 246) > 80, "no BAHAR title");
+        // The chip row is a band of many colours, and the balance box shows the demo player's 10000.00 in light digits.
+        var chipColours = new HashSet<(int, int, int)>();
+        for (var y = 622; y < 664; y += 2)
+        for (var x = 322; x < 800; x += 2)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            chipColours.Add((r / 32, g / 32, b / 32));
+        }
+        Assert.True(chipColours.Count > 25, $"the chip row has {chipColours.Count} colours");
+        var light = 0;
+        for (var y = 58; y < 86; y++)
+        for (var x = 185; x < 310; x++)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            if (r > 200 && g > 200 && b > 200) light++;
+        }
+        Assert.True(light > 150, $"the balance box is empty ({light} light pixels)");
+    }
+
     /// <summary>Starts the app with the development sign-in (the local server's seed player) and returns its last frame.</summary>
     static (PngImage Png, string Output) RunSignedIn(string name, string[] extra)
     {

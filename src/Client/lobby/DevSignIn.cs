@@ -20,6 +20,9 @@ public static class DevSignIn
     /// <summary>Opens the account panel once the lobby shows (tab 0 send, 1 incoming, 2 outgoing, 3 password, 4 PIN); -1 none.</summary>
     public static int OpenAccountTab { get; set; } = -1;
 
+    /// <summary>Presses the lobby tile that opens this scene once the lobby shows (after any account tab); null none.</summary>
+    public static string? OpenGameScene { get; set; }
+
     public static bool Enabled => signInPending;
 
     /// <summary>Arms one sign-in with these credentials.</summary>
@@ -58,6 +61,7 @@ public static class DevSignIn
     {
         if (signInScreen && signInPending) screen.AddComponent<DevSignInDriver>();
         else if (!signInScreen && OpenAccountTab >= 0) screen.AddComponent<DevAccountOpener>();
+        else if (!signInScreen && !string.IsNullOrEmpty(OpenGameScene)) screen.AddComponent<DevGameOpener>();
     }
 
     internal static bool TakeCredentials(out string id, out string pass)
@@ -107,5 +111,29 @@ internal sealed class DevAccountOpener : Behaviour
             case 3: panel?.OnClickChangePasswordScreen(); break;
             case 4: panel?.OnClickChangePinScreen(); break;
         }
+    }
+}
+
+internal sealed class DevGameOpener : Behaviour
+{
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        // The lobby's own start work (wallet, scroll reset) runs first.
+        yield return null;
+        yield return null;
+        string scene = DevSignIn.OpenGameScene ?? "";
+        DevSignIn.OpenGameScene = null;
+        var tile = LobbyScenes.Games.FirstOrDefault(g => g.Scene == scene);
+        if (tile == null)
+        {
+            Log.Warn("[Dev] No lobby tile opens \"" + scene + "\"; known: " + string.Join(", ", LobbyScenes.StandInScenes));
+            yield break;
+        }
+        Log.Info("[Dev] Opening the " + tile.Title + " tile.");
+        // Through the tile's button, as a press would, so its handler's locks and loads run.
+        if (!LobbyView.Click(GameObject.FindInActiveScene(tile.ObjectName)))
+            Log.Warn("[Dev] The " + tile.Title + " tile could not be pressed.");
     }
 }

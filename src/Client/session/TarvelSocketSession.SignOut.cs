@@ -21,6 +21,8 @@ public sealed partial class TarvelSocketSession
         authenticationInFlight = false;
         registrationInFlight = false;
         loginReplacementInFlight = false;
+        signInAwaitingReply = false;
+        DropHeldRevocation();
         lastAuthenticationToken = "";
         sessionRevocationHandled = true;
         signedOutToken = TarvelGlobals.AuthToken;

@@ -69,6 +69,10 @@ public sealed partial class TarvelSocketSession : Behaviour
     private float nextAuthenticationRetryAt;
     private bool sessionRevocationHandled;
     private bool loginReplacementInFlight;
+    // Between the sign-in press and its reply. A replacement revocation then may name the session the reply is
+    // about to bring (the server revokes the old session before the reply reaches us): it waits for the reply.
+    private bool signInAwaitingReply;
+    private readonly List<(string Replacement, string Message)> heldRevocations = [];
     private bool transportConnectionHandled;
     private bool authenticationInFlight;
     private float authenticationStartedAt;
@@ -369,6 +373,12 @@ public sealed partial class TarvelSocketSession : Behaviour
             return;
         }
         if (sessionRevocationHandled) return;
+        if (string.Equals(code, "SESSION_REPLACED", StringComparison.Ordinal) && replacement.Length > 0 && signInAwaitingReply)
+        {
+            heldRevocations.Add((replacement, ReadString(message, "message")));
+            Log.Info("[Session] Replacement revocation held until the sign-in in progress ends.");
+            return;
+        }
 
         sessionRevocationHandled = true;
         var text = ReadString(message, "message");
@@ -408,6 +418,30 @@ public sealed partial class TarvelSocketSession : Behaviour
     }
 
     /// <summary>
+    /// Ends the wait for a sign-in's reply and decides a revocation held meanwhile: one naming the session the
+    /// stored token now carries is our own sign-in's; any other returns to sign-in (true).
+    /// </summary>
+    private bool ResolveHeldRevocation(bool signedIn)
+    {
+        signInAwaitingReply = false;
+        if (heldRevocations.Count == 0) return false;
+        var claim = signedIn ? ReadTokenSessionId(TarvelGlobals.AuthToken) : "";
+        int foreign = heldRevocations.FindIndex(r => !signedIn || !string.Equals(r.Replacement, claim, StringComparison.Ordinal));
+        var text = foreign >= 0 ? heldRevocations[foreign].Message : "";
+        DropHeldRevocation();
+        if (foreign < 0)
+        {
+            Log.Info("[Session] Ignored revocation for the login session that was just replaced.");
+            return false;
+        }
+        sessionRevocationHandled = true;
+        ForceReturnToLogin(text.Length > 0 ? text : "Account access revoked");
+        return true;
+    }
+
+    private void DropHeldRevocation() => heldRevocations.Clear();
+
+    /// <summary>
     /// Sends the player back to sign-in after the server ended the session. Everything of the
     /// player is dropped so the next one starts clean; the sign-in screen is told why.
     /// </summary>
@@ -416,6 +450,8 @@ public sealed partial class TarvelSocketSession : Behaviour
         IsAuthenticated = false;
         IsGameRegistered = false;
         loginReplacementInFlight = false;
+        signInAwaitingReply = false;
+        DropHeldRevocation();
         CurrentGameId = "";
         SessionId = "";
 
@@ -440,15 +476,20 @@ public sealed partial class TarvelSocketSession : Behaviour
         signedOutToken = "";
         sessionRevocationHandled = false;
         loginReplacementInFlight = true;
+        signInAwaitingReply = true;
+        DropHeldRevocation();
     }
 
     public void CancelLoginPreparation()
     {
         loginReplacementInFlight = false;
+        // The sign-in failed: a replacement named meanwhile was somebody else's.
+        ResolveHeldRevocation(signedIn: false);
     }
 
     public void RefreshAuthentication()
     {
+        if (ResolveHeldRevocation(signedIn: true)) return;
         signedOutToken = "";
         IsAuthenticated = false;
         IsGameRegistered = false;

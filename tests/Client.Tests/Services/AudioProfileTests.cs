@@ -58,3 +58,23 @@ public sealed class AudioProfileTests
         Assert.Null(registry.Load<AudioClip>("GameAudio/Traskel/card"));
     }
 }
+
+public sealed class AudioProfileStartupTests
+{
+    [Fact]
+    public void ProfilesAreResourcesOnceTheStartupHookRan()
+    {
+        using var host = new Tarvel.Engine.Hosting.HeadlessHost();
+        bool loadedInAwake = false;
+        // The table's objects read their profile while the scene is built, before any scene-loaded handler runs.
+        host.RegisterScene("12_AndarBahar", _ =>
+            loadedInAwake = Resources.Load<RecoveredGameAudioProfile>("GameAudio/AndarBahar") != null);
+        host.RegisterScene("00_Splash", _ => { });
+        RecoveredGameAudio.Bootstrap();
+        host.Boot("00_Splash");
+        host.Step();
+        SceneManager.LoadScene("12_AndarBahar");
+        host.Step();
+        Assert.True(loadedInAwake);
+    }
+}

@@ -27,6 +27,13 @@ public class SessionRevocationAndSubscriptionTests
         using var log = Log.Capture();
         h.ServerEmit("session:revoked", new JsonObject { ["code"] = code, ["replacementSessionId"] = id, ["message"] = "Ended: " + code });
         h.PumpFor(200);
+        // A named replacement during a sign-in waits for its reply; here the sign-in fails.
+        if (signingIn && code == "SESSION_REPLACED" && replacement == "other")
+        {
+            Assert.Equal("GameA", SceneManager.GetActiveScene().Name);
+            Assert.Empty(h.Errors);
+            h.Session.CancelLoginPreparation();
+        }
 
         if (!returns)
         {
@@ -46,6 +53,45 @@ public class SessionRevocationAndSubscriptionTests
         h.ServerEmit("session:revoked", new JsonObject { ["code"] = "OTHER" });
         h.PumpFor(150);
         Assert.Single(h.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheRevocationOfOurOwnSignInIsKnownByItsReplyWhateverArrivesFirst(bool ours)
+    {
+        await using var h = await SessionHarness.StartAsync("GameA");
+        // The socket is authenticated with a token of an earlier run, then the player signs in again.
+        await h.AuthenticateAsync();
+        h.Session.PrepareForLogin();
+        using var log = Log.Capture();
+        var fresh = await h.SignInAsync(store: false);
+        // The server revoked the older session at the sign-in: that revocation reaches the socket before the reply is read.
+        Assert.True(h.PumpUntil(() => log.Contains("[Session] Replacement revocation held until the sign-in in progress ends.")));
+        Assert.Empty(h.Errors);
+        // Not only ours: another device's sign-in was named too while ours was under way.
+        if (!ours)
+            h.ServerEmit("session:revoked", new JsonObject { ["code"] = "SESSION_REPLACED", ["replacementSessionId"] = "someone-else", ["message"] = "Signed in elsewhere" });
+        h.PumpFor(100);
+        Assert.Empty(h.Errors);
+        PlayerPrefs.SetString("auth_token", fresh);
+        PlayerPrefs.SetString("email", SessionHarness.Player);
+        h.Session.RefreshAuthentication();
+
+        if (ours)
+        {
+            Assert.True(h.PumpUntil(() => h.Session.IsAuthenticated), "the new token did not authenticate");
+            Assert.True(log.Contains("[Session] Ignored revocation for the login session that was just replaced."));
+            Assert.Empty(h.Errors);
+            Assert.Equal(fresh, TarvelGlobals.AuthToken);
+            Assert.False(PlayerPrefs.HasKey("ShowLogoutMessage"));
+            Assert.Equal("GameA", SceneManager.GetActiveScene().Name);
+            return;
+        }
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "01_Login"));
+        Assert.Equal(["Signed in elsewhere"], h.Errors);
+        Assert.False(h.Session.IsAuthenticated);
+        Assert.Equal(2, PlayerPrefs.GetInt("ShowLogoutMessage"));
     }
 
     [Fact]

@@ -166,6 +166,9 @@ public sealed partial class AndarBaharScript
 
     private void LeaveTable()
     {
+        leavingTable = true;
+        if (registrationRoutine != null) StopRoutine(registrationRoutine);
+        registrationRoutine = null;
         if (session != null) session.LeaveToLobby();
         else SceneManager.LoadScene("02_MainLobby");
     }

@@ -51,6 +51,8 @@ public sealed partial class AndarBaharScript : Behaviour
     internal bool receivedAuthoritativeState;
     private float nextStateRequestAt;
     private Routine? registrationRoutine;
+    // Set on the way out to the lobby: the deregistration is final for this table, whatever frames remain before the load.
+    private bool leavingTable;
     internal bool betConfirmed;
     internal bool commandPending;
     internal bool payoutCollected;
@@ -156,6 +158,11 @@ public sealed partial class AndarBaharScript : Behaviour
             registrationRoutine = null;
             yield break;
         }
+        if (leavingTable)
+        {
+            registrationRoutine = null;
+            yield break;
+        }
         if (!RegisteredForGame)
         {
             Log.Info("[AndarBahar] Registering game 3 after authentication.");
@@ -193,7 +200,7 @@ public sealed partial class AndarBaharScript : Behaviour
                 nextStateRequestAt = Time.UnscaledTime + 2f;
                 SendRequestState();
             }
-            if (registrationRoutine == null && !RegisteredForGame)
+            if (registrationRoutine == null && !RegisteredForGame && !leavingTable)
                 registrationRoutine = StartRoutine(RegisterWhenReady());
         }
 
@@ -445,7 +452,7 @@ public sealed partial class AndarBaharScript : Behaviour
 
     private void OnSessionConnected()
     {
-        if (registrationRoutine == null && IsActiveAndEnabled) registrationRoutine = StartRoutine(RegisterWhenReady());
+        if (registrationRoutine == null && IsActiveAndEnabled && !leavingTable) registrationRoutine = StartRoutine(RegisterWhenReady());
     }
 
     /// <summary>Sends a command with its own request id and remembers it as the one waiting for an answer.</summary>

@@ -164,6 +164,9 @@ public sealed class RecoveredGameAudio : Behaviour
         }
         instance = this;
         EngineObject.DontDestroyOnLoad(GameObject);
+        // The profiles are resources from the start: a game scene's own objects load theirs in Awake,
+        // before this service configures the scene on its load event.
+        EnsureProfilesInstalled();
         oneShotSource = MakeSource("OneShot", loop: false);
         loopSource = MakeSource("RoundLoop", loop: true);
         musicSource = MakeSource("Music", loop: true);
