@@ -103,16 +103,8 @@ public sealed class TestGameModule : IGameModule
 
     public JsonObject BuildState(string playerId, long nowMs)
     {
-        var state = new JsonObject
-        {
-            ["roundId"] = roundId,
-            ["phase"] = phase,
-            ["phaseStartedAtMs"] = phaseStartedAt,
-            ["phaseDeadlineMs"] = phaseDeadline,
-            ["phaseDurationMs"] = phaseDeadline - phaseStartedAt,
-            ["serverTimeMs"] = nowMs,
-            ["history"] = new JsonArray(history.Select(h => (JsonNode)new JsonObject { ["result"] = h }).ToArray()),
-        };
+        var state = RoundCommon.PhaseState(roundId, phase, phaseStartedAt, phaseDeadline, nowMs);
+        state["history"] = new JsonArray(history.Select(h => (JsonNode)new JsonObject { ["result"] = h }).ToArray());
         if (result is not null) state["result"] = result;
         if (bets.TryGetValue(playerId, out var own))
         {
@@ -142,7 +134,7 @@ public sealed class TestGameModule : IGameModule
     public CommandResult Handle(GameCommand command) => command.Command switch
     {
         "place-bet" => PlaceBet(command),
-        "take" => Take(command),
+        "take" => RoundCommon.Take(context.Wallet, command),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 
@@ -182,20 +174,6 @@ public sealed class TestGameModule : IGameModule
             ["balance"] = Money.ToPoints(debit.BalanceMinor),
         };
         return CommandResult.Ok("place-bet:result", payload);
-    }
-
-    private CommandResult Take(GameCommand command)
-    {
-        var take = context.Wallet.Take(command.PlayerId, command.RequestId);
-        if (take.Outcome == Store.MoneyOutcome.NothingToTake) return CommandResult.Fail(409, "NOTHING_TO_TAKE", "There is no win to take");
-        if (!take.Succeeded) return CommandResult.Fail(409, "TAKE_REJECTED", "The win could not be taken");
-        var payload = new JsonObject
-        {
-            ["amount"] = Money.ToPoints(take.Entry?.AmountMinor ?? 0),
-            ["balance"] = Money.ToPoints(take.BalanceMinor),
-            ["roundIds"] = take.Entry?.RoundId ?? "",
-        };
-        return CommandResult.Ok("take:result", payload, pushState: true);
     }
 
     private static JsonObject BetsJson(Dictionary<string, long> amounts)

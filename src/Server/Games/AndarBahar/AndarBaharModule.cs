@@ -243,19 +243,11 @@ public sealed class AndarBaharModule : IGameModule
 
     public JsonObject BuildState(string playerId, long nowMs)
     {
-        var state = new JsonObject
-        {
-            ["roundId"] = roundId,
-            ["phase"] = phase,
-            ["phaseStartedAtMs"] = phaseStartedAt,
-            ["phaseDeadlineMs"] = phaseDeadline,
-            ["phaseDurationMs"] = phaseDeadline - phaseStartedAt,
-            ["serverTimeMs"] = nowMs,
-            ["betsCloseAtMs"] = phase == "betting" ? phaseDeadline - settings.BetLockMarginMs : phaseStartedAt,
-            ["balance"] = Money.ToPoints(context.Wallet.Balance(playerId)),
-            ["minimumTotalBet"] = settings.MinimumTotalBet,
-            ["history"] = new JsonArray(history.Select(h => (JsonNode)h.DeepClone()).ToArray()),
-        };
+        var state = RoundCommon.PhaseState(roundId, phase, phaseStartedAt, phaseDeadline, nowMs);
+        state["betsCloseAtMs"] = phase == "betting" ? phaseDeadline - settings.BetLockMarginMs : phaseStartedAt;
+        state["balance"] = Money.ToPoints(context.Wallet.Balance(playerId));
+        state["minimumTotalBet"] = settings.MinimumTotalBet;
+        state["history"] = new JsonArray(history.Select(h => (JsonNode)h.DeepClone()).ToArray());
         if (lastResultCard >= 0) state["lastResultCard"] = new JsonObject { ["id"] = lastResultCard };
         if (phase != "betting" && mainCard >= 0)
         {
@@ -317,7 +309,7 @@ public sealed class AndarBaharModule : IGameModule
     {
         "place-bet" => PlaceBet(command, "place-bet:result"),
         "confirm-bets" => command.Payload["bets"] is null ? ConfirmExisting(command) : PlaceBet(command, "confirm-bets:result"),
-        "take" => Take(command),
+        "take" => RoundCommon.Take(context.Wallet, command),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 
@@ -385,20 +377,6 @@ public sealed class AndarBaharModule : IGameModule
         ["debited"] = Money.ToPoints(debited),
         ["balance"] = Money.ToPoints(balance),
     };
-
-    private CommandResult Take(GameCommand command)
-    {
-        var take = context.Wallet.Take(command.PlayerId, command.RequestId);
-        if (take.Outcome == MoneyOutcome.NothingToTake) return CommandResult.Fail(409, "NOTHING_TO_TAKE", "There is no win to take");
-        if (!take.Succeeded) return CommandResult.Fail(409, "TAKE_REJECTED", "The win could not be taken");
-        var payload = new JsonObject
-        {
-            ["amount"] = Money.ToPoints(take.Entry?.AmountMinor ?? 0),
-            ["balance"] = Money.ToPoints(take.BalanceMinor),
-            ["roundIds"] = take.Entry?.RoundId ?? "",
-        };
-        return CommandResult.Ok("take:result", payload, pushState: true);
-    }
 
     private static JsonObject BetsJson(long[] stakes)
     {
