@@ -238,29 +238,19 @@ public sealed class ArtImage
     }
 
     /// <summary>Bilinear sample that fades to clear outside the image, so turned edges stay smooth.</summary>
-    private Rgba SampleOrClear(float u, float v)
-    {
-        int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
-        float fx = u - x0, fy = v - y0;
-        Rgba P(int x, int y)
-        {
-            if ((uint)x >= Width || (uint)y >= Height) return Rgba.Transparent;
-            var i = (y * Width + x) * 4;
-            return new Rgba(px[i], px[i + 1], px[i + 2], px[i + 3]);
-        }
-        var top = Mix(P(x0, y0), P(x0 + 1, y0), fx);
-        var bot = Mix(P(x0, y0 + 1), P(x0 + 1, y0 + 1), fx);
-        return Mix(top, bot, fy);
-        static Rgba Mix(Rgba a, Rgba b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    }
+    private Rgba SampleOrClear(float u, float v) => Bilinear(u, v, clampToEdge: false);
 
-    private Rgba SamplePremul(float u, float v)
+    private Rgba SamplePremul(float u, float v) => Bilinear(u, v, clampToEdge: true);
+
+    // Texels outside the image are either the nearest edge texel or clear.
+    private Rgba Bilinear(float u, float v, bool clampToEdge)
     {
         int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
         float fx = u - x0, fy = v - y0;
         Rgba P(int x, int y)
         {
-            x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+            if (clampToEdge) { x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1); }
+            else if ((uint)x >= Width || (uint)y >= Height) return Rgba.Transparent;
             var i = (y * Width + x) * 4;
             return new Rgba(px[i], px[i + 1], px[i + 2], px[i + 3]);
         }

@@ -26,7 +26,7 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     public byte G8 => ToByte(G);
     public byte B8 => ToByte(B);
     public byte A8 => ToByte(A);
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => ColorChannel.ToByte(v);
 }
 
 /// <summary>An integer pixel rectangle with its origin at the top-left of an image.</summary>

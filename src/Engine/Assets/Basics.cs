@@ -26,7 +26,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public byte G8 => ToByte(G);
     public byte B8 => ToByte(B);
     public byte A8 => ToByte(A);
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    private static byte ToByte(float v) => ColorChannel.ToByte(v);
+}
+
+/// <summary>One colour channel as a byte; shared so painted art and drawn colours quantise alike.</summary>
+internal static class ColorChannel
+{
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
 /// <summary>Axis-aligned rectangle (X, Y is the minimum corner).</summary>

@@ -68,9 +68,7 @@ public sealed class ScrollRect : UIBehaviour, ICloneFixup, IInitializePotentialD
         get
         {
             if (!Bounds(out var v, out var c)) return 0;
-            var range = c.Height - v.Height;
-            if (range <= 0) return v.Y > c.Y ? 1 : 0;
-            return Math.Clamp((v.Y - c.Y) / range, 0, 1);
+            return Normalized(v.Y, v.Height, c.Y, c.Height);
         }
         set => SetNormalized(1, value);
     }
@@ -80,11 +78,17 @@ public sealed class ScrollRect : UIBehaviour, ICloneFixup, IInitializePotentialD
         get
         {
             if (!Bounds(out var v, out var c)) return 0;
-            var range = c.Width - v.Width;
-            if (range <= 0) return v.X > c.X ? 1 : 0;
-            return Math.Clamp((v.X - c.X) / range, 0, 1);
+            return Normalized(v.X, v.Width, c.X, c.Width);
         }
         set => SetNormalized(0, value);
+    }
+
+    // Where the view stands along one axis of the content: 0 at the content's start, 1 at its end.
+    private static float Normalized(float viewStart, float viewSize, float contentStart, float contentSize)
+    {
+        var range = contentSize - viewSize;
+        if (range <= 0) return viewStart > contentStart ? 1 : 0;
+        return Math.Clamp((viewStart - contentStart) / range, 0, 1);
     }
 
     public Vector2 NormalizedPosition
