@@ -85,20 +85,8 @@ public sealed partial class AndarBaharScript
     {
         if (cardObject == null) yield break;
         var s0 = cardObject.Transform.LocalScale;
-        float elapsed = 0;
-        while (elapsed < 0.06f)
-        {
-            elapsed += Time.UnscaledDeltaTime;
-            cardObject.Transform.LocalScale = new Vector3(s0.X * (1f - Math.Clamp(elapsed / 0.06f, 0f, 1f)), s0.Y, s0.Z);
-            yield return null;
-        }
-        elapsed = 0;
-        while (elapsed < 0.06f)
-        {
-            elapsed += Time.UnscaledDeltaTime;
-            cardObject.Transform.LocalScale = new Vector3(s0.X * Math.Clamp(elapsed / 0.06f, 0f, 1f), s0.Y, s0.Z);
-            yield return null;
-        }
+        for (var half = FlipHalf(cardObject, s0, opening: false); half.MoveNext();) yield return half.Current;
+        for (var half = FlipHalf(cardObject, s0, opening: true); half.MoveNext();) yield return half.Current;
         cardObject.Transform.LocalScale = s0;
     }
 
@@ -106,16 +94,9 @@ public sealed partial class AndarBaharScript
     {
         if (mainCard == null || !cardSprites.TryGetValue(cardId, out var face)) yield break;
         var s0 = mainCardHomeScale;
-        float elapsed;
         if (mainCard.ActiveSelf)
         {
-            elapsed = 0;
-            while (elapsed < 0.06f)
-            {
-                elapsed += Time.UnscaledDeltaTime;
-                mainCard.Transform.LocalScale = new Vector3(s0.X * (1f - Math.Clamp(elapsed / 0.06f, 0f, 1f)), s0.Y, s0.Z);
-                yield return null;
-            }
+            for (var half = FlipHalf(mainCard, s0, opening: false); half.MoveNext();) yield return half.Current;
         }
         else
         {
@@ -124,14 +105,24 @@ public sealed partial class AndarBaharScript
         }
         var sr = mainCard.GetComponent<SpriteRenderer>();
         if (sr != null) sr.Sprite = face;
-        elapsed = 0;
-        while (elapsed < 0.06f)
+        for (var half = FlipHalf(mainCard, s0, opening: true); half.MoveNext();) yield return half.Current;
+        mainCard.Transform.LocalScale = s0;
+    }
+
+    private const float FlipHalfSeconds = 0.06f;
+
+    // One half of a card flip: the width narrows to nothing (closing) or grows back to the home scale (opening).
+    // Callers step it inline rather than yielding it as a nested routine, so no frame is lost to a routine hand-off.
+    private static IEnumerator FlipHalf(GameObject card, Vector3 s0, bool opening)
+    {
+        float elapsed = 0;
+        while (elapsed < FlipHalfSeconds)
         {
             elapsed += Time.UnscaledDeltaTime;
-            mainCard.Transform.LocalScale = new Vector3(s0.X * Math.Clamp(elapsed / 0.06f, 0f, 1f), s0.Y, s0.Z);
+            float k = Math.Clamp(elapsed / FlipHalfSeconds, 0f, 1f);
+            card.Transform.LocalScale = new Vector3(s0.X * (opening ? k : 1f - k), s0.Y, s0.Z);
             yield return null;
         }
-        mainCard.Transform.LocalScale = s0;
     }
 
     private int LastReachFrame(bool isBahar) => isBahar ? characterFrames.Length - 1 : Math.Min(characterFrames.Length - 1, 4);
