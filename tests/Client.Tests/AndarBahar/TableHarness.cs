@@ -113,18 +113,7 @@ public sealed class TableHarness : IAsyncDisposable
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            Clock.Advance((long)Math.Round(dt * 1000));
-            Server.Tick();
-            Host.Step(dt);
-            left -= dt;
-        }
-    }
+    public void Advance(double seconds, double frame = 1.0 / 30) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
 
     /// <summary>Seconds of the current server phase still to run.</summary>
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;

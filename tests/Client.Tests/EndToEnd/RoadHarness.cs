@@ -93,18 +93,7 @@ public sealed class RoadHarness : IAsyncDisposable
     public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            Clock.Advance((long)Math.Round(dt * 1000));
-            Server.Tick();
-            Host.Step(dt);
-            left -= dt;
-        }
-    }
+    public void Advance(double seconds, double frame = 1.0 / 30) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
 
     /// <summary>Steps both clocks until the condition holds (network replies get a moment of real time each frame).</summary>
     public bool AdvanceUntil(Func<bool> condition, double frame = 0.1, double maxSeconds = 30)

@@ -61,6 +61,20 @@ public static class LoopbackClient
         transport.Open();
     }
 
+    /// <summary>Moves the server's clock and the engine's clock forward together in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
+    public static void Advance(HeadlessHost host, ManualServerClock clock, LocalGameServer server, double seconds, double frame)
+    {
+        double left = seconds;
+        while (left > 1e-9)
+        {
+            double dt = Math.Min(frame, left);
+            clock.Advance((long)Math.Round(dt * 1000));
+            server.Tick();
+            host.Step(dt);
+            left -= dt;
+        }
+    }
+
     /// <summary>Pumps frames with no clock movement (short real waits between them) until the condition holds.</summary>
     public static bool PumpUntil(HeadlessHost host, Func<bool> condition, int timeoutMs, int pollMs)
     {
