@@ -8,6 +8,7 @@ using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.AndarBahar;
 
@@ -55,17 +56,7 @@ public sealed class TableHarness : IAsyncDisposable
         var settings = new AndarBaharSettings { StatePushIntervalMs = 600_000 };
         configure?.Invoke(settings);
         var module = new AndarBaharModule(settings);
-        var options = new ServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            Clock = clock,
-            TickIntervalMs = 0,
-            Log = _ => { },
-        };
-        options.Modules.Add(module);
-        var server = await LocalGameServer.StartAsync(options);
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
 
         AndarBaharAudio.ResetForTests();
         AndarBaharScript.LocalUtcMs = () => clock.UtcNowMs;
@@ -86,15 +77,8 @@ public sealed class TableHarness : IAsyncDisposable
         if (withSession)
         {
             TarvelSocketSession.EnsureCreated();
-            var holder = new GameObject(SocketIOComponent.ObjectName);
-            var component = holder.AddComponent<SocketIOComponent>();
-            component.ReconnectDelaySeconds = 0.1f;
-            component.AutoConnect = false;
-            EngineObject.DontDestroyOnLoad(holder);
-            Assert.True(component.Initialise(server.BaseAddress.ToString()));
-            harness.Transport = component.Transport!;
-            host.Step(0);
-            harness.Transport.Open();
+            harness.Transport = LoopbackClient.AddTransport(server);
+            LoopbackClient.Open(host, harness.Transport);
             Assert.True(harness.PumpUntil(() => harness.Session.IsAuthenticated), "the session did not authenticate");
         }
         host.Step(0.001);
@@ -124,38 +108,12 @@ public sealed class TableHarness : IAsyncDisposable
     /// <summary>One frame with no clock movement.</summary>
     public void Pump() => Host.Step(0);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < deadline)
-        {
-            Pump();
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        Pump();
-        return condition();
-    }
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
-    public void PumpFor(int milliseconds)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < deadline) { Pump(); Thread.Sleep(2); }
-    }
+    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            Clock.Advance((long)Math.Round(dt * 1000));
-            Server.Tick();
-            Host.Step(dt);
-            left -= dt;
-        }
-    }
+    public void Advance(double seconds, double frame = 1.0 / 30) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
 
     /// <summary>Seconds of the current server phase still to run.</summary>
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
@@ -197,7 +155,6 @@ public sealed class TableHarness : IAsyncDisposable
         BalanceService.ForgetInstanceForTests();
         TarvelGlobals.ResetForTests();
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 }

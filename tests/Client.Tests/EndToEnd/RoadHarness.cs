@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.Http.Json;
 using System.Numerics;
 using Tarvel.Engine;
-using Tarvel.Engine.EventSystems;
 using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
@@ -11,6 +10,7 @@ using Tarvel.Lobby;
 using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.EndToEnd;
 
@@ -55,17 +55,7 @@ public sealed class RoadHarness : IAsyncDisposable
         var clock = new ManualServerClock(StartMs);
         // No periodic state push: a state still on its way while the clocks move reads as an older server time.
         var module = new AndarBaharModule(new AndarBaharSettings { StatePushIntervalMs = 600_000 });
-        var options = new ServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            Clock = clock,
-            TickIntervalMs = 0,
-            Log = _ => { },
-        };
-        options.Modules.Add(module);
-        var server = await LocalGameServer.StartAsync(options);
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
 
         TarvelGlobals.ResetForTests();
         BalanceService.ForgetInstanceForTests();
@@ -100,32 +90,10 @@ public sealed class RoadHarness : IAsyncDisposable
     /// <summary>One frame with no clock movement.</summary>
     public void Pump() => Host.Step(0);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < deadline)
-        {
-            Pump();
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        Pump();
-        return condition();
-    }
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            Clock.Advance((long)Math.Round(dt * 1000));
-            Server.Tick();
-            Host.Step(dt);
-            left -= dt;
-        }
-    }
+    public void Advance(double seconds, double frame = 1.0 / 30) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
 
     /// <summary>Steps both clocks until the condition holds (network replies get a moment of real time each frame).</summary>
     public bool AdvanceUntil(Func<bool> condition, double frame = 0.1, double maxSeconds = 30)
@@ -159,31 +127,13 @@ public sealed class RoadHarness : IAsyncDisposable
     public GameObject Find(string name) => GameObject.FindAnywhere(name) ?? throw new InvalidOperationException("no object " + name);
 
     /// <summary>A mouse click in the middle of a UI object, which must be what the pointer hits there.</summary>
-    public void Tap(GameObject target)
-    {
-        UISystem.ForceUpdateAll();
-        var r = target.Rect().ScreenRect;
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        var hits = new List<RaycastResult>();
-        EventSystem.Current.RaycastAll(at, hits);
-        var top = hits.Count > 0 ? hits[0].GameObject : null;
-        Assert.True(top != null && (top == target || top.Transform.IsChildOf(target.Transform)),
-            target.Name + " is not what the pointer hits at its middle: " + (top?.Name ?? "nothing"));
-        Click(at, 0);
-    }
+    public void Tap(GameObject target) => Click(LoopbackClient.PointerOn(target), 0);
 
     /// <summary>Clicks a field, clears it and types the text on the keyboard.</summary>
     public void Type(string objectName, string text)
     {
         var field = Find(objectName).GetComponent<InputField>() ?? throw new InvalidOperationException(objectName + " is no field");
-        Tap(field.GameObject);
-        Assert.True(field.IsFocused, objectName + " did not take the focus");
-        field.SelectAll();
-        Host.Backend.KeyState(Key.Backspace, true);
-        Pump();
-        Host.Backend.KeyState(Key.Backspace, false);
-        Host.Backend.Type(text);
-        Pump();
+        LoopbackClient.Type(Host, field, text);
     }
 
     /// <summary>A mouse click on a table object, through the camera onto its collider; the clocks move a frame per step.</summary>
@@ -307,7 +257,6 @@ public sealed class RoadHarness : IAsyncDisposable
         // Quit notices may still be on their way to the server.
         for (int i = 0; i < 200 && PresenceNotices.Pending > 0; i++) await Task.Delay(5);
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 }

@@ -1,5 +1,4 @@
 using Tarvel.Engine;
-using Tarvel.Engine.EventSystems;
 using Tarvel.Engine.UI;
 using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
@@ -7,6 +6,7 @@ using Tarvel.Lobby;
 using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Testing;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.Lobby;
 
@@ -71,15 +71,7 @@ public sealed class LobbyHarness : IAsyncDisposable
     public static async Task<LobbyHarness> StartAsync(string firstScene = LobbyScenes.Login, Action<ScriptedDevice>? script = null, Action<MemoryPreferences>? prefsSetup = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-lobby-tests", Guid.NewGuid().ToString("N"));
-        var server = await LocalGameServer.StartAsync(new ServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            Clock = new ManualServerClock(1_800_000_000_000),
-            TickIntervalMs = 0,
-            Log = _ => { },
-        });
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, new ManualServerClock(1_800_000_000_000));
         var device = new ScriptedDevice();
         script?.Invoke(device);
         DevicePlatform.Current = device;
@@ -93,38 +85,16 @@ public sealed class LobbyHarness : IAsyncDisposable
         host.Boot(firstScene);
         BalanceService.Install();
         TarvelSocketSession.EnsureCreated();
-        var holder = new GameObject(SocketIOComponent.ObjectName);
-        var component = holder.AddComponent<SocketIOComponent>();
-        component.ReconnectDelaySeconds = 0.1f;
-        component.AutoConnect = false;
-        EngineObject.DontDestroyOnLoad(holder);
-        Assert.True(component.Initialise(server.BaseAddress.ToString()));
-        var transport = component.Transport!;
-        host.Step(0);
-        transport.Open();
+        var transport = LoopbackClient.AddTransport(server);
+        LoopbackClient.Open(host, transport);
         return new LobbyHarness(server, dataDirectory, host, transport, prefs, device);
     }
 
     public void Pump(double seconds = 0) => Host.Step(seconds);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < deadline)
-        {
-            Pump();
-            if (condition()) return true;
-            Thread.Sleep(3);
-        }
-        Pump();
-        return condition();
-    }
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 3);
 
-    public void PumpFor(int milliseconds)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < deadline) { Pump(); Thread.Sleep(3); }
-    }
+    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 3);
 
     public string ActiveScene => SceneManager.GetActiveScene().Name;
     public LoginScript Login => LoginScript.Instance ?? throw new InvalidOperationException("no sign-in screen");
@@ -134,37 +104,14 @@ public sealed class LobbyHarness : IAsyncDisposable
     public void Type(string objectName, string text)
     {
         var field = Find(objectName).GetComponent<InputField>() ?? throw new InvalidOperationException(objectName + " is no field");
-        Tap(field.GameObject);
-        Assert.True(field.IsFocused, objectName + " did not take the focus");
-        field.SelectAll();
-        Host.Backend.KeyState(Key.Backspace, true);
-        Pump();
-        Host.Backend.KeyState(Key.Backspace, false);
-        Host.Backend.Type(text);
-        Pump();
+        LoopbackClient.Type(Host, field, text);
     }
 
     /// <summary>
     /// A real mouse click in the middle of an object: the pointer moves there, the button goes down and up a frame later.
     /// The object (or one of its children) must be what the pointer hits there.
     /// </summary>
-    public void Tap(GameObject target)
-    {
-        UISystem.ForceUpdateAll();
-        var r = target.Rect().ScreenRect;
-        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        var hits = new List<RaycastResult>();
-        EventSystem.Current.RaycastAll(at, hits);
-        var top = hits.Count > 0 ? hits[0].GameObject : null;
-        Assert.True(top != null && (top == target || top.Transform.IsChildOf(target.Transform)),
-            target.Name + " is not what the pointer hits at its middle: " + (top?.Name ?? "nothing"));
-        Host.Backend.MoveMouse(at);
-        Pump();
-        Host.Backend.MouseButton(0, true);
-        Pump();
-        Host.Backend.MouseButton(0, false);
-        Pump();
-    }
+    public void Tap(GameObject target) => LoopbackClient.Tap(Host, target);
 
     /// <summary>Fills the form and clicks the login button.</summary>
     public void PressLogin(string id = Player, string password = Password)
@@ -193,8 +140,7 @@ public sealed class LobbyHarness : IAsyncDisposable
         // Quit notices may still be on their way to the server.
         for (int i = 0; i < 200 && PresenceNoticesPending() > 0; i++) await Task.Delay(5);
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 
     internal static int PresenceNoticesPending() => PresenceNotices.Pending;

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Tarvel.Engine.Net;
 using Tarvel.Server;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.Net;
 
@@ -24,16 +25,10 @@ public sealed class TransportAgainstServerTests : IAsyncDisposable
 
     private async Task StartAsync(int pingIntervalMs = 25000, int pingTimeoutMs = 60000)
     {
-        server = await LocalGameServer.StartAsync(new ServerOptions
+        server = await LoopbackClient.StartServerAsync(dataDirectory, new ManualServerClock(1_800_000_000_000), o =>
         {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            Clock = new ManualServerClock(1_800_000_000_000),
-            TickIntervalMs = 0,
-            PingIntervalMs = pingIntervalMs,
-            PingTimeoutMs = pingTimeoutMs,
-            Log = _ => { },
+            o.PingIntervalMs = pingIntervalMs;
+            o.PingTimeoutMs = pingTimeoutMs;
         });
         transport = new SocketIOTransport(server.BaseAddress, new SocketIOOptions { ReconnectDelay = TimeSpan.FromMilliseconds(100) });
         foreach (var name in new[] { "connect", "disconnect", "session:authenticated", "game:register:ack", "game:deregister:ack", "game:command:ack", "game:state", "game:event", "session:revoked" })
@@ -46,7 +41,7 @@ public sealed class TransportAgainstServerTests : IAsyncDisposable
     {
         transport?.Dispose();
         if (server is not null) await server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 
     /// <summary>Drains the transport as a frame would, with short real waits, until the condition holds.</summary>

@@ -7,6 +7,7 @@ using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Server;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.Services;
 
@@ -16,19 +17,12 @@ public sealed class CueServerFixture : IAsyncLifetime
     public LocalGameServer Server { get; private set; } = null!;
     public string Origin => Server.BaseAddress.ToString().TrimEnd('/');
 
-    public async Task InitializeAsync() => Server = await LocalGameServer.StartAsync(new ServerOptions
-    {
-        DataDirectory = dataDirectory,
-        Urls = "http://127.0.0.1:0",
-        TestMode = true,
-        TickIntervalMs = 0,
-        Log = _ => { },
-    });
+    public async Task InitializeAsync() => Server = await LoopbackClient.StartServerAsync(dataDirectory);
 
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, true); } catch (IOException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 }
 

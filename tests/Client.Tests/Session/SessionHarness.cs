@@ -6,6 +6,7 @@ using Tarvel.Engine.Net;
 using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Testing;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.Session;
 
@@ -44,16 +45,7 @@ public sealed class SessionHarness : IAsyncDisposable
     public static async Task<SessionHarness> StartAsync(string firstScene = "01_Login", bool wallet = false)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-client-tests", Guid.NewGuid().ToString("N"));
-        var options = new ServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            Clock = new ManualServerClock(1_800_000_000_000),
-            TickIntervalMs = 0,
-            Log = _ => { },
-        };
-        var server = await LocalGameServer.StartAsync(options);
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, new ManualServerClock(1_800_000_000_000));
 
         var prefs = new MemoryPreferences();
         var host = new HeadlessHost(new HeadlessHostOptions { Preferences = prefs });
@@ -64,21 +56,12 @@ public sealed class SessionHarness : IAsyncDisposable
         if (wallet) BalanceService.Install();
         TarvelSocketSession.EnsureCreated();
 
-        // The transport as the app has it: a component on "SocketIOComponents" that pumps events each frame.
-        var holder = new GameObject(SocketIOComponent.ObjectName);
-        var component = holder.AddComponent<SocketIOComponent>();
-        component.ReconnectDelaySeconds = 0.1f;
-        component.AutoConnect = false;
-        EngineObject.DontDestroyOnLoad(holder);
-        Assert.True(component.Initialise(server.BaseAddress.ToString()));
-        var transport = component.Transport!;
+        var transport = LoopbackClient.AddTransport(server);
 
         var harness = new SessionHarness(server, dataDirectory, host, transport, prefs);
         harness.Session.SessionError += harness.Errors.Add;
         harness.Session.GameRegistered += harness.Registered.Add;
-        // The session's first frame comes before the link is up, as in the app.
-        host.Step(0);
-        transport.Open();
+        LoopbackClient.Open(host, transport);
         return harness;
     }
 
@@ -86,25 +69,10 @@ public sealed class SessionHarness : IAsyncDisposable
     public void Pump(double seconds = 0) => Host.Step(seconds);
 
     /// <summary>Pumps frames (short real waits between them) until the condition holds.</summary>
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (Environment.TickCount64 < deadline)
-        {
-            Pump();
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        Pump();
-        return condition();
-    }
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 5);
 
     /// <summary>Pumps frames for a short real while, for asserting that something does not happen.</summary>
-    public void PumpFor(int milliseconds)
-    {
-        var deadline = Environment.TickCount64 + milliseconds;
-        while (Environment.TickCount64 < deadline) { Pump(); Thread.Sleep(5); }
-    }
+    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 5);
 
     public void ConnectAndSettle()
     {
@@ -174,7 +142,6 @@ public sealed class SessionHarness : IAsyncDisposable
         Transport.Dispose();
         Http.Dispose();
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 }

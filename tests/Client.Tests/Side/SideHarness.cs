@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
-using Tarvel.Engine.EventSystems;
 using Tarvel.Engine.UI;
 using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
@@ -8,6 +7,7 @@ using Tarvel.Lobby;
 using Tarvel.Lobby.Side;
 using Tarvel.Server;
 using Tarvel.Server.Auth;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.Side;
 
@@ -23,20 +23,13 @@ public sealed class SideServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-side-tests-" + Guid.NewGuid().ToString("N"));
-        Server = await LocalGameServer.StartAsync(new ServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            TickIntervalMs = 0,
-            Log = _ => { },
-        });
+        Server = await LoopbackClient.StartServerAsync(dataDirectory);
     }
 
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 
     /// <summary>A fresh player with its own wallet (and empty safe) for one test.</summary>
@@ -148,20 +141,7 @@ public abstract class SideTestBase : IDisposable
     protected void Tap(GameObject? target)
     {
         Assert.NotNull(target);
-        UISystem.ForceUpdateAll();
-        var r = target!.Rect().ScreenRect;
-        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        var hits = new List<RaycastResult>();
-        EventSystem.Current.RaycastAll(at, hits);
-        var top = hits.Count > 0 ? hits[0].GameObject : null;
-        Assert.True(top != null && (top == target || top.Transform.IsChildOf(target.Transform)),
-            target.Name + " is not what the pointer hits at its middle: " + (top?.Name ?? "nothing"));
-        Host.Backend.MoveMouse(at);
-        Host.Step(0);
-        Host.Backend.MouseButton(0, true);
-        Host.Step(0);
-        Host.Backend.MouseButton(0, false);
-        Host.Step(0);
+        LoopbackClient.Tap(Host, target!);
     }
 
     /// <summary>
@@ -181,14 +161,7 @@ public abstract class SideTestBase : IDisposable
     protected void Type(GameObject? fieldObject, string text)
     {
         var field = fieldObject?.GetComponent<InputField>() ?? throw new InvalidOperationException((fieldObject?.Name ?? "null") + " is no field");
-        Tap(field.GameObject);
-        Assert.True(field.IsFocused, field.GameObject.Name + " did not take the focus");
-        field.SelectAll();
-        Host.Backend.KeyState(Key.Backspace, true);
-        Host.Step(0);
-        Host.Backend.KeyState(Key.Backspace, false);
-        Host.Backend.Type(text);
-        Host.Step(0);
+        LoopbackClient.Type(Host, field, text);
     }
 
     /// <summary>Runs frames on a barely moving clock until the condition holds (replies come in real time).</summary>

@@ -2,6 +2,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Hosting;
 using Tarvel.Server;
 using Tarvel.Server.Testing;
+using Tarvel.Client.Tests.Support;
 
 namespace Tarvel.Client.Tests.Wallet;
 
@@ -18,20 +19,13 @@ public sealed class WalletServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-wallet-tests-" + Guid.NewGuid().ToString("N"));
-        Server = await LocalGameServer.StartAsync(new ServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:0",
-            TestMode = true,
-            TickIntervalMs = 0,
-            Log = _ => { },
-        });
+        Server = await LoopbackClient.StartServerAsync(dataDirectory);
     }
 
     public async Task DisposeAsync()
     {
         await Server.DisposeAsync();
-        try { Directory.Delete(dataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        LoopbackClient.DeleteFolder(dataDirectory);
     }
 
     public string SignIn()
