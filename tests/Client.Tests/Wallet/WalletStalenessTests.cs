@@ -66,11 +66,20 @@ public class WalletStalenessTests : WalletTestBase
         Wallet.Refresh("periodic");
         Fixture.WaitUntilFaultsTaken();
         Fixture.Debit(250);
-        Host.RegisterScene("12_AndarBahar", _ => { });
-        SceneManager.LoadScene("12_AndarBahar");
-        Host.Step(0.001);
+        // The restarted refresh may already be answered within the same frame on loopback, so the
+        // published sources are recorded rather than read once afterwards.
+        var sources = new List<string>();
+        Action<BalanceSnapshot> record = snapshot => sources.Add(snapshot.source);
+        BalanceService.Changed += record;
+        try
+        {
+            Host.RegisterScene("12_AndarBahar", _ => { });
+            SceneManager.LoadScene("12_AndarBahar");
+            Host.Step(0.001);
+        }
+        finally { BalanceService.Changed -= record; }
         Assert.Contains("[BalanceService] Restarting wallet refresh for new scene.", capture.Messages);
-        Assert.Equal("scene-activation:12_AndarBahar", Wallet.Source);
+        Assert.Contains("scene-activation:12_AndarBahar", sources);
         WaitReal(() => !Wallet.IsRefreshing);
         Assert.Equal(9750, Wallet.AuthoritativeBalance);
         Assert.Equal(0, Tarvel.Session.WalletRequest.LiveCount);
