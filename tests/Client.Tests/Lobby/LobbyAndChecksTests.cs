@@ -14,6 +14,8 @@ public sealed class LobbyAndChecksTests
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
         Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == 1));
+        // The 10 s pause starts when the reply has been read, not when the server logged the request.
+        h.PumpFor(150);
         h.Host.Step(9);
         h.PumpFor(30);
         Assert.Single(h.HttpLines("/api/auth/checklogin"));
