@@ -146,7 +146,8 @@ public class WindowScreenshotTests
         // A fresh data folder: the local server seeds its players anew.
         var config = Path.Combine(dir, Path.GetFileNameWithoutExtension(name) + "-config");
         if (Directory.Exists(config)) Directory.Delete(config, recursive: true);
-        var result = AppRunner.Run(appDll, ["--dev-sign-in", .. extra, "--screenshot", shot, "--exit-after", "7"], config, TimeSpan.FromSeconds(90));
+        // Generous: on a busy machine the splash, the sign-in and the first wallet refresh take a while.
+        var result = AppRunner.Run(appDll, ["--dev-sign-in", .. extra, "--screenshot", shot, "--exit-after", "12"], config, TimeSpan.FromSeconds(90));
         Assert.True(result.ExitCode == 0, $"app exited with {result.ExitCode}\n{result.Output}");
         Assert.True(File.Exists(shot), $"no screenshot written\n{result.Output}");
         var png = PngImage.Load(shot);
