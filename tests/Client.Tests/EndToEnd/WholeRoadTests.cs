@@ -72,6 +72,8 @@ public sealed class WholeRoadTests
 
         h.ClickTable("TakeButton");
         Assert.True(h.PumpUntil(() => h.LedgerSum() == 10664), "the take did not reach the ledger");
+        // The server has credited it; let "take:result" reach the table before the count-up runs.
+        Assert.True(h.PumpUntil(() => !table.CommandPending), "the take's result did not reach the table");
         // The count-up runs on the table's clock and ends on the server's figure.
         h.Advance(2.5, 0.05);
         Assert.Equal("0", AndarBaharScript.GetText("WiningPointText"));
@@ -134,6 +136,8 @@ public sealed class WholeRoadTests
 
         h.ClickTable("TakeButton");
         Assert.True(h.PumpUntil(() => h.LedgerSum() == 10664), "the take did not reach the ledger");
+        // The server has credited it; let "take:result" reach the table before the count-up runs.
+        Assert.True(h.PumpUntil(() => !again.CommandPending), "the take's result did not reach the table");
         h.Advance(2.5, 0.05);
         Assert.False(again.TakeOffered);
         h.AssertBooks("count-up ended");
