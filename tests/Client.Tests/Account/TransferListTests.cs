@@ -108,6 +108,8 @@ public sealed class TransferListTests
         rowAccept.Accept!.Press();
         h.WaitFor(() => tab.cloneofRecevables.Count == 1 && !tab.requestInFlight, "the accepted row gone");
         Assert.Equal(10300, h.ServerBalance(AccountHarness.A));
+        // The list poll can drop the row before the accept's own reply is read: wait for that reply's balance.
+        h.WaitFor(() => Math.Abs(TarvelGlobals.Balance - 10300) < 1e-9 && Math.Abs(lobbyBalance - 10300) < 1e-9, "the accepted balance shown");
         Assert.Equal(10300, TarvelGlobals.Balance);
         Assert.Equal(10300, lobbyBalance);
         Assert.Equal("10300.00", tab.mainBalance!.Text);
