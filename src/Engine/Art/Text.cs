@@ -86,7 +86,7 @@ public sealed class StrokeFont : IGlyphSource
 
     private StrokeFont()
     {
-        foreach (var (c, w, spec) in Definitions) glyphs[c] = (w, Parse(spec));
+        foreach (var (c, w, outline) in Definitions) glyphs[c] = (w, Parse(outline));
     }
 
     private static readonly (char, float, string)[] Definitions =
@@ -146,10 +146,10 @@ public sealed class StrokeFont : IGlyphSource
         (' ', 2.4f, ""),
     ];
 
-    private static List<List<(float, float)>> Parse(string spec)
+    private static List<List<(float, float)>> Parse(string outline)
     {
         var strokes = new List<List<(float, float)>>();
-        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var part in outline.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var pts = new List<(float, float)>();
             foreach (var tok in part.Split(' ', StringSplitOptions.RemoveEmptyEntries))

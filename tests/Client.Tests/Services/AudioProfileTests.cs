@@ -39,18 +39,18 @@ public sealed class AudioProfileTests
     {
         var registry = new ResourceRegistry();
         GameAudioProfiles.Install(registry);
-        foreach (var spec in GameAudioProfiles.Specs)
+        foreach (var definition in GameAudioProfiles.Definitions)
         {
-            var profile = registry.Load<RecoveredGameAudioProfile>("GameAudio/" + spec.Name);
+            var profile = registry.Load<RecoveredGameAudioProfile>("GameAudio/" + definition.Name);
             Assert.NotNull(profile);
-            Assert.Equal(spec.UseSocketRoundEvents, profile!.useSocketRoundEvents);
+            Assert.Equal(definition.UseSocketRoundEvents, profile!.useSocketRoundEvents);
             foreach (var cue in Enum.GetValues<GameAudioCue>())
             {
                 var clip = profile.GetClip(cue);
-                Assert.Equal(spec.Cues.Contains(cue), clip != null);
-                if (clip != null) Assert.True(clip.Length > 0.01f, $"{spec.Name}/{cue} is empty");
+                Assert.Equal(definition.Cues.Contains(cue), clip != null);
+                if (clip != null) Assert.True(clip.Length > 0.01f, $"{definition.Name}/{cue} is empty");
             }
-            Assert.Equal(spec.Background, profile.background != null);
+            Assert.Equal(definition.Background, profile.background != null);
         }
         // The same sound is one clip object in every profile, and each clip has its own path as well.
         Assert.Same(registry.Load<RecoveredGameAudioProfile>("GameAudio/Pivora")!.win, registry.Load<RecoveredGameAudioProfile>("GameAudio/Roulette")!.win);

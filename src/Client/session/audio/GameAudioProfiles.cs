@@ -13,13 +13,13 @@ public sealed class GameAudioProfiles : IResourceProvider
     public const string Folder = "GameAudio/";
 
     /// <summary>What each generated profile carries. Cues not listed are silent in that profile.</summary>
-    public sealed record ProfileSpec(string Name, bool AutoHookButtons, bool UseSocketRoundEvents, bool Background, GameAudioCue[] Cues);
+    public sealed record ProfileDefinition(string Name, bool AutoHookButtons, bool UseSocketRoundEvents, bool Background, GameAudioCue[] Cues);
 
     private static readonly GameAudioCue[] AllCues = Enum.GetValues<GameAudioCue>();
     private static readonly GameAudioCue[] ShortCues =
         [GameAudioCue.Button, GameAudioCue.Bet, GameAudioCue.Chip, GameAudioCue.Win, GameAudioCue.Lose, GameAudioCue.Take, GameAudioCue.Loading];
 
-    public static readonly IReadOnlyList<ProfileSpec> Specs =
+    public static readonly IReadOnlyList<ProfileDefinition> Definitions =
     [
         new("Bingo", true, false, true, [.. AllCues.Where(c => c != GameAudioCue.Card)]),
         new("Roulette", true, true, false, AllCues),
@@ -65,24 +65,24 @@ public sealed class GameAudioProfiles : IResourceProvider
         string rest = path[Folder.Length..];
         int slash = rest.IndexOf('/');
         string profileName = slash < 0 ? rest : rest[..slash];
-        var spec = Specs.FirstOrDefault(s => s.Name == profileName);
-        if (spec == null) return false;
+        var definition = Definitions.FirstOrDefault(s => s.Name == profileName);
+        if (definition == null) return false;
 
         if (slash < 0)
         {
             if (!type.IsAssignableFrom(typeof(RecoveredGameAudioProfile))) return false;
-            asset = Build(spec);
+            asset = Build(definition);
             return true;
         }
         if (!type.IsAssignableFrom(typeof(AudioClip))) return false;
         string clipName = rest[(slash + 1)..];
-        foreach (var cue in spec.Cues)
+        foreach (var cue in definition.Cues)
             if (string.Equals(cue.ToString(), clipName, StringComparison.OrdinalIgnoreCase))
             {
                 asset = Clip(cue.ToString());
                 return asset != null;
             }
-        if (spec.Background && string.Equals(clipName, "background", StringComparison.OrdinalIgnoreCase))
+        if (definition.Background && string.Equals(clipName, "background", StringComparison.OrdinalIgnoreCase))
         {
             asset = Clip("Background");
             return asset != null;
@@ -90,16 +90,16 @@ public sealed class GameAudioProfiles : IResourceProvider
         return false;
     }
 
-    private RecoveredGameAudioProfile Build(ProfileSpec spec)
+    private RecoveredGameAudioProfile Build(ProfileDefinition definition)
     {
         var profile = new RecoveredGameAudioProfile
         {
-            Name = spec.Name,
-            autoHookButtons = spec.AutoHookButtons,
-            useSocketRoundEvents = spec.UseSocketRoundEvents,
-            background = spec.Background ? Clip("Background") : null,
+            Name = definition.Name,
+            autoHookButtons = definition.AutoHookButtons,
+            useSocketRoundEvents = definition.UseSocketRoundEvents,
+            background = definition.Background ? Clip("Background") : null,
         };
-        foreach (var cue in spec.Cues) profile.SetClip(cue, Clip(cue.ToString()));
+        foreach (var cue in definition.Cues) profile.SetClip(cue, Clip(cue.ToString()));
         return profile;
     }
 
