@@ -11,6 +11,7 @@ using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Server.Games.Roulette;
 using Tarvel.Server.Http;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
@@ -81,6 +82,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
             if (modules.All(m => m.GameId != AndarBaharModule.Id))
                 modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
+            if (modules.All(m => m.GameId != RouletteModule.Id))
+                modules.Add(new RouletteModule(options.Roulette ?? RouletteSettings.LoadOrCreate(dataDirectory, log)));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
             var transfers = new TransferService(store, options.Clock, log);
