@@ -1,4 +1,5 @@
 using Tarvel.Engine;
+using Tarvel.Engine.EventSystems;
 
 namespace Tarvel.Games.Runtime;
 
