@@ -71,6 +71,7 @@ public static class Program
         }
         if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
         if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
+        if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
 
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);

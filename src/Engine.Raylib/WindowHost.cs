@@ -79,6 +79,9 @@ public static class WindowHost
         var stats = new FrameStats();
         backend.Stats = stats;
         using var perf = options.PerfLogFile is { } file ? new PerfLog(file, Log.Warn) : null;
+        // The log's figures cover exactly the second between two of its lines.
+        var perfStats = perf != null ? new FrameStats(windowSeconds: 1.0) { SampleEverySeconds = 1.0 } : null;
+        perf?.Note($"window renderer={(backend.Window.Renderer ?? "unknown").Replace(' ', '_')} msaa={(backend.Window.Multisampled ? "on" : "off")}");
         var limit = options.ExitAfterSeconds;
         var next = Stopwatch.GetTimestamp();
         while (true)
@@ -89,9 +92,15 @@ public static class WindowHost
             if (engine.FrameDrawn)
             {
                 var now = (double)start / Stopwatch.Frequency;
-                stats.Record(now, (end - start) * 1000.0 / Stopwatch.Frequency, backend.LastCounts);
+                var busy = (end - start) * 1000.0 / Stopwatch.Frequency;
+                stats.Record(now, busy, backend.LastCounts);
                 PerfNotes.FirstFrameMs ??= PerfNotes.SinceProcessStartMs();
-                perf?.Frame(now, engine.Scenes.ActiveScene?.Name ?? "", stats);
+                var scene = engine.Scenes.ActiveScene;
+                if (perf != null)
+                {
+                    perfStats!.Record(now, busy, backend.LastCounts);
+                    perf.Frame(now, scene?.Name ?? "", perfStats);
+                }
             }
             if (limit is { } seconds && engine.Time.RealtimeSinceStartupAsDouble >= seconds)
                 break;

@@ -136,8 +136,21 @@ public readonly record struct ProcessSample(long ResidentBytes, long ManagedByte
 /// </summary>
 public static class PerfNotes
 {
-    /// <summary>Free text without spaces, or null; main thread.</summary>
-    public static string? Phase { get; set; }
+    private static string? phase, phaseScene;
+
+    /// <summary>
+    /// Free text without spaces, or null; main thread. A phase belongs to the scene active when it was set
+    /// and reads as null in any other.
+    /// </summary>
+    public static string? Phase
+    {
+        get => phase != null && EngineRuntime.Current?.Scenes.ActiveScene?.Name == phaseScene ? phase : null;
+        set
+        {
+            phase = value;
+            phaseScene = EngineRuntime.Current?.Scenes.ActiveScene?.Name;
+        }
+    }
 
     /// <summary>Milliseconds from process start to the first presented frame, once known.</summary>
     public static double? FirstFrameMs { get; set; }

@@ -51,6 +51,12 @@ public sealed class PerfLog : IDisposable
         Write(FrameStats.FormatLine(now, scene, PerfNotes.Phase, stats.Summarise()));
     }
 
+    /// <summary>A line of its own (facts about the window, once).</summary>
+    public void Note(string line)
+    {
+        if (writer != null) Write(line);
+    }
+
     private void Write(string line)
     {
         try { writer!.WriteLine(line); }
