@@ -209,6 +209,7 @@ public sealed partial class AndarBaharScript
     {
         phaseName = nextPhaseName;
         phase = AndarBaharPhases.Parse(nextPhaseName);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = nextPhaseName;
         switch (phase)
         {
             case AndarBaharPhase.Betting:
