@@ -195,7 +195,7 @@ public class RouletteTests
         Assert.Equal(200, (int)(await SendAsync(client, session, "place-bet", Board(("straight:5", 5000)), id))["status"]!);
         Assert.Equal(200, (int)(await SendAsync(client, session, "place-bet", Board(("straight:5", 5000)), id))["status"]!);
         var second = await SendAsync(client, session, "place-bet", Board(("red", 10)));
-        Assert.Equal("BET_EXISTS", (string?)second["code"]);
+        Assert.Equal("BET_ALREADY_PLACED", (string?)second["code"]);
         Assert.Single(t.Server.Store.GetLedger(TestServer.Player1), e => e.Reason == "stake");
         Assert.Equal(Money.FromWholePoints(5000), t.Server.Store.GetBalance(TestServer.Player1));
 
