@@ -734,6 +734,7 @@ public sealed partial class Larrimo : Behaviour
 
     internal void ApplyPhase()
     {
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase;
         switch (phase)
         {
             case "betting":

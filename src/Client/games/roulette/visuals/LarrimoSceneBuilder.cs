@@ -32,7 +32,6 @@ public static class LarrimoSceneBuilder
 
     public static void Register(SceneSystem scenes) => scenes.Register(Larrimo.SceneName, Build);
 
-    [SceneBuilder(Larrimo.SceneName)]
     public static void Build(Scene scene)
     {
         if (EngineRuntime.Current != null) _ = EngineSystems.Current;
