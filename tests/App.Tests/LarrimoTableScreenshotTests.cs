@@ -107,6 +107,8 @@ public class LarrimoTableScreenshotTests
         var table = EngineObject.FindObjectOfType<Larrimo>()!;
 
         // Inside bets: a straight, a split, a corner, a street and a six-line; outside: red, a dozen and a column.
+        // With the wheel zoom off the board stays beside the wheel while betting.
+        table.ToggleAutoWheelZoom();
         table.SelectChip(10, true);
         table.PlaceLocalBet(table.WagerIndexByTarget["straight:17"]);
         table.PlaceLocalBet(table.WagerIndexByTarget["straight:17"]);
@@ -128,6 +130,7 @@ public class LarrimoTableScreenshotTests
 
         table.ConfirmBets();
         Assert.True(Pump(() => table.Confirmed), "bet not accepted");
+        table.ToggleAutoWheelZoom();
         server.Test.ScriptResult(RouletteModule.Id, new JsonObject { ["number"] = 17 });
         Advance((module.PhaseDeadlineMs - serverClock.UtcNowMs) / 1000.0 + 0.001, 0.25);
         Assert.True(Pump(() => table.Phase == "spinning" && table.SpinActive), "no spin");
@@ -136,6 +139,7 @@ public class LarrimoTableScreenshotTests
 
         Advance((module.PhaseDeadlineMs - serverClock.UtcNowMs) / 1000.0 + 0.001, 0.25);
         Assert.True(Pump(() => table.Phase == "result" && table.AwaitingTake), "no result with a win");
+        Advance(0.7);
         for (int i = 0; i < 30 && !table.BlinkingResultVisible; i++) Advance(0.05);
         var result = PngImage.Load(Shot("roulette-result.png"));
 

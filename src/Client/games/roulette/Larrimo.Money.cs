@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
+using Tarvel.Networking;
 
 namespace Tarvel.Games.Larrimo.Runtime;
 
@@ -11,7 +13,6 @@ namespace Tarvel.Games.Larrimo.Runtime;
 // previous board, the take and its count-up, the balance line and the two settlement buttons.
 public sealed partial class Larrimo
 {
-    private Routine? payoutTransferRoutine;
     private GameObject? takeButton;
     private SpriteRenderer? takeButtonGlowRenderer;
     private GameObject? betOkGlow;
@@ -35,7 +36,7 @@ public sealed partial class Larrimo
 
     public void PlaceLocalBet(int index)
     {
-        if (payoutTransferRoutine != null)
+        if (link.CountUpRunning)
         {
             SetMessage("Collecting win amount");
             return;
@@ -57,15 +58,9 @@ public sealed partial class Larrimo
             SetMessage("Position maximum is " + MaximumBetPerMarker.ToString("0.##", CultureInfo.InvariantCulture));
             return;
         }
-        var wallet = BalanceService.Instance;
-        if (wallet == null)
-        {
-            SetMessage(BalanceService.UnavailableText);
-            return;
-        }
         // A wallet that is not ready refuses with its own reason ("Loading balance…"), which the player sees.
         double total = TotalBet - old + newAmount;
-        if (!wallet.TryReserve(GameId, BetId, total, out string reason))
+        if (!link.Stakes.TryReserve(total, out string reason))
         {
             SetMessage(string.IsNullOrWhiteSpace(reason) ? BalanceService.ExceedsText : reason);
             return;
@@ -114,7 +109,7 @@ public sealed partial class Larrimo
             SetMessage("Connecting to Roulette...");
             return;
         }
-        if (payoutTransferRoutine != null)
+        if (link.CountUpRunning)
         {
             SetMessage("Collecting win amount");
             return;
@@ -129,9 +124,8 @@ public sealed partial class Larrimo
             RestorePreviousBets();
             return;
         }
-        var wallet = BalanceService.Instance;
-        if (!IsBettingWindowOpen() || confirmed || commandPending || TotalBet < MinimumTotalBet || wallet == null || !wallet.IsReady) return;
-        if (!wallet.TryReserve(GameId, BetId, TotalBet, out string reason))
+        if (!IsBettingWindowOpen() || confirmed || commandPending || TotalBet < MinimumTotalBet || !link.Stakes.IsReady) return;
+        if (!link.Stakes.TryReserve(TotalBet, out string reason))
         {
             SetMessage(string.IsNullOrWhiteSpace(reason) ? BalanceService.ExceedsText : reason);
             return;
@@ -146,7 +140,7 @@ public sealed partial class Larrimo
         if (list.Count == 0)
         {
             // Nothing can be sent, so nothing stays held for it.
-            wallet.ReleaseReservation(GameId, BetId);
+            link.Stakes.Release(BetId);
             RefreshBalancePreview();
             SetMessage("Select a valid bet");
             return;
@@ -155,23 +149,8 @@ public sealed partial class Larrimo
         foreach (var (index, amount) in bets) previousBets[index] = amount;
         SetBettingTableExpanded(false, false);
         SetMessage("Confirming bet...");
-        SendCommand("place-bet", new JsonObject { ["bets"] = list });
-    }
-
-    /// <summary>Sends a command as the one waiting for its answer. When the session cannot send it (no game
-    /// registered) nothing waits: the session's error reaches the message line and the table stays usable.</summary>
-    private void SendCommand(string command, JsonObject payload)
-    {
-        if (!session.IsAlive()) return;
-        commandPending = true;
-        pendingCommand = command;
-        pendingRequestId = NewRequestId();
-        bool sendable = Registered;
-        session!.SendGameCommand(command, payload, pendingRequestId);
-        if (sendable) return;
-        commandPending = false;
-        pendingCommand = "";
-        pendingRequestId = "";
+        // A command the session cannot send leaves nothing waiting: the board stays, reserved, to confirm again.
+        if (!link.SendBet(new JsonObject { ["bets"] = list })) SetMessage(TarvelSocketSession.NoGameRegisteredMessage);
     }
 
     internal void UpdateAutomaticConfirmation(float phaseLeft)
@@ -179,34 +158,16 @@ public sealed partial class Larrimo
         // The betting window's own deadline decides, and a wallet still loading does not spend the round's one try.
         if (phase != "betting" || !(phaseLeft > ServerBetLockSeconds && phaseLeft <= AutoConfirmWindowSeconds)) return;
         if (autoConfirmedRoundId == roundId || TotalBet < MinimumTotalBet || confirmed || commandPending) return;
-        if (!Registered || BalanceService.Instance is not { IsReady: true }) return;
+        if (!Registered || !link.Stakes.IsReady) return;
         autoConfirmedRoundId = roundId;
         ConfirmBets();
-    }
-
-    private void CommitAcceptedBoard(JsonObject data)
-    {
-        var wallet = BalanceService.Instance;
-        if (wallet == null) return;
-        if (TryReadBalance(data, out double b))
-        {
-            wallet.CommitReservation(GameId, BetId, b, BalanceWriteSource.BetAccepted);
-            balance = Math.Max(0, b);
-            observedBalanceRevision = TarvelGlobals.BalanceRevision;
-        }
-        else
-        {
-            wallet.CommitReservation(GameId, BetId, null, BalanceWriteSource.BetAccepted);
-            wallet.Refresh("roulette-bet-missing-balance");
-        }
-        RefreshBalancePreview();
     }
 
     public void ClearBets()
     {
         if (confirmed || commandPending) return;
         bets.Clear();
-        BalanceService.Instance?.ReleaseReservation(GameId, BetId);
+        link.Stakes.Release(BetId);
         RefreshAllBetVisuals();
         lastBetIndex = -1;
         SetText("TotalBetValue", "0");
@@ -220,12 +181,7 @@ public sealed partial class Larrimo
         bets.Remove(lastBetIndex);
         RefreshAllBetVisuals();
         lastBetIndex = -1;
-        var wallet = BalanceService.Instance;
-        if (wallet != null)
-        {
-            if (TotalBet > 0) wallet.TryReserve(GameId, BetId, TotalBet, out _);
-            else wallet.ReleaseReservation(GameId, BetId);
-        }
+        link.Stakes.Adjust(BetId, TotalBet);
         SetText("TotalBetValue", FormatStake(TotalBet));
         RefreshBalancePreview();
     }
@@ -297,14 +253,14 @@ public sealed partial class Larrimo
 
     public void TakeWinnings()
     {
-        if (payoutTransferRoutine != null || commandPending) return;
+        if (link.CountUpRunning || commandPending) return;
         if (!awaitingTake || confirmedPayout <= 0)
         {
             SetMessage("Nothing to take");
             return;
         }
         RecoveredGameAudio.Play(GameAudioCue.Take, 1f);
-        SendCommand("take", new JsonObject());
+        if (!link.SendTake()) SetMessage(TarvelSocketSession.NoGameRegisteredMessage);
     }
 
     internal bool TryHandleTakeButton(float x, float y)
@@ -332,69 +288,32 @@ public sealed partial class Larrimo
         return true;
     }
 
-    internal void ApplyBalance(double value)
-    {
-        balance = Math.Max(0, value);
-        var wallet = BalanceService.Instance;
-        if (wallet != null)
-        {
-            wallet.ApplyAuthoritativeBalance(balance, BalanceWriteSource.Compatibility, -1);
-            observedBalanceRevision = TarvelGlobals.BalanceRevision;
-        }
-        if (payoutTransferRoutine == null) SetText("ScoreText", FormatBalance(balance));
-    }
-
-    private void StartPayoutTransfer()
-    {
-        StopPayoutTransfer();
-        payoutTransferRoutine = StartRoutine(AnimatePayoutTransfer());
-    }
-
-    private void StopPayoutTransfer()
-    {
-        if (payoutTransferRoutine != null) StopRoutine(payoutTransferRoutine);
-        payoutTransferRoutine = null;
-    }
-
-    private IEnumerator AnimatePayoutTransfer()
+    private void StartPayoutTransfer(bool authoritative)
     {
         double payout = Math.Max(0, confirmedPayout);
-        double authoritative = Math.Max(0, confirmedBalanceAfter);
-        double start = Math.Max(0, authoritative - payout);
-        float started = Time.RealtimeSinceStartup;
-        int ticks = PayoutTransferPlan.TickCount(payout);
+        double end = Math.Max(0, confirmedBalanceAfter);
         SetText("WinValue", FormatWinnerAmount(payout));
-        SetText("ScoreText", FormatBalance(start));
-        yield return new WaitForSecondsRealtime(0.08f);
-        for (int tick = 1; tick <= ticks && PayoutTransferPlan.HasTimeRemaining(started); tick++)
+        SetText("ScoreText", FormatBalance(balance));
+        link.StartCountUp(payout, end, authoritative, (winLeft, shown) =>
         {
-            double moved = PayoutTransferPlan.TransferredAmount(payout, tick, ticks);
-            SetText("WinValue", FormatWinnerAmount(Math.Max(0, payout - moved)));
-            SetText("ScoreText", FormatBalance(start + moved));
-            yield return new WaitForSecondsRealtime(PayoutTransferPlan.RemainingDelay(started, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks)));
-        }
-        SetText("ScoreText", FormatBalance(authoritative));
-        SetText("WinValue", "0");
-        confirmed = false;
-        confirmedPayout = 0;
-        previousBetReady = previousBets.Count > 0;
-        SetText("BetOkBtnTxt", "Bet Ok");
-        SetMessage("You can either make Bet or Press BETOK Button.");
-        payoutTransferRoutine = null;
-    }
-
-    private void SyncGlobalBalance()
-    {
-        long revision = TarvelGlobals.BalanceRevision;
-        if (revision == observedBalanceRevision) return;
-        observedBalanceRevision = revision;
-        balance = Math.Max(0, Finite(TarvelGlobals.Balance));
-        // The count-up owns the balance line until it ends on the server's balance.
-        if (payoutTransferRoutine == null) RefreshBalancePreview();
+            SetText("WinValue", FormatWinnerAmount(winLeft));
+            SetText("ScoreText", FormatBalance(shown));
+        }, () =>
+        {
+            SetText("ScoreText", FormatBalance(balance));
+            SetText("WinValue", "0");
+            confirmed = false;
+            confirmedPayout = 0;
+            previousBetReady = previousBets.Count > 0;
+            SetText("BetOkBtnTxt", "Bet Ok");
+            SetMessage("You can either make Bet or Press BETOK Button.");
+        });
     }
 
     internal void RefreshBalancePreview()
     {
+        // The count-up owns the balance line until it ends on the server's balance.
+        if (link.CountUpRunning) return;
         var wallet = BalanceService.Instance;
         double shown = wallet != null
             ? (confirmed ? wallet.AuthoritativeBalance : wallet.AvailablePreviewBalance)

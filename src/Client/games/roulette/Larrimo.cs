@@ -8,6 +8,7 @@ using Tarvel.Engine.Animation;
 using Tarvel.Engine.Audio;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 using Tarvel.Networking;
 
 namespace Tarvel.Games.Larrimo.Runtime;
@@ -17,8 +18,9 @@ namespace Tarvel.Games.Larrimo.Runtime;
 /// session and keeps asking for the state until one arrives, mirrors the server's round (phase, deadlines, own
 /// board, pending win, winning number, history), holds the player's stakes as one wallet reservation, sends the
 /// board with "place-bet", collects a win with "take", and spins the wheel over the server's spinning phase.
-/// This file holds the life cycle, registration, the packets and the phase machine; the money, presentation,
-/// pointer input, targets and marker visuals are in the other parts.
+/// Its <see cref="TableLink"/> does the registration, the commands by request id, the stakes in the wallet, the
+/// server clock, the balance and the take's count-up. This file holds the life cycle, the packets and the phase
+/// machine; the money, presentation, pointer input, targets and marker visuals are in the other parts.
 /// </summary>
 public sealed partial class Larrimo : Behaviour
 {
@@ -46,8 +48,29 @@ public sealed partial class Larrimo : Behaviour
         17, 5, 22, 34, 15, 3, 24, 36, 13, 1, 37, 27, 10, 25, 29, 12, 8, 19, 31, 18, 6, 21, 33, 16, 4, 23, 35, 14, 2, 0, 28, 9, 26, 30, 11, 7, 20, 32,
     ];
 
-    /// <summary>Local UTC wall clock in epoch ms. Tests point it at the server's hand-stepped clock.</summary>
-    public static Func<long> LocalUtcMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>What the table's link needs to know of the roulette.</summary>
+    public static readonly TablePolicy Policy = new(GameId)
+    {
+        BetId = BetId,
+        LogPrefix = "[RouletteDebug]",
+        RefreshReasonPrefix = "roulette",
+        DeregisterReason = "roulette-unload",
+        AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
+        AcceptsBetOnAcknowledgement = true,
+        AcceptsUnlabelledWhileRegistered = true,
+        AuthenticationPollSeconds = 0.15f,
+        StateRequestAttemptSeconds = 2.5f,
+    };
+
+    /// <summary>Local UTC wall clock in epoch ms (the one every table's server clock reads). Tests point it at the
+    /// server's hand-stepped clock.</summary>
+    public static Func<long> LocalUtcMs
+    {
+        get => TableServerClock.LocalUtcMs;
+        set => TableServerClock.LocalUtcMs = value;
+    }
+
+    private TableLink link = null!;
 
     // ---- the board
     internal readonly Dictionary<int, double> bets = new();
@@ -61,11 +84,9 @@ public sealed partial class Larrimo : Behaviour
     internal readonly Dictionary<string, int> wagerIndexByTarget = new(StringComparer.OrdinalIgnoreCase);
     internal readonly Dictionary<string, Action?> clickActions = new(StringComparer.OrdinalIgnoreCase);
 
-    private readonly ServerSnapshotGuard snapshotGuard = new(250);
     private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
 
     // ---- scene
-    private TarvelSocketSession? session;
     private GameObject? wheel;
     private GameObject? ballOrbit;
     private GameObject? diamondLogo;
@@ -93,23 +114,12 @@ public sealed partial class Larrimo : Behaviour
     internal long roundClockDeadline;
     private float nextStateRecoveryAt;
     private float nextStateSyncAt;
-    internal long serverClockOffset;
-    internal double balance;
-    private long observedBalanceRevision;
     internal double selectedChip = 1;
     internal int lastBetIndex = -1;
     internal int winningNumber = -1;
     internal bool confirmed;
-    internal bool commandPending;
     internal string autoConfirmedRoundId = "";
-    internal string pendingRequestId = "";
-    /// <summary>The command <see cref="pendingRequestId"/> belongs to ("place-bet" or "take").</summary>
-    internal string pendingCommand = "";
     internal bool spinActive;
-    private Routine? registrationRoutine;
-    internal bool stateReceived;
-    private int registrationGeneration;
-    private float nextRegistrationRetryAt;
     internal double confirmedPayout;
     internal double confirmedBalanceAfter;
     internal string presentedResultRoundId = "";
@@ -122,7 +132,14 @@ public sealed partial class Larrimo : Behaviour
     /// <summary>The round of the win waiting to be taken, as the server named it.</summary>
     private string awaitingTakeRoundId = "";
     private float messageHoldUntil;
-    private bool leaving;
+    private TarvelSocketSession? registeredListener;
+
+    // What the link holds, under the names the table's rules use.
+    internal TarvelSocketSession? session => link.Session;
+    internal double balance => link.Balance;
+    internal bool commandPending => link.CommandPending;
+    internal bool stateReceived => link.ReceivedState;
+    internal long serverClockOffset => link.Clock.Offset;
 
     internal string persistentMessage = "";
     private Color defaultMessageColor = Color.White;
@@ -142,8 +159,8 @@ public sealed partial class Larrimo : Behaviour
     public double SelectedChip => selectedChip;
     public double ConfirmedPayout => confirmedPayout;
     public bool StateReceived => stateReceived;
-    public bool IsCountingUp => payoutTransferRoutine != null;
-    public bool RegistrationRunning => registrationRoutine != null;
+    public bool IsCountingUp => link.CountUpRunning;
+    public TableLink Link => link;
     public string CurrentMessage => persistentMessage;
     public GameObject? WheelObject => wheel;
     public GameObject? BallOrbitObject => ballOrbit;
@@ -152,10 +169,18 @@ public sealed partial class Larrimo : Behaviour
 
     protected override void Awake()
     {
+        link = new TableLink(this, Policy);
+        link.StateReceived += ApplyGameState;
+        link.BetAccepted += OnBetAccepted;
+        link.TakeAnswered += OnTakeAnswered;
+        link.CommandRefused += OnCommandRefused;
+        link.CommandTimedOut += OnCommandTimedOut;
+        link.SessionFailed += (message, _) => SetMessage(message);
+        link.BalanceChanged += RefreshBalancePreview;
+        link.RegistrationProgress += OnRegistrationProgress;
+
         RecoveredGameAudio.StopRoundLoop();
         RecoveredGameAudio.StopBackgroundMusic();
-        balance = Math.Max(0, Finite(TarvelGlobals.Balance));
-        observedBalanceRevision = TarvelGlobals.BalanceRevision;
         pointerCamera = GetComponent<Camera>();
 
         wheel = FindInRouletteScene("WheelAntiClock") ?? FindInRouletteScene("RouletteWheel");
@@ -246,26 +271,20 @@ public sealed partial class Larrimo : Behaviour
     protected override void Start()
     {
         EnsureBindings();
-        session = TarvelSocketSession.Instance;
-        if (session == null)
+        if (!link.Start())
         {
             SetMessage("Socket session unavailable");
             return;
         }
-        session.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
-        session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
-        session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
-        session.SessionError += OnSessionError;
-        session.Connected += OnConnected;
-        session.GameRegistered += OnGameRegistered;
-        BeginRegistration();
+        registeredListener = link.Session;
+        registeredListener!.GameRegistered += OnGameRegistered;
     }
 
-    private bool Registered => session.IsAlive() && session!.IsGameRegistered && session.CurrentGameId == GameId;
+    private bool Registered => link.IsRegistered;
 
     protected override void Update()
     {
-        SyncGlobalBalance();
+        link.Update();
         EnsureBindings();
         UpdateHover();
         HandlePointerInput();
@@ -275,21 +294,18 @@ public sealed partial class Larrimo : Behaviour
         UpdateSettlementButtons();
 
         float now = Time.RealtimeSinceStartup;
-        if (session.IsAlive() && registrationRoutine == null && !stateReceived && session!.IsAuthenticated && !leaving && now >= nextRegistrationRetryAt)
-            BeginRegistration();
-
-        long serverNow = LocalUtcMs() + serverClockOffset;
+        long serverNow = link.Clock.NowMs;
         // Requests for the state go out only while the game is registered: without it the session refuses them.
-        if (!spinActive && session.IsAlive() && session!.IsAuthenticated && Registered && now >= nextStateRecoveryAt
+        if (!spinActive && Registered && session!.IsAuthenticated && now >= nextStateRecoveryAt
             && (phaseDeadline < 1 || serverNow - phaseDeadline > 1200 || (roundClockDeadline > 0 && serverNow - roundClockDeadline > 1200)))
         {
             nextStateRecoveryAt = now + 2f;
-            session.RequestState();
+            link.RequestState();
         }
-        if (session.IsAlive() && session!.IsAuthenticated && Registered && now >= nextStateSyncAt)
+        if (Registered && session!.IsAuthenticated && now >= nextStateSyncAt)
         {
             nextStateSyncAt = now + 5f;
-            session.RequestState();
+            link.RequestState();
         }
 
         // Remaining times from the 64-bit epoch values first; only the differences become floats.
@@ -323,9 +339,8 @@ public sealed partial class Larrimo : Behaviour
     {
         if (!focused) return;
         nextStateRecoveryAt = 0;
-        if (!session.IsAlive()) return;
-        if (session!.IsAuthenticated && Registered) session.RequestState();
-        else if (session.IsAuthenticated && registrationRoutine == null && !leaving) BeginRegistration();
+        // Registered: the state at once. Otherwise the link's frame step starts a registration itself.
+        if (Registered && session!.IsAuthenticated) link.RequestState();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -335,8 +350,6 @@ public sealed partial class Larrimo : Behaviour
 
     protected override void OnDestroy()
     {
-        registrationGeneration++;
-        StopPayoutTransfer();
         if (resultOutcomeAudioRoutine != null) StopRoutine(resultOutcomeAudioRoutine);
         resultOutcomeAudioRoutine = null;
         SetWheelPresentationZoomed(false);
@@ -345,121 +358,56 @@ public sealed partial class Larrimo : Behaviour
         StopWheelAudio();
         RecoveredGameAudio.StopRoundLoop();
         RecoveredGameAudio.StopBackgroundMusic();
-        ReleaseUnconfirmedStake();
-        if (session != null)
-        {
-            if (registrationRoutine != null) StopRoutine(registrationRoutine);
-            registrationRoutine = null;
-            session.SessionError -= OnSessionError;
-            session.Connected -= OnConnected;
-            session.GameRegistered -= OnGameRegistered;
-            session.UnsubscribeGame(GameId);
-            if (session.CurrentGameId == GameId) session.DeregisterGame("roulette-unload");
-        }
-    }
-
-    /// <summary>Stakes the server never accepted go back to the wallet when the player leaves the table.</summary>
-    private void ReleaseUnconfirmedStake()
-    {
-        if (confirmed) return;
-        BalanceService.Instance?.ReleaseReservation(GameId, BetId);
+        if (registeredListener != null) registeredListener.GameRegistered -= OnGameRegistered;
+        registeredListener = null;
+        // Stakes never accepted go back to the wallet; the game is deregistered while it is still current.
+        link.Destroy();
     }
 
     public void ExitGame()
     {
         StopWheelAudio();
-        leaving = true;
-        ReleaseUnconfirmedStake();
-        if (registrationRoutine != null) StopRoutine(registrationRoutine);
-        registrationRoutine = null;
-        if (session.IsAlive()) session!.DeregisterGame("roulette-exit");
-        SceneManager.LoadScene("02_MainLobby");
+        link.Leave("roulette-exit");
     }
 
-    // ---- session handlers
-
-    private void OnSessionError(string message) => SetMessage(message);
-
-    private void OnConnected()
-    {
-        if (!leaving) BeginRegistration();
-    }
+    // ---- link and session handlers
 
     private void OnGameRegistered(string gameId)
     {
-        if (gameId == GameId && !stateReceived) SetMessage("Loading round...");
+        if (gameId == GameId && !link.ReceivedState) SetMessage("Loading round...");
     }
 
-    // ---- registration
-
-    internal void BeginRegistration()
+    private void OnRegistrationProgress(TableRegistrationStep step) => SetMessage(step switch
     {
-        if (!session.IsAlive()) return;
-        if (registrationRoutine != null) StopRoutine(registrationRoutine);
-        registrationGeneration++;
-        nextRegistrationRetryAt = Time.RealtimeSinceStartup + 2f;
-        registrationRoutine = StartRoutine(RegisterRoutine(registrationGeneration));
+        TableRegistrationStep.Started => "Connecting to Roulette...",
+        TableRegistrationStep.AuthenticationTimedOut => "Connection timed out",
+        TableRegistrationStep.RegistrationTimedOut => "Game registration timed out",
+        _ => "Roulette state unavailable",
+    });
+
+    private void OnBetAccepted(TableCommand command, JsonObject payload, double? balanceAfter)
+    {
+        confirmed = true;
+        RefreshAllBetVisuals();
+        RefreshBalancePreview();
+        SetMessage(AcceptedMessage);
     }
 
-    private IEnumerator RegisterRoutine(int generation)
+    private void OnCommandRefused(TableCommand command, string code, string message)
     {
-        stateReceived = false;
-        SetMessage("Connecting to Roulette...");
-        float deadline = Time.RealtimeSinceStartup + 15f;
-        while (session.IsAlive() && !session!.IsAuthenticated && Time.RealtimeSinceStartup < deadline)
-        {
-            yield return new WaitForSecondsRealtime(0.15f);
-            if (generation != registrationGeneration) yield break;
-        }
-        if (!session.IsAlive() || !session!.IsAuthenticated)
-        {
-            SetMessage("Connection timed out");
-            registrationRoutine = null;
-            nextRegistrationRetryAt = Time.RealtimeSinceStartup + 2f;
-            yield break;
-        }
-        session.RegisterGame(GameId);
-        deadline = Time.RealtimeSinceStartup + 10f;
-        while (session.IsAlive() && !Registered && Time.RealtimeSinceStartup < deadline)
-        {
-            yield return new WaitForSecondsRealtime(0.1f);
-            if (generation != registrationGeneration) yield break;
-        }
-        if (!Registered)
-        {
-            SetMessage("Game registration timed out");
-            registrationRoutine = null;
-            nextRegistrationRetryAt = Time.RealtimeSinceStartup + 2f;
-            yield break;
-        }
-        for (int attempt = 0; attempt < 4 && !stateReceived; attempt++)
-        {
-            if (Registered) session!.RequestState();
-            float until = Time.RealtimeSinceStartup + 2.5f;
-            while (!stateReceived && Time.RealtimeSinceStartup < until)
-            {
-                yield return new WaitForSecondsRealtime(0.1f);
-                if (generation != registrationGeneration) yield break;
-            }
-        }
-        if (generation == registrationGeneration && !stateReceived)
-        {
-            SetMessage("Roulette state unavailable");
-            nextRegistrationRetryAt = Time.RealtimeSinceStartup + 2f;
-        }
-        if (generation == registrationGeneration) registrationRoutine = null;
+        RefreshBalancePreview();
+        SetMessage(message.Length > 0 ? message : "Bet failed");
+        messageHoldUntil = Time.RealtimeSinceStartup + RefusalMessageHoldSeconds;
+    }
+
+    private void OnCommandTimedOut(TableCommand command)
+    {
+        // No answer: the board stays on the table, reserved, and may be confirmed again.
+        SetMessage("Bet failed");
+        messageHoldUntil = Time.RealtimeSinceStartup + RefusalMessageHoldSeconds;
     }
 
     // ---- packets
-
-    internal bool IsRoulettePacket(JsonObject? root)
-    {
-        if (root == null) return false;
-        string id = GamePacketReader.ReadString(root["gameId"], "");
-        if (id.Length == 0) id = GamePacketReader.ReadString(Payload(root)["gameId"], "");
-        if (id.Length > 0) return id == GameId;
-        return Registered;
-    }
 
     internal static JsonObject Payload(JsonObject? root)
     {
@@ -481,35 +429,16 @@ public sealed partial class Larrimo : Behaviour
         };
     }
 
-    /// <summary>An answer is dropped when it names a request id and another request waits.</summary>
-    private bool AnswersOtherRequest(JsonObject root)
+    /// <summary>A "game:state" the link took for this game (stale replays never get here).</summary>
+    internal void ApplyGameState(JsonObject envelope)
     {
-        string id = GamePacketReader.ReadString(root["requestId"], "");
-        return id.Length > 0 && pendingRequestId.Length > 0 && id != pendingRequestId;
-    }
-
-    private void OnGameState(SocketIOEvent e) => ApplyGameState(GamePacketReader.ParseOrNull(e));
-    private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(GamePacketReader.ParseOrNull(e));
-    private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(GamePacketReader.ParseOrNull(e));
-
-    internal void ApplyGameState(JsonObject? root)
-    {
-        if (!IsRoulettePacket(root)) return;
-        var body = Payload(root);
-        var state = body["state"] as JsonObject ?? body;
-        long local = LocalUtcMs();
-        long serverTime = GamePacketReader.ReadLong(state["serverTimeMs"], 0);
-        // A state without a server time cannot be aged: it skips the guard and keeps the clock offset.
-        if (serverTime > 0 && !snapshotGuard.ShouldAccept(serverTime))
-        {
-            Log.Warn("[RouletteDebug] Dropped a stale state from " + serverTime.ToString(CultureInfo.InvariantCulture) + ".");
-            return;
-        }
-        // Only a state that was taken ends the registration routine's requests for one.
-        stateReceived = true;
+        var state = TableLink.StateRecord(envelope);
+        long serverTime = TableServerClock.ReadServerTime(state);
+        if (!link.Clock.ShouldAccept(serverTime)) return;
+        link.Clock.Sync(serverTime);
         try
         {
-            ApplyStateRecord(state, local, serverTime);
+            ApplyStateRecord(state);
         }
         catch (Exception ex)
         {
@@ -517,10 +446,9 @@ public sealed partial class Larrimo : Behaviour
         }
     }
 
-    private void ApplyStateRecord(JsonObject state, long local, long serverTime)
+    private void ApplyStateRecord(JsonObject state)
     {
-        if (serverTime > 0) serverClockOffset = serverTime - local;
-        long serverNow = local + serverClockOffset;
+        long serverNow = link.Clock.NowMs;
         string id = GamePacketReader.ReadString(state["roundId"], "");
         string newPhase = state.ContainsKey("phase") ? NormalizePhase(GamePacketReader.ReadString(state["phase"], "")) : phase;
 
@@ -534,18 +462,14 @@ public sealed partial class Larrimo : Behaviour
             resultOutcomeAudioPlayed = false;
             roundId = id;
             confirmed = false;
-            commandPending = false;
-            pendingRequestId = "";
-            pendingCommand = "";
             if (!awaitingTake) confirmedPayout = 0;
             confirmedBalanceAfter = balance;
             presentedResultRoundId = "";
             betTimeOverDisplayed = false;
-            if (!awaitingTake)
-            {
-                ClearConfirmedVisuals();
-                BalanceService.Instance?.ReleaseReservation(GameId, BetId);
-            }
+            // The old round's commands are no longer waited for, and stakes it never accepted are released.
+            link.EndRound();
+            if (!awaitingTake) ClearConfirmedVisuals();
+            RefreshBalancePreview();
         }
 
         phaseStartedAt = GamePacketReader.ReadLong(state["phaseStartedAtMs"], serverNow);
@@ -558,15 +482,12 @@ public sealed partial class Larrimo : Behaviour
         {
             hadOwnBet = true;
             confirmed = true;
-            if (pendingCommand == "place-bet")
-            {
-                commandPending = false;
-                pendingRequestId = "";
-                pendingCommand = "";
-            }
+            // The server holds this board: no bet of ours waits any more.
+            if (link.Commands.TakePending(Policy.BetCommand) is { } answered)
+                foreach (var betId in answered.Stakes) link.Stakes.Commit(betId, null);
             RestoreConfirmedBetVisuals(bet);
             confirmedPayout = GamePacketReader.ReadDouble(bet["payout"], 0);
-            confirmedBalanceAfter = TryReadBalance(bet, out double after) ? after : balance;
+            confirmedBalanceAfter = TableLink.ReadBalance(bet) ?? balance;
         }
 
         if (state["pendingWin"] is JsonObject pendingWin && GamePacketReader.ReadDouble(pendingWin["payout"], 0) is double payout && payout > 0
@@ -577,7 +498,7 @@ public sealed partial class Larrimo : Behaviour
             awaitingTake = true;
             awaitingTakeRoundId = PendingWinRoundId(pendingWin, metadata);
             confirmedPayout = payout;
-            if (TryReadBalance(pendingWin, out double afterTake)) confirmedBalanceAfter = afterTake;
+            if (TableLink.ReadBalance(pendingWin) is double afterTake) confirmedBalanceAfter = afterTake;
             SetText("WinValue", FormatWinnerAmount(payout));
             SetMessage("Congratulations!!! You Win. Press Take.");
         }
@@ -600,7 +521,7 @@ public sealed partial class Larrimo : Behaviour
     /// <summary>A held win is offered unless this table is taking it now or has taken that round's win already.</summary>
     private bool ShouldOfferPendingWin(JsonObject pendingWin)
     {
-        if (payoutTransferRoutine != null || (commandPending && pendingCommand == "take")) return false;
+        if (link.TakeInFlight || link.CountUpRunning) return false;
         string round = PendingWinRoundId(pendingWin, PendingSettlementMetadata(pendingWin));
         return round.Length == 0 || !takenWinRoundIds.Contains(round);
     }
@@ -611,123 +532,22 @@ public sealed partial class Larrimo : Behaviour
         return round.Length > 0 ? round : GamePacketReader.ReadString(metadata?["roundId"], "");
     }
 
-    internal void ApplyGameEvent(JsonObject? root)
+    private void OnTakeAnswered(TableCommand? command, JsonObject payload, double? balanceAfter)
     {
-        if (!IsRoulettePacket(root) || AnswersOtherRequest(root!)) return;
-        var body = Payload(root);
-        string name = GamePacketReader.ReadString(root!["event"], "");
-        if (name.Length == 0) name = GamePacketReader.ReadString(body["event"], "");
-        var data = body["payload"] as JsonObject ?? body;
-        switch (name)
-        {
-            case "take:result":
-                OnTakeResult(data);
-                break;
-            case "place-bet:result":
-            case "confirm-bets:result":
-                CommitAcceptedBoard(data);
-                confirmed = true;
-                if (pendingCommand == "place-bet")
-                {
-                    commandPending = false;
-                    pendingCommand = "";
-                }
-                RefreshAllBetVisuals();
-                SetMessage(AcceptedMessage);
-                break;
-        }
-    }
-
-    private void OnTakeResult(JsonObject data)
-    {
-        if (TryReadBalance(data, out double after))
-        {
-            confirmedBalanceAfter = after;
-            ApplyBalance(after);
-        }
-        else
-        {
-            // No usable balance: the count-up ends on the payout added to what we hold, and the wallet is asked.
-            confirmedBalanceAfter = balance + Math.Max(0, confirmedPayout);
-            BalanceService.Instance?.Refresh("roulette-take-missing-balance");
-        }
+        if (balanceAfter is double after) confirmedBalanceAfter = after;
+        else confirmedBalanceAfter = balance + Math.Max(0, confirmedPayout);
         if (awaitingTakeRoundId.Length > 0)
         {
             takenWinRoundIds.Add(awaitingTakeRoundId);
             if (takenWinRoundIds.Count > 64) takenWinRoundIds.RemoveAt(0);
         }
         awaitingTakeRoundId = "";
-        commandPending = false;
-        pendingRequestId = "";
-        pendingCommand = "";
         awaitingTake = false;
         blinkingResultVisible = false;
         blinkingResultIndex = -1;
         RefreshAllBetVisuals();
         ClearConfirmedVisuals();
-        StartPayoutTransfer();
-    }
-
-    internal void ApplyCommandAck(JsonObject? root)
-    {
-        if (!IsRoulettePacket(root) || AnswersOtherRequest(root!)) return;
-        var body = Payload(root);
-        var data = root!["data"] as JsonObject;
-        string command = GamePacketReader.ReadString(root["command"], "");
-        if (command.Length == 0) command = GamePacketReader.ReadString(data?["command"], "");
-        if (command.Length == 0) command = GamePacketReader.ReadString(body["command"], "");
-        int status = GamePacketReader.ReadInt(root["status"] ?? data?["status"], 0);
-        string message = GamePacketReader.ReadString(root["message"], "");
-        if (message.Length == 0) message = GamePacketReader.ReadString(data?["message"], "");
-        if (message.Length == 0) message = GamePacketReader.ReadString(body["message"], "");
-        string requestId = GamePacketReader.ReadString(root["requestId"], "");
-
-        // The answer belongs to the command that waits: by its request id, else by its command name.
-        bool answersPending = pendingCommand.Length > 0
-            && (requestId.Length > 0 ? requestId == pendingRequestId : command == pendingCommand);
-        if (!answersPending) return;
-        string answered = pendingCommand;
-
-        if (status == 200)
-        {
-            commandPending = false;
-            pendingRequestId = "";
-            pendingCommand = "";
-            if (answered == "place-bet")
-            {
-                confirmed = true;
-                // Accepted: the stake is the server's now. The result event brings the balance; until then the
-                // wallet asks for it.
-                var wallet = BalanceService.Instance;
-                if (wallet != null)
-                {
-                    wallet.CommitReservation(GameId, BetId, null, BalanceWriteSource.BetAccepted);
-                    wallet.Refresh("roulette-bet-accepted");
-                }
-                RefreshBalancePreview();
-                SetMessage(AcceptedMessage);
-            }
-            return;
-        }
-
-        commandPending = false;
-        pendingRequestId = "";
-        pendingCommand = "";
-        if (answered == "place-bet") BalanceService.Instance?.ReleaseReservation(GameId, BetId);
-        RefreshBalancePreview();
-        SetMessage(message.Length > 0 ? message : "Bet failed");
-        messageHoldUntil = Time.RealtimeSinceStartup + RefusalMessageHoldSeconds;
-    }
-
-    /// <summary>A "balance" counts only as a finite number; null, text or a missing key is no balance.</summary>
-    internal static bool TryReadBalance(JsonObject? data, out double value)
-    {
-        value = 0;
-        if (data?["balance"] is not JsonValue node || node.GetValueKind() != JsonValueKind.Number) return false;
-        double read = GamePacketReader.ReadDouble(node, double.NaN);
-        if (!double.IsFinite(read)) return false;
-        value = read;
-        return true;
+        StartPayoutTransfer(balanceAfter != null);
     }
 
     // ---- phases and the message line
@@ -764,7 +584,7 @@ public sealed partial class Larrimo : Behaviour
         }
     }
 
-    private long ServerNow => LocalUtcMs() + serverClockOffset;
+    private long ServerNow => link.Clock.NowMs;
 
     public void RestorePhaseMessage()
     {
@@ -802,7 +622,7 @@ public sealed partial class Larrimo : Behaviour
     }
 
     public bool IsBettingWindowOpen() =>
-        phase == "betting" && !awaitingTake && payoutTransferRoutine == null && phaseDeadline - ServerNow > 10000;
+        phase == "betting" && !awaitingTake && !link.CountUpRunning && phaseDeadline - ServerNow > 10000;
 
     public void SetMessage(string? text)
     {
@@ -881,5 +701,4 @@ public sealed partial class Larrimo : Behaviour
     private static bool ClipNameContains(AudioSource? source, params string[] parts) => NameContains(source?.Clip?.Name, parts);
 
     internal static string NewRequestId() => Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
-    private static double Finite(double v) => double.IsFinite(v) ? v : 0;
 }

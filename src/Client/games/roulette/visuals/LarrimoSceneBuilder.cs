@@ -22,7 +22,7 @@ public static class LarrimoSceneBuilder
     public const int WheelLayer = 8;
     public static readonly Vector3 WheelHome = new(100, 0, 0);
     public static readonly Vector3 WheelOnTable = new(-6.45f, 0.55f, 0);
-    public static readonly Vector3 BoardHome = new(3.5f, 0.45f, 0);
+    public static readonly Vector3 BoardHome = new(3.5f, 0.8f, 0);
     public static readonly Vector3 BoardExpanded = new(0.55f, 0.75f, 0);
     public const float BoardExpandedScale = 1.3f;
     public const float WheelZoomSize = 3.05f;
@@ -266,7 +266,7 @@ public static class LarrimoSceneBuilder
         var marker = Sprite(board, "BetTextBg_" + index.ToString(CultureInfo.InvariantCulture), RouletteArt.Token, position + new Vector3(0, 0, -0.2f), 20);
         marker.GetComponent<SpriteRenderer>()!.Enabled = false;
         if (hit is { } size) marker.AddComponent<BoxCollider2D>().Size = size;
-        var label = Text(marker, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.1f), 0.17f, new Color(0.16f, 0.09f, 0.01f, 1f), 21);
+        var label = Text(marker, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.1f), 0.2f, new Color(0.16f, 0.09f, 0.01f, 1f), 21);
         label.Text = "0";
         label.GameObject.SetActive(false);
         marker.AddComponent<Tarvel.Games.Runtime.RouletteBetButtonDetails>();
@@ -330,17 +330,17 @@ public static class LarrimoSceneBuilder
         Text(table, "GameTime", new Vector3(-3.55f, 4.55f, -0.01f), 0.36f, Color.White, 46).Text = "0 : 0";
         Text(table, "TimerCaption", new Vector3(-3.55f, 3.72f, 0), 0.16f, Gold, 46).Text = "TIME";
         Sprite(table, "HistoryPanel", RouletteArt.Panel("history", 420, 100), new Vector3(1.45f, 4.8f, 0), 40).Transform.LocalScale = new Vector3(1f, 0.95f, 1);
-        Text(table, "HistoryCaption", new Vector3(1.45f, 5.18f, -0.01f), 0.15f, Gold, 41).Text = "LAST 5";
+        Text(table, "HistoryCaption", new Vector3(1.45f, 5.15f, -0.01f), 0.19f, Gold, 41).Text = "LAST 5";
         Panel(table, "TotalPanel", new Vector3(5.35f, 4.8f, 0), 2.4f, 0.95f, "TOTAL BET", "TotalBetValue", "0");
         Panel(table, "WinPanel", new Vector3(8.05f, 4.8f, 0), 2.4f, 0.95f, "WIN", "WinValue", "0");
-        var message = Text(table, "GameMeg", new Vector3(BoardHome.X, 3.35f, 0), 0.3f, Cream, 60);
+        var message = Text(table, "GameMeg", new Vector3(BoardHome.X, 3.2f, 0), 0.32f, Cream, 60);
         message.Text = "Connecting...";
     }
 
     private static void Panel(GameObject table, string name, Vector3 position, float w, float h, string caption, string valueName, string value)
     {
         var panel = Sprite(table, name, RouletteArt.Panel(name, RouletteArt.Px(w), RouletteArt.Px(h)), position, 40);
-        Text(panel, name + "Caption", new Vector3(0, 0.24f, -0.01f), 0.15f, Gold, 41).Text = caption;
+        Text(panel, name + "Caption", new Vector3(0, 0.25f, -0.01f), 0.19f, Gold, 41).Text = caption;
         Text(panel, valueName, new Vector3(0, -0.12f, -0.01f), 0.32f, Color.White, 41).Text = value;
     }
 

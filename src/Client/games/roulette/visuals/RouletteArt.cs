@@ -49,7 +49,7 @@ public static class RouletteArt
     public static Sprite Wheel => Own("wheel", 560, 560, PaintWheel, 560f / (2 * WheelRadius * PocketOuter * 1.02f));
     public static Sprite Bowl => Own("bowl", 600, 600, PaintBowl, 600f / (2 * WheelRadius));
     public static Sprite Ball => Own("ball", 32, 32, PaintBall, 32f / 0.22f);
-    public static Sprite Token => Own("token", 64, 64, img => PaintChip(img, -1), 64f / 0.5f);
+    public static Sprite Token => Own("token", 64, 64, img => PaintChip(img, -1), 64f / 0.58f);
     public static Sprite Chip(int value) => Own("chip-" + value.ToString(CultureInfo.InvariantCulture), 128, 128,
         img => PaintChip(img, Array.IndexOf(Larrimo.Chips, value)), 128f / 0.86f);
     public static Sprite ChipGlow => Own("chip-glow", 128, 128, PaintChipGlow, 128f / 1.15f);
