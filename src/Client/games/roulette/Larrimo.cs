@@ -648,6 +648,7 @@ public sealed partial class Larrimo : Behaviour
         if (lookups.TryGetValue(name, out var cached) && cached.IsAlive() && cached!.Name == name) return cached;
         var scene = GameObject.Scene;
         var found = scene?.Find(name, true);
+        if (!found.IsAlive()) found = null;
         lookups[name] = found;
         return found;
     }
