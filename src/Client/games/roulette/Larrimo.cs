@@ -60,6 +60,7 @@ public sealed partial class Larrimo : Behaviour
         AcceptsUnlabelledWhileRegistered = true,
         AuthenticationPollSeconds = 0.15f,
         StateRequestAttemptSeconds = 2.5f,
+        RegistrationRetrySeconds = 2f,
     };
 
     /// <summary>Local UTC wall clock in epoch ms (the one every table's server clock reads). Tests point it at the

@@ -45,6 +45,10 @@ public sealed record TablePolicy(string GameId)
     /// beside the registration's own attempts.</summary>
     public float StateRequestRepeatSeconds { get; init; } = 2f;
 
+    /// <summary>After a registration that did not get through (no authentication, no answer, no state), the next one
+    /// starts this many seconds later (real time), so the table's message about it can be read.</summary>
+    public float RegistrationRetrySeconds { get; init; }
+
     /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
     public float CommandTimeoutSeconds { get; init; } = 10f;
 
