@@ -111,15 +111,22 @@ public sealed class FaultTests
         h.AdvanceToNextPhase("result");
         Assert.True(t.AwaitingTake);
 
-        // The link is down: the session has no registered game, so the take cannot go out.
+        // The link drops and the registration's answer is held back: the session has no registered game, so the
+        // take cannot go out.
+        h.Server.Test.AddEmitRule(new EmitRule("game:register:ack", Withhold: true, Count: 1));
         Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
+        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered, 3000));
         t.TakeWinnings();
         Assert.False(t.CommandPending);
         Assert.Equal(TarvelSocketSession.NoGameRegisteredMessage, t.CurrentMessage);
         Assert.True(t.AwaitingTake);
 
-        // Registered again, the take goes through.
+        // Registered again (the session asks again after 4 s), the take goes through.
+        for (int i = 0; i < 100 && !(h.Session.IsGameRegistered && t.StateReceived); i++)
+        {
+            h.AdvanceClientOnly(0.1, 0.1);
+            h.PumpFor(5);
+        }
         Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered && t.StateReceived, 10000));
         t.TakeWinnings();
         Assert.True(h.PumpUntil(() => !t.AwaitingTake && !t.CommandPending), "the take did not go through: " + t.CurrentMessage + " game=" + h.Session.CurrentGameId + " pending=" + t.CommandPending);

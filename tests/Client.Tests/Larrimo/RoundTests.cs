@@ -202,7 +202,8 @@ public sealed class RoundTests
         Assert.True(t.AwaitingTake);
         Assert.Equal(360, t.ConfirmedPayout);
         Assert.Equal("360.00", t.GetText("WinValue"));
-        Assert.Equal("Congratulations!!! You Win.", t.CurrentMessage);
+        // "... Press Take." once a state names the held win.
+        Assert.StartsWith("Congratulations!!! You Win.", t.CurrentMessage);
         Assert.Equal(t.StraightIndexByNumber[37], t.BlinkingResultIndex);
         Assert.True(t.BlinkingResultVisible);
         var cell = GameObject.FindInActiveScene("BetGlowImage_37")!.GetComponent<SpriteRenderer>()!;
@@ -239,7 +240,7 @@ public sealed class RoundTests
         h.AdvanceToNextPhase("betting");
         Assert.True(t.AwaitingTake);
         Assert.Equal(2, t.Bets.Count);
-        Assert.Equal("Congratulations!!! You Win.", t.CurrentMessage);
+        Assert.StartsWith("Congratulations!!! You Win.", t.CurrentMessage);
         h.Stake("black", 5);
         Assert.Equal("Please collect pending win amount", t.CurrentMessage);
         t.ConfirmBets();
@@ -284,16 +285,18 @@ public sealed class RoundTests
         Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
         Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
         Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered && h.Session.CurrentGameId == "7", 10000), "not registered again");
-        int before = h.SentCommands("request-state").Count;
         Assert.True(h.PumpUntil(() => t.Confirmed && t.Bets.Count == 1 && t.Phase == "betting"));
         Assert.Equal(20, t.Bets[h.Index("even")]);
         Assert.Equal(h.Module.RoundId, t.RoundId);
 
-        // Regained focus asks for the state at once.
+        // Regained focus asks for the state at once (once the new link has settled).
+        h.PumpFor(300);
+        Assert.True(h.PumpUntil(() => t.Link.IsRegistered, 8000));
+        int asked = h.SentCommands("request-state").Count;
         h.Host.Backend.SetFocused(false);
         h.Pump();
         h.Host.Backend.SetFocused(true);
         h.Pump();
-        Assert.True(h.PumpUntil(() => h.SentCommands("request-state").Count > before), "no state request on focus: " + before + " reg=" + h.Session.IsGameRegistered + " auth=" + h.Session.IsAuthenticated + " focused=" + Application.IsFocused + " sent=" + h.SentCommands("request-state").Count);
+        Assert.True(h.PumpUntil(() => h.SentCommands("request-state").Count > asked), "no state request on focus");
     }
 }
