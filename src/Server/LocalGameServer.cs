@@ -11,6 +11,7 @@ using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Server.Games.Pivora;
 using Tarvel.Server.Http;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
@@ -81,6 +82,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
             if (modules.All(m => m.GameId != AndarBaharModule.Id))
                 modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
+            if (modules.All(m => m.GameId != PivoraModule.Id))
+                modules.Add(new PivoraModule(PivoraSettings.LoadOrCreate(dataDirectory, log)));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
             var transfers = new TransferService(store, options.Clock, log);
@@ -119,6 +122,15 @@ public sealed class LocalGameServer : IAsyncDisposable
         var socket = Hub.Find(sid);
         if (socket is null) return false;
         socket.Connection.Abort();
+        return true;
+    }
+
+    /// <summary>Emits a raw event (outside the game envelope) to one socket; false when no such socket is open.</summary>
+    public bool EmitRaw(string sid, string eventName, JsonNode? data)
+    {
+        var socket = Hub.Find(sid);
+        if (socket is null) return false;
+        socket.Connection.Emit(eventName, data);
         return true;
     }
 
@@ -166,6 +178,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
         ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
         SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode);
+        PivoraEndpoints.Map(app, Accounts, Games);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
 

@@ -88,6 +88,13 @@ public sealed class GameHost
         return WrapState(gameId, state, now);
     }
 
+    /// <summary>Reads from one module under its lock (default when the game is not served).</summary>
+    public T? Read<T>(string gameId, Func<IGameModule, T?> read)
+    {
+        if (!modules.TryGetValue(gameId, out var slot)) return default;
+        lock (slot.Gate) return read(slot.Module);
+    }
+
     public CommandResult Handle(string gameId, GameCommand command)
     {
         if (!modules.TryGetValue(gameId, out var slot)) return CommandResult.Fail(404, "UNKNOWN_GAME", "Unknown game " + gameId);
