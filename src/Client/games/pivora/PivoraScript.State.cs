@@ -56,12 +56,6 @@ public sealed partial class PivoraScript
 
     // ---- records
 
-    private void OnV2GameState(SocketIOEvent e)
-    {
-        var message = ParseV2(e);
-        if (message?["payload"] is JsonObject payload) ApplyV2State(payload);
-    }
-
     public void ApplyV2State(JsonObject? state)
     {
         if (state == null) return;
@@ -73,9 +67,9 @@ public sealed partial class PivoraScript
         RestorePendingWin(pending);
         var wallet = BalanceService.Instance;
         if (wallet.IsAlive()) Balance = wallet!.AuthoritativeBalance;
-        bool preserve = pending != null && ReadPacketDouble(pending, "payout", 0) > 0 && !takeInFlight && takeVisualRoutine == null;
+        bool preserve = pending != null && ReadPacketDouble(pending, "payout", 0) > 0 && !takeInFlight && !takeCountingUp;
         if (preserve) serverPendingPayout = ReadPacketDouble(pending, "payout", 0);
-        if (takeVisualRoutine == null)
+        if (!takeCountingUp)
         {
             // While the bet is still the player's own, its stakes are shown taken off (the wallet's available amount).
             if (BetConfirmed) SetText(BalanceObject, Format2(Balance));
@@ -128,7 +122,7 @@ public sealed partial class PivoraScript
     {
         if (pending == null) return;
         // While a take is on its way or counting up, its own answer ends the win: the state does not offer it again.
-        if (takeInFlight || takeVisualRoutine != null) return;
+        if (takeInFlight || takeCountingUp) return;
         double payout = ReadPacketDouble(pending, "payout", 0);
         if (payout <= 0) return;
         serverPendingPayout = payout;
@@ -182,10 +176,10 @@ public sealed partial class PivoraScript
             serverPendingPayout = 0;
             SetText(WinnerObject, "0");
             BetConfirmed = betAcceptanceShown = false;
-            betInFlight = false;
+            Link.EndRound();
             Bets.Clear();
             ClearDisplayedBetAmounts();
-            BalanceService.Instance?.ReleaseReservation(Game, RoundBetId);
+            Link.Stakes.Release(RoundBetId);
             RefreshBalancePreview();
         }
         if (blinkingWinner < 0) for (int i = 0; i < 10; i++) SetTargetSelected(i, false);
@@ -202,18 +196,14 @@ public sealed partial class PivoraScript
         BetConfirmed = betAcceptanceShown = confirmed;
         // The wallet follows the stakes now on the board: a bet the server already took holds no reservation
         // (unless our own placement is still to be answered, whose answer commits it); an open one reserves its total.
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive())
+        if (!confirmed)
         {
-            if (!confirmed)
-            {
-                if (!wallet!.TryReserve(Game, RoundBetId, TotalBet, out var reason))
-                    Log.Warn("[Pivora] The server's open bet could not be reserved: " + reason);
-            }
-            else if (!betInFlight)
-            {
-                wallet!.ReleaseReservation(Game, RoundBetId);
-            }
+            if (!Link.Stakes.TryReserve(TotalBet, out var reason))
+                Log.Warn("[Pivora] The server's open bet could not be reserved: " + reason);
+        }
+        else if (!betInFlight)
+        {
+            Link.Stakes.Release(RoundBetId);
         }
         SetText(TotalBetObject, FormatStake(TotalBet));
         RefreshBetTargetStates();

@@ -5,6 +5,7 @@ using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 using Tarvel.Networking;
 
 namespace Tarvel.Games.Pivora.Runtime;
@@ -42,15 +43,14 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     private readonly Dictionary<int, double> confirmedBets = new();
     private bool previousBetAvailable;
     private bool v2ResultPhaseReached;
-    private Routine? takeVisualRoutine;
     private double takeVisualStartBalance;
-    // Set by a Take tap in this scene; a settlement without one counts up from the balance on show.
-    private bool takeTapped;
     private float nextV2StateResyncAt;
-    // One bet and one take at a time: the answer (or a failed acknowledgement) ends each.
-    private bool betInFlight;
-    private bool takeInFlight;
     private Routine? httpStateRoutine;
+
+    // One bet and one take at a time: the link holds each until its answer, its refusal or its time-out.
+    private bool betInFlight => Link.Commands.IsPending("place-bet");
+    private bool takeInFlight => Link.TakeInFlight;
+    private bool takeCountingUp => Link.CountUpRunning;
 
     // ---- read-outs (tests, diagnostics)
 
@@ -63,13 +63,13 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     public bool IsRegistered => v2Registered;
     public bool PreviousBetAvailable => previousBetAvailable;
     public IReadOnlyDictionary<int, double> PreviousBets => previousBets;
-    public bool TakeCountingUp => takeVisualRoutine != null;
+    public bool TakeCountingUp => takeCountingUp;
     public string CurrentMessage => CurrentApprovedMessage();
     public bool ResultPhaseReached => v2ResultPhaseReached;
 
     /// <summary>The player may build and submit a bet: betting, more than the lock's seconds left, no win waiting.</summary>
     public bool BettingWindowOpen =>
-        BettingOpen && displayedSeconds >= ServerBetLockSeconds + 1 && serverPendingPayout <= 0 && !takeBlinkEnabled && takeVisualRoutine == null;
+        BettingOpen && displayedSeconds >= ServerBetLockSeconds + 1 && serverPendingPayout <= 0 && !takeBlinkEnabled && !takeCountingUp;
 
     // ---- what the base asks of the game
 
@@ -94,6 +94,17 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     protected override bool ShowWinningValueOnResult => false;
     protected override bool UseHttpRoundResultFallback => true;
     protected override string EmptyBetMarkerText => "";
+
+    /// <summary>The link registers and follows the session; this game asks for its state at its own cadence
+    /// (at the registration, 0.75 s later, then every 5 s), so the link sends none of its own.</summary>
+    protected override TablePolicy CreateTablePolicy() => new(Game)
+    {
+        LogPrefix = "[Pivora]",
+        RefreshReasonPrefix = "pivora",
+        DeregisterReason = "scene-unload",
+        StateRequestAttempts = 0,
+        StateRequestRepeatSeconds = 0,
+    };
     protected override bool StartRoundVisualsWhenTimerExpires => false;
 
     protected override bool AcceptGamePacket(JsonObject packet)
@@ -140,19 +151,17 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     {
         Socket = SocketIOComponent.Resolve();
         httpStateRoutine = StartRoutine(FetchInitialHttpState());
-        v2Session = TarvelSocketSession.Instance;
-        if (!v2Session.IsAlive())
-        {
-            v2Session = null;
-            return;
-        }
-        v2Session!.Subscribe(Game, TarvelSocketSession.GameStateEvent, OnV2GameState);
-        v2Session.Subscribe(Game, TarvelSocketSession.GameEvent, OnV2GameEvent);
-        v2Session.Subscribe(Game, TarvelSocketSession.GameCommandAckEvent, OnV2CommandAck);
-        v2Session.GameRegistered += OnV2GameRegistered;
+        Link.StateReceived += OnV2GameState;
+        Link.BetAccepted += OnBetAccepted;
+        Link.TakeAnswered += OnTakeAnswered;
+        Link.EventReceived += OnOtherGameEvent;
+        Link.CommandRefused += OnCommandRefused;
+        Link.CommandTimedOut += OnCommandTimedOut;
+        Link.SessionFailed += OnSessionFailed;
+        if (!Link.Start()) return;
+        v2Session = Link.Session;
+        v2Session!.GameRegistered += OnV2GameRegistered;
         v2Session.SessionError += OnV2SessionError;
-        v2Session.Disconnected += OnV2Disconnected;
-        v2Session.RegisterGame(Game);
     }
 
     private IEnumerator FetchInitialHttpState()
@@ -187,11 +196,10 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     protected override void Update()
     {
         base.Update();
-        if (v2Session.IsAlive() && !v2Registered && v2Session!.IsAuthenticated) v2Session.RegisterGame(Game);
         if (v2Registered && v2Session.IsAlive() && Time.UnscaledTime >= nextV2StateResyncAt)
         {
             nextV2StateResyncAt = Time.UnscaledTime + 5f;
-            v2Session!.RequestState(ResyncRequestPrefix + NewGuid());
+            Link.RequestState(ResyncRequestPrefix);
         }
         if (BettingOpen && displayedSeconds is >= 0 and <= ServerBetLockSeconds) previousBetAvailable = false;
         TryAutoSubmitBet();
@@ -209,7 +217,7 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         if (!string.Equals(gameId, Game, StringComparison.Ordinal)) return;
         v2Registered = true;
         nextV2StateResyncAt = Time.UnscaledTime + 0.75f;
-        v2Session?.RequestState(StateRequestPrefix + NewGuid());
+        Link.RequestState(StateRequestPrefix);
     }
 
     private void OnV2SessionError(string message)
@@ -217,105 +225,73 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         if (!string.IsNullOrEmpty(message)) SetText(MessageObject, message);
     }
 
-    /// <summary>A command sent before the link dropped may never be answered; the next state tells what the server holds.</summary>
-    private void OnV2Disconnected()
+    // ---- answers (the link matched each to its command by request id)
+
+    private void OnV2GameState(JsonObject envelope)
     {
-        betInFlight = false;
-        if (takeInFlight)
-        {
-            takeInFlight = false;
-            if (serverPendingPayout > 0 && takeVisualRoutine == null) ArmTakeBlink();
-        }
+        if (envelope["payload"] is JsonObject payload) ApplyV2State(payload);
     }
 
-    // ---- game events
-
-    private void OnV2GameEvent(SocketIOEvent e) => ApplyV2GameEvent(ParseV2(e));
-
-    internal void ApplyV2GameEvent(JsonObject? message)
+    /// <summary>"place-bet:result": the link committed the stake, with the answer's balance when it was a number
+    /// at the payload's top level, else without it and asked the wallet.</summary>
+    private void OnBetAccepted(TableCommand command, JsonObject payload, double? balance)
     {
-        if (message == null) return;
-        var payload = message["payload"] as JsonObject ?? new JsonObject();
-        string name = ReadDirectString(message, "event");
         var wallet = BalanceService.Instance;
-        if (name.StartsWith("place-bet", StringComparison.OrdinalIgnoreCase))
-        {
-            betInFlight = false;
-            bool has = TryReadBalanceAt(payload, out double balance, "balance") && payload["balance"] is JsonValue;
-            if (wallet.IsAlive())
-            {
-                if (has) wallet!.CommitReservation(Game, RoundBetId, balance, BalanceWriteSource.BetAccepted);
-                else
-                {
-                    wallet!.CommitReservation(Game, RoundBetId, null, BalanceWriteSource.BetAccepted);
-                    wallet.Refresh("pivora-bet-missing-balance");
-                }
-                Balance = wallet.AuthoritativeBalance;
-            }
-            else if (TryReadBalanceAt(payload, out double anywhere, "balance"))
-            {
-                Balance = Math.Max(0, anywhere);
-            }
-            SetText(BalanceObject, Format2(Balance));
-            CapturePreviousBets(false);
-            BetConfirmed = true;
-            betAcceptanceShown = true;
-            RefreshApprovedMessage();
-        }
-        else if (name.StartsWith("take", StringComparison.OrdinalIgnoreCase))
-        {
-            takeInFlight = false;
-            double payout = serverPendingPayout;
-            double start = takeTapped ? takeVisualStartBalance : ShownBalance();
-            takeTapped = false;
-            if (payload["balance"] is JsonValue && TryNumber(payload["balance"], out double balance))
-            {
-                Balance = Math.Max(0, balance);
-                if (wallet.IsAlive()) wallet!.ApplyAuthoritativeBalance(Balance, BalanceWriteSource.TakeSettled, -1);
-            }
-            else
-            {
-                if (TryReadBalanceAt(payload, out double nested, "balance")) Balance = Math.Max(0, nested);
-                wallet?.Refresh("pivora-take-missing-balance");
-            }
-            serverPendingPayout = 0;
-            takeBlinkEnabled = false;
-            if (takeVisualRoutine != null) StopRoutine(takeVisualRoutine);
-            takeVisualRoutine = StartRoutine(AnimateTakeToAuthoritativeBalance(payout, start, Balance));
-        }
+        if (wallet.IsAlive()) Balance = wallet!.AuthoritativeBalance;
+        else if (balance is double b) Balance = Math.Max(0, b);
+        SetText(BalanceObject, Format2(Balance));
+        CapturePreviousBets(false);
+        BetConfirmed = true;
+        betAcceptanceShown = true;
+        RefreshApprovedMessage();
+    }
+
+    private void OnTakeAnswered(TableCommand? command, JsonObject payload, double? balance) =>
+        SettleTake(balance, takeVisualStartBalance);
+
+    /// <summary>A take's answer this scene did not ask for (sent before the table was opened) still settles the win;
+    /// it counts up from the balance on show.</summary>
+    private void OnOtherGameEvent(string name, JsonObject payload, string requestId)
+    {
+        if (!name.StartsWith("take", StringComparison.OrdinalIgnoreCase)) return;
+        SettleTake(TableLink.ReadBalance(payload), ShownBalance());
+    }
+
+    private void SettleTake(double? balance, double startBalance)
+    {
+        double payout = serverPendingPayout;
+        if (balance is double b) Balance = Math.Max(0, b);
+        serverPendingPayout = 0;
+        takeBlinkEnabled = false;
+        double target = Balance;
+        Link.StartCountUp(payout, target, balance != null, ShowCountUpStep, () => EndTakeCountUp(target), startBalance);
     }
 
     /// <summary>The balance the player sees now, as the balance object shows it.</summary>
     private double ShownBalance() =>
         double.TryParse(GetText(BalanceObject), NumberStyles.Float, CultureInfo.InvariantCulture, out double shown) ? shown : Balance;
 
-    // ---- acknowledgements
-
-    private void OnV2CommandAck(SocketIOEvent e) => ApplyV2CommandAck(ParseV2(e));
-
-    internal void ApplyV2CommandAck(JsonObject? ack)
+    /// <summary>A refused bet: the link released its stake (a refused state request or take releases none).</summary>
+    private void OnCommandRefused(TableCommand command, string code, string message)
     {
-        if (ack == null || ReadDirectString(ack, "gameId") != Game) return;
-        if (ack["status"] is JsonValue && TryNumber(ack["status"], out double status) && status == 200) return;
-        string requestId = ReadDirectString(ack, "requestId");
-        bool answersBet = requestId.StartsWith(BetRequestPrefix, StringComparison.Ordinal) || requestId.StartsWith(AutoBetRequestPrefix, StringComparison.Ordinal);
-        if (answersBet)
+        Log.Warn("[Pivora] " + command.Name + " refused: " + code + " " + message);
+        if (command.Name == "place-bet")
         {
-            // Only the bet's own refusal gives its stake back; a failed state request or take leaves it alone.
-            betInFlight = false;
             betAcceptanceShown = false;
-            BalanceService.Instance?.ReleaseReservation(Game, RoundBetId);
             RefreshBalancePreview();
         }
-        else if (requestId.StartsWith(TakeRequestPrefix, StringComparison.Ordinal))
-        {
-            takeInFlight = false;
-            takeTapped = false;
-            if (serverPendingPayout > 0 && takeVisualRoutine == null) ArmTakeBlink();
-        }
-        Log.Warn("[Pivora] Command failed: " + ReadDirectString(ack, "code") + " " + ReadDirectString(ack, "message")
-            + (requestId.Length > 0 ? " request=" + requestId : ""));
+        else if (command.Name == "take" && serverPendingPayout > 0 && !takeCountingUp) ArmTakeBlink();
         RefreshApprovedMessage();
+    }
+
+    private void OnCommandTimedOut(TableCommand command)
+    {
+        if (command.Name == "take" && serverPendingPayout > 0 && !takeCountingUp) ArmTakeBlink();
+    }
+
+    private void OnSessionFailed(string message, IReadOnlyList<TableCommand> abandoned)
+    {
+        if (serverPendingPayout > 0 && !takeCountingUp) ArmTakeBlink();
     }
 
     // ---- commands
@@ -324,15 +300,13 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     private void SubmitBet(string prefix)
     {
         if (!v2Session.IsAlive() || !v2Session!.IsGameRegistered || BetConfirmed || betInFlight) return;
-        var wallet = BalanceService.Instance;
-        if (!wallet.IsAlive() || !wallet!.IsReady || !wallet.TryReserve(Game, RoundBetId, TotalBet, out _))
+        if (!Link.Stakes.IsReady || !Link.Stakes.TryReserve(TotalBet, out _))
         {
             RefreshApprovedMessage();
             return;
         }
         CapturePreviousBets(false);
-        betInFlight = true;
-        v2Session.SendGameCommand("place-bet", CreateBetPayload(), prefix + NewGuid());
+        if (!Link.SendCommandAs(prefix, "place-bet", CreateBetPayload(), RoundBetId)) return;
         betAcceptanceShown = true;
         RefreshBalancePreview();
         RefreshApprovedMessage();
@@ -350,18 +324,16 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
 
     private void RequestTake()
     {
-        if (!v2Session.IsAlive() || !v2Session!.IsGameRegistered || serverPendingPayout <= 0 || takeInFlight || takeVisualRoutine != null) return;
+        if (!v2Session.IsAlive() || !v2Session!.IsGameRegistered || serverPendingPayout <= 0 || takeInFlight || takeCountingUp) return;
         takeBlinkEnabled = false;
         takeVisualStartBalance = Balance;
-        takeTapped = true;
         CapturePreviousBets(false);
         previousBetAvailable = false;
         SetText("BetOkBtnTxt", "Bet Ok");
         UpdateBetOkBlink();
         RecoveredGameAudio.Play(GameAudioCue.Take, 1f);
         var payload = pendingSettlementId.Length > 0 ? new JsonObject { ["settlementId"] = pendingSettlementId } : new JsonObject();
-        takeInFlight = true;
-        v2Session.SendGameCommand("take", payload, TakeRequestPrefix + NewGuid());
+        Link.SendTake(payload, TakeRequestPrefix);
     }
 
     private void CapturePreviousBets(bool makeAvailable)
@@ -375,15 +347,13 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         if (makeAvailable) previousBetAvailable = previousBets.Count > 0;
     }
 
-    private IEnumerator AnimateTakeToAuthoritativeBalance(double payout, double startBalance, double targetBalance)
+    private void EndTakeCountUp(double targetBalance)
     {
-        yield return PayoutCountUp(payout, startBalance, targetBalance);
         SetText(WinnerObject, "0");
         SetText(BalanceObject, Format2(Math.Max(0, targetBalance)));
         OnWinningsCollected();
         BetConfirmed = false;
         pendingSettlementId = "";
-        takeVisualRoutine = null;
         RefreshApprovedMessage();
     }
 
@@ -393,18 +363,13 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     {
         if (v2Session.IsAlive())
         {
-            v2Session!.Unsubscribe(Game, TarvelSocketSession.GameStateEvent, OnV2GameState);
-            v2Session.Unsubscribe(Game, TarvelSocketSession.GameEvent, OnV2GameEvent);
-            v2Session.Unsubscribe(Game, TarvelSocketSession.GameCommandAckEvent, OnV2CommandAck);
-            v2Session.GameRegistered -= OnV2GameRegistered;
+            v2Session!.GameRegistered -= OnV2GameRegistered;
             v2Session.SessionError -= OnV2SessionError;
-            v2Session.Disconnected -= OnV2Disconnected;
         }
         ClearHold();
-        if (takeVisualRoutine != null) StopRoutine(takeVisualRoutine);
         if (pendingResultRoutine != null) StopRoutine(pendingResultRoutine);
         if (httpStateRoutine != null) StopRoutine(httpStateRoutine);
-        takeVisualRoutine = pendingResultRoutine = httpStateRoutine = null;
+        pendingResultRoutine = httpStateRoutine = null;
         SetTimerGlow(false);
         RestoreButtonSprites();
         StopWinnerBlink();

@@ -75,12 +75,7 @@ public abstract partial class RecoveredCasinoSceneController
         else if (TryGetBetIndex(n, out int index)) AddBet(index);
     }
 
-    private void Leave()
-    {
-        var s = TarvelSocketSession.Instance;
-        if (s.IsAlive()) s!.LeaveToLobby();
-        else SceneManager.LoadScene(TarvelSocketSession.LobbySceneName);
-    }
+    private void Leave() => Link.Leave();
 
     private void SelectChip(string name)
     {
@@ -153,13 +148,12 @@ public abstract partial class RecoveredCasinoSceneController
         }
         double current = Bets.GetValueOrDefault(index);
         if (current + SelectedChip > MaximumBetPerMarker) return;
-        var wallet = BalanceService.Instance;
-        if (!wallet.IsAlive() || !wallet!.IsReady)
+        if (!Link.Stakes.IsReady)
         {
             SetText(MessageObject, BalanceService.LoadingBalanceText);
             return;
         }
-        if (!wallet.TryReserve(GameId, RoundBetId, TotalBet + SelectedChip, out var reason))
+        if (!Link.Stakes.TryReserve(TotalBet + SelectedChip, out var reason))
         {
             SetText(MessageObject, string.IsNullOrWhiteSpace(reason) ? BalanceService.ExceedsText : reason);
             return;
@@ -179,12 +173,7 @@ public abstract partial class RecoveredCasinoSceneController
         if (BetConfirmed) return;
         if (LastBetIndex == -1 || !Bets.ContainsKey(LastBetIndex)) return;
         Bets.Remove(LastBetIndex);
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive())
-        {
-            if (Bets.Count > 0) wallet!.TryReserve(GameId, RoundBetId, TotalBet, out _);
-            else wallet!.ReleaseReservation(GameId, RoundBetId);
-        }
+        Link.Stakes.Adjust(RoundBetId, TotalBet);
         SetText(BetTextName(LastBetIndex), EmptyBetMarkerText);
         LastBetIndex = -1;
         SetText(TotalBetObject, FormatStake(TotalBet));
@@ -196,7 +185,7 @@ public abstract partial class RecoveredCasinoSceneController
     {
         if (BetConfirmed) return;
         Bets.Clear();
-        BalanceService.Instance?.ReleaseReservation(GameId, RoundBetId);
+        Link.Stakes.Release(RoundBetId);
         LastBetIndex = -1;
         SetText(TotalBetObject, "0");
         RefreshBalancePreview();
@@ -209,37 +198,37 @@ public abstract partial class RecoveredCasinoSceneController
     protected void ConfirmBets()
     {
         if (Socket == null || !BettingOpen || BetConfirmed || TotalBet < MinimumTotalBet) return;
-        var wallet = BalanceService.Instance;
-        if (!wallet.IsAlive() || !wallet!.IsReady)
+        if (!Link.Stakes.IsReady)
         {
             SetText(MessageObject, BalanceService.LoadingBalanceText);
             RequestFreshBalance();
             return;
         }
-        if (!wallet.TryReserve(GameId, RoundBetId, TotalBet, out var reason))
+        if (!Link.Stakes.TryReserve(TotalBet, out var reason))
         {
             SetText(MessageObject, string.IsNullOrWhiteSpace(reason) ? BalanceService.ExceedsText : reason);
             return;
         }
         var payload = CreateBetPayload();
         payload["playerId"] = PlayerId;
-        Socket.Emit("OnBetsPlaced", payload.ToJsonString());
+        // The link sends it only while the game is registered, and waits for the reply under "OnBetsPlaced".
+        if (!Link.EmitRaw("OnBetsPlaced", payload, "OnBetsPlaced", RoundBetId)) return;
         SetText(MessageObject, "Confirming bet...");
     }
 
     /// <summary>The raw path's take: asks for the pending win with "OnWinAmount".</summary>
     protected void TakePendingWinnings()
     {
-        if (takeRequestPending || takeTransferRoutine != null) return;
+        if (takeRequestPending || Link.CountUpRunning) return;
         if (pendingTakePayout <= 0 || Socket == null)
         {
             SetText(MessageObject, "Nothing to take");
             return;
         }
         if (PlayTakeAudio) RecoveredGameAudio.Play(GameAudioCue.Take, 1f);
+        if (!Link.EmitRaw("OnWinAmount", new JsonObject { ["playerId"] = PlayerId })) return;
         takeRequestPending = true;
         SetText(MessageObject, "Collecting win amount...");
-        Socket.Emit("OnWinAmount", new JsonObject { ["playerId"] = PlayerId }.ToJsonString());
     }
 
     /// <summary>Writes numbered stake properties (prefix + i) for i below count; 0 where the map has none.</summary>

@@ -37,10 +37,8 @@ public abstract partial class RecoveredCasinoSceneController
     private bool roundVisualsStartedThisRound;
     private bool directResultListenerBound;
     private bool profileListenerBound;
-    private bool rawEventsBoundOnTransport;
     private int lastSettledRoundId = int.MinValue;
     private bool takeRequestPending;
-    private Routine? takeTransferRoutine;
     private Routine? roundResultFallbackRoutine;
     private readonly Dictionary<string, Action<SocketIOEvent>> rawHandlers = new(StringComparer.Ordinal);
 
@@ -48,7 +46,7 @@ public abstract partial class RecoveredCasinoSceneController
     public int LastSettledRoundId => lastSettledRoundId;
     public bool RoundVisualsRunning => roundVisualsRunning;
     public bool TakeRequestPending => takeRequestPending;
-    public bool TakeCountUpRunning => takeTransferRoutine != null;
+    public bool TakeCountUpRunning => Link.CountUpRunning;
     public bool RoundResultPolling => roundResultFallbackRoutine != null;
 
     // ---- start-up
@@ -72,17 +70,11 @@ public abstract partial class RecoveredCasinoSceneController
         rawHandlers["OnUserProfile"] = e => OnUserProfile(ParseRaw(e));
         rawHandlers["OnAccountDataChanged"] = _ => RequestFreshBalance();
 
+        // The six round events come through the session's game-filtered subscription (the transport without a session).
+        foreach (var name in SessionRoundEvents) Link.ListenRaw(name, rawHandlers[name]);
+        Link.Start();
         session = TarvelSocketSession.Instance;
-        if (session.IsAlive())
-        {
-            session!.Authenticated += OnSessionAuthenticated;
-            foreach (var name in SessionRoundEvents) session.Subscribe(GameId, name, rawHandlers[name]);
-        }
-        else
-        {
-            foreach (var name in SessionRoundEvents) Socket.On(name, rawHandlers[name]);
-            rawEventsBoundOnTransport = true;
-        }
+        if (session.IsAlive()) session!.Authenticated += OnSessionAuthenticated;
         if (RequireDirectResultListener)
         {
             Socket.On("OnWinNo", rawHandlers["OnWinNo"]);
@@ -93,7 +85,6 @@ public abstract partial class RecoveredCasinoSceneController
         Socket.On("OnAccountDataChanged", rawHandlers["OnAccountDataChanged"]);
         profileListenerBound = true;
 
-        TryRegisterScopedSession();
         RequestFreshBalance();
         PlayTitleAnimations();
     }
@@ -114,15 +105,6 @@ public abstract partial class RecoveredCasinoSceneController
             Socket.Off("OnWinNo", rawHandlers["OnWinNo"]);
             Socket.Off("PivoraResult", rawHandlers["PivoraResult"]);
             directResultListenerBound = false;
-        }
-        if (rawEventsBoundOnTransport)
-        {
-            foreach (var name in SessionRoundEvents) Socket.Off(name, rawHandlers[name]);
-            rawEventsBoundOnTransport = false;
-        }
-        else if (session.IsAlive())
-        {
-            session!.UnsubscribeGame(GameId);
         }
     }
 
@@ -409,21 +391,14 @@ public abstract partial class RecoveredCasinoSceneController
         string message = ReadRawString(packet, "message");
         bool confirmed = status == 200 && !message.Contains("insufficient", StringComparison.OrdinalIgnoreCase);
         BetConfirmed = confirmed;
-        var wallet = BalanceService.Instance;
-        if (TryReadBalanceAt(packet, out double balance, "balance"))
+        double? balance = TryReadBalanceAt(packet, out double read, "balance") ? read : null;
+        // The reply commits or releases the stake it answers; one the link no longer waits for still settles it.
+        if (Link.ResolveRaw("OnBetsPlaced", confirmed, balance) == null)
         {
-            if (wallet.IsAlive())
-            {
-                if (confirmed) wallet!.CommitReservation(GameId, RoundBetId, balance, BalanceWriteSource.BetAccepted);
-                else wallet!.ReleaseReservation(GameId, RoundBetId);
-            }
-            AdoptAuthoritativeBalance(balance);
+            if (confirmed) Link.Stakes.Commit(RoundBetId, balance);
+            else Link.Stakes.Release(RoundBetId);
         }
-        else if (wallet.IsAlive())
-        {
-            if (confirmed) wallet!.CommitReservation(GameId, RoundBetId, null, BalanceWriteSource.BetAccepted);
-            else wallet!.ReleaseReservation(GameId, RoundBetId);
-        }
+        if (balance is double b) AdoptAuthoritativeBalance(b);
         SetText(MessageObject, message.Length > 0 ? message : confirmed ? "Bet confirmed" : "Bet failed");
         if (PlayBetConfirmationAudio) RecoveredGameAudio.Play(confirmed ? GameAudioCue.Bet : GameAudioCue.Lose, 1f);
     }
@@ -523,7 +498,7 @@ public abstract partial class RecoveredCasinoSceneController
 
     private void SyncAuthoritativeAccountState(JsonObject packet)
     {
-        if (takeRequestPending || takeTransferRoutine != null) return;
+        if (takeRequestPending || Link.CountUpRunning) return;
         JsonNode? token = null;
         foreach (var k in PendingKeys)
         {
@@ -582,8 +557,8 @@ public abstract partial class RecoveredCasinoSceneController
             hasAuthoritativeBalance = true;
             TarvelGlobals.SetBalance(Balance, true);
             PlayerPrefs.SetFloat("points", (float)Balance);
-            if (takeTransferRoutine != null) StopRoutine(takeTransferRoutine);
-            takeTransferRoutine = StartRoutine(AnimateTakeTransfer(payout, start, Balance));
+            double target = Balance;
+            Link.StartCountUp(payout, target, true, ShowCountUpStep, () => EndTakeTransfer(target), start);
         }
         else
         {
@@ -592,37 +567,21 @@ public abstract partial class RecoveredCasinoSceneController
         }
     }
 
-    private IEnumerator AnimateTakeTransfer(double payout, double start, double target)
+    /// <summary>One step of the shared count-up: the win still to move in the winner object, the balance so far.</summary>
+    protected void ShowCountUpStep(double winLeft, double shownBalance)
     {
-        yield return PayoutCountUp(payout, start, target);
+        SetText(WinnerObject, FormatWinnerAmount(winLeft));
+        SetText(BalanceObject, Format2(shownBalance));
+    }
+
+    private void EndTakeTransfer(double target)
+    {
         SetText(WinnerObject, "0");
         SetText(BalanceObject, Format2(Math.Max(0, target)));
         SetText(MessageObject, "Amount added to balance");
         pendingTakePayout = 0;
         OnPendingTakePayoutChanged(0);
         OnWinningsCollected();
-        takeTransferRoutine = null;
         BetConfirmed = false;
-    }
-
-    /// <summary>The shared count-up of a taken win into the shown balance: the winner object counts down while the
-    /// balance object counts up, in the steps and the 2 s of real time of <see cref="PayoutTransferPlan"/>; the last
-    /// step shows the whole payout moved. The caller writes the final balance afterwards.</summary>
-    protected IEnumerator PayoutCountUp(double payout, double start, double target)
-    {
-        payout = Math.Max(0, Finite(payout));
-        start = Math.Max(0, Finite(start));
-        int ticks = PayoutTransferPlan.TickCount(payout);
-        float startedAt = Time.RealtimeSinceStartup;
-        SetText(BalanceObject, Format2(start));
-        SetText(WinnerObject, FormatWinnerAmount(payout));
-        for (int tick = 1; tick <= ticks && PayoutTransferPlan.HasTimeRemaining(startedAt); tick++)
-        {
-            double moved = PayoutTransferPlan.TransferredAmount(payout, tick, ticks);
-            SetText(WinnerObject, FormatWinnerAmount(Math.Max(0, payout - moved)));
-            SetText(BalanceObject, Format2(start + moved));
-            float delay = PayoutTransferPlan.RemainingDelay(startedAt, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks));
-            if (delay > 0) yield return new WaitForSecondsRealtime(delay);
-        }
     }
 }

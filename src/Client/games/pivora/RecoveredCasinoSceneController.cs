@@ -6,6 +6,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 using Tarvel.Networking;
 
 namespace Tarvel.Games.Pivora.Runtime;
@@ -15,6 +16,8 @@ namespace Tarvel.Games.Pivora.Runtime;
 /// text objects, how object names map to bet indices and the bet payload; the base keeps the stakes (one wallet
 /// reservation per game), dispatches taps by name prefix, keeps the shown balance in step with the wallet, registers
 /// the game on the session, counts the round timer down locally and finds and writes scene objects by name.
+/// The session, the registration, the commands, the stakes in the wallet, the take's count-up and the clean-up go
+/// through the table link every table shares (<see cref="Link"/>).
 /// Its own start-up step binds a round path over raw socket events (the RawPath part); a subclass that replaces the
 /// start-up step never gets it.
 /// This file holds the data, creation, the every-frame work, the balance, the registration, the countdown, the
@@ -47,9 +50,9 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
     private bool hasAuthoritativeBalance;
     private long observedGlobalBalanceRevision;
     private float nextBalanceRefreshAt;
-    // A registration the server refused (not for authentication) waits before it is asked for again.
-    private float registrationRetryNotBefore;
-    private bool registrationErrorBound;
+
+    /// <summary>The table link: registration, commands by request id, the stakes, the count-up and the clean-up.</summary>
+    protected TableLink Link { get; private set; } = null!;
 
     // ---- what a game supplies
 
@@ -91,6 +94,14 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
     protected virtual void OnWinningsCollected() { }
     protected virtual string FilterMessageText(string requested) => requested;
 
+    /// <summary>How the table link serves this game. The raw-event round speaks no game envelope.</summary>
+    protected virtual TablePolicy CreateTablePolicy() => new(GameId)
+    {
+        LogPrefix = "[" + GetType().Name + "]",
+        DeregisterReason = "scene-unload",
+        UsesGameEnvelope = false,
+    };
+
     // ---- read-outs (tests, diagnostics)
 
     public double TotalBet
@@ -117,6 +128,7 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     protected override void Awake()
     {
+        Link = new TableLink(this, CreateTablePolicy());
         Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
         hasAuthoritativeBalance = BalanceService.Instance.IsAlive() && BalanceService.Instance!.IsReady;
         observedGlobalBalanceRevision = TarvelGlobals.BalanceRevision;
@@ -129,6 +141,7 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     protected override void Update()
     {
+        Link.Update();
         var wallet = BalanceService.Instance;
         if (wallet.IsAlive() && wallet!.IsReady && wallet.Revision != observedGlobalBalanceRevision && !BetConfirmed)
         {
@@ -139,7 +152,6 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
         }
 
         UpdateLocalTimer();
-        TryRegisterScopedSession();
 
         if (!hasAuthoritativeBalance && Time.UnscaledTime >= nextBalanceRefreshAt)
         {
@@ -191,31 +203,6 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
         var wallet = BalanceService.Instance;
         double shown = wallet.IsAlive() ? wallet!.AvailablePreviewBalance : Math.Max(0, Balance - TotalBet);
         SetText(BalanceObject, Format2(shown));
-    }
-
-    // ---- registration
-
-    private void TryRegisterScopedSession()
-    {
-        if (!session.IsAlive()) session = TarvelSocketSession.Instance;
-        if (!session.IsAlive()) return;
-        if (!registrationErrorBound)
-        {
-            session!.SessionError += OnRegistrationSessionError;
-            registrationErrorBound = true;
-        }
-        if (!session!.IsAuthenticated || Socket is not { IsConnected: true }) return;
-        if (string.Equals(session.CurrentGameId, GameId, StringComparison.Ordinal) && session.IsGameRegistered) return;
-        if (Time.UnscaledTime < registrationRetryNotBefore) return;
-        session.RegisterGame(GameId);
-    }
-
-    /// <summary>A refusal forgets the game on the session; asking again at once would send a registration every frame.
-    /// The session keeps the game for the two authentication codes and re-authenticates by itself.</summary>
-    private void OnRegistrationSessionError(string message)
-    {
-        if (!session.IsAlive() || session!.CurrentGameId.Length > 0) return;
-        registrationRetryNotBefore = Time.UnscaledTime + RefusedRegistrationRetrySeconds;
     }
 
     // ---- countdown
@@ -329,21 +316,16 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     // ---- destruction
 
+    /// <summary>The link releases every reservation of the game, stops the count-up, drops the game's subscriptions
+    /// and deregisters it when it is still the session's current game.</summary>
     protected override void OnDestroy()
     {
-        BalanceService.Instance?.ReleaseGameReservations(GameId);
-        if (takeTransferRoutine != null) StopRoutine(takeTransferRoutine);
         if (balanceRefreshRoutine != null) StopRoutine(balanceRefreshRoutine);
         if (roundResultFallbackRoutine != null) StopRoutine(roundResultFallbackRoutine);
-        takeTransferRoutine = balanceRefreshRoutine = roundResultFallbackRoutine = null;
+        balanceRefreshRoutine = roundResultFallbackRoutine = null;
         if (runtimeChipGlow.IsAlive()) Destroy(runtimeChipGlow!);
-        if (session.IsAlive())
-        {
-            session!.Authenticated -= OnSessionAuthenticated;
-            if (registrationErrorBound) session.SessionError -= OnRegistrationSessionError;
-        }
+        if (session.IsAlive()) session!.Authenticated -= OnSessionAuthenticated;
         UnbindRawPath();
-        if (session.IsAlive() && string.Equals(session!.CurrentGameId, GameId, StringComparison.Ordinal))
-            session.DeregisterGame("scene-unload");
+        Link?.Destroy();
     }
 }
