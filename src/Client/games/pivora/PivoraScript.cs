@@ -317,6 +317,9 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         if (!BettingOpen || displayedSeconds < ServerBetLockSeconds + 1 || displayedSeconds > AutoConfirmWindowSeconds) return;
         if (string.Equals(autoConfirmedRoundId, v2RoundId, StringComparison.Ordinal) || Bets.Count == 0 || TotalBet < MinimumTotalBet) return;
         if (BetConfirmed || betAcceptanceShown || betInFlight || !v2Session.IsAlive() || !v2Session!.IsGameRegistered) return;
+        // A wallet in the middle of a refresh takes no reservation: wait for it within the window rather than
+        // spending the round's one try on a refusal the player never sees.
+        if (!Link.Stakes.IsReady) return;
         autoConfirmedRoundId = v2RoundId;
         // Like Bet Ok: the stakes are reserved first, and nothing goes out when the wallet refuses them.
         SubmitBet(AutoBetRequestPrefix);
