@@ -90,6 +90,7 @@ public class PivoraTests
         // 25.5 x 9.6 = 244.8
         Assert.Equal(244.8m, (decimal)result["result"]!["payout"]!);
         Assert.Equal(244.8m, (decimal)result["pendingWin"]!["payout"]!);
+        Assert.Null(result["bet"]);
         string settlement = (string)result["pendingWin"]!["settlementId"]!;
         Assert.Equal(25.5m, (decimal)result["pendingWin"]!["metadata"]!["values"]![3]!);
         Assert.Equal(3, (int)result["last10"]!.AsArray()[^1]!["number"]!);

@@ -46,6 +46,8 @@ public sealed partial class PivoraScript
     private string lastPromotedRoundId = "";
 
     public bool ResultAnimationActive => resultAnimationActive;
+    /// <summary>How many results were shown (each with its outcome cue and blink start).</summary>
+    public int ResultPromotions { get; private set; }
     public bool WheelSpinning => wheelSpinRoutine != null;
     public bool HasPendingResult => pendingResultRoutine != null;
     public int BlinkingWinner => blinkingWinner;
@@ -259,6 +261,7 @@ public sealed partial class PivoraScript
         if (roundKey.Length == 0) roundKey = v2RoundId;
         if (roundKey.Length > 0 && string.Equals(roundKey, lastPromotedRoundId, StringComparison.Ordinal)) return;
         lastPromotedRoundId = roundKey;
+        ResultPromotions++;
 
         resultAppliedThisRound = true;
         latestWinningNumber = n;

@@ -53,6 +53,7 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     /// <summary>The table link: registration, commands by request id, the stakes, the count-up and the clean-up.</summary>
     protected TableLink Link { get; private set; } = null!;
+    internal TableLink LinkForTests => Link;
 
     // ---- what a game supplies
 

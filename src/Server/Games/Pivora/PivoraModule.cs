@@ -156,7 +156,9 @@ public sealed class PivoraModule : IGameModule
         if (phase != "betting" && drawnNumber >= 0)
             state["result"] = ResultJson(roundNumber, drawnNumber, drawnFace,
                 own is null ? 0 : PivoraRules.Payout(own, drawnNumber, settings.StraightOdds));
-        if (own is not null)
+        // The ticket shows while the round can still change it or spins; once settled, a win carries its stakes in
+        // "pendingWin" and a lost bet is off the table.
+        if (own is not null && phase != "result")
             state["bet"] = new JsonObject { ["values"] = PivoraRules.ValuesJson(own), ["confirmed"] = true };
         var pending = context.Wallet.PendingWins(playerId);
         if (pending.Count > 0)
