@@ -32,7 +32,7 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
     public Action? SharedBuilt { get; set; }
 
     public StateShape StateShape => StateShape.Flat("OnPanelRoundState");
-    public IReadOnlyCollection<string> RawEvents { get; } = ["OnBetsPlaced"];
+    public IReadOnlyCollection<string> RawEvents { get; } = ["OnBetsPlaced", "OnCashOut"];
 
     public void Start(IGameContext context) => table.Start(context);
     public void Tick(long nowMs) => table.Tick(nowMs);
@@ -80,6 +80,11 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
 
     public void HandleRaw(RawGameEvent raw)
     {
+        if (raw.Name == "OnCashOut")
+        {
+            CashOut(raw);
+            return;
+        }
         string panel = raw.Data["panelId"]?.ToString() ?? "";
         var bet = table.Stakes.Place(raw.PlayerId, "bet:" + table.RoundId + ":" + panel, raw.NowMs,
             () => SpotRequest.TryReadAmount(raw.Data["points"], out long minor) ? SpotRequest.Of(("points", minor)) : SpotRequest.Refuse("Enter the points"),
@@ -91,6 +96,16 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
                 ["status"] = 200,
                 ["data"] = new JsonObject { ["betId"] = table.RoundId + ":" + panel, ["panelId"] = panel, ["balance"] = Money.ToPoints(bet.BalanceMinor) },
             });
+    }
+
+    /// <summary>"OnCashOut" {"panelId"} in flight pays the panel's stake twice at once.</summary>
+    private void CashOut(RawGameEvent raw)
+    {
+        var ticket = table.Phase == "flight" ? table.Stakes.Find(raw.PlayerId, raw.Data["panelId"]?.ToString() ?? "") : null;
+        var paid = ticket is { Settled: false } ? table.PayNow(ticket, ticket.Total * 2, "cashout") : null;
+        raw.Reply("OnCashOut", paid is { Succeeded: true }
+            ? new JsonObject { ["status"] = 200, ["data"] = new JsonObject { ["balance"] = Money.ToPoints(paid.BalanceMinor) } }
+            : new JsonObject { ["status"] = 400, ["message"] = "Nothing to cash out" });
     }
 
     public CommandResult Handle(GameCommand command) => command.Command switch

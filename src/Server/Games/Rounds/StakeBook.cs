@@ -34,6 +34,7 @@ public sealed record StakeRules
 public sealed class Ticket
 {
     private readonly List<KeyValuePair<string, long>> spots = [];
+    private readonly List<string> stakeRequestIds = [];
 
     internal Ticket(string playerId, string slot, string roundId)
     {
@@ -48,6 +49,8 @@ public sealed class Ticket
     /// <summary>Spot keys and their totals, in the order they were first staked.</summary>
     public IReadOnlyList<KeyValuePair<string, long>> Spots => spots;
     public long Total { get; private set; }
+    /// <summary>The request ids of the ticket's stake debits, in order.</summary>
+    public IReadOnlyList<string> StakeRequestIds => stakeRequestIds;
     /// <summary>What the ticket returns, stake included, once the round is settled.</summary>
     public long PayoutMinor { get; set; }
     public bool Settled { get; internal set; }
@@ -60,6 +63,8 @@ public sealed class Ticket
             if (k == key) return v;
         return 0;
     }
+
+    internal void AddStakeRequest(string requestId) => stakeRequestIds.Add(requestId);
 
     internal void SetAll(IReadOnlyList<KeyValuePair<string, long>> totals)
     {
@@ -195,6 +200,7 @@ public sealed class StakeBook
             balance = wallet.Balance(playerId);
         }
         if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId);
+        if (delta > 0) existing.AddStakeRequest(requestId);
         existing.SetAll(totals);
         var outcome = new BetOutcome(null, existing, delta, balance);
         if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
