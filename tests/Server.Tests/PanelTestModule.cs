@@ -34,6 +34,14 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
     public StateShape StateShape => StateShape.Flat("OnPanelRoundState");
     public IReadOnlyCollection<string> RawEvents { get; } = ["OnBetsPlaced", "OnCashOut"];
 
+    public IReadOnlyList<GameRoute> Routes =>
+    [
+        new GameRoute("/user/games/" + GameId + "/state", r => (200, new JsonObject { ["status"] = 200, ["data"] = table.BuildState(r.PlayerId, r.NowMs) })),
+        new GameRoute("/user/game-results/" + GameId + "/rounds/{n}", r => r.Values["n"] == table.Schedule.RoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? (200, new JsonObject { ["status"] = 200, ["data"] = new JsonObject { ["roundId"] = table.RoundId } })
+            : (404, new JsonObject { ["status"] = 404, ["message"] = "Round not found" })),
+    ];
+
     public void Start(IGameContext context) => table.Start(context);
     public void Tick(long nowMs) => table.Tick(nowMs);
     public JsonObject BuildState(string playerId, long nowMs) => table.BuildState(playerId, nowMs);

@@ -243,4 +243,33 @@ public class RoundTableTests
         Assert.Equal(Money.FromWholePoints(10000 - 150 + 200 - 150 + 200 + 50), again.Server.Store.GetBalance(TestServer.Player1));
         Assert.Equal(150_00, Assert.Single(again.Server.Store.GetPendingWins(TestServer.Player1, "panel")).AmountMinor);
     }
+
+    [Fact]
+    public async Task GameRoutes_AnswerASignedInPlayer_AndTheControlSurfaceEmitsRawEvents()
+    {
+        await using var t = await TestServer.StartAsync(o => o.Modules.Add(new PanelTestModule("panel")));
+        var (client, token, _) = await t.AuthenticatedClientAsync();
+        await using var _c = client;
+
+        async Task<(int, JsonObject)> Get(string path, string? bearer)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            if (bearer is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+            using var response = await t.Http.SendAsync(request);
+            return ((int)response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync()) as JsonObject ?? new JsonObject());
+        }
+        var (status, body) = await Get("/api/user/games/panel/state", token);
+        Assert.Equal((200, "betting"), (status, (string?)body["data"]!["phase"]));
+        Assert.Equal(401, (await Get("/api/user/games/panel/state", null)).Item1);
+        Assert.Equal(401, (await Get("/api/user/games/panel/state", "not-a-token")).Item1);
+        Assert.Equal(200, (await Get("/api/user/game-results/panel/rounds/1", token)).Item1);
+        Assert.Equal(404, (await Get("/api/user/game-results/panel/rounds/7", token)).Item1);
+
+        var emit = await t.Http.PostAsync("/__test/sockets/" + client.Sid + "/emit",
+            new StringContent("""{"event":"OnRoundResult","data":{"number":7}}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(200, (int)emit.StatusCode);
+        var raw = await client.WaitForAsync("OnRoundResult");
+        Assert.Equal((7, ""), ((int)raw["number"]!, (string?)raw["gameId"]));
+        Assert.Equal(404, (int)(await t.Http.PostAsync("/__test/sockets/nope/emit", new StringContent("""{"event":"X"}"""))).StatusCode);
+    }
 }
