@@ -25,8 +25,8 @@ public interface IRoundRules
     /// phase the previous round's tickets are already gone. Draw, deal and settle here.</summary>
     void PhaseEntered(long atMs);
 
-    /// <summary>What every player's state shares, after the round's "roundId", "phase", "phaseStartedAtMs",
-    /// "phaseDeadlineMs", "phaseDurationMs" and "serverTimeMs". Built once per push.</summary>
+    /// <summary>What every player's state shares, after the round's "serverTimeMs", "roundId", "phase",
+    /// "phaseStartedAtMs", "phaseDeadlineMs" and "phaseDurationMs". Built once per push.</summary>
     void WriteShared(JsonObject state, long nowMs);
 
     /// <summary>The player's own part ("bet", "pendingWin", ...), from memory: it is built for every registered player
@@ -112,7 +112,16 @@ public sealed class RoundTable
 
     private JsonObject Shared(long nowMs)
     {
-        var state = RoundCommon.PhaseState(Schedule.RoundId, Schedule.Phase, Schedule.PhaseStartedAtMs, Schedule.PhaseDeadlineMs, nowMs);
+        // The round, its phase and the phase's timing on the server's clock, the same keys for every game.
+        var state = new JsonObject
+        {
+            ["serverTimeMs"] = nowMs,
+            ["roundId"] = Schedule.RoundId,
+            ["phase"] = Schedule.Phase,
+            ["phaseStartedAtMs"] = Schedule.PhaseStartedAtMs,
+            ["phaseDeadlineMs"] = Schedule.PhaseDeadlineMs,
+            ["phaseDurationMs"] = Schedule.PhaseDurationMs,
+        };
         rules.WriteShared(state, nowMs);
         return state;
     }

@@ -170,7 +170,7 @@ public sealed class StakeBook
         if (existing is not null && Rules.Rule == TicketRule.Once)
             return Refuse(409, "BET_ALREADY_PLACED", "A bet is already placed for this round");
         var totals = existing?.Spots.ToList() ?? [];
-        foreach (var (key, minor) in request.Spots)
+        foreach (var (key, minor) in Merged(request.Spots))
         {
             if (minor > Rules.MaximumPerSpotMinor)
                 return Refuse(400, "BET_LIMIT", "The most one spot takes is " + Points(Rules.MaximumPerSpotMinor));
@@ -205,6 +205,19 @@ public sealed class StakeBook
         var outcome = new BetOutcome(null, existing, delta, balance);
         if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
         return outcome;
+    }
+
+    /// <summary>A key named twice in one request counts once with both amounts (two chips on one number).</summary>
+    private static List<KeyValuePair<string, long>> Merged(IReadOnlyList<KeyValuePair<string, long>> spots)
+    {
+        var merged = new List<KeyValuePair<string, long>>(spots.Count);
+        foreach (var (key, minor) in spots)
+        {
+            int at = merged.FindIndex(s => s.Key == key);
+            if (at < 0) merged.Add(KeyValuePair.Create(key, minor));
+            else merged[at] = KeyValuePair.Create(key, checked(merged[at].Value + minor));
+        }
+        return merged;
     }
 
     private static BetOutcome Refuse(int status, string code, string message) => new(CommandResult.Fail(status, code, message), null, 0, 0);
