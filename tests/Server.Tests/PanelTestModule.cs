@@ -119,6 +119,17 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
     public CommandResult Handle(GameCommand command) => command.Command switch
     {
         "take" => table.TakeCommand(command, command.Payload["settlementId"]?.ToString()),
+        "place-bet" => PlaceBet(command),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
+
+    /// <summary>"place-bet" {"panelId","points"} as a game command, keyed by its request id.</summary>
+    private CommandResult PlaceBet(GameCommand command)
+    {
+        string panel = command.Payload["panelId"]?.ToString() ?? "";
+        var bet = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs,
+            () => SpotRequest.TryReadAmount(command.Payload["points"], out long minor) ? SpotRequest.Of(("points", minor)) : SpotRequest.Refuse("Enter the points"),
+            slot: panel);
+        return bet.Refusal ?? CommandResult.Ok("place-bet:result", new JsonObject { ["panelId"] = panel, ["balance"] = Money.ToPoints(bet.BalanceMinor) });
+    }
 }
