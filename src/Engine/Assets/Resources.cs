@@ -6,12 +6,15 @@ public interface IResourceProvider
     bool TryLoad(string path, Type type, out object? asset);
 }
 
-/// <summary>Assets by path ("AndarBahar/3DChips"). Explicit registrations win; then providers in order; loads are cached.</summary>
+/// <summary>Assets by path ("Art/Felt"). Explicit registrations win; then aliases; then providers in order; loads are cached.</summary>
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, List<object>> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> aliases = new(StringComparer.Ordinal);
     private readonly List<IResourceProvider> providers = new();
     private readonly HashSet<string> reportedMisses = new(StringComparer.Ordinal);
+    // Aliases being followed now: a chain that comes back to itself ends instead of recursing for ever.
+    private readonly HashSet<string> aliasesInLoad = new(StringComparer.Ordinal);
 
     public void Register(string path, object asset)
     {
@@ -25,6 +28,15 @@ public sealed class ResourceRegistry
 
     public void AddProvider(IResourceProvider provider) => providers.Add(provider);
 
+    /// <summary>Serves <paramref name="path"/> as whatever <paramref name="target"/> loads to (a game's own names for shared art).</summary>
+    public void Alias(string path, string target)
+    {
+        path = Normalize(path);
+        target = Normalize(target);
+        if (path == target) return;
+        aliases[path] = target;
+    }
+
     public bool Unregister(string path) => assets.Remove(Normalize(path));
 
     public T? Load<T>(string path) where T : class
@@ -32,6 +44,19 @@ public sealed class ResourceRegistry
         path = Normalize(path);
         if (assets.TryGetValue(path, out var list))
             foreach (var a in list) if (a is T t) return t;
+        if (aliases.TryGetValue(path, out var target) && !aliasesInLoad.Contains(path))
+        {
+            aliasesInLoad.Add(path);
+            try
+            {
+                if (Load<T>(target) is { } aliased)
+                {
+                    Register(path, aliased);
+                    return aliased;
+                }
+            }
+            finally { aliasesInLoad.Remove(path); }
+        }
         foreach (var p in providers)
         {
             object? asset;
