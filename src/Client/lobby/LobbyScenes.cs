@@ -23,7 +23,7 @@ public static class LobbyScenes
         new("QuellinBtn", "Quellin", "Quellin", h => h.QuellinBtn, Color.FromBytes(150, 60, 200), Color.FromBytes(40, 10, 70), LobbyArt.Motif.Wheel),
         new("RouletteBtn", "Larrimo Roulette", "10_Roulette", h => h.RouletteBtn, Color.FromBytes(190, 20, 40), Color.FromBytes(20, 20, 24), LobbyArt.Motif.Wheel),
         new("PivoraBtn", "Pivora", "11_Pivora", h => h.PivoraBtn, Color.FromBytes(240, 150, 30), Color.FromBytes(110, 30, 10), LobbyArt.Motif.Wheel),
-        new("Triple Velkora", "Velkora", "13_Velkora", h => h.ShowComingSoonPopup, Color.FromBytes(230, 190, 40), Color.FromBytes(90, 40, 10), LobbyArt.Motif.Chips),
+        new("Triple Velkora", "Velkora", "13_Velkora", h => h.VelkoraBtn, Color.FromBytes(230, 190, 40), Color.FromBytes(90, 40, 10), LobbyArt.Motif.Chips),
         new("Altovo", "Altovo", "15_Altovo", h => h.ShowComingSoonPopup, Color.FromBytes(230, 40, 80), Color.FromBytes(40, 10, 50), LobbyArt.Motif.Plane),
         new("7UpBtn", "Seven Up Down", "seven-up-down-sc", h => h.ShowComingSoonPopup, Color.FromBytes(40, 120, 220), Color.FromBytes(10, 20, 70), LobbyArt.Motif.Dice),
         new("LumdrixBtn", "Lumdrix", "Lumdrix", h => h.LumdrixBtn, Color.FromBytes(250, 110, 160), Color.FromBytes(80, 20, 70), LobbyArt.Motif.Reels),

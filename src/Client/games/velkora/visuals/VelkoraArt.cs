@@ -35,6 +35,8 @@ public sealed class VelkoraArt : IResourceProvider
     public const string Panel = "Velkora/Panel";
     public const string BoardFrame = "Velkora/BoardFrame";
     public const string SmallButton = "Velkora/SmallButton";
+    public const string ToggleButton = "Velkora/ToggleButton";
+    public const string GroupGlow = "Velkora/GroupGlow";
     public const string ChipPrefix = "Velkora/Chips/";
 
     /// <summary>Ring art: one square texture per ring, all centred alike, <see cref="RingPixels"/> wide at
@@ -42,10 +44,11 @@ public sealed class VelkoraArt : IResourceProvider
     public const int RingPixels = 560;
     public const float RingPixelsPerUnit = 100f;
     public static readonly (float Inner, float Outer) OuterBand = (216, 276), MiddleBand = (156, 212), InnerBand = (100, 152);
+    public const float OuterBandOuterUnits = 2.76f;
 
     /// <summary>Board cells in pixels at <see cref="CellPixelsPerUnit"/>.</summary>
-    public const int CellWidth = 50, CellHeight = 42, SingleCellWidth = 58, SingleCellHeight = 50;
-    public const float CellPixelsPerUnit = 100f;
+    public const int CellWidth = 72, CellHeight = 60, SingleCellWidth = 84, SingleCellHeight = 72, TabWidth = 72, TabHeight = 54;
+    public const float CellPixelsPerUnit = 60f;
 
     /// <summary>Atlas rectangles (bottom left) the controller cuts, and the authored timer background.</summary>
     public const int AtlasWidth = 1024, AtlasHeight = 512;
@@ -126,8 +129,10 @@ public sealed class VelkoraArt : IResourceProvider
             new(Cell, CellWidth, CellHeight, () => PaintCell(CellWidth, CellHeight, Rgba.Hex(0x1B1430))),
             new(SingleCell, SingleCellWidth, SingleCellHeight, () => PaintCell(SingleCellWidth, SingleCellHeight, Rgba.Hex(0x3A1026))),
             new(GroupCell, CellWidth, CellHeight, () => PaintCell(CellWidth, CellHeight, Rgba.Hex(0x5A4210))),
-            new(Tab, 50, 38, () => PaintCell(50, 38, Rgba.Hex(0x2C2448))),
-            new(TabLit, 50, 38, PaintTabLit),
+            new(Tab, TabWidth, TabHeight, () => PaintCell(TabWidth, TabHeight, Rgba.Hex(0x2C2448))),
+            new(TabLit, TabWidth, TabHeight, PaintTabLit),
+            new(GroupGlow, CellWidth, CellHeight, PaintGroupGlow),
+            new(ToggleButton, 200, 64, () => PaintPill(200, 64, Rgba.Hex(0xF3E2B0))),
             new(MarkerBlue, CellWidth, CellHeight, () => PaintMarker(Rgba.Hex(0x1E6FD6))),
             new(MarkerRed, CellWidth, CellHeight, () => PaintMarker(Rgba.Hex(0xD3262B))),
             new(Panel, 256, 96, PaintPanel),
@@ -253,7 +258,8 @@ public sealed class VelkoraArt : IResourceProvider
         if (spinning)
             for (int k = 0; k < 3; k++)
                 img.Fill(new RingShape(c, c, 50, 68, k * 120, 70), Gold.WithAlpha(0.75f));
-        img.DrawTextShadowed("VK", c, c, 44, stopped ? GoldLight : Gold, Rgba.Black.WithAlpha(0.7f));
+        // The stopped logo carries the result's number on top of it, so it stays plain.
+        if (!stopped) img.DrawTextShadowed("VK", c, c, 44, Gold, Rgba.Black.WithAlpha(0.7f));
         img.Fill(ball.Intersect(new EllipseShape(c - 20, c - 45, 60, 28)), Rgba.White.WithAlpha(0.16f));
         return img;
     }
@@ -281,8 +287,17 @@ public sealed class VelkoraArt : IResourceProvider
 
     private static ArtImage PaintTabLit()
     {
-        var img = PaintCell(50, 38, Rgba.Hex(0xB8861E));
-        img.Stroke(new RoundRectShape(1, 1, 48, 36, 5), 2.2f, GoldLight);
+        var img = PaintCell(TabWidth, TabHeight, Rgba.Hex(0xB8861E));
+        img.Stroke(new RoundRectShape(1, 1, TabWidth - 2, TabHeight - 2, 5), 2.2f, GoldLight);
+        return img;
+    }
+
+    private static ArtImage PaintGroupGlow()
+    {
+        var img = new ArtImage(CellWidth, CellHeight);
+        var cell = new RoundRectShape(2, 2, CellWidth - 4, CellHeight - 4, 6);
+        img.Fill(cell, Rgba.Hex(0xFFE27A, 0.55f));
+        img.Stroke(cell, 2.5f, GoldLight);
         return img;
     }
 
