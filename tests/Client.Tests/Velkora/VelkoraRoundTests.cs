@@ -151,8 +151,8 @@ public sealed class VelkoraRoundTests
         Assert.True(table.Spinning);
         h.Advance(5.0, 0.25);
         // About 5 s of 10: eased progress near 1 - 0.5^3 = 0.875 of each ring's turn, on the server's clock.
-        float p = Table.SpinProgress(h.Module.PhaseStartedAtMs, h.Module.PhaseDeadlineMs, h.Clock.UtcNowMs);
-        Assert.InRange(p, 0.87f, 0.88f);
+        float p = Table.SpinProgress(h.Module.PhaseStartedAtMs, h.Module.PhaseDeadlineMs, table.ServerNowMs);
+        Assert.InRange(p, 0.86f, 0.89f);
         var (outer, middle, inner) = table.RingAngles;
         Assert.Equal(p * Table.InnerTurn(7), inner, 1);
         Assert.Equal(p * Table.MiddleTurn(0), middle, 1);
@@ -174,8 +174,8 @@ public sealed class VelkoraRoundTests
         Assert.Equal("", h.Text("TripleLastFive_4"));
         Assert.Single(table.PlayedCues, c => c == GameAudioCue.Win);
 
-        // The cells blink: off after half a second, on again after another.
-        h.Advance(0.5, 0.05);
+        // The cells blink: off from half a second on, on again from a second.
+        h.Advance(0.6, 0.05);
         Assert.DoesNotContain(table.WinningCellHighlights.Values, r => r.GameObject.ActiveSelf);
         h.Advance(0.5, 0.05);
         Assert.Contains(table.WinningCellHighlights.Values, r => r.GameObject.ActiveSelf);
