@@ -175,9 +175,9 @@ public sealed class VelkoraRoundTests
         Assert.Single(table.PlayedCues, c => c == GameAudioCue.Win);
 
         // The cells blink: off from half a second on, on again from a second.
-        h.Advance(0.6, 0.05);
+        h.Advance(0.625, 0.125);
         Assert.DoesNotContain(table.WinningCellHighlights.Values, r => r.GameObject.ActiveSelf);
-        h.Advance(0.5, 0.05);
+        h.Advance(0.5, 0.125);
         Assert.Contains(table.WinningCellHighlights.Values, r => r.GameObject.ActiveSelf);
 
         // The same round's result again plays no second cue.
