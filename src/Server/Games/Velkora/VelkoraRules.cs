@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Velkora;
 
@@ -177,6 +178,32 @@ public static class VelkoraRules
         return ticket;
     }
 
+    /// <summary>The round table's spot key of one number: "single:7", "double:7", "triple:407".</summary>
+    public static string SpotKey(VelkoraBoard board, int number) => BoardKeys[(int)board] + ":" + number.ToString(CultureInfo.InvariantCulture);
+
+    public static IReadOnlyList<KeyValuePair<string, long>> ToSpots(VelkoraTicket ticket)
+    {
+        var spots = new List<KeyValuePair<string, long>>();
+        foreach (VelkoraBoard board in Enum.GetValues<VelkoraBoard>())
+            foreach (var (number, minor) in ticket.Board(board)) spots.Add(KeyValuePair.Create(SpotKey(board, number), minor));
+        return spots;
+    }
+
+    /// <summary>An accepted ticket of the round table back as numbers per board (keys it did not write are skipped).</summary>
+    public static VelkoraTicket FromSpots(Ticket ticket)
+    {
+        var result = new VelkoraTicket();
+        foreach (var (key, minor) in ticket.Spots)
+        {
+            int colon = key.IndexOf(':');
+            if (colon < 0) continue;
+            int board = Array.IndexOf(BoardKeys, key[..colon]);
+            if (board < 0 || !int.TryParse(key.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int number)) continue;
+            result.Add((VelkoraBoard)board, number, minor);
+        }
+        return result;
+    }
+
     /// <summary>What the ticket returns on this result, stake included, floored to minor units per winning bet.</summary>
     public static long Payout(VelkoraTicket ticket, VelkoraResult result, IReadOnlyDictionary<VelkoraBoard, decimal> odds)
     {
@@ -184,7 +211,7 @@ public static class VelkoraRules
         foreach (VelkoraBoard board in Enum.GetValues<VelkoraBoard>())
         {
             if (ticket.Board(board).TryGetValue(result.WinningNumber(board), out long stake))
-                payout = checked(payout + (long)Math.Floor(stake * odds[board]));
+                payout = checked(payout + RoundTable.Return(stake, odds[board]));
         }
         return payout;
     }

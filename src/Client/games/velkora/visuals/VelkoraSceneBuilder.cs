@@ -34,7 +34,6 @@ public static class VelkoraSceneBuilder
     /// <summary>Registers the table scene on an engine's scene system (call it after any stand-in registration).</summary>
     public static void Register(SceneSystem scenes) => scenes.Register(Velkora.SceneName, Build);
 
-    [SceneBuilder(Velkora.SceneName)]
     public static void Build(Scene scene)
     {
         if (EngineRuntime.Current != null) _ = EngineSystems.Current;
