@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.Animation;
 using Tarvel.Engine.Art;
+using Tarvel.Engine.Rendering;
 using Tarvel.Games.Runtime;
 
 namespace Tarvel.Games.Velkora.Runtime;
@@ -121,7 +122,7 @@ public static class VelkoraSceneBuilder
             go.Transform.LocalScale = new Vector3(s, s, 1);
         }), isDefault: true);
         stop.SetActive(false);
-        var number = Text(wheels, "WinNumberDisplay", new Vector3(0, 0, -0.05f), 0.62f, new Color(0.35f, 0.04f, 0.1f, 1f), 9);
+        var number = Text(wheels, "WinNumberDisplay", new Vector3(0, 0, -0.05f), 0.7f, new Color(1f, 0.93f, 0.6f, 1f), 9);
         number.Text = "";
 
         // The zoom keeps the wheel's top under the pointer: it grows downwards.
@@ -133,12 +134,13 @@ public static class VelkoraSceneBuilder
         var arrow = Sprite(table, "WeelArrow", VelkoraArt.Arrow, new Vector3(0, WheelTopY + 0.3f, -0.2f), 100f, 8);
         _ = arrow;
 
-        var plaque = Sprite(table, "ResultPlaque", VelkoraArt.Panel, new Vector3(1.85f, 3.85f, 0), 256f / 1.7f, 5);
-        plaque.Transform.LocalScale = new Vector3(1f, 0.95f, 1);
+        var plaque = Sprite(table, "ResultPlaque", VelkoraArt.Panel, new Vector3(1.95f, 3.85f, 0), 256f / 2.3f, 5);
+        plaque.Transform.LocalScale = new Vector3(1f, 0.75f, 1);
+        Text(table, "ResultCaption", new Vector3(1.2f, 3.85f, -0.01f), 0.15f, Gold, 7).Text = "RESULT";
         string[] digits = ["WinNumberDisplay_3", "WinNumberDisplay_2", "WinNumberDisplay_1"];
         for (int i = 0; i < 3; i++)
         {
-            var d = Text(table, digits[i], new Vector3(1.35f + i * 0.5f, 3.85f, -0.01f), 0.4f, Gold, 7);
+            var d = Text(table, digits[i], new Vector3(1.95f + i * 0.42f, 3.85f, -0.01f), 0.36f, Color.White, 7);
             d.Text = "";
         }
     }
@@ -184,10 +186,10 @@ public static class VelkoraSceneBuilder
         // The frame behind the cells and their group controls.
         float side = triple ? 1 : -1;
         float frameLeft = triple ? -6.2f : -7.55f, frameRight = triple ? 7.55f : 6.2f;
-        float frameTop = triple ? 7.25f : 6.35f, frameBottom = -6.35f;
+        float frameTop = triple ? 7.75f : 6.35f, frameBottom = -6.35f;
         var frame = Sprite(root, boardName + "Frame", VelkoraArt.BoardFrame, new Vector3((frameLeft + frameRight) / 2, (frameTop + frameBottom) / 2, 0.05f), 256f, 10);
         frame.Transform.LocalScale = new Vector3(frameRight - frameLeft, frameTop - frameBottom, 1);
-        var caption = Text(root, boardName + "Caption", new Vector3(0, triple ? 6.75f : 5.75f, -0.02f), 0.62f, Gold, 15);
+        var caption = Text(root, boardName + "Caption", new Vector3(0, triple ? 6.95f : 5.75f, -0.02f), 0.62f, Gold, 15);
         caption.Text = triple ? "TRIPLE  000 - 999" : "DOUBLE  00 - 99";
 
         for (int nn = 0; nn < 100; nn++)
@@ -320,10 +322,12 @@ public static class VelkoraSceneBuilder
         string[] rows = ["Single", "Double", "Triple"];
         for (int r = 0; r < 3; r++)
         {
-            float ry = 5.22f - r * 0.27f;
-            Text(table, rows[r] + "HistoryCaption", new Vector3(3.85f, ry, 0), 0.15f, Gold, 21).Text = rows[r].ToUpperInvariant();
+            float ry = 5.17f - r * 0.22f;
+            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.5f, ry, 0), 0.16f, Gold, 21);
+            rowCaption.Alignment = HorizontalAlignment.Left;
+            rowCaption.Text = rows[r].ToUpperInvariant();
             for (int k = 1; k <= 5; k++)
-                Text(table, rows[r] + "LastFive_" + k.ToString(CultureInfo.InvariantCulture), new Vector3(4.55f + k * 0.86f, ry, 0), 0.2f,
+                Text(table, rows[r] + "LastFive_" + k.ToString(CultureInfo.InvariantCulture), new Vector3(4.75f + (k - 1) * 1.05f, ry, 0), 0.18f,
                     k == 5 ? Gold : Cream, 21).Text = "";
         }
     }
