@@ -60,7 +60,7 @@ public class PivoraTests
         string round = module.RoundId;
 
         var first = (JsonObject)(await SendAndStateAsync(client, session))["payload"]!;
-        Assert.Equal(["serverTimeMs", "roundTimerDeadlineMs", "roundId", "phase", "last10"], first.Select(p => p.Key).Take(5));
+        Assert.Equal(["serverTimeMs", "roundTimerDeadlineMs", "roundId", "phase"], first.Select(p => p.Key).Take(4));
         Assert.Equal(t.Clock.UtcNowMs + 30_000, (long)first["roundTimerDeadlineMs"]!);
         Assert.Null(first["bet"]);
         Assert.Null(first["result"]);
@@ -92,6 +92,7 @@ public class PivoraTests
         Assert.Equal(244.8m, (decimal)result["pendingWin"]!["payout"]!);
         Assert.Null(result["bet"]);
         string settlement = (string)result["pendingWin"]!["settlementId"]!;
+        Assert.Equal(round, settlement);
         Assert.Equal(25.5m, (decimal)result["pendingWin"]!["metadata"]!["values"]![3]!);
         Assert.Equal(3, (int)result["last10"]!.AsArray()[^1]!["number"]!);
         // Nothing nested repeats the clock keys the table finds at any depth.
@@ -99,7 +100,8 @@ public class PivoraTests
         Assert.Equal(1, CountKey(result, "roundTimerDeadlineMs"));
 
         // The round's result over HTTP (the older path's poll), and the first state over HTTP.
-        var (code, body) = await GetAsync(t, "/api/user/game-results/8/rounds/" + round, token);
+        long number = module.RoundNumber;
+        var (code, body) = await GetAsync(t, "/api/user/game-results/8/rounds/" + number, token);
         Assert.Equal(200, code);
         Assert.Equal(3, (int)body["data"]!["result"]!["winNo"]!);
         Assert.Equal(404, (await GetAsync(t, "/api/user/game-results/8/rounds/" + (module.RoundNumber + 1), token)).Http);
@@ -107,7 +109,7 @@ public class PivoraTests
         Assert.Equal(200, stateCode);
         Assert.Equal(244.8m, (decimal)stateBody["data"]!["pendingWin"]!["payout"]!);
         Assert.Equal(401, (await GetAsync(t, "/api/user/games/pivora/state", null)).Http);
-        Assert.Equal(401, (await GetAsync(t, "/api/user/game-results/8/rounds/" + round, "nonsense")).Http);
+        Assert.Equal(401, (await GetAsync(t, "/api/user/game-results/8/rounds/" + number, "nonsense")).Http);
 
         // The win waits across the next round start.
         t.Advance(Result);

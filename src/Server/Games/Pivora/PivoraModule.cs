@@ -1,266 +1,225 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Tarvel.Server.Store;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Pivora;
 
-/// <summary>The 0-9 wheel, game id "8": "betting", "spinning" (the number is drawn when it starts), "result" (the round
-/// settles when it starts). Stakes are debited when "place-bet" is accepted, one ticket per player and round; a win is
-/// held until "take" and credited once per settlement.
+/// <summary>The 0-9 wheel, game id "8", on the shared round table: "betting", "spinning" (the number is drawn when it
+/// starts and sent with every state from then on), "result" (the round settles when it starts). One ticket per player
+/// and round, debited by request id when "place-bet" is accepted; a win is held until "take" and credited once per
+/// settlement. States go out at every phase start, after registration and on "request-state" (the table asks every 5 s).
 ///
-/// Rounds are numbered; the round id is the number as text, so the table's older round-result poll can ask for
-/// "/game-results/8/rounds/{n}". A scripted result (test mode) fixes the next draw: {"number": n, "imageNumber": f?}.</summary>
-public sealed class PivoraModule : IGameModule
+/// Its two GET calls: "/user/games/pivora/state" (the player's state in "data") and "/user/game-results/8/rounds/{n}"
+/// (the result of settled round number n, the older table path's poll). A scripted result (test mode) fixes the next
+/// draw: {"number": n, "imageNumber": f?}.</summary>
+public sealed class PivoraModule : IGameModule, IRoundRules
 {
     public const string Id = "8";
     public const int BallFaces = 4;
     private const int RememberedResults = 200;
-    private const int RememberedTakes = 256;
 
     private readonly PivoraSettings settings;
-    private IGameContext context = null!;
-    private long roundNumber;
-    private string phase = "betting";
-    private long phaseStartedAt;
-    private long phaseDeadline;
-    private int drawnNumber = -1;
-    private int drawnFace = -1;
-    private readonly Dictionary<string, long[]> tickets = new(StringComparer.Ordinal);
+    private readonly RoundTable table;
+    private RoundResult? drawn;
     private readonly List<RoundResult> results = [];
-    // The first answer of every settlement taken, so a repeated "take" gets it again instead of a refusal.
-    private readonly Dictionary<string, JsonObject> takeAnswers = new(StringComparer.Ordinal);
-    private readonly Queue<string> takeAnswerOrder = new();
 
-    public sealed record RoundResult(long Round, int Number, int ImageNumber);
+    /// <summary>One drawn round: its number since start, its round id, the number and the ball face.</summary>
+    public sealed record RoundResult(long Round, string RoundId, int Number, int ImageNumber);
 
-    public PivoraModule(PivoraSettings? settings = null) => this.settings = settings ?? new PivoraSettings();
+    public PivoraModule(PivoraSettings? settings = null)
+    {
+        this.settings = settings ?? new PivoraSettings();
+        table = new RoundTable(new RoundTableOptions
+        {
+            RoundPrefix = "pv",
+            Phases =
+            [
+                new PhaseSpec("betting", this.settings.BettingMs),
+                new PhaseSpec("spinning", this.settings.EffectiveSpinningMs),
+                new PhaseSpec("result", this.settings.ResultMs),
+            ],
+            Stakes = new StakeRules
+            {
+                Rule = TicketRule.Once,
+                LockMarginMs = this.settings.BetLockMs,
+                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
+                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerNumber),
+            },
+            StatePushIntervalMs = 0,
+        }, this);
+    }
 
     public string GameId => Id;
     public PivoraSettings Settings => settings;
-    public string RoundId => RoundKey(roundNumber);
-    public long RoundNumber => roundNumber;
-    public string Phase => phase;
-    public long PhaseDeadlineMs => phaseDeadline;
-    public int DrawnNumber => drawnNumber;
+    public RoundTable Table => table;
+    public string RoundId => table.RoundId;
+    public long RoundNumber => table.Schedule.RoundNumber;
+    public string Phase => table.Phase;
+    public long PhaseDeadlineMs => table.Schedule.PhaseDeadlineMs;
+    public RoundResult? Drawn => drawn;
 
-    private static string RoundKey(long round) => round.ToString(CultureInfo.InvariantCulture);
+    public void Start(IGameContext gameContext) => table.Start(gameContext);
 
-    public void Start(IGameContext gameContext)
+    public void Tick(long nowMs) => table.Tick(nowMs);
+
+    public void PhaseEntered(long atMs)
     {
-        context = gameContext;
-        // Numbers follow the clock's seconds at start-up, so a restarted server never reuses a settled round's id.
-        roundNumber = Math.Max(1, context.Clock.UtcNowMs / 1000) - 1;
-        StartRound(context.Clock.UtcNowMs);
-    }
-
-    public void Tick(long nowMs)
-    {
-        // Phase by phase, so a clock moved far ahead still settles every round it passes.
-        for (int guard = 0; guard < 1000 && nowMs >= phaseDeadline; guard++)
+        switch (table.Phase)
         {
-            long at = phaseDeadline;
-            switch (phase)
-            {
-                case "betting": StartSpinning(at); break;
-                case "spinning": Settle(at); break;
-                default: StartRound(at); break;
-            }
-            context.PushStateToAll();
+            case "betting":
+                drawn = null;
+                break;
+            case "spinning":
+                drawn = Draw();
+                break;
+            default:
+                Settle(drawn ??= Draw());
+                break;
         }
     }
 
-    private void StartRound(long at)
+    private RoundResult Draw()
     {
-        roundNumber++;
-        phase = "betting";
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.BettingMs;
-        drawnNumber = -1;
-        drawnFace = -1;
-        tickets.Clear();
+        int number = RandomNumberGenerator.GetInt32(PivoraRules.Numbers), face = RandomNumberGenerator.GetInt32(BallFaces);
+        if (table.TryTakeScript<(int Number, int Face)>(TryReadScript, out var scripted))
+        {
+            number = scripted.Number;
+            if (scripted.Face >= 0) face = scripted.Face;
+        }
+        return new RoundResult(table.Schedule.RoundNumber, table.RoundId, number, face);
     }
 
-    private void StartSpinning(long at)
+    private static bool TryReadScript(JsonNode? script, out (int Number, int Face) value)
     {
-        phase = "spinning";
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.EffectiveSpinningMs;
-        Draw();
+        value = (-1, -1);
+        if (script is not JsonObject o || o["number"] is not JsonValue n || !n.TryGetValue(out int number) || number is < 0 or >= PivoraRules.Numbers) return false;
+        int face = o["imageNumber"] is JsonValue f && f.TryGetValue(out int fv) && fv is >= 0 and < BallFaces ? fv : -1;
+        value = (number, face);
+        return true;
     }
 
-    private void Draw()
+    private void Settle(RoundResult result)
     {
-        drawnNumber = RandomNumberGenerator.GetInt32(PivoraRules.Numbers);
-        drawnFace = RandomNumberGenerator.GetInt32(BallFaces);
-        if (!context.TryTakeScriptedResult(out var scripted)) return;
-        if (scripted is JsonObject o && o["number"] is JsonValue n && n.TryGetValue(out int number) && number is >= 0 and < PivoraRules.Numbers)
+        table.Settle(ticket => PivoraRules.Payout(StakesOf(ticket), result.Number, settings.StraightOdds), (_, tickets) => new JsonObject
         {
-            drawnNumber = number;
-            if (o["imageNumber"] is JsonValue f && f.TryGetValue(out int face) && face is >= 0 and < BallFaces) drawnFace = face;
-        }
-        else
-        {
-            context.Log("[Pivora] Ignored a scripted result without a number from 0 to 9.");
-        }
-    }
-
-    private void Settle(long at)
-    {
-        phase = "result";
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.ResultMs;
-        var wins = new List<(string, long, JsonObject?)>();
-        foreach (var (player, stakes) in tickets)
-        {
-            long payout = PivoraRules.Payout(stakes, drawnNumber, settings.StraightOdds);
-            if (payout > 0)
-                wins.Add((player, payout, new JsonObject
-                {
-                    ["values"] = PivoraRules.ValuesJson(stakes),
-                    ["number"] = drawnNumber,
-                }));
-        }
-        if (!context.Wallet.SettleRound(RoundId, wins))
-            context.Log("[Pivora] Round " + RoundId + " was already settled; no wins held again.");
-        results.Add(new RoundResult(roundNumber, drawnNumber, drawnFace));
+            ["values"] = PivoraRules.ValuesJson(StakesOf(tickets[0])),
+            ["number"] = result.Number,
+        });
+        results.Add(result);
         if (results.Count > RememberedResults) results.RemoveAt(0);
     }
 
-    /// <summary>The result of a settled round, or null when the round is unknown or not settled yet.</summary>
+    private static long[] StakesOf(Ticket ticket)
+    {
+        var stakes = new long[PivoraRules.Numbers];
+        for (int i = 0; i < stakes.Length; i++) stakes[i] = ticket.Amount(PivoraRules.BetKeys[i]);
+        return stakes;
+    }
+
+    /// <summary>The result of a settled round by its number, or null.</summary>
     public RoundResult? ResultOf(long round) => results.FirstOrDefault(r => r.Round == round);
 
     // ---- state
 
-    public JsonObject BuildState(string playerId, long nowMs)
+    public JsonObject BuildState(string playerId, long nowMs) => table.BuildState(playerId, nowMs);
+
+    /// <summary>The round deadline comes right after the server time: the table finds both by name at any depth, and no
+    /// nested object repeats them.</summary>
+    public void WriteShared(JsonObject state, long nowMs)
     {
-        // The two clock values come first and only at the top: the table finds them by name at any depth.
-        var state = new JsonObject
+        state.Insert(1, "roundTimerDeadlineMs", table.Schedule.PhaseDeadlineMs);
+        state["last10"] = new JsonArray(results.TakeLast(10).Select(r => (JsonNode)new JsonObject
         {
-            ["serverTimeMs"] = nowMs,
-            ["roundTimerDeadlineMs"] = phaseDeadline,
-            ["roundId"] = RoundId,
-            ["phase"] = phase,
-            ["last10"] = new JsonArray(results.TakeLast(10).Select(r => (JsonNode)new JsonObject
-            {
-                ["number"] = r.Number,
-                ["roundId"] = RoundKey(r.Round),
-            }).ToArray()),
-        };
-        if (results.Count > 0)
+            ["number"] = r.Number,
+            ["roundId"] = r.RoundId,
+        }).ToArray());
+        if (results.Count > 0) state["lastResult"] = ResultJson(results[^1]);
+    }
+
+    public void WritePlayer(JsonObject state, string playerId, long nowMs)
+    {
+        var own = table.Stakes.Find(playerId);
+        if (table.Phase != "betting" && drawn is { } d)
         {
-            var last = results[^1];
-            state["lastResult"] = ResultJson(last.Round, last.Number, last.ImageNumber, null);
+            var result = ResultJson(d);
+            result["payout"] = Money.ToPoints(own is null ? 0 : PivoraRules.Payout(StakesOf(own), d.Number, settings.StraightOdds));
+            state["result"] = result;
         }
-        tickets.TryGetValue(playerId, out var own);
-        if (phase != "betting" && drawnNumber >= 0)
-            state["result"] = ResultJson(roundNumber, drawnNumber, drawnFace,
-                own is null ? 0 : PivoraRules.Payout(own, drawnNumber, settings.StraightOdds));
         // The ticket shows while the round can still change it or spins; once settled, a win carries its stakes in
         // "pendingWin" and a lost bet is off the table.
-        if (own is not null && phase != "result")
-            state["bet"] = new JsonObject { ["values"] = PivoraRules.ValuesJson(own), ["confirmed"] = true };
-        var pending = context.Wallet.PendingWins(playerId);
+        if (own is not null && table.Phase != "result")
+            state["bet"] = new JsonObject { ["values"] = PivoraRules.ValuesJson(StakesOf(own)), ["confirmed"] = true };
+        var pending = table.Wins.Of(playerId);
         if (pending.Count > 0)
         {
             var newest = pending[^1];
+            var meta = WinBook.Metadata(newest);
             state["pendingWin"] = new JsonObject
             {
                 ["payout"] = Money.ToPoints(pending.Sum(p => p.AmountMinor)),
-                ["settlementId"] = SettlementId(newest.RoundId),
-                ["metadata"] = new JsonObject { ["values"] = ValuesOf(newest.MetadataJson) },
+                ["settlementId"] = newest.RoundId,
+                ["metadata"] = new JsonObject
+                {
+                    ["values"] = meta["values"] is JsonArray v && v.Count >= PivoraRules.Numbers ? v.DeepClone() : PivoraRules.ValuesJson(new long[PivoraRules.Numbers]),
+                },
             };
         }
-        return state;
     }
 
-    private static JsonObject ResultJson(long round, int number, int face, long? payoutMinor)
-    {
-        var o = new JsonObject { ["number"] = number, ["imageNumber"] = face, ["roundId"] = RoundKey(round) };
-        if (payoutMinor is long p) o["payout"] = Money.ToPoints(p);
-        return o;
-    }
+    private static JsonObject ResultJson(RoundResult r) => new() { ["number"] = r.Number, ["imageNumber"] = r.ImageNumber, ["roundId"] = r.RoundId };
 
-    private static string SettlementId(string roundId) => Id + "-" + roundId;
+    // ---- GET calls
 
-    private static JsonArray ValuesOf(string metadataJson)
-    {
-        try
+    public IReadOnlyList<GameRoute> Routes =>
+    [
+        new GameRoute("/user/games/pivora/state", r => (200, new JsonObject { ["status"] = 200, ["message"] = "OK", ["data"] = BuildState(r.PlayerId, r.NowMs) })),
+        new GameRoute("/user/game-results/" + Id + "/rounds/{round}", r =>
         {
-            if (JsonNode.Parse(metadataJson) is JsonObject o && o["values"] is JsonArray values && values.Count >= PivoraRules.Numbers)
-                return (JsonArray)values.DeepClone();
-        }
-        catch (System.Text.Json.JsonException)
-        {
-        }
-        return PivoraRules.ValuesJson(new long[PivoraRules.Numbers]);
-    }
+            if (!r.Values.TryGetValue("round", out var text) || !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long round)
+                || ResultOf(round) is not { } result)
+                return (404, new JsonObject { ["status"] = 404, ["code"] = "ROUND_NOT_FOUND", ["message"] = "No settled round with that number" });
+            return (200, new JsonObject
+            {
+                ["status"] = 200,
+                ["message"] = "OK",
+                ["data"] = new JsonObject
+                {
+                    ["gameId"] = Id,
+                    ["roundId"] = round,
+                    ["result"] = new JsonObject { ["roundId"] = round, ["winNo"] = result.Number, ["imagenumber"] = result.ImageNumber },
+                },
+            });
+        }),
+    ];
 
     // ---- commands
 
     public CommandResult Handle(GameCommand command) => command.Command switch
     {
         "place-bet" => PlaceBet(command),
-        "take" => Take(command),
+        // The settlement id is the held win's round: a take naming one already taken gets the first take's answer.
+        "take" => table.TakeCommand(command, command.Payload["settlementId"] is JsonValue s && s.TryGetValue(out string? id) ? id : null),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 
     private CommandResult PlaceBet(GameCommand command)
     {
-        if (phase != "betting" || command.NowMs >= phaseDeadline - settings.BetLockMs)
-            return CommandResult.Fail(409, "BET_LOCKED", "Bets are locked for this round");
-        if (tickets.ContainsKey(command.PlayerId))
-            return CommandResult.Fail(409, "BET_ALREADY_PLACED", "A bet is already placed in this round");
-        if (!Money.TryFromPoints(settings.MaximumBetPerNumber, out long maxPerNumber)) maxPerNumber = long.MaxValue;
-        if (!PivoraRules.TryReadStakes(command.Payload, maxPerNumber, out var stakes, out var code, out var message))
-            return CommandResult.Fail(400, code, message);
-        long total = stakes.Sum();
-        if (total <= 0) return CommandResult.Fail(400, "INVALID_BET", "The bet has no stake");
-        if (Money.TryFromPoints(settings.MinimumTotalBet, out long minTotal) && total < minTotal)
-            return CommandResult.Fail(400, "BET_TOO_SMALL", "Minimum bet=" + settings.MinimumTotalBet.ToString(CultureInfo.InvariantCulture) + ".");
-
-        var debit = context.Wallet.DebitStake(command.PlayerId, total, RoundId, command.RequestId);
-        if (debit.Outcome == MoneyOutcome.InsufficientFunds)
-            return CommandResult.Fail(402, "INSUFFICIENT_FUNDS", "Bet amount exceeds available balance.");
-        if (debit.Outcome != MoneyOutcome.Applied) return CommandResult.Fail(409, "BET_REJECTED", "The bet could not be placed");
-        tickets[command.PlayerId] = stakes;
+        var bet = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs, () =>
+        {
+            if (!PivoraRules.TryReadStakes(command.Payload, long.MaxValue, out var stakes, out var code, out var message))
+                return new SpotRequest([], CommandResult.Fail(400, code, message));
+            return new SpotRequest(stakes.Select((m, i) => KeyValuePair.Create(PivoraRules.BetKeys[i], m)).Where(s => s.Value > 0).ToList(), null);
+        });
+        if (bet.Refusal is not null) return bet.Refusal;
+        var ticket = bet.Ticket!;
         return CommandResult.Ok("place-bet:result", new JsonObject
         {
-            ["roundId"] = RoundId,
+            ["roundId"] = ticket.RoundId,
             ["accepted"] = true,
-            ["values"] = PivoraRules.ValuesJson(stakes),
-            ["total"] = Money.ToPoints(total),
-            ["balance"] = Money.ToPoints(debit.BalanceMinor),
+            ["values"] = PivoraRules.ValuesJson(StakesOf(ticket)),
+            ["total"] = Money.ToPoints(ticket.Total),
+            ["balance"] = Money.ToPoints(bet.BalanceMinor),
         });
-    }
-
-    private CommandResult Take(GameCommand command)
-    {
-        string asked = command.Payload["settlementId"] is JsonValue s && s.TryGetValue(out string? text) ? text.Trim() : "";
-        if (asked.Length > 0 && takeAnswers.TryGetValue(AnswerKey(command.PlayerId, asked), out var first))
-            return CommandResult.Ok("take:result", (JsonObject)first.DeepClone());
-
-        var pending = context.Wallet.PendingWins(command.PlayerId);
-        var take = context.Wallet.Take(command.PlayerId, command.RequestId);
-        if (take.Outcome == MoneyOutcome.NothingToTake) return CommandResult.Fail(409, "NOTHING_TO_TAKE", "There is no win to take");
-        if (!take.Succeeded) return CommandResult.Fail(409, "TAKE_REJECTED", "The win could not be taken");
-        string settlement = asked.Length > 0 ? asked : pending.Count > 0 ? SettlementId(pending[^1].RoundId) : "";
-        var answer = new JsonObject
-        {
-            ["settlementId"] = settlement,
-            ["amount"] = Money.ToPoints(take.Entry?.AmountMinor ?? 0),
-            ["balance"] = Money.ToPoints(take.BalanceMinor),
-        };
-        foreach (var id in pending.Select(p => SettlementId(p.RoundId)).Append(settlement).Where(id => id.Length > 0).Distinct())
-            Remember(AnswerKey(command.PlayerId, id), answer);
-        return CommandResult.Ok("take:result", answer, pushState: true);
-    }
-
-    private static string AnswerKey(string player, string settlement) => player + "|" + settlement;
-
-    private void Remember(string key, JsonObject answer)
-    {
-        if (takeAnswers.TryAdd(key, (JsonObject)answer.DeepClone())) takeAnswerOrder.Enqueue(key);
-        while (takeAnswerOrder.Count > RememberedTakes) takeAnswers.Remove(takeAnswerOrder.Dequeue());
     }
 }

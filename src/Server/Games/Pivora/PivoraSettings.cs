@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Pivora;
 
@@ -31,53 +30,24 @@ public sealed class PivoraSettings
     /// <summary>The spinning phase actually used: never shorter than the table's reveal.</summary>
     public long EffectiveSpinningMs => Math.Max(SpinningMs, MinimumSpinningMs);
 
-    public static PivoraSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new PivoraSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[Pivora] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[Pivora] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[Pivora] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static PivoraSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Pivora]", new PivoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log)
+    public void Apply(SettingsReader r)
     {
-        BettingMs = Positive(o, "bettingMs", BettingMs, log);
-        SpinningMs = Positive(o, "spinningMs", SpinningMs, log);
-        ResultMs = Positive(o, "resultMs", ResultMs, log);
-        BetLockMs = Math.Clamp(Positive(o, "betLockMs", BetLockMs, log, allowZero: true), 0, BettingMs);
-        MinimumTotalBet = Amount(o, "minimumTotalBet", MinimumTotalBet, log);
-        MaximumBetPerNumber = Amount(o, "maximumBetPerNumber", MaximumBetPerNumber, log);
-        if (o["margin"] is JsonValue m && m.TryGetValue(out decimal margin) && margin is >= 0 and < 1)
+        BettingMs = r.Whole("bettingMs", BettingMs);
+        SpinningMs = r.Whole("spinningMs", SpinningMs);
+        ResultMs = r.Whole("resultMs", ResultMs);
+        BetLockMs = Math.Clamp(r.Whole("betLockMs", BetLockMs, allowZero: true), 0, BettingMs);
+        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
+        MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
+        if (r.Object["margin"] is not null)
         {
-            Margin = margin;
-            StraightOdds = PivoraRules.StraightOdds(margin);
+            Margin = r.Number("margin", Margin, 0, 1);
+            StraightOdds = PivoraRules.StraightOdds(Margin);
         }
-        if (o["straightOdds"] is JsonValue so)
-        {
-            if (so.TryGetValue(out decimal odds) && odds >= 1) StraightOdds = odds;
-            else log("[Pivora] Setting straightOdds must be a number of at least 1; kept " + StraightOdds.ToString(CultureInfo.InvariantCulture) + ".");
-        }
+        if (r.Object["straightOdds"] is not null) StraightOdds = r.Number("straightOdds", StraightOdds, 1, decimal.MaxValue);
     }
 
     public JsonObject ToJson() => new()
@@ -91,20 +61,4 @@ public sealed class PivoraSettings
         ["margin"] = Margin,
         ["straightOdds"] = StraightOdds,
     };
-
-    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
-        log("[Pivora] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
-
-    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
-        log("[Pivora] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
 }

@@ -26,7 +26,6 @@ public static class PivoraSceneBuilder
     /// <summary>Registers the table scene; a later registration of the same name replaces an earlier one.</summary>
     public static void Register(SceneSystem scenes) => scenes.Register(PivoraScript.SceneName, Build);
 
-    [SceneBuilder(PivoraScript.SceneName)]
     public static void Build(Scene scene)
     {
         // Pointer input for the UI, the generated sounds and the shared art, once per engine.
