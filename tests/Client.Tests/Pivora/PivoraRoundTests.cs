@@ -221,3 +221,95 @@ public sealed class PivoraRoundTests
         Assert.Equal(10076 - 20, h.ServerBalance());
     }
 }
+
+/// <summary>The wheel table across a reconnection, a scene change and the history line's rules.</summary>
+public sealed class PivoraContinuityTests
+{
+    private static string Text(string name) => RecoveredCasinoSceneController.GetText(name);
+
+    [Fact]
+    public async Task A_reconnect_mid_round_registers_again_and_keeps_the_accepted_bet()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.Tap("Coin_10");
+        h.Tap("betNumber_4");
+        h.Tap("betOkButton");
+        Assert.True(h.PumpUntil(() => t.IsBetConfirmed));
+        int requests = h.SentCommands("request-state").Count;
+        foreach (var sid in h.Server.SocketsOf(PivoraHarness.Player)) Assert.True(h.Server.DropSocket(sid));
+        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered), "the drop was not noticed");
+        Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered && h.Session.CurrentGameId == "8", 10000), "no registration after the reconnect");
+        Assert.True(h.PumpUntil(() => h.SentCommands("request-state").Count > requests), "no state request after the reconnect");
+        h.PumpFor(50);
+        Assert.True(t.IsBetConfirmed);
+        Assert.Equal(10, t.TotalBet);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal(h.Module.RoundId, t.RoundId);
+        Assert.Equal(9990, h.ServerBalance());
+    }
+
+    [Fact]
+    public async Task A_win_left_untaken_waits_across_rounds_and_on_entering_the_table_again()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.Tap("Coin_5");
+        h.Tap("betNumber_8");
+        h.Tap("betOkButton");
+        Assert.True(h.PumpUntil(() => t.IsBetConfirmed));
+        h.Script(8);
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        Assert.True(h.PumpUntil(() => t.ServerPendingPayout == 48));
+        h.AdvanceToNextPhase("betting");
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        h.AdvanceToNextPhase("betting");
+        Assert.True(h.PumpUntil(() => t.RoundId == h.Module.RoundId));
+        Assert.Equal(48, t.ServerPendingPayout);
+        Assert.True(t.TakeBlinkEnabled);
+        Assert.False(t.BettingWindowOpen);
+
+        // Out to the lobby and back: the first state restores the win with its stakes and the Take blink.
+        Tarvel.Engine.SceneManager.LoadScene("02_MainLobby");
+        h.Pump();
+        h.Pump();
+        h.OpenTable();
+        var again = h.Table;
+        Assert.True(h.PumpUntil(() => again.ServerPendingPayout == 48));
+        Assert.True(again.TakeBlinkEnabled);
+        Assert.Equal(5, again.TotalBet);
+        Assert.Equal("5", Text("BetText_8"));
+        Assert.Equal("48", Text("WinnerAmountText"));
+        Assert.True(again.TargetSelected(8));
+        Assert.False(again.BettingWindowOpen);
+        again.HandleRecoveredObject("TakeButton");
+        Assert.True(h.PumpUntil(() => again.TakeCountingUp));
+        for (int i = 0; i < 80 && again.TakeCountingUp; i++) h.Advance(0.05, 0.05);
+        Assert.Equal(9995 + 48, h.ServerBalance());
+        Assert.Equal("10043.00", Text("ScoreText"));
+        Assert.True(again.BettingWindowOpen || again.DisplayedSeconds <= PivoraScript.ServerBetLockSeconds);
+    }
+
+    private static JsonObject HistoryState(PivoraScript t, string roundId, JsonArray last10) => new()
+    {
+        ["roundId"] = roundId, ["phase"] = "betting", ["last10"] = last10,
+    };
+
+    [Fact]
+    public async Task The_history_line_renders_ten_numbers_newest_on_the_right_and_never_shrinks()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        t.ApplyV2State(HistoryState(t, t.RoundId, new JsonArray(3, 7)));
+        Assert.Equal("0  0  0  0  0  0  0  0  3  7", Text("HistoryValues"));
+        var ten = new JsonArray();
+        for (int i = 0; i < 10; i++) ten.Add(new JsonObject { ["number"] = i, ["roundId"] = "r" + i });
+        t.ApplyV2State(HistoryState(t, t.RoundId, ten));
+        Assert.Equal("0  1  2  3  4  5  6  7  8  9", Text("HistoryValues"));
+        // A shorter record history leaves the line; entries out of range are skipped.
+        t.ApplyV2State(HistoryState(t, t.RoundId, new JsonArray(1, 2, 12, -1)));
+        Assert.Equal("0  1  2  3  4  5  6  7  8  9", Text("HistoryValues"));
+    }
+}
