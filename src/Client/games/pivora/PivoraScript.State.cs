@@ -92,6 +92,7 @@ public sealed partial class PivoraScript
             canonicalTimerServerTimeMs = 0;
         }
         BettingOpen = phase.Equals("betting", StringComparison.OrdinalIgnoreCase);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase.ToLowerInvariant();
         if (newRound && BettingOpen) ResetForNewBettingRound(preserve);
         RestoreConfirmedBet(serverBet);
         SyncCanonicalRoundTimer(state);
