@@ -48,6 +48,9 @@ public interface IGameStore : IDisposable
     long? GetBalance(string playerId);
     MoneyResult Debit(MoneyChange change, long nowMs);
     MoneyResult Credit(MoneyChange change, long nowMs);
+    /// <summary>Credits and marks the change's round settled in one transaction: a win paid while its round runs (a
+    /// cash-out) is never refunded again as an unsettled stake after a restart.</summary>
+    MoneyResult CreditAndSettle(MoneyChange change, long nowMs);
     IReadOnlyList<LedgerEntry> GetLedger(string playerId);
 
     /// <summary>Holds a win until the player takes it; one per player, game and round (a repeat is ignored).</summary>
