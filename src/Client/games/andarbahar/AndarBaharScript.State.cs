@@ -208,6 +208,7 @@ public sealed partial class AndarBaharScript
     internal void ApplyPhase(string previousPhase, string nextPhase, JsonObject data, bool newRound)
     {
         phase = nextPhase;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = nextPhase;
         switch (nextPhase)
         {
             case "betting":
