@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Tarvel.Account;
 using Tarvel.Engine;
 
+using Tarvel.Games;
+
 namespace Tarvel.Lobby;
 
 /// <summary>
@@ -130,10 +132,10 @@ internal sealed class DevGameOpener : Behaviour
         if (DevSignIn.DwellSeconds > 0) yield return new WaitForSecondsRealtime(DevSignIn.DwellSeconds);
         string scene = DevSignIn.OpenGameScene ?? "";
         DevSignIn.OpenGameScene = null;
-        var tile = LobbyScenes.Games.FirstOrDefault(g => g.Scene == scene);
+        var tile = LobbyScenes.Games.FirstOrDefault(g => g.Scene == scene)?.Tile;
         if (tile == null)
         {
-            Log.Warn("[Dev] No lobby tile opens \"" + scene + "\"; known: " + string.Join(", ", LobbyScenes.StandInScenes));
+            Log.Warn("[Dev] No lobby tile opens \"" + scene + "\"; known: " + string.Join(", ", GameCatalogue.Scenes.Select(r => r.Scene)));
             yield break;
         }
         Log.Info("[Dev] Opening the " + tile.Title + " tile.");
