@@ -24,7 +24,6 @@ public static class AltovoSceneBuilder
     /// <summary>Registers the scene; a later registration of the same name replaces an earlier one.</summary>
     public static void Register(SceneSystem scenes) => scenes.Register(AltovoRoundController.SceneName, Build);
 
-    [SceneBuilder(AltovoRoundController.SceneName)]
     public static void Build(Scene scene)
     {
         if (EngineRuntime.Current is { } engine)
