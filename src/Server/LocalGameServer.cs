@@ -10,7 +10,6 @@ using Microsoft.Extensions.Logging;
 using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
-using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Server.Http;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
@@ -77,10 +76,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             var test = new TestControl(options.TestMode);
             var tokens = new TokenService(settings.TokenSigningKey, options.Clock);
             var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime);
-            var modules = options.Modules.ToList();
-            if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
-            if (modules.All(m => m.GameId != AndarBaharModule.Id))
-                modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
+            var modules = GameCatalogue.Build(new ModuleSetup(options, dataDirectory, log));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
             var transfers = new TransferService(store, options.Clock, log);
@@ -131,8 +127,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     /// <summary>Socket ids authenticated for the player.</summary>
-    public IReadOnlyList<string> SocketsOf(string playerId) =>
-        Hub.Sockets.Where(s => s.Snapshot().PlayerId == playerId).Select(s => s.Sid).ToList();
+    public IReadOnlyList<string> SocketsOf(string playerId) => Hub.SocketsOf(playerId).Select(s => s.Sid).ToList();
 
     private void Configure()
     {

@@ -46,6 +46,8 @@ public interface IGameStore : IDisposable
     bool SetPasswordHash(string playerId, string passwordHash);
 
     long? GetBalance(string playerId);
+    /// <summary>Raised with the player id whenever a balance is written (before its transaction ends), so caches drop it.</summary>
+    event Action<string>? BalanceWritten;
     MoneyResult Debit(MoneyChange change, long nowMs);
     MoneyResult Credit(MoneyChange change, long nowMs);
     /// <summary>Credits and marks the change's round settled in one transaction: a win paid while its round runs (a
