@@ -15,6 +15,7 @@ public static class GameCatalogue
     [
         new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
         new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Options.Altovo ?? Altovo.AltovoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
     ];
 
     /// <summary>The modules to serve: those given in <see cref="ServerOptions.Modules"/> (a test's own, or a replacement),

@@ -158,6 +158,10 @@ public sealed class GameWallet
     public MoneyResult Credit(string playerId, long amountMinor, string reason, string roundId, string requestId) =>
         store.Credit(new MoneyChange(playerId, amountMinor, reason, gameId, roundId, requestId), clock.UtcNowMs);
 
+    /// <summary>Credits a win and marks its round (or ticket's settlement key) settled in one transaction.</summary>
+    public MoneyResult CreditAndSettle(string playerId, long amountMinor, string reason, string roundId, string requestId) =>
+        store.CreditAndSettle(new MoneyChange(playerId, amountMinor, reason, gameId, roundId, requestId), clock.UtcNowMs);
+
     /// <summary>Settles a round: holds every win and marks the round settled, in one transaction, so a restart never
     /// refunds the stakes of a settled round nor loses its wins. Call once per round, also when nobody won.
     /// False when the round was already settled (nothing changes).</summary>

@@ -26,6 +26,9 @@ public sealed record StakeRules
     public long MinimumTotalMinor { get; init; }
     /// <summary>The most one spot may hold.</summary>
     public long MaximumPerSpotMinor { get; init; } = long.MaxValue;
+    /// <summary>Each ticket settles on its own (a cash-out while the round runs): its stake is booked under a key of its
+    /// own (<see cref="Ticket.SettlementKey"/>), so a restart refunds exactly the tickets that never settled.</summary>
+    public bool SettleEachTicket { get; init; }
 
     public static long Minor(decimal points) => Money.TryFromPoints(points, out long minor) ? minor : long.MaxValue;
 }
@@ -35,16 +38,20 @@ public sealed class Ticket
 {
     private readonly List<KeyValuePair<string, long>> spots = [];
 
-    internal Ticket(string playerId, string slot, string roundId)
+    internal Ticket(string playerId, string slot, string roundId, string settlementKey)
     {
         PlayerId = playerId;
         Slot = slot;
         RoundId = roundId;
+        SettlementKey = settlementKey;
     }
 
     public string PlayerId { get; }
     public string Slot { get; }
     public string RoundId { get; }
+    /// <summary>The round the ledger books the stake under: the round id, or a key of the ticket's own when each ticket
+    /// settles on its own.</summary>
+    public string SettlementKey { get; }
     /// <summary>Spot keys and their totals, in the order they were first staked.</summary>
     public IReadOnlyList<KeyValuePair<string, long>> Spots => spots;
     public long Total { get; private set; }
@@ -183,9 +190,10 @@ public sealed class StakeBook
 
         long delta = newTotal - oldTotal;
         long balance;
+        string settlementKey = existing?.SettlementKey ?? (Rules.SettleEachTicket ? schedule.RoundId + "/" + playerId + "/" + slot : schedule.RoundId);
         if (delta > 0)
         {
-            var debit = wallet.DebitStake(playerId, delta, schedule.RoundId, requestId);
+            var debit = wallet.DebitStake(playerId, delta, settlementKey, requestId);
             if (debit.Outcome == MoneyOutcome.InsufficientFunds) return Refuse(402, "INSUFFICIENT_FUNDS", "Bet amount exceeds available balance.");
             if (debit.Outcome != MoneyOutcome.Applied) return Refuse(409, "BET_REJECTED", "The bet could not be placed");
             balance = debit.BalanceMinor;
@@ -194,7 +202,7 @@ public sealed class StakeBook
         {
             balance = wallet.Balance(playerId);
         }
-        if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId);
+        if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId, settlementKey);
         existing.SetAll(totals);
         var outcome = new BetOutcome(null, existing, delta, balance);
         if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
