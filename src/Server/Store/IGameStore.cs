@@ -50,9 +50,6 @@ public interface IGameStore : IDisposable
     event Action<string>? BalanceWritten;
     MoneyResult Debit(MoneyChange change, long nowMs);
     MoneyResult Credit(MoneyChange change, long nowMs);
-    /// <summary>Credits and marks the change's round settled in one transaction: a win paid while its round runs (a
-    /// cash-out) is never refunded again as an unsettled stake after a restart.</summary>
-    MoneyResult CreditAndSettle(MoneyChange change, long nowMs);
     IReadOnlyList<LedgerEntry> GetLedger(string playerId);
 
     /// <summary>Holds a win until the player takes it; one per player, game and round (a repeat is ignored).</summary>
@@ -66,7 +63,8 @@ public interface IGameStore : IDisposable
     bool SettleRound(string gameId, string roundId, IReadOnlyList<PendingWin> wins, long nowMs);
     bool IsRoundSettled(string gameId, string roundId);
     /// <summary>Refunds every stake of a round that was never settled (the server stopped mid-round): one credit per
-    /// stake entry, each applied once however often this runs. Call only while no round is running.</summary>
+    /// stake entry, each applied once however often this runs. A stake already paid on its own (a credit with request id
+    /// "settled:" + the stake's) is not refunded. Call only while no round is running.</summary>
     IReadOnlyList<LedgerEntry> RefundUnsettledStakes(long nowMs);
 
     /// <summary>Debits the sender and records a pending transfer in one transaction. A repeated request id of the same

@@ -188,9 +188,7 @@ public sealed partial class SqliteGameStore : IGameStore
 
     public MoneyResult Credit(MoneyChange change, long nowMs) => Apply(change, "credit", nowMs);
 
-    public MoneyResult CreditAndSettle(MoneyChange change, long nowMs) => Apply(change, "credit", nowMs, settleRound: true);
-
-    private MoneyResult Apply(MoneyChange change, string kind, long nowMs, bool settleRound = false)
+    private MoneyResult Apply(MoneyChange change, string kind, long nowMs)
     {
         lock (gate)
         {
@@ -216,7 +214,6 @@ public sealed partial class SqliteGameStore : IGameStore
             }
             WriteBalance(tx, change.PlayerId, after);
             var entry = InsertLedger(tx, change.PlayerId, kind, change.AmountMinor, after, change.Reason, change.GameId, change.RoundId, requestId, nowMs);
-            if (settleRound) MarkSettled(tx, change.GameId, change.RoundId, nowMs);
             tx.Commit();
             return new MoneyResult(MoneyOutcome.Applied, after, entry);
         }

@@ -8,9 +8,9 @@ namespace Tarvel.Server.Games.Altovo;
 /// <summary>
 /// The Altovo crash game, game "9": "betting" (a new round id), "flight" (the multiplier grows on the server's clock as
 /// e^(rate·t) until the crash point drawn for the round), "crashed" (a pause). Every message is a flat raw event of the
-/// game's own name. Bets ("OnBetsPlaced", one per panel and round) are debited when placed, each under a settlement key
-/// of its own; a cash-out credits stake × the server's multiplier and settles that bet in one transaction; an uncashed
-/// bet loses at the crash. A restart therefore refunds exactly the bets that never settled. A scripted result
+/// game's own name. Bets ("OnBetsPlaced", one per panel and round) are debited when placed; a cash-out pays stake × the
+/// server's multiplier at once and settles that bet on its own (the round table's <see cref="RoundTable.PayNow"/>); an
+/// uncashed bet loses at the crash. A restart therefore refunds exactly the bets that never settled. A scripted result
 /// {"crashAt": 2.5} sets the next round's crash point (test mode).
 /// </summary>
 public sealed class AltovoModule : IGameModule, IRoundRules
@@ -58,7 +58,6 @@ public sealed class AltovoModule : IGameModule, IRoundRules
                 Rule = TicketRule.Once,
                 MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumBet),
                 MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBet),
-                SettleEachTicket = true,
             },
             StatePushIntervalMs = this.settings.StatePushIntervalMs,
         }, this);
@@ -175,11 +174,9 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         // Every automatic cash-out at or below the crash point was reached before the plane left.
         RunAutomaticCashouts(crashPoint, at);
         foreach (var ticket in table.Stakes.Tickets)
-        {
-            if (BetOf(ticket) is not { Status: "active" } bet) continue;
-            bet.Status = "lost";
-            table.Wallet.SettleRound(ticket.SettlementKey, []);
-        }
+            if (BetOf(ticket) is { Status: "active" } bet) bet.Status = "lost";
+        // The bets still flying lose; the round settles without a win (the cashed-out ones are paid and skipped).
+        table.Settle(_ => 0);
         history.Add(crashPoint);
         if (history.Count > settings.HistoryLength) history.RemoveRange(0, history.Count - settings.HistoryLength);
         table.Context.SendRaw(null, FlightBlastEvent, new JsonObject
@@ -265,11 +262,11 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     {
         var bet = BetOf(ticket)!;
         long winMinor = (long)decimal.Floor(ticket.Total * (decimal)multiplier);
-        var credit = table.Wallet.CreditAndSettle(ticket.PlayerId, winMinor, "cashout", ticket.SettlementKey, "altovo-cashout:" + ticket.SettlementKey);
+        var credit = table.PayNow(ticket, winMinor, "cashout");
         var data = new JsonObject { ["panelId"] = bet.PanelId, ["betId"] = bet.BetId };
         if (!credit.Succeeded)
         {
-            table.Context.Log("[Altovo] Cash-out of " + ticket.SettlementKey + " failed: " + credit.Outcome);
+            table.Context.Log("[Altovo] Cash-out of " + bet.BetId + " for player " + ticket.PlayerId + " failed: " + credit.Outcome);
             table.Context.SendRaw(ticket.PlayerId, CashOutEvent, Reply(400, "CASHOUT_FAILED", "The cash-out could not be settled", data));
             return;
         }

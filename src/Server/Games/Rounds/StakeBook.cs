@@ -26,9 +26,6 @@ public sealed record StakeRules
     public long MinimumTotalMinor { get; init; }
     /// <summary>The most one spot may hold.</summary>
     public long MaximumPerSpotMinor { get; init; } = long.MaxValue;
-    /// <summary>Each ticket settles on its own (a cash-out while the round runs): its stake is booked under a key of its
-    /// own (<see cref="Ticket.SettlementKey"/>), so a restart refunds exactly the tickets that never settled.</summary>
-    public bool SettleEachTicket { get; init; }
 
     public static long Minor(decimal points) => Money.TryFromPoints(points, out long minor) ? minor : long.MaxValue;
 }
@@ -37,24 +34,23 @@ public sealed record StakeRules
 public sealed class Ticket
 {
     private readonly List<KeyValuePair<string, long>> spots = [];
+    private readonly List<string> stakeRequestIds = [];
 
-    internal Ticket(string playerId, string slot, string roundId, string settlementKey)
+    internal Ticket(string playerId, string slot, string roundId)
     {
         PlayerId = playerId;
         Slot = slot;
         RoundId = roundId;
-        SettlementKey = settlementKey;
     }
 
     public string PlayerId { get; }
     public string Slot { get; }
     public string RoundId { get; }
-    /// <summary>The round the ledger books the stake under: the round id, or a key of the ticket's own when each ticket
-    /// settles on its own.</summary>
-    public string SettlementKey { get; }
     /// <summary>Spot keys and their totals, in the order they were first staked.</summary>
     public IReadOnlyList<KeyValuePair<string, long>> Spots => spots;
     public long Total { get; private set; }
+    /// <summary>The request ids of the ticket's stake debits, in order.</summary>
+    public IReadOnlyList<string> StakeRequestIds => stakeRequestIds;
     /// <summary>What the ticket returns, stake included, once the round is settled.</summary>
     public long PayoutMinor { get; set; }
     public bool Settled { get; internal set; }
@@ -67,6 +63,8 @@ public sealed class Ticket
             if (k == key) return v;
         return 0;
     }
+
+    internal void AddStakeRequest(string requestId) => stakeRequestIds.Add(requestId);
 
     internal void SetAll(IReadOnlyList<KeyValuePair<string, long>> totals)
     {
@@ -172,7 +170,7 @@ public sealed class StakeBook
         if (existing is not null && Rules.Rule == TicketRule.Once)
             return Refuse(409, "BET_ALREADY_PLACED", "A bet is already placed for this round");
         var totals = existing?.Spots.ToList() ?? [];
-        foreach (var (key, minor) in request.Spots)
+        foreach (var (key, minor) in Merged(request.Spots))
         {
             if (minor > Rules.MaximumPerSpotMinor)
                 return Refuse(400, "BET_LIMIT", "The most one spot takes is " + Points(Rules.MaximumPerSpotMinor));
@@ -190,10 +188,9 @@ public sealed class StakeBook
 
         long delta = newTotal - oldTotal;
         long balance;
-        string settlementKey = existing?.SettlementKey ?? (Rules.SettleEachTicket ? schedule.RoundId + "/" + playerId + "/" + slot : schedule.RoundId);
         if (delta > 0)
         {
-            var debit = wallet.DebitStake(playerId, delta, settlementKey, requestId);
+            var debit = wallet.DebitStake(playerId, delta, schedule.RoundId, requestId);
             if (debit.Outcome == MoneyOutcome.InsufficientFunds) return Refuse(402, "INSUFFICIENT_FUNDS", "Bet amount exceeds available balance.");
             if (debit.Outcome != MoneyOutcome.Applied) return Refuse(409, "BET_REJECTED", "The bet could not be placed");
             balance = debit.BalanceMinor;
@@ -202,11 +199,25 @@ public sealed class StakeBook
         {
             balance = wallet.Balance(playerId);
         }
-        if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId, settlementKey);
+        if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId);
+        if (delta > 0) existing.AddStakeRequest(requestId);
         existing.SetAll(totals);
         var outcome = new BetOutcome(null, existing, delta, balance);
         if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
         return outcome;
+    }
+
+    /// <summary>A key named twice in one request counts once with both amounts (two chips on one number).</summary>
+    private static List<KeyValuePair<string, long>> Merged(IReadOnlyList<KeyValuePair<string, long>> spots)
+    {
+        var merged = new List<KeyValuePair<string, long>>(spots.Count);
+        foreach (var (key, minor) in spots)
+        {
+            int at = merged.FindIndex(s => s.Key == key);
+            if (at < 0) merged.Add(KeyValuePair.Create(key, minor));
+            else merged[at] = KeyValuePair.Create(key, checked(merged[at].Value + minor));
+        }
+        return merged;
     }
 
     private static BetOutcome Refuse(int status, string code, string message) => new(CommandResult.Fail(status, code, message), null, 0, 0);
