@@ -16,6 +16,9 @@ public sealed class AltovoArt : IResourceProvider
 
     private sealed record Entry(int Width, int Height, Func<ArtImage> Paint);
 
+    /// <summary>One cell of the 8 × 12 title sheet (declared before the entries, which read it).</summary>
+    public static readonly (int X, int Y) TitleCell = (128, 40);
+
     private static readonly Rgba Ink = Rgba.Hex(0x062019);
     private static readonly Rgba Mint = Rgba.Hex(0x2BE3A1);
     private static readonly Rgba Jade = Rgba.Hex(0x0E6B52);
@@ -60,7 +63,6 @@ public sealed class AltovoArt : IResourceProvider
     };
 
     public static IReadOnlyCollection<string> Keys => Entries.Keys;
-    public static readonly (int X, int Y) TitleCell = (128, 40);
 
     public AltovoArt(bool sizeOnly) => this.sizeOnly = sizeOnly;
 
@@ -161,13 +163,15 @@ public sealed class AltovoArt : IResourceProvider
         const int w = 1600, h = 620;
         var img = new ArtImage(w, h);
         img.Fill(new RoundRectShape(0, 0, w, h, 0), Paint.Vertical(0, h, Rgba.Hex(0x0B3B6B), Rgba.Hex(0x3E8FC2)));
-        // Soft cloud banks: overlapping ellipses, lighter at the top, on a fixed seed so every run paints the same sky.
+        // Soft cloud banks: overlapping ellipses on a fixed seed, each drawn again one width to either side so the band
+        // tiles seamlessly when the scroller slides two copies of it.
         var rng = new Random(9);
         for (int i = 0; i < 46; i++)
         {
             float x = (float)rng.NextDouble() * w, y = 180 + (float)rng.NextDouble() * 420;
             float rx = 60 + (float)rng.NextDouble() * 150, ry = rx * (0.32f + (float)rng.NextDouble() * 0.2f);
-            img.Fill(new EllipseShape(x, y, rx, ry), new Rgba(1, 1, 1, 0.05f + 0.08f * (float)rng.NextDouble()));
+            var tone = new Rgba(1, 1, 1, 0.05f + 0.08f * (float)rng.NextDouble());
+            foreach (float dx in new[] { -w, 0f, w }) img.Fill(new EllipseShape(x + dx, y, rx, ry), tone);
         }
         for (int i = 0; i < 90; i++)
         {

@@ -491,7 +491,8 @@ public sealed partial class AltovoRoundController
                 label.Rect().SizeDelta = new Vector2(162, 66);
                 label.FontSize = 18;
                 label.RichText = true;
-                label.LineSpacing = Math.Max(0.5f, 1 - 8f / 18f);
+                // Lines a little closer than the label's own spacing, so two lines fit the button.
+                label.LineSpacing = 0.92f;
                 label.FontStyle = FontStyle.Normal;
                 label.Text = text;
                 label.Color = textColor;

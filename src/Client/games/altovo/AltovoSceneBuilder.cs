@@ -88,7 +88,7 @@ public static class AltovoSceneBuilder
             historyManager.history.Add(slot);
         }
         var scoreBox = Image(stage, "score-box", "score-box", new Vector2(640, 350), new Vector2(280, 64));
-        Text(scoreBox.Transform, "balance-caption-txt", "BALANCE", 14, new Color(0.7f, 0.85f, 0.8f, 1), new Vector2(0, 16), new Vector2(260, 20));
+        Text(scoreBox.Transform, "funds-caption-txt", "BALANCE", 14, new Color(0.7f, 0.85f, 0.8f, 1), new Vector2(0, 16), new Vector2(260, 20));
         var scoreText = Text(scoreBox.Transform, "score", "0.00", 28, Cream, new Vector2(0, -8), new Vector2(260, 36));
         scoreText.FontStyle = FontStyle.Bold;
         var winnerBox = Image(stage, "winner-box", "winner-box", new Vector2(640, 280), new Vector2(280, 64));
@@ -165,8 +165,9 @@ public static class AltovoSceneBuilder
         for (int i = 0; i < ChipValues.Length; i++)
         {
             float v = ChipValues[i];
-            Button(root, "bet_" + v.ToString(CultureInfo.InvariantCulture), "bet", new Vector2(-318 + i * 72, -16), new Vector2(66, 38),
+            var chip = Button(root, "bet_" + v.ToString(CultureInfo.InvariantCulture), "bet", new Vector2(-318 + i * 72, -16), new Vector2(66, 38),
                 "+" + v.ToString(CultureInfo.InvariantCulture));
+            chip.GetComponentInChildren<Label>(true)!.Color = Cream;
         }
 
         var place = Button(root, "place-bet-btn", "bet_btn", new Vector2(200, 20), new Vector2(170, 72), "Place\nBet");
@@ -179,16 +180,18 @@ public static class AltovoSceneBuilder
         Button(root, "auto-cashout-btn", "auto_bet_off_disable_btn", new Vector2(-90, -82), new Vector2(150, 40), "Auto Cashout Off");
         var amount = Image(root, "auto-cashout-amount", "auto_cash_amount", new Vector2(90, -82), new Vector2(160, 44));
         Text(amount.Transform, "auto-cashout-value-txt", "1.10", 22, Cream, new Vector2(-12, 0), new Vector2(142, 44));
-        var x = Image(amount.Transform, "Multiplier X", null, new Vector2(62, 0), new Vector2(22, 22));
+        var x = Image(amount.Transform, "Multiplier X", null, new Vector2(70, 0), new Vector2(18, 18));
         x.Color = new Color(0.5f, 0.55f, 0.53f, 1);
-        Text(x.Transform, "multiplier-x-txt", "x", 16, new Color(0.02f, 0.1f, 0.08f, 1), Vector2.Zero, new Vector2(22, 22));
+        Text(x.Transform, "multiplier-x-txt", "x", 14, new Color(0.02f, 0.1f, 0.08f, 1), Vector2.Zero, new Vector2(22, 22));
     }
 
     private static void BuildDrawer(RectTransform stage)
     {
         var drawerRoot = UIFactory.CreateRect("Players Drawer", stage);
         drawerRoot.Place(new Vector2(0, 0.5f), new Vector2(0, 140), new Vector2(360, 420));
-        var panel = Image(drawerRoot, "Altovo Top Players Panel", null, new Vector2(180, 0), new Vector2(340, 400));
+        // Anchored at the drawer's left edge: closed, it sits its own width (and a little) beyond it.
+        var panel = Image(drawerRoot, "Altovo Top Players Panel", null, Vector2.Zero, new Vector2(340, 400));
+        panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(340, 400));
         panel.Color = new Color(0.02f, 0.12f, 0.1f, 0.95f);
         Text(panel.Transform, "players-title-txt", "TOP PLAYERS", 18, Gold, new Vector2(0, 178), new Vector2(300, 26));
         for (int r = 1; r <= 5; r++)
@@ -199,7 +202,8 @@ public static class AltovoSceneBuilder
             for (int c = 0; c < 5; c++)
                 Text(row.Transform, "Value " + c.ToString(CultureInfo.InvariantCulture), "", 15, Cream, new Vector2(xs[c], 0), new Vector2(ws[c], 40));
         }
-        var tab = Image(drawerRoot, "Side Drawer Tab", "betbox", new Vector2(18, 0), new Vector2(36, 96));
+        var tab = Image(drawerRoot, "Side Drawer Tab", "betbox", Vector2.Zero, new Vector2(36, 96));
+        tab.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(36, 96));
         Text(tab.Transform, "drawer-arrow-txt", "›", 30, Cream, Vector2.Zero, new Vector2(36, 96));
     }
 
