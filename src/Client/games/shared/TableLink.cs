@@ -31,6 +31,9 @@ public sealed partial class TableLink
     private float nextRegistrationAt;
     private Routine? registrationRoutine;
     private Routine? walletRefreshRoutine;
+    private float registrationRetryNotBefore;
+    // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
+    private long round;
 
     public TableLink(Behaviour owner, TablePolicy policy)
     {
@@ -124,12 +127,16 @@ public sealed partial class TableLink
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
         {
-            if (Policy.UsesGameEnvelope && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
+            if (Policy.UsesGameEnvelope && Policy.StateRequestRepeatSeconds > 0 && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
             {
                 nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
                 RequestState();
             }
+<<<<<<< HEAD
             if (registrationRoutine == null && !IsRegistered && !Leaving && Time.RealtimeSinceStartup >= nextRegistrationAt)
+=======
+            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore)
+>>>>>>> main
                 registrationRoutine = Begin(RegisterWhenReady());
         }
         ExpireCommands();
@@ -242,9 +249,12 @@ public sealed partial class TableLink
     }
 
     /// <summary>Asks for the game's state with a request id of its own (its refusal rolls back nothing).</summary>
-    public void RequestState()
+    public void RequestState() => RequestState("");
+
+    /// <summary>The same, with the request id beginning with the table's own prefix.</summary>
+    public void RequestState(string requestIdPrefix)
     {
-        if (Session.IsAlive()) Session!.RequestState(NewRequestId());
+        if (Session.IsAlive()) Session!.RequestState(requestIdPrefix + NewRequestId());
     }
 
     /// <summary>A state arrived by a path of the table's own (a raw event answering "request-state").</summary>
@@ -254,11 +264,15 @@ public sealed partial class TableLink
 
     /// <summary>Sends a game command with a request id of its own and waits for its answer. The bet ids name the
     /// reservations its acceptance commits and its refusal releases. False when the game is not registered.</summary>
-    public bool SendCommand(string command, JsonObject payload, params string[] stakes)
+    public bool SendCommand(string command, JsonObject payload, params string[] stakes) => SendCommandAs("", command, payload, stakes);
+
+    /// <summary><see cref="SendCommand"/> with the request id beginning with the table's own prefix (a table that names
+    /// its kinds of request, e.g. "pivora-bet-" and "pivora-auto-bet-").</summary>
+    public bool SendCommandAs(string requestIdPrefix, string command, JsonObject payload, params string[] stakes)
     {
         var session = Session;
         if (!session.IsAlive() || !session!.IsGameRegistered) return false;
-        var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime);
+        var sent = new TableCommand(command, (requestIdPrefix ?? "") + NewRequestId(), stakes, Time.UnscaledTime, Round: round);
         Commands.Track(sent);
         session.SendGameCommand(command, payload, sent.RequestId);
         return true;
@@ -268,9 +282,9 @@ public sealed partial class TableLink
     public bool SendBet(JsonObject payload) => SendCommand(Policy.BetCommand, payload, Policy.BetId);
 
     /// <summary>Sends the take; <see cref="TakeInFlight"/> holds until its answer's count-up ends or it fails.</summary>
-    public bool SendTake(JsonObject? payload = null)
+    public bool SendTake(JsonObject? payload = null, string requestIdPrefix = "")
     {
-        if (!SendCommand(Policy.TakeCommand, payload ?? new JsonObject())) return false;
+        if (!SendCommandAs(requestIdPrefix, Policy.TakeCommand, payload ?? new JsonObject())) return false;
         TakeInFlight = true;
         return true;
     }
@@ -290,7 +304,7 @@ public sealed partial class TableLink
         }
         var transport = session.Transport;
         if (transport is not { IsDisposed: false }) return false;
-        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent));
+        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent, round));
         transport.Emit(eventName, payload);
         return true;
     }
@@ -315,6 +329,13 @@ public sealed partial class TableLink
     {
         rawListeners.Add((eventName, handler));
         if (started) BindRaw(eventName, handler);
+    }
+
+    /// <summary>Binds every raw listener again: a deregistration drops the game's subscriptions from the session, and
+    /// a new registration brings them back (binding twice is harmless).</summary>
+    public void RebindRaw()
+    {
+        if (started) BindRawListeners();
     }
 
     private void BindRawListeners()
@@ -345,9 +366,10 @@ public sealed partial class TableLink
     }
 
     /// <summary>Stops waiting for the commands of a round that ended, and releases the stakes it left unaccepted.
-    /// A late answer is still matched by its request id.</summary>
+    /// A late answer is still matched by its request id; a late acceptance of a bet of the ended round accepts nothing.</summary>
     public void EndRound()
     {
+        round++;
         Commands.Forget();
         Stakes.ReleaseUnaccepted();
     }
@@ -410,6 +432,14 @@ public sealed partial class TableLink
             var bet = Commands.Answer(requestId, Policy.BetCommand);
             if (bet == null) return;
             double? balance = ReadBalance(payload, "Bet");
+            if (bet.Round != round)
+            {
+                // The bet of a round that ended: its stake was released then, and the reservation held now belongs
+                // to this round's bet. Nothing is committed or accepted; the wallet learns the debit from the server.
+                Log.Warn(Policy.LogPrefix + " Late " + name + " for a bet of an ended round; refreshing the wallet.");
+                BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-late-bet-result");
+                return;
+            }
             CommitStakes(bet, balance, "bet");
             Raise(BetAccepted, bet, payload, balance);
             return;
@@ -417,7 +447,12 @@ public sealed partial class TableLink
         if (name == Policy.TakeResultEvent)
         {
             var take = Commands.Answer(requestId, Policy.TakeCommand);
-            if (take == null && !TakeInFlight) return;
+            if (take == null && !TakeInFlight)
+            {
+                // Not our take (one sent before this table was opened): the table decides what it shows.
+                Raise(EventReceived, name, payload, requestId);
+                return;
+            }
             double? balance = ReadBalance(payload, "Take");
             if (balance == null) BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-take-missing-balance");
             Raise(TakeAnswered, take, payload, balance);
@@ -468,6 +503,13 @@ public sealed partial class TableLink
     /// Unconfirmed stakes keep their reservations: they are still on the table.</summary>
     public void OnSessionError(string message)
     {
+        // A refused registration makes the session forget the game (the two authentication codes keep it and
+        // re-authenticate): ask again after a pause, not in the next frame.
+        if (Session.IsAlive() && Session!.CurrentGameId.Length == 0 && !IsRegistered && !Leaving)
+        {
+            StopRegistration();
+            registrationRetryNotBefore = Time.UnscaledTime + Policy.RefusedRegistrationRetrySeconds;
+        }
         var abandoned = Commands.Forget();
         TakeInFlight = false;
         Raise(SessionFailed, message ?? "", (IReadOnlyList<TableCommand>)abandoned);
@@ -555,7 +597,7 @@ public sealed partial class TableLink
 
     /// <summary>Marks a command as sent and waiting, as if it had gone out (tests hand answers in directly).</summary>
     internal void TrackForTests(string command, string requestId, params string[] stakes) =>
-        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime));
+        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime, Round: round));
 
     internal void MarkTakeInFlightForTests() => TakeInFlight = true;
 }
