@@ -132,11 +132,8 @@ public sealed partial class TableLink
                 nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
                 RequestState();
             }
-<<<<<<< HEAD
-            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.RealtimeSinceStartup >= nextRegistrationAt)
-=======
-            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore)
->>>>>>> main
+            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore
+                && Time.RealtimeSinceStartup >= nextRegistrationAt)
                 registrationRoutine = Begin(RegisterWhenReady());
         }
         ExpireCommands();

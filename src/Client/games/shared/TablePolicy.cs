@@ -45,14 +45,12 @@ public sealed record TablePolicy(string GameId)
     /// beside the registration's own attempts; 0 for a table that keeps its own cadence.</summary>
     public float StateRequestRepeatSeconds { get; init; } = 2f;
 
-<<<<<<< HEAD
-    /// <summary>After a registration that did not get through (no authentication, no answer, no state), the next one
-    /// starts this many seconds later (real time), so the table's message about it can be read.</summary>
-    public float RegistrationRetrySeconds { get; init; }
-=======
     /// <summary>After the server refused the registration, the next one waits this long (unscaled seconds).</summary>
     public float RefusedRegistrationRetrySeconds { get; init; } = 2f;
->>>>>>> main
+
+    /// <summary>After a registration that did not get through in time (no authentication, no answer), the next one
+    /// starts this many seconds later (real time), so the table's message about it can be read.</summary>
+    public float RegistrationRetrySeconds { get; init; }
 
     /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
     public float CommandTimeoutSeconds { get; init; } = 10f;
