@@ -58,7 +58,7 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
                 table.Context.SendRaw(null, "OnPanelTakeOff", new JsonObject { ["roundId"] = table.RoundId });
                 break;
             case "crashed":
-                table.Settle(t => RoundTable.Return(t.Total, multiplier), (_, tickets) => new JsonObject
+                table.Settle(t => Odds.Return(t.Total, multiplier), (_, tickets) => new JsonObject
                 {
                     ["panels"] = new JsonArray(tickets.Select(t => (JsonNode)t.Slot).ToArray()),
                 });

@@ -193,7 +193,4 @@ public sealed class RoundTable
         Context.Log("[Games] Ignored a scripted result of game " + Context.GameId + ": " + (script?.ToJsonString() ?? "null"));
         return false;
     }
-
-    /// <summary>The return of <paramref name="stakeMinor"/> at decimal odds (stake included), rounded down to a hundredth.</summary>
-    public static long Return(long stakeMinor, decimal odds) => checked((long)Math.Floor(stakeMinor * odds));
 }
