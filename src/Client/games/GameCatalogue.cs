@@ -1,5 +1,6 @@
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Games.Velkora.Runtime;
 
 namespace Tarvel.Games;
 
@@ -62,9 +63,9 @@ public static class GameCatalogue
         new GameTile("PivoraBtn", "Pivora", "PivoraBtn", C(240, 150, 30), C(110, 30, 10), GameTileMotif.Wheel))
     { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora" };
 
-    public static readonly GameRow Velkora = new("Velkora", "13_Velkora", "6",
-        new GameTile("Triple Velkora", "Velkora", "ShowComingSoonPopup", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))
-    { AudioProfile = "Velkora", AudioMarkers = ["velkora"], ViewportMarker = "Velkora" };
+    public static readonly GameRow Velkora = new("Velkora", Tarvel.Games.Velkora.Runtime.Velkora.SceneName, Tarvel.Games.Velkora.Runtime.Velkora.GameId,
+        new GameTile("Triple Velkora", "Velkora", "VelkoraBtn", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))
+    { AudioProfile = "Velkora", AudioMarkers = ["velkora"], ViewportMarker = "Velkora", Builder = VelkoraSceneBuilder.Build };
 
     /// <summary>The crash game plays its own sounds: a scene name with "altovo" gets no profile.</summary>
     public static readonly GameRow Altovo = new("Altovo", "15_Altovo", "9",

@@ -27,6 +27,8 @@ public sealed partial class TableLink
     private float nextStateRequestAt;
     private Routine? registrationRoutine;
     private Routine? walletRefreshRoutine;
+    // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
+    private long round;
 
     public TableLink(Behaviour owner, TablePolicy policy)
     {
@@ -232,7 +234,7 @@ public sealed partial class TableLink
     {
         var session = Session;
         if (!session.IsAlive() || !session!.IsGameRegistered) return false;
-        var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime);
+        var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime, Round: round);
         Commands.Track(sent);
         session.SendGameCommand(command, payload, sent.RequestId);
         return true;
@@ -264,7 +266,7 @@ public sealed partial class TableLink
         }
         var transport = session.Transport;
         if (transport is not { IsDisposed: false }) return false;
-        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent));
+        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent, round));
         transport.Emit(eventName, payload);
         return true;
     }
@@ -319,9 +321,10 @@ public sealed partial class TableLink
     }
 
     /// <summary>Stops waiting for the commands of a round that ended, and releases the stakes it left unaccepted.
-    /// A late answer is still matched by its request id.</summary>
+    /// A late answer is still matched by its request id; a late acceptance of a bet of the ended round accepts nothing.</summary>
     public void EndRound()
     {
+        round++;
         Commands.Forget();
         Stakes.ReleaseUnaccepted();
     }
@@ -361,6 +364,14 @@ public sealed partial class TableLink
             var bet = Commands.Answer(requestId, Policy.BetCommand);
             if (bet == null) return;
             double? balance = ReadBalance(payload, "Bet");
+            if (bet.Round != round)
+            {
+                // The bet of a round that ended: its stake was released then, and the reservation held now belongs
+                // to this round's bet. Nothing is committed or accepted; the wallet learns the debit from the server.
+                Log.Warn(Policy.LogPrefix + " Late " + name + " for a bet of an ended round; refreshing the wallet.");
+                BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-late-bet-result");
+                return;
+            }
             CommitStakes(bet, balance, "bet");
             Raise(BetAccepted, bet, payload, balance);
             return;
@@ -489,7 +500,7 @@ public sealed partial class TableLink
 
     /// <summary>Marks a command as sent and waiting, as if it had gone out (tests hand answers in directly).</summary>
     internal void TrackForTests(string command, string requestId, params string[] stakes) =>
-        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime));
+        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime, Round: round));
 
     internal void MarkTakeInFlightForTests() => TakeInFlight = true;
 }
