@@ -193,4 +193,8 @@ public sealed class RoundTable
         Context.Log("[Games] Ignored a scripted result of game " + Context.GameId + ": " + (script?.ToJsonString() ?? "null"));
         return false;
     }
+
+    /// <summary>The return of <paramref name="stakeMinor"/> at decimal odds (stake included), rounded down to a hundredth
+    /// (the same as <see cref="Odds.Return"/>).</summary>
+    public static long Return(long stakeMinor, decimal odds) => Odds.Return(stakeMinor, odds);
 }
