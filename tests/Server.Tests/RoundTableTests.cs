@@ -271,5 +271,6 @@ public class RoundTableTests
         var raw = await client.WaitForAsync("OnRoundResult");
         Assert.Equal((7, ""), ((int)raw["number"]!, (string?)raw["gameId"]));
         Assert.Equal(404, (int)(await t.Http.PostAsync("/__test/sockets/nope/emit", new StringContent("""{"event":"X"}"""))).StatusCode);
+        Assert.Equal(400, (int)(await t.Http.PostAsync("/__test/sockets/" + client.Sid + "/emit", new StringContent("""{"data":{}}"""))).StatusCode);
     }
 }
