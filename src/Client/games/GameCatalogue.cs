@@ -69,8 +69,8 @@ public static class GameCatalogue
 
     /// <summary>The crash game plays its own sounds: a scene name with "altovo" gets no profile.</summary>
     public static readonly GameRow Altovo = new("Altovo", "15_Altovo", "9",
-        new GameTile("Altovo", "Altovo", "ShowComingSoonPopup", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
-    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo" };
+        new GameTile("Altovo", "Altovo", "Altovo", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
+    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo", Builder = Tarvel.Games.Altovo.AltovoSceneBuilder.Build };
 
     public static readonly GameRow SevenUpDown = new("SevenUpDown", "seven-up-down-sc", "1",
         new GameTile("7UpBtn", "Seven Up Down", "ShowComingSoonPopup", C(40, 120, 220), C(10, 20, 70), GameTileMotif.Dice))

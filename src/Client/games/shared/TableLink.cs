@@ -311,6 +311,13 @@ public sealed partial class TableLink
         if (started) BindRaw(eventName, handler);
     }
 
+    /// <summary>Binds every raw listener again: a deregistration drops the game's subscriptions from the session, and
+    /// a new registration brings them back (binding twice is harmless).</summary>
+    public void RebindRaw()
+    {
+        if (started) BindRawListeners();
+    }
+
     private void BindRawListeners()
     {
         foreach (var (name, handler) in rawListeners) BindRaw(name, handler);
