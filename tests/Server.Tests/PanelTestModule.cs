@@ -120,6 +120,10 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
     {
         "take" => table.TakeCommand(command, command.Payload["settlementId"]?.ToString()),
         "place-bet" => PlaceBet(command),
+        "change-win" => table.Wins.Change(command.PlayerId, command.Payload["roundId"]?.ToString() ?? "",
+            SpotRequest.TryReadAmount(command.Payload["amount"], out long minor) ? minor : -1)
+            ? CommandResult.Ok(pushState: true)
+            : CommandResult.Fail(409, "NO_WIN", "No held win of that round"),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 
