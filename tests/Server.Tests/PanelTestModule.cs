@@ -72,7 +72,14 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
         return script?["multiplier"] is JsonValue v && v.TryGetValue(out m) && m >= 1;
     }
 
-    public void WriteShared(JsonObject state, long nowMs) => SharedBuilt?.Invoke();
+    /// <summary>Text every state carries (to make pushes large).</summary>
+    public string? Padding { get; set; }
+
+    public void WriteShared(JsonObject state, long nowMs)
+    {
+        if (Padding is not null) state["padding"] = Padding;
+        SharedBuilt?.Invoke();
+    }
 
     public void WritePlayer(JsonObject state, string playerId, long nowMs)
     {
