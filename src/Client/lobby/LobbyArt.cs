@@ -79,7 +79,7 @@ public static class LobbyArt
 
     private static Sprite Own(string key, int w, int h, Action<ArtImage> paint) => Cached(key, () =>
     {
-        var tex = Headless(EngineRuntime.Require()) ? new Texture2D(w, h) : new Texture2D(w, h, (byte[])Pixels(key, w, h, paint).Clone());
+        var tex = Headless(EngineRuntime.Require()) ? new Texture2D(w, h) : Texture2D.SharingPixels(w, h, Pixels(key, w, h, paint));
         tex.Name = key;
         tex.Apply();
         return Sprite.FromTexture(tex);

@@ -117,7 +117,7 @@ public sealed class ArtLibrary : IReleasingResourceProvider
         {
             var tex = Mode == ArtMode.SizeOnly
                 ? new Texture2D(entry.Width, entry.Height)
-                : new Texture2D(entry.Width, entry.Height, (byte[])Pixels(entry).Clone());
+                : Texture2D.SharingPixels(entry.Width, entry.Height, Pixels(entry));
             tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
             tex.Apply();
             return tex;

@@ -32,6 +32,14 @@ public sealed class Texture2D : Asset
         AssetCensus.Track(this);
     }
 
+    /// <summary>
+    /// A texture over pixels another owner keeps (a cache of painted art): they are not copied, and the first
+    /// change through this texture copies them first, so the owner's never change.
+    /// </summary>
+    public static Texture2D SharingPixels(int width, int height, byte[] rgba) => new(width, height, rgba) { sharedPixels = true };
+
+    private bool sharedPixels;
+
     /// <summary>A texture whose pixels the backend loads from an image file; size as known to the caller.</summary>
     public static Texture2D FromFile(string path, int width, int height) => new(width, height) { SourcePath = path };
 
@@ -56,6 +64,11 @@ public sealed class Texture2D : Asset
     {
         if ((uint)x >= Width || (uint)y >= Height) return;
         EnsurePixels();
+        if (sharedPixels)
+        {
+            Pixels = (byte[])Pixels!.Clone();
+            sharedPixels = false;
+        }
         var i = (y * Width + x) * 4;
         Pixels![i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
     }

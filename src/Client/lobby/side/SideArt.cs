@@ -41,7 +41,8 @@ public static class SideArt
                 pixels[key] = px;
             }
         }
-        var texture = new Texture2D(w, h, (byte[])px.Clone()) { Name = "side-" + key };
+        var texture = Texture2D.SharingPixels(w, h, px);
+        texture.Name = "side-" + key;
         texture.Apply();
         sprite = Sprite.FromTexture(texture);
         map[key] = sprite;
