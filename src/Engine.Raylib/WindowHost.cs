@@ -24,6 +24,8 @@ public sealed record WindowHostOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>File the frame statistics are written to once a second; null: none.</summary>
     public string? PerfLogFile { get; init; }
+    /// <summary>Called once, right after the first frame is on screen: start-up work that should not delay it.</summary>
+    public Action? FirstFrameDrawn { get; init; }
     /// <summary>Frames a second while nothing is drawn (minimised or hidden): timers, sockets and the wallet run on.</summary>
     public int IdleFrameRate { get; init; } = 10;
 }
@@ -103,7 +105,12 @@ public static class WindowHost
                 var now = (double)start / Stopwatch.Frequency;
                 var busy = (end - start) * 1000.0 / Stopwatch.Frequency;
                 stats.Record(now, busy, backend.LastCounts);
-                PerfNotes.FirstFrameMs ??= PerfNotes.SinceProcessStartMs();
+                if (PerfNotes.FirstFrameMs == null)
+                {
+                    PerfNotes.FirstFrameMs = PerfNotes.SinceProcessStartMs();
+                    try { options.FirstFrameDrawn?.Invoke(); }
+                    catch (Exception e) { Log.Error($"[App] after the first frame: {e.GetType().Name}: {e.Message}"); }
+                }
                 var scene = engine.Scenes.ActiveScene;
                 if (perf != null)
                 {

@@ -70,6 +70,16 @@ public static class LobbyArt
         Parallel.ForEach(tiles, t => Pixels("tile-" + t.Key, 220, 250, img => PaintTile(img, t.Top, t.Bottom, t.Motif, t.Placeholder)));
     }
 
+    /// <summary>Paints a backdrop's pixels now, on any thread, for <see cref="Backdrop"/> to find later.</summary>
+    public static void PaintBackdropAhead(string key, Rgba top, Rgba bottom, Rgba light) =>
+        Pixels("backdrop-" + key, 640, 360, img => PaintBackdrop(img, top, bottom, light));
+
+    /// <summary>Paints a shared library picture's pixels now, on any thread.</summary>
+    public static void PaintSharedAhead(string path)
+    {
+        if (ArtCatalog.Find(path) is { } entry) ArtLibrary.Pixels(entry);
+    }
+
     private static Sprite Cached(string key, Func<Sprite> make)
     {
         var map = sprites.GetValue(EngineRuntime.Require(), _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
