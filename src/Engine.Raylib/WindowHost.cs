@@ -93,6 +93,8 @@ public static class WindowHost
         // The log's figures cover exactly the second between two of its lines.
         var perfStats = perf != null ? new FrameStats(windowSeconds: 1.0) { SampleEverySeconds = 1.0 } : null;
         perf?.Note($"window renderer={(backend.Window.Renderer ?? "unknown").Replace(' ', '_')} msaa={(backend.Window.Multisampled ? "on" : "off")}");
+        Scene? shownScene = null;
+        var collectAfter = 0;
         var limit = options.ExitAfterSeconds;
         var next = Stopwatch.GetTimestamp();
         while (true)
@@ -112,6 +114,17 @@ public static class WindowHost
                     catch (Exception e) { Log.Error($"[App] after the first frame: {e.GetType().Name}: {e.Message}"); }
                 }
                 var scene = engine.Scenes.ActiveScene;
+                if (scene != shownScene)
+                {
+                    shownScene = scene;
+                    collectAfter = 3;
+                }
+                else if (collectAfter > 0 && --collectAfter == 0)
+                {
+                    // The old scene's textures were let go with it; a background collection lets the backend free
+                    // their GPU copies now rather than at some later full collection.
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                }
                 if (perf != null)
                 {
                     perfStats!.Record(now, busy, backend.LastCounts);

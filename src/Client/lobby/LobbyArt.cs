@@ -19,7 +19,8 @@ public static class LobbyArt
 
     private static readonly ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> sprites = new();
+    // Per engine, held while a screen uses them: the lobby's pictures go when a table replaces it.
+    private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
 
     private static readonly Rgba GoldLight = Rgba.Hex(0xFFE7A0), Gold = Rgba.Hex(0xF4C430), GoldDark = Rgba.Hex(0x9A6A12);
 
@@ -82,9 +83,8 @@ public static class LobbyArt
 
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        var map = sprites.GetValue(EngineRuntime.Require(), _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
-        if (!map.TryGetValue(key, out var s)) map[key] = s = make();
-        return s;
+        var map = sprites.GetValue(EngineRuntime.Require(), _ => new WeakCache<Sprite>());
+        return map.GetOrAdd(key, _ => make());
     }
 
     private static Sprite Own(string key, int w, int h, Action<ArtImage> paint) => Cached(key, () =>

@@ -211,3 +211,50 @@ public static class AssetCensus
         }
     }
 }
+
+/// <summary>
+/// Made things by key, held only while something else still uses them: the next ask for a key whose thing
+/// is in use gets that same one (no second copy), and a thing nothing uses any more is left to the collector,
+/// to be made again when next asked for. Thread-safe.
+/// </summary>
+public sealed class WeakCache<T> where T : class
+{
+    private readonly Dictionary<string, WeakReference<T>> entries = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private int addsSincePrune;
+
+    public T GetOrAdd(string key, Func<string, T> make)
+    {
+        lock (gate)
+        {
+            if (entries.TryGetValue(key, out var weak) && weak.TryGetTarget(out var live)) return live;
+            var made = make(key);
+            if (weak != null) weak.SetTarget(made);
+            else entries[key] = new WeakReference<T>(made);
+            if (++addsSincePrune >= 256) Prune();
+            return made;
+        }
+    }
+
+    /// <summary>Keys whose thing is still alive.</summary>
+    public int LiveCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                var n = 0;
+                foreach (var w in entries.Values) if (w.TryGetTarget(out _)) n++;
+                return n;
+            }
+        }
+    }
+
+    private void Prune()
+    {
+        addsSincePrune = 0;
+        var dead = new List<string>();
+        foreach (var (k, w) in entries) if (!w.TryGetTarget(out _)) dead.Add(k);
+        foreach (var k in dead) entries.Remove(k);
+    }
+}
