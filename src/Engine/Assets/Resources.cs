@@ -7,7 +7,7 @@ public interface IResourceProvider
 }
 
 /// <summary>
-/// Assets by path ("AndarBahar/3DChips"). Explicit registrations win; then providers in order; loads are cached.
+/// Assets by path ("Art/Felt"). Explicit registrations win; then aliases; then providers in order; loads are cached.
 /// What providers made is cached per scene: after a scene change, entries the new scene did not ask for while it
 /// was built and started are dropped (<see cref="ReleaseUnused"/>), so a scene's art can go with it unless the next
 /// one uses it (providers keep what they made only while it is in use). Explicit registrations stay.
@@ -15,6 +15,8 @@ public interface IResourceProvider
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, List<object>> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> aliases = new(StringComparer.Ordinal);
+    // What providers (or aliases) made, stamped with the generation that last asked for it.
     private readonly Dictionary<string, int> provided = new(StringComparer.Ordinal);
     private readonly List<string> dropping = new();
 
@@ -39,6 +41,8 @@ public sealed class ResourceRegistry
     }
     private readonly List<IResourceProvider> providers = new();
     private readonly HashSet<string> reportedMisses = new(StringComparer.Ordinal);
+    // Aliases being followed now: a chain that comes back to itself ends instead of recursing for ever.
+    private readonly HashSet<string> aliasesInLoad = new(StringComparer.Ordinal);
 
     public void Register(string path, object asset)
     {
@@ -59,6 +63,15 @@ public sealed class ResourceRegistry
 
     public void AddProvider(IResourceProvider provider) => providers.Add(provider);
 
+    /// <summary>Serves <paramref name="path"/> as whatever <paramref name="target"/> loads to (a game's own names for shared art).</summary>
+    public void Alias(string path, string target)
+    {
+        path = Normalize(path);
+        target = Normalize(target);
+        if (path == target) return;
+        aliases[path] = target;
+    }
+
     public bool Unregister(string path)
     {
         path = Normalize(path);
@@ -76,6 +89,22 @@ public sealed class ResourceRegistry
                     if (provided.TryGetValue(path, out var generation) && generation != Generation) provided[path] = Generation;
                     return t;
                 }
+        if (aliases.TryGetValue(path, out var target) && !aliasesInLoad.Contains(path))
+        {
+            aliasesInLoad.Add(path);
+            try
+            {
+                if (Load<T>(target) is { } aliased)
+                {
+                    // Kept like a provider's asset, so it goes with the scene that asked for it.
+                    if (!assets.TryGetValue(path, out var held)) assets[path] = held = new List<object>();
+                    held.Add(aliased);
+                    provided[path] = Generation;
+                    return aliased;
+                }
+            }
+            finally { aliasesInLoad.Remove(path); }
+        }
         foreach (var p in providers)
         {
             object? asset;
