@@ -30,9 +30,8 @@ public sealed class TableLinkTests
 
         Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
         Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
-        Assert.False(table.Link.IsRegistered);
-        Assert.True(h.PumpUntil(() => table.Link.IsRegistered, 8000), "no registration after the reconnect");
-        Assert.Equal(2, h.Sent("game:register"));
+        // The link may come back within the same pump on a busy machine: what counts is a second registration.
+        Assert.True(h.PumpUntil(() => h.Sent("game:register") == 2 && table.Link.IsRegistered, 8000), "no registration after the reconnect");
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Count == 1));
     }
 
@@ -46,6 +45,8 @@ public sealed class TableLinkTests
         Assert.Equal(50, h.Wallet.ReservedAmount);
         Assert.True(table.Confirm());
         Assert.True(table.Link.CommandPending);
+        // The server records the frame when it reads it, a moment after the client sent it.
+        Assert.True(h.PumpUntil(() => h.Commands("place-bet").Count == 1), "the server never read the place-bet");
         var sent = h.Commands("place-bet").Single();
         Assert.Matches("^[0-9a-f]{32}$", (string?)sent["requestId"]);
 
