@@ -255,14 +255,15 @@ public sealed partial class AltovoRoundController
     internal static bool TryParseFloat(string? text, out float value) =>
         float.TryParse(text, MultiplierStyles, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
-    /// <summary>A flight message's multiplier from its raw text: "h", else "height", else "multiplier" above 0.</summary>
+    /// <summary>A flight message's multiplier: "h", else "height", else "multiplier" above 0, of the unwrapped message.</summary>
     public static float ParseMultiplier(string? json, float fallback)
     {
         if (string.IsNullOrEmpty(json)) return fallback;
         JsonObject? o;
         try
         {
-            o = JsonNode.Parse(json) as JsonObject;
+            // Unwrapped as every other message is, so a tick inside "payload" or "data" is read too.
+            o = UnwrapText(json);
         }
         catch (JsonException)
         {
@@ -292,11 +293,10 @@ public sealed partial class AltovoRoundController
             for (int depth = 0; depth < 5; depth++)
             {
                 string? key = BalanceKeys.FirstOrDefault(level.ContainsKey);
-                if (key is not null)
+                // A null (or a value that is not a number) there counts as none: the next level down is looked at.
+                if (key is not null && level[key] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double amount)
+                    && double.IsFinite(amount))
                 {
-                    var value = level[key];
-                    if (value is null) return false;
-                    if (!value.TryGetDouble(out var amount)) return false;
                     balance = Math.Max(0, amount);
                     return true;
                 }
