@@ -88,6 +88,7 @@ public sealed partial class TableLink
     /// <summary>Refreshes the wallet, binds to the session and starts the registration. False without a session.</summary>
     public bool Start()
     {
+        MainThread.Check(nameof(Start));
         started = true;
         walletRefreshRoutine = Begin(RefreshWalletBalance());
         var session = TarvelSocketSession.Instance;
@@ -114,6 +115,7 @@ public sealed partial class TableLink
     /// <summary>Per frame, before the table's own work: wallet news, state requests, registration, command time-outs.</summary>
     public void Update()
     {
+        MainThread.Check(nameof(Update));
         SyncWalletBalance();
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
@@ -132,6 +134,7 @@ public sealed partial class TableLink
     /// <summary>Leaves for the lobby: nothing registers again, unaccepted stakes are released, the game is deregistered.</summary>
     public void Leave()
     {
+        MainThread.Check(nameof(Leave));
         Leaving = true;
         StopRegistration();
         Stakes.ReleaseUnaccepted();
@@ -143,6 +146,7 @@ public sealed partial class TableLink
     /// subscriptions go, and the game is deregistered when it is still the session's current one.</summary>
     public void Destroy()
     {
+        MainThread.Check(nameof(Destroy));
         Stakes.ReleaseAll();
         StopRegistration();
         StopCountUp();
@@ -230,6 +234,7 @@ public sealed partial class TableLink
     /// reservations its acceptance commits and its refusal releases. False when the game is not registered.</summary>
     public bool SendCommand(string command, JsonObject payload, params string[] stakes)
     {
+        MainThread.Check(nameof(SendCommand));
         var session = Session;
         if (!session.IsAlive() || !session!.IsGameRegistered) return false;
         var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime);
@@ -256,6 +261,7 @@ public sealed partial class TableLink
     /// </summary>
     public bool EmitRaw(string eventName, JsonObject payload, string answerEvent = "", params string[] stakes)
     {
+        MainThread.Check(nameof(EmitRaw));
         var session = Session;
         if (!session.IsAlive() || !session!.IsAuthenticated || !IsRegistered)
         {
