@@ -168,52 +168,92 @@ public sealed class TableLinkTests
         Assert.Equal("TakeSettled", h.Wallet.Source);
     }
 
+    [Fact]
+    public async Task A_raw_events_table_holds_one_stake_per_panel_and_each_answer_settles_its_own()
+    {
+        var module = new PanelModule();
+        await using var h = await CoinHarness.StartAsync(module, () => module.Table.Schedule.PhaseDeadlineMs, PanelTable.SceneName, PanelTable.Build,
+            x => x.Find<PanelTable>().Phase == "betting");
+        var table = h.Find<PanelTable>();
+        Assert.True(table.Link.IsRegistered);
+        Assert.True(table.Link.ReceivedState);
+
+        Assert.True(table.Bet("left", 30));
+        Assert.True(table.Bet("right", 5000.5)); // over the server's limit per spot: refused
+        Assert.Equal(5030.5, h.Wallet.ReservedAmount, 3);
+        Assert.Contains(h.Wallet.Reservations, r => r.gameId == "9" && r.betId == "left");
+        Assert.Contains(h.Wallet.Reservations, r => r.gameId == "9" && r.betId == "right");
+        Assert.True(h.PumpUntil(() => !table.Link.CommandPending), "the raw bets were not answered");
+        Assert.Contains("accepted left", table.Heard);
+        Assert.Contains("refused right", table.Heard);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal(9970, h.ServerBalance());
+        Assert.Equal(9970, h.Wallet.AuthoritativeBalance);
+
+        // A stake reserved but never sent goes with the round.
+        Assert.True(h.Find<PanelTable>().Link.Stakes.TryReserve("right", 20, out _));
+        h.Advance(h.ServerRemaining + 0.01, 0.5);
+        h.Advance(h.ServerRemaining + 0.01, 0.5);
+        Assert.True(h.PumpUntil(() => table.Phase == "betting" && table.RoundId == module.Table.RoundId));
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+    }
+
     private const int PayoutTransferPlanMax = Tarvel.Games.Runtime.PayoutTransferPlan.MaximumTicks;
 }
 
-/// <summary>The coin table against the local server on loopback, both clocks stepped by hand.</summary>
+/// <summary>A link table against the local server on loopback, both clocks stepped by hand.</summary>
 internal sealed class CoinHarness : IAsyncDisposable
 {
     public const string Player = "10000001";
     public const long StartMs = 1_800_000_000_000;
 
     private readonly string dataDirectory;
+    private readonly Func<long> phaseDeadline;
 
-    private CoinHarness(LocalGameServer server, ManualServerClock clock, TestGameModule module, string dataDirectory, HeadlessHost host)
+    private CoinHarness(LocalGameServer server, ManualServerClock clock, IGameModule module, Func<long> phaseDeadline, string dataDirectory, HeadlessHost host)
     {
         Server = server;
         Clock = clock;
-        Module = module;
+        AnyModule = module;
+        this.phaseDeadline = phaseDeadline;
         this.dataDirectory = dataDirectory;
         Host = host;
     }
 
     public LocalGameServer Server { get; }
     public ManualServerClock Clock { get; }
-    public TestGameModule Module { get; }
+    public IGameModule AnyModule { get; }
+    public TestGameModule Module => (TestGameModule)AnyModule;
     public HeadlessHost Host { get; }
     public SocketIOTransport? Transport { get; private set; }
     public TarvelSocketSession Session => TarvelSocketSession.Instance ?? throw new InvalidOperationException("no session");
     public BalanceService Wallet => BalanceService.Instance ?? throw new InvalidOperationException("no wallet");
-    public CoinTable Table => EngineObject.FindObjectOfType<CoinTable>(true) ?? throw new InvalidOperationException("no table");
-    public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
+    public CoinTable Table => Find<CoinTable>();
+    public T Find<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+    public double ServerRemaining => (phaseDeadline() - Clock.UtcNowMs) / 1000.0;
 
-    public static async Task<CoinHarness> StartAsync()
+    /// <summary>The coin table over the server's "test" game.</summary>
+    public static Task<CoinHarness> StartAsync()
+    {
+        var module = new TestGameModule();
+        return StartAsync(module, () => module.PhaseDeadlineMs, CoinTable.SceneName, CoinTable.Build, h => h.Table.Phase != "connecting");
+    }
+
+    public static async Task<CoinHarness> StartAsync(IGameModule module, Func<long> phaseDeadline, string scene, SceneBuilder build, Func<CoinHarness, bool> ready)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-link-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
-        var module = new TestGameModule();
         var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
 
         TableServerClock.LocalUtcMs = () => clock.UtcNowMs;
         var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
         host.RegisterScene("02_MainLobby", _ => { });
-        host.RegisterScene(CoinTable.SceneName, CoinTable.Build);
+        host.RegisterScene(scene, build);
         TarvelGlobals.ResetForTests();
         BalanceService.ForgetInstanceForTests();
         TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
 
-        var h = new CoinHarness(server, clock, module, dataDirectory, host);
+        var h = new CoinHarness(server, clock, module, phaseDeadline, dataDirectory, host);
         host.Boot("02_MainLobby");
         using (var http = new HttpClient { BaseAddress = server.BaseAddress })
         {
@@ -228,9 +268,9 @@ internal sealed class CoinHarness : IAsyncDisposable
         Assert.True(h.PumpUntil(() => h.Session.IsAuthenticated), "the session did not authenticate");
         Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not become ready");
 
-        SceneManager.LoadScene(CoinTable.SceneName);
+        SceneManager.LoadScene(scene);
         host.Step(0);
-        Assert.True(h.PumpUntil(() => h.Table.Phase != "connecting"), "the table got no state");
+        Assert.True(h.PumpUntil(() => ready(h)), "the table got no state");
         Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not settle after the scene load");
         return h;
     }
