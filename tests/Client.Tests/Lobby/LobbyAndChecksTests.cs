@@ -97,6 +97,7 @@ public sealed class LobbyAndChecksTests
         Assert.True(h.PumpUntil(() => h.ActiveScene == scene), "did not open " + scene);
         // A built table leaves by its own way out; a stand-in by its button.
         if (EngineObject.FindObjectOfType<Tarvel.Games.AndarBahar.Runtime.AndarBaharScript>() is { } table) table.HandleClick("ExitButton");
+        else if (EngineObject.FindObjectOfType<Tarvel.Games.Velkora.Runtime.Velkora>() is { } wheel) wheel.HandleClick("ExitButton");
         else Assert.True(LobbyView.Click(h.Find("exit")));
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
     }
