@@ -95,9 +95,8 @@ public sealed class LobbyAndChecksTests
         Assert.True(LobbyView.Click(h.Find(button)));
         if (locked >= 0) Assert.False(LobbyView.IsInteractable(home.games[locked]));
         Assert.True(h.PumpUntil(() => h.ActiveScene == scene), "did not open " + scene);
-        // A built table leaves by its own way out; a stand-in by its button.
-        if (EngineObject.FindObjectOfType<Tarvel.Games.AndarBahar.Runtime.AndarBaharScript>() is { } table) table.HandleClick("ExitButton");
-        else if (EngineObject.FindObjectOfType<Tarvel.Games.Velkora.Runtime.Velkora>() is { } wheel) wheel.HandleClick("ExitButton");
+        // A stand-in leads back by its button; a built table (its own way out is its tests' business) by the lobby's load.
+        if (Tarvel.Games.GameCatalogue.ForScene(scene)?.Builder != null) SceneManager.LoadScene(LobbyScenes.Lobby);
         else Assert.True(LobbyView.Click(h.Find("exit")));
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
     }

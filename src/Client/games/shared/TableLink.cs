@@ -9,6 +9,9 @@ using Tarvel.Networking;
 
 namespace Tarvel.Games.Shared;
 
+/// <summary>The steps of a table's registration the link reports.</summary>
+public enum TableRegistrationStep { Started, AuthenticationTimedOut, RegistrationTimedOut, StateUnavailable }
+
 /// <summary>
 /// What every game table needs of the session, the wallet and the server's clock, in one object the table's
 /// controller owns and calls: <see cref="Start"/> from its Start, <see cref="Update"/> first in its Update and
@@ -17,9 +20,6 @@ namespace Tarvel.Games.Shared;
 /// balance and runs the take's count-up; the table decides only what its game shows.
 /// Main thread only, like the session and the wallet it talks to.
 /// </summary>
-/// <summary>The steps of a table's registration the link reports.</summary>
-public enum TableRegistrationStep { Started, AuthenticationTimedOut, RegistrationTimedOut, StateUnavailable }
-
 public sealed partial class TableLink
 {
     private readonly Behaviour owner;
@@ -375,6 +375,17 @@ public sealed partial class TableLink
     {
         var body = envelope["payload"] as JsonObject ?? envelope["data"] as JsonObject ?? envelope;
         return body["state"] as JsonObject ?? body;
+    }
+
+    /// <summary>The settlement details of a state's "pendingWin": its "metadata", else that of its last settlement
+    /// that has one (several held wins arrive as "settlements").</summary>
+    public static JsonObject? PendingWinMetadata(JsonObject pendingWin)
+    {
+        if (pendingWin["metadata"] is JsonObject meta) return meta;
+        if (pendingWin["settlements"] is JsonArray settlements)
+            for (int i = settlements.Count - 1; i >= 0; i--)
+                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
+        return null;
     }
 
     public void ApplyStateEnvelope(JsonObject envelope)
