@@ -112,8 +112,9 @@ public sealed class TableHarness : IAsyncDisposable
 
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 
-    /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
+    /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame; each
+    /// frame first lets the requests in flight answer, unless the test holds one on purpose (<paramref name="settle"/> false).</summary>
+    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle);
 
     /// <summary>Seconds of the current server phase still to run.</summary>
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;

@@ -279,7 +279,7 @@ internal sealed class CoinHarness : IAsyncDisposable
 
     public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
-    public void Advance(double seconds, double frame) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
+    public void Advance(double seconds, double frame) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle: true);
 
     public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
 
