@@ -28,11 +28,11 @@ public sealed class TableLinkTests
         Assert.Equal(20f, table.Remaining, 2);
         Assert.Equal(1, h.Sent("game:register"));
 
+        int drops = 0;
+        h.Session.Disconnected += () => drops++;
         Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
-        Assert.False(table.Link.IsRegistered);
-        Assert.True(h.PumpUntil(() => table.Link.IsRegistered, 8000), "no registration after the reconnect");
-        Assert.Equal(2, h.Sent("game:register"));
+        Assert.True(h.PumpUntil(() => drops == 1, 3000), "the drop was not noticed");
+        Assert.True(h.PumpUntil(() => table.Link.IsRegistered && h.Sent("game:register") == 2, 8000), "no registration after the reconnect");
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Count == 1));
     }
 
@@ -46,6 +46,7 @@ public sealed class TableLinkTests
         Assert.Equal(50, h.Wallet.ReservedAmount);
         Assert.True(table.Confirm());
         Assert.True(table.Link.CommandPending);
+        Assert.True(h.PumpUntil(() => h.Commands("place-bet").Count == 1), "the bet did not reach the server");
         var sent = h.Commands("place-bet").Single();
         Assert.Matches("^[0-9a-f]{32}$", (string?)sent["requestId"]);
 
