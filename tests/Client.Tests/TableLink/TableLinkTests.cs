@@ -202,33 +202,27 @@ public sealed class TableLinkTests
     private const int PayoutTransferPlanMax = Tarvel.Games.Runtime.PayoutTransferPlan.MaximumTicks;
 }
 
-/// <summary>A link table against the local server on loopback, both clocks stepped by hand.</summary>
+/// <summary>A link table against the local server on loopback (<see cref="LoopbackTable"/>), both clocks stepped by hand.</summary>
 internal sealed class CoinHarness : IAsyncDisposable
 {
-    public const string Player = "10000001";
-    public const long StartMs = 1_800_000_000_000;
+    public const string Player = LoopbackTable.Player;
 
-    private readonly string dataDirectory;
+    private readonly LoopbackTable loopback;
     private readonly Func<long> phaseDeadline;
 
-    private CoinHarness(LocalGameServer server, ManualServerClock clock, IGameModule module, Func<long> phaseDeadline, string dataDirectory, HeadlessHost host)
+    private CoinHarness(LoopbackTable loopback, IGameModule module, Func<long> phaseDeadline)
     {
-        Server = server;
-        Clock = clock;
+        this.loopback = loopback;
         AnyModule = module;
         this.phaseDeadline = phaseDeadline;
-        this.dataDirectory = dataDirectory;
-        Host = host;
     }
 
-    public LocalGameServer Server { get; }
-    public ManualServerClock Clock { get; }
+    public LocalGameServer Server => loopback.Server;
+    public ManualServerClock Clock => loopback.Clock;
     public IGameModule AnyModule { get; }
     public TestGameModule Module => (TestGameModule)AnyModule;
-    public HeadlessHost Host { get; }
-    public SocketIOTransport? Transport { get; private set; }
-    public TarvelSocketSession Session => TarvelSocketSession.Instance ?? throw new InvalidOperationException("no session");
-    public BalanceService Wallet => BalanceService.Instance ?? throw new InvalidOperationException("no wallet");
+    public TarvelSocketSession Session => loopback.Session;
+    public BalanceService Wallet => loopback.Wallet;
     public CoinTable Table => Find<CoinTable>();
     public T Find<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
     public double ServerRemaining => (phaseDeadline() - Clock.UtcNowMs) / 1000.0;
@@ -242,70 +236,24 @@ internal sealed class CoinHarness : IAsyncDisposable
 
     public static async Task<CoinHarness> StartAsync(IGameModule module, Func<long> phaseDeadline, string scene, SceneBuilder build, Func<CoinHarness, bool> ready)
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-link-tests", Guid.NewGuid().ToString("N"));
-        var clock = new ManualServerClock(StartMs);
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
-
-        TableServerClock.LocalUtcMs = () => clock.UtcNowMs;
-        var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
-        host.RegisterScene("02_MainLobby", _ => { });
-        host.RegisterScene(scene, build);
-        TarvelGlobals.ResetForTests();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-
-        var h = new CoinHarness(server, clock, module, phaseDeadline, dataDirectory, host);
-        host.Boot("02_MainLobby");
-        using (var http = new HttpClient { BaseAddress = server.BaseAddress })
-        {
-            var reply = await http.PostAsJsonAsync("/api/auth/login", new { email = Player, password = "demo1234", device_id = "link-tests" });
-            PlayerPrefs.SetString("auth_token", (string)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["token"]!);
-        }
-        PlayerPrefs.SetString("email", Player);
-        BalanceService.Install();
-        TarvelSocketSession.EnsureCreated();
-        h.Transport = LoopbackClient.AddTransport(server);
-        LoopbackClient.Open(host, h.Transport);
-        Assert.True(h.PumpUntil(() => h.Session.IsAuthenticated), "the session did not authenticate");
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not become ready");
-
-        SceneManager.LoadScene(scene);
-        host.Step(0);
-        Assert.True(h.PumpUntil(() => ready(h)), "the table got no state");
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not settle after the scene load");
+        var loopback = await LoopbackTable.StartAsync("tarvel-link-tests", module, host => host.RegisterScene(scene, build), deviceId: "link-tests");
+        var h = new CoinHarness(loopback, module, phaseDeadline);
+        loopback.OpenScene(scene, () => ready(h));
         return h;
     }
 
-    public void Pump() => Host.Step(0);
+    public void Pump() => loopback.Pump();
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
 
-    public void Advance(double seconds, double frame) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle: true);
+    public void Advance(double seconds, double frame) => loopback.Advance(seconds, frame);
 
-    public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
+    public double ServerBalance() => loopback.ServerBalance();
 
     /// <summary>How many messages of this event the client sent.</summary>
-    public int Sent(string eventName) =>
-        Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("\"" + eventName + "\"", StringComparison.Ordinal));
+    public int Sent(string eventName) => loopback.Sent(eventName);
 
-    public List<JsonObject> Commands(string command) =>
-        Server.Test.Traffic()
-            .Where(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal))
-            .Select(e => JsonNode.Parse(e.Text[e.Text.IndexOf('[')..]) as JsonArray)
-            .Where(a => a != null && a.Count > 1)
-            .Select(a => a![1] is JsonValue v && v.TryGetValue(out string? s) ? (JsonObject)JsonNode.Parse(s)! : (JsonObject)a[1]!)
-            .Where(o => (string?)o["payload"]?["command"] == command)
-            .ToList();
+    public List<JsonObject> Commands(string command) => loopback.SentCommands(command);
 
-    public async ValueTask DisposeAsync()
-    {
-        TableServerClock.LocalUtcMs = TableServerClock.SystemUtcMs;
-        if (BalanceService.Instance.IsAlive()) EngineObject.DestroyImmediate(BalanceService.Instance!.GameObject);
-        Host.Dispose();
-        Transport?.Dispose();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.ResetForTests();
-        await Server.DisposeAsync();
-        LoopbackClient.DeleteFolder(dataDirectory);
-    }
+    public ValueTask DisposeAsync() => loopback.DisposeAsync();
 }
