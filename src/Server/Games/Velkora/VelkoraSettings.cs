@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Velkora;
 
@@ -33,44 +34,20 @@ public sealed class VelkoraSettings
     public static Dictionary<VelkoraBoard, decimal> DefaultOdds(decimal margin) =>
         Enum.GetValues<VelkoraBoard>().ToDictionary(b => b, b => VelkoraRules.DefaultOdds(b, margin));
 
-    public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new VelkoraSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[Velkora] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[Velkora] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[Velkora] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Velkora]", new VelkoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r.Object, log), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
     public void Apply(JsonObject o, Action<string> log)
     {
-        BettingMs = Positive(o, "bettingMs", BettingMs, log);
-        SpinningMs = Positive(o, "spinningMs", SpinningMs, log);
-        ResultMs = Positive(o, "resultMs", ResultMs, log);
-        BetLockMs = Math.Clamp(Positive(o, "betLockMs", BetLockMs, log, allowZero: true), 0, BettingMs);
-        StatePushIntervalMs = Positive(o, "statePushIntervalMs", StatePushIntervalMs, log);
-        MinimumTotalBet = Amount(o, "minimumTotalBet", MinimumTotalBet, log);
-        MaximumBetPerNumber = Amount(o, "maximumBetPerNumber", MaximumBetPerNumber, log);
+        var r = new SettingsReader(o, "[Velkora]", log);
+        BettingMs = r.Whole("bettingMs", BettingMs);
+        SpinningMs = r.Whole("spinningMs", SpinningMs);
+        ResultMs = r.Whole("resultMs", ResultMs);
+        BetLockMs = Math.Clamp(r.Whole("betLockMs", BetLockMs, allowZero: true), 0, BettingMs);
+        StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
+        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
+        MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
         if (o["margin"] is JsonValue m && m.TryGetValue(out decimal margin) && margin is >= 0 and < 1)
         {
             Margin = margin;
@@ -105,21 +82,5 @@ public sealed class VelkoraSettings
             ["margin"] = Margin,
             ["odds"] = table,
         };
-    }
-
-    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
-        log("[Velkora] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
-
-    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
-        log("[Velkora] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
     }
 }
