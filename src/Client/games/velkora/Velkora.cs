@@ -310,6 +310,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
 
         ApplyHistory(state["history"] as JsonArray);
         phase = newPhase;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = newPhase;
     }
 
     internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)

@@ -323,7 +323,7 @@ public static class VelkoraSceneBuilder
         for (int r = 0; r < 3; r++)
         {
             float ry = 5.17f - r * 0.22f;
-            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.5f, ry, 0), 0.16f, Gold, 21);
+            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.45f, ry, 0), 0.19f, Gold, 21);
             rowCaption.Alignment = HorizontalAlignment.Left;
             rowCaption.Text = rows[r].ToUpperInvariant();
             for (int k = 1; k <= 5; k++)
