@@ -126,6 +126,16 @@ public sealed class LocalGameServer : IAsyncDisposable
         return true;
     }
 
+    /// <summary>Sends a raw event to one socket (test mode: drives a client's raw-event path); false for an unknown socket.</summary>
+    public bool EmitRaw(string sid, string eventName, JsonObject message)
+    {
+        var socket = Hub.Find(sid);
+        if (socket is null || !Options.TestMode) return false;
+        message["gameId"] ??= "";
+        socket.Connection.SendPacket(Realtime.SocketPacket.Event(eventName, message));
+        return true;
+    }
+
     /// <summary>Socket ids authenticated for the player.</summary>
     public IReadOnlyList<string> SocketsOf(string playerId) => Hub.SocketsOf(playerId).Select(s => s.Sid).ToList();
 
@@ -161,6 +171,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
         ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
         SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode);
+        GameRoutes.Map(app, Games, Accounts, Clock);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
 

@@ -32,7 +32,15 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
     public Action? SharedBuilt { get; set; }
 
     public StateShape StateShape => StateShape.Flat("OnPanelRoundState");
-    public IReadOnlyCollection<string> RawEvents { get; } = ["OnBetsPlaced"];
+    public IReadOnlyCollection<string> RawEvents { get; } = ["OnBetsPlaced", "OnCashOut"];
+
+    public IReadOnlyList<GameRoute> Routes =>
+    [
+        new GameRoute("/user/games/" + GameId + "/state", r => (200, new JsonObject { ["status"] = 200, ["data"] = table.BuildState(r.PlayerId, r.NowMs) })),
+        new GameRoute("/user/game-results/" + GameId + "/rounds/{n}", r => r.Values["n"] == table.Schedule.RoundNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? (200, new JsonObject { ["status"] = 200, ["data"] = new JsonObject { ["roundId"] = table.RoundId } })
+            : (404, new JsonObject { ["status"] = 404, ["message"] = "Round not found" })),
+    ];
 
     public void Start(IGameContext context) => table.Start(context);
     public void Tick(long nowMs) => table.Tick(nowMs);
@@ -80,6 +88,11 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
 
     public void HandleRaw(RawGameEvent raw)
     {
+        if (raw.Name == "OnCashOut")
+        {
+            CashOut(raw);
+            return;
+        }
         string panel = raw.Data["panelId"]?.ToString() ?? "";
         var bet = table.Stakes.Place(raw.PlayerId, "bet:" + table.RoundId + ":" + panel, raw.NowMs,
             () => SpotRequest.TryReadAmount(raw.Data["points"], out long minor) ? SpotRequest.Of(("points", minor)) : SpotRequest.Refuse("Enter the points"),
@@ -93,9 +106,30 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
             });
     }
 
+    /// <summary>"OnCashOut" {"panelId"} in flight pays the panel's stake twice at once.</summary>
+    private void CashOut(RawGameEvent raw)
+    {
+        var ticket = table.Phase == "flight" ? table.Stakes.Find(raw.PlayerId, raw.Data["panelId"]?.ToString() ?? "") : null;
+        var paid = ticket is { Settled: false } ? table.PayNow(ticket, ticket.Total * 2, "cashout") : null;
+        raw.Reply("OnCashOut", paid is { Succeeded: true }
+            ? new JsonObject { ["status"] = 200, ["data"] = new JsonObject { ["balance"] = Money.ToPoints(paid.BalanceMinor) } }
+            : new JsonObject { ["status"] = 400, ["message"] = "Nothing to cash out" });
+    }
+
     public CommandResult Handle(GameCommand command) => command.Command switch
     {
         "take" => table.TakeCommand(command, command.Payload["settlementId"]?.ToString()),
+        "place-bet" => PlaceBet(command),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
+
+    /// <summary>"place-bet" {"panelId","points"} as a game command, keyed by its request id.</summary>
+    private CommandResult PlaceBet(GameCommand command)
+    {
+        string panel = command.Payload["panelId"]?.ToString() ?? "";
+        var bet = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs,
+            () => SpotRequest.TryReadAmount(command.Payload["points"], out long minor) ? SpotRequest.Of(("points", minor)) : SpotRequest.Refuse("Enter the points"),
+            slot: panel);
+        return bet.Refusal ?? CommandResult.Ok("place-bet:result", new JsonObject { ["panelId"] = panel, ["balance"] = Money.ToPoints(bet.BalanceMinor) });
+    }
 }

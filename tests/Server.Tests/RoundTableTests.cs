@@ -203,4 +203,73 @@ public class RoundTableTests
         Assert.Same(own, t.Server.Games.Module("3"));
         Assert.Equal(GameCatalogue.Rows.Count, t.Server.Games.GameIds.Count);
     }
+
+    [Fact]
+    public async Task ATicketPaidOnItsOwn_IsSkippedBySettlement_AndNotRefundedAfterAStopMidRound()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
+        await using (var t = await TestServer.StartAsync(o => o.Modules.Add(new PanelTestModule("panel")), dir))
+        {
+            t.KeepData = true;
+            var (client, _, session) = await t.AuthenticatedClientAsync();
+            await using var _c = client;
+            client.Emit("game:register", TestServer.Envelope("panel", session, new JsonObject()));
+            await client.WaitForAsync("OnPanelAuth");
+            async Task<JsonObject> Raw(string name, string panel, int points = 0)
+            {
+                client.Emit(name, new JsonObject { ["panelId"] = panel, ["points"] = points });
+                return await client.WaitForAsync(name);
+            }
+            for (int round = 0; round < 2; round++)
+            {
+                Assert.Equal(200, (int)(await Raw("OnBetsPlaced", "left", 100))["status"]!);
+                Assert.Equal(200, (int)(await Raw("OnBetsPlaced", "right", 50))["status"]!);
+                Assert.Equal(400, (int)(await Raw("OnCashOut", "left"))["status"]!); // not in flight yet
+                t.Server.Test.ScriptResult("panel", new JsonObject { ["multiplier"] = 3m });
+                t.Advance(TimeSpan.FromSeconds(10));
+                Assert.Equal(200, (int)(await Raw("OnCashOut", "left"))["status"]!);
+                Assert.Equal(400, (int)(await Raw("OnCashOut", "left"))["status"]!); // paid once
+                if (round == 1) break; // stopped in flight: the right panel's stake is unsettled
+                t.Advance(TimeSpan.FromSeconds(5));
+                // Only the right panel's return is held: the paid one is not paid again at the crash.
+                Assert.Equal(150m, (decimal)(await client.WaitForAsync("OnPanelRoundState", s => (string?)s["phase"] == "crashed"))["pendingWin"]!["payout"]!);
+                t.Advance(TimeSpan.FromSeconds(4));
+            }
+        }
+
+        await using var again = await TestServer.StartAsync(o => o.Modules.Add(new PanelTestModule("panel")), dir);
+        var refund = Assert.Single(again.Server.Store.GetLedger(TestServer.Player1), e => e.Reason == SqliteGameStore.RefundReason);
+        Assert.Equal(50_00, refund.AmountMinor);
+        Assert.Equal(Money.FromWholePoints(10000 - 150 + 200 - 150 + 200 + 50), again.Server.Store.GetBalance(TestServer.Player1));
+        Assert.Equal(150_00, Assert.Single(again.Server.Store.GetPendingWins(TestServer.Player1, "panel")).AmountMinor);
+    }
+
+    [Fact]
+    public async Task GameRoutes_AnswerASignedInPlayer_AndTheControlSurfaceEmitsRawEvents()
+    {
+        await using var t = await TestServer.StartAsync(o => o.Modules.Add(new PanelTestModule("panel")));
+        var (client, token, _) = await t.AuthenticatedClientAsync();
+        await using var _c = client;
+
+        async Task<(int, JsonObject)> Get(string path, string? bearer)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            if (bearer is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+            using var response = await t.Http.SendAsync(request);
+            return ((int)response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync()) as JsonObject ?? new JsonObject());
+        }
+        var (status, body) = await Get("/api/user/games/panel/state", token);
+        Assert.Equal((200, "betting"), (status, (string?)body["data"]!["phase"]));
+        Assert.Equal(401, (await Get("/api/user/games/panel/state", null)).Item1);
+        Assert.Equal(401, (await Get("/api/user/games/panel/state", "not-a-token")).Item1);
+        Assert.Equal(200, (await Get("/api/user/game-results/panel/rounds/1", token)).Item1);
+        Assert.Equal(404, (await Get("/api/user/game-results/panel/rounds/7", token)).Item1);
+
+        var emit = await t.Http.PostAsync("/__test/sockets/" + client.Sid + "/emit",
+            new StringContent("""{"event":"OnRoundResult","data":{"number":7}}""", System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(200, (int)emit.StatusCode);
+        var raw = await client.WaitForAsync("OnRoundResult");
+        Assert.Equal((7, ""), ((int)raw["number"]!, (string?)raw["gameId"]));
+        Assert.Equal(404, (int)(await t.Http.PostAsync("/__test/sockets/nope/emit", new StringContent("""{"event":"X"}"""))).StatusCode);
+    }
 }

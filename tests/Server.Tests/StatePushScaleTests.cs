@@ -7,8 +7,8 @@ namespace Tarvel.Server.Tests;
 public class StatePushScaleTests
 {
     private const int Players = 20;
-    private const int SocketsPerPlayer = 25;
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(1);
+    private const int SocketsPerPlayer = 50;
+    private static readonly TimeSpan Bound = TimeSpan.FromMilliseconds(500);
 
     [Fact]
     public async Task APushToManyRegisteredSockets_DoesNotHoldUpABetPlacedDuringIt()
@@ -44,10 +44,11 @@ public class StatePushScaleTests
                 Assert.True(pushing.Wait(TimeSpan.FromSeconds(5)), "the push did not start");
 
                 var sent = Stopwatch.StartNew();
-                bettor.Emit("OnBetsPlaced", new JsonObject { ["panelId"] = "p" + round, ["points"] = 10 });
-                var reply = await bettor.WaitForAsync("OnBetsPlaced");
+                string requestId = "bet-" + round;
+                bettor.Emit("game:command", TestServer.Command("crowd", "", "place-bet", new JsonObject { ["panelId"] = "p" + round, ["points"] = 10 }, requestId));
+                var ack = await bettor.WaitForAsync("game:command:ack", a => (string?)a["requestId"] == requestId);
                 var waited = sent.Elapsed;
-                Assert.Equal(200, (int)reply["status"]!);
+                Assert.Equal(200, (int)ack["status"]!);
                 Assert.True(waited < Bound, "the bet waited " + waited.TotalMilliseconds + " ms behind the push");
                 await tick;
             }

@@ -38,7 +38,17 @@ public interface IGameModule
     /// <summary>Messages for the registering socket after the register ack and the first state (e.g. a game's own
     /// sign-in answer).</summary>
     IReadOnlyList<RawMessage> AfterRegistration(string playerId, long nowMs) => [];
+
+    /// <summary>GET routes of the game's own under "/api" (a bearer token required), answered under the module's lock.</summary>
+    IReadOnlyList<GameRoute> Routes => [];
 }
+
+/// <summary>A GET route of a game: <see cref="Pattern"/> is an ASP.NET route template below "/api"
+/// (e.g. "/user/game-results/8/rounds/{n}"); <see cref="Handle"/> answers with an HTTP status and a JSON body.</summary>
+public sealed record GameRoute(string Pattern, Func<GameHttpRequest, (int Status, JsonObject Body)> Handle);
+
+/// <summary>A request to a game route from a signed-in player: the route values by name and the server time.</summary>
+public sealed record GameHttpRequest(string PlayerId, IReadOnlyDictionary<string, string> Values, long NowMs);
 
 /// <summary>The event a module's states travel under; <see cref="Envelope"/> wraps them as
 /// {"protocolVersion","gameId","serverTimeMs","payload"}, otherwise the state is the message with "gameId" added.</summary>

@@ -70,6 +70,16 @@ public sealed class TableCommands
         return found;
     }
 
+    /// <summary>The oldest pending command of this name, taken off the list; none when none waits.</summary>
+    public TableCommand? TakePending(string name)
+    {
+        int at = pending.FindIndex(c => c.Name == name);
+        if (at < 0) return null;
+        var found = pending[at];
+        pending.RemoveAt(at);
+        return found;
+    }
+
     /// <summary>The oldest pending raw command answered under this event name (and chosen by the filter), taken off the list.</summary>
     public TableCommand? TakeRaw(string answerEvent, Func<TableCommand, bool>? which = null)
     {

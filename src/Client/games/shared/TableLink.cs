@@ -17,6 +17,9 @@ namespace Tarvel.Games.Shared;
 /// balance and runs the take's count-up; the table decides only what its game shows.
 /// Main thread only, like the session and the wallet it talks to.
 /// </summary>
+/// <summary>The steps of a table's registration the link reports.</summary>
+public enum TableRegistrationStep { Started, AuthenticationTimedOut, RegistrationTimedOut, StateUnavailable }
+
 public sealed partial class TableLink
 {
     private readonly Behaviour owner;
@@ -84,6 +87,8 @@ public sealed partial class TableLink
     public event Action<string, JsonObject, string>? EventReceived;
     /// <summary><see cref="Balance"/> changed (the wallet moved, or the start-up refresh answered).</summary>
     public event Action? BalanceChanged;
+    /// <summary>How the registration is getting on, for the table's message line.</summary>
+    public event Action<TableRegistrationStep>? RegistrationProgress;
 
     // ---- life cycle ----------------------------------------------------------------------------
 
@@ -131,14 +136,20 @@ public sealed partial class TableLink
         ExpireCommands();
     }
 
-    /// <summary>Leaves for the lobby: nothing registers again, unaccepted stakes are released, the game is deregistered.</summary>
-    public void Leave()
+    /// <summary>Leaves for the lobby: nothing registers again, unaccepted stakes are released, the game is deregistered
+    /// (with the table's own reason when it gives one, else the session's lobby navigation).</summary>
+    public void Leave(string? deregisterReason = null)
     {
         Leaving = true;
         StopRegistration();
         Stakes.ReleaseUnaccepted();
-        if (Session.IsAlive()) Session!.LeaveToLobby();
-        else SceneManager.LoadScene(TarvelSocketSession.LobbySceneName);
+        if (Session.IsAlive() && deregisterReason == null)
+        {
+            Session!.LeaveToLobby();
+            return;
+        }
+        if (Session.IsAlive()) Session!.DeregisterGame(deregisterReason!);
+        SceneManager.LoadScene(TarvelSocketSession.LobbySceneName);
     }
 
     /// <summary>The table is going: every reservation of the game is released, routines stop, listeners and
@@ -172,6 +183,7 @@ public sealed partial class TableLink
     private IEnumerator RegisterWhenReady()
     {
         var session = Session;
+        Raise(RegistrationProgress, TableRegistrationStep.Started);
         float start = Time.RealtimeSinceStartup;
         while (session.IsAlive() && !session!.IsAuthenticated && Time.RealtimeSinceStartup - start < Policy.AuthenticationWaitSeconds)
             yield return new WaitForSecondsRealtime(Policy.AuthenticationPollSeconds);
@@ -179,6 +191,7 @@ public sealed partial class TableLink
         if (!session!.IsAuthenticated || Leaving)
         {
             registrationRoutine = null;
+            if (!Leaving) Raise(RegistrationProgress, TableRegistrationStep.AuthenticationTimedOut);
             yield break;
         }
         if (!IsRegistered)
@@ -193,6 +206,7 @@ public sealed partial class TableLink
         if (!IsRegistered || !Policy.UsesGameEnvelope)
         {
             registrationRoutine = null;
+            if (!IsRegistered) Raise(RegistrationProgress, TableRegistrationStep.RegistrationTimedOut);
             yield break;
         }
         for (int attempt = 1; attempt <= Policy.StateRequestAttempts; attempt++)
@@ -200,9 +214,13 @@ public sealed partial class TableLink
             if (ReceivedState) break;
             Log.Info(Policy.LogPrefix + " Requesting authoritative state (attempt " + attempt.ToString(CultureInfo.InvariantCulture) + ").");
             RequestState();
-            yield return new WaitForSecondsRealtime(Policy.StateRequestAttemptSeconds);
+            // Waits in small steps so a state that arrives ends the attempts at once.
+            float until = Time.RealtimeSinceStartup + Policy.StateRequestAttemptSeconds;
+            while (!ReceivedState && Time.RealtimeSinceStartup < until)
+                yield return new WaitForSecondsRealtime(Math.Min(0.1f, Policy.StateRequestAttemptSeconds));
         }
         registrationRoutine = null;
+        if (!ReceivedState) Raise(RegistrationProgress, TableRegistrationStep.StateUnavailable);
     }
 
     private void StopRegistration()
@@ -293,6 +311,13 @@ public sealed partial class TableLink
         if (started) BindRaw(eventName, handler);
     }
 
+    /// <summary>Binds every raw listener again: a deregistration drops the game's subscriptions from the session, and
+    /// a new registration brings them back (binding twice is harmless).</summary>
+    public void RebindRaw()
+    {
+        if (started) BindRawListeners();
+    }
+
     private void BindRawListeners()
     {
         foreach (var (name, handler) in rawListeners) BindRaw(name, handler);
@@ -335,12 +360,35 @@ public sealed partial class TableLink
     private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(GamePacketReader.ParseOrEmpty(e));
     private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(GamePacketReader.ParseOrEmpty(e));
 
-    public bool IsOurGame(JsonObject envelope) =>
-        envelope["gameId"] is JsonValue v && v.TryGetValue(out string? id) && id == GameId;
+    /// <summary>A message is this game's when its root names the game, else its payload does; one that names no game
+    /// counts only where the policy takes unlabelled messages and the session is registered for this game.</summary>
+    public bool IsOurGame(JsonObject envelope)
+    {
+        string id = GamePacketReader.ReadString(envelope["gameId"], "");
+        if (id.Length == 0 && envelope["payload"] is JsonObject payload) id = GamePacketReader.ReadString(payload["gameId"], "");
+        if (id.Length > 0) return id == GameId;
+        return Policy.AcceptsUnlabelledWhileRegistered && IsRegistered;
+    }
+
+    /// <summary>The state record inside a "game:state" envelope: its payload (else "data", else the root), or that
+    /// object's "state" when it has one.</summary>
+    public static JsonObject StateRecord(JsonObject envelope)
+    {
+        var body = envelope["payload"] as JsonObject ?? envelope["data"] as JsonObject ?? envelope;
+        return body["state"] as JsonObject ?? body;
+    }
 
     public void ApplyStateEnvelope(JsonObject envelope)
     {
         if (!IsOurGame(envelope)) return;
+        // A stale replay is dropped here: it neither counts as the state the registration waits for nor reaches the table.
+        long serverTime = TableServerClock.ReadServerTime(StateRecord(envelope));
+        if (!Clock.ShouldAccept(serverTime))
+        {
+            Log.Warn(Policy.LogPrefix + " Ignored a state from " + serverTime.ToString(CultureInfo.InvariantCulture)
+                + "; the newest accepted state is from " + Clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
+            return;
+        }
         ReceivedState = true;
         try
         {
@@ -391,7 +439,11 @@ public sealed partial class TableLink
     public void ApplyCommandAck(JsonObject ack)
     {
         if (!IsOurGame(ack)) return;
-        if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200) return;
+        if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200)
+        {
+            if (Policy.AcceptsBetOnAcknowledgement) AcknowledgeSuccess(ack);
+            return;
+        }
 
         string requestId = GamePacketReader.ReadString(ack["requestId"], "");
         string code = GamePacketReader.ReadString(ack["code"], "");
@@ -407,6 +459,19 @@ public sealed partial class TableLink
         foreach (var betId in refused.Stakes) Stakes.Release(betId);
         if (refused.Name == Policy.TakeCommand) TakeInFlight = false;
         Raise(CommandRefused, refused, code, message);
+    }
+
+    /// <summary>A successful acknowledgement ends the wait for the pending command it answers (by request id, else by
+    /// its command name); for the bet it is the acceptance. The command's own result event is still recognised.</summary>
+    private void AcknowledgeSuccess(JsonObject ack)
+    {
+        string requestId = GamePacketReader.ReadString(ack["requestId"], "");
+        string command = GamePacketReader.ReadString(ack["command"], GamePacketReader.ReadString((ack["data"] as JsonObject)?["command"], ""));
+        var answered = requestId.Length > 0 ? Commands.TakeById(requestId) : command.Length > 0 ? Commands.TakePending(command) : null;
+        if (answered == null) return;
+        if (answered.Name != Policy.BetCommand) return;
+        CommitStakes(answered, null, "bet");
+        Raise(BetAccepted, answered, new JsonObject(), (double?)null);
     }
 
     /// <summary>The session failed: its commands may never be answered now, so the table is freed to try again.

@@ -48,6 +48,14 @@ public sealed record TablePolicy(string GameId)
     /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
     public float CommandTimeoutSeconds { get; init; } = 10f;
 
+    /// <summary>A successful acknowledgement of the pending bet accepts it: its stakes are committed without a balance
+    /// (the wallet is asked for it) and the acceptance event, when it follows, brings the balance.</summary>
+    public bool AcceptsBetOnAcknowledgement { get; init; }
+
+    /// <summary>A message that names no game (neither at its root nor in its payload) is taken while the session is
+    /// registered for this table's game.</summary>
+    public bool AcceptsUnlabelledWhileRegistered { get; init; }
+
     /// <summary>States older than the newest accepted one by more than this are stale replays.</summary>
     public long SnapshotToleranceMs { get; init; } = 250;
 }

@@ -25,8 +25,8 @@ public interface IRoundRules
     /// phase the previous round's tickets are already gone. Draw, deal and settle here.</summary>
     void PhaseEntered(long atMs);
 
-    /// <summary>What every player's state shares, after the round's "roundId", "phase", "phaseStartedAtMs",
-    /// "phaseDeadlineMs", "phaseDurationMs" and "serverTimeMs". Built once per push.</summary>
+    /// <summary>What every player's state shares, after the round's "serverTimeMs", "roundId", "phase",
+    /// "phaseStartedAtMs", "phaseDeadlineMs" and "phaseDurationMs". Built once per push.</summary>
     void WriteShared(JsonObject state, long nowMs);
 
     /// <summary>The player's own part ("bet", "pendingWin", ...), from memory: it is built for every registered player
@@ -112,19 +112,47 @@ public sealed class RoundTable
 
     private JsonObject Shared(long nowMs)
     {
-        var state = RoundCommon.PhaseState(Schedule.RoundId, Schedule.Phase, Schedule.PhaseStartedAtMs, Schedule.PhaseDeadlineMs, nowMs);
+        // The round, its phase and the phase's timing on the server's clock, the same keys for every game.
+        var state = new JsonObject
+        {
+            ["serverTimeMs"] = nowMs,
+            ["roundId"] = Schedule.RoundId,
+            ["phase"] = Schedule.Phase,
+            ["phaseStartedAtMs"] = Schedule.PhaseStartedAtMs,
+            ["phaseDeadlineMs"] = Schedule.PhaseDeadlineMs,
+            ["phaseDurationMs"] = Schedule.PhaseDurationMs,
+        };
         rules.WriteShared(state, nowMs);
         return state;
     }
 
-    /// <summary>Settles the round's tickets: <paramref name="payout"/> gives each ticket's return (stake included, minor
+    /// <summary>Pays one ticket now, before its round settles (a cash-out): credits <paramref name="payoutMinor"/> once and
+    /// marks the ticket settled, so the round's settlement skips it and a restart never refunds its stake. Only a ticket
+    /// staked by one debit can be paid alone. The credit's request id is "settled:" + the stake's; a repeat answers the first.</summary>
+    public Store.MoneyResult PayNow(Ticket ticket, long payoutMinor, string reason)
+    {
+        if (ticket.StakeRequestIds.Count != 1 || payoutMinor <= 0)
+            return new Store.MoneyResult(Store.MoneyOutcome.InvalidAmount, Wallet.Balance(ticket.PlayerId), null);
+        var credit = Wallet.Credit(ticket.PlayerId, payoutMinor, reason, ticket.RoundId, SettledStakePrefix + ticket.StakeRequestIds[0]);
+        if (credit.Succeeded)
+        {
+            ticket.PayoutMinor = credit.Entry?.AmountMinor ?? payoutMinor;
+            ticket.Settled = true;
+        }
+        return credit;
+    }
+
+    /// <summary>The request id prefix of a credit that settles one stake on its own (see <see cref="PayNow"/>).</summary>
+    public const string SettledStakePrefix = "settled:";
+
+    /// <summary>Settles the round's tickets (those not paid already): <paramref name="payout"/> gives each ticket's return (stake included, minor
     /// units; 0 for a loss), each player's wins are added up and held with <paramref name="metadata"/>, and the round is
     /// marked settled, all in one store transaction. Call once per round, also when nobody bet; false (nothing held again)
     /// when the round was settled before.</summary>
     public bool Settle(Func<Ticket, long> payout, Func<string, IReadOnlyList<Ticket>, JsonObject?>? metadata = null)
     {
         var wins = new List<(string, long, JsonObject?)>();
-        foreach (var group in Stakes.Tickets.GroupBy(t => t.PlayerId, StringComparer.Ordinal))
+        foreach (var group in Stakes.Tickets.Where(t => !t.Settled).GroupBy(t => t.PlayerId, StringComparer.Ordinal))
         {
             var tickets = group.OrderBy(t => t.Slot, StringComparer.Ordinal).ToList();
             long total = 0;

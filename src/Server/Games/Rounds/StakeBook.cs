@@ -34,6 +34,7 @@ public sealed record StakeRules
 public sealed class Ticket
 {
     private readonly List<KeyValuePair<string, long>> spots = [];
+    private readonly List<string> stakeRequestIds = [];
 
     internal Ticket(string playerId, string slot, string roundId)
     {
@@ -48,6 +49,8 @@ public sealed class Ticket
     /// <summary>Spot keys and their totals, in the order they were first staked.</summary>
     public IReadOnlyList<KeyValuePair<string, long>> Spots => spots;
     public long Total { get; private set; }
+    /// <summary>The request ids of the ticket's stake debits, in order.</summary>
+    public IReadOnlyList<string> StakeRequestIds => stakeRequestIds;
     /// <summary>What the ticket returns, stake included, once the round is settled.</summary>
     public long PayoutMinor { get; set; }
     public bool Settled { get; internal set; }
@@ -60,6 +63,8 @@ public sealed class Ticket
             if (k == key) return v;
         return 0;
     }
+
+    internal void AddStakeRequest(string requestId) => stakeRequestIds.Add(requestId);
 
     internal void SetAll(IReadOnlyList<KeyValuePair<string, long>> totals)
     {
@@ -165,7 +170,7 @@ public sealed class StakeBook
         if (existing is not null && Rules.Rule == TicketRule.Once)
             return Refuse(409, "BET_ALREADY_PLACED", "A bet is already placed for this round");
         var totals = existing?.Spots.ToList() ?? [];
-        foreach (var (key, minor) in request.Spots)
+        foreach (var (key, minor) in Merged(request.Spots))
         {
             if (minor > Rules.MaximumPerSpotMinor)
                 return Refuse(400, "BET_LIMIT", "The most one spot takes is " + Points(Rules.MaximumPerSpotMinor));
@@ -195,10 +200,24 @@ public sealed class StakeBook
             balance = wallet.Balance(playerId);
         }
         if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId);
+        if (delta > 0) existing.AddStakeRequest(requestId);
         existing.SetAll(totals);
         var outcome = new BetOutcome(null, existing, delta, balance);
         if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
         return outcome;
+    }
+
+    /// <summary>A key named twice in one request counts once with both amounts (two chips on one number).</summary>
+    private static List<KeyValuePair<string, long>> Merged(IReadOnlyList<KeyValuePair<string, long>> spots)
+    {
+        var merged = new List<KeyValuePair<string, long>>(spots.Count);
+        foreach (var (key, minor) in spots)
+        {
+            int at = merged.FindIndex(s => s.Key == key);
+            if (at < 0) merged.Add(KeyValuePair.Create(key, minor));
+            else merged[at] = KeyValuePair.Create(key, checked(merged[at].Value + minor));
+        }
+        return merged;
     }
 
     private static BetOutcome Refuse(int status, string code, string message) => new(CommandResult.Fail(status, code, message), null, 0, 0);
