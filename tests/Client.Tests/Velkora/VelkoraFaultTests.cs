@@ -55,6 +55,7 @@ public sealed class VelkoraFaultTests
         h.AdvanceToNextPhase("spinning");
         h.AdvanceToNextPhase("result");
         h.AdvanceToNextPhase("betting");
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
         table.HandleClick("Coin_5");
         table.AddBet(8);
         Assert.Equal(5, h.Wallet.ReservedAmount);

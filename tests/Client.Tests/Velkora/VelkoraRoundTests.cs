@@ -124,6 +124,25 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
+    public async Task The_automatic_confirmation_waits_for_a_wallet_refresh_in_flight()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        table.AddBet(1);
+        h.AdvanceToBettingLeft(15.2, 0.5);
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 400));
+        h.Wallet.Refresh("test-held");
+        Assert.False(h.Wallet.IsReady);
+        h.Advance(0.3, 0.1);
+        Assert.Empty(h.SentCommands("place-bet"));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the held refresh did not end");
+        h.Advance(0.1, 0.1);
+        Assert.True(h.PumpUntil(() => table.Confirmed), "no automatic confirmation after the refresh");
+        Assert.Single(h.SentCommands("place-bet"));
+    }
+
+    [Fact]
     public async Task A_total_under_the_minimum_is_not_confirmed_automatically()
     {
         await using var h = await VelkoraHarness.StartAsync();

@@ -158,8 +158,10 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         float s = link.Clock.RemainingSeconds(bettingDeadline);
         if (phase == "betting" && s <= ServerBetLockSeconds) previousBetAvailable = false;
 
+        // A wallet in the middle of a refresh takes no reservation: the automatic confirmation waits for it within its
+        // window rather than spending its one try on a refusal.
         if (s > ServerBetLockSeconds && s <= AutoConfirmWindowSeconds && phase == "betting" && autoConfirmedRoundId != roundId
-            && TotalBet >= MinimumTotalBet && !confirmed && !commandPending && link.IsRegistered)
+            && TotalBet >= MinimumTotalBet && !confirmed && !commandPending && link.IsRegistered && link.Stakes.IsReady)
         {
             autoConfirmedRoundId = roundId;
             ConfirmBets();
