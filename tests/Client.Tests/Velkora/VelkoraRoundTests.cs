@@ -84,6 +84,22 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
+    public async Task Leaving_the_table_releases_the_unconfirmed_chips_and_the_game()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        table.AddBet(3);
+        Assert.Equal(10, h.Wallet.ReservedAmount);
+        table.HandleClick("ExitButton");
+        Assert.True(h.PumpUntil(() => SceneManagerName() == "02_MainLobby"), "the table did not leave");
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal("", h.Session.CurrentGameId);
+        Assert.Equal(10000, h.ServerBalance());
+    }
+
+    private static string SceneManagerName() => Tarvel.Engine.SceneManager.GetActiveScene().Name;
+
+    [Fact]
     public async Task A_refused_ticket_releases_its_reservation_and_keeps_the_chips()
     {
         await using var h = await VelkoraHarness.StartAsync();

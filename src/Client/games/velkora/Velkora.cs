@@ -196,13 +196,8 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
     private void OnState(JsonObject envelope)
     {
         if (envelope["payload"] is not JsonObject state) return;
+        // The link has already dropped a stale replay (more than 250 ms older than the newest accepted state).
         long serverTime = TableServerClock.ReadServerTime(state);
-        if (!link.Clock.ShouldAccept(serverTime))
-        {
-            Log.Warn("[Velkora] Ignored a state from " + serverTime.ToString(CultureInfo.InvariantCulture) + "; the newest accepted one is from "
-                + link.Clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
-            return;
-        }
         // Without a server time the offset of the last state stays: local time never stands in for the server's.
         link.Clock.Sync(serverTime);
         long now = link.Clock.NowMs;
