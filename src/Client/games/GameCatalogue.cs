@@ -1,5 +1,6 @@
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Games.Pivora.Runtime;
 using Tarvel.Games.Velkora.Runtime;
 
 namespace Tarvel.Games;
@@ -59,9 +60,9 @@ public static class GameCatalogue
         new GameTile("RouletteBtn", "Larrimo Roulette", "RouletteBtn", C(190, 20, 40), C(20, 20, 24), GameTileMotif.Wheel))
     { AudioProfile = "Roulette", AudioMarkers = ["roulette"], ViewportMarker = "Roulette", Builder = global::Tarvel.Games.Larrimo.Runtime.LarrimoSceneBuilder.Build };
 
-    public static readonly GameRow Pivora = new("Pivora", "11_Pivora", "8",
+    public static readonly GameRow Pivora = new("Pivora", PivoraScript.SceneName, PivoraScript.Game,
         new GameTile("PivoraBtn", "Pivora", "PivoraBtn", C(240, 150, 30), C(110, 30, 10), GameTileMotif.Wheel))
-    { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora" };
+    { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora", Builder = PivoraSceneBuilder.Build };
 
     public static readonly GameRow Velkora = new("Velkora", Tarvel.Games.Velkora.Runtime.Velkora.SceneName, Tarvel.Games.Velkora.Runtime.Velkora.GameId,
         new GameTile("Triple Velkora", "Velkora", "VelkoraBtn", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))

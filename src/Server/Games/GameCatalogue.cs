@@ -1,4 +1,5 @@
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Server.Games.Pivora;
 using Tarvel.Server.Games.Roulette;
 using Tarvel.Server.Games.Velkora;
 
@@ -18,6 +19,7 @@ public static class GameCatalogue
         new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
         new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(VelkoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(PivoraModule.Id, "Pivora", s => new PivoraModule(PivoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Options.Roulette ?? RouletteSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Options.Altovo ?? Altovo.AltovoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
     ];

@@ -292,11 +292,10 @@ public sealed partial class AltovoRoundController
             for (int depth = 0; depth < 5; depth++)
             {
                 string? key = BalanceKeys.FirstOrDefault(level.ContainsKey);
-                if (key is not null)
+                // A null (or a value that is not a number) there counts as none: the next level down is looked at.
+                if (key is not null && level[key] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double amount)
+                    && double.IsFinite(amount))
                 {
-                    var value = level[key];
-                    if (value is null) return false;
-                    if (!value.TryGetDouble(out var amount)) return false;
                     balance = Math.Max(0, amount);
                     return true;
                 }

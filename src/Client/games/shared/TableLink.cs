@@ -30,6 +30,7 @@ public sealed partial class TableLink
     private float nextStateRequestAt;
     private Routine? registrationRoutine;
     private Routine? walletRefreshRoutine;
+    private float registrationRetryNotBefore;
     // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
     private long round;
 
@@ -125,12 +126,12 @@ public sealed partial class TableLink
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
         {
-            if (Policy.UsesGameEnvelope && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
+            if (Policy.UsesGameEnvelope && Policy.StateRequestRepeatSeconds > 0 && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
             {
                 nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
                 RequestState();
             }
-            if (registrationRoutine == null && !IsRegistered && !Leaving)
+            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore)
                 registrationRoutine = Begin(RegisterWhenReady());
         }
         ExpireCommands();
@@ -236,9 +237,12 @@ public sealed partial class TableLink
     }
 
     /// <summary>Asks for the game's state with a request id of its own (its refusal rolls back nothing).</summary>
-    public void RequestState()
+    public void RequestState() => RequestState("");
+
+    /// <summary>The same, with the request id beginning with the table's own prefix.</summary>
+    public void RequestState(string requestIdPrefix)
     {
-        if (Session.IsAlive()) Session!.RequestState(NewRequestId());
+        if (Session.IsAlive()) Session!.RequestState(requestIdPrefix + NewRequestId());
     }
 
     /// <summary>A state arrived by a path of the table's own (a raw event answering "request-state").</summary>
@@ -248,11 +252,15 @@ public sealed partial class TableLink
 
     /// <summary>Sends a game command with a request id of its own and waits for its answer. The bet ids name the
     /// reservations its acceptance commits and its refusal releases. False when the game is not registered.</summary>
-    public bool SendCommand(string command, JsonObject payload, params string[] stakes)
+    public bool SendCommand(string command, JsonObject payload, params string[] stakes) => SendCommandAs("", command, payload, stakes);
+
+    /// <summary><see cref="SendCommand"/> with the request id beginning with the table's own prefix (a table that names
+    /// its kinds of request, e.g. "pivora-bet-" and "pivora-auto-bet-").</summary>
+    public bool SendCommandAs(string requestIdPrefix, string command, JsonObject payload, params string[] stakes)
     {
         var session = Session;
         if (!session.IsAlive() || !session!.IsGameRegistered) return false;
-        var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime, Round: round);
+        var sent = new TableCommand(command, (requestIdPrefix ?? "") + NewRequestId(), stakes, Time.UnscaledTime, Round: round);
         Commands.Track(sent);
         session.SendGameCommand(command, payload, sent.RequestId);
         return true;
@@ -262,9 +270,9 @@ public sealed partial class TableLink
     public bool SendBet(JsonObject payload) => SendCommand(Policy.BetCommand, payload, Policy.BetId);
 
     /// <summary>Sends the take; <see cref="TakeInFlight"/> holds until its answer's count-up ends or it fails.</summary>
-    public bool SendTake(JsonObject? payload = null)
+    public bool SendTake(JsonObject? payload = null, string requestIdPrefix = "")
     {
-        if (!SendCommand(Policy.TakeCommand, payload ?? new JsonObject())) return false;
+        if (!SendCommandAs(requestIdPrefix, Policy.TakeCommand, payload ?? new JsonObject())) return false;
         TakeInFlight = true;
         return true;
     }
@@ -427,7 +435,12 @@ public sealed partial class TableLink
         if (name == Policy.TakeResultEvent)
         {
             var take = Commands.Answer(requestId, Policy.TakeCommand);
-            if (take == null && !TakeInFlight) return;
+            if (take == null && !TakeInFlight)
+            {
+                // Not our take (one sent before this table was opened): the table decides what it shows.
+                Raise(EventReceived, name, payload, requestId);
+                return;
+            }
             double? balance = ReadBalance(payload, "Take");
             if (balance == null) BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-take-missing-balance");
             Raise(TakeAnswered, take, payload, balance);
@@ -478,6 +491,13 @@ public sealed partial class TableLink
     /// Unconfirmed stakes keep their reservations: they are still on the table.</summary>
     public void OnSessionError(string message)
     {
+        // A refused registration makes the session forget the game (the two authentication codes keep it and
+        // re-authenticate): ask again after a pause, not in the next frame.
+        if (Session.IsAlive() && Session!.CurrentGameId.Length == 0 && !IsRegistered && !Leaving)
+        {
+            StopRegistration();
+            registrationRetryNotBefore = Time.UnscaledTime + Policy.RefusedRegistrationRetrySeconds;
+        }
         var abandoned = Commands.Forget();
         TakeInFlight = false;
         Raise(SessionFailed, message ?? "", (IReadOnlyList<TableCommand>)abandoned);

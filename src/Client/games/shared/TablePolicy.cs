@@ -42,8 +42,11 @@ public sealed record TablePolicy(string GameId)
     public float StateRequestAttemptSeconds { get; init; } = 1f;
 
     /// <summary>While registered and still without a state, "request-state" goes out this often (unscaled time),
-    /// beside the registration's own attempts.</summary>
+    /// beside the registration's own attempts; 0 for a table that keeps its own cadence.</summary>
     public float StateRequestRepeatSeconds { get; init; } = 2f;
+
+    /// <summary>After the server refused the registration, the next one waits this long (unscaled seconds).</summary>
+    public float RefusedRegistrationRetrySeconds { get; init; } = 2f;
 
     /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
     public float CommandTimeoutSeconds { get; init; } = 10f;
