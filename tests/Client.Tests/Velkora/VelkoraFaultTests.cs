@@ -51,7 +51,8 @@ public sealed class VelkoraFaultTests
         await using var h = await VelkoraHarness.StartAsync();
         var table = h.Table;
         string oldId = SendHeldTicket(h);
-        // The server took it, but its answer is late: the round ends first.
+        // The server took it, but its answer is late: the round ends first (a loss, so no win closes the betting).
+        h.Script(123);
         h.AdvanceToNextPhase("spinning");
         h.AdvanceToNextPhase("result");
         h.AdvanceToNextPhase("betting");
