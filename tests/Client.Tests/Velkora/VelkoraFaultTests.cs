@@ -205,5 +205,16 @@ public sealed class VelkoraFaultTests
         Assert.Equal(VelkoraMessageManager.Locked, table.CurrentMessage);
         h.Advance(0.6, 0.1);
         Assert.Equal(VelkoraMessageManager.PleaseBet, table.CurrentMessage);
+
+        // The refusal left the 10 on the board unconfirmed; with 9990 points left a second 5000 chip does not fit.
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        table.HandleClick("Coin_5000");
+        table.AddBet(1);
+        table.AddBet(2);
+        Assert.Equal(5010, h.Wallet.ReservedAmount);
+        h.Advance(1.9, 0.1);
+        Assert.Equal("Bet amount exceeds available balance.", table.CurrentMessage);
+        h.Advance(0.2, 0.1);
+        Assert.Equal(VelkoraMessageManager.PleaseBet, table.CurrentMessage);
     }
 }
