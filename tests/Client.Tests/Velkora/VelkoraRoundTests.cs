@@ -243,7 +243,13 @@ public sealed class VelkoraRoundTests
         Assert.Equal("9980.00", h.Text("ScoreText"));
         Assert.False(table.BettingWindowOpen);
 
-        h.Advance(3, 0.25); // the reveal's zoom-out unlocks the take
+        // With the wheel zoom on the take waits for the reveal's zoom-out: 2 s and the clip's 0.5 s.
+        Assert.True(table.ResultWheelZoomed);
+        h.Advance(1.5, 0.125);
+        table.HandleClick("TakeButton");
+        Assert.False(table.TakeRequested);
+        h.Advance(1.5, 0.125);
+        Assert.False(table.ResultWheelZoomed);
         table.HandleClick("TakeButton");
         Assert.True(table.TakeRequested);
         Assert.True(h.PumpUntil(() => table.CountUpRunning), "no count-up");
