@@ -312,6 +312,8 @@ public sealed class VelkoraRoundTests
     {
         await using var h = await VelkoraHarness.StartAsync();
         var table = h.Table;
+        table.HandleClick("WheelZoomOffButton");
+        Assert.False(table.WheelZoomEnabled);
         table.HandleClick("Coin_10");
         table.AddBet(1);
         table.HandleClick("Coin_50");
@@ -322,7 +324,10 @@ public sealed class VelkoraRoundTests
         Assert.True(h.PumpUntil(() => table.Confirmed));
         h.Script(999);
         h.AdvanceToNextPhase("spinning");
+        Assert.False(table.ResultWheelZoomed);
         h.AdvanceToNextPhase("result");
+        // Without the wheel zoom no zoom holds the table after the spin.
+        Assert.False(table.ResultWheelZoomed);
         Assert.True(table.PreviousBetAvailable);
         h.AdvanceToNextPhase("betting");
         Assert.Empty(table.Bets);
