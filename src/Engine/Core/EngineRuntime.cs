@@ -149,9 +149,13 @@ public sealed class EngineRuntime : IDisposable
         {
             Scenes.ApplyPending();
             Time.SceneLoadTime = Time.TimeAsDouble;
-            DrawList.Trim(); // a scene change is when old art should become collectable
-            // Next frame, after the new scene's Start: drop cached art it did not ask for.
-            Post(() => Resources.ReleaseUnused());
+            // A scene change is when old art should become collectable: next frame, after the new scene's Start
+            // and first draw, drop the cached art it did not ask for and the old scene's stale draw commands.
+            Post(() =>
+            {
+                Resources.ReleaseUnused();
+                DrawList.Trim();
+            });
         }
 
         World.RunStarts();

@@ -28,6 +28,7 @@ public sealed partial class TableLink
     private bool started;
     private long observedBalanceRevision;
     private float nextStateRequestAt;
+    private float nextRegistrationAt;
     private Routine? registrationRoutine;
     private Routine? walletRefreshRoutine;
     private float registrationRetryNotBefore;
@@ -56,7 +57,7 @@ public sealed partial class TableLink
     /// <summary>The balance the table shows (authoritative, never below 0): the wallet's, or the last answer's.</summary>
     public double Balance { get; private set; }
 
-    /// <summary>A state of this game arrived (it stays true).</summary>
+    /// <summary>A state of this game arrived since the link (re)connected.</summary>
     public bool ReceivedState { get; private set; }
 
     /// <summary>The player is leaving the table: it registers nothing again, whatever frames remain before the load.</summary>
@@ -131,7 +132,8 @@ public sealed partial class TableLink
                 nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
                 RequestState();
             }
-            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore)
+            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore
+                && Time.RealtimeSinceStartup >= nextRegistrationAt)
                 registrationRoutine = Begin(RegisterWhenReady());
         }
         ExpireCommands();
@@ -192,6 +194,7 @@ public sealed partial class TableLink
         if (!session!.IsAuthenticated || Leaving)
         {
             registrationRoutine = null;
+            nextRegistrationAt = Time.RealtimeSinceStartup + Policy.RegistrationRetrySeconds;
             if (!Leaving) Raise(RegistrationProgress, TableRegistrationStep.AuthenticationTimedOut);
             yield break;
         }
@@ -207,7 +210,11 @@ public sealed partial class TableLink
         if (!IsRegistered || !Policy.UsesGameEnvelope)
         {
             registrationRoutine = null;
-            if (!IsRegistered) Raise(RegistrationProgress, TableRegistrationStep.RegistrationTimedOut);
+            if (!IsRegistered)
+            {
+                nextRegistrationAt = Time.RealtimeSinceStartup + Policy.RegistrationRetrySeconds;
+                Raise(RegistrationProgress, TableRegistrationStep.RegistrationTimedOut);
+            }
             yield break;
         }
         for (int attempt = 1; attempt <= Policy.StateRequestAttempts; attempt++)
@@ -232,6 +239,8 @@ public sealed partial class TableLink
 
     private void OnSessionConnected()
     {
+        // A new link: what the table holds may be old, so the registration asks for the state again.
+        ReceivedState = false;
         if (registrationRoutine == null && owner.IsActiveAndEnabled && !Leaving)
             registrationRoutine = Begin(RegisterWhenReady());
     }
