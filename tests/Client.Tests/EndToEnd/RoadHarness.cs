@@ -49,13 +49,17 @@ public sealed class RoadHarness : IAsyncDisposable
     public string ActiveScene => SceneManager.GetActiveScene().Name;
 
     /// <param name="earlierRun">The preferences keep the token of an earlier run, as a second start of the app finds them.</param>
-    public static async Task<RoadHarness> StartAsync(bool earlierRun = false)
+    public static async Task<RoadHarness> StartAsync(bool earlierRun = false, Action<ServerOptions>? configure = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-e2e-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
         // No periodic state push: a state still on its way while the clocks move reads as an older server time.
         var module = new AndarBaharModule(new AndarBaharSettings { StatePushIntervalMs = 600_000 });
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o =>
+        {
+            o.Modules.Add(module);
+            configure?.Invoke(o);
+        });
 
         TarvelGlobals.ResetForTests();
         BalanceService.ForgetInstanceForTests();
@@ -231,6 +235,11 @@ public sealed class RoadHarness : IAsyncDisposable
         Assert.Equal(unconfirmed, Wallet.ReservedAmount);
         if (ActiveScene == AndarBaharScript.SceneName)
             Assert.True(Points(ledger - unconfirmed) == AndarBaharScript.GetText("ScoreText"), $"{step}: table shows {AndarBaharScript.GetText("ScoreText")}, ledger {ledger}");
+        else if (ActiveScene == Tarvel.Games.Velkora.Runtime.Velkora.SceneName)
+        {
+            var wheel = EngineObject.FindObjectOfType<Tarvel.Games.Velkora.Runtime.Velkora>()!;
+            Assert.True(Points(ledger - unconfirmed) == wheel.GetText("ScoreText"), $"{step}: table shows {wheel.GetText("ScoreText")}, ledger {ledger}");
+        }
         else if (ActiveScene == LobbyScenes.Lobby)
         {
             var label = HomeScript.Instance!.Balance;
