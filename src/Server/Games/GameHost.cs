@@ -88,12 +88,25 @@ public sealed class GameHost
         return WrapState(gameId, state, now);
     }
 
-    public CommandResult Handle(string gameId, GameCommand command)
+    public CommandResult Handle(string gameId, GameCommand command) => Handle(gameId, command, "", null);
+
+    /// <summary>Runs the command under the module's lock in one store transaction: what the module writes (the debit of a
+    /// bet) and the answer <paramref name="record"/> makes of the result (kept for a repeat of the request id, null to keep
+    /// nothing) commit together, or not at all.</summary>
+    public CommandResult Handle(string gameId, GameCommand command, string bodyHash, Func<CommandResult, string?>? record)
     {
         if (!modules.TryGetValue(gameId, out var slot)) return CommandResult.Fail(404, "UNKNOWN_GAME", "Unknown game " + gameId);
         try
         {
-            lock (slot.Gate) return slot.Module.Handle(command);
+            lock (slot.Gate)
+            {
+                using var unit = store.BeginUnit();
+                var result = slot.Module.Handle(command);
+                if (record?.Invoke(result) is { } json)
+                    store.SaveCommandResult(command.PlayerId, gameId, command.RequestId, bodyHash, json, command.NowMs);
+                unit.Commit();
+                return result;
+            }
         }
         catch (Exception e)
         {

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
+using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
 using Tarvel.Server.Testing;
 
@@ -68,9 +69,14 @@ public sealed class SocketHub : IGameSocketDirectory
     private readonly IServerClock clock;
     private readonly TestControl testControl;
     private readonly Action<string> log;
+    private readonly ServerLimits limits;
+    private readonly LogDamper damper;
 
-    public SocketHub(AccountService accounts, GameHost games, IGameStore store, IServerClock clock, TestControl testControl, Action<string> log)
+    public SocketHub(AccountService accounts, GameHost games, IGameStore store, IServerClock clock, TestControl testControl, Action<string> log,
+        ServerLimits? limits = null, LogDamper? damper = null)
     {
+        this.limits = limits ?? new ServerLimits();
+        this.damper = damper ?? new LogDamper(log, clock, this.limits.LogDampingInterval);
         this.accounts = accounts;
         this.games = games;
         this.store = store;
@@ -146,7 +152,7 @@ public sealed class SocketHub : IGameSocketDirectory
         }
         catch (JsonException)
         {
-            log("[Socket] Unreadable event packet on " + socket.Sid);
+            damper.Write("socket-unreadable", "[Socket] Unreadable event packet on " + socket.Sid);
             return;
         }
         if (args is null || args.Count == 0 || args[0] is not JsonValue nameValue || !nameValue.TryGetValue(out string? eventName)) return;
@@ -195,7 +201,7 @@ public sealed class SocketHub : IGameSocketDirectory
                 }
                 else
                 {
-                    log("[Socket] Ignored event " + eventName + " on " + socket.Sid);
+                    damper.Write("socket-ignored", "[Socket] Ignored event " + (eventName.Length > 64 ? eventName[..64] + "…" : eventName) + " on " + socket.Sid);
                 }
                 break;
         }
@@ -349,6 +355,13 @@ public sealed class SocketHub : IGameSocketDirectory
             Send(socket, "game:command:ack", Ack(400, "INVALID_COMMAND", "The payload has no command", null), ackId, command);
             return;
         }
+        if (!RequestIds.IsValid(requestId, limits.MaxRequestIdLength))
+        {
+            requestId = "";
+            Send(socket, "game:command:ack", Ack(400, RequestIds.InvalidCode, RequestIds.InvalidMessage(limits.MaxRequestIdLength), null), ackId, command);
+            return;
+        }
+
         if (command == "request-state")
         {
             Send(socket, "game:command:ack", Ack(200, null, null, null), ackId, command);
@@ -357,25 +370,39 @@ public sealed class SocketHub : IGameSocketDirectory
             return;
         }
 
-        // A repeated request id is answered with the first answer and not applied again.
-        string? stored = store.GetCommandResult(who.Value.Player, gameId, requestId);
-        if (stored is not null && JsonNode.Parse(stored) is JsonObject cached)
+        // A repeated request id is answered with the first answer and not applied again; the same id with another
+        // request is refused, so a caller is never told "done" for something that was not done.
+        string bodyHash = BodyHash(payload);
+        if (store.GetCommandResult(who.Value.Player, gameId, requestId) is { } stored)
         {
-            if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", (JsonObject)cachedAck.DeepClone(), ackId, command);
-            if (cached["events"] is JsonArray cachedEvents)
-                foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
-            return;
+            if (stored.BodyHash.Length > 0 && stored.BodyHash != bodyHash)
+            {
+                Send(socket, "game:command:ack", Ack(409, RequestIds.ReusedCode, RequestIds.ReusedMessage, null), ackId, command);
+                return;
+            }
+            if (JsonNode.Parse(stored.ResultJson) is JsonObject cached)
+            {
+                if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", (JsonObject)cachedAck.DeepClone(), ackId, command);
+                if (cached["events"] is JsonArray cachedEvents)
+                    foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
+                return;
+            }
         }
 
-        var result = games.Handle(gameId, new GameCommand(who.Value.Player, who.Value.Session, command, requestId, payload, now));
-        var ackMessage = Ack(result.Status, result.Status == 200 ? null : result.Code ?? "COMMAND_FAILED",
-            result.Status == 200 ? result.Message : result.Message ?? "Command failed", result.Data);
-        var events = new JsonArray();
-        foreach (var e in result.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, clock.UtcNowMs));
-        if (result.Status != 500)
+        JsonObject? ackMessage = null;
+        JsonArray events = new();
+        // Only accepted commands are kept: a refusal changed nothing, so running its repeat again is safe.
+        var result = games.Handle(gameId, new GameCommand(who.Value.Player, who.Value.Session, command, requestId, payload, now), bodyHash, r =>
         {
-            var record = new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() };
-            store.SaveCommandResult(who.Value.Player, gameId, requestId, record.ToJsonString(), now);
+            ackMessage = Ack(r.Status, r.Status == 200 ? null : r.Code ?? "COMMAND_FAILED", r.Status == 200 ? r.Message : r.Message ?? "Command failed", r.Data);
+            long at = clock.UtcNowMs;
+            foreach (var e in r.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, at));
+            return r.Status == 200 ? new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() }.ToJsonString() : null;
+        });
+        if (ackMessage is null)
+        {
+            ackMessage = Ack(result.Status, result.Code ?? "COMMAND_FAILED", result.Message ?? "Command failed", result.Data);
+            events = new JsonArray();
         }
         Send(socket, "game:command:ack", ackMessage, ackId, command);
         foreach (var e in events.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
@@ -441,6 +468,9 @@ public sealed class SocketHub : IGameSocketDirectory
         else
             Deliver();
     }
+
+    private static string BodyHash(JsonObject payload) =>
+        Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(payload.ToJsonString())))[..24];
 
     private static string? Str(JsonObject o, string key) =>
         o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
