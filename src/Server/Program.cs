@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tarvel.Server;
 
 public static class Program
@@ -29,16 +31,25 @@ public static class Program
             }
         }
 
-        await using var server = await LocalGameServer.StartAsync(options);
-        Console.WriteLine("Tarvel local game server at " + server.BaseAddress + " (data in " + server.DataDirectory + ")");
-        var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) =>
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // SIGTERM, SIGINT and SIGQUIT stop the server: the sockets close, in-flight requests finish, the database is
+        // checkpointed and closed. A bet of a round that did not settle is refunded on the next start.
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             done.TrySetResult();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, Stop);
+
+        var server = await LocalGameServer.StartAsync(options);
+        Console.WriteLine("Tarvel local game server at " + server.BaseAddress + " (data in " + server.DataDirectory + ")");
         await done.Task;
+        Console.WriteLine("Stopping");
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
+        await server.DisposeAsync();
+        Console.WriteLine("Stopped in " + stopping.ElapsedMilliseconds + " ms");
         return 0;
     }
 }

@@ -35,6 +35,7 @@ public sealed class ClientSocket
             if (playerId != player) gameId = null;
             playerId = player;
             sessionId = session;
+            Connection.Authenticated = true;
         }
     }
 
@@ -45,6 +46,7 @@ public sealed class ClientSocket
             playerId = null;
             sessionId = null;
             gameId = null;
+            Connection.Authenticated = false;
         }
     }
 

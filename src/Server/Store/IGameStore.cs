@@ -121,6 +121,8 @@ public enum TransferOutcome
     Applied,
     /// <summary>The sender's request id was already used; <see cref="TransferResult.Transfer"/> is the first transfer.</summary>
     Duplicate,
+    /// <summary>The sender's request id was already used for a transfer of another amount or to another receiver.</summary>
+    RequestIdReused,
     InsufficientFunds,
     UnknownPlayer,
     InvalidAmount,

@@ -98,7 +98,12 @@ public sealed partial class SqliteGameStore
             {
                 var find = Command(TransferSelect + " WHERE from_player = $p AND request_id = $q", ("$p", fromPlayer), ("$q", requestId));
                 using var r = find.ExecuteReader();
-                if (r.Read()) return new TransferResult(TransferOutcome.Duplicate, ReadTransfer(r), balance.Value);
+                if (r.Read())
+                {
+                    var first = ReadTransfer(r);
+                    bool same = first.ToPlayer == toPlayer && first.AmountMinor == amountMinor;
+                    return new TransferResult(same ? TransferOutcome.Duplicate : TransferOutcome.RequestIdReused, same ? first : null, balance.Value);
+                }
             }
             if (amountMinor <= 0) return new TransferResult(TransferOutcome.InvalidAmount, null, balance.Value);
             if (balance.Value < amountMinor) return new TransferResult(TransferOutcome.InsufficientFunds, null, balance.Value);
