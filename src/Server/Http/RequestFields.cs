@@ -16,7 +16,16 @@ internal static class RequestFields
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         if (request.HasFormContentType)
         {
-            var form = await request.ReadFormAsync();
+            IFormCollection form;
+            try
+            {
+                form = await request.ReadFormAsync();
+            }
+            catch (Exception e) when (e is InvalidDataException or (IOException and not BadHttpRequestException) && !request.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                // A broken multipart body or a form past its limits.
+                throw new BadInputException("BAD_FORM", "The form could not be read");
+            }
             foreach (var (k, v) in form) fields[k] = v.ToString();
             return fields;
         }
