@@ -71,6 +71,7 @@ public static class Program
         }
         if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
         if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
+        if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
 
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
@@ -89,7 +90,10 @@ public static class Program
                     Width = options.Width ?? settings.WindowWidth,
                     Height = options.Height ?? settings.WindowHeight,
                     FontFile = settings.FontFile,
+                    MsaaOption = options.Msaa,
+                    MsaaSetting = settings.Msaa,
                 },
+                PerfLogFile = options.PerfLogFile,
                 FirstScene = firstScene,
                 Preferences = preferences,
                 Assemblies = clientAssemblies,

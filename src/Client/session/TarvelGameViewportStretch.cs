@@ -19,10 +19,6 @@ public sealed class TarvelGameViewportStretch : Behaviour
     public static readonly IReadOnlyList<string> BackgroundNames =
         ["Bg", "BG", "Background", "PivoraBg", "RouleteBg", "VelkoraBg", "nbingoBg", "LumdrixBg", "PlimsaBg", "CorvaldoBg"];
 
-    private static readonly string[] GameSceneMarkers =
-        ["Roulette", "Pivora", "AndarBahar", "Velkora", "Bingo", "Altovo", "SevenUpDown", "Checker", "Keno", "Traskel",
-         "Mirtanza", "Orendal", "Lumdrix", "Plimsa", "Corvaldo", "Bolvengo"];
-
     private const string SevenUpDownScene = "16_SevenUpDown";
 
     private readonly Dictionary<int, float> cameraDesignAspects = new();
@@ -44,13 +40,8 @@ public sealed class TarvelGameViewportStretch : Behaviour
         instance = go.AddComponent<TarvelGameViewportStretch>();
     }
 
-    public static bool IsGameSceneName(string? sceneName)
-    {
-        if (string.IsNullOrWhiteSpace(sceneName)) return false;
-        foreach (var marker in GameSceneMarkers)
-            if (sceneName.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
-    }
+    /// <summary>A game scene by the game catalogue's viewport markers.</summary>
+    public static bool IsGameSceneName(string? sceneName) => Tarvel.Games.GameCatalogue.IsGameScene(sceneName);
 
     protected override void Awake()
     {

@@ -86,6 +86,8 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsRunning { get; private set; }
     public bool IsBooted => booted;
+    /// <summary>Whether the last frame built and rendered a draw list (not while minimised or hidden).</summary>
+    public bool FrameDrawn { get; private set; }
     /// <summary>Number of routines not yet collected (diagnostics).</summary>
     public int RoutineCount => Routines.Count;
 
@@ -156,8 +158,13 @@ public sealed class EngineRuntime : IDisposable
         World.ProcessDestroys();
         World.Compact();
 
-        Rendering.Build(DrawList, Window.Width, Window.Height);
-        Backend.Render(DrawList);
+        // A minimised or hidden window shows nothing: skip the draw, keep everything else running.
+        FrameDrawn = !Window.Minimised && !Window.Hidden;
+        if (FrameDrawn)
+        {
+            Rendering.Build(DrawList, Window.Width, Window.Height);
+            Backend.Render(DrawList);
+        }
 
         if (App.QuitRequested) Stop();
         return IsRunning;
