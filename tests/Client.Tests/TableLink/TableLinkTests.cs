@@ -46,6 +46,8 @@ public sealed class TableLinkTests
         Assert.Equal(50, h.Wallet.ReservedAmount);
         Assert.True(table.Confirm());
         Assert.True(table.Link.CommandPending);
+        // The server records the frame when it reads it, a moment after the client sent it.
+        Assert.True(h.PumpUntil(() => h.Commands("place-bet").Count == 1), "the server never read the place-bet");
         var sent = h.Commands("place-bet").Single();
         Assert.Matches("^[0-9a-f]{32}$", (string?)sent["requestId"]);
 
