@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Tarvel.Server.Store;
 
 // Stored command answers (kept for a retention window) and the per-id lock-out counts.
@@ -16,7 +14,6 @@ public sealed partial class SqliteGameStore
             while (r.Read()) hasHash |= r.GetString(0) == "body_hash";
         }
         if (!hasHash) Execute("ALTER TABLE command_results ADD COLUMN body_hash TEXT NOT NULL DEFAULT '';");
-        Execute("CREATE INDEX IF NOT EXISTS command_results_age ON command_results(created_at_ms);");
     }
 
     // ---- command results
@@ -28,8 +25,26 @@ public sealed partial class SqliteGameStore
             var cmd = Command("SELECT result_json, body_hash FROM command_results WHERE player_id = $p AND game_id = $g AND request_id = $r",
                 ("$p", playerId), ("$g", gameId), ("$r", requestId));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new StoredCommand(r.GetString(0), r.GetString(1)) : null;
+            if (!r.Read()) return null;
+            string json = r.GetValue(0) is byte[] packed ? Unpack(packed) : r.GetString(0);
+            return new StoredCommand(json, r.GetString(1));
         }
+    }
+
+    // Answers are kept deflated: a bet's answer then fits in one small page instead of spilling over several.
+    private static byte[] Pack(string json)
+    {
+        var output = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(System.Text.Encoding.UTF8.GetBytes(json));
+        return output.ToArray();
+    }
+
+    private static string Unpack(byte[] packed)
+    {
+        using var deflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        using var reader = new StreamReader(deflate, System.Text.Encoding.UTF8);
+        return reader.ReadToEnd();
     }
 
     public void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs)
@@ -38,7 +53,7 @@ public sealed partial class SqliteGameStore
         {
             var cmd = Command(
                 "INSERT OR IGNORE INTO command_results (player_id, game_id, request_id, result_json, created_at_ms, body_hash) VALUES ($p, $g, $r, $j, $t, $h)",
-                ("$p", playerId), ("$g", gameId), ("$r", requestId), ("$j", resultJson), ("$t", nowMs), ("$h", bodyHash));
+                ("$p", playerId), ("$g", gameId), ("$r", requestId), ("$j", Pack(resultJson)), ("$t", nowMs), ("$h", bodyHash));
             cmd.ExecuteNonQuery();
         }
     }
@@ -101,8 +116,18 @@ public sealed partial class SqliteGameStore
         lock (gate)
         {
             using var tx = Begin();
-            var results = Command("DELETE FROM command_results WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
-            int removed = results.ExecuteNonQuery();
+            // Answers are stored in time order, so the expired ones are the oldest rowids: taken from the front in
+            // batches, without an index on their time (one page less written by every command).
+            int removed = 0;
+            while (true)
+            {
+                var batch = Command("""
+                    DELETE FROM command_results WHERE rowid IN (SELECT rowid FROM command_results ORDER BY rowid LIMIT 500) AND created_at_ms < $t
+                    """, ("$t", commandResultsBeforeMs));
+                int n = batch.ExecuteNonQuery();
+                removed += n;
+                if (n < 500) break;
+            }
             var attempts = Command("DELETE FROM attempts WHERE window_started_ms < $w AND locked_until_ms <= $n", ("$w", attemptsBeforeMs), ("$n", nowMs));
             removed += attempts.ExecuteNonQuery();
             tx.Commit();

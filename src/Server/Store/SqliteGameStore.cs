@@ -31,14 +31,15 @@ public sealed partial class SqliteGameStore : IGameStore
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         writer = new Db(this, connection);
-        // Small pages: a bet touches a handful of pages, and each commit appends every touched page to the WAL.
-        if (fresh) Execute("PRAGMA page_size=1024;");
+        // Small pages: a bet touches five pages (balance, ledger row, its request-id index, the stored answer and its
+        // key), and each commit appends every page it touched to the WAL, so page size is most of a bet's cost on disk.
+        if (fresh) Execute("PRAGMA page_size=512;");
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA foreign_keys=ON;");
-        // The WAL is folded back into the database every 1000 pages and cut back to a small size afterwards,
-        // so it cannot grow without end while the server runs.
-        Execute("PRAGMA wal_autocheckpoint=1000;");
-        Execute("PRAGMA journal_size_limit=4194304;");
+        // The WAL is folded back into the database every 20000 pages (a page written by many commits is copied back
+        // once per checkpoint) and cut back to 16 MB afterwards, so it cannot grow without end while the server runs.
+        Execute("PRAGMA wal_autocheckpoint=20000;");
+        Execute("PRAGMA journal_size_limit=16777216;");
         CreateSchema();
     }
 
@@ -54,8 +55,9 @@ public sealed partial class SqliteGameStore : IGameStore
                 balance_minor INTEGER NOT NULL CHECK (balance_minor >= 0),
                 created_at_ms INTEGER NOT NULL
             );
+            -- Rows are never deleted, so plain rowids grow with every insert without AUTOINCREMENT's extra write.
             CREATE TABLE IF NOT EXISTS ledger (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                id INTEGER PRIMARY KEY,
                 player_id TEXT NOT NULL REFERENCES players(player_id),
                 kind TEXT NOT NULL CHECK (kind IN ('debit','credit')),
                 amount_minor INTEGER NOT NULL CHECK (amount_minor > 0),
@@ -104,8 +106,7 @@ public sealed partial class SqliteGameStore : IGameStore
                 created_at_ms INTEGER NOT NULL,
                 body_hash TEXT NOT NULL DEFAULT '',
                 PRIMARY KEY (player_id, game_id, request_id)
-            ) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS command_results_age ON command_results(created_at_ms);
+            );
             CREATE TABLE IF NOT EXISTS attempts (
                 scope TEXT NOT NULL,
                 subject TEXT NOT NULL,
