@@ -128,12 +128,20 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
     if (registered < clients.Count) Console.Error.WriteLine($"only {registered}/{clients.Count} registered");
     using var pinger = new Timer(_ => { foreach (var c in clients) c.Ping(); }, null, 15_000, 15_000);
 
-    // Wait for a betting phase with at least 24 s left.
+    Console.Error.WriteLine($"{clients.Count} connected, {registered} registered; waiting for a betting phase");
+    // Wait for a betting phase with at least 23 s left, as the swarm's first player is told it.
     var watcher = clients[0];
+    var giveUp = DateTime.UtcNow.AddSeconds(150);
     while (true)
     {
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (watcher.Phase == "betting" && watcher.DeadlineMs - now >= 24_000) break;
+        if (watcher.Phase == "betting" && watcher.DeadlineMs - now >= 23_000) break;
+        if (DateTime.UtcNow > giveUp)
+        {
+            Console.Error.WriteLine("no betting phase with 23 s left reached the swarm within 150 s (the pushes fall behind)");
+            foreach (var c in clients) c.Abort();
+            return new Figures(double.NaN, double.NaN, double.NaN, PeakRssKb(target.Id) / 1024.0, double.NaN, 0, 0);
+        }
         await Task.Delay(20);
     }
     var rng = new Random(7);
