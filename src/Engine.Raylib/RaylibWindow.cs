@@ -20,6 +20,8 @@ public sealed record WindowOptions
     public bool? MsaaOption { get; init; }
     /// <summary>4× multisampling from the <c>msaa</c> setting; null: not set (on, except on a software renderer).</summary>
     public bool? MsaaSetting { get; init; }
+    /// <summary>The renderer asked of X beforehand (<see cref="ProbeRenderer"/>), so the ask can run beside other start-up work.</summary>
+    public Task<string?>? RendererProbe { get; init; }
     /// <summary>Pixel size the glyph atlas is baked at; larger text is scaled from it.</summary>
     public int FontBakeSize { get; init; } = 96;
 }
@@ -53,7 +55,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Asked before the window exists: multisampling is chosen when the window is created.
         var requested = options.MsaaOption ?? options.MsaaSetting;
-        var probed = requested == null ? GlRenderer.Probe() : null;
+        // The probe must be over before the window opens: the window's X connection is set up thread-aware.
+        var probed = requested == null ? (options.RendererProbe ?? Task.FromResult(GlRenderer.Probe())).GetAwaiter().GetResult() : null;
         var msaa = MsaaPolicy.Decide(options.MsaaOption, options.MsaaSetting, probed, out var note);
         if (note != null) log(note);
         var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
@@ -82,6 +85,9 @@ public sealed class RaylibWindow : IDisposable
         w.LoadFont(options.FontFile, options.FontBakeSize);
         return w;
     }
+
+    /// <summary>Asks X which GL renderer a window would get, on the thread pool; null when it cannot be told.</summary>
+    public static Task<string?> ProbeRenderer() => Task.Run(GlRenderer.Probe);
 
     void LoadFont(string? configured, int bakeSize)
     {

@@ -37,7 +37,16 @@ public static class WindowHost
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
     {
-        using var window = RaylibWindow.Open(options.Window, Log.Info);
+        // The sound device opens beside the window (it shares nothing with it).
+        var opening = options.Audio ? Task.Run(() => (IAudioBackend)RaylibAudioBackend.Open(Log.Info)) : Task.FromResult<IAudioBackend>(new SilentAudioBackend());
+        RaylibWindow opened;
+        try { opened = RaylibWindow.Open(options.Window, Log.Info); }
+        catch
+        {
+            (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            throw;
+        }
+        using var window = opened;
         using var backend = new RaylibPlatform(window, Log.Info);
         using var engine = new EngineRuntime(new EngineOptions
         {
@@ -51,7 +60,7 @@ public static class WindowHost
         });
         var previousClipboard = Clipboard.Provider;
         Clipboard.Provider = new RaylibClipboard();
-        var audio = options.Audio ? RaylibAudioBackend.Open(Log.Info) : new SilentAudioBackend();
+        var audio = opening.GetAwaiter().GetResult();
         var sound = EngineSystems.For(engine).Audio;
         sound.Backend = audio;
         try

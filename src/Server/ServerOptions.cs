@@ -27,8 +27,13 @@ public sealed class ServerOptions
 
     /// <summary>Settings of the built-in Andar Bahar table (game "3"); default: andar-bahar-settings.json in the data folder.</summary>
     public Games.AndarBahar.AndarBaharSettings? AndarBahar { get; set; }
+    /// <summary>The crash game's settings; null reads "altovo-settings.json" from the data folder.</summary>
+    public Games.Altovo.AltovoSettings? Altovo { get; set; }
 
-    /// <summary>Game modules to serve; when no module owns "test", the built-in <see cref="TestGameModule"/> is added.</summary>
+    /// <summary>Settings of the built-in roulette table (game "7"); default: roulette-settings.json in the data folder.</summary>
+    public Games.Roulette.RouletteSettings? Roulette { get; set; }
+
+    /// <summary>Game modules to serve before the catalogue's: a game owned here is not taken from <see cref="GameCatalogue"/>.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();
 
     /// <summary>How often modules are ticked on the server clock. 0 turns the tick loop off (tests then call <see cref="LocalGameServer.Tick"/>).</summary>

@@ -28,12 +28,13 @@ public static class ArtCatalog
     public const string BetSpot = "Art/BetSpot";
     public const string ChipPrefix = "Art/Chips/";
     public const string ButtonPrefix = "Art/Buttons/";
-    public const string Chips3D = "AndarBahar/3DChips";
-    public const string History = "AndarBahar/CardLast5Data";
-    public const string TableChips = "AndarBahar/Chips";
-    public const string Dealer = "AndarBahar/Dealer";
-    public const string CardShoe = "AndarBahar/CardShoe";
-    public const string Shuffle = "AndarBahar/Shuffle";
+    // Table sheets: a game serves them under paths of its own through resource aliases.
+    public const string Chips3D = "Art/Table/3DChips";
+    public const string History = "Art/Table/CardLast5Data";
+    public const string TableChips = "Art/Table/Chips";
+    public const string Dealer = "Art/Table/Dealer";
+    public const string CardShoe = "Art/Table/CardShoe";
+    public const string Shuffle = "Art/Table/Shuffle";
 
     public static string Chip(int value) => ChipPrefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Button(string color) => ButtonPrefix + color;
@@ -75,7 +76,7 @@ public static class ArtCatalog
 /// Serves the generated art as engine textures (and whole-texture sprites) through the resource registry.
 /// Painted pixels are cached for the process: art is deterministic, so every engine shares one painting.
 /// </summary>
-public sealed class ArtLibrary : IResourceProvider
+public sealed class ArtLibrary : IReleasingResourceProvider
 {
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
@@ -100,6 +101,12 @@ public sealed class ArtLibrary : IResourceProvider
         if (type.IsAssignableFrom(typeof(Texture2D))) asset = Texture(entry.Path);
         else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture(entry.Path)!);
         return asset != null;
+    }
+
+    /// <summary>Drops this library's texture for a path (the painted pixels stay cached for the process).</summary>
+    public void Forget(string path)
+    {
+        if (ArtCatalog.Find(path) is { } entry) textures.TryRemove(entry.Path, out _);
     }
 
     /// <summary>The texture at a catalog path, or null for an unknown path.</summary>

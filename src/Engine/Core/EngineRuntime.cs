@@ -59,6 +59,8 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
         Rendering = new RenderSystem(this);
+        // A scene being replaced: what the next one asks for while it is built is stamped as its own.
+        Scenes.sceneUnloaded += _ => Resources.BeginGeneration();
         if (options.DiscoverAttributes)
             Hooks.Discover(options.Assemblies ?? StartupHooks.CandidateAssemblies(), Scenes);
     }
@@ -148,6 +150,8 @@ public sealed class EngineRuntime : IDisposable
             Scenes.ApplyPending();
             Time.SceneLoadTime = Time.TimeAsDouble;
             DrawList.Trim(); // a scene change is when old art should become collectable
+            // Next frame, after the new scene's Start: drop cached art it did not ask for.
+            Post(() => Resources.ReleaseUnused());
         }
 
         World.RunStarts();

@@ -14,12 +14,28 @@ public sealed record ConnectionLimits(
     long MaxOutboxBytes = 8L * 1024 * 1024,
     int MaxOutboxMessages = 4096);
 
+/// <summary>An outgoing Engine.IO packet kept as up to three pieces, so a message many sockets share (a state push) is
+/// built once and joined with each player's part only when this connection writes it.</summary>
+public readonly record struct SocketPacket(string Head, string Middle = "", string Tail = "")
+{
+    public int Length => Head.Length + Middle.Length + Tail.Length;
+
+    /// <summary>A Socket.IO event packet of the message, serialised once (a missing top-level "gameId" becomes "").</summary>
+    public static SocketPacket Event(string eventName, JsonObject message)
+    {
+        message["gameId"] ??= "";
+        return new SocketPacket("42" + new JsonArray(eventName, message.DeepClone()).ToJsonString());
+    }
+
+    public override string ToString() => string.Concat(Head, Middle, Tail);
+}
+
 /// <summary>One Engine.IO 3 link over a WebSocket: one packet per text message, the open packet and the
 /// default namespace's "40" sent by us, pings answered, and a link silent for ping interval + time-out dropped.</summary>
 public sealed class EngineIoConnection
 {
     private readonly WebSocket socket;
-    private readonly Channel<string> outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<SocketPacket> outbox = Channel.CreateUnbounded<SocketPacket>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int pingIntervalMs;
     private readonly int pingTimeoutMs;
     private readonly Action<string, string, string> log;
@@ -70,10 +86,14 @@ public sealed class EngineIoConnection
 
     public bool IsOpen => socket.State == WebSocketState.Open;
 
-    public void SendPacket(string packet)
+    public void SendPacket(string packet) => SendPacket(new SocketPacket(packet));
+
+    /// <summary>Queues a packet; one that takes the outbox past its bound closes this link instead. Sizes are counted in
+    /// characters (the packets are JSON, nearly all ASCII).</summary>
+    public void SendPacket(SocketPacket packet)
     {
         if (overflowed) return;
-        long bytes = Encoding.UTF8.GetByteCount(packet);
+        long bytes = packet.Length;
         long total = Interlocked.Add(ref queuedBytes, bytes);
         int count = Interlocked.Increment(ref queuedMessages);
         if (total > limits.MaxOutboxBytes || count > limits.MaxOutboxMessages)
@@ -259,10 +279,11 @@ public sealed class EngineIoConnection
 
     private async Task SendLoopAsync(CancellationToken stopping)
     {
-        await foreach (var packet in outbox.Reader.ReadAllAsync(stopping))
+        await foreach (var pieces in outbox.Reader.ReadAllAsync(stopping))
         {
-            Interlocked.Add(ref queuedBytes, -Encoding.UTF8.GetByteCount(packet));
+            Interlocked.Add(ref queuedBytes, -pieces.Length);
             Interlocked.Decrement(ref queuedMessages);
+            string packet = pieces.ToString();
             if (silenced)
             {
                 log("ws-out-suppressed", Sid, packet);

@@ -441,10 +441,17 @@ public sealed partial class SqliteGameStore : IGameStore
         return cmd.ExecuteScalar() is long v ? v : null;
     }
 
+    /// <summary>Raised with the player whose balance a write changed: when written, and again once the write has committed
+    /// or rolled back, so a cache dropping its value on this event never keeps one read on another connection before the
+    /// commit, nor one read inside the write that was then rolled back.</summary>
+    public event Action<string>? BalanceWritten;
+
     private void WriteBalance(Tx tx, string playerId, long balance)
     {
         var cmd = Command("UPDATE players SET balance_minor = $b WHERE player_id = $p", ("$b", balance), ("$p", playerId));
         cmd.ExecuteNonQuery();
+        writer.BalancesWritten.Add(playerId);
+        BalanceWritten?.Invoke(playerId);
     }
 
     private LedgerEntry? FindByRequest(Tx tx, string playerId, string requestId)
@@ -570,6 +577,10 @@ public sealed partial class SqliteGameStore : IGameStore
             if (own is null) return;
             db.Active = null;
             own.Dispose();
+            if (db.BalancesWritten.Count == 0) return;
+            var players = db.BalancesWritten.ToList();
+            db.BalancesWritten.Clear();
+            foreach (var player in players) db.Owner.BalanceWritten?.Invoke(player);
         }
     }
 
@@ -580,6 +591,8 @@ public sealed partial class SqliteGameStore : IGameStore
         public SqliteGameStore Owner { get; } = owner;
         public SqliteConnection Connection { get; } = connection;
         public SqliteTransaction? Active { get; set; }
+        /// <summary>Players whose balance the open transaction wrote.</summary>
+        public HashSet<string> BalancesWritten { get; } = new(StringComparer.Ordinal);
 
         public SqliteCommand Command(string sql, (string Name, object Value)[] parameters)
         {
