@@ -284,3 +284,40 @@ public sealed class VelkoraBoardTests
         Assert.Same(table, details.Receiver);
     }
 }
+
+/// <summary>The wheel's art goes with its scene and comes back once per visit.</summary>
+public sealed class VelkoraSceneMemoryTests
+{
+    private static (int Textures, int Sounds) Census()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return (AssetCensus.Count<Texture2D>(), AssetCensus.Count<AudioClip>());
+    }
+
+    [Fact]
+    public async Task Visits_of_the_wheel_leave_the_counts_where_the_third_left_them_and_its_art_goes_with_it()
+    {
+        await using var h = await VelkoraHarness.StartAsync(openTable: false);
+        var ours = VelkoraArt.Entries.Select(e => e.Path[(e.Path.LastIndexOf('/') + 1)..]).ToHashSet(StringComparer.Ordinal);
+        var table = new List<(int, int)>();
+        var lobby = new List<(int, int)>();
+        List<string> inLobby = [];
+        for (int visit = 1; visit <= 6; visit++)
+        {
+            h.OpenTable();
+            h.Host.StepFrames(5, 0.02);
+            table.Add(Census());
+            h.LeaveTable();
+            h.Host.StepFrames(5, 0.02);
+            lobby.Add(Census());
+            inLobby = AssetCensus.Names<Texture2D>();
+        }
+        Assert.True(table[2] == table[5], "at the table: " + string.Join(" ", table));
+        Assert.True(lobby[2] == lobby[5], "in the lobby: " + string.Join(" ", lobby));
+        Assert.DoesNotContain(inLobby, ours.Contains);
+    }
+}
