@@ -99,28 +99,7 @@ public sealed class RoadHarness : IAsyncDisposable
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
     public void Advance(double seconds, double frame = 1.0 / 30)
     {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            SettleWalletRequests();
-            double dt = Math.Min(frame, left);
-            LoopbackClient.Advance(Host, Clock, Server, dt, dt);
-            left -= dt;
-        }
-    }
-
-    /// <summary>
-    /// A wallet request on loopback takes real milliseconds; the hand-stepped clock must not run past its
-    /// 15 s time-out meanwhile, or a busy machine turns a plain refresh into a time-out.
-    /// </summary>
-    private void SettleWalletRequests()
-    {
-        var deadline = Environment.TickCount64 + 3000;
-        while (Tarvel.Session.WalletRequest.LiveCount > 0 && Environment.TickCount64 < deadline)
-        {
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
+        LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle: true);
     }
 
     /// <summary>Steps both clocks until the condition holds (network replies get a moment of real time each frame).</summary>
