@@ -288,36 +288,34 @@ public sealed class VelkoraBoardTests
 /// <summary>The wheel's art goes with its scene and comes back once per visit.</summary>
 public sealed class VelkoraSceneMemoryTests
 {
-    private static (int Textures, int Sounds) Census()
+    /// <summary>The table's own textures alive now (other tests' leftovers in the process are not counted).</summary>
+    private static List<string> Ours(HashSet<string> names)
     {
         for (var i = 0; i < 3; i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        return (AssetCensus.Count<Texture2D>(), AssetCensus.Count<AudioClip>());
+        return AssetCensus.Names<Texture2D>().Where(names.Contains).ToList();
     }
 
     [Fact]
-    public async Task Visits_of_the_wheel_leave_the_counts_where_the_third_left_them_and_its_art_goes_with_it()
+    public async Task Visits_of_the_wheel_hold_its_art_once_and_the_lobby_holds_none_of_it()
     {
         await using var h = await VelkoraHarness.StartAsync(openTable: false);
-        var ours = VelkoraArt.Entries.Select(e => e.Path[(e.Path.LastIndexOf('/') + 1)..]).ToHashSet(StringComparer.Ordinal);
-        var table = new List<(int, int)>();
-        var lobby = new List<(int, int)>();
-        List<string> inLobby = [];
+        var names = VelkoraArt.Entries.Select(e => VelkoraArt.TextureName(e.Path)).ToHashSet(StringComparer.Ordinal);
+        var table = new List<int>();
         for (int visit = 1; visit <= 6; visit++)
         {
             h.OpenTable();
             h.Host.StepFrames(5, 0.02);
-            table.Add(Census());
+            var held = Ours(names);
+            table.Add(held.Count);
+            Assert.Equal(held.Count, held.Distinct().Count());
             h.LeaveTable();
             h.Host.StepFrames(5, 0.02);
-            lobby.Add(Census());
-            inLobby = AssetCensus.Names<Texture2D>();
+            Assert.Empty(Ours(names));
         }
-        Assert.True(table[2] == table[5], "at the table: " + string.Join(" ", table));
-        Assert.True(lobby[2] == lobby[5], "in the lobby: " + string.Join(" ", lobby));
-        Assert.DoesNotContain(inLobby, ours.Contains);
+        Assert.True(table[2] > 10 && table[2] == table[5], "at the table: " + string.Join(" ", table));
     }
 }

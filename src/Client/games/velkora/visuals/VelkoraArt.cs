@@ -79,6 +79,9 @@ public sealed class VelkoraArt : IResourceProvider
 
     public static IEnumerable<ArtEntry> Entries => entries.Values;
 
+    /// <summary>A texture's name: its whole path ("Velkora-Chips-1000"), so the table's art is told apart from other tables'.</summary>
+    public static string TextureName(string path) => path.Replace('/', '-');
+
     public bool TryLoad(string path, Type type, out object? asset)
     {
         asset = null;
@@ -88,7 +91,7 @@ public sealed class VelkoraArt : IResourceProvider
             var tex = Mode == ArtMode.SizeOnly
                 ? new Texture2D(entry.Width, entry.Height)
                 : Texture2D.SharingPixels(entry.Width, entry.Height, ArtLibrary.Pixels(entry));
-            tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
+            tex.Name = TextureName(entry.Path);
             tex.Apply();
             return tex;
         });
