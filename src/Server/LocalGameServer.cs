@@ -166,21 +166,22 @@ public sealed class LocalGameServer : IAsyncDisposable
         return true;
     }
 
+    /// <summary>Emits a raw event (outside the game envelope) to one socket; false when no such socket is open. An object
+    /// without a "gameId" gets "" like every other message to the client.</summary>
+    public bool EmitRaw(string sid, string eventName, JsonNode? data)
+    {
+        var socket = Hub.Find(sid);
+        if (socket is null) return false;
+        if (data is JsonObject o) o["gameId"] ??= "";
+        socket.Connection.Emit(eventName, data);
+        return true;
+    }
+
     public bool SilenceSocket(string sid, bool silenced)
     {
         var socket = Hub.Find(sid);
         if (socket is null) return false;
         socket.Connection.Silenced = silenced;
-        return true;
-    }
-
-    /// <summary>Sends a raw event to one socket (test mode: drives a client's raw-event path); false for an unknown socket.</summary>
-    public bool EmitRaw(string sid, string eventName, JsonObject message)
-    {
-        var socket = Hub.Find(sid);
-        if (socket is null || !Options.TestMode) return false;
-        message["gameId"] ??= "";
-        socket.Connection.SendPacket(Realtime.SocketPacket.Event(eventName, message));
         return true;
     }
 

@@ -424,12 +424,6 @@ public sealed class SocketHub : IGameSocketDirectory
     private void Deregister(ClientSocket socket, JsonObject data, long? ackId)
     {
         string gameId = Str(data, "gameId") ?? "";
-        var snap = socket.Snapshot();
-        if (snap.GameId == gameId)
-        {
-            socket.SetGame(null);
-            Reindex(socket);
-        }
         var reply = new JsonObject
         {
             ["status"] = 200,
@@ -438,7 +432,17 @@ public sealed class SocketHub : IGameSocketDirectory
             ["message"] = "Deregistered",
             ["data"] = new JsonObject { ["gameId"] = gameId },
         };
-        Send(socket, "game:deregister:ack", reply, ackId, null);
+        // Inside the game's lock, so what the game sent the socket before goes out before this ack and nothing after it.
+        bool known = games.Run(gameId, _ =>
+        {
+            if (socket.Snapshot().GameId == gameId)
+            {
+                socket.SetGame(null);
+                Reindex(socket);
+            }
+            return () => Send(socket, "game:deregister:ack", reply, ackId, null);
+        });
+        if (!known) Send(socket, "game:deregister:ack", reply, ackId, null);
     }
 
     private void Command(ClientSocket socket, JsonObject data, long? ackId)
