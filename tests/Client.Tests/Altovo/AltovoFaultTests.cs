@@ -87,7 +87,7 @@ public sealed class AltovoFaultTests
         // A deregistration drops the game's subscriptions from the session; the table makes them again when the game is
         // registered anew, whoever registers it.
         h.Session.DeregisterGame("test-drop");
-        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered));
+        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered && !h.Session.State.DeregistrationPending), "no deregistration answer");
         h.Session.RegisterGame("9");
         Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered), "no registration");
         Emit(h, "OnAltovoPlayerUpdate", new JsonObject { ["topPlayers"] = new JsonArray(new JsonObject { ["playerId"] = "P9", ["amount"] = 1 }) });
