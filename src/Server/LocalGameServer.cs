@@ -81,6 +81,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
             if (modules.All(m => m.GameId != AndarBaharModule.Id))
                 modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
+            if (modules.All(m => m.GameId != Tarvel.Server.Games.SevenUpDown.SevenUpDownModule.Id))
+                modules.Add(new Tarvel.Server.Games.SevenUpDown.SevenUpDownModule(options.SevenUpDown ?? Tarvel.Server.Games.SevenUpDown.SevenUpDownSettings.LoadOrCreate(dataDirectory, log)));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
             var transfers = new TransferService(store, options.Clock, log);

@@ -28,6 +28,9 @@ public sealed class ServerOptions
     /// <summary>Settings of the built-in Andar Bahar table (game "3"); default: andar-bahar-settings.json in the data folder.</summary>
     public Games.AndarBahar.AndarBaharSettings? AndarBahar { get; set; }
 
+    /// <summary>Settings of the built-in Seven Up Down table (game "1"); default: seven-up-down-settings.json in the data folder.</summary>
+    public Games.SevenUpDown.SevenUpDownSettings? SevenUpDown { get; set; }
+
     /// <summary>Game modules to serve; when no module owns "test", the built-in <see cref="TestGameModule"/> is added.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();
 

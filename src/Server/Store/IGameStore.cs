@@ -55,6 +55,8 @@ public interface IGameStore : IDisposable
     IReadOnlyList<PendingWin> GetPendingWins(string playerId, string gameId);
     /// <summary>Credits every pending win of the player in the game and removes them, in one transaction.</summary>
     MoneyResult TakePendingWins(string playerId, string gameId, string? requestId, long nowMs);
+    /// <summary>Sets the amount of a held, untaken win (0 removes it: the win is lost); false when there is no such win.</summary>
+    bool ChangePendingWin(string playerId, string gameId, string roundId, long amountMinor, string metadataJson);
 
     /// <summary>Holds the round's wins and marks the round settled, in one transaction. False (and nothing changes)
     /// when the round is already settled.</summary>
