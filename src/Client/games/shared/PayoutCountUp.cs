@@ -1,0 +1,62 @@
+using System.Collections;
+using Tarvel.Engine;
+using Tarvel.Games.Runtime;
+
+namespace Tarvel.Games.Shared;
+
+// The take's count-up: the win counts down while the balance counts up, in at most 120 steps within 2 s of real
+// time, and ends on the take's balance (written to the wallet when the answer carried one).
+public sealed partial class TableLink
+{
+    private Routine? countUpRoutine;
+
+    /// <summary>The count-up runs; the wallet's news waits for its end.</summary>
+    public bool CountUpRunning => countUpRoutine != null;
+
+    /// <summary>
+    /// Counts <paramref name="payout"/> from the shown balance into <paramref name="endBalance"/>.
+    /// <paramref name="step"/> gets (win still to move, balance to show) at every step, <paramref name="completed"/>
+    /// runs once at the end, after <see cref="Balance"/> took the end balance. A payout of 0 ends at once.
+    /// </summary>
+    public void StartCountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed)
+    {
+        StopCountUp();
+        countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed));
+    }
+
+    /// <summary>Stops a running count-up where it is (nothing is written).</summary>
+    public void StopCountUp()
+    {
+        if (countUpRoutine != null) owner.StopRoutine(countUpRoutine);
+        countUpRoutine = null;
+    }
+
+    private IEnumerator CountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed)
+    {
+        double start = Balance;
+        int ticks = PayoutTransferPlan.TickCount(payout);
+        float t0 = Time.RealtimeSinceStartup;
+        for (int tick = 1; payout > 0; tick++)
+        {
+            if (tick > ticks || !PayoutTransferPlan.HasTimeRemaining(t0)) break;
+            double moved = PayoutTransferPlan.TransferredAmount(payout, tick, ticks);
+            Raise(step, Math.Max(0, payout - moved), start + moved);
+            yield return new WaitForSecondsRealtime(PayoutTransferPlan.RemainingDelay(t0, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks)));
+        }
+        countUpRoutine = null;
+        SettleTake(endBalance, endIsAuthoritative);
+        Raise(completed);
+    }
+
+    private void SettleTake(double endBalance, bool endIsAuthoritative)
+    {
+        Balance = Math.Max(0, Finite(endBalance));
+        var wallet = BalanceService.Instance;
+        if (endIsAuthoritative && wallet != null)
+        {
+            wallet.ApplyAuthoritativeBalance(Balance, BalanceWriteSource.TakeSettled, -1);
+            observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        }
+        TakeInFlight = false;
+    }
+}

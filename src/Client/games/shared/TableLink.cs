@@ -1,0 +1,495 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Games.Runtime;
+using Tarvel.Networking;
+
+namespace Tarvel.Games.Shared;
+
+/// <summary>
+/// What every game table needs of the session, the wallet and the server's clock, in one object the table's
+/// controller owns and calls: <see cref="Start"/> from its Start, <see cref="Update"/> first in its Update and
+/// <see cref="Destroy"/> from its OnDestroy. The link registers the game after sign-in and asks for its state,
+/// tracks commands by request id, holds the stakes as wallet reservations, keeps the server clock, follows the
+/// balance and runs the take's count-up; the table decides only what its game shows.
+/// Main thread only, like the session and the wallet it talks to.
+/// </summary>
+public sealed partial class TableLink
+{
+    private readonly Behaviour owner;
+    private readonly List<(string EventName, Action<SocketIOEvent> Handler)> rawListeners = [];
+    private SocketIOTransport? rawTransport;
+    private bool started;
+    private long observedBalanceRevision;
+    private float nextStateRequestAt;
+    private Routine? registrationRoutine;
+    private Routine? walletRefreshRoutine;
+
+    public TableLink(Behaviour owner, TablePolicy policy)
+    {
+        this.owner = owner ?? throw new ArgumentNullException(nameof(owner));
+        Policy = policy ?? throw new ArgumentNullException(nameof(policy));
+        Stakes = new StakeWallet(policy.GameId, policy.BetId);
+        Clock = new TableServerClock(policy.SnapshotToleranceMs);
+        Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+    }
+
+    public TablePolicy Policy { get; }
+    public string GameId => Policy.GameId;
+    public StakeWallet Stakes { get; }
+    public TableCommands Commands { get; } = new();
+    public TableServerClock Clock { get; }
+
+    /// <summary>The session the table started with, or none (the table then only shows its balance).</summary>
+    public TarvelSocketSession? Session { get; private set; }
+
+    /// <summary>The balance the table shows (authoritative, never below 0): the wallet's, or the last answer's.</summary>
+    public double Balance { get; private set; }
+
+    /// <summary>A state of this game arrived (it stays true).</summary>
+    public bool ReceivedState { get; private set; }
+
+    /// <summary>The player is leaving the table: it registers nothing again, whatever frames remain before the load.</summary>
+    public bool Leaving { get; private set; }
+
+    /// <summary>A take went out and its answer or its count-up has not ended yet.</summary>
+    public bool TakeInFlight { get; private set; }
+
+    public bool CommandPending => Commands.CommandPending;
+
+    /// <summary>The session is registered for this table's game.</summary>
+    public bool IsRegistered => Session.IsAlive() && Session!.IsGameRegistered && Session.CurrentGameId == GameId;
+
+    // ---- what the table hears ------------------------------------------------------------------
+
+    /// <summary>A "game:state" envelope of this game (the link already marked the state received).</summary>
+    public event Action<JsonObject>? StateReceived;
+    /// <summary>A bet was accepted; its stakes are committed (with the balance when the answer had one).</summary>
+    public event Action<TableCommand, JsonObject, double?>? BetAccepted;
+    /// <summary>A take was answered (the command is none for an answer the link took for the take in flight).</summary>
+    public event Action<TableCommand?, JsonObject, double?>? TakeAnswered;
+    /// <summary>A pending command was refused by its acknowledgement: (command, code, message). Bet stakes are released.</summary>
+    public event Action<TableCommand, string, string>? CommandRefused;
+    /// <summary>A command went unanswered for <see cref="TablePolicy.CommandTimeoutSeconds"/>; its stakes stay reserved.</summary>
+    public event Action<TableCommand>? CommandTimedOut;
+    /// <summary>The session reported an error; every pending command was given up: (message, given-up commands).</summary>
+    public event Action<string, IReadOnlyList<TableCommand>>? SessionFailed;
+    /// <summary>Any other "game:event" of this game: (event name, payload, request id).</summary>
+    public event Action<string, JsonObject, string>? EventReceived;
+    /// <summary><see cref="Balance"/> changed (the wallet moved, or the start-up refresh answered).</summary>
+    public event Action? BalanceChanged;
+
+    // ---- life cycle ----------------------------------------------------------------------------
+
+    /// <summary>Refreshes the wallet, binds to the session and starts the registration. False without a session.</summary>
+    public bool Start()
+    {
+        started = true;
+        walletRefreshRoutine = Begin(RefreshWalletBalance());
+        var session = TarvelSocketSession.Instance;
+        if (!session.IsAlive())
+        {
+            Log.Warn(Policy.LogPrefix + " No game session; the table only shows the balance.");
+            BindRawListeners();
+            return false;
+        }
+        Session = session!;
+        if (Policy.UsesGameEnvelope)
+        {
+            session!.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
+            session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
+            session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
+        }
+        session!.SessionError += OnSessionError;
+        session.Connected += OnSessionConnected;
+        BindRawListeners();
+        registrationRoutine = Begin(RegisterWhenReady());
+        return true;
+    }
+
+    /// <summary>Per frame, before the table's own work: wallet news, state requests, registration, command time-outs.</summary>
+    public void Update()
+    {
+        SyncWalletBalance();
+        var session = Session;
+        if (session.IsAlive() && session!.IsAuthenticated)
+        {
+            if (Policy.UsesGameEnvelope && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
+            {
+                nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
+                RequestState();
+            }
+            if (registrationRoutine == null && !IsRegistered && !Leaving)
+                registrationRoutine = Begin(RegisterWhenReady());
+        }
+        ExpireCommands();
+    }
+
+    /// <summary>Leaves for the lobby: nothing registers again, unaccepted stakes are released, the game is deregistered.</summary>
+    public void Leave()
+    {
+        Leaving = true;
+        StopRegistration();
+        Stakes.ReleaseUnaccepted();
+        if (Session.IsAlive()) Session!.LeaveToLobby();
+        else SceneManager.LoadScene(TarvelSocketSession.LobbySceneName);
+    }
+
+    /// <summary>The table is going: every reservation of the game is released, routines stop, listeners and
+    /// subscriptions go, and the game is deregistered when it is still the session's current one.</summary>
+    public void Destroy()
+    {
+        Stakes.ReleaseAll();
+        StopRegistration();
+        StopCountUp();
+        if (walletRefreshRoutine != null) owner.StopRoutine(walletRefreshRoutine);
+        walletRefreshRoutine = null;
+        if (rawTransport != null)
+        {
+            foreach (var (name, handler) in rawListeners) rawTransport.Off(name, handler);
+            rawTransport = null;
+        }
+        var session = Session;
+        if (session != null)
+        {
+            session.SessionError -= OnSessionError;
+            session.Connected -= OnSessionConnected;
+            session.UnsubscribeGame(GameId);
+            if (session.CurrentGameId == GameId) session.DeregisterGame(Policy.DeregisterReason);
+        }
+        Commands.Forget();
+        TakeInFlight = false;
+    }
+
+    // ---- registration and state requests ---------------------------------------------------------
+
+    private IEnumerator RegisterWhenReady()
+    {
+        var session = Session;
+        float start = Time.RealtimeSinceStartup;
+        while (session.IsAlive() && !session!.IsAuthenticated && Time.RealtimeSinceStartup - start < Policy.AuthenticationWaitSeconds)
+            yield return new WaitForSecondsRealtime(Policy.AuthenticationPollSeconds);
+        if (!session.IsAlive()) yield break;
+        if (!session!.IsAuthenticated || Leaving)
+        {
+            registrationRoutine = null;
+            yield break;
+        }
+        if (!IsRegistered)
+        {
+            Log.Info(Policy.LogPrefix + " Registering game " + GameId + " after authentication.");
+            session.RegisterGame(GameId);
+        }
+        start = Time.RealtimeSinceStartup;
+        while (session.IsAlive() && !IsRegistered && Time.RealtimeSinceStartup - start < Policy.RegistrationWaitSeconds)
+            yield return new WaitForSecondsRealtime(Policy.RegistrationPollSeconds);
+        if (!session.IsAlive()) yield break;
+        if (!IsRegistered || !Policy.UsesGameEnvelope)
+        {
+            registrationRoutine = null;
+            yield break;
+        }
+        for (int attempt = 1; attempt <= Policy.StateRequestAttempts; attempt++)
+        {
+            if (ReceivedState) break;
+            Log.Info(Policy.LogPrefix + " Requesting authoritative state (attempt " + attempt.ToString(CultureInfo.InvariantCulture) + ").");
+            RequestState();
+            yield return new WaitForSecondsRealtime(Policy.StateRequestAttemptSeconds);
+        }
+        registrationRoutine = null;
+    }
+
+    private void StopRegistration()
+    {
+        if (registrationRoutine != null) owner.StopRoutine(registrationRoutine);
+        registrationRoutine = null;
+    }
+
+    private void OnSessionConnected()
+    {
+        if (registrationRoutine == null && owner.IsActiveAndEnabled && !Leaving)
+            registrationRoutine = Begin(RegisterWhenReady());
+    }
+
+    /// <summary>Asks for the game's state with a request id of its own (its refusal rolls back nothing).</summary>
+    public void RequestState()
+    {
+        if (Session.IsAlive()) Session!.RequestState(NewRequestId());
+    }
+
+    /// <summary>A state arrived by a path of the table's own (a raw event answering "request-state").</summary>
+    public void MarkStateReceived() => ReceivedState = true;
+
+    // ---- commands --------------------------------------------------------------------------------
+
+    /// <summary>Sends a game command with a request id of its own and waits for its answer. The bet ids name the
+    /// reservations its acceptance commits and its refusal releases. False when the game is not registered.</summary>
+    public bool SendCommand(string command, JsonObject payload, params string[] stakes)
+    {
+        var session = Session;
+        if (!session.IsAlive() || !session!.IsGameRegistered) return false;
+        var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime);
+        Commands.Track(sent);
+        session.SendGameCommand(command, payload, sent.RequestId);
+        return true;
+    }
+
+    /// <summary>Sends the bet command for the default stake.</summary>
+    public bool SendBet(JsonObject payload) => SendCommand(Policy.BetCommand, payload, Policy.BetId);
+
+    /// <summary>Sends the take; <see cref="TakeInFlight"/> holds until its answer's count-up ends or it fails.</summary>
+    public bool SendTake(JsonObject? payload = null)
+    {
+        if (!SendCommand(Policy.TakeCommand, payload ?? new JsonObject())) return false;
+        TakeInFlight = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Emits a raw event (outside the game envelope) on the session's transport, only while the session is
+    /// authenticated and registered for this game (else a registration starts and nothing is sent). With an answer
+    /// event the command waits as pending until <see cref="ResolveRaw"/> names it.
+    /// </summary>
+    public bool EmitRaw(string eventName, JsonObject payload, string answerEvent = "", params string[] stakes)
+    {
+        var session = Session;
+        if (!session.IsAlive() || !session!.IsAuthenticated || !IsRegistered)
+        {
+            if (session.IsAlive() && !Leaving) session!.RegisterGame(GameId);
+            return false;
+        }
+        var transport = session.Transport;
+        if (transport is not { IsDisposed: false }) return false;
+        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent));
+        transport.Emit(eventName, payload);
+        return true;
+    }
+
+    /// <summary>
+    /// A raw answer arrived: the oldest pending raw command answered under that event (and chosen by the filter)
+    /// ends. Accepted, its stakes are committed (with the balance when there is one, else the wallet is asked);
+    /// refused, they are released. None when no command of ours waits for it.
+    /// </summary>
+    public TableCommand? ResolveRaw(string answerEvent, bool accepted, double? balance, Func<TableCommand, bool>? which = null)
+    {
+        var command = Commands.TakeRaw(answerEvent, which);
+        if (command == null) return null;
+        if (accepted) CommitStakes(command, balance, "bet");
+        else foreach (var betId in command.Stakes) Stakes.Release(betId);
+        return command;
+    }
+
+    /// <summary>Listens to a raw event of this game: through the session's game-filtered subscription when there is a
+    /// session, else on the live transport. Dropped on <see cref="Destroy"/>.</summary>
+    public void ListenRaw(string eventName, Action<SocketIOEvent> handler)
+    {
+        rawListeners.Add((eventName, handler));
+        if (started) BindRaw(eventName, handler);
+    }
+
+    private void BindRawListeners()
+    {
+        foreach (var (name, handler) in rawListeners) BindRaw(name, handler);
+    }
+
+    private void BindRaw(string eventName, Action<SocketIOEvent> handler)
+    {
+        if (Session != null)
+        {
+            Session.Subscribe(GameId, eventName, handler);
+            return;
+        }
+        rawTransport ??= SocketIOTransport.Instance is { IsDisposed: false } live ? live : null;
+        rawTransport?.On(eventName, handler);
+    }
+
+    private void ExpireCommands()
+    {
+        if (Policy.CommandTimeoutSeconds <= 0 || !Commands.CommandPending) return;
+        foreach (var command in Commands.TakeOverdue(Time.UnscaledTime - Policy.CommandTimeoutSeconds))
+        {
+            Log.Warn(Policy.LogPrefix + " No answer to " + command.Name + " (request " + command.RequestId + "); giving up on it.");
+            if (command.Name == Policy.TakeCommand) TakeInFlight = false;
+            Raise(CommandTimedOut, command);
+        }
+    }
+
+    /// <summary>Stops waiting for the commands of a round that ended, and releases the stakes it left unaccepted.
+    /// A late answer is still matched by its request id.</summary>
+    public void EndRound()
+    {
+        Commands.Forget();
+        Stakes.ReleaseUnaccepted();
+    }
+
+    // ---- session messages (public so a table can hand its own parsed messages in) ------------------
+
+    private void OnGameState(SocketIOEvent e) => ApplyStateEnvelope(GamePacketReader.ParseOrEmpty(e));
+    private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(GamePacketReader.ParseOrEmpty(e));
+    private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(GamePacketReader.ParseOrEmpty(e));
+
+    public bool IsOurGame(JsonObject envelope) =>
+        envelope["gameId"] is JsonValue v && v.TryGetValue(out string? id) && id == GameId;
+
+    public void ApplyStateEnvelope(JsonObject envelope)
+    {
+        if (!IsOurGame(envelope)) return;
+        ReceivedState = true;
+        try
+        {
+            StateReceived?.Invoke(envelope);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(Policy.LogPrefix + " Failed to apply game state: " + ex.Message);
+        }
+    }
+
+    public void ApplyGameEvent(JsonObject envelope)
+    {
+        if (!IsOurGame(envelope)) return;
+        string name = GamePacketReader.ReadString(envelope["event"], "");
+        var payload = envelope["payload"] as JsonObject ?? new JsonObject();
+        string requestId = GamePacketReader.ReadString(envelope["requestId"], "");
+
+        if (Policy.AcceptanceEvents.Contains(name))
+        {
+            var bet = Commands.Answer(requestId, Policy.BetCommand);
+            if (bet == null) return;
+            double? balance = ReadBalance(payload, "Bet");
+            CommitStakes(bet, balance, "bet");
+            Raise(BetAccepted, bet, payload, balance);
+            return;
+        }
+        if (name == Policy.TakeResultEvent)
+        {
+            var take = Commands.Answer(requestId, Policy.TakeCommand);
+            if (take == null && !TakeInFlight) return;
+            double? balance = ReadBalance(payload, "Take");
+            if (balance == null) BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-take-missing-balance");
+            Raise(TakeAnswered, take, payload, balance);
+            return;
+        }
+        Raise(EventReceived, name, payload, requestId);
+    }
+
+    public void ApplyCommandAck(JsonObject ack)
+    {
+        if (!IsOurGame(ack)) return;
+        if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200) return;
+
+        string requestId = GamePacketReader.ReadString(ack["requestId"], "");
+        string code = GamePacketReader.ReadString(ack["code"], "");
+        string message = GamePacketReader.ReadString(ack["message"], "");
+        var refused = Commands.TakeById(requestId);
+        if (refused == null)
+        {
+            // Not the answer to a command we wait for (a state request, a stale repeat): it changes no bet.
+            Log.Warn(Policy.LogPrefix + " Command failed (not pending here): " + (message.Length > 0 ? message : code)
+                + (requestId.Length > 0 ? " request=" + requestId : "") + ".");
+            return;
+        }
+        foreach (var betId in refused.Stakes) Stakes.Release(betId);
+        if (refused.Name == Policy.TakeCommand) TakeInFlight = false;
+        Raise(CommandRefused, refused, code, message);
+    }
+
+    /// <summary>The session failed: its commands may never be answered now, so the table is freed to try again.
+    /// Unconfirmed stakes keep their reservations: they are still on the table.</summary>
+    public void OnSessionError(string message)
+    {
+        var abandoned = Commands.Forget();
+        TakeInFlight = false;
+        Raise(SessionFailed, message ?? "", (IReadOnlyList<TableCommand>)abandoned);
+    }
+
+    private void CommitStakes(TableCommand command, double? balance, string kind)
+    {
+        var wallet = BalanceService.Instance;
+        foreach (var betId in command.Stakes) Stakes.Commit(betId, balance);
+        if (balance is double v) Balance = Math.Max(0, v);
+        else if (wallet != null)
+        {
+            // An answer without a usable balance still means the stake was taken: commit, then ask the wallet.
+            wallet.Refresh(Policy.RefreshReasonPrefix + "-" + kind + "-missing-balance");
+        }
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+    }
+
+    /// <summary>The payload's "balance" when it is a finite number; a text, null or missing value counts as none.</summary>
+    public static double? ReadBalance(JsonObject payload)
+    {
+        if (payload["balance"] is not JsonValue node) return null;
+        if (node.GetValueKind() != JsonValueKind.Number) return null;
+        double read = GamePacketReader.ReadDouble(node, double.NaN);
+        return double.IsFinite(read) ? read : null;
+    }
+
+    private double? ReadBalance(JsonObject payload, string what)
+    {
+        var balance = ReadBalance(payload);
+        if (balance == null && payload.ContainsKey("balance"))
+            Log.Warn(Policy.LogPrefix + " " + what + " result carried an unusable balance; refreshing the wallet.");
+        return balance;
+    }
+
+    // ---- balance -------------------------------------------------------------------------------
+
+    private IEnumerator RefreshWalletBalance()
+    {
+        yield return TarvelGlobals.RefreshAuthoritativeBalance(amount =>
+        {
+            Balance = Math.Max(0, Finite(amount));
+            Raise(BalanceChanged);
+        }, null);
+        walletRefreshRoutine = null;
+    }
+
+    private void SyncWalletBalance()
+    {
+        long revision = TarvelGlobals.BalanceRevision;
+        if (revision == observedBalanceRevision) return;
+        // A count-up in progress owns the shown balance until it settles; the wallet's news is taken after it.
+        if (CountUpRunning) return;
+        observedBalanceRevision = revision;
+        Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
+        Raise(BalanceChanged);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    // A routine's first step runs at once: one that ended there is no routine to wait for.
+    private Routine? Begin(IEnumerator body)
+    {
+        var routine = owner.StartRoutine(body);
+        return routine.IsDone ? null : routine;
+    }
+
+    public static string NewRequestId() => Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
+
+    private static double Finite(double v) => double.IsFinite(v) ? v : 0;
+
+    // A table's handler that throws must not leave the link half-way through a message.
+    private void Raise(Action? handler) => Guard(() => handler?.Invoke());
+    private void Raise<T>(Action<T>? handler, T a) => Guard(() => handler?.Invoke(a));
+    private void Raise<T1, T2>(Action<T1, T2>? handler, T1 a, T2 b) => Guard(() => handler?.Invoke(a, b));
+    private void Raise<T1, T2, T3>(Action<T1, T2, T3>? handler, T1 a, T2 b, T3 c) => Guard(() => handler?.Invoke(a, b, c));
+
+    private void Guard(Action call)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Error(Policy.LogPrefix + " A table handler threw " + ex.GetType().Name + ": " + ex.Message); }
+    }
+
+    // ---- test hooks ----------------------------------------------------------------------------
+
+    /// <summary>Marks a command as sent and waiting, as if it had gone out (tests hand answers in directly).</summary>
+    internal void TrackForTests(string command, string requestId, params string[] stakes) =>
+        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime));
+
+    internal void MarkTakeInFlightForTests() => TakeInFlight = true;
+}

@@ -1,0 +1,53 @@
+namespace Tarvel.Games.Shared;
+
+/// <summary>
+/// What one table tells its <see cref="TableLink"/>: its game id and stake key, how patiently it registers and asks
+/// for state, which commands and events carry its money, and how it names itself in the log and to the server.
+/// Every number has the value the current tables share; a table sets only where it differs.
+/// </summary>
+public sealed record TablePolicy(string GameId)
+{
+    /// <summary>The stake's reservation key under the game id ("&lt;gameId&gt;:&lt;betId&gt;").</summary>
+    public string BetId { get; init; } = "round";
+
+    /// <summary>Bracketed prefix of the table's log lines, e.g. "[AndarBahar]".</summary>
+    public string LogPrefix { get; init; } = "[Table]";
+
+    /// <summary>The reason sent with the deregistration when the table is destroyed while its game is current.</summary>
+    public string DeregisterReason { get; init; } = "scene-unload";
+
+    /// <summary>Prefix of the wallet refresh reasons the link asks for when an answer carries no usable balance.</summary>
+    public string RefreshReasonPrefix { get; init; } = "table";
+
+    /// <summary>False for a table that speaks only raw socket events: no "game:state", "game:event" or
+    /// "game:command:ack" subscriptions, no "request-state".</summary>
+    public bool UsesGameEnvelope { get; init; } = true;
+
+    public string BetCommand { get; init; } = "place-bet";
+    public string TakeCommand { get; init; } = "take";
+
+    /// <summary>The game events that accept a bet. A state or a timer never does.</summary>
+    public IReadOnlyList<string> AcceptanceEvents { get; init; } = ["place-bet:result"];
+
+    /// <summary>The game event that answers a take.</summary>
+    public string TakeResultEvent { get; init; } = "take:result";
+
+    // Registration after sign-in: wait for the session's authentication, then for the registration's answer,
+    // then ask for the first state a few times. All in real time.
+    public float AuthenticationWaitSeconds { get; init; } = 15f;
+    public float AuthenticationPollSeconds { get; init; } = 0.2f;
+    public float RegistrationWaitSeconds { get; init; } = 10f;
+    public float RegistrationPollSeconds { get; init; } = 0.1f;
+    public int StateRequestAttempts { get; init; } = 4;
+    public float StateRequestAttemptSeconds { get; init; } = 1f;
+
+    /// <summary>While registered and still without a state, "request-state" goes out this often (unscaled time),
+    /// beside the registration's own attempts.</summary>
+    public float StateRequestRepeatSeconds { get; init; } = 2f;
+
+    /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
+    public float CommandTimeoutSeconds { get; init; } = 10f;
+
+    /// <summary>States older than the newest accepted one by more than this are stale replays.</summary>
+    public long SnapshotToleranceMs { get; init; } = 250;
+}
