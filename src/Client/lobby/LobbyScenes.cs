@@ -25,7 +25,7 @@ public static class LobbyScenes
         new("PivoraBtn", "Pivora", "11_Pivora", h => h.PivoraBtn, Color.FromBytes(240, 150, 30), Color.FromBytes(110, 30, 10), LobbyArt.Motif.Wheel),
         new("Triple Velkora", "Velkora", "13_Velkora", h => h.ShowComingSoonPopup, Color.FromBytes(230, 190, 40), Color.FromBytes(90, 40, 10), LobbyArt.Motif.Chips),
         new("Altovo", "Altovo", "15_Altovo", h => h.ShowComingSoonPopup, Color.FromBytes(230, 40, 80), Color.FromBytes(40, 10, 50), LobbyArt.Motif.Plane),
-        new("7UpBtn", "Seven Up Down", "seven-up-down-sc", h => h.ShowComingSoonPopup, Color.FromBytes(40, 120, 220), Color.FromBytes(10, 20, 70), LobbyArt.Motif.Dice),
+        new("7UpBtn", "Seven Up Down", "seven-up-down-sc", h => h.SevenUpBtn, Color.FromBytes(40, 120, 220), Color.FromBytes(10, 20, 70), LobbyArt.Motif.Dice),
         new("LumdrixBtn", "Lumdrix", "Lumdrix", h => h.LumdrixBtn, Color.FromBytes(250, 110, 160), Color.FromBytes(80, 20, 70), LobbyArt.Motif.Reels),
         new("TraskelBtn", "Traskel", "Traskel", h => h.Traskel, Color.FromBytes(120, 110, 140), Color.FromBytes(40, 36, 56), LobbyArt.Motif.Plain, true),
         new("MirtanzaBtn", "Mirtanza", "Mirtanza", h => h.MirtanzaBtn, Color.FromBytes(110, 130, 140), Color.FromBytes(36, 44, 56), LobbyArt.Motif.Plain, true),

@@ -21,9 +21,12 @@ public sealed class TarvelGameViewportStretch : Behaviour
 
     private static readonly string[] GameSceneMarkers =
         ["Roulette", "Pivora", "AndarBahar", "Velkora", "Bingo", "Altovo", "SevenUpDown", "Checker", "Keno", "Traskel",
-         "Mirtanza", "Orendal", "Lumdrix", "Plimsa", "Corvaldo", "Bolvengo"];
+         "Mirtanza", "Orendal", "Lumdrix", "Plimsa", "Corvaldo", "Bolvengo", "seven-up-down"];
 
-    private const string SevenUpDownScene = "16_SevenUpDown";
+    // The Seven Up Down background rule: the older scene name and the current table's.
+    private static readonly string[] SevenUpDownScenes = ["16_SevenUpDown", "seven-up-down-sc"];
+
+    private static bool IsSevenUpDown(string name) => SevenUpDownScenes.Any(s => string.Equals(name, s, StringComparison.OrdinalIgnoreCase));
 
     private readonly Dictionary<int, float> cameraDesignAspects = new();
     // Reused every frame: the camera lookup walks the whole scene each frame.
@@ -116,7 +119,7 @@ public sealed class TarvelGameViewportStretch : Behaviour
             camera.Transform.Position = new Vector3(b.Center.X, b.Center.Y, p.Z);
         }
 
-        if (string.Equals(scene.Name, SevenUpDownScene, StringComparison.OrdinalIgnoreCase) && FindBackground(scene) is { } bg)
+        if (IsSevenUpDown(scene.Name) && FindBackground(scene) is { } bg)
         {
             var s = bg.Transform.LocalScale;
             float x = MathF.Abs(s.Y) * (s.X < 0 ? -1f : 1f);
@@ -142,7 +145,7 @@ public sealed class TarvelGameViewportStretch : Behaviour
         var bg = FindBackground(scene);
         if (bg != null)
         {
-            if (string.Equals(scene.Name, SevenUpDownScene, StringComparison.OrdinalIgnoreCase) && bg.Sprite != null)
+            if (IsSevenUpDown(scene.Name) && bg.Sprite != null)
             {
                 var own = bg.Sprite.Bounds.Size;
                 if (own.X > 0.01f && own.Y > 0.01f) return own.X / own.Y;

@@ -368,7 +368,7 @@ public sealed partial class TableLink
         if (name == Policy.TakeResultEvent)
         {
             var take = Commands.Answer(requestId, Policy.TakeCommand);
-            if (take == null && !TakeInFlight) return;
+            if (take == null && !TakeInFlight && !Policy.UnsolicitedTakeResults) return;
             double? balance = ReadBalance(payload, "Take");
             if (balance == null) BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-take-missing-balance");
             Raise(TakeAnswered, take, payload, balance);
