@@ -260,6 +260,8 @@ public sealed partial class SudCardGameController
                 SetStatus("Amount added to balance");
                 takeTransferActive = false;
                 pressedAction = "";
+                // States that came during the count-up left the rows alone.
+                if (visualRoutine == null) RenderCardsStatic();
                 RefreshControls();
             });
         RefreshControls();

@@ -210,9 +210,8 @@ public sealed class SevenUpDownArt : IResourceProvider
         img.Fill(lane, Rgba.Black.WithAlpha(0.18f));
         img.Stroke(lane, 2f, Gold.WithAlpha(0.5f));
         img.Stroke(lane.Offset(-6), 1f, Gold.WithAlpha(0.25f));
-        // Printed table name and the pay lines under the lane.
-        img.DrawText("7 UP  -  7  -  7 DOWN", w / 2f, 428, 22, Gold.WithAlpha(0.32f));
-        img.DrawText("8 - K PAYS UP     7 PAYS TAKE     A - 6 PAYS DOWN", w / 2f, 458, 13, GoldLight.WithAlpha(0.28f));
+        // A printed line between the read-outs and the wager panel.
+        img.Fill(new RoundRectShape(200, 446, 880, 1.5f, 0), Paint.Linear(200, 0, 1080, 0, (0, Gold.WithAlpha(0)), (0.5f, Gold.WithAlpha(0.4f)), (1, Gold.WithAlpha(0))));
         for (var k = 0; k < 4; k++)
             img.Fill(Suits.Symbol((Suit)k, 120 + k * 1040f / 3f, 180, 16), Gold.WithAlpha(0.16f));
         return img;
