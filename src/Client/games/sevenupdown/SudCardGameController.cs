@@ -205,7 +205,8 @@ public sealed partial class SudCardGameController : Behaviour
 
     private void OnGameRegistered(string gameId)
     {
-        if (gameId != GameId) return;
+        // A registration restored after a reconnect asks for the state again (the first one the link asks for).
+        if (gameId != GameId || !firstStateReceived) return;
         link.RequestState();
     }
 
