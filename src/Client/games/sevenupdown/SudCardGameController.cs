@@ -165,9 +165,18 @@ public sealed partial class SudCardGameController : Behaviour
         ShowOverlay(ConnectingMessage, true, true);
     }
 
+    private double observedAvailable = double.NaN;
+
     protected override void Update()
     {
         link.Update();
+        // Another table's reservation moves what this one may stake: the chips follow the available balance.
+        double available = BalanceService.Instance is { IsReady: true } wallet ? wallet.AvailablePreviewBalance : -1;
+        if (available != observedAvailable)
+        {
+            observedAvailable = available;
+            RefreshControls();
+        }
         UpdateLoader();
         UpdateInitialOverlayHold();
         UpdateClock();
