@@ -5,6 +5,9 @@
 //
 // Fairness: both clients get the same stream from the same server process in the same run; each side is
 // warmed up first, then the bursts alternate (ours, reference) and each side reports the median of R runs.
+// The reference keeps one warm Node process for all its runs. Each side's CPU time per event is its whole
+// process's (every thread) over the burst. The latency compared with the reference is the continuous drain's:
+// the reference handles each event as it arrives; a once-per-frame drain adds the frame's wait by design.
 using System.Diagnostics;
 using System.Globalization;
 using Tarvel.Engine;
@@ -20,47 +23,57 @@ Log.ConsoleLevel = LogLevel.Warn;
 var interop = FindInterop();
 using var server = StartNode(interop, "bench-server.js");
 var port = ReadPort(server);
+using var referenceClient = StartNode(interop, "reference-client-bench.js", port.ToString(CultureInfo.InvariantCulture), "--serve");
 Console.WriteLine($"bench server on 127.0.0.1:{port}; {count} events burst x {reps}, {paced} paced every {intervalMs} ms, frame {frameMs:0.##} ms");
 
 // Warm-up of both sides (JIT, tiering, the server's own code paths); not measured.
-RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: true);
-RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: true);
-RunReference(interop, port, "burst", Math.Min(count, 50_000), intervalMs, quiet: true);
+RunTransport(port, "burst", count, intervalMs, frameMs, Read.Fields, quiet: true);
+RunTransport(port, "burst", count, intervalMs, frameMs, Read.Fields, quiet: true);
+RunReference(referenceClient, "burst", count, intervalMs, quiet: true);
+RunReference(referenceClient, "burst", count, intervalMs, quiet: true);
 
 var ours = new List<double>();
 var reference = new List<double>();
 var bytesPerEvent = new List<double>();
+var oursCpu = new List<double>();
+var referenceCpu = new List<double>();
 for (var round = 0; round < reps; round++)
 {
-    var r = RunTransport(port, "burst", count, intervalMs, frameMs, readData: true, quiet: false);
+    var r = RunTransport(port, "burst", count, intervalMs, frameMs, Read.Fields, quiet: false);
     ours.Add(r.Rate);
     bytesPerEvent.Add(r.BytesPerEvent);
-    reference.Add(RunReference(interop, port, "burst", count, intervalMs, quiet: false).Rate);
+    oursCpu.Add(r.CpuUsPerEvent);
+    var rr = RunReference(referenceClient, "burst", count, intervalMs, quiet: false);
+    reference.Add(rr.Rate);
+    referenceCpu.Add(rr.CpuUsPerEvent);
 }
-// The transport's own share of the allocations: listeners that read only the name.
-var light = RunTransport(port, "burst", count, intervalMs, frameMs, readData: false, quiet: true);
+// The transport's own share of the allocations: listeners that read only the name; and what a node tree costs.
+var light = RunTransport(port, "burst", count, intervalMs, frameMs, Read.NameOnly, quiet: true);
+var nodes = RunTransport(port, "burst", count, intervalMs, frameMs, Read.Nodes, quiet: true);
 
-// Latency with the engine's once-per-frame drain, then with a drain that polls continuously (what the
-// transport itself adds, comparable with the reference, which handles each event as it arrives).
-var framed = RunTransport(port, "paced", paced, intervalMs, frameMs, readData: true, quiet: true);
-var polled = RunTransport(port, "paced", paced, intervalMs, 0, readData: true, quiet: true);
-var refPaced = RunReference(interop, port, "paced", paced, intervalMs, quiet: true);
+// Latency with a drain that polls continuously (what the transport itself adds, compared with the reference,
+// which handles each event as it arrives), then with the engine's once-per-frame drain.
+var polled = RunTransport(port, "paced", paced, intervalMs, 0, Read.Fields, quiet: true);
+var refPaced = RunReference(referenceClient, "paced", paced, intervalMs, quiet: true);
+var framed = RunTransport(port, "paced", paced, intervalMs, frameMs, Read.Fields, quiet: true);
+referenceClient.StandardInput.Close();
+referenceClient.WaitForExit(2000);
 server.StandardInput.Close();
 server.WaitForExit(2000);
 
 var oursMedian = Median(ours);
 var refMedian = Median(reference);
-var p50 = Percentile(framed.Latencies, 0.50);
-var p99 = Percentile(framed.Latencies, 0.99);
+var p50 = Percentile(polled.Latencies, 0.50);
+var p99 = Percentile(polled.Latencies, 0.99);
 Console.WriteLine(Inv($"runs events_per_s transport=[{string.Join(", ", ours.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}] reference=[{string.Join(", ", reference.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}]"));
 Console.WriteLine(Inv($"per-run ratio min={Enumerable.Range(0, reps).Min(i => ours[i] / reference[i]):0.###} max={Enumerable.Range(0, reps).Max(i => ours[i] / reference[i]):0.###}"));
-Console.WriteLine(Inv($"allocated bytes_per_event={Median(bytesPerEvent):0} (listener reads Data) transport_only={light.BytesPerEvent:0} (listener reads the name only)"));
-Console.WriteLine(Inv($"latency without frame wait p50_ms={Percentile(polled.Latencies, 0.5):0.###} p99_ms={Percentile(polled.Latencies, 0.99):0.###}; reference p50_ms={refPaced.P50:0.###} p99_ms={refPaced.P99:0.###}"));
-Console.WriteLine(Inv($"frame pacing late_by p50_ms={Percentile(framed.FrameLateness, 0.5):0.###} p99_ms={Percentile(framed.FrameLateness, 0.99):0.###}; a drain once per {frameMs:0.##} ms frame alone puts p99 at >= {0.99 * frameMs:0.##} ms"));
-Console.WriteLine(Inv($"transport events_per_s={oursMedian:0} reference_events_per_s={refMedian:0} ratio={oursMedian / refMedian:0.###} p50_ms={p50:0.###} p99_ms={p99:0.###}"));
+Console.WriteLine(Inv($"allocated bytes_per_event={Median(bytesPerEvent):0} (listener reads two fields) transport_only={light.BytesPerEvent:0} (reads the name only) with_node_tree={nodes.BytesPerEvent:0} (reads Data)"));
+Console.WriteLine(Inv($"cpu cpu_us_per_event={Median(oursCpu):0.###} reference_cpu_us_per_event={Median(referenceCpu):0.###} (whole process, every thread)"));
+Console.WriteLine(Inv($"latency with a frame drain every {frameMs:0.##} ms p50_ms={Percentile(framed.Latencies, 0.5):0.###} p99_ms={Percentile(framed.Latencies, 0.99):0.###}; the drain alone puts p99 at >= {0.99 * frameMs:0.##} ms (frames late by p99 {Percentile(framed.FrameLateness, 0.99):0.###} ms)"));
+Console.WriteLine(Inv($"transport events_per_s={oursMedian:0} reference_events_per_s={refMedian:0} ratio={oursMedian / refMedian:0.###} p50_ms={p50:0.###} p99_ms={p99:0.###} reference_p50_ms={refPaced.P50:0.###} reference_p99_ms={refPaced.P99:0.###} p99_ratio={p99 / refPaced.P99:0.###} bytes_per_event={Median(bytesPerEvent):0} cpu_us_per_event={Median(oursCpu):0.###} reference_cpu_us_per_event={Median(referenceCpu):0.###}"));
 return 0;
 
-static TransportRun RunTransport(int port, string mode, int n, int intervalMs, double frameMs, bool readData, bool quiet)
+static TransportRun RunTransport(int port, string mode, int n, int intervalMs, double frameMs, Read read, bool quiet)
 {
     var lat = new List<double>(mode == "paced" ? n : 0);
     var lateness = new List<double>();
@@ -71,11 +84,20 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     t.On("tick", e =>
     {
         received++;
-        if (!readData) return;
-        // Read the payload the way a game does: as a node.
-        var data = e.Data;
-        checksum += data.GetInt64("seq");
-        if (mode == "paced") lat.Add(NowUnixMs() - data.GetDouble("t"));
+        switch (read)
+        {
+            case Read.Fields:
+                // The fields a game reads, straight from the received bytes.
+                e.TryGetInt64("seq", out var seq);
+                checksum += seq;
+                if (mode == "paced" && e.TryGetDouble("t", out var t)) lat.Add(NowUnixMs() - t);
+                break;
+            case Read.Nodes:
+                var data = e.Data;
+                checksum += data.GetInt64("seq");
+                if (mode == "paced") lat.Add(NowUnixMs() - data.GetDouble("t"));
+                break;
+        }
     });
     t.On("end", _ => ended = true);
     t.On("connect", _ => t.Emit("start", $"{{\"mode\":\"{mode}\",\"count\":{n},\"intervalMs\":{intervalMs}}}"));
@@ -84,6 +106,7 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
     var start = Stopwatch.GetTimestamp();
     long startedAt = 0;
     long allocBefore = 0;
+    var cpuBefore = TimeSpan.Zero;
     var maxBatch = 0;
     var pauseBefore = TimeSpan.Zero;
     int gcBefore = 0, gen1Before = 0, gen2Before = 0;
@@ -98,30 +121,33 @@ static TransportRun RunTransport(int port, string mode, int n, int intervalMs, d
         {
             startedAt = Stopwatch.GetTimestamp();
             allocBefore = GC.GetTotalAllocatedBytes(precise: false);
+            cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             pauseBefore = GC.GetTotalPauseDuration();
             gcBefore = GC.CollectionCount(0);
             gen1Before = GC.CollectionCount(1);
             gen2Before = GC.CollectionCount(2);
         }
         if (Stopwatch.GetElapsedTime(start).TotalSeconds > 120) throw new TimeoutException("the stream did not end");
-        if (frameTicks == 0) { Thread.SpinWait(20); continue; }
+        // Continuous drain: woken as events arrive, as an event-driven client is.
+        if (frameTicks == 0) { t.WaitForPending(5); continue; }
         next += frameTicks;
         if (next <= Stopwatch.GetTimestamp()) { next = Stopwatch.GetTimestamp(); continue; } // a late frame starts the next at once
         WaitUntil(next);
         lateness.Add(Stopwatch.GetElapsedTime(next).TotalMilliseconds);
     }
     var seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
+    var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds / n;
     var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocBefore;
     long expected = (long)n * (n - 1) / 2;
-    if (received != n || (readData && checksum != expected)) throw new InvalidOperationException($"received {received}/{n}, checksum {checksum}/{expected}");
+    if (received != n || (read != Read.NameOnly && checksum != expected)) throw new InvalidOperationException($"received {received}/{n}, checksum {checksum}/{expected}");
     t.Close();
     t.WaitStopped(TimeSpan.FromSeconds(2));
     var rate = n / seconds;
     var pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
-    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms, largest drain {maxBatch}"));
+    if (!quiet) Console.WriteLine(Inv($"  transport: {n} events in {seconds:0.000} s = {rate:0} events/s, {cpuUs:0.###} us CPU/event, {(double)allocated / n:0} B/event, {GC.CollectionCount(0) - gcBefore} GCs ({GC.CollectionCount(1) - gen1Before} gen1, {GC.CollectionCount(2) - gen2Before} gen2) pausing {pause:0.0} ms, largest drain {maxBatch}"));
     lat.Sort();
     lateness.Sort();
-    return new TransportRun(rate, (double)allocated / n, lat, lateness);
+    return new TransportRun(rate, (double)allocated / n, cpuUs, lat, lateness);
 }
 
 // Sleeps coarsely, then spins for the last stretch: Thread.Sleep alone wakes up to a millisecond or more
@@ -138,16 +164,17 @@ static void WaitUntil(long deadline)
     }
 }
 
-static ReferenceRun RunReference(string interop, int port, string mode, int n, int intervalMs, bool quiet)
+static ReferenceRun RunReference(Process client, string mode, int n, int intervalMs, bool quiet)
 {
-    using var p = StartNode(interop, "reference-client-bench.js", port.ToString(CultureInfo.InvariantCulture), mode, n.ToString(CultureInfo.InvariantCulture), intervalMs.ToString(CultureInfo.InvariantCulture));
-    var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("reference client printed nothing: " + p.StandardError.ReadToEnd());
-    p.WaitForExit(5000);
+    client.StandardInput.WriteLine(Inv($"{mode} {n} {intervalMs}"));
+    client.StandardInput.Flush();
+    var line = client.StandardOutput.ReadLine() ?? throw new InvalidOperationException("reference client printed nothing: " + client.StandardError.ReadToEnd());
     var o = Json.ParseObject(line) ?? throw new InvalidOperationException("bad reference output: " + line);
     if (o.GetInt32("events") != n) throw new InvalidOperationException("reference received " + o.GetInt32("events"));
     var rate = o.GetDouble("events_per_s");
-    if (!quiet) Console.WriteLine(Inv($"  reference: {n} events in {o.GetDouble("seconds"):0.000} s = {rate:0} events/s"));
-    return new ReferenceRun(rate, o.GetDouble("p50_ms"), o.GetDouble("p99_ms"));
+    var cpu = o.GetDouble("cpu_us_per_event");
+    if (!quiet) Console.WriteLine(Inv($"  reference: {n} events in {o.GetDouble("seconds"):0.000} s = {rate:0} events/s, {cpu:0.###} us CPU/event"));
+    return new ReferenceRun(rate, cpu, o.GetDouble("p50_ms"), o.GetDouble("p99_ms"));
 }
 
 static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -195,5 +222,8 @@ static string FindInterop()
 int IntArg(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
 double DoubleArg(string name, double fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
-internal sealed record TransportRun(double Rate, double BytesPerEvent, List<double> Latencies, List<double> FrameLateness);
-internal sealed record ReferenceRun(double Rate, double P50, double P99);
+internal sealed record TransportRun(double Rate, double BytesPerEvent, double CpuUsPerEvent, List<double> Latencies, List<double> FrameLateness);
+internal sealed record ReferenceRun(double Rate, double CpuUsPerEvent, double P50, double P99);
+
+/// <summary>What the bench's listener reads of each event.</summary>
+internal enum Read { NameOnly, Fields, Nodes }

@@ -20,6 +20,12 @@ public sealed class AppOptions
     public int? DevAccountTab { get; private set; }
     /// <summary>Development: the game scene whose lobby tile is pressed once the lobby shows, or null.</summary>
     public string? DevGame { get; private set; }
+    /// <summary>Development: real seconds the sign-in screen and the lobby stay before the aids act.</summary>
+    public double? DevDwellSeconds { get; private set; }
+    /// <summary>File the frame statistics are written to once a second, or null.</summary>
+    public string? PerfLogFile { get; private set; }
+    /// <summary>4× multisampling asked for (true), refused (false), or left to the setting and the renderer (null).</summary>
+    public bool? Msaa { get; private set; }
 
     public const string Usage =
         """
@@ -35,6 +41,9 @@ public sealed class AppOptions
                                 TARVEL_DEV_PASSWORD or else the local server's first seed player
           --dev-account [TAB]   development: open the account panel in the lobby (TAB 0 send .. 4 PIN)
           --dev-game SCENE      development: press the lobby tile that opens SCENE (e.g. 12_AndarBahar)
+          --dev-dwell SECONDS   development: keep the sign-in screen and the lobby this long before the aids act
+          --perf-log FILE       write the frame statistics (F3 shows them) to FILE once a second
+          --msaa on|off         4x multisampling (default: on, except on a software GL renderer)
           --help                show this text
         """;
 
@@ -104,6 +113,24 @@ public sealed class AppOptions
                 case "--dev-game":
                     o.DevGame = Value();
                     if (string.IsNullOrWhiteSpace(o.DevGame)) throw new ArgumentException("--dev-game needs a scene name");
+                    break;
+                case "--dev-dwell":
+                    var dwell = Value();
+                    if (!double.TryParse(dwell, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || d < 0 || d > 3600)
+                        throw new ArgumentException($"--dev-dwell needs a number of seconds from 0 to 3600, not '{dwell}'");
+                    o.DevDwellSeconds = d;
+                    break;
+                case "--perf-log":
+                    o.PerfLogFile = Value();
+                    if (o.PerfLogFile.Length == 0) throw new ArgumentException("--perf-log needs a file name");
+                    break;
+                case "--msaa":
+                    o.Msaa = Value().ToLowerInvariant() switch
+                    {
+                        "on" or "true" or "1" => true,
+                        "off" or "false" or "0" => false,
+                        var v => throw new ArgumentException($"--msaa takes on or off, not '{v}'"),
+                    };
                     break;
                 case "--help" or "-h":
                     o.ShowHelp = true;

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Tarvel.App;
 
 /// <summary>
-/// Optional machine settings (JSON): {"backend": "https://…", "windowWidth": 1280, "windowHeight": 720, "font": "/path/font.ttf"}.
+/// Optional machine settings (JSON): {"backend": "https://…", "windowWidth": 1280, "windowHeight": 720, "font": "/path/font.ttf", "msaa": true}.
 /// A missing file means defaults; a broken one is reported and ignored, never fatal.
 /// </summary>
 public sealed class AppSettings
@@ -12,6 +12,8 @@ public sealed class AppSettings
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
     public string? FontFile { get; init; }
+    /// <summary>4× multisampling; null when the file does not say (on, except on a software GL renderer).</summary>
+    public bool? Msaa { get; init; }
 
     public static string DefaultPath() => Path.Combine(Tarvel.Engine.UserPaths.ConfigDirectory, "settings.json");
 
@@ -48,6 +50,7 @@ public sealed class AppSettings
                 WindowWidth = width,
                 WindowHeight = height,
                 FontFile = ReadString(root, "font"),
+                Msaa = root.TryGetProperty("msaa", out var m) && m.ValueKind is JsonValueKind.True or JsonValueKind.False ? m.GetBoolean() : null,
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

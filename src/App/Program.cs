@@ -40,37 +40,73 @@ public static class Program
 
         var settings = AppSettings.Load(options.SettingsFile ?? AppSettings.DefaultPath(), Log.Warn);
         var backendUrl = options.Backend ?? settings.Backend;
+        // Whether to multisample depends on the GL renderer; ask while the rest starts.
+        var rendererProbe = !options.Headless && (options.Msaa ?? settings.Msaa) == null ? RaylibWindow.ProbeRenderer() : null;
 
         // Without a backend address the project's own game server runs in-process on loopback, so
         // `dotnet run --project src/App` is the whole local set-up.
+        // It starts beside the window: the splash waits for it, the first frame does not.
         LocalServerHandle? localServer = null;
         if (backendUrl == null)
         {
             try
             {
                 localServer = LocalServerHandle.Start();
-                backendUrl = localServer.BaseAddress;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
             {
                 Log.Error($"[App] the local game server did not start: {e.Message}");
                 Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
                 return 70;
             }
+            var address = localServer.BaseAddress;
+            ClientSetup.UseRestBackend(address);
+            if ((options.Scene ?? LobbyScenes.Splash) == LobbyScenes.Splash)
+            {
+                // The transport is made once the server listens, so its first connect does not fail and wait.
+                StartupWork.Add("the local game server", localServer.Ready,
+                    () =>
+                    {
+                        ClientSetup.UseBackend(address);
+                        ClientSetup.InstallTransport();
+                        if (options.DevSignIn) ArmDevSignIn();
+                    },
+                    e =>
+                    {
+                        Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
+                        Application.Quit(70);
+                    });
+            }
+            else
+            {
+                // Without the splash nothing waits for it: wait here, as the first scene may use it at once.
+                try { localServer.Ready.GetAwaiter().GetResult(); }
+                catch (Exception e)
+                {
+                    Log.Error($"[App] the local game server did not start: {e.Message}");
+                    Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
+                    return 70;
+                }
+                ClientSetup.UseBackend(address);
+                if (options.DevSignIn) ArmDevSignIn();
+            }
         }
-        ClientSetup.UseBackend(backendUrl);
+        else ClientSetup.UseBackend(backendUrl);
 
         // Before any art is painted: painted text uses the window's TTF, downloads decode through raylib.
         RaylibServices.InstallCpuServices(settings.FontFile, Log.Info);
 
-        if (options.DevSignIn)
+        void ArmDevSignIn()
         {
             var credentials = DevSignIn.ReadCredentials(localServer != null ? LocalServerHandle.SeedFile : null, Log.Warn);
             if (credentials is { } c) DevSignIn.Configure(c.Player, c.Password);
             else Log.Warn($"[App] --dev-sign-in: set {DevSignIn.PlayerVariable} and {DevSignIn.PasswordVariable} (no local server seed file to read)");
         }
+        // The local server writes its seed file as it starts.
+        if (options.DevSignIn && localServer == null) ArmDevSignIn();
         if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
         if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
+        if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
 
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
@@ -89,7 +125,11 @@ public static class Program
                     Width = options.Width ?? settings.WindowWidth,
                     Height = options.Height ?? settings.WindowHeight,
                     FontFile = settings.FontFile,
+                    MsaaOption = options.Msaa,
+                    MsaaSetting = settings.Msaa,
+                    RendererProbe = rendererProbe,
                 },
+                PerfLogFile = options.PerfLogFile,
                 FirstScene = firstScene,
                 Preferences = preferences,
                 Assemblies = clientAssemblies,

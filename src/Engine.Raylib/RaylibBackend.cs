@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
+using Tarvel.Engine.Diagnostics;
 using Tarvel.Engine.Platform;
 using Tarvel.Engine.Rendering;
 using EColor = Tarvel.Engine.Color;
@@ -27,13 +28,24 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     readonly LoadedFont defaultFont;
     DrawList? lastList;
     int frame;
-    int appliedFrameRate = int.MinValue;
+    bool drewSincePoll = true;
+    RenderCounts counts;
+    readonly bool openedHidden;
+
+    /// <summary>What the last rendered frame drew.</summary>
+    public RenderCounts LastCounts { get; private set; }
+
+    /// <summary>The statistics the overlay shows (F3 toggles it); null: no overlay.</summary>
+    public FrameStats? Stats { get; set; }
+
+    public bool OverlayVisible { get; set; }
 
     sealed class GpuTexture(ETexture owner)
     {
         public readonly WeakReference<ETexture> Owner = new(owner);
         public RTexture Texture;
         public int Version = -1;
+        public int LastFrame = -1;
         public bool Failed;
     }
 
@@ -50,6 +62,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         this.window = window;
         this.log = log;
         defaultFont = new LoadedFont(window.Font, owned: false, window.HasTrueTypeFont ? 0f : 0.1f);
+        openedHidden = Raylib.IsWindowHidden();
+        // The host paces frames itself, so it can tell a frame's work from its wait.
+        Raylib.SetTargetFPS(0);
     }
 
     public RaylibWindow Window => window;
@@ -58,9 +73,15 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 
     public void PollEvents(InputState input, WindowState state)
     {
+        // raylib reads window events while presenting; a frame that drew nothing must read them here.
+        if (!drewSincePoll) Raylib.PollInputEvents();
+        drewSincePoll = false;
         state.Width = Raylib.GetScreenWidth();
         state.Height = Raylib.GetScreenHeight();
         state.Minimised = Raylib.IsWindowMinimized();
+        // A window opened hidden on purpose (off-screen runs) still draws; one hidden later does not.
+        state.Hidden = !openedHidden && Raylib.IsWindowHidden();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3) && Stats != null) OverlayVisible = !OverlayVisible;
         var focused = Raylib.IsWindowFocused();
         state.Focused = focused;
         if (Raylib.WindowShouldClose()) state.CloseRequested = true;
@@ -91,21 +112,15 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     public void Render(DrawList list)
     {
         lastList = list;
-        ApplyFrameRate();
+        frame++;
+        counts = default;
         Raylib.BeginDrawing();
         Play(list);
+        LastCounts = counts;
+        if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
         Raylib.EndDrawing();
-        if (++frame % 120 == 0) CollectTextures();
-    }
-
-    void ApplyFrameRate()
-    {
-        // A non-positive target means "the platform's default": 60 on a desktop, so an
-        // unsynchronised virtual display does not spin a core.
-        var wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-        if (wanted == appliedFrameRate) return;
-        appliedFrameRate = wanted;
-        Raylib.SetTargetFPS(wanted);
+        drewSincePoll = true;
+        if (frame % 120 == 0) CollectTextures();
     }
 
     void Play(DrawList list)
@@ -130,12 +145,17 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     }
                     break;
                 case DrawCommandKind.Quad:
+                    counts.DrawCalls++;
+                    counts.Sprites++;
                     DrawQuad(in c);
                     break;
                 case DrawCommandKind.Triangles:
+                    counts.DrawCalls++;
                     DrawTriangles(vertices, c.First, c.Count);
                     break;
                 case DrawCommandKind.Text:
+                    counts.DrawCalls++;
+                    counts.TextRuns++;
                     DrawText(in c);
                     break;
                 case DrawCommandKind.SetClip:
@@ -285,6 +305,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             uploaded.Add(gpu);
         }
         if (gpu.Failed) return null;
+        if (gpu.LastFrame != frame) { gpu.LastFrame = frame; counts.Textures++; }
         if (gpu.Version != texture.Version || gpu.Texture.Id == 0) Upload(texture, gpu);
         return gpu.Texture.Id == 0 ? null : gpu.Texture;
     }

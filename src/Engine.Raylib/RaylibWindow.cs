@@ -16,6 +16,12 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>A TTF/OTF file to prefer over the system sans font.</summary>
     public string? FontFile { get; init; }
+    /// <summary>4× multisampling from the <c>--msaa</c> option; null: not given.</summary>
+    public bool? MsaaOption { get; init; }
+    /// <summary>4× multisampling from the <c>msaa</c> setting; null: not set (on, except on a software renderer).</summary>
+    public bool? MsaaSetting { get; init; }
+    /// <summary>The renderer asked of X beforehand (<see cref="ProbeRenderer"/>), so the ask can run beside other start-up work.</summary>
+    public Task<string?>? RendererProbe { get; init; }
     /// <summary>Pixel size the glyph atlas is baked at; larger text is scaled from it.</summary>
     public int FontBakeSize { get; init; } = 96;
 }
@@ -31,6 +37,9 @@ public sealed class RaylibWindow : IDisposable
     public string? FontFile { get; private set; }
     public int FontBakeSize { get; private set; }
     public bool IsOpen { get; private set; }
+    public bool Multisampled { get; private set; }
+    /// <summary>The GL renderer's name, or null when it could not be read.</summary>
+    public string? Renderer { get; private set; }
 
     readonly Action<string> log;
 
@@ -44,7 +53,13 @@ public sealed class RaylibWindow : IDisposable
 
         var w = new RaylibWindow(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // Asked before the window exists: multisampling is chosen when the window is created.
+        var requested = options.MsaaOption ?? options.MsaaSetting;
+        // The probe must be over before the window opens: the window's X connection is set up thread-aware.
+        var probed = requested == null ? (options.RendererProbe ?? Task.FromResult(GlRenderer.Probe())).GetAwaiter().GetResult() : null;
+        var msaa = MsaaPolicy.Decide(options.MsaaOption, options.MsaaSetting, probed, out var note);
+        if (note != null) log(note);
+        var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -53,12 +68,26 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("The window could not be created (no OpenGL context?).");
         w.IsOpen = true;
+        w.Renderer = GlRenderer.Current();
+        w.Multisampled = msaa;
+        if (msaa && requested == null && probed == null && MsaaPolicy.IsSoftware(w.Renderer))
+        {
+            // The renderer could not be asked beforehand: stop sampling now (the buffer stays multisampled).
+            MsaaPolicy.Decide(null, null, w.Renderer, out note);
+            if (note != null) log(note);
+            GlRenderer.glDisable(GlRenderer.GL_MULTISAMPLE);
+            w.Multisampled = false;
+        }
+        log($"[Window] GL renderer {w.Renderer ?? "unknown"}, multisampling {(w.Multisampled ? "4x" : "off")}");
         if (options.Resizable) Raylib.SetWindowMinSize(320, 200);
         // Esc belongs to the game (back buttons), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
         w.LoadFont(options.FontFile, options.FontBakeSize);
         return w;
     }
+
+    /// <summary>Asks X which GL renderer a window would get, on the thread pool; null when it cannot be told.</summary>
+    public static Task<string?> ProbeRenderer() => Task.Run(GlRenderer.Probe);
 
     void LoadFont(string? configured, int bakeSize)
     {

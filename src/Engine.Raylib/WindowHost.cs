@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Tarvel.Engine.Audio;
+using Tarvel.Engine.Diagnostics;
 using Tarvel.Engine.Platform;
 
 namespace Tarvel.Engine.RaylibBackend;
@@ -20,6 +22,10 @@ public sealed record WindowHostOptions
     public bool Audio { get; init; } = true;
     /// <summary>PNG written from the last frame just before the window closes.</summary>
     public string? ScreenshotFile { get; init; }
+    /// <summary>File the frame statistics are written to once a second; null: none.</summary>
+    public string? PerfLogFile { get; init; }
+    /// <summary>Frames a second while nothing is drawn (minimised or hidden): timers, sockets and the wallet run on.</summary>
+    public int IdleFrameRate { get; init; } = 10;
 }
 
 /// <summary>
@@ -31,7 +37,16 @@ public static class WindowHost
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
     {
-        using var window = RaylibWindow.Open(options.Window, Log.Info);
+        // The sound device opens beside the window (it shares nothing with it).
+        var opening = options.Audio ? Task.Run(() => (IAudioBackend)RaylibAudioBackend.Open(Log.Info)) : Task.FromResult<IAudioBackend>(new SilentAudioBackend());
+        RaylibWindow opened;
+        try { opened = RaylibWindow.Open(options.Window, Log.Info); }
+        catch
+        {
+            (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose();
+            throw;
+        }
+        using var window = opened;
         using var backend = new RaylibPlatform(window, Log.Info);
         using var engine = new EngineRuntime(new EngineOptions
         {
@@ -45,7 +60,7 @@ public static class WindowHost
         });
         var previousClipboard = Clipboard.Provider;
         Clipboard.Provider = new RaylibClipboard();
-        var audio = options.Audio ? RaylibAudioBackend.Open(Log.Info) : new SilentAudioBackend();
+        var audio = opening.GetAwaiter().GetResult();
         var sound = EngineSystems.For(engine).Audio;
         sound.Backend = audio;
         try
@@ -70,11 +85,35 @@ public static class WindowHost
             return 2;
         }
 
+        var stats = new FrameStats();
+        backend.Stats = stats;
+        using var perf = options.PerfLogFile is { } file ? new PerfLog(file, Log.Warn) : null;
+        // The log's figures cover exactly the second between two of its lines.
+        var perfStats = perf != null ? new FrameStats(windowSeconds: 1.0) { SampleEverySeconds = 1.0 } : null;
+        perf?.Note($"window renderer={(backend.Window.Renderer ?? "unknown").Replace(' ', '_')} msaa={(backend.Window.Multisampled ? "on" : "off")}");
         var limit = options.ExitAfterSeconds;
-        while (engine.RunFrame())
+        var next = Stopwatch.GetTimestamp();
+        while (true)
         {
+            var start = Stopwatch.GetTimestamp();
+            if (!engine.RunFrame()) break;
+            var end = Stopwatch.GetTimestamp();
+            if (engine.FrameDrawn)
+            {
+                var now = (double)start / Stopwatch.Frequency;
+                var busy = (end - start) * 1000.0 / Stopwatch.Frequency;
+                stats.Record(now, busy, backend.LastCounts);
+                PerfNotes.FirstFrameMs ??= PerfNotes.SinceProcessStartMs();
+                var scene = engine.Scenes.ActiveScene;
+                if (perf != null)
+                {
+                    perfStats!.Record(now, busy, backend.LastCounts);
+                    perf.Frame(now, scene?.Name ?? "", perfStats);
+                }
+            }
             if (limit is { } seconds && engine.Time.RealtimeSinceStartupAsDouble >= seconds)
                 break;
+            next = Pace(next, engine.FrameDrawn ? Application.TargetFrameRate : options.IdleFrameRate);
         }
 
         var exitCode = engine.App.ExitCode ?? 0;
@@ -89,5 +128,20 @@ public static class WindowHost
         }
         engine.Stop();
         return exitCode;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's time at <paramref name="rate"/> frames a second (a non-positive rate means the
+    /// desktop default, 60, so an unsynchronised virtual display does not spin a core). A late frame
+    /// starts the next at once rather than rushing to catch up.
+    /// </summary>
+    internal static long Pace(long next, int rate)
+    {
+        var fps = rate > 0 ? rate : 60;
+        next += Stopwatch.Frequency / fps;
+        var now = Stopwatch.GetTimestamp();
+        if (next <= now) return now;
+        Thread.Sleep(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+        return next;
     }
 }

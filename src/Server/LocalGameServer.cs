@@ -10,7 +10,6 @@ using Microsoft.Extensions.Logging;
 using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
-using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Server.Http;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
@@ -77,12 +76,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             var test = new TestControl(options.TestMode);
             var tokens = new TokenService(settings.TokenSigningKey, options.Clock);
             var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime);
-            var modules = options.Modules.ToList();
-            if (modules.All(m => m.GameId != TestGameModule.Id)) modules.Add(new TestGameModule());
-            if (modules.All(m => m.GameId != AndarBaharModule.Id))
-                modules.Add(new AndarBaharModule(options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(dataDirectory, log)));
-            if (modules.All(m => m.GameId != Tarvel.Server.Games.SevenUpDown.SevenUpDownModule.Id))
-                modules.Add(new Tarvel.Server.Games.SevenUpDown.SevenUpDownModule(options.SevenUpDown ?? Tarvel.Server.Games.SevenUpDown.SevenUpDownSettings.LoadOrCreate(dataDirectory, log)));
+            var modules = GameCatalogue.Build(new ModuleSetup(options, dataDirectory, log));
             var games = new GameHost(modules, options.Clock, store, test, log);
             var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
             var transfers = new TransferService(store, options.Clock, log);
@@ -132,9 +126,18 @@ public sealed class LocalGameServer : IAsyncDisposable
         return true;
     }
 
+    /// <summary>Sends a raw event to one socket (test mode: drives a client's raw-event path); false for an unknown socket.</summary>
+    public bool EmitRaw(string sid, string eventName, JsonObject message)
+    {
+        var socket = Hub.Find(sid);
+        if (socket is null || !Options.TestMode) return false;
+        message["gameId"] ??= "";
+        socket.Connection.SendPacket(Realtime.SocketPacket.Event(eventName, message));
+        return true;
+    }
+
     /// <summary>Socket ids authenticated for the player.</summary>
-    public IReadOnlyList<string> SocketsOf(string playerId) =>
-        Hub.Sockets.Where(s => s.Snapshot().PlayerId == playerId).Select(s => s.Sid).ToList();
+    public IReadOnlyList<string> SocketsOf(string playerId) => Hub.SocketsOf(playerId).Select(s => s.Sid).ToList();
 
     private void Configure()
     {
@@ -168,6 +171,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
         ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
         SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode);
+        GameRoutes.Map(app, Games, Accounts, Clock);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
 

@@ -31,7 +31,7 @@ public sealed class ServerOptions
     /// <summary>Settings of the built-in Seven Up Down table (game "1"); default: seven-up-down-settings.json in the data folder.</summary>
     public Games.SevenUpDown.SevenUpDownSettings? SevenUpDown { get; set; }
 
-    /// <summary>Game modules to serve; when no module owns "test", the built-in <see cref="TestGameModule"/> is added.</summary>
+    /// <summary>Game modules to serve before the catalogue's: a game owned here is not taken from <see cref="GameCatalogue"/>.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();
 
     /// <summary>How often modules are ticked on the server clock. 0 turns the tick loop off (tests then call <see cref="LocalGameServer.Tick"/>).</summary>

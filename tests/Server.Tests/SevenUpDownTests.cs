@@ -225,7 +225,7 @@ public class SevenUpDownTests
         var module = Module(t);
 
         Assert.Equal(200, (int)(await SendAsync(client, session, "place-bet", Bet(50, "down")))["status"]!);
-        Assert.Equal("ALREADY_BET", (string?)(await SendAsync(client, session, "place-bet", Bet(50, "up")))["code"]);
+        Assert.Equal("BET_ALREADY_PLACED", (string?)(await SendAsync(client, session, "place-bet", Bet(50, "up")))["code"]);
         Assert.Equal(995000, t.Server.Store.GetBalance(TestServer.Player1));
 
         var (other, _, otherSession) = await t.RegisteredClientAsync(TestServer.Player2, TestServer.Password2, "device-b", gameId: "1");

@@ -11,11 +11,20 @@ public static class ClientSetup
 {
     public static void UseBackend(string baseUrl)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(baseUrl);
+        UseRestBackend(baseUrl);
         var origin = baseUrl.Trim().TrimEnd('/');
-        TarvelGlobals.GatewayUrl = origin;
         SocketIOComponent.DefaultBackendAddress = origin;
         Log.Info($"[App] backend {origin}");
+    }
+
+    /// <summary>
+    /// Points the REST layer only (a backend still starting): no request may go to any other address, while
+    /// the socket waits for <see cref="UseBackend"/> so its first connect does not fail and back off.
+    /// </summary>
+    public static void UseRestBackend(string baseUrl)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(baseUrl);
+        TarvelGlobals.GatewayUrl = baseUrl.Trim().TrimEnd('/');
     }
 
     /// <summary>

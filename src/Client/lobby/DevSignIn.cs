@@ -3,6 +3,8 @@ using System.Text.Json.Nodes;
 using Tarvel.Account;
 using Tarvel.Engine;
 
+using Tarvel.Games;
+
 namespace Tarvel.Lobby;
 
 /// <summary>
@@ -22,6 +24,9 @@ public static class DevSignIn
 
     /// <summary>Presses the lobby tile that opens this scene once the lobby shows (after any account tab); null none.</summary>
     public static string? OpenGameScene { get; set; }
+
+    /// <summary>Real seconds the sign-in screen and the lobby stay before the aid acts (measuring each screen); 0 none.</summary>
+    public static float DwellSeconds { get; set; }
 
     public static bool Enabled => signInPending;
 
@@ -83,6 +88,7 @@ internal sealed class DevSignInDriver : Behaviour
         // Let the screen lay itself out and its gates run first.
         yield return null;
         yield return null;
+        if (DevSignIn.DwellSeconds > 0) yield return new WaitForSecondsRealtime(DevSignIn.DwellSeconds);
         var login = LoginScript.Instance;
         if (login == null || !DevSignIn.TakeCredentials(out var id, out var pass)) yield break;
         LobbyView.SetText(login.PlayerID, id);
@@ -123,12 +129,13 @@ internal sealed class DevGameOpener : Behaviour
         // The lobby's own start work (wallet, scroll reset) runs first.
         yield return null;
         yield return null;
+        if (DevSignIn.DwellSeconds > 0) yield return new WaitForSecondsRealtime(DevSignIn.DwellSeconds);
         string scene = DevSignIn.OpenGameScene ?? "";
         DevSignIn.OpenGameScene = null;
-        var tile = LobbyScenes.Games.FirstOrDefault(g => g.Scene == scene);
+        var tile = LobbyScenes.Games.FirstOrDefault(g => g.Scene == scene)?.Tile;
         if (tile == null)
         {
-            Log.Warn("[Dev] No lobby tile opens \"" + scene + "\"; known: " + string.Join(", ", LobbyScenes.StandInScenes));
+            Log.Warn("[Dev] No lobby tile opens \"" + scene + "\"; known: " + string.Join(", ", GameCatalogue.Scenes.Select(r => r.Scene)));
             yield break;
         }
         Log.Info("[Dev] Opening the " + tile.Title + " tile.");

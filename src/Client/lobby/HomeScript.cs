@@ -8,6 +8,8 @@ using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Networking;
 
+using Tarvel.Games;
+
 namespace Tarvel.Lobby;
 
 /// <summary>
@@ -246,25 +248,50 @@ public sealed class HomeScript : Behaviour
 
     private static void Load(string scene) => SceneManager.LoadScene(scene);
 
-    public void DragonBtn() => Load("DragonScene");
-    public void Bingo() => Load("14_Bingo");
-    public void Traskel() => Load("Traskel");
-    public void MirtanzaBtn() => Load("Mirtanza");
-    public void KenoBtn() => Load("Keno");
-    public void CheckerBtn() => Load("Checker");
-    public void OrendalBtn() => Load("Orendal");
-    public void BolvengoBtn() => Load("Bolvengo");
-    public void LumdrixBtn() => Load("Lumdrix");
-    public void PlimsaBtn() => Load("Plimsa");
-    public void CorvaldoBtn() => Load("Corvaldo");
-    public void AndarBahar() { Disable(2); Load("12_AndarBahar"); }
-    public void Altovo() => Load("15_Altovo");
-    public void SevenUpBtn() => Load("seven-up-down-sc");
-    public void SevenUpDiceBtn() => Load("seven-up-down-sc");
-    public void VelkoraBtn() => Load("13_Velkora");
-    public void RouletteBtn() { Disable(4); Load("10_Roulette"); }
-    public void PivoraBtn() { Disable(5); Load("11_Pivora"); }
-    public void QuellinBtn() { Disable(3); SceneManager.LoadSceneAsync("Quellin", LoadSceneMode.Additive); }
+    public void DragonBtn() => Load(GameCatalogue.Dragon.Scene);
+    public void Bingo() => Load(GameCatalogue.Bingo.Scene);
+    public void Traskel() => Load(GameCatalogue.Traskel.Scene);
+    public void MirtanzaBtn() => Load(GameCatalogue.Mirtanza.Scene);
+    public void KenoBtn() => Load(GameCatalogue.Keno.Scene);
+    public void CheckerBtn() => Load(GameCatalogue.Checker.Scene);
+    public void OrendalBtn() => Load(GameCatalogue.Orendal.Scene);
+    public void BolvengoBtn() => Load(GameCatalogue.Bolvengo.Scene);
+    public void LumdrixBtn() => Load(GameCatalogue.Lumdrix.Scene);
+    public void PlimsaBtn() => Load(GameCatalogue.Plimsa.Scene);
+    public void CorvaldoBtn() => Load(GameCatalogue.Corvaldo.Scene);
+    public void AndarBahar() { Disable(2); Load(GameCatalogue.AndarBahar.Scene); }
+    public void Altovo() => Load(GameCatalogue.Altovo.Scene);
+    public void SevenUpBtn() => Load(GameCatalogue.SevenUpDown.Scene);
+    public void SevenUpDiceBtn() => Load(GameCatalogue.SevenUpDown.Scene);
+    public void VelkoraBtn() => Load(GameCatalogue.Velkora.Scene);
+    public void RouletteBtn() { Disable(4); Load(GameCatalogue.Larrimo.Scene); }
+    public void PivoraBtn() { Disable(5); Load(GameCatalogue.Pivora.Scene); }
+    public void QuellinBtn() { Disable(3); SceneManager.LoadSceneAsync(GameCatalogue.Quellin.Scene, LoadSceneMode.Additive); }
+
+    /// <summary>The handler a catalogue tile names; an unknown name shows the coming-soon popup.</summary>
+    internal Action TileHandler(string name) => name switch
+    {
+        nameof(DragonBtn) => DragonBtn,
+        nameof(Bingo) => Bingo,
+        nameof(Traskel) => Traskel,
+        nameof(MirtanzaBtn) => MirtanzaBtn,
+        nameof(KenoBtn) => KenoBtn,
+        nameof(CheckerBtn) => CheckerBtn,
+        nameof(OrendalBtn) => OrendalBtn,
+        nameof(BolvengoBtn) => BolvengoBtn,
+        nameof(LumdrixBtn) => LumdrixBtn,
+        nameof(PlimsaBtn) => PlimsaBtn,
+        nameof(CorvaldoBtn) => CorvaldoBtn,
+        nameof(AndarBahar) => AndarBahar,
+        nameof(Altovo) => Altovo,
+        nameof(SevenUpBtn) => SevenUpBtn,
+        nameof(SevenUpDiceBtn) => SevenUpDiceBtn,
+        nameof(VelkoraBtn) => VelkoraBtn,
+        nameof(RouletteBtn) => RouletteBtn,
+        nameof(PivoraBtn) => PivoraBtn,
+        nameof(QuellinBtn) => QuellinBtn,
+        _ => ShowComingSoonPopup,
+    };
 
     public void ShowComingSoonPopup()
     {

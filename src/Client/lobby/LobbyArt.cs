@@ -5,6 +5,8 @@ using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Platform;
 
+using Tarvel.Games;
+
 namespace Tarvel.Lobby;
 
 /// <summary>
@@ -14,7 +16,6 @@ namespace Tarvel.Lobby;
 /// </summary>
 public static class LobbyArt
 {
-    public enum Motif { Wheel, Cards, Dice, Balls, Plane, Reels, Dragon, Chips, Plain }
 
     private static readonly ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
@@ -56,14 +57,14 @@ public static class LobbyArt
     public static Sprite Backdrop(string key, Rgba top, Rgba bottom, Rgba light) =>
         Own("backdrop-" + key, 640, 360, img => PaintBackdrop(img, top, bottom, light));
 
-    public static Sprite Tile(string key, Rgba top, Rgba bottom, Motif motif, bool placeholder, int w = 220, int h = 250) =>
+    public static Sprite Tile(string key, Rgba top, Rgba bottom, GameTileMotif motif, bool placeholder, int w = 220, int h = 250) =>
         Own("tile-" + key, w, h, img => PaintTile(img, top, bottom, motif, placeholder));
 
     /// <summary>A round gold coin with the points mark.</summary>
     public static Sprite Coin => Own("coin", 64, 64, PaintCoin);
 
     /// <summary>Paints every tile of the table at once, in parallel, before the lobby's first frame needs them.</summary>
-    public static void Prepaint(IEnumerable<(string Key, Rgba Top, Rgba Bottom, Motif Motif, bool Placeholder)> tiles)
+    public static void Prepaint(IEnumerable<(string Key, Rgba Top, Rgba Bottom, GameTileMotif Motif, bool Placeholder)> tiles)
     {
         if (Headless(EngineRuntime.Require())) return;
         Parallel.ForEach(tiles, t => Pixels("tile-" + t.Key, 220, 250, img => PaintTile(img, t.Top, t.Bottom, t.Motif, t.Placeholder)));
@@ -165,7 +166,7 @@ public static class LobbyArt
         img.DrawText("P", c, c, r * 0.95f, GoldDark.Shade(-0.3f));
     }
 
-    private static void PaintTile(ArtImage img, Rgba top, Rgba bottom, Motif motif, bool placeholder)
+    private static void PaintTile(ArtImage img, Rgba top, Rgba bottom, GameTileMotif motif, bool placeholder)
     {
         int w = img.Width, h = img.Height;
         var box = new RoundRectShape(5, 5, w - 10, h - 10, 20);
@@ -199,12 +200,12 @@ public static class LobbyArt
         }
     }
 
-    private static void PaintMotif(ArtImage img, Motif motif, float cx, float cy, bool muted)
+    private static void PaintMotif(ArtImage img, GameTileMotif motif, float cx, float cy, bool muted)
     {
         var ink = muted ? Rgba.White.WithAlpha(0.55f) : GoldLight;
         switch (motif)
         {
-            case Motif.Wheel:
+            case GameTileMotif.Wheel:
             {
                 float r = 64;
                 img.Shadow(new CircleShape(cx, cy, r), 0, 3, 5, Rgba.Black.WithAlpha(0.5f));
@@ -224,29 +225,29 @@ public static class LobbyArt
                 img.Fill(new CircleShape(cx + r * 0.72f, cy - r * 0.3f, 6), Rgba.White);
                 break;
             }
-            case Motif.Cards:
-            case Motif.Dragon:
+            case GameTileMotif.Cards:
+            case GameTileMotif.Dragon:
             {
-                int[] ids = motif == Motif.Dragon ? [12, 38] : [0, 13 + 12];
+                int[] ids = motif == GameTileMotif.Dragon ? [12, 38] : [0, 13 + 12];
                 PaintCardAt(img, ids[0], cx - 26, cy + 4, -14);
                 PaintCardAt(img, ids[1], cx + 26, cy - 2, 12);
                 ChipArt.PaintChip(img, cx + 58, cy + 52, 22, 3);
                 break;
             }
-            case Motif.Chips:
+            case GameTileMotif.Chips:
             {
                 for (int i = 0; i < 4; i++) ChipArt.PaintChip(img, cx - 30, cy + 40 - i * 9, 28, 1);
                 for (int i = 0; i < 6; i++) ChipArt.PaintChip(img, cx + 30, cy + 40 - i * 9, 28, 4);
                 ChipArt.PaintChip(img, cx, cy - 30, 30, 6);
                 break;
             }
-            case Motif.Dice:
+            case GameTileMotif.Dice:
             {
                 PaintDie(img, cx - 34, cy + 8, 60, -12, [(0, 0), (-1, -1), (1, 1), (-1, 1), (1, -1)]);
                 PaintDie(img, cx + 36, cy - 12, 54, 14, [(-1, -1), (1, 1)]);
                 break;
             }
-            case Motif.Balls:
+            case GameTileMotif.Balls:
             {
                 (float X, float Y, uint C, string N)[] balls = [(-46, 14, 0xE53935, "7"), (0, 26, 0x1E88E5, "21"), (46, 14, 0x43A047, "45"), (-22, -30, 0xFDD835, "62"), (24, -30, 0x8E24AA, "13")];
                 foreach (var b in balls)
@@ -260,7 +261,7 @@ public static class LobbyArt
                 }
                 break;
             }
-            case Motif.Plane:
+            case GameTileMotif.Plane:
             {
                 // A rising curve and a small plane at its end.
                 for (int i = 0; i < 24; i++)
@@ -277,7 +278,7 @@ public static class LobbyArt
                 img.Fill(body.Union(wing), Rgba.White);
                 break;
             }
-            case Motif.Reels:
+            case GameTileMotif.Reels:
             {
                 var frame = new RoundRectShape(cx - 78, cy - 44, 156, 88, 12);
                 img.Shadow(frame, 0, 3, 4, Rgba.Black.WithAlpha(0.5f));
@@ -291,7 +292,7 @@ public static class LobbyArt
                 }
                 break;
             }
-            case Motif.Plain:
+            case GameTileMotif.Plain:
             default:
             {
                 img.Stroke(new DashedRingShape(cx, cy, 46, 52, 16, 12), 1, ink);

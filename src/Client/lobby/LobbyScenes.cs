@@ -2,6 +2,7 @@ using Com.Kolvix.WebUtils;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.UI;
+using Tarvel.Games;
 
 namespace Tarvel.Lobby;
 
@@ -10,55 +11,19 @@ public static class LobbyScenes
 {
     public const string Splash = "00_Splash", Login = "01_Login", Lobby = "02_MainLobby";
 
-    /// <summary>One lobby tile: object name, title, handler, picture, whether the game is a placeholder.</summary>
-    public sealed record GameTile(string ObjectName, string Title, string Scene, Func<HomeScript, Action> Handler,
-        Color Top, Color Bottom, LobbyArt.Motif Motif, bool Placeholder = false);
-
-    /// <summary>The lobby's game buttons in table order; indices 2 to 5 are the ones the handlers lock.</summary>
-    public static readonly GameTile[] Games =
-    [
-        new("DragonBtn", "Dragon Tiger", "DragonScene", h => h.DragonBtn, Color.FromBytes(200, 40, 30), Color.FromBytes(60, 8, 20), LobbyArt.Motif.Dragon),
-        new("BingoBtn", "Bingo", "14_Bingo", h => h.Bingo, Color.FromBytes(40, 160, 220), Color.FromBytes(20, 40, 110), LobbyArt.Motif.Balls),
-        new("AndarBaharBtn", "Andar Bahar", "12_AndarBahar", h => h.AndarBahar, Color.FromBytes(30, 140, 70), Color.FromBytes(8, 50, 30), LobbyArt.Motif.Cards),
-        new("QuellinBtn", "Quellin", "Quellin", h => h.QuellinBtn, Color.FromBytes(150, 60, 200), Color.FromBytes(40, 10, 70), LobbyArt.Motif.Wheel),
-        new("RouletteBtn", "Larrimo Roulette", "10_Roulette", h => h.RouletteBtn, Color.FromBytes(190, 20, 40), Color.FromBytes(20, 20, 24), LobbyArt.Motif.Wheel),
-        new("PivoraBtn", "Pivora", "11_Pivora", h => h.PivoraBtn, Color.FromBytes(240, 150, 30), Color.FromBytes(110, 30, 10), LobbyArt.Motif.Wheel),
-        new("Triple Velkora", "Velkora", "13_Velkora", h => h.ShowComingSoonPopup, Color.FromBytes(230, 190, 40), Color.FromBytes(90, 40, 10), LobbyArt.Motif.Chips),
-        new("Altovo", "Altovo", "15_Altovo", h => h.ShowComingSoonPopup, Color.FromBytes(230, 40, 80), Color.FromBytes(40, 10, 50), LobbyArt.Motif.Plane),
-        new("7UpBtn", "Seven Up Down", "seven-up-down-sc", h => h.SevenUpBtn, Color.FromBytes(40, 120, 220), Color.FromBytes(10, 20, 70), LobbyArt.Motif.Dice),
-        new("LumdrixBtn", "Lumdrix", "Lumdrix", h => h.LumdrixBtn, Color.FromBytes(250, 110, 160), Color.FromBytes(80, 20, 70), LobbyArt.Motif.Reels),
-        new("TraskelBtn", "Traskel", "Traskel", h => h.Traskel, Color.FromBytes(120, 110, 140), Color.FromBytes(40, 36, 56), LobbyArt.Motif.Plain, true),
-        new("MirtanzaBtn", "Mirtanza", "Mirtanza", h => h.MirtanzaBtn, Color.FromBytes(110, 130, 140), Color.FromBytes(36, 44, 56), LobbyArt.Motif.Plain, true),
-        new("KenoBtn", "Keno", "Keno", h => h.KenoBtn, Color.FromBytes(120, 140, 110), Color.FromBytes(40, 52, 36), LobbyArt.Motif.Balls, true),
-        new("CheckerBtn", "Checker", "Checker", h => h.CheckerBtn, Color.FromBytes(140, 110, 110), Color.FromBytes(56, 36, 36), LobbyArt.Motif.Plain, true),
-        new("OrendalBtn", "Orendal", "Orendal", h => h.OrendalBtn, Color.FromBytes(130, 120, 100), Color.FromBytes(50, 44, 30), LobbyArt.Motif.Plain, true),
-        new("BolvengoBtn", "Bolvengo", "Bolvengo", h => h.BolvengoBtn, Color.FromBytes(100, 120, 140), Color.FromBytes(30, 40, 56), LobbyArt.Motif.Plain, true),
-        new("PlimsaBtn", "Plimsa", "Plimsa", h => h.PlimsaBtn, Color.FromBytes(140, 120, 140), Color.FromBytes(52, 36, 56), LobbyArt.Motif.Plain, true),
-        new("CorvaldoBtn", "Corvaldo", "Corvaldo", h => h.CorvaldoBtn, Color.FromBytes(120, 130, 120), Color.FromBytes(40, 50, 40), LobbyArt.Motif.Plain, true),
-        new("TeenPattiBtn", "Teen Patti", "", h => h.ShowComingSoonPopup, Color.FromBytes(90, 60, 160), Color.FromBytes(24, 14, 50), LobbyArt.Motif.Cards),
-        new("PokerBtn", "Poker", "", h => h.ShowComingSoonPopup, Color.FromBytes(20, 110, 110), Color.FromBytes(6, 36, 40), LobbyArt.Motif.Chips),
-    ];
-
-    /// <summary>The scenes a game tile opens that this code stands in for until the game exists.</summary>
-    public static IEnumerable<string> StandInScenes =>
-        Games.Select(g => g.Scene).Where(s => s.Length > 0).Distinct().Append("seven-up-down-sc").Distinct();
+    /// <summary>The lobby's game tiles in table order (the catalogue's rows with a tile); indices 2 to 5 are the ones the handlers lock.</summary>
+    public static readonly GameRow[] Games = GameCatalogue.Tiles.ToArray();
 
     [RuntimeInitializeOnLoad(RuntimeInitializeLoadType.BeforeSceneLoad)]
     public static void Install() => Register(EngineRuntime.Require().Scenes);
 
-    /// <summary>Registers the three scenes, and a stand-in for each game scene nobody else registered.</summary>
+    /// <summary>Registers the three scenes and every game's scene: its builder, or a stand-in until the game is built.</summary>
     public static void Register(SceneSystem scenes)
     {
         scenes.Register(Splash, BuildSplash);
         scenes.Register(Login, BuildLogin);
         scenes.Register(Lobby, BuildLobby);
-        foreach (var name in StandInScenes)
-        {
-            if (scenes.IsRegistered(name)) continue;
-            string title = Games.FirstOrDefault(g => g.Scene == name)?.Title ?? name;
-            bool placeholder = Games.FirstOrDefault(g => g.Scene == name)?.Placeholder ?? false;
-            scenes.Register(name, s => BuildStandIn(s, name, title, placeholder));
-        }
+        GameCatalogue.Register(scenes, row => s => BuildStandIn(s, row.Scene, row.Tile?.Title ?? row.Scene, row.Tile?.Placeholder ?? false));
     }
 
     private static Rgba ToRgba(Color c) => new(c.R, c.G, c.B, c.A);
@@ -140,7 +105,7 @@ public static class LobbyScenes
 
     public static void BuildLobby(Scene scene)
     {
-        LobbyArt.Prepaint(Games.Select(g => (g.ObjectName, ToRgba(g.Top), ToRgba(g.Bottom), g.Motif, g.Placeholder)));
+        LobbyArt.Prepaint(Games.Select(g => g.Tile!).Select(t => (t.ObjectName, ToRgba(t.Top), ToRgba(t.Bottom), t.Motif, t.Placeholder)));
         var root = LobbyWidgets.Screen(LobbySidePanels.CanvasName, 0, LobbyBackdrop);
         var home = root.AddComponent<HomeScript>();
         var withdraw = root.AddComponent<WithDrawScript>();
@@ -190,15 +155,16 @@ public static class LobbyScenes
         var buttons = new List<GameObject>();
         for (int i = 0; i < Games.Length; i++)
         {
-            var g = Games[i];
+            var game = Games[i];
+            var g = game.Tile!;
             int row = i / columns, col = i % columns;
             var rect = new Rect(col * (tileW + gap) + 5, row * (tileH + gap) + 6, tileW, tileH);
-            var b = LobbyWidgets.Button(g.ObjectName, content, rect, Color.White, g.Handler(home));
+            var b = LobbyWidgets.Button(g.ObjectName, content, rect, Color.White, home.TileHandler(g.Handler));
             b.GetComponent<Image>()!.Sprite = LobbyArt.Tile(g.ObjectName, ToRgba(g.Top), ToRgba(g.Bottom), g.Motif, g.Placeholder);
             LobbyWidgets.Text("Title", b, new Rect(0, tileH - 60, tileW, g.Placeholder ? 36 : 54), g.Title, 24, Color.White, bold: true);
             if (g.Placeholder)
                 LobbyWidgets.Text("Placeholder", b, new Rect(0, tileH - 30, tileW, 22), "PLACEHOLDER", 15, new Color(1, 1, 1, 0.7f));
-            if (g.Scene.Length == 0)
+            if (game.Scene.Length == 0)
             {
                 var soon = LobbyWidgets.Sliced("SoonPlate", b, new Rect(tileW - 98, 12, 86, 28), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Red, 0.5f);
                 LobbyWidgets.Text("Soon", soon.GameObject, new Rect(0, 0, 86, 28), "SOON", 16, LobbyTheme.Gold, bold: true);

@@ -45,6 +45,9 @@ public sealed class SplashScreenScript : Behaviour
     {
         Application.TargetFrameRate = -1;
         yield return new WaitForSecondsRealtime(Math.Max(0.1f, displaySeconds));
+        // What starts beside the first frames (the local server, fonts) must be ready before sign-in.
+        while (!StartupWork.Poll()) yield return null;
+        if (!StartupWork.Succeeded) yield break;
         SceneManager.LoadSceneAsync(NextScene);
     }
 }

@@ -19,14 +19,8 @@ public sealed class TarvelGameViewportStretch : Behaviour
     public static readonly IReadOnlyList<string> BackgroundNames =
         ["Bg", "BG", "Background", "PivoraBg", "RouleteBg", "VelkoraBg", "nbingoBg", "LumdrixBg", "PlimsaBg", "CorvaldoBg"];
 
-    private static readonly string[] GameSceneMarkers =
-        ["Roulette", "Pivora", "AndarBahar", "Velkora", "Bingo", "Altovo", "SevenUpDown", "Checker", "Keno", "Traskel",
-         "Mirtanza", "Orendal", "Lumdrix", "Plimsa", "Corvaldo", "Bolvengo", "seven-up-down"];
-
-    // The Seven Up Down background rule: the older scene name and the current table's.
-    private static readonly string[] SevenUpDownScenes = ["16_SevenUpDown", "seven-up-down-sc"];
-
-    private static bool IsSevenUpDown(string name) => SevenUpDownScenes.Any(s => string.Equals(name, s, StringComparison.OrdinalIgnoreCase));
+    // The Seven Up Down table's background rule.
+    private static string SevenUpDownScene => Tarvel.Games.GameCatalogue.SevenUpDown.Scene;
 
     private readonly Dictionary<int, float> cameraDesignAspects = new();
     // Reused every frame: the camera lookup walks the whole scene each frame.
@@ -47,13 +41,8 @@ public sealed class TarvelGameViewportStretch : Behaviour
         instance = go.AddComponent<TarvelGameViewportStretch>();
     }
 
-    public static bool IsGameSceneName(string? sceneName)
-    {
-        if (string.IsNullOrWhiteSpace(sceneName)) return false;
-        foreach (var marker in GameSceneMarkers)
-            if (sceneName.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
-    }
+    /// <summary>A game scene by the game catalogue's viewport markers.</summary>
+    public static bool IsGameSceneName(string? sceneName) => Tarvel.Games.GameCatalogue.IsGameScene(sceneName);
 
     protected override void Awake()
     {
@@ -119,7 +108,7 @@ public sealed class TarvelGameViewportStretch : Behaviour
             camera.Transform.Position = new Vector3(b.Center.X, b.Center.Y, p.Z);
         }
 
-        if (IsSevenUpDown(scene.Name) && FindBackground(scene) is { } bg)
+        if (string.Equals(scene.Name, SevenUpDownScene, StringComparison.OrdinalIgnoreCase) && FindBackground(scene) is { } bg)
         {
             var s = bg.Transform.LocalScale;
             float x = MathF.Abs(s.Y) * (s.X < 0 ? -1f : 1f);
@@ -145,7 +134,7 @@ public sealed class TarvelGameViewportStretch : Behaviour
         var bg = FindBackground(scene);
         if (bg != null)
         {
-            if (IsSevenUpDown(scene.Name) && bg.Sprite != null)
+            if (string.Equals(scene.Name, SevenUpDownScene, StringComparison.OrdinalIgnoreCase) && bg.Sprite != null)
             {
                 var own = bg.Sprite.Bounds.Size;
                 if (own.X > 0.01f && own.Y > 0.01f) return own.X / own.Y;

@@ -75,7 +75,7 @@ public static class ArtCatalog
 /// Serves the generated art as engine textures (and whole-texture sprites) through the resource registry.
 /// Painted pixels are cached for the process: art is deterministic, so every engine shares one painting.
 /// </summary>
-public sealed class ArtLibrary : IResourceProvider
+public sealed class ArtLibrary : IReleasingResourceProvider
 {
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
@@ -100,6 +100,12 @@ public sealed class ArtLibrary : IResourceProvider
         if (type.IsAssignableFrom(typeof(Texture2D))) asset = Texture(entry.Path);
         else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture(entry.Path)!);
         return asset != null;
+    }
+
+    /// <summary>Drops this library's texture for a path (the painted pixels stay cached for the process).</summary>
+    public void Forget(string path)
+    {
+        if (ArtCatalog.Find(path) is { } entry) textures.TryRemove(entry.Path, out _);
     }
 
     /// <summary>The texture at a catalog path, or null for an unknown path.</summary>

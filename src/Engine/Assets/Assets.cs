@@ -29,6 +29,7 @@ public sealed class Texture2D : Asset
         Width = width;
         Height = height;
         Pixels = rgba;
+        AssetCensus.Track(this);
     }
 
     /// <summary>A texture whose pixels the backend loads from an image file; size as known to the caller.</summary>
@@ -124,6 +125,8 @@ public sealed class Sprite : Asset
 /// <summary>Sound data: PCM samples in memory (interleaved floats -1..1) and/or a file the backend loads.</summary>
 public sealed class AudioClip : Asset
 {
+    public AudioClip() => AssetCensus.Track(this);
+
     public int Channels { get; init; } = 1;
     public int Frequency { get; init; } = 44100;
     public float[]? Samples { get; init; }
@@ -135,6 +138,8 @@ public sealed class AudioClip : Asset
 /// <summary>A font: a TTF/OTF file for the backend, or the backend's default when <see cref="FilePath"/> is null.</summary>
 public sealed class Font : Asset
 {
+    public Font() => AssetCensus.Track(this);
+
     public string? FilePath { get; init; }
     /// <summary>Pixel size the backend rasterises at; drawing scales from it.</summary>
     public int BaseSize { get; init; } = 48;
@@ -146,4 +151,50 @@ public sealed class TextAsset : Asset
     public TextAsset(string text) { Text = text; }
     public string Text { get; }
     public byte[] Bytes => System.Text.Encoding.UTF8.GetBytes(Text);
+}
+
+/// <summary>
+/// Counts the textures, sounds and fonts still alive (reachable and not released): what a scene left behind
+/// after it unloaded shows here. Weak references only; counting collects nothing by itself.
+/// </summary>
+public static class AssetCensus
+{
+    private static readonly List<WeakReference<Asset>> tracked = new();
+    private static readonly Lock gate = new();
+
+    internal static void Track(Asset asset)
+    {
+        lock (gate)
+        {
+            // Drop dead entries now and then so the list stays the size of what lives.
+            if (tracked.Count >= 4096 && (tracked.Count & 1023) == 0) tracked.RemoveAll(w => !w.TryGetTarget(out _));
+            tracked.Add(new WeakReference<Asset>(asset));
+        }
+    }
+
+    /// <summary>Names of the live assets of type <typeparamref name="T"/> (diagnostics).</summary>
+    public static List<string> Names<T>() where T : Asset
+    {
+        lock (gate)
+        {
+            var names = new List<string>();
+            foreach (var w in tracked)
+                if (w.TryGetTarget(out var a) && a is T && !a.IsReleased) names.Add(a.Name);
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
+    /// <summary>Live assets of type <typeparamref name="T"/> (<see cref="Texture2D"/>, <see cref="AudioClip"/>, <see cref="Font"/>).</summary>
+    public static int Count<T>() where T : Asset
+    {
+        lock (gate)
+        {
+            tracked.RemoveAll(w => !w.TryGetTarget(out _));
+            var n = 0;
+            foreach (var w in tracked)
+                if (w.TryGetTarget(out var a) && a is T && !a.IsReleased) n++;
+            return n;
+        }
+    }
 }

@@ -6,10 +6,51 @@ public interface IResourceProvider
     bool TryLoad(string path, Type type, out object? asset);
 }
 
-/// <summary>Assets by path ("AndarBahar/3DChips"). Explicit registrations win; then providers in order; loads are cached.</summary>
+/// <summary>A provider that can drop what it made for a path once nothing asks for it any more.</summary>
+public interface IReleasingResourceProvider : IResourceProvider
+{
+    void Forget(string path);
+}
+
+/// <summary>
+/// Assets by path ("AndarBahar/3DChips"). Explicit registrations win; then providers in order; loads are cached.
+/// What providers made is cached per scene: after a scene change, entries the new scene did not ask for while it
+/// was built and started are dropped (<see cref="ReleaseUnused"/>), so a scene's art goes with it unless the next
+/// one uses it. Explicit registrations stay.
+/// </summary>
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, List<object>> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Generation, IResourceProvider Provider)> provided = new(StringComparer.Ordinal);
+    private readonly List<string> dropping = new();
+
+    /// <summary>Counts scene changes; what is asked for is stamped with it.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Raised by <see cref="ReleaseUnused"/>: caches of their own drop what was not used since <see cref="Generation"/> began.</summary>
+    public event Action<int>? Releasing;
+
+    /// <summary>A new scene is being built: what is asked for from now on belongs to it.</summary>
+    public void BeginGeneration() => Generation++;
+
+    /// <summary>Drops the provided entries not asked for in the current generation; returns how many.</summary>
+    public int ReleaseUnused()
+    {
+        dropping.Clear();
+        foreach (var (path, use) in provided)
+            if (use.Generation < Generation) dropping.Add(path);
+        foreach (var path in dropping)
+        {
+            var provider = provided[path].Provider;
+            provided.Remove(path);
+            assets.Remove(path);
+            try { (provider as IReleasingResourceProvider)?.Forget(path); }
+            catch (Exception ex) { Log.Error($"[Resources] provider {provider.GetType().Name} could not forget \"{path}\": {ex.Message}"); }
+        }
+        try { Releasing?.Invoke(Generation); }
+        catch (Exception ex) { Log.Error($"[Resources] a release handler threw {ex.GetType().Name}: {ex.Message}"); }
+        return dropping.Count;
+    }
     private readonly List<IResourceProvider> providers = new();
     private readonly HashSet<string> reportedMisses = new(StringComparer.Ordinal);
 
@@ -17,6 +58,13 @@ public sealed class ResourceRegistry
     {
         ArgumentNullException.ThrowIfNull(asset);
         path = Normalize(path);
+        // Registered by hand: kept for good, even where a provider's entry stood.
+        provided.Remove(path);
+        Store(path, asset);
+    }
+
+    private void Store(string path, object asset)
+    {
         if (!assets.TryGetValue(path, out var list)) assets[path] = list = new List<object>(1);
         list.RemoveAll(a => a.GetType() == asset.GetType());
         list.Add(asset);
@@ -25,13 +73,23 @@ public sealed class ResourceRegistry
 
     public void AddProvider(IResourceProvider provider) => providers.Add(provider);
 
-    public bool Unregister(string path) => assets.Remove(Normalize(path));
+    public bool Unregister(string path)
+    {
+        path = Normalize(path);
+        provided.Remove(path);
+        return assets.Remove(path);
+    }
 
     public T? Load<T>(string path) where T : class
     {
         path = Normalize(path);
         if (assets.TryGetValue(path, out var list))
-            foreach (var a in list) if (a is T t) return t;
+            foreach (var a in list)
+                if (a is T t)
+                {
+                    if (provided.TryGetValue(path, out var use) && use.Generation != Generation) provided[path] = (Generation, use.Provider);
+                    return t;
+                }
         foreach (var p in providers)
         {
             object? asset;
@@ -44,7 +102,13 @@ public sealed class ResourceRegistry
                 Log.Error($"[Resources] provider {p.GetType().Name} failed on \"{path}\": {ex.Message}");
                 continue;
             }
-            if (asset is T t) { Register(path, asset); return t; }
+            if (asset is T t)
+            {
+                var byHand = assets.ContainsKey(path) && !provided.ContainsKey(path);
+                Store(path, asset);
+                if (!byHand) provided[path] = (Generation, p);
+                return t;
+            }
         }
         if (reportedMisses.Add(path + "|" + typeof(T).Name))
             Log.Warn($"[Resources] no {typeof(T).Name} at \"{path}\"");

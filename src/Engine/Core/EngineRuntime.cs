@@ -59,6 +59,8 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
         Rendering = new RenderSystem(this);
+        // A scene being replaced: what the next one asks for while it is built is stamped as its own.
+        Scenes.sceneUnloaded += _ => Resources.BeginGeneration();
         if (options.DiscoverAttributes)
             Hooks.Discover(options.Assemblies ?? StartupHooks.CandidateAssemblies(), Scenes);
     }
@@ -86,6 +88,8 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsRunning { get; private set; }
     public bool IsBooted => booted;
+    /// <summary>Whether the last frame built and rendered a draw list (not while minimised or hidden).</summary>
+    public bool FrameDrawn { get; private set; }
     /// <summary>Number of routines not yet collected (diagnostics).</summary>
     public int RoutineCount => Routines.Count;
 
@@ -146,6 +150,8 @@ public sealed class EngineRuntime : IDisposable
             Scenes.ApplyPending();
             Time.SceneLoadTime = Time.TimeAsDouble;
             DrawList.Trim(); // a scene change is when old art should become collectable
+            // Next frame, after the new scene's Start: drop cached art it did not ask for.
+            Post(() => Resources.ReleaseUnused());
         }
 
         World.RunStarts();
@@ -156,8 +162,13 @@ public sealed class EngineRuntime : IDisposable
         World.ProcessDestroys();
         World.Compact();
 
-        Rendering.Build(DrawList, Window.Width, Window.Height);
-        Backend.Render(DrawList);
+        // A minimised or hidden window shows nothing: skip the draw, keep everything else running.
+        FrameDrawn = !Window.Minimised && !Window.Hidden;
+        if (FrameDrawn)
+        {
+            Rendering.Build(DrawList, Window.Width, Window.Height);
+            Backend.Render(DrawList);
+        }
 
         if (App.QuitRequested) Stop();
         return IsRunning;

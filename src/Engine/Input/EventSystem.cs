@@ -307,6 +307,7 @@ public sealed class EventSystem
     internal void Process()
     {
         if (!Enabled) return;
+        ForgetDestroyed();
         var input = systems.Engine.Input;
         var pos = input.MousePosition;
         pointer.Reset();
@@ -342,6 +343,25 @@ public sealed class EventSystem
 
         if (selected.IsAlive()) ExecuteEvents.Execute(selected, selectedData, ExecuteEvents.UpdateSelected);
         else selected = null;
+    }
+
+    /// <summary>
+    /// Lets go of objects destroyed since the last dispatch (the button that left a scene, say): held here they
+    /// would keep their whole unloaded scene, with its textures, reachable.
+    /// </summary>
+    private void ForgetDestroyed()
+    {
+        static bool Dead(GameObject? go) => go != null && go.IsDestroyed;
+        if (Dead(pointer.PointerPress)) pointer.PointerPress = null;
+        if (Dead(pointer.RawPointerPress)) pointer.RawPointerPress = null;
+        if (Dead(pointer.PointerDrag)) pointer.PointerDrag = null;
+        if (Dead(pointer.PointerEnter)) pointer.PointerEnter = null;
+        if (Dead(pointer.PointerPressRaycast.GameObject)) pointer.PointerPressRaycast = default;
+        if (Dead(pointer.PointerCurrentRaycast.GameObject)) pointer.PointerCurrentRaycast = default;
+        if (Dead(mouseOver)) mouseOver = null;
+        if (Dead(mousePressed)) mousePressed = null;
+        if (Dead(selected)) selected = null;
+        pointer.Hovered.RemoveAll(Dead);
     }
 
     private void Press(GameObject? target, RaycastResult hit)

@@ -72,6 +72,93 @@ public sealed class SocketIOEvent
     /// <summary>The payload as a JSON object, also when the server sent the object as a string; null otherwise.</summary>
     public JsonObject? DataObject => Data as JsonObject ?? (StartsWithQuote ? Json.ParseObject(Text) : null);
 
+    // ---- fields read straight from the received bytes ------------------------------------------------------
+    // A listener that only needs a few fields of an object argument reads them here: no node tree, no text,
+    // nothing allocated for numbers and booleans. An argument sent as stringified JSON, or an event made from
+    // text, reads through the nodes instead (same answers, more allocation).
+
+    /// <summary>A top-level number of the object argument (numeric text accepted, as <see cref="Json.TryGetDouble"/> does).</summary>
+    public bool TryGetDouble(string field, out double value)
+    {
+        value = 0;
+        if (!Readable) return DataObject?[field].TryGetDouble(out value) == true;
+        if (!Find(field, out var reader)) return false;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
+                if (!reader.TryGetDouble(out var d) || !double.IsFinite(d)) return false;
+                value = d;
+                return true;
+            case JsonTokenType.String:
+                return Json.TryParseNumber(reader.GetString(), out value);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A top-level whole number of the object argument; fractions and values out of range are refused.</summary>
+    public bool TryGetInt64(string field, out long value)
+    {
+        value = 0;
+        if (!Readable) return DataObject?[field].TryGetInt64(out value) == true;
+        if (!Find(field, out var reader)) return false;
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var l)) { value = l; return true; }
+        if (!TryGetDouble(field, out var d)) return false;
+        if (d != Math.Floor(d) || d < -9.2233720368547758E18 || d >= 9.2233720368547758E18) return false;
+        value = (long)d;
+        return true;
+    }
+
+    /// <summary>A top-level string of the object argument (the string is the one allocation).</summary>
+    public bool TryGetString(string field, out string? value)
+    {
+        value = null;
+        if (!Readable)
+        {
+            if (DataObject?[field] is JsonValue v && v.GetValueKind() == JsonValueKind.String) { value = v.GetValue<string>(); return true; }
+            return false;
+        }
+        if (!Find(field, out var reader) || reader.TokenType != JsonTokenType.String) return false;
+        value = reader.GetString();
+        return true;
+    }
+
+    /// <summary>A top-level true or false of the object argument.</summary>
+    public bool TryGetBoolean(string field, out bool value)
+    {
+        value = false;
+        if (!Readable)
+        {
+            if (DataObject?[field] is JsonValue v && v.GetValueKind() is JsonValueKind.True or JsonValueKind.False) { value = v.GetValue<bool>(); return true; }
+            return false;
+        }
+        if (!Find(field, out var reader) || reader.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return false;
+        value = reader.GetBoolean();
+        return true;
+    }
+
+    /// <summary>Whether the argument is an object held as received bytes (else the node path answers).</summary>
+    private bool Readable => raw is null && !utf8.IsEmpty && utf8.Span[0] == (byte)'{';
+
+    /// <summary>Positions a reader on the value of the first top-level property named <paramref name="field"/>.</summary>
+    private bool Find(string field, out Utf8JsonReader reader)
+    {
+        reader = new Utf8JsonReader(utf8.Span, new JsonReaderOptions { MaxDepth = DocOptions.MaxDepth });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var match = reader.ValueTextEquals(field);
+                if (!reader.Read()) return false;
+                if (match) return true;
+                reader.Skip();
+            }
+        }
+        catch (JsonException) { }
+        return false;
+    }
+
     public override string ToString() => HasData ? Name + " " + RawData : Name;
 
     private bool StartsWithQuote => raw is null ? !utf8.IsEmpty && utf8.Span[0] == (byte)'"' : raw.Length > 0 && raw[0] == '"';

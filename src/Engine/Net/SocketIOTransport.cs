@@ -53,6 +53,7 @@ public sealed class SocketIOTransport : IDisposable
     // Copied on every change and never changed once published, so dispatch looks names up without a lock.
     private volatile Dictionary<string, Action<SocketIOEvent>[]> listeners = new(StringComparer.Ordinal);
     private readonly object queueGate = new();
+    private int waiters;
     // Two arrays swapped under the lock: the receive thread fills one while the main thread drains the other.
     private SocketIOEvent?[] incoming = new SocketIOEvent?[256];
     private int incomingCount;
@@ -214,6 +215,23 @@ public sealed class SocketIOTransport : IDisposable
     /// Hands every queued event to its listeners, in arrival order. Call once per frame on the
     /// main thread. Returns the number of events handed out.
     /// </summary>
+    /// <summary>
+    /// Blocks until an event waits for <see cref="DispatchPending"/> or the time-out passes; true when one waits.
+    /// For a loop that drains as events arrive (a tool or a bench) instead of once per frame; never on a frame thread.
+    /// </summary>
+    public bool WaitForPending(int millisecondsTimeout)
+    {
+        lock (queueGate)
+        {
+            if (incomingCount > 0) return true;
+            if (millisecondsTimeout == 0 || disposed) return false;
+            waiters++;
+            try { Monitor.Wait(queueGate, millisecondsTimeout); }
+            finally { waiters--; }
+            return incomingCount > 0;
+        }
+    }
+
     public int DispatchPending()
     {
         if (dispatching) return 0; // a listener that pumps again must not re-enter
@@ -263,6 +281,7 @@ public sealed class SocketIOTransport : IDisposable
         {
             if (incomingCount == incoming.Length) Array.Resize(ref incoming, incoming.Length * 2);
             incoming[incomingCount++] = ev;
+            if (waiters > 0) Monitor.PulseAll(queueGate);
             return incomingCount >= MaxQueued;
         }
     }

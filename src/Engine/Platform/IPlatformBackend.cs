@@ -65,5 +65,6 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void Resize(int width, int height) => Enqueue((_, w) => { w.Width = width; w.Height = height; });
     public void SetFocused(bool focused) => Enqueue((_, w) => w.Focused = focused);
     public void SetMinimised(bool minimised) => Enqueue((_, w) => w.Minimised = minimised);
+    public void SetHidden(bool hidden) => Enqueue((_, w) => w.Hidden = hidden);
     public void RequestClose() => Enqueue((_, w) => w.CloseRequested = true);
 }

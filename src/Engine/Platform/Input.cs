@@ -101,6 +101,8 @@ public sealed class WindowState
     public int Height { get; set; } = 720;
     public bool Focused { get; set; } = true;
     public bool Minimised { get; set; }
+    /// <summary>The window is not shown at all (hidden, or on no visible screen): nothing is drawn, like minimised.</summary>
+    public bool Hidden { get; set; }
     public bool CloseRequested { get; set; }
 }
 

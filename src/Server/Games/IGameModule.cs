@@ -21,6 +21,62 @@ public interface IGameModule
 
     /// <summary>A "game:command" other than "request-state" (which the host answers with <see cref="BuildState"/>).</summary>
     CommandResult Handle(GameCommand command);
+
+    /// <summary>How states reach the client: "game:state" in the protocol envelope (the default), or a flat event of the
+    /// game's own name (also the answer to "request-state").</summary>
+    StateShape StateShape => StateShape.GameState;
+
+    /// <summary>Raw Socket.IO events (outside the game-session protocol) this module takes from sockets registered for
+    /// its game, e.g. "OnBetsPlaced". Several games may name the same event: each socket's registered game decides.</summary>
+    IReadOnlyCollection<string> RawEvents => [];
+
+    /// <summary>One of <see cref="RawEvents"/> from an authenticated socket registered for this game.</summary>
+    void HandleRaw(RawGameEvent raw)
+    {
+    }
+
+    /// <summary>Messages for the registering socket after the register ack and the first state (e.g. a game's own
+    /// sign-in answer).</summary>
+    IReadOnlyList<RawMessage> AfterRegistration(string playerId, long nowMs) => [];
+
+    /// <summary>GET routes of the game's own under "/api" (a bearer token required), answered under the module's lock.</summary>
+    IReadOnlyList<GameRoute> Routes => [];
+}
+
+/// <summary>A GET route of a game: <see cref="Pattern"/> is an ASP.NET route template below "/api"
+/// (e.g. "/user/game-results/8/rounds/{n}"); <see cref="Handle"/> answers with an HTTP status and a JSON body.</summary>
+public sealed record GameRoute(string Pattern, Func<GameHttpRequest, (int Status, JsonObject Body)> Handle);
+
+/// <summary>A request to a game route from a signed-in player: the route values by name and the server time.</summary>
+public sealed record GameHttpRequest(string PlayerId, IReadOnlyDictionary<string, string> Values, long NowMs);
+
+/// <summary>The event a module's states travel under; <see cref="Envelope"/> wraps them as
+/// {"protocolVersion","gameId","serverTimeMs","payload"}, otherwise the state is the message with "gameId" added.</summary>
+public sealed record StateShape(string EventName, bool Envelope)
+{
+    public static readonly StateShape GameState = new("game:state", true);
+
+    public static StateShape Flat(string eventName) => new(eventName, false);
+}
+
+/// <summary>A raw event to send: its name and message (the host adds the top-level "gameId").</summary>
+public sealed record RawMessage(string Event, JsonObject Message);
+
+/// <summary>A raw event from a socket registered for the module's game. The player is the socket's, never the payload's.
+/// <see cref="Reply"/> answers the asking socket (the first reply also answers a Socket.IO ack).</summary>
+public sealed class RawGameEvent(string playerId, string sessionId, string socketId, string name, JsonObject data, long nowMs)
+{
+    private readonly List<RawMessage> replies = [];
+
+    public string PlayerId { get; } = playerId;
+    public string SessionId { get; } = sessionId;
+    public string SocketId { get; } = socketId;
+    public string Name { get; } = name;
+    public JsonObject Data { get; } = data;
+    public long NowMs { get; } = nowMs;
+    public IReadOnlyList<RawMessage> Replies => replies;
+
+    public void Reply(string eventName, JsonObject message) => replies.Add(new RawMessage(eventName, message));
 }
 
 /// <summary>A command from an authenticated, registered socket. <see cref="PlayerId"/> comes from the socket, never from the payload.</summary>
@@ -70,6 +126,15 @@ public interface IGameContext
 
     void BroadcastEvent(string eventName, JsonObject payload);
 
+    /// <summary>Sends a state to every registered player built from a part all share and each player's own part: the
+    /// shared part is serialised once, the players' parts are built now (from memory: the module's lock is held), and the
+    /// sockets get their messages after the module's call returns. The two parts must not share a key.</summary>
+    void PushStates(JsonObject shared, Func<string, JsonObject?> playerPart);
+
+    /// <summary>Sends a raw event of the game's own name to the player's sockets registered for this game (every
+    /// registered socket when <paramref name="playerId"/> is null); the top-level "gameId" is added.</summary>
+    void SendRaw(string? playerId, string eventName, JsonObject message);
+
     /// <summary>A result scripted by a test for this game, oldest first; false when none is queued (or not in test mode).</summary>
     bool TryTakeScriptedResult(out JsonNode? result);
 
@@ -83,15 +148,19 @@ public sealed class GameWallet
     private readonly IGameStore store;
     private readonly IServerClock clock;
     private readonly string gameId;
+    private readonly BalanceCache balances;
 
-    public GameWallet(IGameStore store, IServerClock clock, string gameId)
+    public GameWallet(IGameStore store, IServerClock clock, string gameId, BalanceCache? balances = null)
     {
         this.store = store;
         this.clock = clock;
         this.gameId = gameId;
+        this.balances = balances ?? new BalanceCache(store);
     }
 
-    public long Balance(string playerId) => store.GetBalance(playerId) ?? 0;
+    /// <summary>The player's balance; served from memory until the store writes it again, so a state push for many
+    /// players reads no database.</summary>
+    public long Balance(string playerId) => balances.Get(playerId);
 
     public MoneyResult DebitStake(string playerId, long amountMinor, string roundId, string requestId) =>
         store.Debit(new MoneyChange(playerId, amountMinor, "stake", gameId, roundId, requestId), clock.UtcNowMs);

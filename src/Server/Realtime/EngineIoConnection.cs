@@ -5,13 +5,29 @@ using System.Threading.Channels;
 
 namespace Tarvel.Server.Realtime;
 
+/// <summary>An outgoing Engine.IO packet kept as up to three pieces, so a message many sockets share (a state push) is
+/// built once and joined with each player's part only when this connection writes it.</summary>
+public readonly record struct SocketPacket(string Head, string Middle = "", string Tail = "")
+{
+    public int Length => Head.Length + Middle.Length + Tail.Length;
+
+    /// <summary>A Socket.IO event packet of the message, serialised once (a missing top-level "gameId" becomes "").</summary>
+    public static SocketPacket Event(string eventName, JsonObject message)
+    {
+        message["gameId"] ??= "";
+        return new SocketPacket("42" + new JsonArray(eventName, message.DeepClone()).ToJsonString());
+    }
+
+    public override string ToString() => string.Concat(Head, Middle, Tail);
+}
+
 /// <summary>One Engine.IO 3 link over a WebSocket: one packet per text message, the open packet and the
 /// default namespace's "40" sent by us, pings answered, and a link silent for ping interval + time-out dropped.</summary>
 public sealed class EngineIoConnection
 {
     private const int MaxMessageBytes = 1 << 20;
     private readonly WebSocket socket;
-    private readonly Channel<string> outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<SocketPacket> outbox = Channel.CreateUnbounded<SocketPacket>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int pingIntervalMs;
     private readonly int pingTimeoutMs;
     private readonly Action<string, string, string> log;
@@ -40,7 +56,9 @@ public sealed class EngineIoConnection
 
     public bool IsOpen => socket.State == WebSocketState.Open;
 
-    public void SendPacket(string packet) => outbox.Writer.TryWrite(packet);
+    public void SendPacket(string packet) => outbox.Writer.TryWrite(new SocketPacket(packet));
+
+    public void SendPacket(SocketPacket packet) => outbox.Writer.TryWrite(packet);
 
     public void Emit(string eventName, JsonNode? data) => SendPacket("42" + new JsonArray(eventName, Detached(data)).ToJsonString());
 
@@ -176,8 +194,9 @@ public sealed class EngineIoConnection
 
     private async Task SendLoopAsync(CancellationToken stopping)
     {
-        await foreach (var packet in outbox.Reader.ReadAllAsync(stopping))
+        await foreach (var pieces in outbox.Reader.ReadAllAsync(stopping))
         {
+            string packet = pieces.ToString();
             if (silenced)
             {
                 log("ws-out-suppressed", Sid, packet);

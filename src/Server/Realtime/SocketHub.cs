@@ -22,6 +22,10 @@ public sealed class ClientSocket
     public EngineIoConnection Connection { get; }
     public string Sid => Connection.Sid;
 
+    // Where the hub's index holds this socket (guarded by the hub's index lock).
+    internal (string? PlayerId, string? GameId) Indexed { get; set; }
+    internal bool Detached { get; set; }
+
     public (string? PlayerId, string? SessionId, string? GameId) Snapshot()
     {
         lock (gate) return (playerId, sessionId, gameId);
@@ -54,14 +58,18 @@ public sealed class ClientSocket
 }
 
 /// <summary>Raw socket events that later features (account requests, a game's own events) handle themselves.
-/// The reply goes to the asking socket only.</summary>
+/// The reply goes to the asking socket only (the first reply also answers its Socket.IO ack).</summary>
 public delegate void RawEventHandler(ClientSocket socket, string? playerId, JsonObject data, Action<string, JsonObject> reply);
 
 /// <summary>The game session protocol on top of Engine.IO: authentication, game registration and command routing.</summary>
 public sealed class SocketHub : IGameSocketDirectory
 {
     private readonly ConcurrentDictionary<string, ClientSocket> sockets = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, RawEventHandler> rawHandlers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RawEventHandler[]> rawHandlers = new(StringComparer.Ordinal);
+    // Sockets by player and by registered game and player, so sending to a player never scans every socket.
+    private readonly object indexGate = new();
+    private readonly Dictionary<string, HashSet<ClientSocket>> byPlayer = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> byGame = new(StringComparer.Ordinal);
     private readonly AccountService accounts;
     private readonly GameHost games;
     private readonly IGameStore store;
@@ -84,7 +92,9 @@ public sealed class SocketHub : IGameSocketDirectory
 
     public ClientSocket? Find(string sid) => sockets.TryGetValue(sid, out var s) ? s : null;
 
-    public void OnRawEvent(string eventName, RawEventHandler handler) => rawHandlers[eventName] = handler;
+    /// <summary>Adds a handler for a raw event; handlers of one name all run, in the order they were added.</summary>
+    public void OnRawEvent(string eventName, RawEventHandler handler) =>
+        rawHandlers.AddOrUpdate(eventName, _ => [handler], (_, existing) => [.. existing, handler]);
 
     internal void Attach(EngineIoConnection connection)
     {
@@ -93,30 +103,86 @@ public sealed class SocketHub : IGameSocketDirectory
         connection.MessageReceived = (_, packet) => OnPacket(socket, packet);
     }
 
-    internal void Detach(EngineIoConnection connection) => sockets.TryRemove(connection.Sid, out _);
+    internal void Detach(EngineIoConnection connection)
+    {
+        if (!sockets.TryRemove(connection.Sid, out var socket)) return;
+        lock (indexGate) socket.Detached = true;
+        Reindex(socket);
+    }
+
+    /// <summary>Moves the socket in the index to its current player and game. Every change of a socket's identity or
+    /// game is followed by this; the snapshot is read under the index lock, so the last call always wins.</summary>
+    private void Reindex(ClientSocket socket)
+    {
+        lock (indexGate)
+        {
+            var snap = socket.Snapshot();
+            string? player = socket.Detached ? null : snap.PlayerId;
+            string? game = player is null ? null : snap.GameId;
+            var (oldPlayer, oldGame) = socket.Indexed;
+            if (oldPlayer == player && oldGame == game) return;
+            if (oldPlayer is not null)
+            {
+                if (byPlayer.TryGetValue(oldPlayer, out var own) && own.Remove(socket) && own.Count == 0) byPlayer.Remove(oldPlayer);
+                if (oldGame is not null && byGame.TryGetValue(oldGame, out var players) && players.TryGetValue(oldPlayer, out var registered)
+                    && registered.Remove(socket) && registered.Count == 0)
+                    players.Remove(oldPlayer);
+            }
+            if (player is not null)
+            {
+                if (!byPlayer.TryGetValue(player, out var own)) byPlayer[player] = own = [];
+                own.Add(socket);
+                if (game is not null)
+                {
+                    if (!byGame.TryGetValue(game, out var players)) byGame[game] = players = new Dictionary<string, HashSet<ClientSocket>>(StringComparer.Ordinal);
+                    if (!players.TryGetValue(player, out var registered)) players[player] = registered = [];
+                    registered.Add(socket);
+                }
+            }
+            socket.Indexed = (player, game);
+        }
+    }
 
     // ---- IGameSocketDirectory
 
-    public IReadOnlyCollection<string> PlayersRegisteredFor(string gameId) =>
-        sockets.Values.Select(s => s.Snapshot()).Where(s => s.GameId == gameId && s.PlayerId is not null)
-            .Select(s => s.PlayerId!).Distinct(StringComparer.Ordinal).ToList();
-
-    public void SendToRegistered(string gameId, string? playerId, string eventName, JsonObject message)
+    public IReadOnlyList<RegisteredSocket> Registered(string gameId, string? playerId)
     {
-        foreach (var s in sockets.Values)
+        var list = new List<RegisteredSocket>();
+        lock (indexGate)
         {
-            var snap = s.Snapshot();
-            if (snap.GameId != gameId || snap.PlayerId is null) continue;
-            if (playerId is not null && snap.PlayerId != playerId) continue;
-            Send(s, eventName, (JsonObject)message.DeepClone(), null, null);
+            if (!byGame.TryGetValue(gameId, out var players)) return list;
+            if (playerId is not null)
+            {
+                if (players.TryGetValue(playerId, out var own)) foreach (var s in own) list.Add(new RegisteredSocket(playerId, s));
+                return list;
+            }
+            foreach (var (player, own) in players)
+                foreach (var s in own) list.Add(new RegisteredSocket(player, s));
         }
+        return list;
     }
+
+    public IReadOnlyCollection<string> PlayersRegisteredFor(string gameId)
+    {
+        lock (indexGate) return byGame.TryGetValue(gameId, out var players) ? players.Keys.ToList() : [];
+    }
+
+    public void Send(RegisteredSocket target, string eventName, SocketPacket packet) => Send(target.Socket, eventName, packet);
 
     /// <summary>Sends a raw event to every socket authenticated for the player, whatever game it has registered.</summary>
     public void SendToPlayer(string playerId, string eventName, JsonObject message)
     {
-        foreach (var s in sockets.Values)
-            if (s.Snapshot().PlayerId == playerId) Send(s, eventName, (JsonObject)message.DeepClone(), null, null);
+        List<ClientSocket> targets;
+        lock (indexGate) targets = byPlayer.TryGetValue(playerId, out var own) ? own.ToList() : [];
+        if (targets.Count == 0) return;
+        var packet = SocketPacket.Event(eventName, message);
+        foreach (var s in targets) Send(s, eventName, packet);
+    }
+
+    /// <summary>Sockets authenticated for the player.</summary>
+    public IReadOnlyList<ClientSocket> SocketsOf(string playerId)
+    {
+        lock (indexGate) return byPlayer.TryGetValue(playerId, out var own) ? own.ToList() : [];
     }
 
     // ---- incoming
@@ -188,17 +254,62 @@ public sealed class SocketHub : IGameSocketDirectory
                 Command(socket, data, ackId);
                 break;
             default:
-                if (rawHandlers.TryGetValue(eventName, out var handler))
-                {
-                    var snap = socket.Snapshot();
-                    handler(socket, snap.PlayerId, data, (replyEvent, payload) => Send(socket, replyEvent, payload, ackId, null));
-                }
-                else
-                {
-                    log("[Socket] Ignored event " + eventName + " on " + socket.Sid);
-                }
+                Raw(socket, eventName, data, ackId);
                 break;
         }
+    }
+
+    /// <summary>A raw event: every handler added for its name runs, and the module of the socket's registered game takes
+    /// it when that module names it. The first reply answers the Socket.IO ack.</summary>
+    private void Raw(ClientSocket socket, string eventName, JsonObject data, long? ackId)
+    {
+        int acked = 0;
+        void Reply(string replyEvent, JsonObject payload) =>
+            Send(socket, replyEvent, payload, Interlocked.Exchange(ref acked, 1) == 0 ? ackId : null, null);
+
+        var handlers = rawHandlers.GetValueOrDefault(eventName) ?? [];
+        var snap = socket.Snapshot();
+        foreach (var handler in handlers) handler(socket, snap.PlayerId, (JsonObject)data.DeepClone(), Reply);
+        if (!games.RawEventNames.Contains(eventName))
+        {
+            if (handlers.Length == 0) log("[Socket] Ignored event " + eventName + " on " + socket.Sid);
+            return;
+        }
+        var who = LiveIdentity(socket);
+        if (who is null)
+        {
+            Reply(eventName, new JsonObject { ["status"] = 401, ["message"] = "Please log in again" });
+            return;
+        }
+        string? gameId = socket.Snapshot().GameId;
+        if (gameId is null || !games.TakesRaw(gameId, eventName))
+        {
+            if (handlers.Length == 0) log("[Socket] Ignored event " + eventName + " on " + socket.Sid + ": no registered game takes it");
+            return;
+        }
+        long now = clock.UtcNowMs;
+        games.Run(gameId, module =>
+        {
+            var raw = new RawGameEvent(who.Value.Player, who.Value.Session, socket.Sid, eventName, data, now);
+            try
+            {
+                module.HandleRaw(raw);
+            }
+            catch (Exception e)
+            {
+                log("[Games] Raw event " + eventName + " of game " + gameId + " failed: " + e);
+                return null;
+            }
+            if (raw.Replies.Count == 0) return null;
+            return () =>
+            {
+                foreach (var r in raw.Replies)
+                {
+                    r.Message["gameId"] = gameId;
+                    Reply(r.Event, r.Message);
+                }
+            };
+        });
     }
 
     private void Authenticate(ClientSocket socket, JsonObject data, long? ackId)
@@ -209,6 +320,7 @@ public sealed class SocketHub : IGameSocketDirectory
         if (failure == AuthFailure.None && who is not null)
         {
             socket.SetAuthenticated(who.PlayerId, who.SessionId);
+            Reindex(socket);
             reply = new JsonObject
             {
                 ["status"] = 200,
@@ -227,6 +339,7 @@ public sealed class SocketHub : IGameSocketDirectory
         else
         {
             socket.ClearAuthentication();
+            Reindex(socket);
             (int status, string code, string message) = failure switch
             {
                 AuthFailure.Suspended => (403, "ACCOUNT_SUSPENDED", "This account has been suspended"),
@@ -247,6 +360,7 @@ public sealed class SocketHub : IGameSocketDirectory
         if (accounts.CheckSession(snap.SessionId) != AuthFailure.None)
         {
             socket.ClearAuthentication();
+            Reindex(socket);
             return null;
         }
         return (snap.PlayerId, snap.SessionId);
@@ -257,39 +371,57 @@ public sealed class SocketHub : IGameSocketDirectory
         string gameId = Str(data, "gameId") ?? "";
         string requestId = Str(data, "requestId") ?? "";
         var who = LiveIdentity(socket);
-        JsonObject reply;
+        JsonObject? refusal = null;
         if (who is null)
-            reply = Refusal(401, "AUTH_REQUIRED", "Authenticate the socket session first", gameId);
+            refusal = Refusal(401, "AUTH_REQUIRED", "Authenticate the socket session first", gameId);
         else if (!SessionMatches(data, who.Value.Session))
-            reply = Refusal(409, "SESSION_MISMATCH", "The session id does not match this socket's session", gameId);
+            refusal = Refusal(409, "SESSION_MISMATCH", "The session id does not match this socket's session", gameId);
         else if (!games.HasGame(gameId))
-            reply = Refusal(404, "UNKNOWN_GAME", "Unknown game " + gameId, gameId);
-        else
+            refusal = Refusal(404, "UNKNOWN_GAME", "Unknown game " + gameId, gameId);
+        if (refusal is not null)
+        {
+            refusal["requestId"] = requestId;
+            Send(socket, "game:register:ack", refusal, ackId, null);
+            return;
+        }
+        var reply = new JsonObject
+        {
+            ["status"] = 200,
+            ["gameId"] = gameId,
+            ["requestId"] = requestId,
+            ["message"] = "Registered",
+            ["data"] = new JsonObject { ["gameId"] = gameId, ["sessionId"] = who!.Value.Session },
+        };
+        long now = clock.UtcNowMs;
+        // Registered inside the game's lock, so the socket's first state and the game's pushes keep their order.
+        games.Run(gameId, module =>
         {
             socket.SetGame(gameId);
-            reply = new JsonObject
+            Reindex(socket);
+            var state = games.StateFor(module, who.Value.Player, now);
+            var followUps = module.AfterRegistration(who.Value.Player, now);
+            return () =>
             {
-                ["status"] = 200,
-                ["gameId"] = gameId,
-                ["requestId"] = requestId,
-                ["message"] = "Registered",
-                ["data"] = new JsonObject { ["gameId"] = gameId, ["sessionId"] = who.Value.Session },
+                Send(socket, "game:register:ack", reply, ackId, null);
+                Send(socket, state.Event, state.Message, null, null);
+                foreach (var m in followUps)
+                {
+                    m.Message["gameId"] = gameId;
+                    Send(socket, m.Event, m.Message, null, null);
+                }
             };
-        }
-        reply["requestId"] ??= requestId;
-        Send(socket, "game:register:ack", reply, ackId, null);
-        if (reply["status"]?.GetValue<int>() == 200)
-        {
-            var state = games.StateMessage(gameId, who!.Value.Player);
-            if (state is not null) Send(socket, "game:state", state, null, null);
-        }
+        });
     }
 
     private void Deregister(ClientSocket socket, JsonObject data, long? ackId)
     {
         string gameId = Str(data, "gameId") ?? "";
         var snap = socket.Snapshot();
-        if (snap.GameId == gameId) socket.SetGame(null);
+        if (snap.GameId == gameId)
+        {
+            socket.SetGame(null);
+            Reindex(socket);
+        }
         var reply = new JsonObject
         {
             ["status"] = 200,
@@ -349,41 +481,52 @@ public sealed class SocketHub : IGameSocketDirectory
             Send(socket, "game:command:ack", Ack(400, "INVALID_COMMAND", "The payload has no command", null), ackId, command);
             return;
         }
-        if (command == "request-state")
+        string player = who.Value.Player;
+        bool known = games.Run(gameId, module =>
         {
-            Send(socket, "game:command:ack", Ack(200, null, null, null), ackId, command);
-            var state = games.StateMessage(gameId, who.Value.Player);
-            if (state is not null) Send(socket, "game:state", state, null, null);
-            return;
-        }
+            if (command == "request-state")
+            {
+                var state = games.StateFor(module, player, now);
+                var ok = Ack(200, null, null, null);
+                return () =>
+                {
+                    Send(socket, "game:command:ack", ok, ackId, command);
+                    Send(socket, state.Event, state.Message, null, null);
+                };
+            }
 
-        // A repeated request id is answered with the first answer and not applied again.
-        string? stored = store.GetCommandResult(who.Value.Player, gameId, requestId);
-        if (stored is not null && JsonNode.Parse(stored) is JsonObject cached)
-        {
-            if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", (JsonObject)cachedAck.DeepClone(), ackId, command);
-            if (cached["events"] is JsonArray cachedEvents)
-                foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
-            return;
-        }
+            // A repeated request id is answered with the first answer and not applied again; looked up and stored
+            // inside the game's lock, so two copies of one command arriving together still run once.
+            string? stored = store.GetCommandResult(player, gameId, requestId);
+            if (stored is not null && JsonNode.Parse(stored) is JsonObject cached)
+            {
+                return () =>
+                {
+                    if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", (JsonObject)cachedAck.DeepClone(), ackId, command);
+                    if (cached["events"] is JsonArray cachedEvents)
+                        foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
+                };
+            }
 
-        var result = games.Handle(gameId, new GameCommand(who.Value.Player, who.Value.Session, command, requestId, payload, now));
-        var ackMessage = Ack(result.Status, result.Status == 200 ? null : result.Code ?? "COMMAND_FAILED",
-            result.Status == 200 ? result.Message : result.Message ?? "Command failed", result.Data);
-        var events = new JsonArray();
-        foreach (var e in result.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, clock.UtcNowMs));
-        if (result.Status != 500)
-        {
-            var record = new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() };
-            store.SaveCommandResult(who.Value.Player, gameId, requestId, record.ToJsonString(), now);
-        }
-        Send(socket, "game:command:ack", ackMessage, ackId, command);
-        foreach (var e in events.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
-        if (result.PushState)
-        {
-            var state = games.StateMessage(gameId, who.Value.Player);
-            if (state is not null) Send(socket, "game:state", state, null, null);
-        }
+            var result = games.Handle(module, new GameCommand(player, who.Value.Session, command, requestId, payload, now));
+            var ackMessage = Ack(result.Status, result.Status == 200 ? null : result.Code ?? "COMMAND_FAILED",
+                result.Status == 200 ? result.Message : result.Message ?? "Command failed", result.Data);
+            var events = new JsonArray();
+            foreach (var e in result.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, clock.UtcNowMs));
+            if (result.Status != 500)
+            {
+                var record = new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() };
+                store.SaveCommandResult(player, gameId, requestId, record.ToJsonString(), now);
+            }
+            RawMessage? fresh = result.PushState ? games.StateFor(module, player, clock.UtcNowMs) : null;
+            return () =>
+            {
+                Send(socket, "game:command:ack", ackMessage, ackId, command);
+                foreach (var e in events.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
+                if (fresh is not null) Send(socket, fresh.Event, fresh.Message, null, null);
+            };
+        });
+        if (!known) Send(socket, "game:command:ack", Ack(404, "UNKNOWN_GAME", "Unknown game " + gameId, null), ackId, command);
     }
 
     /// <summary>An envelope that names a session must name this socket's; one that names none is taken as this socket's.</summary>
@@ -401,6 +544,7 @@ public sealed class SocketHub : IGameSocketDirectory
             var snap = s.Snapshot();
             if (snap.SessionId is null || !ids.Contains(snap.SessionId)) continue;
             s.ClearAuthentication();
+            Reindex(s);
             var message = new JsonObject
             {
                 ["gameId"] = snap.GameId ?? "",
@@ -440,6 +584,21 @@ public sealed class SocketHub : IGameSocketDirectory
             _ = Task.Delay(rule.DelayMs).ContinueWith(_ => Deliver(), TaskScheduler.Default);
         else
             Deliver();
+    }
+
+    /// <summary>A packet built once for many sockets, under the same test rules as every other message.</summary>
+    private void Send(ClientSocket socket, string eventName, SocketPacket packet)
+    {
+        var rule = testControl.TakeEmitRule(eventName, null);
+        if (rule is { Withhold: true })
+        {
+            testControl.Record("ws-out-withheld", socket.Sid, packet.ToString());
+            return;
+        }
+        if (rule is { DelayMs: > 0 })
+            _ = Task.Delay(rule.DelayMs).ContinueWith(_ => socket.Connection.SendPacket(packet), TaskScheduler.Default);
+        else
+            socket.Connection.SendPacket(packet);
     }
 
     private static string? Str(JsonObject o, string key) =>

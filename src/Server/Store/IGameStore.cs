@@ -46,6 +46,8 @@ public interface IGameStore : IDisposable
     bool SetPasswordHash(string playerId, string passwordHash);
 
     long? GetBalance(string playerId);
+    /// <summary>Raised with the player id whenever a balance is written (before its transaction ends), so caches drop it.</summary>
+    event Action<string>? BalanceWritten;
     MoneyResult Debit(MoneyChange change, long nowMs);
     MoneyResult Credit(MoneyChange change, long nowMs);
     IReadOnlyList<LedgerEntry> GetLedger(string playerId);
@@ -63,7 +65,8 @@ public interface IGameStore : IDisposable
     bool SettleRound(string gameId, string roundId, IReadOnlyList<PendingWin> wins, long nowMs);
     bool IsRoundSettled(string gameId, string roundId);
     /// <summary>Refunds every stake of a round that was never settled (the server stopped mid-round): one credit per
-    /// stake entry, each applied once however often this runs. Call only while no round is running.</summary>
+    /// stake entry, each applied once however often this runs. A stake already paid on its own (a credit with request id
+    /// "settled:" + the stake's) is not refunded. Call only while no round is running.</summary>
     IReadOnlyList<LedgerEntry> RefundUnsettledStakes(long nowMs);
 
     /// <summary>Debits the sender and records a pending transfer in one transaction. A repeated request id of the same

@@ -50,6 +50,8 @@ public sealed partial class SqliteGameStore
                         AS l WHERE l.kind = 'debit' AND l.reason = 'stake'
                         AND NOT EXISTS (SELECT 1 FROM settled_rounds s WHERE s.game_id = l.game_id AND s.round_id = l.round_id)
                         AND NOT EXISTS (SELECT 1 FROM ledger x WHERE x.player_id = l.player_id AND x.request_id = 'refund:' || l.id)
+                        AND NOT (l.request_id IS NOT NULL AND EXISTS
+                            (SELECT 1 FROM ledger y WHERE y.player_id = l.player_id AND y.request_id = 'settled:' || l.request_id))
                         ORDER BY l.id
                         """))
             {

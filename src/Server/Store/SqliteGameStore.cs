@@ -435,11 +435,14 @@ public sealed partial class SqliteGameStore : IGameStore
         return cmd.ExecuteScalar() is long v ? v : null;
     }
 
+    public event Action<string>? BalanceWritten;
+
     private void WriteBalance(SqliteTransaction tx, string playerId, long balance)
     {
         using var cmd = Command("UPDATE players SET balance_minor = $b WHERE player_id = $p", ("$b", balance), ("$p", playerId));
         cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
+        BalanceWritten?.Invoke(playerId);
     }
 
     private LedgerEntry? FindByRequest(SqliteTransaction tx, string playerId, string requestId)

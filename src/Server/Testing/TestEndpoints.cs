@@ -73,6 +73,15 @@ internal static class TestEndpoints
             await Json(context, ok ? 200 : 404, new JsonObject { ["status"] = ok ? 200 : 404 });
         });
 
+        t.MapPost("/sockets/{sid}/emit", async (HttpContext context, string sid) =>
+        {
+            var b = await Body(context);
+            string? name = b["event"] is JsonValue v && v.TryGetValue(out string? n) ? n : null;
+            var data = b["data"] as JsonObject ?? new JsonObject();
+            bool ok = !string.IsNullOrEmpty(name) && server.EmitRaw(sid, name, (JsonObject)data.DeepClone());
+            await Json(context, ok ? 200 : 404, new JsonObject { ["status"] = ok ? 200 : 404 });
+        });
+
         t.MapPost("/players/{id}/blocked", async (HttpContext context, string id) =>
         {
             var b = await Body(context);

@@ -148,9 +148,7 @@ public sealed class StateFaultTests
         long t = h.Clock.UtcNowMs;
         table.ApplyGameStatePayload(State(t, "r1", "betting"));
         table.AddBet(0);
-        table.pendingCommand = "place-bet";
-        table.pendingRequestId = "req-1";
-        table.commandPending = true;
+        table.Link.TrackForTests("place-bet", "req-1", AndarBaharScript.BetId);
         long refreshesBefore = BalanceRequests(h);
         table.ApplyGameEvent(new JsonObject
         {
@@ -178,7 +176,7 @@ public sealed class StateFaultTests
         Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
         // The wallet refresh the table asks for is held past the count-up.
         h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 800));
-        table.takeInFlight = true;
+        table.Link.MarkTakeInFlightForTests();
         table.ApplyGameEvent(new JsonObject
         {
             ["gameId"] = "3", ["event"] = "take:result",
@@ -247,9 +245,7 @@ public sealed class StateFaultTests
         long t = h.Clock.UtcNowMs;
         table.ApplyGameStatePayload(State(t, "r1", "betting"));
         table.AddBet(0);
-        table.pendingCommand = "place-bet";
-        table.pendingRequestId = "req-1";
-        table.commandPending = true;
+        table.Link.TrackForTests("place-bet", "req-1", AndarBaharScript.BetId);
         if (answer.ContainsKey("event")) table.ApplyGameEvent(answer);
         else table.ApplyCommandAck(answer);
         Assert.Equal(!clears, table.CommandPending);
@@ -282,7 +278,7 @@ public sealed class StateFaultTests
         table.AddBet(7);
         switch (situation)
         {
-            case "in-flight": table.pendingCommand = "place-bet"; table.pendingRequestId = "x"; table.commandPending = true; break;
+            case "in-flight": table.Link.TrackForTests("place-bet", "x", AndarBaharScript.BetId); break;
             case "confirmed": table.betConfirmed = true; break;
             case "past-cut-off": h.Advance(10.5, 0.5); break;
         }

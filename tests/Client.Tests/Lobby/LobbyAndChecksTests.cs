@@ -95,7 +95,10 @@ public sealed class LobbyAndChecksTests
         Assert.True(LobbyView.Click(h.Find(button)));
         if (locked >= 0) Assert.False(LobbyView.IsInteractable(home.games[locked]));
         Assert.True(h.PumpUntil(() => h.ActiveScene == scene), "did not open " + scene);
-        Assert.True(LobbyView.Click(h.Find("exit")));
+        // A built table leaves by its own way out; a stand-in by its button.
+        if (EngineObject.FindObjectOfType<Tarvel.Games.AndarBahar.Runtime.AndarBaharScript>() is { } table) table.HandleClick("ExitButton");
+        else if (EngineObject.FindObjectOfType<Tarvel.Games.SevenUpDownCards.SudCardGameController>() is { } sevenUp) sevenUp.ExitToLobby();
+        else Assert.True(LobbyView.Click(h.Find("exit")));
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
     }
 

@@ -8,7 +8,7 @@ namespace Tarvel.Client.Tests.SevenUpDown;
 /// <summary>The faults the table mends, each against the local server, and the card-face mapping.</summary>
 public sealed class FaultTests
 {
-    private static JsonObject StateNow(SevenUpDownHarness h) => h.Server.Games.StateMessage("1", SevenUpDownHarness.Player)!;
+    private static JsonObject StateNow(SevenUpDownHarness h) => h.Server.Games.StateMessage("1", SevenUpDownHarness.Player)!.Message;
 
     /// <summary>Bets 100 on up with the dealt card scripted, and steps into drawing with the win on offer.</summary>
     private static void WinPending(SevenUpDownHarness h, params (int, string)[] next)

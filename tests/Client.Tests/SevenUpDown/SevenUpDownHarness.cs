@@ -94,8 +94,16 @@ public sealed class SevenUpDownHarness : IAsyncDisposable
 
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 
-    /// <summary>Moves both clocks forward in frames, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
+    /// <summary>Moves both clocks forward in frames, ticking the server each frame; then lets a wallet refresh the
+    /// stepped clock started answer over loopback (the table takes no stake while the wallet refreshes).</summary>
+    public void Advance(double seconds, double frame = 1.0 / 30)
+    {
+        LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
+        if (BalanceService.Instance is not { IsRefreshing: true }) return;
+        PumpUntil(() => BalanceService.Instance is not { IsRefreshing: true }, 3000);
+        // The table hears the wallet's answer on its next frame.
+        Pump();
+    }
 
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
 

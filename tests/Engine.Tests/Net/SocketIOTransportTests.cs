@@ -60,6 +60,26 @@ public class SocketIOTransportTests
     }
 
     [Fact]
+    public async Task A_draining_loop_waits_for_events_and_wakes_when_one_arrives()
+    {
+        using var server = Greeting();
+        using var t = new SocketIOTransport(server.Address, Fast());
+        var ticks = 0;
+        t.On("tick", _ => ticks++);
+        Assert.False(t.WaitForPending(0));
+        t.Open();
+        PumpUntil(t, () => t.IsConnected, what: "connect");
+        t.DispatchPending();
+        Assert.False(t.WaitForPending(0));
+        // Sent from another thread while this one waits: the wait ends with the event queued.
+        var sender = Task.Run(() => server.Broadcast("42[\"tick\",{\"seq\":1}]"));
+        Assert.True(t.WaitForPending(10_000), "no event woke the wait");
+        Assert.Equal(1, t.DispatchPending());
+        Assert.Equal(1, ticks);
+        await sender;
+    }
+
+    [Fact]
     public void Listeners_match_by_handler_identity_and_dispatch_over_a_snapshot()
     {
         using var server = Greeting();

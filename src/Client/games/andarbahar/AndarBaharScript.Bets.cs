@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarvel.Games.Shared;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -22,8 +23,9 @@ public sealed partial class AndarBaharScript
     internal readonly Dictionary<int, double> previousBets = new();
     internal double selectedChip = 10;
     internal int lastBetIndex = -1;
-    internal bool previousBetAvailable;
-    internal bool previousBetRequested;
+    internal PreviousBetOffer previousBet;
+    internal bool previousBetAvailable => previousBet != PreviousBetOffer.None;
+    internal bool previousBetRequested => previousBet == PreviousBetOffer.Requested;
     private int heldBetIndex = -1;
     private Routine? heldBetRoutine;
 
@@ -34,8 +36,8 @@ public sealed partial class AndarBaharScript
     public bool CanPlaceOrConfirmBet()
     {
         if (dealingPresentation || dealerWaitingForDeal) return false;
-        if (phase is not ("betting" or "dealing")) return false;
-        if (!payoutCollected && (resultPayout > 0 || payoutTransferRoutine != null)) return false;
+        if (phase is not (AndarBaharPhase.Betting or AndarBaharPhase.Dealing)) return false;
+        if (!payoutCollected && (resultPayout > 0 || payoutTransferRunning)) return false;
         return RemainingSeconds() > betCutoffSeconds;
     }
 
@@ -46,22 +48,20 @@ public sealed partial class AndarBaharScript
         {
             if (betConfirmed) return;
             // Only the clock earns this message; a waiting win or a running deal says nothing new here.
-            if (!commandPending && phase == "betting" && phaseDeadline > 0 && RemainingSeconds() <= betCutoffSeconds)
+            if (!commandPending && phase == AndarBaharPhase.Betting && phaseDeadline > 0 && RemainingSeconds() <= betCutoffSeconds)
                 SetMessage("Bet Time Over.");
             return;
         }
         if (betConfirmed || commandPending) return;
 
-        previousBetAvailable = false;
-        previousBetRequested = false;
+        previousBet = PreviousBetOffer.None;
         SetText("BetOkBtnTxt", "Bet Ok");
         DismissResultCards(index != resultCardBetIndex);
 
         bets.TryGetValue(index, out double stake);
         if (stake + selectedChip > MaximumBetPerMarker) return;
-        var wallet = BalanceService.Instance;
-        if (wallet == null || !wallet.IsReady) return;
-        if (!wallet.TryReserve(GameId, BetId, TotalBet + selectedChip, out string reason))
+        if (!link.Stakes.IsReady) return;
+        if (!link.Stakes.TryReserve(TotalBet + selectedChip, out string reason))
         {
             SetMessage(AndarBaharMessageManager.ReserveFailure(reason));
             return;
@@ -155,7 +155,7 @@ public sealed partial class AndarBaharScript
         {
             if (previousBetAvailable && bets.Count == 0)
             {
-                previousBetRequested = true;
+                previousBet = PreviousBetOffer.Requested;
                 RestorePreviousBets();
             }
             else ConfirmBets();
@@ -164,14 +164,8 @@ public sealed partial class AndarBaharScript
         else if (objectName.Contains("ExitButton", StringComparison.OrdinalIgnoreCase)) LeaveTable();
     }
 
-    private void LeaveTable()
-    {
-        leavingTable = true;
-        if (registrationRoutine != null) StopRoutine(registrationRoutine);
-        registrationRoutine = null;
-        if (session != null) session.LeaveToLobby();
-        else SceneManager.LoadScene("02_MainLobby");
-    }
+    /// <summary>The way out to the lobby: from here on the table registers nothing again.</summary>
+    public void LeaveTable() => link.Leave();
 
     public bool IsSelectedChip(string name) => TryTrailingNumber(name, out int n) && Math.Abs(n - selectedChip) < 0.001;
 
@@ -189,9 +183,8 @@ public sealed partial class AndarBaharScript
     public void ConfirmBets()
     {
         if (!CanPlaceOrConfirmBet() || betConfirmed || commandPending || TotalBet < MinimumTotalBet) return;
-        var wallet = BalanceService.Instance;
-        if (wallet == null || !wallet.IsReady) return;
-        if (!wallet.TryReserve(GameId, BetId, TotalBet, out string reason))
+        if (!link.Stakes.IsReady) return;
+        if (!link.Stakes.TryReserve(TotalBet, out string reason))
         {
             SetMessage(AndarBaharMessageManager.ReserveFailure(reason));
             return;
@@ -200,7 +193,7 @@ public sealed partial class AndarBaharScript
         CapturePreviousBets(false);
         SetBetOkBlinking(false);
         SetText("BetOkBtnTxt", "Bet Ok");
-        SendCommand("place-bet", new JsonObject { ["bets"] = CreateBetPayload() });
+        link.SendBet(new JsonObject { ["bets"] = CreateBetPayload() });
     }
 
     /// <summary>Removes the last spot's stake, only while the stakes are still the player's own to change:
@@ -208,16 +201,11 @@ public sealed partial class AndarBaharScript
     public void CancelSpecific()
     {
         if (betConfirmed || lastBetIndex < 0) return;
-        if (commandPending && pendingCommand == "place-bet") return;
+        if (link.Commands.IsPending(Policy.BetCommand)) return;
         if (!CanPlaceOrConfirmBet()) return;
         int index = lastBetIndex;
         bets.Remove(index);
-        var wallet = BalanceService.Instance;
-        if (wallet != null)
-        {
-            if (bets.Count > 0) wallet.TryReserve(GameId, BetId, TotalBet, out _);
-            else wallet.ReleaseReservation(GameId, BetId);
-        }
+        link.Stakes.Adjust(BetId, bets.Count > 0 ? TotalBet : 0);
         RemoveBetMarker(index);
         SetBetAmount(index, 0);
         lastBetIndex = -1;
@@ -230,11 +218,10 @@ public sealed partial class AndarBaharScript
     public void ClearBets()
     {
         if (betConfirmed || commandPending) return;
-        previousBetAvailable = false;
-        previousBetRequested = false;
+        previousBet = PreviousBetOffer.None;
         SetText("BetOkBtnTxt", "Bet Ok");
         bets.Clear();
-        BalanceService.Instance?.ReleaseReservation(GameId, BetId);
+        link.Stakes.Release(BetId);
         ClearBetMarkers();
         lastBetIndex = -1;
         RefreshBetAmounts();
@@ -249,7 +236,8 @@ public sealed partial class AndarBaharScript
     internal void CapturePreviousBets(bool makeAvailable)
     {
         if (bets.Count > 0) BetTicket.CopyPositive(bets, previousBets);
-        if (makeAvailable) previousBetAvailable = previousBets.Count > 0;
+        if (makeAvailable && previousBets.Count == 0) previousBet = PreviousBetOffer.None;
+        else if (makeAvailable && previousBet == PreviousBetOffer.None) previousBet = PreviousBetOffer.Available;
     }
 
     internal void RestorePreviousBets()
@@ -258,15 +246,14 @@ public sealed partial class AndarBaharScript
         double t = BetTicket.Total(previousBets);
         if (t < MinimumTotalBet)
         {
-            previousBetAvailable = false;
-            previousBetRequested = false;
+            previousBet = PreviousBetOffer.None;
             SetText("BetOkBtnTxt", "Bet Ok");
             SetBetOkBlinking(false);
             return;
         }
         if (t > balance + 1e-6)
         {
-            previousBetRequested = false;
+            previousBet = PreviousBetOffer.Available;
             return;
         }
         bets.Clear();
@@ -276,8 +263,7 @@ public sealed partial class AndarBaharScript
             bets[index] = amount;
             RestoreBetMarker(index, amount);
         }
-        previousBetAvailable = false;
-        previousBetRequested = false;
+        previousBet = PreviousBetOffer.None;
         SetText("BetOkBtnTxt", "Bet Ok");
         SetText("TotalBetText", t.ToString("0.##", CultureInfo.InvariantCulture));
         RefreshBetAmounts();
@@ -312,7 +298,7 @@ public sealed partial class AndarBaharScript
 
     public void Take()
     {
-        if (!(resultPayout > 0 || betConfirmed) || !takeWinBlinking || commandPending || payoutTransferRoutine != null) return;
+        if (!(resultPayout > 0 || betConfirmed) || !takeWinBlinking || commandPending || payoutTransferRunning) return;
         CapturePreviousBets(true);
         SetTakeWinBlinking(false);
         resultCardsDismissed = true;
@@ -321,11 +307,9 @@ public sealed partial class AndarBaharScript
         RefreshBetGlows();
         ClearSideCards();
         payoutCollected = true;
-        takeInFlight = true;
-        if (!SendCommand("take", new JsonObject()))
+        if (!link.SendTake())
         {
             payoutCollected = false;
-            takeInFlight = false;
             SetTakeWinBlinking(resultPayout > 0);
         }
     }
@@ -335,58 +319,31 @@ public sealed partial class AndarBaharScript
     internal void StartPayoutTransfer(double authoritativeBalance, bool hasAuthoritativeBalance)
     {
         StopPayoutTransfer(false);
-        payoutTransferRoutine = StartRoutine(AnimatePayoutTransfer(authoritativeBalance, hasAuthoritativeBalance));
+        link.StartCountUp(resultPayout, authoritativeBalance, hasAuthoritativeBalance, ShowPayoutStep, CompletePayoutTransfer);
     }
 
     internal void StopPayoutTransfer(bool completeVisual)
     {
-        if (payoutTransferRoutine != null) StopRoutine(payoutTransferRoutine);
-        payoutTransferRoutine = null;
+        link.StopCountUp();
         if (payoutTickSource.IsAlive()) payoutTickSource!.Stop();
         if (completeVisual) SetText("WiningPointText", "0");
     }
 
-    private IEnumerator AnimatePayoutTransfer(double authoritativeBalance, bool hasAuthoritativeBalance)
+    private void ShowPayoutStep(double winLeft, double shownBalance)
     {
-        double payout = Math.Max(0, resultPayout);
-        double start = balance;
-        if (payout <= 0)
-        {
-            CompletePayoutTransfer(authoritativeBalance, hasAuthoritativeBalance);
-            yield break;
-        }
-        int ticks = PayoutTransferPlan.TickCount(payout);
-        float t0 = Time.RealtimeSinceStartup;
-        for (int tick = 1; ; tick++)
-        {
-            if (tick > ticks || !PayoutTransferPlan.HasTimeRemaining(t0))
-            {
-                CompletePayoutTransfer(authoritativeBalance, hasAuthoritativeBalance);
-                yield break;
-            }
-            double moved = PayoutTransferPlan.TransferredAmount(payout, tick, ticks);
-            SetText("WiningPointText", FormatWinnerAmount(Math.Max(0, payout - moved)));
-            SetText("ScoreText", (start + moved).ToString("0.00", CultureInfo.InvariantCulture));
-            AndarBaharAudio.PlayOn(payoutTickSource, AndarBaharAudio.PayoutTick, 0.9f);
-            yield return new WaitForSecondsRealtime(PayoutTransferPlan.RemainingDelay(t0, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks)));
-        }
+        SetText("WiningPointText", FormatWinnerAmount(winLeft));
+        SetText("ScoreText", shownBalance.ToString("0.00", CultureInfo.InvariantCulture));
+        AndarBaharAudio.PlayOn(payoutTickSource, AndarBaharAudio.PayoutTick, 0.9f);
     }
 
-    internal void CompletePayoutTransfer(double authoritativeBalance, bool hasAuthoritativeBalance)
+    /// <summary>The count-up ended on the take's balance (the link has written it to the wallet when the answer
+    /// carried one): the round's stakes and win are done.</summary>
+    internal void CompletePayoutTransfer()
     {
-        balance = Math.Max(0, Finite(authoritativeBalance));
-        var wallet = BalanceService.Instance;
-        if (hasAuthoritativeBalance && wallet != null)
-        {
-            wallet.ApplyAuthoritativeBalance(balance, BalanceWriteSource.TakeSettled, -1);
-            observedBalanceRevision = TarvelGlobals.BalanceRevision;
-        }
         SetText("ScoreText", balance.ToString("0.00", CultureInfo.InvariantCulture));
         SetText("WiningPointText", "0");
         resultPayout = pendingTakePayout = 0;
         pendingTakeAudioKey = playedPendingTakeAudioKey = "";
-        takeInFlight = false;
-        payoutTransferRoutine = null;
         betConfirmed = false;
         bets.Clear();
         ClearBetMarkers();

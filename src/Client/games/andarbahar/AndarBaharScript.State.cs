@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
@@ -25,14 +26,14 @@ public sealed partial class AndarBaharScript
     /// it was accepted when it arrived, so the staleness check does not apply to it again.</summary>
     internal void ApplyGameStatePayload(JsonObject data, bool replayed = false)
     {
-        long now = LocalUtcMs();
-        long t = ReadLong(data["serverTimeMs"], ReadLong(data["serverTime"], 0));
+        var clock = link.Clock;
+        long t = TableServerClock.ReadServerTime(data);
         string incomingRound = GamePacketReader.ReadString(data["roundId"], "");
 
-        if (!replayed && t >= 1 && !snapshotGuard.ShouldAccept(t))
+        if (!replayed && !clock.ShouldAccept(t))
         {
             Log.Warn("[AndarBahar] Ignored a state from " + t.ToString(CultureInfo.InvariantCulture)
-                + "; the newest accepted state is from " + snapshotGuard.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
+                + "; the newest accepted state is from " + clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
             return;
         }
         if (incomingRound.Length > 0 && incomingRound != roundId && pastRoundIds.Contains(incomingRound))
@@ -40,11 +41,12 @@ public sealed partial class AndarBaharScript
             Log.Warn("[AndarBahar] Ignored a state of the finished round " + incomingRound + ".");
             return;
         }
-        if (t < 1) t = now;
-        serverClockOffset = t - now;
+        clock.Sync(t);
+        long serverNow = clock.NowMs;
 
-        string previousPhase = phase;
-        string nextPhase = GamePacketReader.ReadString(data["phase"], previousPhase);
+        AndarBaharPhase previousPhase = phase;
+        string nextPhaseName = GamePacketReader.ReadString(data["phase"], phaseName);
+        AndarBaharPhase nextPhase = AndarBaharPhases.Parse(nextPhaseName);
         double w = ReadNestedDouble(data["pendingWin"], "payout");
 
         // A state without a round id belongs to the round we have.
@@ -77,8 +79,8 @@ public sealed partial class AndarBaharScript
             long m = ReadLong(data["phaseRemainingMs"], -1);
             if (m >= 0)
             {
-                phaseStartedAt = now + serverClockOffset - e;
-                d = now + serverClockOffset + m;
+                phaseStartedAt = serverNow - e;
+                d = serverNow + m;
             }
             else
             {
@@ -103,7 +105,7 @@ public sealed partial class AndarBaharScript
             // stakes and their reservation alone.
             if (confirmed == true && !(newRound && keepBets && bets.Count > 0) && bet["bets"] is JsonObject)
                 RestoreConfirmedBets(bet["bets"]);
-            if (nextPhase == "result" && !payoutCollected && !IsDealShowRunning)
+            if (nextPhase == AndarBaharPhase.Result && !payoutCollected && !IsDealShowRunning)
                 SetText("WiningPointText", FormatWinnerAmount(ReadNestedDouble(bet, "payout")));
         }
 
@@ -122,7 +124,7 @@ public sealed partial class AndarBaharScript
 
         if (data["history"] is JsonArray history) UpdateHistory(history);
 
-        ApplyPhase(previousPhase, nextPhase, data, newRound);
+        ApplyPhase(previousPhase, nextPhaseName, data, newRound);
         if (newRound) OfferPreviousBets();
 
         if (w > 0 && !payoutCollected)
@@ -131,7 +133,7 @@ public sealed partial class AndarBaharScript
             if (!IsDealShowRunning) ShowPendingTakePayout();
         }
         RefreshBalancePreview();
-        Log.Info("[AndarBahar] Applied phase=" + phase + ", deadline=" + phaseDeadline.ToString(CultureInfo.InvariantCulture) + ", round=" + roundId + ".");
+        Log.Info("[AndarBahar] Applied phase=" + phaseName + ", deadline=" + phaseDeadline.ToString(CultureInfo.InvariantCulture) + ", round=" + roundId + ".");
     }
 
     private bool IsDealShowRunning => dealingPresentation;
@@ -140,19 +142,17 @@ public sealed partial class AndarBaharScript
     {
         autoConfirmedRoundId = presentedDealRoundId = completedDealRoundId = presentedResultAudioRoundId = "";
         betConfirmed = betTimeOverShown = payoutCollected = resultCardsDismissed = false;
-        // A command of the old round is no longer waited for (its answer is still matched by request id).
-        commandPending = false;
-        pendingCommand = "";
-        pendingRequestId = "";
+        // A command of the old round is no longer waited for (its answer is still matched by request id), and a
+        // stake it left unaccepted goes back to the wallet.
+        link.EndRound();
         currentRoundPayout = 0;
         deferredPhaseState = null;
-        if (payoutTransferRoutine == null) StopPayoutTransfer(false);
+        if (!payoutTransferRunning) StopPayoutTransfer(false);
         StopHeldBet();
         SetBetOkBlinking(false);
         if (!keepBets)
         {
             resultPayout = 0;
-            BalanceService.Instance?.ReleaseReservation(GameId, BetId);
             bets.Clear();
             ClearBetMarkers();
             SetText("TotalBetText", "0");
@@ -205,13 +205,15 @@ public sealed partial class AndarBaharScript
         SetText("WiningPointText", "0");
     }
 
-    internal void ApplyPhase(string previousPhase, string nextPhase, JsonObject data, bool newRound)
+    internal void ApplyPhase(AndarBaharPhase previousPhase, string nextPhaseName, JsonObject data, bool newRound)
     {
-        phase = nextPhase;
-        switch (nextPhase)
+        phaseName = nextPhaseName;
+        phase = AndarBaharPhases.Parse(nextPhaseName);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = nextPhaseName;
+        switch (phase)
         {
-            case "betting":
-                if (previousPhase == "betting" && !newRound) return;
+            case AndarBaharPhase.Betting:
+                if (previousPhase == AndarBaharPhase.Betting && !newRound) return;
                 SetTakeWinBlinking(resultPayout > 0 && !payoutCollected);
                 finalFiveStarted = false;
                 betTimeOverShown = false;
@@ -227,7 +229,7 @@ public sealed partial class AndarBaharScript
                 AndarBaharAudio.StopRoundLoop();
                 break;
 
-            case "dealing":
+            case AndarBaharPhase.Dealing:
                 if (HasDealData(data) && completedDealRoundId != roundId && (presentedDealRoundId != roundId || dealRoutine == null))
                 {
                     lastDisplayedTimerSecond = -1;
@@ -235,7 +237,7 @@ public sealed partial class AndarBaharScript
                 }
                 break;
 
-            case "result":
+            case AndarBaharPhase.Result:
                 if (IsDealShowRunning)
                 {
                     deferredPhaseState = (JsonObject)data.DeepClone();

@@ -1,20 +1,20 @@
-using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 using Tarvel.Networking;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
 /// <summary>
-/// The Andar Bahar table (game "3"): a thin client of the server-run round. It registers the game on the
-/// session, mirrors the state the server pushes, runs the round clock, takes the player's stakes through
-/// wallet reservations, presents the server's deal and counts a taken win into the balance.
-/// This file holds the life cycle, the clock and the session callbacks; the other parts hold the bets,
-/// the deal, the state rules and (under visuals/) the scene binding and animations.
+/// The Andar Bahar table (game "3"): a thin client of the server-run round. Its <see cref="TableLink"/> registers
+/// the game, tracks the commands, holds the stakes in the wallet, keeps the server clock and counts a taken win in;
+/// this controller mirrors the state the server pushes, runs the round clock and presents the deal.
+/// This file holds the life cycle, the clock and the link's callbacks; the other parts hold the bets, the deal,
+/// the state rules and (under visuals/) the scene binding and animations.
 /// </summary>
 public sealed partial class AndarBaharScript : Behaviour
 {
@@ -31,44 +31,46 @@ public sealed partial class AndarBaharScript : Behaviour
     public const long StateToleranceMs = 250;
     public static readonly int[] ChipValues = [10, 25, 50, 100, 500, 1000, 5000, 10000];
 
-    /// <summary>Local UTC wall clock in epoch ms. Tests point it at the server's hand-stepped clock.</summary>
-    public static Func<long> LocalUtcMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>What the table's link needs to know of Andar Bahar.</summary>
+    public static readonly TablePolicy Policy = new(GameId)
+    {
+        BetId = BetId,
+        LogPrefix = "[AndarBahar]",
+        RefreshReasonPrefix = "andarbahar",
+        DeregisterReason = "andar-bahar-unload",
+        AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
+        SnapshotToleranceMs = StateToleranceMs,
+    };
 
-    // ---- round and session state
-    private TarvelSocketSession? session;
+    /// <summary>Local UTC wall clock in epoch ms (the one every table's server clock reads). Tests point it at the
+    /// server's hand-stepped clock.</summary>
+    public static Func<long> LocalUtcMs
+    {
+        get => TableServerClock.LocalUtcMs;
+        set => TableServerClock.LocalUtcMs = value;
+    }
+
+    private TableLink link = null!;
+
+    // ---- round state
     internal string roundId = "";
     internal string previousRoundId = "";
-    internal string phase = "connecting";
+    internal AndarBaharPhase phase = AndarBaharPhase.Connecting;
+    private string phaseName = AndarBaharPhases.Connecting;
     internal long phaseStartedAt;
     internal long phaseDeadline;
     internal long phaseDuration;
     internal float betCutoffSeconds = DefaultBetCutoffSeconds;
-    internal long serverClockOffset;
-    private readonly ServerSnapshotGuard snapshotGuard = new(StateToleranceMs);
     private readonly List<string> pastRoundIds = [];
-    internal double balance;
-    private long observedBalanceRevision;
-    internal bool receivedAuthoritativeState;
-    private float nextStateRequestAt;
-    private Routine? registrationRoutine;
-    // Set on the way out to the lobby: the deregistration is final for this table, whatever frames remain before the load.
-    private bool leavingTable;
     internal bool betConfirmed;
-    internal bool commandPending;
     internal bool payoutCollected;
-    internal bool takeInFlight;
     internal double resultPayout;
     internal double pendingTakePayout;
     internal double currentRoundPayout;
     private string pendingTakeAudioKey = "";
     private string playedPendingTakeAudioKey = "";
     internal string autoConfirmedRoundId = "";
-    internal bool finalFiveStarted;
-    internal bool dealerWaitingForDeal;
-    internal bool dealingPresentation;
-    internal bool betTimeOverShown;
-    internal bool resultCardsDismissed;
-    internal bool resultCardBlinking;
+    internal AndarBaharShow show;
     internal int resultCardBetIndex = -1;
     internal int lastDisplayedTimerSecond = -1;
     internal string presentedDealRoundId = "";
@@ -79,17 +81,31 @@ public sealed partial class AndarBaharScript : Behaviour
     private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
     private Routine? dealRoutine;
     private Routine? slotRoutine;
-    private Routine? payoutTransferRoutine;
 
-    // The command waiting for its answer, matched by request id.
-    internal string pendingCommand = "";
-    internal string pendingRequestId = "";
-    private string lastTakeRequestId = "";
-    private string lastPlaceBetRequestId = "";
+    // The display states of the round, one value (see AndarBaharShow).
+    internal bool finalFiveStarted { get => Has(AndarBaharShow.FinalFive); set => Mark(AndarBaharShow.FinalFive, value); }
+    internal bool dealerWaitingForDeal { get => Has(AndarBaharShow.DealerWaiting); set => Mark(AndarBaharShow.DealerWaiting, value); }
+    internal bool dealingPresentation { get => Has(AndarBaharShow.Dealing); set => Mark(AndarBaharShow.Dealing, value); }
+    internal bool betTimeOverShown { get => Has(AndarBaharShow.BetTimeOver); set => Mark(AndarBaharShow.BetTimeOver, value); }
+    internal bool resultCardsDismissed { get => Has(AndarBaharShow.ResultCardsDismissed); set => Mark(AndarBaharShow.ResultCardsDismissed, value); }
+    internal bool resultCardBlinking { get => Has(AndarBaharShow.ResultCardBlinking); set => Mark(AndarBaharShow.ResultCardBlinking, value); }
+    private bool Has(AndarBaharShow flag) => (show & flag) != 0;
+    private void Mark(AndarBaharShow flag, bool on) => show = on ? show | flag : show & ~flag;
 
+    // What the link holds, under the names the table's rules use.
+    internal TarvelSocketSession? session => link.Session;
+    internal double balance => link.Balance;
+    internal bool commandPending => link.CommandPending;
+    internal bool takeInFlight => link.TakeInFlight;
+    internal bool receivedAuthoritativeState => link.ReceivedState;
+    internal long serverClockOffset => link.Clock.Offset;
+    internal bool payoutTransferRunning => link.CountUpRunning;
+
+    /// <summary>The table's link to the session, the wallet and the server's clock.</summary>
+    public TableLink Link => link;
     /// <summary>The message line's text as last shown (also written to the scene).</summary>
     public string CurrentMessage { get; private set; } = "";
-    public string Phase => phase;
+    public string Phase => phaseName;
     public string RoundId => roundId;
     public double Balance => balance;
     public bool BetConfirmed => betConfirmed;
@@ -102,8 +118,14 @@ public sealed partial class AndarBaharScript : Behaviour
 
     protected override void Awake()
     {
-        balance = Math.Max(0, Finite(TarvelGlobals.Balance));
-        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        link = new TableLink(this, Policy);
+        link.StateReceived += OnGameState;
+        link.BetAccepted += OnBetAccepted;
+        link.TakeAnswered += OnTakeAnswered;
+        link.CommandRefused += OnCommandRefused;
+        link.CommandTimedOut += OnCommandTimedOut;
+        link.SessionFailed += OnSessionFailed;
+        link.BalanceChanged += RefreshBalancePreview;
 
         LoadBetMarkerSprites();
         CreateRuntimeVisualRoots();
@@ -120,91 +142,14 @@ public sealed partial class AndarBaharScript : Behaviour
 
     protected override void Start()
     {
-        StartRoutine(RefreshWalletBalance());
-        session = TarvelSocketSession.Instance;
-        if (session == null)
-        {
-            Log.Warn("[AndarBahar] No game session; the table only shows the balance.");
-            return;
-        }
-        session.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
-        session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
-        session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
-        session.SessionError += OnSessionError;
-        session.Connected += OnSessionConnected;
-        registrationRoutine = StartRoutine(RegisterWhenReady());
-        AndarBaharAudio.Play(GameAudioCue.Button, 0.01f);
+        if (link.Start()) AndarBaharAudio.Play(GameAudioCue.Button, 0.01f);
     }
-
-    private IEnumerator RefreshWalletBalance()
-    {
-        yield return TarvelGlobals.RefreshAuthoritativeBalance(amount =>
-        {
-            balance = Math.Max(0, Finite(amount));
-            RefreshBalancePreview();
-        }, null);
-    }
-
-    private bool RegisteredForGame => session != null && session.IsGameRegistered && session.CurrentGameId == GameId;
-
-    private IEnumerator RegisterWhenReady()
-    {
-        float start = Time.RealtimeSinceStartup;
-        while (session.IsAlive() && !session!.IsAuthenticated && Time.RealtimeSinceStartup - start < 15f)
-            yield return new WaitForSecondsRealtime(0.2f);
-        if (!session.IsAlive()) yield break;
-        if (!session!.IsAuthenticated)
-        {
-            registrationRoutine = null;
-            yield break;
-        }
-        if (leavingTable)
-        {
-            registrationRoutine = null;
-            yield break;
-        }
-        if (!RegisteredForGame)
-        {
-            Log.Info("[AndarBahar] Registering game 3 after authentication.");
-            session.RegisterGame(GameId);
-        }
-        start = Time.RealtimeSinceStartup;
-        while (session.IsAlive() && !RegisteredForGame && Time.RealtimeSinceStartup - start < 10f)
-            yield return new WaitForSecondsRealtime(0.1f);
-        if (!session.IsAlive()) yield break;
-        if (!RegisteredForGame)
-        {
-            registrationRoutine = null;
-            yield break;
-        }
-        for (int attempt = 1; attempt <= 4; attempt++)
-        {
-            if (receivedAuthoritativeState) break;
-            Log.Info("[AndarBahar] Requesting authoritative state (attempt " + attempt.ToString(CultureInfo.InvariantCulture) + ").");
-            SendRequestState();
-            yield return new WaitForSecondsRealtime(1f);
-        }
-        registrationRoutine = null;
-    }
-
-    private void SendRequestState() => session?.RequestState(NewRequestId());
 
     protected override void Update()
     {
-        SyncGlobalBalance();
+        link.Update();
 
-        if (session.IsAlive() && session!.IsAuthenticated)
-        {
-            if (RegisteredForGame && !receivedAuthoritativeState && Time.UnscaledTime >= nextStateRequestAt)
-            {
-                nextStateRequestAt = Time.UnscaledTime + 2f;
-                SendRequestState();
-            }
-            if (registrationRoutine == null && !RegisteredForGame && !leavingTable)
-                registrationRoutine = StartRoutine(RegisterWhenReady());
-        }
-
-        if (phase is "betting" or "dealing" or "result")
+        if (phase is AndarBaharPhase.Betting or AndarBaharPhase.Dealing or AndarBaharPhase.Result)
         {
             float r = RemainingSeconds();
             int s = (int)MathF.Ceiling(r);
@@ -218,21 +163,20 @@ public sealed partial class AndarBaharScript : Behaviour
 
             // A wallet in the middle of a refresh takes no reservation; the automatic confirmation waits for it
             // within its window rather than spending its one try on a refusal the player never sees.
-            if (phase == "betting" && r > betCutoffSeconds && r <= AutoConfirmTriggerSeconds
+            if (phase == AndarBaharPhase.Betting && r > betCutoffSeconds && r <= AutoConfirmTriggerSeconds
                 && autoConfirmedRoundId != roundId && TotalBet >= MinimumTotalBet && !betConfirmed && !commandPending
-                && session != null && session.IsGameRegistered && BalanceService.Instance is { IsReady: true })
+                && session != null && session.IsGameRegistered && link.Stakes.IsReady)
             {
                 autoConfirmedRoundId = roundId;
                 ConfirmBets();
             }
 
-            if (phase is "betting" or "dealing")
+            if (phase is AndarBaharPhase.Betting or AndarBaharPhase.Dealing)
             {
                 if (r <= betCutoffSeconds)
                 {
                     StopHeldBet();
-                    previousBetAvailable = false;
-                    previousBetRequested = false;
+                    previousBet = PreviousBetOffer.None;
                     SetText("BetOkBtnTxt", "Bet Ok");
                     SetBetOkBlinking(false);
                     if (!betTimeOverShown)
@@ -248,7 +192,7 @@ public sealed partial class AndarBaharScript : Behaviour
                 }
             }
 
-            if (phase == "betting")
+            if (phase == AndarBaharPhase.Betting)
             {
                 if (r <= 5f && !finalFiveStarted) StartFinalFiveShuffle();
                 else if (r > 5f && dealerWaitingForDeal) HideDealer();
@@ -263,25 +207,8 @@ public sealed partial class AndarBaharScript : Behaviour
 
     protected override void LateUpdate() => GuardSideGlows();
 
-    /// <summary>Seconds left in the phase on the server's clock. The epoch values are subtracted as 64-bit
-    /// integers first: as floats they would lose whole seconds.</summary>
-    internal float RemainingSeconds()
-    {
-        long leftMs = phaseDeadline - LocalUtcMs() - serverClockOffset;
-        float r = leftMs / 1000f;
-        return r > 0 ? r : 0f;
-    }
-
-    private void SyncGlobalBalance()
-    {
-        long revision = TarvelGlobals.BalanceRevision;
-        if (revision == observedBalanceRevision) return;
-        // A count-up in progress owns the shown balance until it settles; the wallet's news is taken after it.
-        if (payoutTransferRoutine != null) return;
-        observedBalanceRevision = revision;
-        balance = Math.Max(0, Finite(TarvelGlobals.Balance));
-        RefreshBalancePreview();
-    }
+    /// <summary>Seconds left in the phase on the server's clock.</summary>
+    internal float RemainingSeconds() => link.Clock.RemainingSeconds(phaseDeadline);
 
     internal void RefreshBalancePreview()
     {
@@ -289,184 +216,75 @@ public sealed partial class AndarBaharScript : Behaviour
         SetText("ScoreText", shown.ToString("0.00", CultureInfo.InvariantCulture));
     }
 
-    // ---- session callbacks
+    // ---- what the link hears
 
-    private void OnGameState(SocketIOEvent e) => ApplyGameStateEnvelope(Parse(e));
+    /// <summary>Hands a "game:state" envelope in, as the session does.</summary>
+    internal void ApplyGameStateEnvelope(JsonObject envelope) => link.ApplyStateEnvelope(envelope);
 
-    internal void ApplyGameStateEnvelope(JsonObject envelope)
+    /// <summary>Hands a "game:event" envelope in, as the session does.</summary>
+    internal void ApplyGameEvent(JsonObject envelope) => link.ApplyGameEvent(envelope);
+
+    /// <summary>Hands a "game:command:ack" in, as the session does.</summary>
+    internal void ApplyCommandAck(JsonObject ack) => link.ApplyCommandAck(ack);
+
+    internal void OnSessionError(string message) => link.OnSessionError(message);
+
+    private void OnGameState(JsonObject envelope)
     {
-        if (!IsOurGame(envelope)) return;
-        receivedAuthoritativeState = true;
         Log.Info("[AndarBahar] Received authoritative game state.");
         var state = PickStateObject(envelope);
         var phaseText = state["phase"] is JsonValue pv && pv.TryGetValue(out string? p) ? p : "<missing>";
         Log.Info("[AndarBahar] State phase=" + phaseText + ", deadline="
             + ReadLong(state["phaseDeadlineMs"], 0).ToString(CultureInfo.InvariantCulture) + ".");
-        try
-        {
-            ApplyGameStatePayload(state);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("[AndarBahar] Failed to apply game state: " + ex.Message);
-        }
+        ApplyGameStatePayload(state);
     }
 
-    private static bool IsOurGame(JsonObject envelope) =>
-        envelope["gameId"] is JsonValue v && v.TryGetValue(out string? id) && id == GameId;
-
-    private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(Parse(e));
-
-    internal void ApplyGameEvent(JsonObject envelope)
+    private void OnBetAccepted(TableCommand _, JsonObject payload, double? newBalance)
     {
-        if (!IsOurGame(envelope)) return;
-        string name = GamePacketReader.ReadString(envelope["event"], "");
-        var payload = envelope["payload"] as JsonObject ?? new JsonObject();
-        string requestId = GamePacketReader.ReadString(envelope["requestId"], "");
-
-        switch (name)
-        {
-            case "place-bet:result":
-            case "confirm-bets:result":
-                if (!AnswersCommand(requestId, "place-bet", lastPlaceBetRequestId)) return;
-                ClearPendingIf(requestId, "place-bet");
-                betConfirmed = true;
-                var wallet = BalanceService.Instance;
-                if (TryReadBalance(payload, out double v))
-                {
-                    wallet?.CommitReservation(GameId, BetId, v, BalanceWriteSource.BetAccepted);
-                    balance = Math.Max(0, v);
-                }
-                else
-                {
-                    // A result without a usable balance still means the stake was taken: commit, then ask the wallet.
-                    if (payload.ContainsKey("balance")) Log.Warn("[AndarBahar] Bet result carried an unusable balance; refreshing the wallet.");
-                    wallet?.CommitReservation(GameId, BetId, null, BalanceWriteSource.BetAccepted);
-                    wallet?.Refresh("andarbahar-bet-missing-balance");
-                }
-                observedBalanceRevision = TarvelGlobals.BalanceRevision;
-                SetText("ScoreText", balance.ToString("0.00", CultureInfo.InvariantCulture));
-                SetMessage("Your Bet Has Been Accepted");
-                AndarBaharAudio.Play(GameAudioCue.Bet, 1f);
-                break;
-            case "take:result":
-                if (!AnswersCommand(requestId, "take", lastTakeRequestId) && !takeInFlight) return;
-                ClearPendingIf(requestId, "take");
-                SetTakeWinBlinking(false);
-                bool has = TryReadBalance(payload, out double b);
-                if (!has)
-                {
-                    if (payload.ContainsKey("balance")) Log.Warn("[AndarBahar] Take result carried an unusable balance; refreshing the wallet.");
-                    BalanceService.Instance?.Refresh("andarbahar-take-missing-balance");
-                    b = balance + resultPayout;
-                }
-                StartPayoutTransfer(b, has);
-                break;
-        }
+        betConfirmed = true;
+        SetText("ScoreText", balance.ToString("0.00", CultureInfo.InvariantCulture));
+        SetMessage("Your Bet Has Been Accepted");
+        AndarBaharAudio.Play(GameAudioCue.Bet, 1f);
     }
 
-    /// <summary>An answer belongs to our command when it names its request id; one without an id is taken
-    /// for the command of that kind still waiting.</summary>
-    private bool AnswersCommand(string requestId, string command, string lastIdOfKind)
+    private void OnTakeAnswered(TableCommand? _, JsonObject payload, double? newBalance)
     {
-        if (requestId.Length == 0) return pendingCommand == command || lastIdOfKind.Length > 0;
-        return requestId == pendingRequestId || requestId == lastIdOfKind;
+        SetTakeWinBlinking(false);
+        StartPayoutTransfer(newBalance ?? balance + resultPayout, newBalance.HasValue);
     }
 
-    private void ClearPendingIf(string requestId, string command)
+    private void OnCommandRefused(TableCommand refused, string code, string message)
     {
-        if (pendingCommand.Length == 0) return;
-        bool match = requestId.Length > 0 ? requestId == pendingRequestId : pendingCommand == command;
-        if (!match) return;
-        commandPending = false;
-        pendingCommand = "";
-        pendingRequestId = "";
-    }
-
-    private static bool TryReadBalance(JsonObject payload, out double value)
-    {
-        value = 0;
-        if (payload["balance"] is not JsonValue node) return false;
-        // Only a real number counts: a text, null or non-finite value is as good as none.
-        if (node.GetValueKind() != System.Text.Json.JsonValueKind.Number) return false;
-        double read = GamePacketReader.ReadDouble(node, double.NaN);
-        if (!double.IsFinite(read)) return false;
-        value = read;
-        return true;
-    }
-
-    private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(Parse(e));
-
-    internal void ApplyCommandAck(JsonObject ack)
-    {
-        if (!IsOurGame(ack)) return;
-        if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200) return;
-
-        string requestId = GamePacketReader.ReadString(ack["requestId"], "");
-        string code = GamePacketReader.ReadString(ack["code"], "");
-        string message = GamePacketReader.ReadString(ack["message"], "");
         string shown = string.Equals(code, "BET_LOCKED", StringComparison.OrdinalIgnoreCase)
             ? "Your Bets are currently Locked"
             : (message.Length > 0 ? message : "Command failed");
-
-        if (requestId.Length == 0 || requestId != pendingRequestId)
-        {
-            // Not the answer to the command we wait for (a state request, a stale repeat): it changes no bet.
-            Log.Warn("[AndarBahar] Command failed (not pending here): " + shown
-                + (requestId.Length > 0 ? " request=" + requestId : "") + ".");
-            return;
-        }
-
-        string failed = pendingCommand;
-        commandPending = false;
-        pendingCommand = "";
-        pendingRequestId = "";
-        if (failed == "take")
-        {
-            payoutCollected = false;
-            takeInFlight = false;
-        }
-        else if (failed == "place-bet")
-        {
-            BalanceService.Instance?.ReleaseReservation(GameId, BetId);
-        }
-        if (resultPayout > 0) SetTakeWinBlinking(true);
-        if (!betConfirmed && TotalBet >= MinimumTotalBet && CanPlaceOrConfirmBet()) SetBetOkBlinking(true);
-        RefreshBalancePreview();
+        if (refused.Name == Policy.TakeCommand) payoutCollected = false;
+        FreeTableAfterLostCommand();
         SetMessage(shown);
     }
 
-    internal void OnSessionError(string message)
+    private void OnCommandTimedOut(TableCommand lost)
+    {
+        if (lost.Name == Policy.TakeCommand) payoutCollected = false;
+        FreeTableAfterLostCommand();
+        SetMessage("Command failed");
+    }
+
+    private void OnSessionFailed(string message, IReadOnlyList<TableCommand> abandoned)
     {
         // The command may never be answered now; free the table so the player can try again. Unconfirmed
         // stakes keep their reservation: they are still on the table.
-        if (pendingCommand == "take") payoutCollected = false;
-        commandPending = false;
-        pendingCommand = "";
-        pendingRequestId = "";
-        takeInFlight = false;
+        if (abandoned.Any(c => c.Name == Policy.TakeCommand)) payoutCollected = false;
+        FreeTableAfterLostCommand();
+        SetMessage(message);
+    }
+
+    /// <summary>A command ended without being carried out: offer again what the player may retry.</summary>
+    private void FreeTableAfterLostCommand()
+    {
         if (resultPayout > 0 && !payoutCollected) SetTakeWinBlinking(true);
         if (!betConfirmed && TotalBet >= MinimumTotalBet && CanPlaceOrConfirmBet()) SetBetOkBlinking(true);
-        SetMessage(message ?? "");
-    }
-
-    private void OnSessionConnected()
-    {
-        if (registrationRoutine == null && IsActiveAndEnabled && !leavingTable) registrationRoutine = StartRoutine(RegisterWhenReady());
-    }
-
-    /// <summary>Sends a command with its own request id and remembers it as the one waiting for an answer.</summary>
-    private bool SendCommand(string command, JsonObject payload)
-    {
-        if (session == null || !session.IsGameRegistered) return false;
-        string id = NewRequestId();
-        pendingCommand = command;
-        pendingRequestId = id;
-        commandPending = true;
-        if (command == "take") lastTakeRequestId = id;
-        else if (command == "place-bet") lastPlaceBetRequestId = id;
-        session.SendGameCommand(command, payload, id);
-        return true;
+        RefreshBalancePreview();
     }
 
     internal void StopRoundCoroutines()
@@ -499,22 +317,71 @@ public sealed partial class AndarBaharScript : Behaviour
     internal static JsonObject Parse(SocketIOEvent e) => GamePacketReader.ParseOrEmpty(e);
     internal static long ReadLong(JsonNode? token, long fallback) => GamePacketReader.ReadLong(token, fallback);
     internal static string FormatTimer(float seconds) => RoundClockFormatter.Format(seconds, false);
-    internal static string NewRequestId() => Guid.NewGuid().ToString("N", CultureInfo.InvariantCulture);
-    private static double Finite(double v) => double.IsFinite(v) ? v : 0;
 
     protected override void OnDestroy()
     {
-        BalanceService.Instance?.ReleaseGameReservations(GameId);
+        link.Destroy();
         ReleaseRuntimeVisuals();
         StopAllRoutines();
-        if (session != null)
-        {
-            session.SessionError -= OnSessionError;
-            session.Connected -= OnSessionConnected;
-            session.UnsubscribeGame(GameId);
-            if (session.CurrentGameId == GameId) session.DeregisterGame("andar-bahar-unload");
-        }
     }
+}
+
+/// <summary>The server's phases of an Andar Bahar round, and the one before the first state.</summary>
+public enum AndarBaharPhase
+{
+    Connecting,
+    Betting,
+    Dealing,
+    Result,
+    /// <summary>A phase name this table does not know; its clock stands still.</summary>
+    Other,
+}
+
+/// <summary>The phases' names on the wire.</summary>
+public static class AndarBaharPhases
+{
+    public const string Connecting = "connecting";
+    public const string Betting = "betting";
+    public const string Dealing = "dealing";
+    public const string Result = "result";
+
+    public static AndarBaharPhase Parse(string name) => name switch
+    {
+        Connecting => AndarBaharPhase.Connecting,
+        Betting => AndarBaharPhase.Betting,
+        Dealing => AndarBaharPhase.Dealing,
+        Result => AndarBaharPhase.Result,
+        _ => AndarBaharPhase.Other,
+    };
+}
+
+/// <summary>What the table is showing of the round beside the phase itself.</summary>
+[Flags]
+public enum AndarBaharShow
+{
+    None = 0,
+    /// <summary>The final-five shuffle started this phase.</summary>
+    FinalFive = 1,
+    /// <summary>The dealer waits with the deck for the deal.</summary>
+    DealerWaiting = 2,
+    /// <summary>The deal show runs.</summary>
+    Dealing = 4,
+    /// <summary>"Bet Time Over." was shown in this cut-off window.</summary>
+    BetTimeOver = 8,
+    /// <summary>The player moved on from the result cards (a new stake, a take).</summary>
+    ResultCardsDismissed = 16,
+    /// <summary>The centre card's rank spot blinks.</summary>
+    ResultCardBlinking = 32,
+}
+
+/// <summary>The Bet Ok button's offer to replay the previous round's stakes.</summary>
+public enum PreviousBetOffer
+{
+    None,
+    /// <summary>The previous stakes may be replayed ("Prev Bet").</summary>
+    Available,
+    /// <summary>The player asked for them; they are restored as soon as betting allows.</summary>
+    Requested,
 }
 
 /// <summary>The message texts the table chooses between.</summary>

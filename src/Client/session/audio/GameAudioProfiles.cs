@@ -41,22 +41,8 @@ public sealed class GameAudioProfiles : IResourceProvider
         return provider;
     }
 
-    /// <summary>The profile name for a scene, or null: the first matching rule of the lower-cased name wins.</summary>
-    public static string? ProfileNameForScene(string? sceneName)
-    {
-        if (string.IsNullOrEmpty(sceneName)) return null;
-        string n = sceneName.ToLowerInvariant();
-        if (n.Contains("altovo")) return null;
-        if (n.Contains("bingo")) return "Bingo";
-        if (n.Contains("roulette")) return "Roulette";
-        if (n.Contains("pivora")) return "Pivora";
-        if (n.Contains("velkora")) return "Velkora";
-        if (n.Contains("andar") || n.Contains("bahar")) return "AndarBahar";
-        if (n.Contains("seven") || n.Contains("7up") || n.Contains("up-down")) return "SevenUpDown";
-        if (n.Contains("traskel") || n.Contains("mirtanza")) return "Traskel";
-        if (n.Contains("quellin")) return "Quellin";
-        return null;
-    }
+    /// <summary>The profile name for a scene, or null: the game catalogue's sound rules, first match of the lower-cased name wins.</summary>
+    public static string? ProfileNameForScene(string? sceneName) => Tarvel.Games.GameCatalogue.AudioProfileForScene(sceneName);
 
     public bool TryLoad(string path, Type type, out object? asset)
     {

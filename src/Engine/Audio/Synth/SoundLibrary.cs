@@ -6,7 +6,7 @@ namespace Tarvel.Engine.Audio;
 /// Serves the generated sounds as engine audio clips: "Sounds/&lt;name&gt;" for every name of <see cref="SoundSet"/>,
 /// and "AndarBahar/AB_Timer" for the table's per-second tick.
 /// </summary>
-public sealed class SoundLibrary : IResourceProvider
+public sealed class SoundLibrary : IReleasingResourceProvider
 {
     public const string Prefix = "Sounds/";
     public const string TableTimerTick = "AndarBahar/AB_Timer";
@@ -19,6 +19,9 @@ public sealed class SoundLibrary : IResourceProvider
         registry.AddProvider(lib);
         return lib;
     }
+
+    /// <summary>Drops the clip made for a path (the synthesised samples are made again when next asked for).</summary>
+    public void Forget(string path) => clips.TryRemove((path ?? "").Replace('\\', '/').Trim('/'), out _);
 
     public static string PathOf(string soundName) => Prefix + soundName;
 

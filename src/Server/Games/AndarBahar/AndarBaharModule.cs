@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Tarvel.Server.Store;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.AndarBahar;
 
@@ -12,118 +12,97 @@ namespace Tarvel.Server.Games.AndarBahar;
 /// A scripted result (test mode) sets the next deal: {"mainCard": id, "cards": [id, ...]} deals those cards first
 /// (Andar first, alternately; the deal stops at the first card of the centre rank, and goes on from the shuffled deck
 /// when none of them matches), or {"mainCard": id?, "winnerSide": "andar"|"bahar"} draws a random deal that ends on that side.</summary>
-public sealed class AndarBaharModule : IGameModule
+public sealed class AndarBaharModule : IGameModule, IRoundRules
 {
     public const string Id = "3";
 
     private readonly AndarBaharSettings settings;
+    private readonly RoundTable table;
     private IGameContext context = null!;
-    private string roundId = "";
-    private string phase = "betting";
-    private long phaseStartedAt;
-    private long phaseDeadline;
-    private long lastPushAt;
     private int mainCard = -1;
     private readonly List<int> dealt = [];
     private bool andarWon;
     private int lastResultCard = -1;
     private readonly List<JsonObject> history = [];
-    private readonly Dictionary<string, PlayerRound> players = new(StringComparer.Ordinal);
 
-    private sealed class PlayerRound
+    public AndarBaharModule(AndarBaharSettings? settings = null)
     {
-        public long[] Stakes { get; } = new long[AndarBaharOdds.BetKeys.Length];
-        public long Payout { get; set; }
-        public long Total => Stakes.Sum();
+        this.settings = settings ?? new AndarBaharSettings();
+        table = new RoundTable(new RoundTableOptions
+        {
+            RoundPrefix = "ab",
+            Phases =
+            [
+                new PhaseSpec("betting", this.settings.BettingMs),
+                new PhaseSpec("dealing", this.settings.DealingMs),
+                new PhaseSpec("result", this.settings.ResultMs),
+            ],
+            Stakes = new StakeRules
+            {
+                LockMarginMs = this.settings.BetLockMarginMs,
+                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
+                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerSpot),
+            },
+            StatePushIntervalMs = this.settings.StatePushIntervalMs,
+        }, this);
     }
-
-    public AndarBaharModule(AndarBaharSettings? settings = null) => this.settings = settings ?? new AndarBaharSettings();
 
     public string GameId => Id;
     public AndarBaharSettings Settings => settings;
-    public string RoundId => roundId;
-    public string Phase => phase;
-    public long PhaseDeadlineMs => phaseDeadline;
+    public RoundTable Table => table;
+    public string RoundId => table.RoundId;
+    public string Phase => table.Phase;
+    public long PhaseDeadlineMs => table.Schedule.PhaseDeadlineMs;
     public int MainCard => mainCard;
     public IReadOnlyList<int> Dealt => dealt;
 
     public void Start(IGameContext gameContext)
     {
         context = gameContext;
-        StartRound(context.Clock.UtcNowMs);
-        lastPushAt = phaseStartedAt;
+        table.Start(gameContext);
     }
 
-    public void Tick(long nowMs)
+    public void Tick(long nowMs) => table.Tick(nowMs);
+
+    public void PhaseEntered(long atMs)
     {
-        // Phase by phase, so a clock moved far ahead still settles every round it passes.
-        for (int guard = 0; guard < 1000 && nowMs >= phaseDeadline; guard++)
+        switch (table.Phase)
         {
-            long at = phaseDeadline;
-            switch (phase)
-            {
-                case "betting": StartDealing(at); break;
-                case "dealing": Settle(at); break;
-                default: StartRound(at); break;
-            }
-            context.PushStateToAll();
-            lastPushAt = nowMs;
-        }
-        if (nowMs - lastPushAt >= settings.StatePushIntervalMs)
-        {
-            lastPushAt = nowMs;
-            context.PushStateToAll();
+            case "betting":
+                mainCard = -1;
+                dealt.Clear();
+                break;
+            case "dealing":
+                DrawCards();
+                andarWon = (dealt.Count - 1) % 2 == 0;
+                break;
+            default:
+                Settle();
+                break;
         }
     }
 
-    private void StartRound(long at)
+    private void Settle()
     {
-        roundId = "ab-" + at.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
-        phase = "betting";
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.BettingMs;
-        mainCard = -1;
-        dealt.Clear();
-        players.Clear();
-    }
-
-    private void StartDealing(long at)
-    {
-        phase = "dealing";
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.DealingMs;
-        DrawCards();
-        andarWon = (dealt.Count - 1) % 2 == 0;
-    }
-
-    private void Settle(long at)
-    {
-        phase = "result";
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.ResultMs;
-        var wins = new List<(string, long, JsonObject?)>();
-        foreach (var (player, round) in players)
+        table.Settle(ticket =>
         {
             long payout = 0;
-            for (int spot = 0; spot < round.Stakes.Length; spot++)
+            for (int spot = 0; spot < AndarBaharOdds.BetKeys.Length; spot++)
             {
-                if (round.Stakes[spot] <= 0 || !AndarBaharOdds.Wins(spot, mainCard, andarWon)) continue;
-                payout = checked(payout + (long)Math.Floor(round.Stakes[spot] * settings.Payouts[AndarBaharOdds.BetKeys[spot]]));
+                string key = AndarBaharOdds.BetKeys[spot];
+                long stake = ticket.Amount(key);
+                if (stake > 0 && AndarBaharOdds.Wins(spot, mainCard, andarWon)) payout = checked(payout + RoundTable.Return(stake, settings.Payouts[key]));
             }
-            round.Payout = payout;
-            if (payout > 0)
-                wins.Add((player, payout, new JsonObject
-                {
-                    ["roundId"] = roundId,
-                    ["bets"] = BetsJson(round.Stakes),
-                    ["mainCard"] = mainCard,
-                    ["winnerSide"] = WinnerSide,
-                }));
-        }
-        if (!context.Wallet.SettleRound(roundId, wins))
-            context.Log("[AndarBahar] Round " + roundId + " was already settled; no wins held again.");
+            return payout;
+        }, (_, tickets) => new JsonObject
+        {
+            ["roundId"] = table.RoundId,
+            ["bets"] = TicketJson.Spots(tickets[0], AndarBaharOdds.BetKeys),
+            ["mainCard"] = mainCard,
+            ["winnerSide"] = WinnerSide,
+        });
         lastResultCard = mainCard;
-        history.Add(new JsonObject { ["roundId"] = roundId, ["card"] = mainCard, ["winnerSide"] = WinnerSide });
+        history.Add(new JsonObject { ["roundId"] = table.RoundId, ["card"] = mainCard, ["winnerSide"] = WinnerSide });
         if (history.Count > 20) history.RemoveAt(0);
     }
 
@@ -241,15 +220,15 @@ public sealed class AndarBaharModule : IGameModule
 
     // ---- state
 
-    public JsonObject BuildState(string playerId, long nowMs)
+    public JsonObject BuildState(string playerId, long nowMs) => table.BuildState(playerId, nowMs);
+
+    public void WriteShared(JsonObject state, long nowMs)
     {
-        var state = RoundCommon.PhaseState(roundId, phase, phaseStartedAt, phaseDeadline, nowMs);
-        state["betsCloseAtMs"] = phase == "betting" ? phaseDeadline - settings.BetLockMarginMs : phaseStartedAt;
-        state["balance"] = Money.ToPoints(context.Wallet.Balance(playerId));
+        state["betsCloseAtMs"] = table.Stakes.ClosesAtMs;
         state["minimumTotalBet"] = settings.MinimumTotalBet;
         state["history"] = new JsonArray(history.Select(h => (JsonNode)h.DeepClone()).ToArray());
         if (lastResultCard >= 0) state["lastResultCard"] = new JsonObject { ["id"] = lastResultCard };
-        if (phase != "betting" && mainCard >= 0)
+        if (table.Phase != "betting" && mainCard >= 0)
         {
             state["mainCard"] = new JsonObject { ["id"] = mainCard };
             state["dealSequence"] = new JsonArray(dealt.Select((id, i) => (JsonNode)new JsonObject
@@ -260,47 +239,13 @@ public sealed class AndarBaharModule : IGameModule
             }).ToArray());
             state["winnerSide"] = WinnerSide;
         }
-        if (players.TryGetValue(playerId, out var own))
-        {
-            state["bet"] = new JsonObject
-            {
-                ["confirmed"] = true,
-                ["bets"] = BetsJson(own.Stakes),
-                ["total"] = Money.ToPoints(own.Total),
-                ["payout"] = Money.ToPoints(phase == "result" ? own.Payout : 0),
-                ["settled"] = phase == "result",
-            };
-        }
-        var pending = context.Wallet.PendingWins(playerId);
-        if (pending.Count > 0)
-        {
-            var last = pending[^1];
-            state["pendingWin"] = new JsonObject
-            {
-                ["payout"] = Money.ToPoints(pending.Sum(p => p.AmountMinor)),
-                ["roundId"] = last.RoundId,
-                ["metadata"] = ParseObject(last.MetadataJson),
-                ["settlements"] = new JsonArray(pending.Select(p => (JsonNode)new JsonObject
-                {
-                    ["roundId"] = p.RoundId,
-                    ["payout"] = Money.ToPoints(p.AmountMinor),
-                    ["metadata"] = ParseObject(p.MetadataJson),
-                }).ToArray()),
-            };
-        }
-        return state;
     }
 
-    private static JsonObject ParseObject(string json)
+    public void WritePlayer(JsonObject state, string playerId, long nowMs)
     {
-        try
-        {
-            return JsonNode.Parse(json) as JsonObject ?? new JsonObject();
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return new JsonObject();
-        }
+        state["balance"] = Money.ToPoints(context.Wallet.Balance(playerId));
+        if (table.Stakes.Find(playerId) is { } own) state["bet"] = TicketJson.State(own, AndarBaharOdds.BetKeys);
+        if (table.Wins.PendingJson(playerId, settlements: true) is { } pending) state["pendingWin"] = pending;
     }
 
     // ---- commands
@@ -309,79 +254,22 @@ public sealed class AndarBaharModule : IGameModule
     {
         "place-bet" => PlaceBet(command, "place-bet:result"),
         "confirm-bets" => command.Payload["bets"] is null ? ConfirmExisting(command) : PlaceBet(command, "confirm-bets:result"),
-        "take" => RoundCommon.Take(context.Wallet, command),
+        "take" => table.TakeCommand(command),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 
-    private bool BettingOpen(long nowMs) => phase == "betting" && nowMs < phaseDeadline - settings.BetLockMarginMs;
-
     private CommandResult PlaceBet(GameCommand command, string resultEvent)
     {
-        if (!BettingOpen(command.NowMs)) return CommandResult.Fail(409, "BET_LOCKED", "Bets are locked for this round");
-        if (command.Payload["bets"] is not JsonObject requested)
-            return CommandResult.Fail(400, "INVALID_BET", "The bet needs a \"bets\" object");
-        players.TryGetValue(command.PlayerId, out var existing);
-        var totals = existing?.Stakes.ToArray() ?? new long[AndarBaharOdds.BetKeys.Length];
-        if (!Money.TryFromPoints(settings.MaximumBetPerSpot, out long maxSpot)) maxSpot = long.MaxValue;
-        foreach (var (key, value) in requested)
-        {
-            int spot = Array.IndexOf(AndarBaharOdds.BetKeys, key);
-            if (spot < 0) return CommandResult.Fail(400, "INVALID_BET", "Unknown bet spot " + key);
-            if (value is not JsonValue v || !v.TryGetValue(out decimal points) || points < 0 || !Money.TryFromPoints(points, out long minor))
-                return CommandResult.Fail(400, "INVALID_BET", "Bet amounts must be non-negative numbers with at most two decimals");
-            if (minor > maxSpot)
-                return CommandResult.Fail(400, "BET_LIMIT", "The most one spot takes is " + settings.MaximumBetPerSpot.ToString(CultureInfo.InvariantCulture));
-            // Amounts are the spot's total for the round; a confirmed stake can grow but never shrink.
-            if (minor < totals[spot]) return CommandResult.Fail(409, "BET_DECREASE", "A placed bet cannot be lowered");
-            totals[spot] = minor;
-        }
-        long newTotal = totals.Sum();
-        long oldTotal = existing?.Total ?? 0;
-        if (newTotal <= 0) return CommandResult.Fail(400, "INVALID_BET", "The bet has no stake");
-        if (Money.TryFromPoints(settings.MinimumTotalBet, out long minTotal) && newTotal < minTotal)
-            return CommandResult.Fail(400, "BET_TOO_SMALL", "Minimum bet=" + settings.MinimumTotalBet.ToString(CultureInfo.InvariantCulture) + ".");
-
-        long delta = newTotal - oldTotal;
-        long balance;
-        if (delta > 0)
-        {
-            var debit = context.Wallet.DebitStake(command.PlayerId, delta, roundId, command.RequestId);
-            if (debit.Outcome == MoneyOutcome.InsufficientFunds)
-                return CommandResult.Fail(402, "INSUFFICIENT_FUNDS", "Bet amount exceeds available balance.");
-            if (debit.Outcome != MoneyOutcome.Applied) return CommandResult.Fail(409, "BET_REJECTED", "The bet could not be placed");
-            balance = debit.BalanceMinor;
-        }
-        else
-        {
-            balance = context.Wallet.Balance(command.PlayerId);
-        }
-        if (existing is null) players[command.PlayerId] = existing = new PlayerRound();
-        Array.Copy(totals, existing.Stakes, totals.Length);
-        return CommandResult.Ok(resultEvent, BetResult(existing, delta, balance));
+        var bet = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs,
+            () => SpotRequest.FromObject(command.Payload["bets"], AndarBaharOdds.BetKeys));
+        return bet.Refusal ?? CommandResult.Ok(resultEvent, TicketJson.Accepted(bet, AndarBaharOdds.BetKeys));
     }
 
     private CommandResult ConfirmExisting(GameCommand command)
     {
-        if (!players.TryGetValue(command.PlayerId, out var existing) || existing.Total <= 0)
+        if (table.Stakes.Find(command.PlayerId) is not { Total: > 0 } existing)
             return CommandResult.Fail(409, "NO_BETS", "There are no bets to confirm");
-        return CommandResult.Ok("confirm-bets:result", BetResult(existing, 0, context.Wallet.Balance(command.PlayerId)));
-    }
-
-    private JsonObject BetResult(PlayerRound round, long debited, long balance) => new()
-    {
-        ["roundId"] = roundId,
-        ["accepted"] = true,
-        ["confirmed"] = true,
-        ["bets"] = BetsJson(round.Stakes),
-        ["total"] = Money.ToPoints(round.Total),
-        ["debited"] = Money.ToPoints(debited),
-        ["balance"] = Money.ToPoints(balance),
-    };
-
-    private static JsonObject BetsJson(long[] stakes)
-    {
-        var o = new JsonObject();
-        for (int i = 0; i < AndarBaharOdds.BetKeys.Length; i++) o[AndarBaharOdds.BetKeys[i]] = Money.ToPoints(stakes[i]);
-        return o;
+        var held = new BetOutcome(null, existing, 0, context.Wallet.Balance(command.PlayerId));
+        return CommandResult.Ok("confirm-bets:result", TicketJson.Accepted(held, AndarBaharOdds.BetKeys));
     }
 }

@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.AndarBahar;
 
@@ -29,58 +28,31 @@ public sealed class AndarBaharSettings
     /// <summary>Per bet key: what one point staked returns on a win, the stake included ("decimal odds").</summary>
     public Dictionary<string, decimal> Payouts { get; set; } = AndarBaharOdds.DefaultPayouts(AndarBaharOdds.DefaultSideBetMargin);
 
-    public static AndarBaharSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new AndarBaharSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[AndarBahar] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[AndarBahar] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[AndarBahar] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static AndarBaharSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[AndarBahar]", new AndarBaharSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log)
+    public void Apply(JsonObject o, Action<string> log) => Apply(new SettingsReader(o, "[AndarBahar]", log));
+
+    private void Apply(SettingsReader r)
     {
-        BettingMs = Positive(o, "bettingMs", BettingMs, log);
-        DealingMs = Positive(o, "dealingMs", DealingMs, log);
-        ResultMs = Positive(o, "resultMs", ResultMs, log);
-        BetLockMarginMs = Math.Clamp(Positive(o, "betLockMarginMs", BetLockMarginMs, log, allowZero: true), 0, BettingMs);
-        StatePushIntervalMs = Positive(o, "statePushIntervalMs", StatePushIntervalMs, log);
-        MinimumTotalBet = Amount(o, "minimumTotalBet", MinimumTotalBet, log);
-        MaximumBetPerSpot = Amount(o, "maximumBetPerSpot", MaximumBetPerSpot, log);
-        if (o["sideBetMargin"] is JsonValue m && m.TryGetValue(out decimal margin) && margin is >= 0 and < 1)
+        BettingMs = r.Whole("bettingMs", BettingMs);
+        DealingMs = r.Whole("dealingMs", DealingMs);
+        ResultMs = r.Whole("resultMs", ResultMs);
+        BetLockMarginMs = Math.Clamp(r.Whole("betLockMarginMs", BetLockMarginMs, allowZero: true), 0, BettingMs);
+        StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
+        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
+        MaximumBetPerSpot = r.Amount("maximumBetPerSpot", MaximumBetPerSpot);
+        if (r.Object["sideBetMargin"] is not null)
         {
-            SideBetMargin = margin;
-            Payouts = AndarBaharOdds.DefaultPayouts(margin);
-        }
-        if (o["payouts"] is JsonObject table)
-        {
-            foreach (var (key, node) in table)
+            decimal margin = r.Number("sideBetMargin", SideBetMargin, 0, 1);
+            if (margin != SideBetMargin)
             {
-                if (!Payouts.ContainsKey(key)) log("[AndarBahar] Unknown payout key " + key + " ignored.");
-                else if (node is JsonValue v && v.TryGetValue(out decimal odds) && odds >= 1) Payouts[key] = odds;
-                else log("[AndarBahar] Payout of " + key + " must be a number of at least 1; kept " + Payouts[key].ToString(CultureInfo.InvariantCulture) + ".");
+                SideBetMargin = margin;
+                Payouts = AndarBaharOdds.DefaultPayouts(margin);
             }
         }
+        r.Odds("payouts", Payouts);
     }
 
     public JsonObject ToJson()
@@ -99,21 +71,5 @@ public sealed class AndarBaharSettings
             ["sideBetMargin"] = SideBetMargin,
             ["payouts"] = table,
         };
-    }
-
-    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
-        log("[AndarBahar] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
-
-    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
-        log("[AndarBahar] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
     }
 }

@@ -1,37 +1,34 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Tarvel.Server.Store;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.SevenUpDown;
 
 /// <summary>
-/// The Seven Up Down table, game id "1": "betting", "drawing" (one card is dealt when it starts and decides every
-/// play), "intermission". A stake is debited when "place-bet" is accepted; a win is held in the wallet as pending and
-/// may be gambled on the next card ("gamble") or taken ("take-win"). A win still held when drawing ends is credited by
-/// the table itself and announced with "win-taken", so no win outlives its round. See <see cref="SevenUpDownRules"/>.
+/// The Seven Up Down table, game id "1", on the shared round table: "betting", "drawing" (one card is dealt when it
+/// starts and settles every play), "intermission". A stake is debited when "place-bet" is accepted (one play per player
+/// and round); a win is held as pending and may be gambled on the next card ("gamble") or taken ("take-win"). A win
+/// still held when drawing ends is credited by the table itself and announced with "win-taken", so no win outlives its
+/// round. See <see cref="SevenUpDownRules"/>.
 ///
 /// The round's first card is dealt from a shuffled deck; each player's gamble cards come from that player's own
 /// shuffle of the cards left. A scripted result (test mode) sets the cards: {"cards": [{"rank", "suit"}, ...]} deals
 /// the first and hands out the others, in order, as the next gamble cards of whoever gambles.
 /// </summary>
-public sealed class SevenUpDownModule : IGameModule
+public sealed class SevenUpDownModule : IGameModule, IRoundRules
 {
     public const string Id = "1";
     public const string Betting = "betting", Drawing = "drawing", Intermission = "intermission";
 
     private readonly SevenUpDownSettings settings;
+    private readonly RoundTable table;
     private IGameContext context = null!;
-    private string roundId = "";
-    private string phase = Betting;
-    private long phaseStartedAt;
-    private long phaseDeadline;
     private SudCard? firstCard;
     private List<SudCard> roundDeck = [];
     private readonly Queue<SudCard> scriptedNext = new();
     private readonly List<SudCard> history = [];
-    private readonly Dictionary<string, Play> plays = new(StringComparer.Ordinal);
 
-    /// <summary>One player's play of the round.</summary>
+    /// <summary>One player's play of the round (the tag of the player's ticket).</summary>
     public sealed class Play
     {
         public required string Choice { get; init; }
@@ -42,160 +39,156 @@ public sealed class SevenUpDownModule : IGameModule
         public List<SudCard> Hand { get; } = [];
         public List<JsonObject> Steps { get; } = [];
         public Queue<SudCard> Deck { get; set; } = new();
-        public JsonObject? TakeResult { get; set; }
         public bool CarriedWin => Steps.Count > 1;
     }
 
-    public SevenUpDownModule(SevenUpDownSettings? settings = null) => this.settings = settings ?? new SevenUpDownSettings();
+    public SevenUpDownModule(SevenUpDownSettings? settings = null)
+    {
+        this.settings = settings ?? new SevenUpDownSettings();
+        table = new RoundTable(new RoundTableOptions
+        {
+            RoundPrefix = "sud",
+            Phases =
+            [
+                new PhaseSpec(Betting, this.settings.BettingMs),
+                new PhaseSpec(Drawing, this.settings.DrawingMs),
+                new PhaseSpec(Intermission, this.settings.IntermissionMs),
+            ],
+            Stakes = new StakeRules
+            {
+                Rule = TicketRule.Once,
+                LockMarginMs = this.settings.ActionLockMarginMs,
+                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumBet),
+                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBet),
+            },
+            // States go out at each phase start and after each command; never as a repeated push while betting runs.
+            StatePushIntervalMs = 0,
+        }, this);
+    }
 
     public string GameId => Id;
     public SevenUpDownSettings Settings => settings;
-    public string RoundId => roundId;
-    public string Phase => phase;
-    public long PhaseDeadlineMs => phaseDeadline;
+    public RoundTable Table => table;
+    public string RoundId => table.RoundId;
+    public string Phase => table.Phase;
+    public long PhaseDeadlineMs => table.Schedule.PhaseDeadlineMs;
     public SudCard? FirstCard => firstCard;
-    public Play? PlayOf(string playerId) => plays.GetValueOrDefault(playerId);
+    public Play? PlayOf(string playerId) => table.Stakes.Find(playerId)?.Tag as Play;
+
+    private IEnumerable<(string Player, Play Play)> Plays =>
+        table.Stakes.Tickets.Where(t => t.Tag is Play).Select(t => (t.PlayerId, (Play)t.Tag!));
 
     public void Start(IGameContext gameContext)
     {
         context = gameContext;
-        StartRound(context.Clock.UtcNowMs);
+        table.Start(gameContext);
     }
 
-    public void Tick(long nowMs)
+    public void Tick(long nowMs) => table.Tick(nowMs);
+
+    public void PhaseEntered(long atMs)
     {
-        // Phase by phase, so a clock moved far ahead still settles every round it passes.
-        for (int guard = 0; guard < 1000 && nowMs >= phaseDeadline; guard++)
+        switch (table.Phase)
         {
-            long at = phaseDeadline;
-            switch (phase)
-            {
-                case Betting: StartDrawing(at); break;
-                case Drawing: StartIntermission(at); break;
-                default: StartRound(at); context.PushStateToAll(); break;
-            }
+            case Betting:
+                firstCard = null;
+                roundDeck = [];
+                scriptedNext.Clear();
+                break;
+            case Drawing:
+                StartDrawing(atMs);
+                break;
+            default:
+                StartIntermission();
+                break;
         }
-    }
-
-    private void StartRound(long at)
-    {
-        roundId = "sud-" + at.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
-        phase = Betting;
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.BettingMs;
-        firstCard = null;
-        roundDeck = [];
-        scriptedNext.Clear();
-        plays.Clear();
     }
 
     private void StartDrawing(long at)
     {
-        phase = Drawing;
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.DrawingMs;
         Deal();
         var card = firstCard!.Value;
-        var wins = new List<(string, long, JsonObject?)>();
-        foreach (var (player, play) in plays)
+        // The deal decides every play: the wins are held and the round's stakes settled in one transaction.
+        table.Settle(ticket => ticket.Tag is Play p && SevenUpDownRules.Wins(p.Choice, card)
+            ? SevenUpDownRules.Multiply(p.WagerMinor, settings.Payouts[p.Choice]) : 0,
+            (_, tickets) => tickets[0].Tag is Play p ? WinMetadata(p) : null);
+        foreach (var ticket in table.Stakes.Tickets)
         {
+            if (ticket.Tag is not Play play) continue;
             play.Hand.Add(card);
             play.Deck = new Queue<SudCard>(Shuffle(roundDeck));
-            bool won = SevenUpDownRules.Wins(play.Choice, card);
-            if (won)
-            {
-                play.PendingMinor = SevenUpDownRules.Multiply(play.WagerMinor, settings.Payouts[play.Choice]);
-                play.Status = play.PendingMinor > 0 ? "pending" : "hand-lost";
-            }
-            else play.Status = "hand-lost";
-            play.ActionStakeMinor = play.WagerMinor;
-            play.Steps.Add(Step(1, play.Choice, card, play.Status == "pending" ? "win" : "lose", play.PendingMinor));
-            if (play.PendingMinor > 0) wins.Add((player, play.PendingMinor, WinMetadata(play)));
+            play.PendingMinor = ticket.PayoutMinor;
+            play.Status = play.PendingMinor > 0 ? "pending" : "hand-lost";
+            play.Steps.Add(Step(1, play.Choice, card, play.PendingMinor > 0 ? "win" : "lose", play.PendingMinor));
         }
-        // The deal decides every play: the wins are held and the round's stakes are settled in one transaction.
-        if (!context.Wallet.SettleRound(roundId, wins))
-            context.Log("[SevenUpDown] Round " + roundId + " was already settled; no wins held again.");
-
         foreach (var player in context.RegisteredPlayers)
         {
             var snapshot = BuildState(player, at);
             snapshot["cardPosition"] = 1;
             snapshot["revealedCard"] = card.ToJson();
-            context.PushEvent(player, plays.ContainsKey(player) ? "hand-result" : "card-revealed", snapshot);
-            context.PushState(player);
+            context.PushEvent(player, PlayOf(player) is null ? "card-revealed" : "hand-result", snapshot);
         }
     }
 
-    private void StartIntermission(long at)
+    private void StartIntermission()
     {
-        phase = Intermission;
-        phaseStartedAt = at;
-        phaseDeadline = at + settings.IntermissionMs;
         if (firstCard is { } card)
         {
             history.Insert(0, card);
             if (history.Count > settings.HistoryLength) history.RemoveRange(settings.HistoryLength, history.Count - settings.HistoryLength);
         }
-        // No win outlives its round: what is still held is credited now, once (the request id makes a repeat a no-op).
-        var owed = new HashSet<string>(plays.Where(p => p.Value.Status == "pending").Select(p => p.Key), StringComparer.Ordinal);
+        // No win outlives its round: what is still held is credited now, once (a repeat of the request id credits nothing).
+        var owed = new HashSet<string>(Plays.Where(p => p.Play.Status == "pending").Select(p => p.Player), StringComparer.Ordinal);
         foreach (var player in context.RegisteredPlayers)
-            if (context.Wallet.PendingWins(player).Count > 0) owed.Add(player);
+            if (table.Wins.TotalOf(player) > 0) owed.Add(player);
         foreach (var player in owed)
         {
-            var take = context.Wallet.Take(player, "sud-auto-take:" + roundId);
+            var take = table.Wins.Take(player, "sud-auto-take:" + table.RoundId);
             if (!take.Succeeded)
             {
-                if (take.Outcome != MoneyOutcome.NothingToTake)
-                    context.Log("[SevenUpDown] The held win of " + player + " could not be credited: " + take.Outcome);
+                if (take.Refusal?.Code != "NOTHING_TO_TAKE") context.Log("[SevenUpDown] The held win of " + player + " could not be credited: " + take.Refusal?.Code);
                 continue;
             }
-            var payload = new JsonObject
-            {
-                ["payout"] = Money.ToPoints(take.Entry?.AmountMinor ?? 0),
-                ["balance"] = Money.ToPoints(take.BalanceMinor),
-                ["roundId"] = roundId,
-                ["automatic"] = true,
-            };
-            if (plays.TryGetValue(player, out var play))
+            if (PlayOf(player) is { } play)
             {
                 play.Status = "taken";
                 play.PendingMinor = 0;
-                play.TakeResult = payload;
             }
-            context.PushEvent(player, "win-taken", payload);
+            context.PushEvent(player, "win-taken", new JsonObject
+            {
+                ["roundId"] = table.RoundId,
+                ["payout"] = Money.ToPoints(take.AmountMinor),
+                ["balance"] = Money.ToPoints(take.BalanceMinor),
+                ["automatic"] = true,
+            });
         }
-        context.PushStateToAll();
     }
 
     private void Deal()
     {
         var deck = SevenUpDownRules.ShuffledDeck();
-        if (context.TryTakeScriptedResult(out var scripted))
+        firstCard = null;
+        if (table.TryTakeScript<List<SudCard>>(ReadScript, out var cards))
         {
-            var cards = ReadScript(scripted);
-            if (cards.Count > 0)
-            {
-                firstCard = cards[0];
-                foreach (var c in cards.Skip(1)) scriptedNext.Enqueue(c);
-            }
-            else context.Log("[SevenUpDown] Ignored a scripted deal without valid cards.");
+            firstCard = cards[0];
+            foreach (var c in cards.Skip(1)) scriptedNext.Enqueue(c);
         }
         firstCard ??= deck[0];
         roundDeck = deck.Where(c => c != firstCard).ToList();
     }
 
-    private static List<SudCard> ReadScript(JsonNode? script)
+    private static bool ReadScript(JsonNode? script, out List<SudCard> list)
     {
-        var list = new List<SudCard>();
+        list = [];
         JsonNode? node = script is JsonObject o ? o["cards"] ?? o["card"] : script;
         if (node is JsonObject single) node = new JsonArray(single.DeepClone());
-        if (node is not JsonArray array) return list;
+        if (node is not JsonArray array) return false;
         foreach (var c in array)
         {
-            if (!SudCard.TryRead(c, out var card)) return [];
+            if (!SudCard.TryRead(c, out var card)) return false;
             list.Add(card);
         }
-        return list;
+        return list.Count > 0;
     }
 
     private static IEnumerable<SudCard> Shuffle(List<SudCard> cards)
@@ -232,7 +225,7 @@ public sealed class SevenUpDownModule : IGameModule
 
     private JsonObject WinMetadata(Play play) => new()
     {
-        ["roundId"] = roundId,
+        ["roundId"] = table.RoundId,
         ["choice"] = play.Choice,
         ["wager"] = Money.ToPoints(play.WagerMinor),
         ["steps"] = play.Steps.Count,
@@ -240,33 +233,21 @@ public sealed class SevenUpDownModule : IGameModule
 
     // ---- state
 
-    private bool BetWindowOpen(long nowMs) => phase == Betting && phaseDeadline - nowMs > settings.ActionLockMarginMs;
-
-    private bool GambleWindowOpen(long nowMs) => phase == Drawing && phaseDeadline - nowMs > settings.ActionLockMarginMs;
+    private bool GambleWindowOpen(long nowMs) =>
+        table.Schedule.Is(Drawing) && table.Schedule.PhaseDeadlineMs - nowMs > settings.ActionLockMarginMs;
 
     private bool CanGamble(Play play, long nowMs) =>
         play.Status == "pending" && GambleWindowOpen(nowMs) && play.Hand.Count < SevenUpDownRules.MaximumHandCards;
 
-    public JsonObject BuildState(string playerId, long nowMs)
+    public JsonObject BuildState(string playerId, long nowMs) => table.BuildState(playerId, nowMs);
+
+    public void WriteShared(JsonObject state, long nowMs)
     {
-        var state = RoundCommon.PhaseState(roundId, phase, phaseStartedAt, phaseDeadline, nowMs);
         state["minBet"] = settings.MinimumBet;
         state["maxBet"] = settings.MaximumBet;
-        state["balance"] = Money.ToPoints(context.Wallet.Balance(playerId));
         var payouts = new JsonObject();
         foreach (var c in SevenUpDownRules.Choices) payouts[c] = settings.Payouts[c];
         state["payouts"] = payouts;
-        plays.TryGetValue(playerId, out var play);
-        bool pending = play is { Status: "pending", PendingMinor: > 0 };
-        state["availableActions"] = new JsonObject
-        {
-            ["bet"] = play is null && BetWindowOpen(nowMs),
-            ["up"] = play is not null && CanGamble(play, nowMs),
-            ["down"] = play is not null && CanGamble(play, nowMs),
-            ["take"] = pending,
-        };
-        var hand = play?.Hand ?? (firstCard is { } f ? [f] : []);
-        state["hand"] = new JsonArray(hand.Select(c => (JsonNode)c.ToJson()).ToArray());
         state["cardHistory"] = new JsonArray(history.Select(c => (JsonNode)c.ToJson()).ToArray());
         if (firstCard is { } card)
         {
@@ -274,8 +255,23 @@ public sealed class SevenUpDownModule : IGameModule
             string choice = winning switch { "UP" => "up", "DOWN" => "down", _ => "combination" };
             state["result"] = new JsonObject { ["winningHand"] = winning, ["multiplier"] = settings.Payouts[choice] };
         }
+    }
+
+    public void WritePlayer(JsonObject state, string playerId, long nowMs)
+    {
+        var play = PlayOf(playerId);
+        bool pending = play is { Status: "pending", PendingMinor: > 0 };
+        bool gamble = play is not null && CanGamble(play, nowMs);
+        state["availableActions"] = new JsonObject
+        {
+            ["bet"] = play is null && table.Stakes.IsOpen(nowMs),
+            ["up"] = gamble,
+            ["down"] = gamble,
+            ["take"] = pending,
+        };
+        var hand = play?.Hand ?? (firstCard is { } f ? [f] : []);
+        state["hand"] = new JsonArray(hand.Select(c => (JsonNode)c.ToJson()).ToArray());
         if (play is not null) state["play"] = PlayJson(play);
-        return state;
     }
 
     private static JsonObject PlayJson(Play play) => new()
@@ -299,35 +295,41 @@ public sealed class SevenUpDownModule : IGameModule
         _ => Refuse(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 
-    /// <summary>A refusal: the failed ack, and "command-rejected" for the table that waits on an event.</summary>
-    private static CommandResult Refuse(int status, string code, string message)
+    private static CommandResult Refuse(int status, string code, string message) => Rejected(CommandResult.Fail(status, code, message));
+
+    /// <summary>The failed ack's result with "command-rejected" {"code", "message"} for the table that waits on an event.</summary>
+    private static CommandResult Rejected(CommandResult refusal)
     {
-        var r = CommandResult.Fail(status, code, message);
-        r.Events.Add(new GameEventMessage("command-rejected", new JsonObject { ["code"] = code, ["message"] = message }));
-        return r;
+        refusal.Events.Add(new GameEventMessage("command-rejected", new JsonObject { ["code"] = refusal.Code, ["message"] = refusal.Message }));
+        return refusal;
     }
 
     private CommandResult PlaceBet(GameCommand command)
     {
-        if (!BetWindowOpen(command.NowMs)) return Refuse(409, "BET_LOCKED", "Bets are closed for this round");
-        if (plays.ContainsKey(command.PlayerId)) return Refuse(409, "ALREADY_BET", "Only one bet per round");
         string choice = command.Payload["choice"] is JsonValue cv && cv.TryGetValue(out string? c) ? c.Trim().ToLowerInvariant() : "";
-        if (SevenUpDownRules.HandFor(choice) is null) return Refuse(400, "INVALID_CHOICE", "Choose up, down or combination");
-        if (command.Payload["amount"] is not JsonValue av || !av.TryGetValue(out decimal points) || !Money.TryFromPoints(points, out long minor) || minor <= 0)
-            return Refuse(400, "INVALID_BET", "The amount must be a positive number with at most two decimals");
-        if (points < settings.MinimumBet || points > settings.MaximumBet)
-            return Refuse(400, "BET_LIMIT", "Minimum Bet = " + settings.MinimumBet.ToString(CultureInfo.InvariantCulture)
-                + " and Maximum Bet = " + settings.MaximumBet.ToString(CultureInfo.InvariantCulture));
-        var debit = context.Wallet.DebitStake(command.PlayerId, minor, roundId, command.RequestId);
-        if (debit.Outcome == MoneyOutcome.InsufficientFunds) return Refuse(402, "INSUFFICIENT_FUNDS", "Bet amount exceeds available balance.");
-        if (debit.Outcome != MoneyOutcome.Applied) return Refuse(409, "BET_REJECTED", "The bet could not be placed");
-        plays[command.PlayerId] = new Play { Choice = choice, WagerMinor = minor, ActionStakeMinor = minor };
+        var outcome = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs, () =>
+        {
+            if (SevenUpDownRules.HandFor(choice) is null) return new SpotRequest([], CommandResult.Fail(400, "INVALID_CHOICE", "Choose up, down or combination"));
+            if (!SpotRequest.TryReadAmount(command.Payload["amount"], out long minor) || minor <= 0)
+                return SpotRequest.Refuse("The amount must be a positive number with at most two decimals");
+            if (minor < table.Stakes.Rules.MinimumTotalMinor || minor > table.Stakes.Rules.MaximumPerSpotMinor)
+                return new SpotRequest([], CommandResult.Fail(400, "BET_LIMIT", "Minimum Bet = "
+                    + settings.MinimumBet.ToString(CultureInfo.InvariantCulture) + " and Maximum Bet = " + settings.MaximumBet.ToString(CultureInfo.InvariantCulture)));
+            return SpotRequest.Of((choice, minor));
+        });
+        if (!outcome.Accepted) return Rejected(outcome.Refusal!);
+        var ticket = outcome.Ticket!;
+        if (ticket.Tag is not Play play)
+        {
+            var spot = ticket.Spots[0];
+            ticket.Tag = play = new Play { Choice = spot.Key, WagerMinor = spot.Value, ActionStakeMinor = spot.Value };
+        }
         return CommandResult.Ok("bet-confirmed", new JsonObject
         {
-            ["roundId"] = roundId,
-            ["choice"] = choice,
-            ["wager"] = points,
-            ["balance"] = Money.ToPoints(debit.BalanceMinor),
+            ["roundId"] = table.RoundId,
+            ["choice"] = play.Choice,
+            ["wager"] = Money.ToPoints(play.WagerMinor),
+            ["balance"] = Money.ToPoints(outcome.BalanceMinor),
         }, pushState: true);
     }
 
@@ -335,7 +337,8 @@ public sealed class SevenUpDownModule : IGameModule
     {
         string choice = command.Payload["choice"] is JsonValue cv && cv.TryGetValue(out string? c) ? c.Trim().ToLowerInvariant() : "";
         if (choice is not ("up" or "down")) return Refuse(400, "INVALID_CHOICE", "Choose up or down");
-        if (!plays.TryGetValue(command.PlayerId, out var play) || play.Status != "pending" || play.PendingMinor <= 0)
+        var play = PlayOf(command.PlayerId);
+        if (play is null || play.Status != "pending" || play.PendingMinor <= 0)
             return Refuse(409, "NOTHING_PENDING", "There is no win to gamble");
         if (!GambleWindowOpen(command.NowMs)) return Refuse(409, "GAMBLE_LOCKED", "The next card window is closed");
         if (play.Hand.Count >= SevenUpDownRules.MaximumHandCards) return Refuse(409, "HAND_FULL", "No more cards this round");
@@ -349,13 +352,13 @@ public sealed class SevenUpDownModule : IGameModule
         play.PendingMinor = next;
         play.Status = next > 0 ? "pending" : "lost";
         play.Steps.Add(Step(play.Hand.Count, choice, card, won ? "win" : "lose", next));
-        if (!context.Wallet.ChangePendingWin(command.PlayerId, roundId, next, WinMetadata(play)))
-            context.Log("[SevenUpDown] The held win of " + command.PlayerId + " in round " + roundId + " was not found to change.");
+        if (!table.Wins.Change(command.PlayerId, table.RoundId, next, WinMetadata(play)))
+            context.Log("[SevenUpDown] The held win of " + command.PlayerId + " in round " + table.RoundId + " was not found to change.");
 
-        var r = CommandResult.Ok("choice-confirmed", new JsonObject { ["choice"] = choice, ["roundId"] = roundId }, pushState: true);
+        var r = CommandResult.Ok("choice-confirmed", new JsonObject { ["choice"] = choice, ["roundId"] = table.RoundId }, pushState: true);
         r.Events.Add(new GameEventMessage("gamble-result", new JsonObject
         {
-            ["roundId"] = roundId,
+            ["roundId"] = table.RoundId,
             ["choice"] = choice,
             ["card"] = card.ToJson(),
             ["historyIndex"] = play.Hand.Count - 1,
@@ -367,23 +370,19 @@ public sealed class SevenUpDownModule : IGameModule
 
     private CommandResult TakeWin(GameCommand command)
     {
-        if (!plays.TryGetValue(command.PlayerId, out var play))
+        var play = PlayOf(command.PlayerId);
+        if (play is null || (play.Status != "pending" && play.Status != "taken"))
             return Refuse(409, "NOTHING_TO_TAKE", "There is no win to take");
-        // A second take answers with the first one's result and credits nothing.
-        if (play.TakeResult is { } earlier) return CommandResult.Ok("win-taken", (JsonObject)earlier.DeepClone(), pushState: true);
-        if (play.Status != "pending" || play.PendingMinor <= 0) return Refuse(409, "NOTHING_TO_TAKE", "There is no win to take");
-        var take = context.Wallet.Take(command.PlayerId, command.RequestId);
-        if (take.Outcome == MoneyOutcome.NothingToTake) return Refuse(409, "NOTHING_TO_TAKE", "There is no win to take");
-        if (!take.Succeeded) return Refuse(409, "TAKE_REJECTED", "The win could not be taken");
-        var payload = new JsonObject
-        {
-            ["roundId"] = roundId,
-            ["payout"] = Money.ToPoints(take.Entry?.AmountMinor ?? play.PendingMinor),
-            ["balance"] = Money.ToPoints(take.BalanceMinor),
-        };
+        // A second take (or one after the table's own credit) answers with the first take's result and credits nothing.
+        var take = table.Wins.Take(command.PlayerId, command.RequestId, table.RoundId);
+        if (take.Refusal is not null) return Rejected(take.Refusal);
         play.Status = "taken";
         play.PendingMinor = 0;
-        play.TakeResult = payload;
-        return CommandResult.Ok("win-taken", (JsonObject)payload.DeepClone(), pushState: true);
+        return CommandResult.Ok("win-taken", new JsonObject
+        {
+            ["roundId"] = table.RoundId,
+            ["payout"] = Money.ToPoints(take.AmountMinor),
+            ["balance"] = Money.ToPoints(take.BalanceMinor),
+        }, pushState: true);
     }
 }

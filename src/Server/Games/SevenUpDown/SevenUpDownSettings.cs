@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tarvel.Server.Store;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.SevenUpDown;
 
@@ -30,64 +29,32 @@ public sealed class SevenUpDownSettings
     /// <summary>How many first cards of past rounds the states carry.</summary>
     public int HistoryLength { get; set; } = 10;
 
-    public static SevenUpDownSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new SevenUpDownSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[SevenUpDown] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[SevenUpDown] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[SevenUpDown] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static SevenUpDownSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[SevenUpDown]", new SevenUpDownSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log)
+    public void Apply(JsonObject o, Action<string> log) => Apply(new SettingsReader(o, "[SevenUpDown]", log));
+
+    private void Apply(SettingsReader r)
     {
-        BettingMs = Positive(o, "bettingMs", BettingMs, log);
-        DrawingMs = Positive(o, "drawingMs", DrawingMs, log);
-        IntermissionMs = Positive(o, "intermissionMs", IntermissionMs, log);
-        ActionLockMarginMs = Math.Clamp(Positive(o, "actionLockMarginMs", ActionLockMarginMs, log, allowZero: true), 0, Math.Min(BettingMs, DrawingMs));
-        MinimumBet = Amount(o, "minBet", MinimumBet, log);
-        MaximumBet = Amount(o, "maxBet", MaximumBet, log);
-        if (MaximumBet < MinimumBet)
+        BettingMs = r.Whole("bettingMs", BettingMs);
+        DrawingMs = r.Whole("drawingMs", DrawingMs);
+        IntermissionMs = r.Whole("intermissionMs", IntermissionMs);
+        ActionLockMarginMs = Math.Clamp(r.Whole("actionLockMarginMs", ActionLockMarginMs, allowZero: true), 0, Math.Min(BettingMs, DrawingMs));
+        decimal min = r.Amount("minBet", MinimumBet), max = r.Amount("maxBet", MaximumBet);
+        if (max < min) r.Log("maxBet is below minBet; both kept at " + MinimumBet.ToString(CultureInfo.InvariantCulture) + " and " + MaximumBet.ToString(CultureInfo.InvariantCulture) + ".");
+        else (MinimumBet, MaximumBet) = (min, max);
+        HistoryLength = (int)Math.Clamp(r.Whole("historyLength", HistoryLength), 1, 50);
+        if (r.Object["margin"] is not null)
         {
-            log("[SevenUpDown] maxBet is below minBet; both kept at their defaults.");
-            MinimumBet = 5;
-            MaximumBet = 5_000;
-        }
-        HistoryLength = (int)Math.Clamp(Positive(o, "historyLength", HistoryLength, log), 1, 50);
-        if (o["margin"] is JsonValue m && m.TryGetValue(out decimal margin) && margin is >= 0 and < 1)
-        {
-            Margin = margin;
-            Payouts = SevenUpDownRules.DefaultPayouts(margin);
-        }
-        if (o["payouts"] is JsonObject table)
-        {
-            foreach (var (key, node) in table)
+            decimal margin = r.Number("margin", Margin, 0, 1);
+            if (margin != Margin)
             {
-                if (!Payouts.ContainsKey(key)) log("[SevenUpDown] Unknown payout key " + key + " ignored.");
-                else if (node is JsonValue v && v.TryGetValue(out decimal odds) && odds >= 1) Payouts[key] = odds;
-                else log("[SevenUpDown] Payout of " + key + " must be a number of at least 1; kept " + Payouts[key].ToString(CultureInfo.InvariantCulture) + ".");
+                Margin = margin;
+                Payouts = SevenUpDownRules.DefaultPayouts(margin);
             }
         }
+        r.Odds("payouts", Payouts);
     }
 
     public JsonObject ToJson()
@@ -106,21 +73,5 @@ public sealed class SevenUpDownSettings
             ["margin"] = Margin,
             ["payouts"] = table,
         };
-    }
-
-    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
-        log("[SevenUpDown] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
-
-    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
-        log("[SevenUpDown] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
     }
 }

@@ -76,10 +76,12 @@ public sealed class AndarBaharLeftSideMenu : Behaviour
         ShowMusic();
     }
 
+    /// <summary>The menu's way out is the table's own: its stakes go back and it registers nothing again.</summary>
     public void OnLobby()
     {
-        var session = TarvelSocketSession.Instance;
-        if (session != null) session.LeaveToLobby();
+        var table = FindObjectOfType<AndarBaharScript>();
+        if (table.IsAlive()) table!.LeaveTable();
+        else if (TarvelSocketSession.Instance is { } session) session.LeaveToLobby();
         else SceneManager.LoadScene("02_MainLobby");
     }
 

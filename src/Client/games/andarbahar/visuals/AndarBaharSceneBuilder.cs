@@ -29,7 +29,7 @@ public static class AndarBaharSceneBuilder
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
 
-    [SceneBuilder(AndarBaharScript.SceneName)]
+    /// <summary>The table scene (the game catalogue's row registers it).</summary>
     public static void Build(Scene scene)
     {
         // Pointer input comes through the engine's event system (world colliders seen by the camera).

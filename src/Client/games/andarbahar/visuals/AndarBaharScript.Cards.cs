@@ -184,7 +184,7 @@ public sealed partial class AndarBaharScript
         var motion = slotMotion?.GetComponent<AndarBaharShuffleMotion>();
         if (slotMotion != null) slotMotion.SetActive(true);
         motion?.Play();
-        while (phase == "betting") yield return null;
+        while (phase == AndarBaharPhase.Betting) yield return null;
         motion?.Stop();
         if (slotMotion != null) slotMotion.SetActive(false);
         slotRoutine = null;

@@ -1,0 +1,215 @@
+// Windowed frame bench: the real app in a window (under Xvfb when there is no display) through its scenes,
+// and in the same run a bare Raylib-cs window drawing the same numbers of textures, sprites and text runs.
+// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --startup-runs N]
+// Prints per scene:  window scene= fps= frame_p50_ms= frame_p99_ms= cpu_cores= rss_mb= ratio_frame= ratio_rss= ratio_cpu=
+// and:               startup first_frame_ms= lobby_ms= ratio_first_frame= bare_first_frame_ms=
+using System.Diagnostics;
+using System.Globalization;
+using Tarvel.WindowBench;
+
+var a = new Args(args);
+if (a.Has("--bare")) return BareWindow.Run(a);
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    // Both windows then share one virtual X server.
+    var psi = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
+    foreach (var s in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", typeof(Args).Assembly.Location }) psi.ArgumentList.Add(s);
+    foreach (var s in args) psi.ArgumentList.Add(s);
+    using var x = Process.Start(psi) ?? throw new InvalidOperationException("xvfb-run did not start");
+    x.WaitForExit();
+    return x.ExitCode;
+}
+return Driver.Run(a);
+
+internal static class Driver
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static int Run(Args a)
+    {
+        var seconds = a.Int("--seconds", 4);
+        var startupRuns = Math.Max(1, a.Int("--startup-runs", 3));
+        var app = FindApp();
+        var work = Directory.CreateTempSubdirectory("tarvel-window-bench");
+        Console.WriteLine($"app {app}; {seconds} s measured per scene; machine {Environment.ProcessorCount} cores, {Environment.OSVersion}; work in {work.FullName}");
+
+        // Start-up: launch to first drawn frame (and, for the app, to the lobby after a sign-in), alternating.
+        var appFirst = new List<double>();
+        var appLobby = new List<double>();
+        var bareFirst = new List<double>();
+        for (var i = 0; i < startupRuns; i++)
+        {
+            var log = Path.Combine(work.FullName, $"startup-app-{i}.log");
+            RunApp(app, "--dev-sign-in", log, work.FullName, lines => lines.Any(l => l.StartsWith("scene_shown scene=02_MainLobby", StringComparison.Ordinal)), 60);
+            var lines = File.ReadAllLines(log);
+            appFirst.Add(Field(lines.First(l => l.StartsWith("startup ", StringComparison.Ordinal)), "first_frame_ms"));
+            appLobby.Add(Field(lines.First(l => l.StartsWith("scene_shown scene=02_MainLobby", StringComparison.Ordinal)), "ms"));
+            var bareLog = Path.Combine(work.FullName, $"startup-bare-{i}.log");
+            RunBare(bareLog, 12, 12, 20, 0.3, msaa: false);
+            bareFirst.Add(Field(File.ReadAllLines(bareLog).First(l => l.StartsWith("startup ", StringComparison.Ordinal)), "first_frame_ms"));
+        }
+
+        // The scenes: one app run per distinct set of options, kept until each of its steps has enough seconds.
+        var samples = BenchScenes.All.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
+        string? msaa = null;
+        foreach (var group in BenchScenes.All.GroupBy(s => s.Args))
+        {
+            if (group.All(s => samples[s].Count >= seconds)) continue;
+            var log = Path.Combine(work.FullName, $"scenes-{samples.Values.Sum(v => v.Count)}.log");
+            var args = $"{group.Key} --dev-dwell {seconds + 2}";
+            RunApp(app, args, log, work.FullName, lines =>
+            {
+                Collect(lines, samples);
+                return group.All(s => samples[s].Count >= seconds);
+            }, 150);
+            var all = File.ReadAllLines(log);
+            Collect(all, samples);
+            msaa ??= all.FirstOrDefault(l => l.StartsWith("window ", StringComparison.Ordinal)) is { } w ? Text(w, "msaa") : null;
+        }
+
+        foreach (var step in BenchScenes.All)
+        {
+            var got = samples[step];
+            if (got.Count == 0)
+            {
+                Console.WriteLine($"window scene={step.Name} missing (no perf lines for {step.Scene}{(step.Phase != null ? " phase " + step.Phase : "")})");
+                continue;
+            }
+            var fps = Median(got, "fps");
+            var p50 = Median(got, "frame_p50_ms");
+            var p99 = Median(got, "frame_p99_ms");
+            var cpu = Median(got, "cpu_cores");
+            var rss = Median(got, "rss_mb");
+            int textures = (int)Median(got, "textures"), sprites = (int)Median(got, "sprites"), texts = (int)Median(got, "text_runs");
+            var bareLog = Path.Combine(work.FullName, $"bare-{step.Name}.log");
+            RunBare(bareLog, textures, Math.Max(0, sprites - 1), texts, seconds + 2, msaa: msaa == "on");
+            var bare = File.ReadAllLines(bareLog).Where(l => l.StartsWith("perf ", StringComparison.Ordinal)).Skip(2).Select(Parse).ToList();
+            if (bare.Count == 0) { Console.WriteLine($"window scene={step.Name} bare window gave no figures"); continue; }
+            double bp50 = Median(bare, "frame_p50_ms"), brss = Median(bare, "rss_mb"), bcpu = Median(bare, "cpu_cores");
+            Console.WriteLine(string.Create(Inv,
+                $"  {step.Name}: app {textures} textures, {sprites} sprites, {texts} text runs over {got.Count} s; bare p50 {bp50:0.00} ms p99 {Median(bare, "frame_p99_ms"):0.00} ms, {bcpu:0.00} cores, {brss:0} MB"));
+            Console.WriteLine(string.Create(Inv,
+                $"window scene={step.Name} fps={fps:0.0} frame_p50_ms={p50:0.00} frame_p99_ms={p99:0.00} cpu_cores={cpu:0.00} rss_mb={rss:0} ratio_frame={p50 / bp50:0.00} ratio_rss={rss / brss:0.00} ratio_cpu={cpu / Math.Max(0.01, bcpu):0.00}"));
+        }
+        double af = MedianOf(appFirst), al = MedianOf(appLobby), bf = MedianOf(bareFirst);
+        Console.WriteLine(string.Create(Inv, $"  startup runs app first_frame_ms=[{string.Join(", ", appFirst.Select(x => x.ToString("0", Inv)))}] bare=[{string.Join(", ", bareFirst.Select(x => x.ToString("0", Inv)))}] msaa={msaa ?? "?"}"));
+        Console.WriteLine(string.Create(Inv, $"startup first_frame_ms={af:0} lobby_ms={al:0} ratio_first_frame={af / bf:0.00} bare_first_frame_ms={bf:0}"));
+        return 0;
+    }
+
+    /// <summary>Perf lines that count for a step: its scene (and phase), whose previous line was the same stretch, so the second is wholly inside it.</summary>
+    static void Collect(IReadOnlyList<string> lines, Dictionary<SceneStep, List<Dictionary<string, string>>> samples)
+    {
+        foreach (var list in samples.Values) list.Clear();
+        Dictionary<string, string>? previous = null;
+        foreach (var line in lines)
+        {
+            if (!line.StartsWith("perf ", StringComparison.Ordinal)) continue;
+            var f = Parse(line);
+            if (previous != null)
+                foreach (var (step, list) in samples)
+                    if (Matches(step, f) && Matches(step, previous)) list.Add(f);
+            previous = f;
+        }
+    }
+
+    static bool Matches(SceneStep step, Dictionary<string, string> f) =>
+        f.GetValueOrDefault("scene") == step.Scene && (step.Phase == null || f.GetValueOrDefault("phase") == step.Phase);
+
+    static void RunApp(string app, string args, string log, string work, Func<string[], bool> done, double timeoutSeconds)
+    {
+        File.Delete(log);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        foreach (var s in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(s);
+        psi.ArgumentList.Add("--perf-log");
+        psi.ArgumentList.Add(log);
+        // A fresh home for the app's preferences and its local server's database, away from the user's own.
+        var home = Path.Combine(work, "home-" + Path.GetFileNameWithoutExtension(log));
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["HOME"] = home;
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var until = Stopwatch.GetTimestamp() + (long)(timeoutSeconds * Stopwatch.Frequency);
+        while (!p.HasExited && Stopwatch.GetTimestamp() < until)
+        {
+            Thread.Sleep(200);
+            if (File.Exists(log) && done(ReadShared(log))) break;
+        }
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+    }
+
+    static void RunBare(string log, int textures, int sprites, int texts, double seconds, bool msaa)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var s in new[] { typeof(Args).Assembly.Location, "--bare", "--textures", textures.ToString(Inv), "--sprites", sprites.ToString(Inv),
+                     "--texts", texts.ToString(Inv), "--seconds", seconds.ToString(Inv), "--msaa", msaa ? "on" : "off", "--perf-log", log })
+            psi.ArgumentList.Add(s);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the bare window did not start");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds + 30))) p.Kill(entireProcessTree: true);
+    }
+
+    static string[] ReadShared(string path)
+    {
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var r = new StreamReader(s);
+            return r.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        catch (IOException) { return []; }
+    }
+
+    static string FindApp()
+    {
+        var config = typeof(Driver).Assembly.Location.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "App", "bin", config, "net10.0", "Tarvel.App.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("Tarvel.App.dll not found: build src/App first");
+    }
+
+    static Dictionary<string, string> Parse(string line)
+    {
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var token in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = token.IndexOf('=');
+            if (eq > 0) d[token[..eq]] = token[(eq + 1)..];
+        }
+        return d;
+    }
+
+    static double Field(string line, string name) => double.Parse(Parse(line)[name], Inv);
+    static string? Text(string line, string name) => Parse(line).GetValueOrDefault(name);
+
+    static double Median(List<Dictionary<string, string>> lines, string name) =>
+        MedianOf(lines.Select(l => double.Parse(l[name], Inv)).ToList());
+
+    static double MedianOf(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
+
+internal sealed class Args(string[] args)
+{
+    public bool Has(string name) => args.Contains(name);
+    public string? Get(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    public int Int(string name, int fallback) => int.TryParse(Get(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    public double Double(string name, double fallback) => double.TryParse(Get(name), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}

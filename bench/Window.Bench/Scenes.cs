@@ -1,0 +1,19 @@
+namespace Tarvel.WindowBench;
+
+/// <summary>
+/// One measured stretch of the app: the scene (and, for a table, the round phase the perf log reports) and the
+/// app's options that lead there. Steps with the same options share one app run.
+/// </summary>
+internal sealed record SceneStep(string Name, string Scene, string? Phase, string Args);
+
+internal static class BenchScenes
+{
+    /// <summary>Every scene the bench measures. A new table joins with one line (its scene and the phases it reports).</summary>
+    public static readonly SceneStep[] All =
+    [
+        new("sign-in", "01_Login", null, "--dev-sign-in"),
+        new("lobby", "02_MainLobby", null, "--dev-sign-in"),
+        new("andarbahar-betting", "12_AndarBahar", "betting", "--dev-sign-in --dev-game 12_AndarBahar"),
+        new("andarbahar-deal", "12_AndarBahar", "dealing", "--dev-sign-in --dev-game 12_AndarBahar"),
+    ];
+}

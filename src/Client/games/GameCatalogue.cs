@@ -1,0 +1,160 @@
+using Tarvel.Engine;
+using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Games.SevenUpDownCards;
+
+namespace Tarvel.Games;
+
+/// <summary>The picture painted on a lobby tile.</summary>
+public enum GameTileMotif { Wheel, Cards, Dice, Balls, Plane, Reels, Dragon, Chips, Plain }
+
+/// <summary>A game's button in the lobby: its object name, title, the lobby handler it calls (by the handler's
+/// method name), its colours and picture, and whether it is a placeholder game.</summary>
+public sealed record GameTile(string ObjectName, string Title, string Handler, Color Top, Color Bottom, GameTileMotif Motif, bool Placeholder = false);
+
+/// <summary>
+/// One game of the app: the scene it plays in, its game id on the server ("" for a game without one), its lobby
+/// tile (none for a game only reached otherwise), its sound profile and the fragments of a scene name that choose
+/// it, whether the viewport fit keeps its camera's aspect (the fragment it looks for), and the scene's builder
+/// (none: the lobby opens a stand-in until the game is built).
+/// </summary>
+public sealed record GameRow(string Key, string Scene, string GameId, GameTile? Tile)
+{
+    public string? AudioProfile { get; init; }
+    /// <summary>Lower-case fragments of a scene name that choose <see cref="AudioProfile"/> (or, without a profile, silence).</summary>
+    public IReadOnlyList<string> AudioMarkers { get; init; } = [];
+    /// <summary>The scene-name fragment (any case) by which the viewport fit knows a game scene; none: not fitted.</summary>
+    public string? ViewportMarker { get; init; }
+    public SceneBuilder? Builder { get; init; }
+    /// <summary>Loaded on top of the lobby instead of in its place.</summary>
+    public bool Additive { get; init; }
+    /// <summary>An older generation that plays inside the current game's scene; it registers no scene of its own.</summary>
+    public bool Legacy { get; init; }
+}
+
+/// <summary>
+/// Every game, one row each: the lobby's tiles, the scenes and their stand-ins, the sound profiles and the viewport
+/// fit all read it. Adding a game is its row here (flipped to its real <see cref="GameRow.Builder"/> once it is
+/// built), its controller, its scene builder and its server module.
+/// </summary>
+public static class GameCatalogue
+{
+    private static Color C(byte r, byte g, byte b) => Color.FromBytes(r, g, b);
+
+    public static readonly GameRow Dragon = new("Dragon", "DragonScene", "",
+        new GameTile("DragonBtn", "Dragon Tiger", "DragonBtn", C(200, 40, 30), C(60, 8, 20), GameTileMotif.Dragon));
+
+    public static readonly GameRow Bingo = new("Bingo", "14_Bingo", "2",
+        new GameTile("BingoBtn", "Bingo", "Bingo", C(40, 160, 220), C(20, 40, 110), GameTileMotif.Balls))
+    { AudioProfile = "Bingo", AudioMarkers = ["bingo"], ViewportMarker = "Bingo" };
+
+    public static readonly GameRow AndarBahar = new("AndarBahar", AndarBaharScript.SceneName, AndarBaharScript.GameId,
+        new GameTile("AndarBaharBtn", "Andar Bahar", "AndarBahar", C(30, 140, 70), C(8, 50, 30), GameTileMotif.Cards))
+    { AudioProfile = "AndarBahar", AudioMarkers = ["andar", "bahar"], ViewportMarker = "AndarBahar", Builder = AndarBaharSceneBuilder.Build };
+
+    public static readonly GameRow Quellin = new("Quellin", "Quellin", "",
+        new GameTile("QuellinBtn", "Quellin", "QuellinBtn", C(150, 60, 200), C(40, 10, 70), GameTileMotif.Wheel))
+    { AudioProfile = "Quellin", AudioMarkers = ["quellin"], Additive = true };
+
+    public static readonly GameRow Larrimo = new("Larrimo", "10_Roulette", "7",
+        new GameTile("RouletteBtn", "Larrimo Roulette", "RouletteBtn", C(190, 20, 40), C(20, 20, 24), GameTileMotif.Wheel))
+    { AudioProfile = "Roulette", AudioMarkers = ["roulette"], ViewportMarker = "Roulette" };
+
+    public static readonly GameRow Pivora = new("Pivora", "11_Pivora", "8",
+        new GameTile("PivoraBtn", "Pivora", "PivoraBtn", C(240, 150, 30), C(110, 30, 10), GameTileMotif.Wheel))
+    { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora" };
+
+    public static readonly GameRow Velkora = new("Velkora", "13_Velkora", "6",
+        new GameTile("Triple Velkora", "Velkora", "ShowComingSoonPopup", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))
+    { AudioProfile = "Velkora", AudioMarkers = ["velkora"], ViewportMarker = "Velkora" };
+
+    /// <summary>The crash game plays its own sounds: a scene name with "altovo" gets no profile.</summary>
+    public static readonly GameRow Altovo = new("Altovo", "15_Altovo", "9",
+        new GameTile("Altovo", "Altovo", "ShowComingSoonPopup", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
+    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo" };
+
+    public static readonly GameRow SevenUpDown = new("SevenUpDown", SudCardGameController.SceneName, SudCardGameController.GameId,
+        new GameTile("7UpBtn", "Seven Up Down", "SevenUpBtn", C(40, 120, 220), C(10, 20, 70), GameTileMotif.Dice))
+    { AudioProfile = "SevenUpDown", AudioMarkers = ["seven", "7up", "up-down"], ViewportMarker = "seven-up-down", Builder = SevenUpDownSceneBuilder.Build };
+
+    public static readonly GameRow Lumdrix = new("Lumdrix", "Lumdrix", "11",
+        new GameTile("LumdrixBtn", "Lumdrix", "LumdrixBtn", C(250, 110, 160), C(80, 20, 70), GameTileMotif.Reels))
+    { ViewportMarker = "Lumdrix" };
+
+    public static readonly GameRow Traskel = Placeholder("Traskel", "TraskelBtn", "Traskel", C(120, 110, 140), C(40, 36, 56), GameTileMotif.Plain) with
+    { AudioProfile = "Traskel", AudioMarkers = ["traskel"] };
+    public static readonly GameRow Mirtanza = Placeholder("Mirtanza", "MirtanzaBtn", "MirtanzaBtn", C(110, 130, 140), C(36, 44, 56), GameTileMotif.Plain) with
+    { AudioProfile = "Traskel", AudioMarkers = ["mirtanza"] };
+    public static readonly GameRow Keno = Placeholder("Keno", "KenoBtn", "KenoBtn", C(120, 140, 110), C(40, 52, 36), GameTileMotif.Balls);
+    public static readonly GameRow Checker = Placeholder("Checker", "CheckerBtn", "CheckerBtn", C(140, 110, 110), C(56, 36, 36), GameTileMotif.Plain);
+    public static readonly GameRow Orendal = Placeholder("Orendal", "OrendalBtn", "OrendalBtn", C(130, 120, 100), C(50, 44, 30), GameTileMotif.Plain);
+    public static readonly GameRow Bolvengo = Placeholder("Bolvengo", "BolvengoBtn", "BolvengoBtn", C(100, 120, 140), C(30, 40, 56), GameTileMotif.Plain);
+    public static readonly GameRow Plimsa = Placeholder("Plimsa", "PlimsaBtn", "PlimsaBtn", C(140, 120, 140), C(52, 36, 56), GameTileMotif.Plain);
+    public static readonly GameRow Corvaldo = Placeholder("Corvaldo", "CorvaldoBtn", "CorvaldoBtn", C(120, 130, 120), C(40, 50, 40), GameTileMotif.Plain);
+
+    /// <summary>Tiles of games still to come: the press shows the coming-soon popup.</summary>
+    public static readonly GameRow TeenPatti = new("TeenPatti", "", "",
+        new GameTile("TeenPattiBtn", "Teen Patti", "ShowComingSoonPopup", C(90, 60, 160), C(24, 14, 50), GameTileMotif.Cards));
+    public static readonly GameRow Poker = new("Poker", "", "",
+        new GameTile("PokerBtn", "Poker", "ShowComingSoonPopup", C(20, 110, 110), C(6, 36, 40), GameTileMotif.Chips));
+
+    // The older generations play inside the current games' scenes.
+    public static readonly GameRow LegacyAndarBahar = new("LegacyAndarBahar", AndarBahar.Scene, "3", null) { Legacy = true };
+    public static readonly GameRow LegacyRoulette = new("LegacyRoulette", Larrimo.Scene, "7", null) { Legacy = true };
+    public static readonly GameRow LegacyPivora = new("LegacyPivora", Pivora.Scene, "8", null) { Legacy = true };
+    public static readonly GameRow LegacyVelkora = new("LegacyVelkora", Velkora.Scene, "6", null) { Legacy = true };
+
+    /// <summary>Every row; the ones with a tile in the lobby's order (the lobby's handlers lock tiles 2 to 5 by index).</summary>
+    public static readonly IReadOnlyList<GameRow> All =
+    [
+        Dragon, Bingo, AndarBahar, Quellin, Larrimo, Pivora, Velkora, Altovo, SevenUpDown, Lumdrix,
+        Traskel, Mirtanza, Keno, Checker, Orendal, Bolvengo, Plimsa, Corvaldo, TeenPatti, Poker,
+        LegacyAndarBahar, LegacyRoulette, LegacyPivora, LegacyVelkora,
+    ];
+
+    /// <summary>The rows with a lobby tile, in tile order.</summary>
+    public static IEnumerable<GameRow> Tiles => All.Where(r => r.Tile != null);
+
+    /// <summary>The rows whose scene the app registers (a real builder or a stand-in), one per scene.</summary>
+    public static IEnumerable<GameRow> Scenes => All.Where(r => r.Scene.Length > 0 && !r.Legacy);
+
+    /// <summary>The order in which scene names are matched against the sound markers: the first match wins.</summary>
+    private static readonly GameRow[] SoundOrder =
+        [Altovo, Bingo, Larrimo, Pivora, Velkora, AndarBahar, SevenUpDown, Traskel, Mirtanza, Quellin];
+
+    public static GameRow? ForScene(string? scene) =>
+        string.IsNullOrEmpty(scene) ? null : Scenes.FirstOrDefault(r => r.Scene == scene);
+
+    /// <summary>The sound profile a scene name chooses, or none: the first row whose marker the lower-cased name contains.</summary>
+    public static string? AudioProfileForScene(string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName)) return null;
+        string n = sceneName.ToLowerInvariant();
+        foreach (var row in SoundOrder)
+            foreach (var marker in row.AudioMarkers)
+                if (n.Contains(marker, StringComparison.Ordinal)) return row.AudioProfile;
+        return null;
+    }
+
+    /// <summary>A scene whose name contains a row's viewport marker (any case) is a game scene the viewport fits.</summary>
+    public static bool IsGameScene(string? sceneName)
+    {
+        if (string.IsNullOrWhiteSpace(sceneName)) return false;
+        foreach (var row in All)
+            if (row.ViewportMarker is { } marker && sceneName.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>Registers every game scene: its builder, or the stand-in <paramref name="standIn"/> makes for it when
+    /// the game is not built yet and nobody else registered the name.</summary>
+    public static void Register(SceneSystem scenes, Func<GameRow, SceneBuilder> standIn)
+    {
+        foreach (var row in Scenes)
+        {
+            if (row.Builder != null) scenes.Register(row.Scene, row.Builder);
+            else if (!scenes.IsRegistered(row.Scene)) scenes.Register(row.Scene, standIn(row));
+        }
+    }
+
+    private static GameRow Placeholder(string name, string objectName, string handler, Color top, Color bottom, GameTileMotif motif) =>
+        new(name, name, "", new GameTile(objectName, name, handler, top, bottom, motif, Placeholder: true)) { ViewportMarker = name };
+}

@@ -1,0 +1,30 @@
+using Tarvel.Server.Games.AndarBahar;
+
+namespace Tarvel.Server.Games;
+
+/// <summary>What a module's factory gets: the server's options, its data folder (for a settings file) and the log.</summary>
+public sealed record ModuleSetup(ServerOptions Options, string DataDirectory, Action<string> Log);
+
+/// <summary>One game the server serves: its id, a name for the log, and how its module is made.</summary>
+public sealed record GameRow(string GameId, string Name, Func<ModuleSetup, IGameModule> Create);
+
+/// <summary>Every game the local server serves. Adding a game is adding its row.</summary>
+public static class GameCatalogue
+{
+    public static IReadOnlyList<GameRow> Rows { get; } =
+    [
+        new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
+        new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Options.SevenUpDown ?? SevenUpDown.SevenUpDownSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+    ];
+
+    /// <summary>The modules to serve: those given in <see cref="ServerOptions.Modules"/> (a test's own, or a replacement),
+    /// then a module from each row whose game none of them owns.</summary>
+    public static List<IGameModule> Build(ModuleSetup setup)
+    {
+        var modules = setup.Options.Modules.ToList();
+        foreach (var row in Rows)
+            if (modules.All(m => m.GameId != row.GameId)) modules.Add(row.Create(setup));
+        return modules;
+    }
+}

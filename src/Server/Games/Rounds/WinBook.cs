@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using Tarvel.Server.Store;
+
+namespace Tarvel.Server.Games.Rounds;
+
+/// <summary>The answer of a take: a refusal, or what was credited and the balance after it. <see cref="Repeat"/> marks
+/// the first take's answer given again (the same request id, or a round already taken).</summary>
+public sealed record TakeOutcome(CommandResult? Refusal, long AmountMinor, long BalanceMinor, IReadOnlyList<string> RoundIds, bool Repeat = false)
+{
+    public bool Succeeded => Refusal is null;
+}
+
+/// <summary>The game's held wins, kept in memory beside the store so a state push reads no database: a player's list is
+/// loaded once, then changed only here (every settlement and take of the game passes through its module).</summary>
+public sealed class WinBook
+{
+    private readonly Dictionary<string, List<PendingWin>> pending = new(StringComparer.Ordinal);
+    // The last take of each player, so a repeat of it answers the same; older takes are answered from the store by request id.
+    private readonly Dictionary<string, (string RequestId, TakeOutcome Outcome)> lastTake = new(StringComparer.Ordinal);
+    private GameWallet? wallet;
+    private string gameId = "";
+
+    internal void Attach(GameWallet gameWallet, string game)
+    {
+        wallet = gameWallet;
+        gameId = game;
+    }
+
+    private GameWallet Wallet => wallet ?? throw new InvalidOperationException("The win book is not started");
+
+    /// <summary>The player's untaken wins of this game, oldest first.</summary>
+    public IReadOnlyList<PendingWin> Of(string playerId)
+    {
+        if (!pending.TryGetValue(playerId, out var list)) pending[playerId] = list = Wallet.PendingWins(playerId).ToList();
+        return list;
+    }
+
+    public long TotalOf(string playerId) => Of(playerId).Sum(w => w.AmountMinor);
+
+    /// <summary>The common "pendingWin" shape: {"payout": all untaken wins, "roundId" and "metadata" of the newest, and with
+    /// <paramref name="settlements"/> each win's {"roundId","payout","metadata"}}; null when nothing waits.</summary>
+    public JsonObject? PendingJson(string playerId, bool settlements = false)
+    {
+        var list = Of(playerId);
+        if (list.Count == 0) return null;
+        var last = list[^1];
+        var o = new JsonObject
+        {
+            ["payout"] = Money.ToPoints(list.Sum(p => p.AmountMinor)),
+            ["roundId"] = last.RoundId,
+            ["metadata"] = Metadata(last),
+        };
+        if (settlements)
+            o["settlements"] = new JsonArray(list.Select(p => (JsonNode)new JsonObject
+            {
+                ["roundId"] = p.RoundId,
+                ["payout"] = Money.ToPoints(p.AmountMinor),
+                ["metadata"] = Metadata(p),
+            }).ToArray());
+        return o;
+    }
+
+    /// <summary>A held win's metadata as an object (an unreadable one as an empty object).</summary>
+    public static JsonObject Metadata(PendingWin win)
+    {
+        try
+        {
+            return JsonNode.Parse(win.MetadataJson) as JsonObject ?? new JsonObject();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return new JsonObject();
+        }
+    }
+
+    /// <summary>Holds the round's wins and marks it settled in one store transaction; false when it was settled before.</summary>
+    internal bool Settle(string roundId, IReadOnlyList<(string PlayerId, long AmountMinor, JsonObject? Metadata)> wins, long nowMs)
+    {
+        if (!Wallet.SettleRound(roundId, wins)) return false;
+        foreach (var (player, amount, metadata) in wins)
+        {
+            if (amount <= 0 || !pending.TryGetValue(player, out var list)) continue; // not loaded: read on first need
+            list.Add(new PendingWin(player, gameId, roundId, amount, (metadata ?? new JsonObject()).ToJsonString(), nowMs));
+        }
+        return true;
+    }
+
+    /// <summary>Changes a held, untaken win of one round before it is taken (a gamble on it): the new amount, or 0 when
+    /// it is lost; store and memory together. False when the player holds no win of that round.</summary>
+    public bool Change(string playerId, string roundId, long amountMinor, JsonObject? metadata = null)
+    {
+        if (amountMinor < 0 || !Wallet.ChangePendingWin(playerId, roundId, amountMinor, metadata)) return false;
+        if (pending.TryGetValue(playerId, out var list))
+        {
+            int at = list.FindIndex(w => w.RoundId == roundId);
+            if (at >= 0)
+            {
+                if (amountMinor > 0) list[at] = list[at] with { AmountMinor = amountMinor, MetadataJson = (metadata ?? new JsonObject()).ToJsonString() };
+                else list.RemoveAt(at);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Credits every held win of the player in this game, once. The same request id, or a take naming a round
+    /// that was already taken (<paramref name="roundId"/>), answers with the first take's result; with nothing held
+    /// the answer is NOTHING_TO_TAKE.</summary>
+    public TakeOutcome Take(string playerId, string requestId, string? roundId = null)
+    {
+        if (lastTake.TryGetValue(playerId, out var last)
+            && ((requestId.Length > 0 && last.RequestId == requestId) || (!string.IsNullOrEmpty(roundId) && last.Outcome.RoundIds.Contains(roundId))))
+            return last.Outcome with { Repeat = true };
+        var take = Wallet.Take(playerId, requestId);
+        if (take.Outcome == MoneyOutcome.NothingToTake)
+            return new TakeOutcome(CommandResult.Fail(409, "NOTHING_TO_TAKE", "There is no win to take"), 0, take.BalanceMinor, []);
+        if (!take.Succeeded || take.Entry is null)
+            return new TakeOutcome(CommandResult.Fail(409, "TAKE_REJECTED", "The win could not be taken"), 0, take.BalanceMinor, []);
+        var outcome = new TakeOutcome(null, take.Entry.AmountMinor, take.BalanceMinor, take.Entry.RoundId.Split(',', StringSplitOptions.RemoveEmptyEntries),
+            take.Outcome == MoneyOutcome.Duplicate);
+        if (take.Outcome == MoneyOutcome.Applied)
+        {
+            pending[playerId] = [];
+            lastTake[playerId] = (requestId, outcome);
+        }
+        return outcome;
+    }
+}

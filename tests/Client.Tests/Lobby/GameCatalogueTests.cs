@@ -1,0 +1,58 @@
+using Tarvel.Audio;
+using Tarvel.Engine;
+using Tarvel.Engine.Art;
+using Tarvel.Games;
+using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Lobby;
+
+namespace Tarvel.Client.Tests.Lobby;
+
+/// <summary>The game catalogue walked from the lobby: every tile opens its game's scene (built or stood in for),
+/// and every game scene gets its sound profile.</summary>
+public sealed class GameCatalogueTests
+{
+    [Fact]
+    public async Task Every_tile_opens_its_scene_or_its_stand_in()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        ArtLibrary.Install(h.Host.Engine.Resources, ArtMode.SizeOnly);
+        h.SignInToLobby();
+        Assert.Equal(GameCatalogue.Tiles.Select(r => r.Tile!.ObjectName), LobbyScenes.Games.Select(g => g.Tile!.ObjectName));
+
+        foreach (var row in GameCatalogue.Tiles)
+        {
+            Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null), "no lobby before " + row.Key);
+            var tile = GameObject.FindInActiveScene(row.Tile!.ObjectName);
+            Assert.True(tile.IsAlive(), "no tile " + row.Tile.ObjectName);
+            Assert.True(LobbyView.Click(tile), row.Key + ": the tile did not take the press");
+            if (row.Scene.Length == 0)
+            {
+                h.PumpFor(30);
+                Assert.Equal(LobbyScenes.Lobby, h.ActiveScene);
+                continue;
+            }
+            Assert.True(h.PumpUntil(() => SceneManager.GetSceneByName(row.Scene) != null), row.Key + " did not open " + row.Scene);
+            if (row.Builder == null)
+                Assert.NotNull(GameObject.FindAnywhere(row.Scene + " Canvas"));
+            if (row == GameCatalogue.AndarBahar)
+                Assert.NotNull(EngineObject.FindObjectOfType<AndarBaharScript>(true));
+            if (row.Additive) SceneManager.UnloadSceneAsync(row.Scene);
+            SceneManager.LoadScene(LobbyScenes.Lobby);
+        }
+    }
+
+    [Fact]
+    public void Every_game_scene_gets_its_sound_profile_and_its_ids_match_the_tables()
+    {
+        foreach (var row in GameCatalogue.Scenes)
+        {
+            Assert.Equal(row.AudioProfile, GameAudioProfiles.ProfileNameForScene(row.Scene));
+            if (row.AudioProfile != null) Assert.Contains(GameAudioProfiles.Definitions, d => d.Name == row.AudioProfile);
+        }
+        Assert.Equal(GameCatalogue.Scenes.Count(), GameCatalogue.Scenes.Select(r => r.Scene).Distinct().Count());
+        Assert.Equal(AndarBaharScript.GameId, GameCatalogue.AndarBahar.GameId);
+        Assert.Equal(AndarBaharScript.SceneName, GameCatalogue.AndarBahar.Scene);
+        string[] ids = [.. GameCatalogue.All.Where(r => r.GameId.Length > 0 && !r.Legacy).Select(r => r.GameId)];
+        Assert.Equal(ids.Distinct().Count(), ids.Length);
+    }
+}

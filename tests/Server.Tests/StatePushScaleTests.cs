@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Tarvel.Server.Auth;
+
+namespace Tarvel.Server.Tests;
+
+public class StatePushScaleTests
+{
+    private const int Players = 20;
+    private const int SocketsPerPlayer = 50;
+    private static readonly TimeSpan Bound = TimeSpan.FromMilliseconds(500);
+
+    [Fact]
+    public async Task APushToManyRegisteredSockets_DoesNotHoldUpABetPlacedDuringIt()
+    {
+        var crowd = new PanelTestModule("crowd", statePushIntervalMs: 1000);
+        await using var t = await TestServer.StartAsync(o => o.Modules.Add(crowd));
+
+        // Players with cheap hashes, each signed in once; their sockets share the session.
+        var tokens = new List<string>();
+        for (int i = 0; i < Players; i++)
+        {
+            string id = (20000000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            t.Server.Store.EnsurePlayer(id, PasswordHasher.Hash("pw", 1), PasswordHasher.Hash("0000", 1), Money.FromWholePoints(1000), t.Clock.UtcNowMs);
+            tokens.Add(t.Server.Accounts.Login(id, "pw", "crowd").Token!);
+        }
+        var watchers = new List<EngineIoTestClient>();
+        try
+        {
+            foreach (var batch in Enumerable.Range(0, Players * SocketsPerPlayer).Chunk(50))
+                watchers.AddRange(await Task.WhenAll(batch.Select(n => RegisterAsync(t, tokens[n % Players]))));
+            var (bettor, _, _) = await t.AuthenticatedClientAsync();
+            watchers.Add(bettor);
+            bettor.Emit("game:register", TestServer.Envelope("crowd", "", new JsonObject()));
+            await bettor.WaitForAsync("OnPanelAuth");
+
+            using var pushing = new ManualResetEventSlim();
+            crowd.SharedBuilt = pushing.Set;
+            for (int round = 0; round < 4; round++)
+            {
+                pushing.Reset();
+                t.Clock.Advance(TimeSpan.FromSeconds(1));
+                var tick = Task.Run(t.Server.Tick);
+                Assert.True(pushing.Wait(TimeSpan.FromSeconds(5)), "the push did not start");
+
+                var sent = Stopwatch.StartNew();
+                string requestId = "bet-" + round;
+                bettor.Emit("game:command", TestServer.Command("crowd", "", "place-bet", new JsonObject { ["panelId"] = "p" + round, ["points"] = 10 }, requestId));
+                var ack = await bettor.WaitForAsync("game:command:ack", a => (string?)a["requestId"] == requestId);
+                var waited = sent.Elapsed;
+                Assert.Equal(200, (int)ack["status"]!);
+                Assert.True(waited < Bound, "the bet waited " + waited.TotalMilliseconds + " ms behind the push");
+                await tick;
+            }
+
+            // Every socket got the last push, each with its own player's part: the bettor's holds the bets placed before it
+            // began (the one placed during it comes with the next).
+            long now = t.Clock.UtcNowMs;
+            await Task.WhenAll(watchers.Take(Players * SocketsPerPlayer).Select(w =>
+                w.WaitForAsync("OnPanelRoundState", s => (long)s["serverTimeMs"]! == now)));
+            var last = EngineIoTestClient.TryParseEvent(watchers[^1].Seen.Last(p => p.Contains("OnPanelRoundState")), out _, out var own) ? own! : null;
+            Assert.Equal(3, last!["ownBets"]!.AsArray().Count);
+            Assert.DoesNotContain(watchers[0].Seen, p => p.Contains("ownBets"));
+        }
+        finally
+        {
+            await Task.WhenAll(watchers.Select(w => w.DisposeAsync().AsTask()));
+        }
+    }
+
+    private static async Task<EngineIoTestClient> RegisterAsync(TestServer t, string token)
+    {
+        var client = await t.ConnectAsync();
+        client.Emit("session:authenticate", new JsonObject { ["protocolVersion"] = 2, ["accessToken"] = token, ["deviceId"] = "" });
+        await client.WaitForAsync("session:authenticated");
+        client.Emit("game:register", TestServer.Envelope("crowd", "", new JsonObject()));
+        await client.WaitForAsync("OnPanelAuth");
+        return client;
+    }
+}
