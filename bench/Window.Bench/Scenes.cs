@@ -15,5 +15,7 @@ internal static class BenchScenes
         new("lobby", "02_MainLobby", null, "--dev-sign-in"),
         new("andarbahar-betting", "12_AndarBahar", "betting", "--dev-sign-in --dev-game 12_AndarBahar"),
         new("andarbahar-deal", "12_AndarBahar", "dealing", "--dev-sign-in --dev-game 12_AndarBahar"),
+        new("sevenupdown-betting", "seven-up-down-sc", "betting", "--dev-sign-in --dev-game seven-up-down-sc"),
+        new("sevenupdown-drawing", "seven-up-down-sc", "drawing", "--dev-sign-in --dev-game seven-up-down-sc"),
     ];
 }

@@ -267,6 +267,7 @@ public sealed partial class SudCardGameController : Behaviour
         minimumBet = GamePacketReader.ReadDouble(state["minBet"], DefaultMinimumBet);
         maximumBet = GamePacketReader.ReadDouble(state["maxBet"], DefaultMaximumBet);
         phase = ReadText(state["phase"], phase);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase;
 
         string newRound = ReadText(state["roundId"], roundId);
         if (!string.Equals(newRound, roundId, StringComparison.Ordinal))
