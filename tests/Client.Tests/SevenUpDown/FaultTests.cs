@@ -240,3 +240,60 @@ public sealed class FaultTests
         Assert.Equal(SudCardGameController.IntermissionPrompt, h.Table.Status);
     }
 }
+
+/// <summary>The table's smaller rules: the chip a stake selects, the result line's culture, the way out.</summary>
+public sealed class TableRuleTests
+{
+    [Theory]
+    [InlineData(100, 3)]
+    [InlineData(120, 3)]
+    [InlineData(4.6, 1)]
+    [InlineData(4.4, 0)]
+    [InlineData(0.4, 0)]
+    [InlineData(1, 0)]
+    [InlineData(999.9, 5)]
+    [InlineData(5000, 5)]
+    public void A_stake_selects_its_chip_or_the_largest_below_it(double amount, int chip) =>
+        Assert.Equal(chip, SudCardGameController.ChipIndexForAmount(amount));
+
+    [Theory]
+    [InlineData(".", "UP  •  2.08x")]
+    [InlineData(",", "UP  •  2,08x")]
+    public async Task Without_a_play_the_drawing_shows_the_result_in_the_players_culture(string decimalSeparator, string shown)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        // The process runs without culture data: a culture of its own, differing in its decimal separator.
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = decimalSeparator;
+        System.Globalization.CultureInfo.CurrentCulture = culture;
+        try
+        {
+            await using var h = await SevenUpDownHarness.StartAsync();
+            h.Script((12, "S"));
+            h.AdvanceToNextPhase("drawing");
+            h.SettleVisuals();
+            Assert.Equal(shown, h.Table.Status);
+            // Amounts stay in the invariant culture.
+            Assert.Equal("10000.00", h.Table.TextOf("score-txt"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public async Task Leaving_the_scene_deregisters_the_game_and_releases_the_stake()
+    {
+        await using var h = await SevenUpDownHarness.StartAsync();
+        h.Table.AddChip(4);
+        Assert.Equal(500, h.Wallet.ReservedAmount);
+        Tarvel.Engine.SceneManager.LoadScene("02_MainLobby");
+        h.Pump();
+        h.Pump();
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal("", h.Session.CurrentGameId);
+        Assert.True(h.PumpUntil(() => h.Server.Test.Traffic().Any(e => e.Kind == "ws-in" && e.Text.Contains("game:deregister") && e.Text.Contains("7up7down-scene-exit"))),
+            "no deregistration with the table's reason");
+    }
+}
