@@ -14,7 +14,7 @@ namespace Tarvel.App.Tests;
 
 /// <summary>
 /// The Seven Up Down table in a real window against the local game server: a round played on hand-stepped clocks,
-/// with screenshots while betting, after the card is revealed (a win on offer) and in the intermission.
+/// with screenshots while betting, after the card is revealed (a win on offer), after a gamble and in the intermission.
 /// </summary>
 [Collection("Window")]
 public class SevenUpDownTableScreenshotTests
@@ -113,20 +113,37 @@ public class SevenUpDownTableScreenshotTests
 
             table.Gamble("up");
             Assert.True(Pump(() => table.WagerAccepted && !table.CommandPending), "bet not accepted");
-            server.Test.ScriptResult(SevenUpDownModule.Id, new JsonObject { ["cards"] = new JsonArray(new JsonObject { ["rank"] = 12, ["suit"] = "H" }) });
+            server.Test.ScriptResult(SevenUpDownModule.Id, new JsonObject
+            {
+                ["cards"] = new JsonArray(new JsonObject { ["rank"] = 12, ["suit"] = "H" }, new JsonObject { ["rank"] = 3, ["suit"] = "C" }),
+            });
             Advance((module.PhaseDeadlineMs - serverClock.UtcNowMs) / 1000.0 + 0.001, 0.25);
             Assert.True(Pump(() => table.Phase == "drawing" && table.Available("take")), "no win on offer");
             Advance(1.2);
             var reveal = PngImage.Load(Shot("sevenupdown-reveal.png"));
 
+            // One gamble on down (the 3 wins it), then the take: the table ends on the server's ledger.
+            table.Gamble("down");
+            Assert.True(Pump(() => table.VisualRoutineRunning || !table.CommandPending), "no gamble answer");
+            Advance(1.0);
+            Assert.Equal("648.96", table.TextOf("winner-txt"));
+            var gamble = PngImage.Load(Shot("sevenupdown-gamble.png"));
+            table.TakeOrConfirm();
+            Assert.True(Pump(() => table.TakeTransferActive), "no count-up");
+            Advance(2.5);
+            double ledger = (server.Store.GetBalance("10000001") ?? 0) / 100.0;
+            Assert.Equal(9850 + 648.96, ledger, 6);
+            Assert.Equal(ledger.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), table.TextOf("score-txt"));
+            Assert.Equal(ledger, BalanceService.Instance!.AuthoritativeBalance, 6);
+
             Advance((module.PhaseDeadlineMs - serverClock.UtcNowMs) / 1000.0 + 0.001, 0.25);
             Assert.True(Pump(() => table.Phase == "intermission"), "no intermission");
-            // The table's own credit of the untaken win counts up in real time (the stepped clock's).
             Advance(2.5);
-            Assert.False(table.TakeTransferActive, "the count-up of the table's credit did not end");
             var intermission = PngImage.Load(Shot("sevenupdown-intermission.png"));
 
-            foreach (var png in new[] { betting, reveal, intermission })
+            // The gamble card turned face up in the second slot from the right.
+            Assert.True(WhiteShare(gamble, 934, 231, 1018, 361) > 0.3, "no gamble card face up");
+            foreach (var png in new[] { betting, reveal, gamble, intermission })
             {
                 Assert.Equal((Width, Height), (png.Width, png.Height));
                 var colours = new HashSet<(byte, byte, byte)>();
