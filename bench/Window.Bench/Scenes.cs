@@ -15,6 +15,8 @@ internal static class BenchScenes
         new("lobby", "02_MainLobby", null, "--dev-sign-in"),
         new("andarbahar-betting", "12_AndarBahar", "betting", "--dev-sign-in --dev-game 12_AndarBahar"),
         new("andarbahar-deal", "12_AndarBahar", "dealing", "--dev-sign-in --dev-game 12_AndarBahar"),
+        new("pivora-betting", "11_Pivora", "betting", "--dev-sign-in --dev-game 11_Pivora"), new("pivora-spinning", "11_Pivora", "spinning", "--dev-sign-in --dev-game 11_Pivora"),
+        new("roulette-betting", "10_Roulette", "betting", "--dev-sign-in --dev-game 10_Roulette"), new("roulette-spinning", "10_Roulette", "spinning", "--dev-sign-in --dev-game 10_Roulette"),
         new("sevenupdown-betting", "seven-up-down-sc", "betting", "--dev-sign-in --dev-game seven-up-down-sc"),
         new("sevenupdown-drawing", "seven-up-down-sc", "drawing", "--dev-sign-in --dev-game seven-up-down-sc"),
     ];

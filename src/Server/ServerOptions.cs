@@ -27,6 +27,11 @@ public sealed class ServerOptions
 
     /// <summary>Settings of the built-in Andar Bahar table (game "3"); default: andar-bahar-settings.json in the data folder.</summary>
     public Games.AndarBahar.AndarBaharSettings? AndarBahar { get; set; }
+    /// <summary>The crash game's settings; null reads "altovo-settings.json" from the data folder.</summary>
+    public Games.Altovo.AltovoSettings? Altovo { get; set; }
+
+    /// <summary>Settings of the built-in roulette table (game "7"); default: roulette-settings.json in the data folder.</summary>
+    public Games.Roulette.RouletteSettings? Roulette { get; set; }
 
     /// <summary>Settings of the built-in Seven Up Down table (game "1"); default: seven-up-down-settings.json in the data folder.</summary>
     public Games.SevenUpDown.SevenUpDownSettings? SevenUpDown { get; set; }

@@ -1,5 +1,7 @@
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Games.Pivora.Runtime;
+using Tarvel.Games.Velkora.Runtime;
 using Tarvel.Games.SevenUpDownCards;
 
 namespace Tarvel.Games;
@@ -55,22 +57,22 @@ public static class GameCatalogue
         new GameTile("QuellinBtn", "Quellin", "QuellinBtn", C(150, 60, 200), C(40, 10, 70), GameTileMotif.Wheel))
     { AudioProfile = "Quellin", AudioMarkers = ["quellin"], Additive = true };
 
-    public static readonly GameRow Larrimo = new("Larrimo", "10_Roulette", "7",
+    public static readonly GameRow Larrimo = new("Larrimo", global::Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, global::Tarvel.Games.Larrimo.Runtime.Larrimo.GameId,
         new GameTile("RouletteBtn", "Larrimo Roulette", "RouletteBtn", C(190, 20, 40), C(20, 20, 24), GameTileMotif.Wheel))
-    { AudioProfile = "Roulette", AudioMarkers = ["roulette"], ViewportMarker = "Roulette" };
+    { AudioProfile = "Roulette", AudioMarkers = ["roulette"], ViewportMarker = "Roulette", Builder = global::Tarvel.Games.Larrimo.Runtime.LarrimoSceneBuilder.Build };
 
-    public static readonly GameRow Pivora = new("Pivora", "11_Pivora", "8",
+    public static readonly GameRow Pivora = new("Pivora", PivoraScript.SceneName, PivoraScript.Game,
         new GameTile("PivoraBtn", "Pivora", "PivoraBtn", C(240, 150, 30), C(110, 30, 10), GameTileMotif.Wheel))
-    { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora" };
+    { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora", Builder = PivoraSceneBuilder.Build };
 
-    public static readonly GameRow Velkora = new("Velkora", "13_Velkora", "6",
-        new GameTile("Triple Velkora", "Velkora", "ShowComingSoonPopup", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))
-    { AudioProfile = "Velkora", AudioMarkers = ["velkora"], ViewportMarker = "Velkora" };
+    public static readonly GameRow Velkora = new("Velkora", Tarvel.Games.Velkora.Runtime.Velkora.SceneName, Tarvel.Games.Velkora.Runtime.Velkora.GameId,
+        new GameTile("Triple Velkora", "Velkora", "VelkoraBtn", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))
+    { AudioProfile = "Velkora", AudioMarkers = ["velkora"], ViewportMarker = "Velkora", Builder = VelkoraSceneBuilder.Build };
 
     /// <summary>The crash game plays its own sounds: a scene name with "altovo" gets no profile.</summary>
     public static readonly GameRow Altovo = new("Altovo", "15_Altovo", "9",
-        new GameTile("Altovo", "Altovo", "ShowComingSoonPopup", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
-    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo" };
+        new GameTile("Altovo", "Altovo", "Altovo", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
+    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo", Builder = Tarvel.Games.Altovo.AltovoSceneBuilder.Build };
 
     public static readonly GameRow SevenUpDown = new("SevenUpDown", SudCardGameController.SceneName, SudCardGameController.GameId,
         new GameTile("7UpBtn", "Seven Up Down", "SevenUpBtn", C(40, 120, 220), C(10, 20, 70), GameTileMotif.Dice))

@@ -13,9 +13,7 @@ public sealed partial class TarvelSocketSession
 
     private readonly Dictionary<SubscriptionKey, ScopedSubscription> subscriptions = new(SubscriptionKey.Comparer);
     private string registeredScene = "";
-    private bool deregistrationInFlight;
     private string pendingDeregistrationGameId = "";
-    private bool registrationInFlight;
     private float registrationStartedAt;
 
     /// <summary>One game-scoped subscription: the filtering handler registered on the transport.</summary>
@@ -45,15 +43,14 @@ public sealed partial class TarvelSocketSession
     {
         if (string.IsNullOrWhiteSpace(gameId)) return;
         var same = string.Equals(CurrentGameId, gameId, StringComparison.Ordinal);
-        if (same && (IsGameRegistered || registrationInFlight)) return;
+        if (same && (IsGameRegistered || State.RegistrationPending)) return;
 
         if (CurrentGameId.Length > 0 && !same) DeregisterGame("switch");
 
         CurrentGameId = gameId;
         registeredScene = SceneManager.GetActiveScene().Name;
         pendingDeregistrationGameId = "";
-        deregistrationInFlight = false;
-        registrationInFlight = true;
+        State = State.GameChosen();
         registrationStartedAt = Now;
 
         if (IsAuthenticated) EmitGameRegistration();
@@ -62,7 +59,7 @@ public sealed partial class TarvelSocketSession
     private void EmitGameRegistration()
     {
         if (!IsConnected || !IsAuthenticated || CurrentGameId.Length == 0) return;
-        registrationInFlight = true;
+        State = State.RegistrationSent();
         registrationStartedAt = Now;
         registeredScene = SceneManager.GetActiveScene().Name;
         EmitEnvelope(GameRegisterEvent, CurrentGameId, new JsonObject(), null);
@@ -70,9 +67,9 @@ public sealed partial class TarvelSocketSession
 
     private void ResendRegistrationIfDue(float t)
     {
-        if (IsGameRegistered || CurrentGameId.Length == 0 || !registrationInFlight) return;
+        if (IsGameRegistered || CurrentGameId.Length == 0 || !State.RegistrationPending) return;
         if (t - registrationStartedAt < RegistrationResendInterval) return;
-        registrationInFlight = false;
+        State = State.RegistrationGivenUp();
         EmitGameRegistration();
     }
 
@@ -88,23 +85,20 @@ public sealed partial class TarvelSocketSession
 
         if (message != null && ReadInt(message, "status") == 200)
         {
-            deregistrationInFlight = false;
-            IsGameRegistered = true;
-            registrationInFlight = false;
+            State = State.RegistrationAnswered(true);
             Log.Info("[Session] Game " + CurrentGameId + " registered.");
             RaiseGameRegistered(CurrentGameId);
             return;
         }
 
-        IsGameRegistered = false;
-        registrationInFlight = false;
+        State = State.RegistrationAnswered(false);
         var text = ReadString(message, "message");
         if (text.Length == 0) text = "Game registration failed";
         var code = ReadString(message, "code");
 
         if (code is "AUTH_REQUIRED" or "SESSION_MISMATCH")
         {
-            IsAuthenticated = false;
+            State = State.AuthenticationLost();
             SessionId = "";
             nextAuthenticationRetryAt = 0;
             AuthenticateIfConnected();
@@ -126,14 +120,11 @@ public sealed partial class TarvelSocketSession
 
     public void DeregisterGame(string reason)
     {
-        if (CurrentGameId.Length == 0 || deregistrationInFlight) return;
+        if (CurrentGameId.Length == 0 || State.DeregistrationPending) return;
         var gameId = CurrentGameId;
         var send = IsConnected && IsAuthenticated;
-        deregistrationInFlight = send;
         pendingDeregistrationGameId = send ? gameId : "";
-
-        registrationInFlight = false;
-        IsGameRegistered = false;
+        State = State.Deregistered(send);
         CurrentGameId = "";
         registeredScene = "";
 
@@ -147,9 +138,8 @@ public sealed partial class TarvelSocketSession
         if (pendingDeregistrationGameId.Length == 0) return;
         var ackGameId = ReadAckGameId(Parse(ev));
         if (ackGameId.Length > 0 && !string.Equals(ackGameId, pendingDeregistrationGameId, StringComparison.Ordinal)) return;
-        deregistrationInFlight = false;
         pendingDeregistrationGameId = "";
-        if (CurrentGameId.Length == 0) IsGameRegistered = false;
+        State = State.DeregistrationAnswered(CurrentGameId.Length == 0);
     }
 
     public void LeaveToLobby()

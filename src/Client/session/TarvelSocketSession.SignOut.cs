@@ -15,11 +15,8 @@ public sealed partial class TarvelSocketSession
     public void SignOut()
     {
         if (CurrentGameId.Length > 0) DeregisterGame("sign-out");
-        IsAuthenticated = false;
-        IsGameRegistered = false;
+        State = State.StartedOver();
         SessionId = "";
-        authenticationInFlight = false;
-        registrationInFlight = false;
         loginReplacementInFlight = false;
         signInAwaitingReply = false;
         DropHeldRevocation();

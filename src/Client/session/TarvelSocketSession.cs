@@ -59,8 +59,10 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     public string CurrentGameId { get; private set; } = "";
     public string SessionId { get; private set; } = "";
-    public bool IsAuthenticated { get; private set; }
-    public bool IsGameRegistered { get; private set; }
+    /// <summary>The session's standing: link, authentication, registration (see <see cref="SessionState"/>).</summary>
+    public SessionState State { get; private set; }
+    public bool IsAuthenticated => State.IsAuthenticated;
+    public bool IsGameRegistered => State.IsGameRegistered;
     public SocketIOTransport? Transport { get; private set; }
 
     private string lastAuthenticationToken = "";
@@ -73,8 +75,6 @@ public sealed partial class TarvelSocketSession : Behaviour
     // about to bring (the server revokes the old session before the reply reaches us): it waits for the reply.
     private bool signInAwaitingReply;
     private readonly List<(string Replacement, string Message)> heldRevocations = [];
-    private bool transportConnectionHandled;
-    private bool authenticationInFlight;
     private float authenticationStartedAt;
     private float nextWalletRefreshAt;
     private bool walletRefreshInFlight;
@@ -169,11 +169,7 @@ public sealed partial class TarvelSocketSession : Behaviour
 
         UnbindTransport();
         Transport = candidate;
-        IsAuthenticated = false;
-        IsGameRegistered = false;
-        registrationInFlight = false;
-        transportConnectionHandled = false;
-        authenticationInFlight = false;
+        State = State.TransportChanged();
     }
 
     /// <summary>The app's live transport, else the one on the scene object "SocketIOComponents"; a disposed one counts as none.</summary>
@@ -243,11 +239,11 @@ public sealed partial class TarvelSocketSession : Behaviour
 
         var token = TarvelGlobals.AuthToken;
         if (IsConnected && !IsAuthenticated && token.Length > 0 && !HeldBySignOut(token)
-            && (!authenticationInFlight || t - authenticationStartedAt >= AuthenticationPendingTimeout))
+            && (!State.AuthenticationPending || t - authenticationStartedAt >= AuthenticationPendingTimeout))
         {
             if (t >= nextAuthenticationRetryAt || !string.Equals(token, lastAuthenticationToken, StringComparison.Ordinal))
             {
-                authenticationInFlight = false;
+                State = State.AuthenticationGivenUp();
                 nextAuthenticationRetryAt = t + AuthenticationRetryInterval;
                 AuthenticateIfConnected();
             }
@@ -274,11 +270,11 @@ public sealed partial class TarvelSocketSession : Behaviour
         if (!IsConnected) return;
         var token = TarvelGlobals.AuthToken;
         if (token.Length == 0 || HeldBySignOut(token)) return;
-        if (authenticationInFlight && string.Equals(token, lastAuthenticationToken, StringComparison.Ordinal)
+        if (State.AuthenticationPending && string.Equals(token, lastAuthenticationToken, StringComparison.Ordinal)
             && Now - authenticationStartedAt < AuthenticationPendingTimeout) return;
 
         lastAuthenticationToken = token;
-        authenticationInFlight = true;
+        State = State.AuthenticationSent();
         authenticationStartedAt = Now;
         Transport!.Emit(SessionAuthenticateEvent, BuildAuthenticationBody(token));
     }
@@ -296,13 +292,11 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     private void OnSocketOpen(SocketIOEvent _)
     {
-        if (transportConnectionHandled) return;
-        transportConnectionHandled = true;
+        if (State.LinkHandled) return;
         // The link is up on the transport's thread before its "connect" reaches us, so the retry
         // may already have authenticated on this very link; that attempt stays pending rather than
         // being sent twice. One sent on a link that then dropped was cleared by its "disconnect".
-        IsAuthenticated = false;
-        IsGameRegistered = false;
+        State = State.LinkOpened();
         nextAuthenticationRetryAt = 0;
         Log.Info("[Session] Socket connected.");
         Raise(Connected, nameof(Connected));
@@ -311,14 +305,9 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     private void OnSocketClose(SocketIOEvent _)
     {
-        if (!transportConnectionHandled && !IsAuthenticated && !IsGameRegistered) return;
+        if (!State.LinkHandled && !IsAuthenticated && !IsGameRegistered) return;
         SessionId = "";
-        transportConnectionHandled = false;
-        IsAuthenticated = false;
-        IsGameRegistered = false;
-        registrationInFlight = false;
-        deregistrationInFlight = false;
-        authenticationInFlight = false;
+        State = State.LinkClosed();
         nextAuthenticationRetryAt = 0;
         Log.Info("[Session] Socket disconnected.");
         Raise(Disconnected, nameof(Disconnected));
@@ -327,9 +316,8 @@ public sealed partial class TarvelSocketSession : Behaviour
     private void OnAuthenticated(SocketIOEvent ev)
     {
         var message = Parse(ev);
-        IsAuthenticated = message != null && ReadInt(message, "status") == 200;
+        State = State.AuthenticationAnswered(message != null && ReadInt(message, "status") == 200);
         SessionId = ReadString(message?["data"] as JsonObject, "sessionId");
-        authenticationInFlight = false;
 
         if (IsAuthenticated)
         {
@@ -447,8 +435,7 @@ public sealed partial class TarvelSocketSession : Behaviour
     /// </summary>
     private void ForceReturnToLogin(string message)
     {
-        IsAuthenticated = false;
-        IsGameRegistered = false;
+        State = State.EndedByServer();
         loginReplacementInFlight = false;
         signInAwaitingReply = false;
         DropHeldRevocation();
@@ -491,11 +478,8 @@ public sealed partial class TarvelSocketSession : Behaviour
     {
         if (ResolveHeldRevocation(signedIn: true)) return;
         signedOutToken = "";
-        IsAuthenticated = false;
-        IsGameRegistered = false;
+        State = State.StartedOver();
         sessionRevocationHandled = false;
-        registrationInFlight = false;
-        authenticationInFlight = false;
         loginReplacementInFlight = true;
         lastAuthenticationToken = "";
         nextAuthenticationRetryAt = 0;

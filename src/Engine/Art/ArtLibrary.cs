@@ -28,12 +28,13 @@ public static class ArtCatalog
     public const string BetSpot = "Art/BetSpot";
     public const string ChipPrefix = "Art/Chips/";
     public const string ButtonPrefix = "Art/Buttons/";
-    public const string Chips3D = "AndarBahar/3DChips";
-    public const string History = "AndarBahar/CardLast5Data";
-    public const string TableChips = "AndarBahar/Chips";
-    public const string Dealer = "AndarBahar/Dealer";
-    public const string CardShoe = "AndarBahar/CardShoe";
-    public const string Shuffle = "AndarBahar/Shuffle";
+    // Table sheets: a game serves them under paths of its own through resource aliases.
+    public const string Chips3D = "Art/Table/3DChips";
+    public const string History = "Art/Table/CardLast5Data";
+    public const string TableChips = "Art/Table/Chips";
+    public const string Dealer = "Art/Table/Dealer";
+    public const string CardShoe = "Art/Table/CardShoe";
+    public const string Shuffle = "Art/Table/Shuffle";
 
     public static string Chip(int value) => ChipPrefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Button(string color) => ButtonPrefix + color;

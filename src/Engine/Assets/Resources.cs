@@ -13,7 +13,7 @@ public interface IReleasingResourceProvider : IResourceProvider
 }
 
 /// <summary>
-/// Assets by path ("AndarBahar/3DChips"). Explicit registrations win; then providers in order; loads are cached.
+/// Assets by path ("Art/Felt"). Explicit registrations win; then aliases; then providers in order; loads are cached.
 /// What providers made is cached per scene: after a scene change, entries the new scene did not ask for while it
 /// was built and started are dropped (<see cref="ReleaseUnused"/>), so a scene's art goes with it unless the next
 /// one uses it. Explicit registrations stay.
@@ -21,7 +21,9 @@ public interface IReleasingResourceProvider : IResourceProvider
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, List<object>> assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (int Generation, IResourceProvider Provider)> provided = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> aliases = new(StringComparer.Ordinal);
+    // What providers (or aliases, with no provider) made, stamped with the generation that last asked for it.
+    private readonly Dictionary<string, (int Generation, IResourceProvider? Provider)> provided = new(StringComparer.Ordinal);
     private readonly List<string> dropping = new();
 
     /// <summary>Counts scene changes; what is asked for is stamped with it.</summary>
@@ -45,7 +47,7 @@ public sealed class ResourceRegistry
             provided.Remove(path);
             assets.Remove(path);
             try { (provider as IReleasingResourceProvider)?.Forget(path); }
-            catch (Exception ex) { Log.Error($"[Resources] provider {provider.GetType().Name} could not forget \"{path}\": {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"[Resources] provider {provider!.GetType().Name} could not forget \"{path}\": {ex.Message}"); }
         }
         try { Releasing?.Invoke(Generation); }
         catch (Exception ex) { Log.Error($"[Resources] a release handler threw {ex.GetType().Name}: {ex.Message}"); }
@@ -53,6 +55,8 @@ public sealed class ResourceRegistry
     }
     private readonly List<IResourceProvider> providers = new();
     private readonly HashSet<string> reportedMisses = new(StringComparer.Ordinal);
+    // Aliases being followed now: a chain that comes back to itself ends instead of recursing for ever.
+    private readonly HashSet<string> aliasesInLoad = new(StringComparer.Ordinal);
 
     public void Register(string path, object asset)
     {
@@ -73,6 +77,15 @@ public sealed class ResourceRegistry
 
     public void AddProvider(IResourceProvider provider) => providers.Add(provider);
 
+    /// <summary>Serves <paramref name="path"/> as whatever <paramref name="target"/> loads to (a game's own names for shared art).</summary>
+    public void Alias(string path, string target)
+    {
+        path = Normalize(path);
+        target = Normalize(target);
+        if (path == target) return;
+        aliases[path] = target;
+    }
+
     public bool Unregister(string path)
     {
         path = Normalize(path);
@@ -90,6 +103,22 @@ public sealed class ResourceRegistry
                     if (provided.TryGetValue(path, out var use) && use.Generation != Generation) provided[path] = (Generation, use.Provider);
                     return t;
                 }
+        if (aliases.TryGetValue(path, out var target) && !aliasesInLoad.Contains(path))
+        {
+            aliasesInLoad.Add(path);
+            try
+            {
+                if (Load<T>(target) is { } aliased)
+                {
+                    // Kept like a provider's asset, so it goes with the scene that asked for it.
+                    if (!assets.TryGetValue(path, out var held)) assets[path] = held = new List<object>();
+                    held.Add(aliased);
+                    provided[path] = (Generation, null);
+                    return aliased;
+                }
+            }
+            finally { aliasesInLoad.Remove(path); }
+        }
         foreach (var p in providers)
         {
             object? asset;

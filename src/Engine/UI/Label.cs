@@ -11,7 +11,7 @@ public enum FontStyle { Normal, Bold }
 
 /// <summary>
 /// A text label laid out in the element's rectangle: size (canvas units), colour, alignment, wrapping or overflow,
-/// best fit, and with <see cref="RichText"/> on, the tags &lt;color=#rrggbb[aa]&gt;…&lt;/color&gt; and &lt;b&gt;…&lt;/b&gt;.
+/// best fit, and with <see cref="RichText"/> on, the tags &lt;color=#rrggbb[aa]&gt;…&lt;/color&gt;, &lt;b&gt;…&lt;/b&gt; and &lt;size=N&gt;…&lt;/size&gt;.
 /// Rich text is off by default so text from a server or a player is always shown literally.
 /// </summary>
 public sealed class Label : Graphic
@@ -77,36 +77,43 @@ public sealed class Label : Graphic
         var px = size * scale;
         if (px < 0.5f) return;
         var rot = ctx.RotationDegrees;
-        var lineH = size * LineSpacing;
         int h = (int)Alignment % 3, v = (int)Alignment / 3;
         var lineCount = layout.Lines.Count;
-        if (VerticalOverflow == VerticalWrapMode.Truncate && lineH > 0)
-            lineCount = Math.Min(lineCount, Math.Max(1, (int)MathF.Floor((r.Height + 0.01f) / lineH)));
-        var blockH = lineCount * lineH;
+        float blockH = 0;
+        for (var li = 0; li < lineCount; li++)
+        {
+            var lh = layout.Lines[li].Height;
+            if (VerticalOverflow == VerticalWrapMode.Truncate && li > 0 && blockH + lh > r.Height + 0.01f) { lineCount = li; break; }
+            blockH += lh;
+        }
         var top = v switch { 0 => r.YMax, 1 => r.Y + r.Height / 2 + blockH / 2, _ => r.Y + blockH };
         if (ClipToRect) ctx.PushClip(r);
+        var y = top;
         for (var li = 0; li < lineCount; li++)
         {
             var line = layout.Lines[li];
             var x0 = h switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) / 2, _ => r.XMax - line.Width } - ScrollX;
-            var y = top - li * lineH;
             foreach (var seg in line.Segments)
             {
                 var segCol = seg.Color is { } sc ? sc with { A = sc.A * col.A } : col;
-                var at = ctx.ToScreen(new Vector2(x0 + seg.X, y));
-                ctx.List.Text(seg.Text, Font, px, segCol, at, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
+                // A smaller run sits on the line's bottom, as text on one baseline does.
+                var segY = y - (line.Height - seg.Size * LineSpacing);
+                var segPx = seg.Size * scale;
+                var at = ctx.ToScreen(new Vector2(x0 + seg.X, segY));
+                ctx.List.Text(seg.Text, Font, segPx, segCol, at, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
                 if (seg.Bold)
                 {
                     // Faux bold: a second pass a fraction of the size to the right.
-                    var at2 = ctx.ToScreen(new Vector2(x0 + seg.X + Math.Max(0.6f, size * 0.045f), y));
-                    ctx.List.Text(seg.Text, Font, px, segCol, at2, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
+                    var at2 = ctx.ToScreen(new Vector2(x0 + seg.X + Math.Max(0.6f, seg.Size * 0.045f), segY));
+                    ctx.List.Text(seg.Text, Font, segPx, segCol, at2, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
                 }
             }
+            y -= line.Height;
         }
         if (ClipToRect) ctx.PopClip();
     }
 
-    private readonly record struct LayoutKey(string Text, float Wrap, float Size, Font? Font, bool Rich, bool Bold, float Spacing);
+    private readonly record struct LayoutKey(string Text, float Wrap, float Size, Font? Font, bool Rich, bool Bold, float Spacing, float BaseSize);
 
     internal sealed class Layout
     {
@@ -118,13 +125,14 @@ public sealed class Label : Graphic
     {
         public readonly List<Segment> Segments = new();
         public float Width;
+        public float Height;
     }
 
-    internal readonly record struct Segment(string Text, float X, float Width, Color? Color, bool Bold);
+    internal readonly record struct Segment(string Text, float X, float Width, Color? Color, bool Bold, float Size);
 
     internal Layout GetLayout(float wrapWidth, float size)
     {
-        var key = new LayoutKey(text, wrapWidth, size, Font, RichText, FontStyle == FontStyle.Bold, LineSpacing);
+        var key = new LayoutKey(text, wrapWidth, size, Font, RichText, FontStyle == FontStyle.Bold, LineSpacing, FontSize > 0 ? FontSize : size);
         if (cached != null && cachedKey == key) return cached;
         cached = Build(key);
         cachedKey = key;
@@ -144,31 +152,40 @@ public sealed class Label : Graphic
         var runs = key.Rich ? Parse(key.Text, null, key.Bold) : [new Run(key.Text, null, key.Bold)];
         var line = new Line();
         float x = 0;
-        var boldExtra = Math.Max(0.6f, key.Size * 0.045f);
+        float lineSize = 0;
 
         void NewLine()
         {
+            line.Height = (lineSize > 0 ? lineSize : key.Size) * key.Spacing;
             layout.Lines.Add(line);
             layout.Width = Math.Max(layout.Width, line.Width);
+            layout.Height += line.Height;
             line = new Line();
             x = 0;
+            lineSize = 0;
         }
+
+        // A <size=N> run is N at the label's own font size, scaled with it when best fit shrinks the text.
+        float SizeOf(Run run) => run.Size is { } n && n > 0 ? n * key.Size / key.BaseSize : key.Size;
 
         void Place(string piece, Run run)
         {
             if (piece.Length == 0) return;
-            var w = Measure(key.Font, piece, key.Size) + (run.Bold ? boldExtra : 0);
+            var size = SizeOf(run);
+            var boldExtra = Math.Max(0.6f, size * 0.045f);
+            var w = Measure(key.Font, piece, size) + (run.Bold ? boldExtra : 0);
+            lineSize = Math.Max(lineSize, size);
             // Join with the previous segment when the style matches (fewer draw commands, exact spacing).
-            if (line.Segments.Count > 0 && line.Segments[^1] is var last && last.Color == run.Color && last.Bold == run.Bold)
+            if (line.Segments.Count > 0 && line.Segments[^1] is var last && last.Color == run.Color && last.Bold == run.Bold && last.Size == size)
             {
                 var joined = last.Text + piece;
-                var jw = Measure(key.Font, joined, key.Size) + (run.Bold ? boldExtra : 0);
+                var jw = Measure(key.Font, joined, size) + (run.Bold ? boldExtra : 0);
                 line.Segments[^1] = last with { Text = joined, Width = jw };
                 x = last.X + jw;
             }
             else
             {
-                line.Segments.Add(new Segment(piece, x, w, run.Color, run.Bold));
+                line.Segments.Add(new Segment(piece, x, w, run.Color, run.Bold, size));
                 x += w;
             }
             line.Width = Math.Max(line.Width, x);
@@ -189,20 +206,20 @@ public sealed class Label : Graphic
                 var word = s[i..j];
                 if (float.IsFinite(key.Wrap) && x > 0)
                 {
-                    var w = Measure(key.Font, word, key.Size);
+                    var w = Measure(key.Font, word, SizeOf(run));
                     if (x + w > key.Wrap + 0.01f)
                     {
                         NewLine();
                         word = word.TrimStart(' ');
                     }
                 }
-                if (float.IsFinite(key.Wrap) && x == 0 && Measure(key.Font, word, key.Size) > key.Wrap + 0.01f)
+                if (float.IsFinite(key.Wrap) && x == 0 && Measure(key.Font, word, SizeOf(run)) > key.Wrap + 0.01f)
                 {
                     // A word longer than the line breaks between characters.
                     var start = 0;
                     for (var k = 1; k <= word.Length; k++)
                     {
-                        if (Measure(key.Font, word[start..k], key.Size) > key.Wrap + 0.01f && k - 1 > start)
+                        if (Measure(key.Font, word[start..k], SizeOf(run)) > key.Wrap + 0.01f && k - 1 > start)
                         {
                             Place(word[start..(k - 1)], run);
                             NewLine();
@@ -215,23 +232,23 @@ public sealed class Label : Graphic
                 i = j;
             }
         }
-        layout.Lines.Add(line);
-        layout.Width = Math.Max(layout.Width, line.Width);
-        layout.Height = layout.Lines.Count * key.Size * key.Spacing;
+        NewLine();
         return layout;
     }
 
-    internal readonly record struct Run(string Text, Color? Color, bool Bold);
+    internal readonly record struct Run(string Text, Color? Color, bool Bold, float? Size = null);
 
     /// <summary>Splits rich text into styled runs. Unknown or malformed tags stay as literal text.</summary>
     internal static List<Run> Parse(string s, Color? baseColor, bool baseBold)
     {
         var runs = new List<Run>();
         var colors = new Stack<Color?>();
+        var sizes = new Stack<float?>();
+        float? runSize = null;
         var color = baseColor;
         var boldDepth = baseBold ? 1 : 0;
         var sb = new System.Text.StringBuilder();
-        void Flush() { if (sb.Length > 0) { runs.Add(new Run(sb.ToString(), color, boldDepth > 0)); sb.Clear(); } }
+        void Flush() { if (sb.Length > 0) { runs.Add(new Run(sb.ToString(), color, boldDepth > 0, runSize)); sb.Clear(); } }
         var i = 0;
         while (i < s.Length)
         {
@@ -246,6 +263,10 @@ public sealed class Label : Graphic
                     if (tag.StartsWith("color=", StringComparison.Ordinal) && TryParseColor(tag[6..].Trim('"', '\''), out var c))
                     { Flush(); colors.Push(color); color = c; i = end + 1; continue; }
                     if (tag == "/color" && colors.Count > 0) { Flush(); color = colors.Pop(); i = end + 1; continue; }
+                    if (tag.StartsWith("size=", StringComparison.Ordinal)
+                        && float.TryParse(tag[5..].Trim('"', '\''), NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n > 0 && n < 1000)
+                    { Flush(); sizes.Push(runSize); runSize = n; i = end + 1; continue; }
+                    if (tag == "/size" && sizes.Count > 0) { Flush(); runSize = sizes.Pop(); i = end + 1; continue; }
                 }
             }
             sb.Append(s[i]);

@@ -1,4 +1,7 @@
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Server.Games.Pivora;
+using Tarvel.Server.Games.Roulette;
+using Tarvel.Server.Games.Velkora;
 
 namespace Tarvel.Server.Games;
 
@@ -16,6 +19,10 @@ public static class GameCatalogue
         new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
         new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Options.SevenUpDown ?? SevenUpDown.SevenUpDownSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(VelkoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(PivoraModule.Id, "Pivora", s => new PivoraModule(PivoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Options.Roulette ?? RouletteSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Options.Altovo ?? Altovo.AltovoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
     ];
 
     /// <summary>The modules to serve: those given in <see cref="ServerOptions.Modules"/> (a test's own, or a replacement),

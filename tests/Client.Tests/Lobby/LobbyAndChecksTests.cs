@@ -95,10 +95,9 @@ public sealed class LobbyAndChecksTests
         Assert.True(LobbyView.Click(h.Find(button)));
         if (locked >= 0) Assert.False(LobbyView.IsInteractable(home.games[locked]));
         Assert.True(h.PumpUntil(() => h.ActiveScene == scene), "did not open " + scene);
-        // A built table leaves by its own way out; a stand-in by its button.
-        if (EngineObject.FindObjectOfType<Tarvel.Games.AndarBahar.Runtime.AndarBaharScript>() is { } table) table.HandleClick("ExitButton");
-        else if (EngineObject.FindObjectOfType<Tarvel.Games.SevenUpDownCards.SudCardGameController>() is { } sevenUp) sevenUp.ExitToLobby();
-        else Assert.True(LobbyView.Click(h.Find("exit")));
+        // A stand-in leaves by its button; a built table (its own way out is tested with the table) through the session.
+        if (Tarvel.Games.GameCatalogue.ForScene(scene)?.Builder == null) Assert.True(LobbyView.Click(h.Find("exit")));
+        else Tarvel.Networking.TarvelSocketSession.Instance!.LeaveToLobby();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
     }
 

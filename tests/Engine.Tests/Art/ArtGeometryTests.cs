@@ -7,15 +7,15 @@ public class ArtGeometryTests
     [Theory]
     [InlineData("Art/Cards/Atlas", 1222, 568)]
     [InlineData("Art/Cards/Back", 93, 141)]
-    [InlineData("AndarBahar/3DChips", 360, 32)]
-    [InlineData("AndarBahar/CardLast5Data", 533, 233)]
-    [InlineData("AndarBahar/Chips", 600, 150)]
-    [InlineData("AndarBahar/Dealer", 1024, 348)]
+    [InlineData("Art/Table/3DChips", 360, 32)]
+    [InlineData("Art/Table/CardLast5Data", 533, 233)]
+    [InlineData("Art/Table/Chips", 600, 150)]
+    [InlineData("Art/Table/Dealer", 1024, 348)]
     [InlineData("Art/Felt", 1280, 720)]
     [InlineData("Art/Chips/10000", 128, 128)]
     [InlineData("Art/Buttons/Gold", 256, 80)]
-    [InlineData("AndarBahar/CardShoe", 160, 110)]
-    [InlineData("AndarBahar/Shuffle", 1280, 120)]
+    [InlineData("Art/Table/CardShoe", 160, 110)]
+    [InlineData("Art/Table/Shuffle", 1280, 120)]
     public void Sheet_sizes(string path, int width, int height)
     {
         var e = ArtCatalog.Find(path);

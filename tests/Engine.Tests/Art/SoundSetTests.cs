@@ -59,7 +59,7 @@ public class SoundSetTests
     {
         var reg = new ResourceRegistry();
         SoundLibrary.Install(reg);
-        var tick = reg.Load<AudioClip>(SoundLibrary.TableTimerTick);
+        var tick = reg.Load<AudioClip>(SoundLibrary.PathOf("Timer"));
         Assert.NotNull(tick);
         Assert.Equal(SoundSet.Get("Timer")!.LengthSeconds, tick!.Length, 4);
         var win = reg.Load<AudioClip>(SoundLibrary.PathOf("Win"));

@@ -152,6 +152,31 @@ public class LayoutTests
         Assert.Equal("Win big", label.DisplayedText);
     }
 
+    [Fact]
+    public void A_size_tag_draws_its_run_at_its_own_size_on_the_lines_bottom()
+    {
+        using var host = Ui.Host();
+        var canvas = Canvas.Create("Canvas", 0, null);
+        var rt = Ui.Box("L", canvas.Transform, 0, 0, 600, 200);
+        EngineObject.DestroyImmediate(rt.GetComponent<Image>());
+        var label = rt.GameObject.AddComponent<Label>();
+        label.RichText = true;
+        label.FontSize = 20;
+        label.Alignment = TextAnchor.UpperLeft;
+        label.Text = "Place Bet\n<size=10>next round</size> <size=x>kept</size>";
+        host.Step();
+        var cmds = host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        var first = cmds.Single(c => c.Text == "Place Bet");
+        var small = cmds.Single(c => c.Text == "next round");
+        Assert.Equal(20, first.FontSize, 3);
+        Assert.Equal(10, small.FontSize, 3);
+        // The second line is as tall as its largest run (20, from the malformed tag's literal text at the base size),
+        // and the small run sits 10 units lower than the line's top.
+        Assert.Contains(cmds, c => c.Text!.Contains("<size=x>kept</size>") && Math.Abs(c.FontSize - 20) < 0.01f);
+        Assert.Equal(first.Position.Y + 20 * label.LineSpacing + 10 * label.LineSpacing, small.Position.Y, 2);
+        Assert.Equal("Place Bet\nnext round <size=x>kept</size>", label.DisplayedText);
+    }
+
     private sealed class SizeWatcher : Behaviour, IRectTransformDimensionsChangeHandler
     {
         public readonly List<Vector2> Sizes = new();

@@ -12,7 +12,7 @@ namespace Tarvel.Games.AndarBahar.Runtime;
 /// </summary>
 public static class AndarBaharAudio
 {
-    public const string TimerTick = "AndarBahar/AB_Timer";
+    public const string TimerTick = AndarBaharArt.TimerTick;
     public const string PayoutTick = "GameAudio/AndarBahar/bet";
 
     private static bool soundEnabled = true;

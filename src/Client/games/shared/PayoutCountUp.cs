@@ -18,12 +18,14 @@ public sealed partial class TableLink
     /// Counts <paramref name="payout"/> from the shown balance into <paramref name="endBalance"/>.
     /// <paramref name="step"/> gets (win still to move, balance to show) at every step, <paramref name="completed"/>
     /// runs once at the end, after <see cref="Balance"/> took the end balance. A payout of 0 ends at once.
+    /// <paramref name="startBalance"/> is where the count starts when the table shows another balance than the link's.
     /// </summary>
-    public void StartCountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed)
+    public void StartCountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed,
+        double? startBalance = null)
     {
         StopCountUp();
         countUpEnd = (endBalance, endIsAuthoritative, completed);
-        countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed));
+        countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed, startBalance));
     }
 
     /// <summary>Stops a running count-up where it is (nothing is written).</summary>
@@ -46,9 +48,10 @@ public sealed partial class TableLink
         Raise(end.Completed);
     }
 
-    private IEnumerator CountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed)
+    private IEnumerator CountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed,
+        double? startBalance)
     {
-        double start = Balance;
+        double start = startBalance is double s && double.IsFinite(s) ? Math.Max(0, s) : Balance;
         int ticks = PayoutTransferPlan.TickCount(payout);
         float t0 = Time.RealtimeSinceStartup;
         for (int tick = 1; payout > 0; tick++)

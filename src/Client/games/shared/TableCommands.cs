@@ -2,8 +2,8 @@ namespace Tarvel.Games.Shared;
 
 /// <summary>One command a table sent: its name, its request id ("" for a raw event that carries none), the bet ids
 /// whose reservations its answer commits or releases, when it went out (unscaled time) and, for a raw command, the
-/// event name its answer arrives under.</summary>
-public sealed record TableCommand(string Name, string RequestId, IReadOnlyList<string> Stakes, float SentAt, string AnswerEvent = "");
+/// event name its answer arrives under, and the round of the table it was sent in (see <see cref="TableLink.EndRound"/>).</summary>
+public sealed record TableCommand(string Name, string RequestId, IReadOnlyList<string> Stakes, float SentAt, string AnswerEvent = "", long Round = 0);
 
 /// <summary>
 /// The commands waiting for their answers. Every command carries a request id and an answer is matched by it, so
@@ -64,6 +64,16 @@ public sealed class TableCommands
     {
         if (requestId.Length == 0) return null;
         int at = pending.FindIndex(c => c.RequestId == requestId);
+        if (at < 0) return null;
+        var found = pending[at];
+        pending.RemoveAt(at);
+        return found;
+    }
+
+    /// <summary>The oldest pending command of this name, taken off the list; none when none waits.</summary>
+    public TableCommand? TakePending(string name)
+    {
+        int at = pending.FindIndex(c => c.Name == name);
         if (at < 0) return null;
         var found = pending[at];
         pending.RemoveAt(at);

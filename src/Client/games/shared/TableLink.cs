@@ -17,6 +17,9 @@ namespace Tarvel.Games.Shared;
 /// balance and runs the take's count-up; the table decides only what its game shows.
 /// Main thread only, like the session and the wallet it talks to.
 /// </summary>
+/// <summary>The steps of a table's registration the link reports.</summary>
+public enum TableRegistrationStep { Started, AuthenticationTimedOut, RegistrationTimedOut, StateUnavailable }
+
 public sealed partial class TableLink
 {
     private readonly Behaviour owner;
@@ -27,6 +30,9 @@ public sealed partial class TableLink
     private float nextStateRequestAt;
     private Routine? registrationRoutine;
     private Routine? walletRefreshRoutine;
+    private float registrationRetryNotBefore;
+    // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
+    private long round;
 
     public TableLink(Behaviour owner, TablePolicy policy)
     {
@@ -82,6 +88,8 @@ public sealed partial class TableLink
     public event Action<string, JsonObject, string>? EventReceived;
     /// <summary><see cref="Balance"/> changed (the wallet moved, or the start-up refresh answered).</summary>
     public event Action? BalanceChanged;
+    /// <summary>How the registration is getting on, for the table's message line.</summary>
+    public event Action<TableRegistrationStep>? RegistrationProgress;
 
     // ---- life cycle ----------------------------------------------------------------------------
 
@@ -118,25 +126,31 @@ public sealed partial class TableLink
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
         {
-            if (Policy.UsesGameEnvelope && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
+            if (Policy.UsesGameEnvelope && Policy.StateRequestRepeatSeconds > 0 && IsRegistered && !ReceivedState && Time.UnscaledTime >= nextStateRequestAt)
             {
                 nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
                 RequestState();
             }
-            if (registrationRoutine == null && !IsRegistered && !Leaving)
+            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore)
                 registrationRoutine = Begin(RegisterWhenReady());
         }
         ExpireCommands();
     }
 
-    /// <summary>Leaves for the lobby: nothing registers again, unaccepted stakes are released, the game is deregistered.</summary>
-    public void Leave()
+    /// <summary>Leaves for the lobby: nothing registers again, unaccepted stakes are released, the game is deregistered
+    /// (with the table's own reason when it gives one, else the session's lobby navigation).</summary>
+    public void Leave(string? deregisterReason = null)
     {
         Leaving = true;
         StopRegistration();
         Stakes.ReleaseUnaccepted();
-        if (Session.IsAlive()) Session!.LeaveToLobby();
-        else SceneManager.LoadScene(TarvelSocketSession.LobbySceneName);
+        if (Session.IsAlive() && deregisterReason == null)
+        {
+            Session!.LeaveToLobby();
+            return;
+        }
+        if (Session.IsAlive()) Session!.DeregisterGame(deregisterReason!);
+        SceneManager.LoadScene(TarvelSocketSession.LobbySceneName);
     }
 
     /// <summary>The table is going: every reservation of the game is released, routines stop, listeners and
@@ -170,6 +184,7 @@ public sealed partial class TableLink
     private IEnumerator RegisterWhenReady()
     {
         var session = Session;
+        Raise(RegistrationProgress, TableRegistrationStep.Started);
         float start = Time.RealtimeSinceStartup;
         while (session.IsAlive() && !session!.IsAuthenticated && Time.RealtimeSinceStartup - start < Policy.AuthenticationWaitSeconds)
             yield return new WaitForSecondsRealtime(Policy.AuthenticationPollSeconds);
@@ -177,6 +192,7 @@ public sealed partial class TableLink
         if (!session!.IsAuthenticated || Leaving)
         {
             registrationRoutine = null;
+            if (!Leaving) Raise(RegistrationProgress, TableRegistrationStep.AuthenticationTimedOut);
             yield break;
         }
         if (!IsRegistered)
@@ -191,6 +207,7 @@ public sealed partial class TableLink
         if (!IsRegistered || !Policy.UsesGameEnvelope)
         {
             registrationRoutine = null;
+            if (!IsRegistered) Raise(RegistrationProgress, TableRegistrationStep.RegistrationTimedOut);
             yield break;
         }
         for (int attempt = 1; attempt <= Policy.StateRequestAttempts; attempt++)
@@ -198,9 +215,13 @@ public sealed partial class TableLink
             if (ReceivedState) break;
             Log.Info(Policy.LogPrefix + " Requesting authoritative state (attempt " + attempt.ToString(CultureInfo.InvariantCulture) + ").");
             RequestState();
-            yield return new WaitForSecondsRealtime(Policy.StateRequestAttemptSeconds);
+            // Waits in small steps so a state that arrives ends the attempts at once.
+            float until = Time.RealtimeSinceStartup + Policy.StateRequestAttemptSeconds;
+            while (!ReceivedState && Time.RealtimeSinceStartup < until)
+                yield return new WaitForSecondsRealtime(Math.Min(0.1f, Policy.StateRequestAttemptSeconds));
         }
         registrationRoutine = null;
+        if (!ReceivedState) Raise(RegistrationProgress, TableRegistrationStep.StateUnavailable);
     }
 
     private void StopRegistration()
@@ -216,9 +237,12 @@ public sealed partial class TableLink
     }
 
     /// <summary>Asks for the game's state with a request id of its own (its refusal rolls back nothing).</summary>
-    public void RequestState()
+    public void RequestState() => RequestState("");
+
+    /// <summary>The same, with the request id beginning with the table's own prefix.</summary>
+    public void RequestState(string requestIdPrefix)
     {
-        if (Session.IsAlive()) Session!.RequestState(NewRequestId());
+        if (Session.IsAlive()) Session!.RequestState(requestIdPrefix + NewRequestId());
     }
 
     /// <summary>A state arrived by a path of the table's own (a raw event answering "request-state").</summary>
@@ -228,11 +252,15 @@ public sealed partial class TableLink
 
     /// <summary>Sends a game command with a request id of its own and waits for its answer. The bet ids name the
     /// reservations its acceptance commits and its refusal releases. False when the game is not registered.</summary>
-    public bool SendCommand(string command, JsonObject payload, params string[] stakes)
+    public bool SendCommand(string command, JsonObject payload, params string[] stakes) => SendCommandAs("", command, payload, stakes);
+
+    /// <summary><see cref="SendCommand"/> with the request id beginning with the table's own prefix (a table that names
+    /// its kinds of request, e.g. "pivora-bet-" and "pivora-auto-bet-").</summary>
+    public bool SendCommandAs(string requestIdPrefix, string command, JsonObject payload, params string[] stakes)
     {
         var session = Session;
         if (!session.IsAlive() || !session!.IsGameRegistered) return false;
-        var sent = new TableCommand(command, NewRequestId(), stakes, Time.UnscaledTime);
+        var sent = new TableCommand(command, (requestIdPrefix ?? "") + NewRequestId(), stakes, Time.UnscaledTime, Round: round);
         Commands.Track(sent);
         session.SendGameCommand(command, payload, sent.RequestId);
         return true;
@@ -242,9 +270,9 @@ public sealed partial class TableLink
     public bool SendBet(JsonObject payload) => SendCommand(Policy.BetCommand, payload, Policy.BetId);
 
     /// <summary>Sends the take; <see cref="TakeInFlight"/> holds until its answer's count-up ends or it fails.</summary>
-    public bool SendTake(JsonObject? payload = null)
+    public bool SendTake(JsonObject? payload = null, string requestIdPrefix = "")
     {
-        if (!SendCommand(Policy.TakeCommand, payload ?? new JsonObject())) return false;
+        if (!SendCommandAs(requestIdPrefix, Policy.TakeCommand, payload ?? new JsonObject())) return false;
         TakeInFlight = true;
         return true;
     }
@@ -264,7 +292,7 @@ public sealed partial class TableLink
         }
         var transport = session.Transport;
         if (transport is not { IsDisposed: false }) return false;
-        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent));
+        if (answerEvent.Length > 0) Commands.Track(new TableCommand(eventName, "", stakes, Time.UnscaledTime, answerEvent, round));
         transport.Emit(eventName, payload);
         return true;
     }
@@ -289,6 +317,13 @@ public sealed partial class TableLink
     {
         rawListeners.Add((eventName, handler));
         if (started) BindRaw(eventName, handler);
+    }
+
+    /// <summary>Binds every raw listener again: a deregistration drops the game's subscriptions from the session, and
+    /// a new registration brings them back (binding twice is harmless).</summary>
+    public void RebindRaw()
+    {
+        if (started) BindRawListeners();
     }
 
     private void BindRawListeners()
@@ -319,9 +354,10 @@ public sealed partial class TableLink
     }
 
     /// <summary>Stops waiting for the commands of a round that ended, and releases the stakes it left unaccepted.
-    /// A late answer is still matched by its request id.</summary>
+    /// A late answer is still matched by its request id; a late acceptance of a bet of the ended round accepts nothing.</summary>
     public void EndRound()
     {
+        round++;
         Commands.Forget();
         Stakes.ReleaseUnaccepted();
     }
@@ -332,12 +368,35 @@ public sealed partial class TableLink
     private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(GamePacketReader.ParseOrEmpty(e));
     private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(GamePacketReader.ParseOrEmpty(e));
 
-    public bool IsOurGame(JsonObject envelope) =>
-        envelope["gameId"] is JsonValue v && v.TryGetValue(out string? id) && id == GameId;
+    /// <summary>A message is this game's when its root names the game, else its payload does; one that names no game
+    /// counts only where the policy takes unlabelled messages and the session is registered for this game.</summary>
+    public bool IsOurGame(JsonObject envelope)
+    {
+        string id = GamePacketReader.ReadString(envelope["gameId"], "");
+        if (id.Length == 0 && envelope["payload"] is JsonObject payload) id = GamePacketReader.ReadString(payload["gameId"], "");
+        if (id.Length > 0) return id == GameId;
+        return Policy.AcceptsUnlabelledWhileRegistered && IsRegistered;
+    }
+
+    /// <summary>The state record inside a "game:state" envelope: its payload (else "data", else the root), or that
+    /// object's "state" when it has one.</summary>
+    public static JsonObject StateRecord(JsonObject envelope)
+    {
+        var body = envelope["payload"] as JsonObject ?? envelope["data"] as JsonObject ?? envelope;
+        return body["state"] as JsonObject ?? body;
+    }
 
     public void ApplyStateEnvelope(JsonObject envelope)
     {
         if (!IsOurGame(envelope)) return;
+        // A stale replay is dropped here: it neither counts as the state the registration waits for nor reaches the table.
+        long serverTime = TableServerClock.ReadServerTime(StateRecord(envelope));
+        if (!Clock.ShouldAccept(serverTime))
+        {
+            Log.Warn(Policy.LogPrefix + " Ignored a state from " + serverTime.ToString(CultureInfo.InvariantCulture)
+                + "; the newest accepted state is from " + Clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
+            return;
+        }
         ReceivedState = true;
         try
         {
@@ -361,6 +420,14 @@ public sealed partial class TableLink
             var bet = Commands.Answer(requestId, Policy.BetCommand);
             if (bet == null) return;
             double? balance = ReadBalance(payload, "Bet");
+            if (bet.Round != round)
+            {
+                // The bet of a round that ended: its stake was released then, and the reservation held now belongs
+                // to this round's bet. Nothing is committed or accepted; the wallet learns the debit from the server.
+                Log.Warn(Policy.LogPrefix + " Late " + name + " for a bet of an ended round; refreshing the wallet.");
+                BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-late-bet-result");
+                return;
+            }
             CommitStakes(bet, balance, "bet");
             Raise(BetAccepted, bet, payload, balance);
             return;
@@ -368,7 +435,12 @@ public sealed partial class TableLink
         if (name == Policy.TakeResultEvent)
         {
             var take = Commands.Answer(requestId, Policy.TakeCommand);
-            if (take == null && !TakeInFlight && !Policy.UnsolicitedTakeResults) return;
+            if (take == null && !TakeInFlight && !Policy.UnsolicitedTakeResults)
+            {
+                // Not our take (one sent before this table was opened): the table decides what it shows.
+                Raise(EventReceived, name, payload, requestId);
+                return;
+            }
             double? balance = ReadBalance(payload, "Take");
             if (balance == null) BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-take-missing-balance");
             Raise(TakeAnswered, take, payload, balance);
@@ -380,7 +452,11 @@ public sealed partial class TableLink
     public void ApplyCommandAck(JsonObject ack)
     {
         if (!IsOurGame(ack)) return;
-        if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200) return;
+        if (ack["status"] is JsonValue sv && GamePacketReader.ReadInt(sv, 0) == 200)
+        {
+            if (Policy.AcceptsBetOnAcknowledgement) AcknowledgeSuccess(ack);
+            return;
+        }
 
         string requestId = GamePacketReader.ReadString(ack["requestId"], "");
         string code = GamePacketReader.ReadString(ack["code"], "");
@@ -398,10 +474,30 @@ public sealed partial class TableLink
         Raise(CommandRefused, refused, code, message);
     }
 
+    /// <summary>A successful acknowledgement ends the wait for the pending command it answers (by request id, else by
+    /// its command name); for the bet it is the acceptance. The command's own result event is still recognised.</summary>
+    private void AcknowledgeSuccess(JsonObject ack)
+    {
+        string requestId = GamePacketReader.ReadString(ack["requestId"], "");
+        string command = GamePacketReader.ReadString(ack["command"], GamePacketReader.ReadString((ack["data"] as JsonObject)?["command"], ""));
+        var answered = requestId.Length > 0 ? Commands.TakeById(requestId) : command.Length > 0 ? Commands.TakePending(command) : null;
+        if (answered == null) return;
+        if (answered.Name != Policy.BetCommand) return;
+        CommitStakes(answered, null, "bet");
+        Raise(BetAccepted, answered, new JsonObject(), (double?)null);
+    }
+
     /// <summary>The session failed: its commands may never be answered now, so the table is freed to try again.
     /// Unconfirmed stakes keep their reservations: they are still on the table.</summary>
     public void OnSessionError(string message)
     {
+        // A refused registration makes the session forget the game (the two authentication codes keep it and
+        // re-authenticate): ask again after a pause, not in the next frame.
+        if (Session.IsAlive() && Session!.CurrentGameId.Length == 0 && !IsRegistered && !Leaving)
+        {
+            StopRegistration();
+            registrationRetryNotBefore = Time.UnscaledTime + Policy.RefusedRegistrationRetrySeconds;
+        }
         var abandoned = Commands.Forget();
         TakeInFlight = false;
         Raise(SessionFailed, message ?? "", (IReadOnlyList<TableCommand>)abandoned);
@@ -489,7 +585,7 @@ public sealed partial class TableLink
 
     /// <summary>Marks a command as sent and waiting, as if it had gone out (tests hand answers in directly).</summary>
     internal void TrackForTests(string command, string requestId, params string[] stakes) =>
-        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime));
+        Commands.Track(new TableCommand(command, requestId, stakes, Time.UnscaledTime, Round: round));
 
     internal void MarkTakeInFlightForTests() => TakeInFlight = true;
 }

@@ -46,11 +46,22 @@ public sealed record TablePolicy(string GameId)
     public float StateRequestAttemptSeconds { get; init; } = 1f;
 
     /// <summary>While registered and still without a state, "request-state" goes out this often (unscaled time),
-    /// beside the registration's own attempts.</summary>
+    /// beside the registration's own attempts; 0 for a table that keeps its own cadence.</summary>
     public float StateRequestRepeatSeconds { get; init; } = 2f;
+
+    /// <summary>After the server refused the registration, the next one waits this long (unscaled seconds).</summary>
+    public float RefusedRegistrationRetrySeconds { get; init; } = 2f;
 
     /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
     public float CommandTimeoutSeconds { get; init; } = 10f;
+
+    /// <summary>A successful acknowledgement of the pending bet accepts it: its stakes are committed without a balance
+    /// (the wallet is asked for it) and the acceptance event, when it follows, brings the balance.</summary>
+    public bool AcceptsBetOnAcknowledgement { get; init; }
+
+    /// <summary>A message that names no game (neither at its root nor in its payload) is taken while the session is
+    /// registered for this table's game.</summary>
+    public bool AcceptsUnlabelledWhileRegistered { get; init; }
 
     /// <summary>States older than the newest accepted one by more than this are stale replays.</summary>
     public long SnapshotToleranceMs { get; init; } = 250;

@@ -3,13 +3,12 @@ using System.Collections.Concurrent;
 namespace Tarvel.Engine.Audio;
 
 /// <summary>
-/// Serves the generated sounds as engine audio clips: "Sounds/&lt;name&gt;" for every name of <see cref="SoundSet"/>,
-/// and "AndarBahar/AB_Timer" for the table's per-second tick.
+/// Serves the generated sounds as engine audio clips: "Sounds/&lt;name&gt;" for every name of <see cref="SoundSet"/>
+/// (a game serves one under a path of its own through a resource alias).
 /// </summary>
 public sealed class SoundLibrary : IReleasingResourceProvider
 {
     public const string Prefix = "Sounds/";
-    public const string TableTimerTick = "AndarBahar/AB_Timer";
 
     private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
@@ -30,7 +29,7 @@ public sealed class SoundLibrary : IReleasingResourceProvider
         asset = null;
         if (!type.IsAssignableFrom(typeof(AudioClip))) return false;
         path = (path ?? "").Replace('\\', '/').Trim('/');
-        var name = path == TableTimerTick ? "Timer" : path.StartsWith(Prefix, StringComparison.Ordinal) ? path[Prefix.Length..] : null;
+        var name = path.StartsWith(Prefix, StringComparison.Ordinal) ? path[Prefix.Length..] : null;
         if (name == null || SoundSet.Get(name) is not { } pcm) return false;
         asset = clips.GetOrAdd(path, _ => pcm.ToAudioClip());
         return true;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Rendering;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
@@ -17,8 +18,8 @@ public static class AndarBaharSceneBuilder
     public const float ViewHalfHeight = 5.4f;
     private const float CardPpu = 110f;
 
-    private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
-    private static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
+    private static readonly Color Gold = TableKit.Gold;
+    private static readonly Color Cream = TableKit.Cream;
     private static readonly Color LabelRed = new(0.95f, 0.25f, 0.22f, 1f);
 
     /// <summary>Registers the table scene; a later registration of the same name replaces an earlier one.</summary>
@@ -39,6 +40,7 @@ public static class AndarBaharSceneBuilder
             libraries.GetValue(engine, e =>
             {
                 Tarvel.Engine.Audio.SoundLibrary.Install(e.Resources);
+                AndarBaharArt.Install(e.Resources);
                 return ArtLibrary.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
             });
 
@@ -88,7 +90,7 @@ public static class AndarBaharSceneBuilder
 
     private static void BuildDealerArea(GameObject table)
     {
-        var dealerTexture = Resources.Load<Texture2D>(ArtCatalog.Dealer);
+        var dealerTexture = Resources.Load<Texture2D>(AndarBaharArt.Dealer);
         var dealer = new GameObject("Character");
         dealer.Transform.SetParent(table.Transform, false);
         dealer.Transform.LocalPosition = new Vector3(0, 3.55f, 10);
@@ -98,13 +100,13 @@ public static class AndarBaharSceneBuilder
         if (dealerTexture != null) dsr.Sprite = ArtLibrary.Cut(dealerTexture, ArtLayout.DealerSheet.Rest, 100f, "CharcaterAnimation_0");
 
         // The resting dealer stands behind the table while no deal runs; the live figure above is shown while dealing.
-        var idle = Sprite(table, "DealerIdle", ArtCatalog.Dealer, new Vector3(0, 3.55f, 11), 100f, 4, ArtLayout.DealerSheet.Rest);
+        var idle = Sprite(table, "DealerIdle", AndarBaharArt.Dealer, new Vector3(0, 3.55f, 11), 100f, 4, ArtLayout.DealerSheet.Rest);
         idle.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1);
         idle.AddComponent<AndarBaharStandIn>().live = dealer;
 
-        var shoe = Sprite(table, "CharacterWithCard", "AndarBahar/CardShoe", new Vector3(-1.75f, 3.05f, 9), 120f, 6);
+        var shoe = Sprite(table, "CharacterWithCard", AndarBaharArt.CardShoe, new Vector3(-1.75f, 3.05f, 9), 120f, 6);
         _ = shoe;
-        var shoeStatic = Sprite(table, "CardShoeRest", "AndarBahar/CardShoe", new Vector3(-1.75f, 3.05f, 9), 120f, 5);
+        var shoeStatic = Sprite(table, "CardShoeRest", AndarBaharArt.CardShoe, new Vector3(-1.75f, 3.05f, 9), 120f, 5);
         shoeStatic.AddComponent<AndarBaharStandIn>().live = shoe;
 
         var atlas = Resources.Load<Texture2D>(ArtCatalog.CardAtlas);
@@ -128,20 +130,7 @@ public static class AndarBaharSceneBuilder
         }
 
         // Timer ring with its digits.
-        var timer = new GameObject("Timer");
-        timer.Transform.SetParent(table.Transform, false);
-        timer.Transform.LocalPosition = new Vector3(3.3f, 3.65f, 0);
-        var dial = Sprite(timer, "TimerDial", ArtCatalog.TimerRing, Vector3.Zero, 256f / 1.5f, 8);
-        dial.GetComponent<SpriteRenderer>()!.Color = new Color(1f, 1f, 1f, 0.9f);
-        var quad = new GameObject("Quad");
-        quad.Transform.SetParent(timer.Transform, false);
-        quad.Transform.LocalScale = new Vector3(1.42f, 1.42f, 1);
-        quad.AddComponent<MeshFilter>();
-        quad.AddComponent<MeshRenderer>().SortingOrder = 9;
-        var digits = Text(timer, "TimerText", Vector3.Zero, 0.42f, Color.White, 102);
-        digits.Text = "";
-        var caption = Text(timer, "TimerCaption", new Vector3(0, -0.95f, 0), 0.2f, Gold, 30);
-        caption.Text = "TIME";
+        TableKit.TimerRing(table, new Vector3(3.3f, 3.65f, 0));
     }
 
     private static void BuildCardSlots(GameObject table)
@@ -241,43 +230,20 @@ public static class AndarBaharSceneBuilder
 
     private static void BuildChipsAndButtons(GameObject table)
     {
-        var chips = Resources.Load<Texture2D>(ArtCatalog.TableChips);
-        var rack = new GameObject("ChipRack");
-        rack.Transform.SetParent(table.Transform, false);
-        rack.Transform.LocalPosition = new Vector3(-1.2f, -4.25f, 0);
-        for (int i = 0; i < AndarBaharScript.ChipValues.Length; i++)
-        {
-            int v = AndarBaharScript.ChipValues[i];
-            var chip = new GameObject("Chip_" + v.ToString(CultureInfo.InvariantCulture));
-            chip.Transform.SetParent(rack.Transform, false);
-            chip.Transform.LocalPosition = new Vector3((i - 3.5f) * 0.92f, 0, 0);
-            var sr = chip.AddComponent<SpriteRenderer>();
-            sr.SortingOrder = 60;
-            if (chips != null) sr.Sprite = ArtLibrary.Cut(chips, ArtLayout.ChipSheet.Face(i), 100f, "Chip_" + v.ToString(CultureInfo.InvariantCulture));
-            Collider(chip);
-        }
+        TableKit.ChipRack(table, new Vector3(-1.2f, -4.25f, 0), AndarBaharScript.ChipValues, AndarBaharArt.TableChips, ArtLayout.ChipSheet.Face);
 
-        Button(table, "BetOkButton", "Green", new Vector3(5.35f, -3.95f, 0), "BetOkBtnTxt", "Bet Ok", "BetOkButtonIconGlow", new Color(0.45f, 1f, 0.5f, 1f));
-        Button(table, "TakeButton", "Gold", new Vector3(7.55f, -3.95f, 0), "TakeBtnTxt", "TAKE", "TakeButtonRenderer", new Color(1f, 0.85f, 0.3f, 1f));
-        Button(table, "CancelSpecificBet", "Blue", new Vector3(5.35f, -4.65f, 0), "UndoBtnTxt", "UNDO", null, default);
-        Button(table, "CancelBetButton", "Red", new Vector3(7.55f, -4.65f, 0), "ClearBtnTxt", "CLEAR", null, default);
+        TableKit.ActionButton(table, "BetOkButton", "Green", new Vector3(5.35f, -3.95f, 0), "BetOkBtnTxt", "Bet Ok", "BetOkButtonIconGlow", new Color(0.45f, 1f, 0.5f, 1f));
+        TableKit.ActionButton(table, "TakeButton", "Gold", new Vector3(7.55f, -3.95f, 0), "TakeBtnTxt", "TAKE", "TakeButtonRenderer", new Color(1f, 0.85f, 0.3f, 1f));
+        TableKit.ActionButton(table, "CancelSpecificBet", "Blue", new Vector3(5.35f, -4.65f, 0), "UndoBtnTxt", "UNDO");
+        TableKit.ActionButton(table, "CancelBetButton", "Red", new Vector3(7.55f, -4.65f, 0), "ClearBtnTxt", "CLEAR");
 
-        var totalPanel = Sprite(table, "TotalBetPanel", ArtCatalog.Panel, new Vector3(-7.75f, -0.95f, 0), 256f / 2.1f, 1);
-        _ = totalPanel;
-        Text(table, "TotalBetCaption", new Vector3(-7.75f, -0.62f, 0), 0.2f, Gold, 30).Text = "TOTAL BET";
-        Text(table, "TotalBetText", new Vector3(-7.75f, -1.08f, 0), 0.36f, Color.White, 30).Text = "0";
-        var winPanel = Sprite(table, "WinPanel", ArtCatalog.Panel, new Vector3(7.75f, -0.95f, 0), 256f / 2.1f, 1);
-        _ = winPanel;
-        Text(table, "WinCaption", new Vector3(7.75f, -0.62f, 0), 0.2f, Gold, 30).Text = "WIN";
-        Text(table, "WiningPointText", new Vector3(7.75f, -1.08f, 0), 0.36f, Color.White, 30).Text = "0";
+        TableKit.ValueBox(table, new TableKit.BoxNames("TotalBetPanel", "TotalBetCaption", "TotalBetText"), "TOTAL BET", "0", new Vector3(-7.75f, -0.95f, 0));
+        TableKit.WinBox(table, new Vector3(7.75f, -0.95f, 0));
     }
 
     private static void BuildTopBar(GameObject table)
     {
-        var balancePanel = Sprite(table, "BalancePanel", ArtCatalog.Panel, new Vector3(-5.9f, 4.45f, 0), 256f / 2.6f, 1);
-        _ = balancePanel;
-        Text(table, "BalanceCaption", new Vector3(-5.9f, 4.8f, 0), 0.2f, Gold, 30).Text = "BALANCE";
-        Text(table, "ScoreText", new Vector3(-5.9f, 4.32f, 0), 0.4f, Color.White, 30).Text = "0.00";
+        TableKit.BalanceBox(table, new Vector3(-5.9f, 4.45f, 0));
 
         var exit = Sprite(table, "ExitButton", ArtCatalog.Button("Red"), new Vector3(-8.35f, 4.75f, 0), 256f / 1.3f, 50);
         Collider(exit);
@@ -290,17 +256,7 @@ public static class AndarBaharSceneBuilder
         var historyPanel = Sprite(table, "HistoryPanel", ArtCatalog.Panel, new Vector3(6.6f, 4.4f, 0), 256f / 3.5f, 1);
         _ = historyPanel;
         Text(table, "HistoryCaption", new Vector3(6.6f, 4.98f, 0), 0.18f, Gold, 30).Text = "LAST 5 JOKERS";
-        var last5 = new GameObject("Last5Cards");
-        last5.Transform.SetParent(table.Transform, false);
-        last5.Transform.LocalPosition = new Vector3(6.6f, 4.35f, 0);
-        for (int i = 0; i < 5; i++)
-        {
-            var slot = new GameObject("HistorySlot" + i.ToString(CultureInfo.InvariantCulture));
-            slot.Transform.SetParent(last5.Transform, false);
-            slot.Transform.LocalPosition = new Vector3((i - 2) * 0.62f, 0, 0);
-            slot.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1);
-            slot.AddComponent<SpriteRenderer>().SortingOrder = 10;
-        }
+        TableKit.HistoryStrip(table, "Last5Cards", new Vector3(6.6f, 4.35f, 0), 5, 0.62f, 1.3f);
     }
 
     private static void BuildSideMenu()
@@ -396,58 +352,17 @@ public static class AndarBaharSceneBuilder
         return button.AddComponent<AndarBaharTapTarget>();
     }
 
-    private static void Button(GameObject table, string name, string color, Vector3 position, string labelName, string label, string? glowName, Color glowColor)
-    {
-        if (glowName != null)
-        {
-            var glow = Sprite(table, glowName, ArtCatalog.Glow, position + new Vector3(0, 0, 0.02f), 128f / 2.6f, 49);
-            glow.Transform.LocalScale = new Vector3(1f, 0.5f, 1f);
-            glow.GetComponent<SpriteRenderer>()!.Color = glowColor;
-        }
-        var button = Sprite(table, name, ArtCatalog.Button(color), position, 256f / 1.9f, 50);
-        Collider(button);
-        Text(button, labelName, new Vector3(0, 0, -0.01f), 0.26f, Color.White, 51).Text = label;
-    }
-
     private static void AmountLabel(GameObject spot, int index)
     {
         var label = Text(spot, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.02f), 0.22f, Color.White, 31);
         label.Text = "";
     }
 
-    private static GameObject Sprite(GameObject parent, string name, string texturePath, Vector3 position, float ppu, int order, SheetRect? cell = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SortingOrder = order;
-        var texture = Resources.Load<Texture2D>(texturePath);
-        if (texture != null)
-        {
-            var sprite = cell is { } c ? ArtLibrary.Cut(texture, c, ppu, name)
-                : Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), null, ppu, name);
-            sr.Sprite = sprite;
-        }
-        return go;
-    }
+    private static GameObject Sprite(GameObject parent, string name, string texturePath, Vector3 position, float ppu, int order, SheetRect? cell = null) =>
+        TableKit.Sprite(parent, name, texturePath, position, ppu, order, cell);
 
-    private static void Collider(GameObject go)
-    {
-        var box = go.AddComponent<BoxCollider2D>();
-        var sprite = go.GetComponent<SpriteRenderer>()?.Sprite;
-        if (sprite != null) box.FitTo(sprite);
-    }
+    private static void Collider(GameObject go) => TableKit.Collider(go);
 
-    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var t = go.AddComponent<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.SortingOrder = order;
-        return t;
-    }
+    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order) =>
+        TableKit.Text(parent, name, position, size, color, order);
 }

@@ -140,7 +140,7 @@ public sealed partial class AndarBaharScript
 
     internal void LoadBetMarkerSprites()
     {
-        var texture = Resources.Load<Texture2D>("AndarBahar/3DChips");
+        var texture = Resources.Load<Texture2D>(AndarBaharArt.Chips3D);
         if (texture == null) return;
         for (int i = 0; i < ChipValues.Length; i++)
         {
@@ -175,7 +175,7 @@ public sealed partial class AndarBaharScript
                 radialTimer = quad.GameObject.GetComponent<AndarBaharRadialSpriteFill>() ?? quad.GameObject.AddComponent<AndarBaharRadialSpriteFill>();
                 radialTimer.Initialize(renderer, filter);
             }
-            var tick = Resources.Load<AudioClip>("AndarBahar/AB_Timer");
+            var tick = Resources.Load<AudioClip>(AndarBaharArt.TimerTick);
             if (tick != null)
             {
                 var holder = new GameObject("TimerTickAudio");
@@ -364,7 +364,7 @@ public sealed partial class AndarBaharScript
 
     internal void BuildHistoryCardSprites()
     {
-        var texture = Resources.Load<Texture2D>("AndarBahar/CardLast5Data");
+        var texture = Resources.Load<Texture2D>(AndarBaharArt.History);
         if (texture == null) return;
         for (int id = 0; id < 52; id++)
         {

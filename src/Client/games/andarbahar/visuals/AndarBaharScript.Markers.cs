@@ -208,19 +208,10 @@ public sealed partial class AndarBaharScript
 
     internal SpriteRenderer CreateChipGlow(SpriteRenderer source, int chipIndex)
     {
-        var go = new GameObject(source.GameObject.Name + "_SelectionGlow");
-        go.Transform.SetParent(source.Transform, false);
-        go.Transform.LocalPosition = new Vector3(0, 0, 0.02f);
-        var sr = go.AddComponent<SpriteRenderer>();
         var texture = source.Sprite?.Texture;
-        if (texture != null)
-            sr.Sprite = CutSprite(texture, 75 * chipIndex, 0, 75, 75, new Vector2(0.5f, 0.5f), 100,
-                "AB_ChipGlow_" + ChipValues[chipIndex].ToString(CultureInfo.InvariantCulture));
-        sr.SortingLayer = source.SortingLayer;
-        sr.SortingOrder = source.SortingOrder;
-        sr.Color = Color.White;
-        sr.Enabled = false;
-        return sr;
+        var glow = texture == null ? null : CutSprite(texture, 75 * chipIndex, 0, 75, 75, new Vector2(0.5f, 0.5f), 100,
+            "AB_ChipGlow_" + ChipValues[chipIndex].ToString(CultureInfo.InvariantCulture));
+        return Tarvel.Games.Shared.TableKit.ChipGlow(source, glow);
     }
 
     internal static void SetBetGlowActive(GameObject? glow, bool active)

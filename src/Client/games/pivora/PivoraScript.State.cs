@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarvel.Engine;
+using Tarvel.Engine.Net;
+using Tarvel.Games.Runtime;
+
+namespace Tarvel.Games.Pivora.Runtime;
+
+/// <summary>The server's state records (the session's "game:state" and the first HTTP reply) and how one is applied:
+/// the pending win, the balance, the history, the last result, the round change, the phase, the server's copy of the
+/// player's bet, the round timer and the hand-over to the result presentation.</summary>
+public sealed partial class PivoraScript
+{
+    /// <summary>Records this much apart on the deadline or the server clock count as the same.</summary>
+    public const double TimerToleranceMs = 250;
+
+    private double canonicalTimerDeadlineMs;
+    private double canonicalTimerServerTimeMs;
+
+    // ---- tolerant lookups
+
+    /// <summary>The first property of that name (any case) in document order, depth first; none for none.</summary>
+    public static JsonNode? FindPacketToken(JsonNode? token, string key) => FindToken(token, key);
+
+    public static string ReadPacketString(JsonNode? token, string key) => TokenText(FindPacketToken(token, key)) ?? "";
+
+    public static int ReadPacketInt(JsonNode? token, string key, int fallback) =>
+        int.TryParse(TokenText(FindPacketToken(token, key)), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    public static double ReadPacketDouble(JsonNode? token, string key, double fallback) =>
+        double.TryParse(TokenText(FindPacketToken(token, key)), NumberStyles.Any, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) ? v : fallback;
+
+    public static JsonObject? ParseV2(SocketIOEvent? e)
+    {
+        if (e == null) return null;
+        try
+        {
+            if (e.DataObject is { } o) return o;
+            return JsonNode.Parse(e.Text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? TokenText(JsonNode? token)
+    {
+        if (token is not JsonValue v) return null;
+        return v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : v.ToJsonString();
+    }
+
+    /// <summary>A key of the object itself, never a nested one.</summary>
+    private static string ReadDirectString(JsonObject o, string key) => TokenText(o[key]) ?? "";
+
+    // ---- records
+
+    public void ApplyV2State(JsonObject? state)
+    {
+        if (state == null) return;
+        string roundId = ReadDirectString(state, "roundId");
+        string phase = state["phase"] is JsonValue ? ReadDirectString(state, "phase") : "connecting";
+        var serverBet = state["bet"] as JsonObject;
+        var pending = state["pendingWin"] as JsonObject;
+
+        RestorePendingWin(pending);
+        var wallet = BalanceService.Instance;
+        if (wallet.IsAlive()) Balance = wallet!.AuthoritativeBalance;
+        bool preserve = pending != null && ReadPacketDouble(pending, "payout", 0) > 0 && !takeInFlight && !takeCountingUp;
+        if (preserve) serverPendingPayout = ReadPacketDouble(pending, "payout", 0);
+        if (!takeCountingUp)
+        {
+            // While the bet is still the player's own, its stakes are shown taken off (the wallet's available amount).
+            if (BetConfirmed) SetText(BalanceObject, Format2(Balance));
+            else RefreshBalancePreview();
+        }
+        bool presenting = pendingResultRoutine != null || resultAnimationActive;
+        if (!presenting)
+        {
+            if (state["last10"] is JsonArray last10) UpdateHistory(last10);
+            else if (state["history"] is JsonArray history) UpdateHistory(history);
+            if (state["lastResult"] is JsonObject lastResult) ApplyStaticResult(lastResult, false);
+        }
+
+        bool newRound = roundId.Length > 0 && !string.Equals(roundId, v2RoundId, StringComparison.Ordinal);
+        if (newRound)
+        {
+            v2RoundId = roundId;
+            // A new round's deadline is measured afresh, even when the server's clock moved back between rounds.
+            canonicalTimerDeadlineMs = 0;
+            canonicalTimerServerTimeMs = 0;
+        }
+        BettingOpen = phase.Equals("betting", StringComparison.OrdinalIgnoreCase);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase.ToLowerInvariant();
+        if (newRound && BettingOpen) ResetForNewBettingRound(preserve);
+        RestoreConfirmedBet(serverBet);
+        SyncCanonicalRoundTimer(state);
+
+        if (state["result"] is JsonObject result)
+        {
+            string key = ReadDirectString(result, "roundId");
+            if (key.Length == 0) key = roundId;
+            if (phase.Equals("spinning", StringComparison.OrdinalIgnoreCase))
+            {
+                v2ResultPhaseReached = false;
+                if (!string.Equals(key, lastStartedVisualRoundId, StringComparison.Ordinal))
+                {
+                    lastStartedVisualRoundId = key;
+                    BeginV2ResultVisual(result, state);
+                }
+            }
+            else if (phase.Equals("result", StringComparison.OrdinalIgnoreCase))
+            {
+                v2ResultPhaseReached = true;
+                if (!string.Equals(key, lastAppliedResultRoundId, StringComparison.Ordinal)) ApplyV2SettledResult(result, state);
+            }
+        }
+        RefreshApprovedMessage();
+    }
+
+    private void RestorePendingWin(JsonObject? pending)
+    {
+        if (pending == null) return;
+        // While a take is on its way or counting up, its own answer ends the win: the state does not offer it again.
+        if (takeInFlight || takeCountingUp) return;
+        double payout = ReadPacketDouble(pending, "payout", 0);
+        if (payout <= 0) return;
+        serverPendingPayout = payout;
+        pendingSettlementId = ReadDirectString(pending, "settlementId");
+        JsonArray? values = null;
+        if (pending["metadata"] is JsonObject meta && meta["values"] is JsonArray v && v.Count >= 10) values = v;
+        else if (pending["settlements"] is JsonArray s && s.Count > 0 && s[^1] is JsonObject last
+                 && last["metadata"] is JsonObject lm && lm["values"] is JsonArray lv) values = lv;
+        if (values == null || values.Count < 10) return;
+        FillBetsFrom(values);
+        BetTicket.CopyPositive(Bets, confirmedBets);
+        takeBlinkEnabled = true;
+        BetConfirmed = betAcceptanceShown = Bets.Count > 0;
+        nextTakeBlink = Time.UnscaledTime;
+        SetText(TotalBetObject, FormatStake(TotalBet));
+        SetText(WinnerObject, FormatStake(payout));
+        RefreshBetTargetStates();
+    }
+
+    private void FillBetsFrom(JsonArray values)
+    {
+        Bets.Clear();
+        ClearDisplayedBetAmounts();
+        for (int i = 0; i < 10; i++)
+        {
+            if (!TryNumber(values[i], out double amount) || amount <= 0) continue;
+            Bets[i] = amount;
+            SetText(BetTextName(i), FormatStake(amount));
+        }
+    }
+
+    private void ResetForNewBettingRound(bool preservePendingPayout)
+    {
+        autoConfirmedRoundId = "";
+        if (BetConfirmed && Bets.Count > 0) CapturePreviousBets(!preservePendingPayout);
+        StopWheelSpin();
+        DropPendingResult();
+        v2ResultPhaseReached = false;
+        resultAnimationActive = false;
+        playerWonLastResult = false;
+        if (preservePendingPayout || serverPendingPayout > 0)
+        {
+            ArmTakeBlink();
+            SetText(WinnerObject, FormatStake(serverPendingPayout));
+            BetConfirmed = betAcceptanceShown = Bets.Count > 0;
+            RefreshBetTargetStates();
+        }
+        else
+        {
+            takeBlinkEnabled = false;
+            serverPendingPayout = 0;
+            SetText(WinnerObject, "0");
+            BetConfirmed = betAcceptanceShown = false;
+            Link.EndRound();
+            Bets.Clear();
+            ClearDisplayedBetAmounts();
+            Link.Stakes.Release(RoundBetId);
+            RefreshBalancePreview();
+        }
+        if (blinkingWinner < 0) for (int i = 0; i < 10; i++) SetTargetSelected(i, false);
+        SetText(TotalBetObject, "0");
+        if (blinkingWinner < 0) DisablePointerBlink();
+    }
+
+    private void RestoreConfirmedBet(JsonObject? serverBet)
+    {
+        if (serverBet == null || serverBet["values"] is not JsonArray values || values.Count < 10) return;
+        FillBetsFrom(values);
+        BetTicket.CopyPositive(Bets, confirmedBets);
+        bool confirmed = serverBet["confirmed"] is not JsonValue c || !c.TryGetValue(out bool b) || b;
+        BetConfirmed = betAcceptanceShown = confirmed;
+        // The wallet follows the stakes now on the board: a bet the server already took holds no reservation
+        // (unless our own placement is still to be answered, whose answer commits it); an open one reserves its total.
+        if (!confirmed)
+        {
+            if (!Link.Stakes.TryReserve(TotalBet, out var reason))
+                Log.Warn("[Pivora] The server's open bet could not be reserved: " + reason);
+        }
+        else if (!betInFlight)
+        {
+            Link.Stakes.Release(RoundBetId);
+        }
+        SetText(TotalBetObject, FormatStake(TotalBet));
+        RefreshBetTargetStates();
+    }
+
+    private void SyncCanonicalRoundTimer(JsonObject state)
+    {
+        double deadline = ReadPacketDouble(state, "roundTimerDeadlineMs", 0);
+        double now = ReadPacketDouble(state, "serverTimeMs", 0);
+        if (deadline <= 0 || now <= 0) return;
+        if (canonicalTimerDeadlineMs > 0)
+        {
+            if (deadline + TimerToleranceMs < canonicalTimerDeadlineMs) return;
+            if (Math.Abs(deadline - canonicalTimerDeadlineMs) <= TimerToleranceMs && now + TimerToleranceMs < canonicalTimerServerTimeMs) return;
+        }
+        canonicalTimerDeadlineMs = deadline;
+        canonicalTimerServerTimeMs = Math.Max(canonicalTimerServerTimeMs, now);
+        int seconds = (int)Math.Clamp(Math.Floor(Math.Max(0, deadline - now) / 1000.0), 0, 59);
+        SyncTimer(seconds);
+    }
+}

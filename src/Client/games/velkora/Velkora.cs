@@ -1,0 +1,402 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tarvel.Audio;
+using Tarvel.Engine;
+using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
+using Tarvel.Networking;
+
+namespace Tarvel.Games.Velkora.Runtime;
+
+/// <summary>
+/// The triple wheel (game "6", scene "13_Velkora"): a thin client of the server's round. It registers the game,
+/// mirrors the round from state snapshots, holds the player's chips as one wallet reservation, sends "place-bet" and
+/// "take", and shows the server's result and payout; it computes neither. Three rings stop on one digit each
+/// (outer = hundreds, middle = tens, inner = units); the player bets on the single (units), double (last two digits)
+/// and triple (all three) boards.
+/// This file holds the life cycle, the snapshots, the frame step and the status texts; Velkora.Ticket.cs the money,
+/// Velkora.Input.cs the boards and taps, Velkora.Wheel.cs the spin and the reveal. Session, commands, stakes, clock
+/// and the count-up come from the shared <see cref="TableLink"/>.
+/// </summary>
+public sealed partial class Velkora : Behaviour, IBetColliderReceiver
+{
+    public const string GameId = "6";
+    public const string SceneName = "13_Velkora";
+    public const double MinimumTotalBet = 5;
+    public const double MaximumBetPerMarker = 5000;
+    public const float AutoConfirmWindowSeconds = 15;
+    public const float ServerBetLockSeconds = 10;
+    public const float EventMessageSeconds = 2f;
+    public static readonly int[] ChipValues = [1, 5, 10, 50, 100, 500, 1000, 5000];
+
+    public enum BetBoard { None = 0, Single = 1, Double = 2, Triple = 3 }
+
+    // ---- set by the scene
+    public Sprite? blueBetBackground;
+    public Sprite? redBetBackground;
+    public Texture2D? velkoraAtlas;
+
+    // ---- round state
+    private TableLink link = null!;
+    private VelkoraBetMarkerPresenter betMarkers = null!;
+    internal string roundId = "";
+    internal string previousRoundId = "";
+    internal string phase = "connecting";
+    internal long phaseStartedAt;
+    internal long phaseDeadline;
+    internal long bettingDeadline;
+    private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
+    internal string autoConfirmedRoundId = "";
+    internal int lastCountdownSecond = -1;
+    internal int resultSingle, resultDouble, resultTriple, resultOuterDigit, resultMiddleDigit, resultInnerDigit;
+
+    // An event's message stays readable this long before the status text takes the line back (unscaled time).
+    private float eventMessageUntil = float.NegativeInfinity;
+
+    private readonly Dictionary<string, GameObject> found = new(StringComparer.Ordinal);
+    private readonly List<Asset> ownedAssets = [];
+
+    /// <summary>Cues played by the table, oldest first (diagnostics and tests).</summary>
+    public List<GameAudioCue> PlayedCues { get; } = [];
+
+    public TableLink Link => link;
+    public string Phase => phase;
+    public string RoundId => roundId;
+    public bool Confirmed => confirmed;
+    public bool CommandPending => commandPending;
+    public bool TakeRequested => takeRequested;
+    public double PendingPayout => pendingPayout;
+    public double Balance => balance;
+    public double DisplayedBalance => displayedBalance;
+    public double SelectedChip => selectedChip;
+    public IReadOnlyDictionary<int, double> Bets => bets;
+    public IReadOnlyDictionary<int, double> PreviousBets => previousBets;
+    public bool PreviousBetAvailable => previousBetAvailable;
+    public int SelectedTripleHundreds => selectedTripleHundreds;
+    public BetBoard FocusedBoard => focusedBetBoard;
+    public bool Spinning => spinning;
+    public bool ResultWheelZoomed => resultWheelZoomed;
+    public bool WheelZoomEnabled => wheelZoomEnabled;
+    public bool CountUpRunning => link.CountUpRunning;
+    public VelkoraBetMarkerPresenter Markers => betMarkers;
+    public string CurrentMessage => GetText("MessageText") ?? "";
+
+    /// <summary>The server's present time as the table sees it.</summary>
+    public long ServerNowMs => link.Clock.NowMs;
+
+    /// <summary>Placing, removing, clearing, restoring and confirming need it; the take does not.</summary>
+    public bool BettingWindowOpen =>
+        phase == "betting" && bettingDeadline - link.Clock.NowMs > (long)(ServerBetLockSeconds * 1000)
+        && pendingPayout <= 0 && !link.CountUpRunning;
+
+    protected override void Awake()
+    {
+        link = new TableLink(this, new TablePolicy(GameId)
+        {
+            LogPrefix = "[Velkora]",
+            DeregisterReason = "velkora-unload",
+            RefreshReasonPrefix = "velkora",
+            AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
+        });
+        link.StateReceived += OnState;
+        link.BetAccepted += OnBetAccepted;
+        link.TakeAnswered += OnTakeAnswered;
+        link.CommandRefused += OnCommandRefused;
+        link.CommandTimedOut += OnCommandTimedOut;
+        link.SessionFailed += OnSessionFailed;
+        link.BalanceChanged += SyncGlobalBalance;
+
+        betMarkers = new VelkoraBetMarkerPresenter(blueBetBackground, redBetBackground, Find);
+        balance = link.Balance;
+        displayedBalance = balance;
+
+        BindWheel();
+        BindBoards();
+        BindTimer();
+        CutActionButtonSprites();
+
+        SetText("BetOkButtonName", "");
+        SetText("takeButtonName", "");
+        RefreshBalancePreview();
+        SetText("CurrentBetValue", "0");
+        SetText("WinScoreText", "0");
+        SetText("MessageText", VelkoraMessageManager.PleaseBet);
+
+        SetResultLabelsVisible(false);
+        SetResultRevealVisible(false);
+        UpdateWheelZoomControls();
+        ApplyHistory(null);
+        ApplyTripleSection(0);
+        EnsureTripleTabHitTargets();
+        SetBoardCollidersEnabled(BetBoard.Double, true);
+        SetBoardCollidersEnabled(BetBoard.Triple, true);
+        SelectChip(10, playCue: false);
+        PlayAnimations("Title", "Logo");
+    }
+
+    protected override void Start()
+    {
+        if (!link.Start()) return;
+        var session = link.Session!;
+        session.GameRegistered += OnRegistered;
+        session.SessionError += OnSessionError;
+    }
+
+    private void OnRegistered(string gameId)
+    {
+        if (gameId == GameId) Log.Info("[Velkora] Registered; the state follows.");
+    }
+
+    private void OnSessionError(string message) => Log.Warn("[Velkora] " + message);
+
+    protected override void Update()
+    {
+        link.Update();
+        SyncGlobalBalance();
+
+        float s = link.Clock.RemainingSeconds(bettingDeadline);
+        if (phase == "betting" && s <= ServerBetLockSeconds) previousBetAvailable = false;
+
+        if (s > ServerBetLockSeconds && s <= AutoConfirmWindowSeconds && phase == "betting" && autoConfirmedRoundId != roundId
+            && TotalBet >= MinimumTotalBet && !confirmed && !commandPending && link.IsRegistered)
+        {
+            autoConfirmedRoundId = roundId;
+            ConfirmBets();
+        }
+
+        SetText("TimerText", RoundClockFormatter.Format(s, true));
+        int countdownSecond = (int)MathF.Ceiling(s);
+        UpdateTimerBackground(countdownSecond);
+        if (phase == "betting" && countdownSecond >= 1)
+        {
+            if (countdownSecond != lastCountdownSecond)
+            {
+                lastCountdownSecond = countdownSecond;
+                Cue(GameAudioCue.Countdown);
+            }
+        }
+        else lastCountdownSecond = -1;
+
+        if (Time.UnscaledTime >= eventMessageUntil)
+            WriteMessage(VelkoraMessageManager.Status(phase, countdownSecond));
+
+        UpdateSpin();
+        if (GetZoomedBoard() != BetBoard.None && !BettingWindowOpen) RestoreBetBoardFocus();
+        UpdateActionButtons();
+        UpdatePointer();
+    }
+
+    protected override void LateUpdate() => AfterFrame();
+
+    // ---- snapshots
+
+    private void OnState(JsonObject envelope)
+    {
+        if (envelope["payload"] is not JsonObject state) return;
+        long serverTime = TableServerClock.ReadServerTime(state);
+        if (!link.Clock.ShouldAccept(serverTime))
+        {
+            Log.Warn("[Velkora] Ignored a state from " + serverTime.ToString(CultureInfo.InvariantCulture) + "; the newest accepted one is from "
+                + link.Clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
+            return;
+        }
+        // Without a server time the offset of the last state stays: local time never stands in for the server's.
+        link.Clock.Sync(serverTime);
+        long now = link.Clock.NowMs;
+        phaseStartedAt = GamePacketReader.ReadLong(state["phaseStartedAtMs"], now);
+        phaseDeadline = GamePacketReader.ReadLong(state["phaseDeadlineMs"], now);
+        bettingDeadline = GamePacketReader.ReadLong(state["bettingDeadlineMs"], phaseDeadline);
+
+        string newRound = GamePacketReader.ReadString(state["roundId"], "");
+        string oldPhase = phase;
+        string newPhase = GamePacketReader.ReadString(state["phase"], phase);
+
+        if (newPhase != "betting" && GetZoomedBoard() != BetBoard.None) RestoreBetBoardFocus();
+
+        if (!string.Equals(newRound, roundId, StringComparison.Ordinal))
+        {
+            previousRoundId = roundId;
+            autoConfirmedRoundId = "";
+            roundId = newRound;
+            confirmed = false;
+            commandPending = false;
+            spinning = false;
+            SetCenterBallSpinning(false);
+            lastCountdownSecond = -1;
+            betMarkers.Clear();
+            bets.Clear();
+            selectedBetIndex = -1;
+            SetText("CurrentBetValue", "0");
+            // Unconfirmed chips go with their reservation; a pending win stays pending.
+            link.EndRound();
+            BalanceService.Instance?.ReleaseReservation(GameId, link.Policy.BetId);
+            if (pendingPayout <= 0) SetText("WinScoreText", "0");
+            RefreshBalancePreview();
+        }
+
+        bool resultRead = false;
+        if (state["result"] is JsonObject result)
+        {
+            ReadResult(result);
+            resultRead = true;
+        }
+
+        var bet = state["bet"] as JsonObject;
+        if (newPhase == "spinning" && oldPhase != "spinning" && resultRead)
+        {
+            StartSpin(resultTriple);
+        }
+        else if (newPhase == "result" && oldPhase != "result")
+        {
+            spinning = false;
+            SetCenterBallSpinning(false);
+            RecoveredGameAudio.StopRoundLoop();
+            Cue(GameAudioCue.RoundEnd);
+            StartResultReveal();
+            BetTicket.CopyPositive(bets, previousBets);
+            if (bet != null)
+            {
+                double p = GamePacketReader.ReadDouble(bet["payout"], 0);
+                previousBetAvailable = p <= 0 && previousBets.Count > 0;
+                if (outcomeAudioGate.TryMarkVisibleRoundPlayed(roundId, roundId, previousRoundId, "result", p > 0 ? "win" : "lose"))
+                    Cue(p > 0 ? GameAudioCue.Win : GameAudioCue.Lose);
+            }
+            else previousBetAvailable = previousBets.Count > 0;
+        }
+        else if (newPhase == "betting" && oldPhase != "betting")
+        {
+            SetCenterBallSpinning(false);
+            RecoveredGameAudio.StopRoundLoop();
+        }
+
+        if (bet != null)
+        {
+            // A ticket the table cannot read back is not taken for the local one.
+            if (RestoreConfirmedBets(bet["bets"]))
+            {
+                confirmed = true;
+                commandPending = false;
+                RefreshMarkerLabels();
+                BetTicket.CopyPositive(bets, previousBets);
+            }
+            double p = GamePacketReader.ReadDouble(bet["payout"], 0);
+            if (p > 0 && newPhase == "result" && (lastSettledRoundId != roundId || p > pendingPayout))
+            {
+                lastSettledRoundId = roundId;
+                TakeOverPayout(Math.Max(0, p));
+                previousBetAvailable = false;
+            }
+            else if (newPhase == "result" && lastSettledRoundId != roundId)
+            {
+                if (p <= 0) previousBetAvailable = previousBets.Count > 0;
+            }
+            else if (newPhase != "result" && p <= 0 && pendingPayout <= 0)
+            {
+                displayedBalance = balance;
+                RefreshBalancePreview();
+            }
+        }
+
+        if (state["pendingWin"] is JsonObject pending && GamePacketReader.ReadDouble(pending["payout"], 0) is double w && w > 0
+            && !takeRequested && !link.CountUpRunning)
+        {
+            var meta = PendingSettlementMetadata(pending);
+            if (meta != null) RestoreConfirmedBets(meta["bets"]);
+            confirmed = true;
+            commandPending = false;
+            TakeOverPayout(w);
+        }
+
+        ApplyHistory(state["history"] as JsonArray);
+        phase = newPhase;
+    }
+
+    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)
+    {
+        if (pendingWin["metadata"] is JsonObject meta) return meta;
+        if (pendingWin["settlements"] is JsonArray settlements)
+            for (int i = settlements.Count - 1; i >= 0; i--)
+                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
+        return null;
+    }
+
+    // ---- texts and lookups
+
+    /// <summary>The active scene's object of that name, else the first of that exact name in any loaded scene
+    /// (inactive ones included). Found objects are kept for the next call.</summary>
+    public GameObject? Find(string objectName)
+    {
+        if (found.TryGetValue(objectName, out var known) && known.IsAlive() && known.Name == objectName) return known;
+        var go = GameObject.FindInActiveScene(objectName, includeInactive: false) ?? GameObject.FindAnywhere(objectName, includeInactive: true);
+        if (go != null) found[objectName] = go;
+        else found.Remove(objectName);
+        return go;
+    }
+
+    public void SetText(string objectName, string value)
+    {
+        var text = Find(objectName)?.GetComponent<TextRenderer>();
+        if (text != null) text.Text = value ?? "";
+    }
+
+    public string? GetText(string objectName) => Find(objectName)?.GetComponent<TextRenderer>()?.Text;
+
+    /// <summary>A message an event writes: it stays for <see cref="EventMessageSeconds"/> before the status text returns.</summary>
+    internal void ShowEventMessage(string message)
+    {
+        WriteMessage(message);
+        eventMessageUntil = Time.UnscaledTime + EventMessageSeconds;
+        Log.Info("[Velkora] " + message);
+    }
+
+    private void WriteMessage(string message) => SetText("MessageText", message);
+
+    internal void Cue(GameAudioCue cue, float volume = 1f)
+    {
+        PlayedCues.Add(cue);
+        RecoveredGameAudio.Play(cue, volume);
+    }
+
+    private T? Own<T>(T? asset) where T : Asset
+    {
+        if (asset != null) ownedAssets.Add(asset);
+        return asset;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopAllRoutines();
+        RecoveredGameAudio.StopRoundLoop();
+        var session = link.Session;
+        if (session != null)
+        {
+            session.GameRegistered -= OnRegistered;
+            session.SessionError -= OnSessionError;
+        }
+        link.Destroy();
+        foreach (var asset in ownedAssets) asset.Release();
+        ownedAssets.Clear();
+    }
+}
+
+/// <summary>The status and event texts of the table's message line.</summary>
+public static class VelkoraMessageManager
+{
+    public const string PleaseBet = "Please Bet to Start Game. Minimum bet=5";
+    public const string Amusement = "FOR AMUSEMENT ONLY NO CASH VALUE.";
+    public const string BetTimeOver = "Bet Time Over.";
+    public const string Accepted = "Your Bet Has Been Accepted";
+    public const string Locked = "Your Bets are currently Locked";
+    public const string LoadingBalance = "Loading balance…";
+
+    public static string Status(string phase, int countdownSecond) => phase switch
+    {
+        "spinning" => Amusement,
+        "betting" when countdownSecond <= 10 => BetTimeOver,
+        _ => PleaseBet,
+    };
+
+    public static string ReserveFailure(string? reason) =>
+        string.IsNullOrWhiteSpace(reason) ? "Bet amount exceeds available balance." : reason;
+}

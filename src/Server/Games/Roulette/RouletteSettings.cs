@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tarvel.Server.Games.Roulette;
+
+/// <summary>Round timing, limits and odds of the roulette table (game "7"). Read from "roulette-settings.json" in the
+/// data folder (written with the defaults on first start).</summary>
+public sealed class RouletteSettings
+{
+    public const string FileName = "roulette-settings.json";
+
+    public long BettingMs { get; set; } = 30_000;
+    public long SpinningMs { get; set; } = 10_000;
+    public long ResultMs { get; set; } = 8_000;
+
+    /// <summary>"place-bet" is refused once this much of the betting phase or less remains.</summary>
+    public long BetLockMarginMs { get; set; } = 10_000;
+
+    public long StatePushIntervalMs { get; set; } = 2_000;
+
+    public decimal MinimumTotalBet { get; set; } = 5;
+    public decimal MaximumBetPerTarget { get; set; } = 5_000;
+
+    /// <summary>Per bet kind: the winnings per point staked ("35" for 35 to 1); a win returns the stake as well.</summary>
+    public Dictionary<string, decimal> Odds { get; set; } = DefaultOdds();
+
+    public static Dictionary<string, decimal> DefaultOdds() => new(StringComparer.Ordinal)
+    {
+        ["straight"] = 35, ["split"] = 17, ["street"] = 11, ["trio"] = 11, ["corner"] = 8, ["basket"] = 6, ["sixline"] = 5,
+        ["column"] = 2, ["dozen"] = 2, ["low"] = 1, ["high"] = 1, ["even"] = 1, ["odd"] = 1, ["red"] = 1, ["black"] = 1,
+    };
+
+    public static RouletteSettings LoadOrCreate(string dataDirectory, Action<string> log)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        var settings = new RouletteSettings();
+        if (!File.Exists(path))
+        {
+            try
+            {
+                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            }
+            catch (IOException e)
+            {
+                log("[Roulette] Could not write " + path + ": " + e.Message);
+            }
+            return settings;
+        }
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
+            else log("[Roulette] " + path + " is not a JSON object; using the defaults.");
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            log("[Roulette] " + path + " could not be read (" + e.Message + "); using the defaults.");
+        }
+        return settings;
+    }
+
+    /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
+    public void Apply(JsonObject o, Action<string> log)
+    {
+        BettingMs = Positive(o, "bettingMs", BettingMs, log);
+        SpinningMs = Positive(o, "spinningMs", SpinningMs, log);
+        ResultMs = Positive(o, "resultMs", ResultMs, log);
+        BetLockMarginMs = Math.Clamp(Positive(o, "betLockMarginMs", BetLockMarginMs, log, allowZero: true), 0, BettingMs);
+        StatePushIntervalMs = Positive(o, "statePushIntervalMs", StatePushIntervalMs, log);
+        MinimumTotalBet = Amount(o, "minimumTotalBet", MinimumTotalBet, log);
+        MaximumBetPerTarget = Amount(o, "maximumBetPerTarget", MaximumBetPerTarget, log);
+        if (o["odds"] is JsonObject table)
+        {
+            foreach (var (kind, node) in table)
+            {
+                if (!Odds.ContainsKey(kind)) log("[Roulette] Unknown bet kind " + kind + " in the odds ignored.");
+                else if (node is JsonValue v && v.TryGetValue(out decimal odds) && odds >= 0) Odds[kind] = odds;
+                else log("[Roulette] Odds of " + kind + " must be a number of at least 0; kept " + Odds[kind].ToString(CultureInfo.InvariantCulture) + ".");
+            }
+        }
+    }
+
+    public JsonObject ToJson()
+    {
+        var table = new JsonObject();
+        foreach (var (kind, odds) in Odds) table[kind] = odds;
+        return new JsonObject
+        {
+            ["bettingMs"] = BettingMs,
+            ["spinningMs"] = SpinningMs,
+            ["resultMs"] = ResultMs,
+            ["betLockMarginMs"] = BetLockMarginMs,
+            ["statePushIntervalMs"] = StatePushIntervalMs,
+            ["minimumTotalBet"] = MinimumTotalBet,
+            ["maximumBetPerTarget"] = MaximumBetPerTarget,
+            ["odds"] = table,
+        };
+    }
+
+    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
+    {
+        if (o[key] is null) return fallback;
+        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
+        log("[Roulette] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
+        return fallback;
+    }
+
+    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
+    {
+        if (o[key] is null) return fallback;
+        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
+        log("[Roulette] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
+        return fallback;
+    }
+}
