@@ -29,8 +29,8 @@ public sealed class TableLinkTests
         Assert.Equal(1, h.Sent("game:register"));
 
         Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
-        Assert.False(table.Link.IsRegistered);
+        // The transport reports the drop at once; the session hears it on the next frame's drain.
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected && !table.Link.IsRegistered, 3000));
         Assert.True(h.PumpUntil(() => table.Link.IsRegistered, 8000), "no registration after the reconnect");
         Assert.Equal(2, h.Sent("game:register"));
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Count == 1));
@@ -46,6 +46,8 @@ public sealed class TableLinkTests
         Assert.Equal(50, h.Wallet.ReservedAmount);
         Assert.True(table.Confirm());
         Assert.True(table.Link.CommandPending);
+        // The server's traffic log records the command when it arrives, a moment after it was sent.
+        Assert.True(h.PumpUntil(() => h.Commands("place-bet").Count == 1), "the bet did not reach the server");
         var sent = h.Commands("place-bet").Single();
         Assert.Matches("^[0-9a-f]{32}$", (string?)sent["requestId"]);
 

@@ -55,6 +55,8 @@ public sealed class VelkoraFaultTests
         h.AdvanceToNextPhase("spinning");
         h.AdvanceToNextPhase("result");
         h.AdvanceToNextPhase("betting");
+        // The stepped clock may have started a wallet refresh; a stake waits for the wallet to be ready.
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not settle");
         table.HandleClick("Coin_5");
         table.AddBet(8);
         Assert.Equal(5, h.Wallet.ReservedAmount);
