@@ -26,6 +26,7 @@ public sealed class SevenUpDownArt : IResourceProvider
     public const string Popup = Folder + "Popup";
     public const string Plate = Folder + "Plate";
     public const string Slot = Folder + "Slot";
+    public const string Lane = Folder + "Lane";
 
     public const int CardWidth = 93, CardHeight = 141, CardStrideX = 94, CardStrideY = 142;
     public const int LoaderWidth = 256, LoaderHeight = 128, LoaderFrameWidth = 57, LoaderFrameHeight = 56;
@@ -58,6 +59,7 @@ public sealed class SevenUpDownArt : IResourceProvider
         new(Popup, 640, 105, PaintPopup),
         new(Plate, 220, 84, PaintPlate),
         new(Slot, CardWidth + 12, CardHeight + 12, PaintSlot),
+        new(Lane, 980, 250, PaintLane),
     ];
 
     private static readonly Dictionary<string, ArtEntry> ByPath = Entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
@@ -186,7 +188,7 @@ public sealed class SevenUpDownArt : IResourceProvider
         return PolygonShape.Of(xy);
     }
 
-    /// <summary>Deep royal-blue felt under a dark wooden rail with gold trim, with the three betting lanes printed on it.</summary>
+    /// <summary>Deep royal-blue felt under a dark wooden rail with gold trim.</summary>
     private static ArtImage PaintFelt()
     {
         const int w = 1280, h = 720;
@@ -205,13 +207,6 @@ public sealed class SevenUpDownArt : IResourceProvider
         img.Stroke(felt, 3, Paint.Vertical(fm, h - fm, GoldLight, GoldDark));
         img.Stroke(felt.Offset(-9), 1.2f, Gold.WithAlpha(0.55f));
 
-        // The card lane across the middle, where the hand is dealt.
-        var lane = new RoundRectShape(150, 200, 980, 190, 26);
-        img.Fill(lane, Rgba.Black.WithAlpha(0.18f));
-        img.Stroke(lane, 2f, Gold.WithAlpha(0.5f));
-        img.Stroke(lane.Offset(-6), 1f, Gold.WithAlpha(0.25f));
-        // A printed line between the read-outs and the wager panel.
-        img.Fill(new RoundRectShape(200, 446, 880, 1.5f, 0), Paint.Linear(200, 0, 1080, 0, (0, Gold.WithAlpha(0)), (0.5f, Gold.WithAlpha(0.4f)), (1, Gold.WithAlpha(0))));
         for (var k = 0; k < 4; k++)
             img.Fill(Suits.Symbol((Suit)k, 120 + k * 1040f / 3f, 180, 16), Gold.WithAlpha(0.16f));
         return img;
@@ -346,6 +341,19 @@ public sealed class SevenUpDownArt : IResourceProvider
         img.Fill(new RoundRectShape(0, 0, 640, 105, 0), Paint.Vertical(0, 105, Rgba.Hex(0x0B1530, 0.94f), Rgba.Hex(0x050A18, 0.94f)));
         img.Fill(new RoundRectShape(0, 2, 640, 2.5f, 0), Paint.Linear(0, 0, 640, 0, (0, GoldDark.WithAlpha(0)), (0.5f, GoldLight), (1, GoldDark.WithAlpha(0))));
         img.Fill(new RoundRectShape(0, 100.5f, 640, 2.5f, 0), Paint.Linear(0, 0, 640, 0, (0, GoldDark.WithAlpha(0)), (0.5f, GoldLight), (1, GoldDark.WithAlpha(0))));
+        return img;
+    }
+
+    /// <summary>The lane the hand is dealt into, with a printed rule under it (a UI picture, so it stays with the cards
+    /// whatever the window's shape).</summary>
+    private static ArtImage PaintLane()
+    {
+        var img = new ArtImage(980, 250);
+        var lane = new RoundRectShape(2, 2, 976, 190, 26);
+        img.Fill(lane, Rgba.Black.WithAlpha(0.18f));
+        img.Stroke(lane, 2f, Gold.WithAlpha(0.5f));
+        img.Stroke(lane.Offset(-6), 1f, Gold.WithAlpha(0.25f));
+        img.Fill(new RoundRectShape(50, 246, 880, 1.5f, 0), Paint.Linear(50, 0, 930, 0, (0, Gold.WithAlpha(0)), (0.5f, Gold.WithAlpha(0.4f)), (1, Gold.WithAlpha(0))));
         return img;
     }
 

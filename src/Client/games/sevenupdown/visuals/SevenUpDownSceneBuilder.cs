@@ -103,6 +103,7 @@ public static class SevenUpDownSceneBuilder
         var history = Rect("history-row", root, new Rect(330, 108, 620, 76));
         Slots(history, "active-card-", 620, 76, 50, 72, 62, false);
 
+        Picture("hand-lane", root, new Rect(150, 200, 980, 250), Resources.Load<Sprite>(SevenUpDownArt.Lane));
         var hand = Rect("hand-row", root, new Rect(160, 228, 960, 136));
         Slots(hand, "card-back-", 960, 136, 89, 135, 96, true);
     }
