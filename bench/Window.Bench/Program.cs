@@ -1,6 +1,6 @@
 // Windowed frame bench: the real app in a window (under Xvfb when there is no display) through its scenes,
 // and in the same run a bare Raylib-cs window drawing the same numbers of textures, sprites and text runs.
-// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --startup-runs N]
+// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --startup-runs N --startup-only]
 // Prints per scene:  window scene= fps= frame_p50_ms= frame_p99_ms= cpu_cores= rss_mb= ratio_frame= ratio_rss= ratio_cpu=
 // and:               startup first_frame_ms= lobby_ms= ratio_first_frame= bare_first_frame_ms=
 using System.Diagnostics;
@@ -50,6 +50,18 @@ internal static class Driver
             bareFirst.Add(Field(File.ReadAllLines(bareLog).First(l => l.StartsWith("startup ", StringComparison.Ordinal)), "first_frame_ms"));
         }
 
+        double af = MedianOf(appFirst), al = MedianOf(appLobby), bf = MedianOf(bareFirst);
+        void Startup()
+        {
+            Console.WriteLine(string.Create(Inv, $"  startup runs app first_frame_ms=[{string.Join(", ", appFirst.Select(x => x.ToString("0", Inv)))}] lobby_ms=[{string.Join(", ", appLobby.Select(x => x.ToString("0", Inv)))}] bare=[{string.Join(", ", bareFirst.Select(x => x.ToString("0", Inv)))}]"));
+            Console.WriteLine(string.Create(Inv, $"startup first_frame_ms={af:0} lobby_ms={al:0} ratio_first_frame={af / bf:0.00} bare_first_frame_ms={bf:0}"));
+        }
+        if (a.Has("--startup-only"))
+        {
+            Startup();
+            return 0;
+        }
+
         // The scenes: one app run per distinct set of options, kept until each of its steps has enough seconds.
         var samples = BenchScenes.All.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
         string? msaa = null;
@@ -92,9 +104,8 @@ internal static class Driver
             Console.WriteLine(string.Create(Inv,
                 $"window scene={step.Name} fps={fps:0.0} frame_p50_ms={p50:0.00} frame_p99_ms={p99:0.00} cpu_cores={cpu:0.00} rss_mb={rss:0} ratio_frame={p50 / bp50:0.00} ratio_rss={rss / brss:0.00} ratio_cpu={cpu / Math.Max(0.01, bcpu):0.00}"));
         }
-        double af = MedianOf(appFirst), al = MedianOf(appLobby), bf = MedianOf(bareFirst);
-        Console.WriteLine(string.Create(Inv, $"  startup runs app first_frame_ms=[{string.Join(", ", appFirst.Select(x => x.ToString("0", Inv)))}] bare=[{string.Join(", ", bareFirst.Select(x => x.ToString("0", Inv)))}] msaa={msaa ?? "?"}"));
-        Console.WriteLine(string.Create(Inv, $"startup first_frame_ms={af:0} lobby_ms={al:0} ratio_first_frame={af / bf:0.00} bare_first_frame_ms={bf:0}"));
+        Console.WriteLine($"  multisampling in both windows: {msaa ?? "?"}");
+        Startup();
         return 0;
     }
 

@@ -1,35 +1,54 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Tarvel.Server;
 
 namespace Tarvel.App;
 
 /// <summary>
-/// The in-process local game server, on a free loopback port, for the life of the app. It starts beside the
-/// window (the first frames do not wait for it); <see cref="Ready"/> completes once it listens.
+/// The in-process local game server, on a free loopback port, for the life of the app. Its address is known at
+/// once; it starts when <see cref="Launch"/> is called (after the first frame, so it does not compete with the
+/// window opening) and <see cref="Ready"/> completes once it listens. Nothing of the server's own types is touched
+/// on the calling thread, so its assemblies load on the thread pool too.
 /// </summary>
 internal sealed class LocalServerHandle : IDisposable
 {
-    private LocalServerHandle(int port, Task<LocalGameServer> ready)
+    private readonly TaskCompletionSource<IAsyncDisposable> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly int port;
+    private int launched;
+
+    private LocalServerHandle(int port)
     {
+        this.port = port;
         BaseAddress = $"http://127.0.0.1:{port}";
-        Server = ready;
     }
 
     public string BaseAddress { get; }
-    public Task<LocalGameServer> Server { get; }
-    public Task Ready => Server;
+    public Task Ready => ready.Task;
 
     /// <summary>The seed file the server created its players from.</summary>
-    public static string SeedFile => Path.Combine(AppContext.BaseDirectory, SeedPlayers.FileName);
+    public static string SeedFile => Path.Combine(AppContext.BaseDirectory, SeedFileName());
 
-    /// <summary>Picks the port now (so the address is known at once) and starts the server on the thread pool.</summary>
-    public static LocalServerHandle Start()
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string SeedFileName() => SeedPlayers.FileName;
+
+    /// <summary>Picks the port now, so the address is known at once; <see cref="Launch"/> starts the server.</summary>
+    public static LocalServerHandle Create() => new(FreeLoopbackPort());
+
+    /// <summary>Starts the server on the thread pool (once; later calls do nothing).</summary>
+    public void Launch()
     {
-        var port = FreeLoopbackPort();
-        var ready = Task.Run(() => LocalGameServer.StartAsync(new ServerOptions { Urls = $"http://127.0.0.1:{port}" }));
-        return new LocalServerHandle(port, ready);
+        if (Interlocked.Exchange(ref launched, 1) != 0) return;
+        _ = Task.Run(async () =>
+        {
+            try { ready.TrySetResult(await StartServer(port).ConfigureAwait(false)); }
+            catch (Exception e) { ready.TrySetException(e); }
+        });
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<IAsyncDisposable> StartServer(int port) =>
+        await LocalGameServer.StartAsync(new ServerOptions { Urls = $"http://127.0.0.1:{port}" }).ConfigureAwait(false);
 
     private static int FreeLoopbackPort()
     {
@@ -42,13 +61,10 @@ internal sealed class LocalServerHandle : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Server.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (Server.IsFaulted)
-        {
-            _ = e; // it never started; nothing to stop
-        }
+        if (launched == 0) return;
+        IAsyncDisposable server;
+        try { server = ready.Task.GetAwaiter().GetResult(); }
+        catch (Exception) { return; } // it never started; nothing to stop
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

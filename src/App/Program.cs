@@ -10,8 +10,11 @@ namespace Tarvel.App;
 /// </summary>
 public static class Program
 {
+    public const string AppFolderName = "tarvel";
+
     public static int Main(string[] args)
     {
+        UserPaths.AppFolderName = AppFolderName;
         AppOptions options;
         try
         {
@@ -51,7 +54,7 @@ public static class Program
         {
             try
             {
-                localServer = LocalServerHandle.Start();
+                localServer = LocalServerHandle.Create();
             }
             catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
             {
@@ -80,6 +83,7 @@ public static class Program
             else
             {
                 // Without the splash nothing waits for it: wait here, as the first scene may use it at once.
+                localServer.Launch();
                 try { localServer.Ready.GetAwaiter().GetResult(); }
                 catch (Exception e)
                 {
@@ -94,7 +98,17 @@ public static class Program
         else ClientSetup.UseBackend(backendUrl);
 
         // Before any art is painted: painted text uses the window's TTF, downloads decode through raylib.
-        RaylibServices.InstallCpuServices(settings.FontFile, Log.Info);
+        // In a window they are installed, and the splash's pictures painted, while the window opens; the first
+        // scene is built only after the services are in (WindowHost's Configure step waits for them).
+        var paintAhead = !options.Headless && (options.Scene ?? LobbyScenes.Splash) == LobbyScenes.Splash;
+        var cpuServices = options.Headless
+            ? Task.FromResult(RaylibServices.InstallCpuServices(settings.FontFile, Log.Info))
+            : Task.Run(() =>
+            {
+                var glyphs = RaylibServices.InstallCpuServices(settings.FontFile, Log.Info);
+                if (paintAhead) _ = LobbyScenes.PaintSplashAhead();
+                return glyphs;
+            });
 
         void ArmDevSignIn()
         {
@@ -115,11 +129,16 @@ public static class Program
         try
         {
             if (options.Headless)
+            {
+                localServer?.Launch();
                 return HeadlessRun.Run(firstScene, preferences, clientAssemblies, options.ExitAfterSeconds,
                     options.Width ?? settings.WindowWidth, options.Height ?? settings.WindowHeight);
+            }
 
             return WindowHost.Run(new WindowHostOptions
             {
+                Configure = _ => cpuServices.GetAwaiter().GetResult(),
+                FirstFrameDrawn = () => localServer?.Launch(),
                 Window = new WindowOptions
                 {
                     Width = options.Width ?? settings.WindowWidth,

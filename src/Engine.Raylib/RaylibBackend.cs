@@ -388,6 +388,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             Raylib.BeginDrawing();
             if (lastList != null) Play(lastList);
             else Raylib.ClearBackground(RColor.Black);
+            if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok;

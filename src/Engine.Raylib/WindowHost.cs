@@ -24,6 +24,8 @@ public sealed record WindowHostOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>File the frame statistics are written to once a second; null: none.</summary>
     public string? PerfLogFile { get; init; }
+    /// <summary>Called once, right after the first frame is on screen: start-up work that should not delay it.</summary>
+    public Action? FirstFrameDrawn { get; init; }
     /// <summary>Frames a second while nothing is drawn (minimised or hidden): timers, sockets and the wallet run on.</summary>
     public int IdleFrameRate { get; init; } = 10;
 }
@@ -91,6 +93,8 @@ public static class WindowHost
         // The log's figures cover exactly the second between two of its lines.
         var perfStats = perf != null ? new FrameStats(windowSeconds: 1.0) { SampleEverySeconds = 1.0 } : null;
         perf?.Note($"window renderer={(backend.Window.Renderer ?? "unknown").Replace(' ', '_')} msaa={(backend.Window.Multisampled ? "on" : "off")}");
+        Scene? shownScene = null;
+        var collectAfter = 0;
         var limit = options.ExitAfterSeconds;
         var next = Stopwatch.GetTimestamp();
         while (true)
@@ -103,8 +107,24 @@ public static class WindowHost
                 var now = (double)start / Stopwatch.Frequency;
                 var busy = (end - start) * 1000.0 / Stopwatch.Frequency;
                 stats.Record(now, busy, backend.LastCounts);
-                PerfNotes.FirstFrameMs ??= PerfNotes.SinceProcessStartMs();
+                if (PerfNotes.FirstFrameMs == null)
+                {
+                    PerfNotes.FirstFrameMs = PerfNotes.SinceProcessStartMs();
+                    try { options.FirstFrameDrawn?.Invoke(); }
+                    catch (Exception e) { Log.Error($"[App] after the first frame: {e.GetType().Name}: {e.Message}"); }
+                }
                 var scene = engine.Scenes.ActiveScene;
+                if (scene != shownScene)
+                {
+                    shownScene = scene;
+                    collectAfter = 3;
+                }
+                else if (collectAfter > 0 && --collectAfter == 0)
+                {
+                    // The old scene's textures were let go with it; a background collection lets the backend free
+                    // their GPU copies now rather than at some later full collection.
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                }
                 if (perf != null)
                 {
                     perfStats!.Record(now, busy, backend.LastCounts);

@@ -17,9 +17,9 @@ namespace Tarvel.Lobby;
 public static class LobbyArt
 {
 
-    private static readonly ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> sprites = new();
+    // Per engine, held while a screen uses them: the lobby's pictures go when a table replaces it.
+    private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
 
     private static readonly Rgba GoldLight = Rgba.Hex(0xFFE7A0), Gold = Rgba.Hex(0xF4C430), GoldDark = Rgba.Hex(0x9A6A12);
 
@@ -29,7 +29,7 @@ public static class LobbyArt
     public static ArtLibrary Library()
     {
         var engine = EngineRuntime.Require();
-        return libraries.GetValue(engine, e => ArtLibrary.Install(e.Resources, Headless(e) ? ArtMode.SizeOnly : ArtMode.Painted));
+        return Tarvel.Session.ClientArt.Library(engine);
     }
 
     /// <summary>A whole texture of the shared library as a sprite (felt, pill buttons, chips).</summary>
@@ -70,16 +70,25 @@ public static class LobbyArt
         Parallel.ForEach(tiles, t => Pixels("tile-" + t.Key, 220, 250, img => PaintTile(img, t.Top, t.Bottom, t.Motif, t.Placeholder)));
     }
 
+    /// <summary>Paints a backdrop's pixels now, on any thread, for <see cref="Backdrop"/> to find later.</summary>
+    public static void PaintBackdropAhead(string key, Rgba top, Rgba bottom, Rgba light) =>
+        Pixels("backdrop-" + key, 640, 360, img => PaintBackdrop(img, top, bottom, light));
+
+    /// <summary>Paints a shared library picture's pixels now, on any thread.</summary>
+    public static void PaintSharedAhead(string path)
+    {
+        if (ArtCatalog.Find(path) is { } entry) ArtLibrary.Pixels(entry);
+    }
+
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        var map = sprites.GetValue(EngineRuntime.Require(), _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
-        if (!map.TryGetValue(key, out var s)) map[key] = s = make();
-        return s;
+        var map = sprites.GetValue(EngineRuntime.Require(), _ => new WeakCache<Sprite>());
+        return map.GetOrAdd(key, _ => make());
     }
 
     private static Sprite Own(string key, int w, int h, Action<ArtImage> paint) => Cached(key, () =>
     {
-        var tex = Headless(EngineRuntime.Require()) ? new Texture2D(w, h) : new Texture2D(w, h, (byte[])Pixels(key, w, h, paint).Clone());
+        var tex = Headless(EngineRuntime.Require()) ? new Texture2D(w, h) : Texture2D.SharingPixels(w, h, Pixels(key, w, h, paint));
         tex.Name = key;
         tex.Apply();
         return Sprite.FromTexture(tex);

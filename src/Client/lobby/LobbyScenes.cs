@@ -33,12 +33,25 @@ public static class LobbyScenes
 
     // ---- splash -----------------------------------------------------------------------------------
 
+    private static readonly int[] SplashChips = [100, 500, 1000, 5000, 10000];
+    private static readonly (Rgba Top, Rgba Bottom, Rgba Light) SplashColours = (Rgba.Hex(0x46103C), Rgba.Hex(0x0A0414), Rgba.Hex(0xD0602A));
+
+    /// <summary>
+    /// Paints the splash's pictures on the thread pool (they are cached for the process), so the first frame need
+    /// not wait for them while the window opens. The splash paints whatever is not ready yet itself.
+    /// </summary>
+    public static Task PaintSplashAhead() => Task.Run(() =>
+    {
+        LobbyArt.PaintBackdropAhead("splash", SplashColours.Top, SplashColours.Bottom, SplashColours.Light);
+        Parallel.ForEach(SplashChips, v => LobbyArt.PaintSharedAhead(Tarvel.Engine.Art.ArtCatalog.Chip(v)));
+    });
+
     public static void BuildSplash(Scene scene)
     {
         var stage = LobbyWidgets.Screen("Splash", 0, null, LobbyTheme.Background);
         LobbyWidgets.Picture("Splash Background", stage, new Rect(0, 0, 1280, 720),
-            LobbyArt.Backdrop("splash", Rgba.Hex(0x46103C), Rgba.Hex(0x0A0414), Rgba.Hex(0xD0602A)));
-        int[] chips = [100, 500, 1000, 5000, 10000];
+            LobbyArt.Backdrop("splash", SplashColours.Top, SplashColours.Bottom, SplashColours.Light));
+        int[] chips = SplashChips;
         for (int i = 0; i < chips.Length; i++)
             LobbyWidgets.Picture("Chip" + chips[i], stage, new Rect(440 + i * 80, 440 - (i % 2) * 14, 84, 84), LobbyArt.Chip(chips[i]));
         LobbyWidgets.Text("TitleShadow", stage, new Rect(4, 254, 1280, 120), "TARVEL", 110, new Color(0, 0, 0, 0.6f), bold: true);

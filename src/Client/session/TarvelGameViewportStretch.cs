@@ -84,6 +84,16 @@ public sealed class TarvelGameViewportStretch : Behaviour
     /// <summary>Fits the active scene's main camera; does nothing outside game scenes.</summary>
     public void Apply()
     {
+        try { Fit(); }
+        finally
+        {
+            // Scratch lists only: kept filled, they would hold an unloaded scene (and its art) alive.
+            roots.Clear(); cameras.Clear(); sprites.Clear(); allSprites.Clear();
+        }
+    }
+
+    private void Fit()
+    {
         if (EngineRuntime.Current == null) return;
         var scene = SceneManager.GetActiveScene();
         if (scene == null || !IsGameSceneName(scene.Name)) return;

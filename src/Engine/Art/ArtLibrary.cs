@@ -16,6 +16,16 @@ public sealed record ArtEntry(string Path, int Width, int Height, Func<ArtImage>
 /// <summary>The generated art set, by resource path.</summary>
 public static class ArtCatalog
 {
+    private static volatile string mark = "";
+
+    /// <summary>The word printed on the felt's emblem and on the card shoe (the product's name; none by default).
+    /// Set it before the art is first painted: pixels are painted once per process.</summary>
+    public static string Mark
+    {
+        get => mark;
+        set => mark = value ?? "";
+    }
+
     public const string Felt = "Art/Felt";
     public const string CardAtlas = "Art/Cards/Atlas";
     public const string CardBack = "Art/Cards/Back";
@@ -74,12 +84,14 @@ public static class ArtCatalog
 
 /// <summary>
 /// Serves the generated art as engine textures (and whole-texture sprites) through the resource registry.
-/// Painted pixels are cached for the process: art is deterministic, so every engine shares one painting.
+/// Painted pixels are cached for the process: art is deterministic, so every engine shares one painting. Textures
+/// are cached by path only while something uses them (the painted pixels are shared, not copied).
 /// </summary>
-public sealed class ArtLibrary : IReleasingResourceProvider
+public sealed class ArtLibrary : IResourceProvider
 {
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    // Held while a scene uses them: a scene's textures go with it unless the next one asks for them too.
+    private readonly WeakCache<Texture2D> textures = new();
 
     public ArtLibrary(ArtMode mode = ArtMode.Painted) { Mode = mode; }
 
@@ -103,12 +115,6 @@ public sealed class ArtLibrary : IReleasingResourceProvider
         return asset != null;
     }
 
-    /// <summary>Drops this library's texture for a path (the painted pixels stay cached for the process).</summary>
-    public void Forget(string path)
-    {
-        if (ArtCatalog.Find(path) is { } entry) textures.TryRemove(entry.Path, out _);
-    }
-
     /// <summary>The texture at a catalog path, or null for an unknown path.</summary>
     public Texture2D? Texture(string path)
     {
@@ -118,7 +124,7 @@ public sealed class ArtLibrary : IReleasingResourceProvider
         {
             var tex = Mode == ArtMode.SizeOnly
                 ? new Texture2D(entry.Width, entry.Height)
-                : new Texture2D(entry.Width, entry.Height, (byte[])Pixels(entry).Clone());
+                : Texture2D.SharingPixels(entry.Width, entry.Height, Pixels(entry));
             tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
             tex.Apply();
             return tex;

@@ -32,6 +32,14 @@ public sealed class Texture2D : Asset
         AssetCensus.Track(this);
     }
 
+    /// <summary>
+    /// A texture over pixels another owner keeps (a cache of painted art): they are not copied, and the first
+    /// change through this texture copies them first, so the owner's never change.
+    /// </summary>
+    public static Texture2D SharingPixels(int width, int height, byte[] rgba) => new(width, height, rgba) { sharedPixels = true };
+
+    private bool sharedPixels;
+
     /// <summary>A texture whose pixels the backend loads from an image file; size as known to the caller.</summary>
     public static Texture2D FromFile(string path, int width, int height) => new(width, height) { SourcePath = path };
 
@@ -56,6 +64,11 @@ public sealed class Texture2D : Asset
     {
         if ((uint)x >= Width || (uint)y >= Height) return;
         EnsurePixels();
+        if (sharedPixels)
+        {
+            Pixels = (byte[])Pixels!.Clone();
+            sharedPixels = false;
+        }
         var i = (y * Width + x) * 4;
         Pixels![i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
     }
@@ -196,5 +209,52 @@ public static class AssetCensus
                 if (w.TryGetTarget(out var a) && a is T && !a.IsReleased) n++;
             return n;
         }
+    }
+}
+
+/// <summary>
+/// Made things by key, held only while something else still uses them: the next ask for a key whose thing
+/// is in use gets that same one (no second copy), and a thing nothing uses any more is left to the collector,
+/// to be made again when next asked for. Thread-safe.
+/// </summary>
+public sealed class WeakCache<T> where T : class
+{
+    private readonly Dictionary<string, WeakReference<T>> entries = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private int addsSincePrune;
+
+    public T GetOrAdd(string key, Func<string, T> make)
+    {
+        lock (gate)
+        {
+            if (entries.TryGetValue(key, out var weak) && weak.TryGetTarget(out var live)) return live;
+            var made = make(key);
+            if (weak != null) weak.SetTarget(made);
+            else entries[key] = new WeakReference<T>(made);
+            if (++addsSincePrune >= 256) Prune();
+            return made;
+        }
+    }
+
+    /// <summary>Keys whose thing is still alive.</summary>
+    public int LiveCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                var n = 0;
+                foreach (var w in entries.Values) if (w.TryGetTarget(out _)) n++;
+                return n;
+            }
+        }
+    }
+
+    private void Prune()
+    {
+        addsSincePrune = 0;
+        var dead = new List<string>();
+        foreach (var (k, w) in entries) if (!w.TryGetTarget(out _)) dead.Add(k);
+        foreach (var k in dead) entries.Remove(k);
     }
 }

@@ -6,31 +6,22 @@ public interface IResourceProvider
     bool TryLoad(string path, Type type, out object? asset);
 }
 
-/// <summary>A provider that can drop what it made for a path once nothing asks for it any more.</summary>
-public interface IReleasingResourceProvider : IResourceProvider
-{
-    void Forget(string path);
-}
-
 /// <summary>
 /// Assets by path ("Art/Felt"). Explicit registrations win; then aliases; then providers in order; loads are cached.
 /// What providers made is cached per scene: after a scene change, entries the new scene did not ask for while it
-/// was built and started are dropped (<see cref="ReleaseUnused"/>), so a scene's art goes with it unless the next
-/// one uses it. Explicit registrations stay.
+/// was built and started are dropped (<see cref="ReleaseUnused"/>), so a scene's art can go with it unless the next
+/// one uses it (providers keep what they made only while it is in use). Explicit registrations stay.
 /// </summary>
 public sealed class ResourceRegistry
 {
     private readonly Dictionary<string, List<object>> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> aliases = new(StringComparer.Ordinal);
-    // What providers (or aliases, with no provider) made, stamped with the generation that last asked for it.
-    private readonly Dictionary<string, (int Generation, IResourceProvider? Provider)> provided = new(StringComparer.Ordinal);
+    // What providers (or aliases) made, stamped with the generation that last asked for it.
+    private readonly Dictionary<string, int> provided = new(StringComparer.Ordinal);
     private readonly List<string> dropping = new();
 
     /// <summary>Counts scene changes; what is asked for is stamped with it.</summary>
     public int Generation { get; private set; }
-
-    /// <summary>Raised by <see cref="ReleaseUnused"/>: caches of their own drop what was not used since <see cref="Generation"/> began.</summary>
-    public event Action<int>? Releasing;
 
     /// <summary>A new scene is being built: what is asked for from now on belongs to it.</summary>
     public void BeginGeneration() => Generation++;
@@ -39,18 +30,13 @@ public sealed class ResourceRegistry
     public int ReleaseUnused()
     {
         dropping.Clear();
-        foreach (var (path, use) in provided)
-            if (use.Generation < Generation) dropping.Add(path);
+        foreach (var (path, generation) in provided)
+            if (generation < Generation) dropping.Add(path);
         foreach (var path in dropping)
         {
-            var provider = provided[path].Provider;
             provided.Remove(path);
             assets.Remove(path);
-            try { (provider as IReleasingResourceProvider)?.Forget(path); }
-            catch (Exception ex) { Log.Error($"[Resources] provider {provider!.GetType().Name} could not forget \"{path}\": {ex.Message}"); }
         }
-        try { Releasing?.Invoke(Generation); }
-        catch (Exception ex) { Log.Error($"[Resources] a release handler threw {ex.GetType().Name}: {ex.Message}"); }
         return dropping.Count;
     }
     private readonly List<IResourceProvider> providers = new();
@@ -100,7 +86,7 @@ public sealed class ResourceRegistry
             foreach (var a in list)
                 if (a is T t)
                 {
-                    if (provided.TryGetValue(path, out var use) && use.Generation != Generation) provided[path] = (Generation, use.Provider);
+                    if (provided.TryGetValue(path, out var generation) && generation != Generation) provided[path] = Generation;
                     return t;
                 }
         if (aliases.TryGetValue(path, out var target) && !aliasesInLoad.Contains(path))
@@ -113,7 +99,7 @@ public sealed class ResourceRegistry
                     // Kept like a provider's asset, so it goes with the scene that asked for it.
                     if (!assets.TryGetValue(path, out var held)) assets[path] = held = new List<object>();
                     held.Add(aliased);
-                    provided[path] = (Generation, null);
+                    provided[path] = Generation;
                     return aliased;
                 }
             }
@@ -135,7 +121,7 @@ public sealed class ResourceRegistry
             {
                 var byHand = assets.ContainsKey(path) && !provided.ContainsKey(path);
                 Store(path, asset);
-                if (!byHand) provided[path] = (Generation, p);
+                if (!byHand) provided[path] = Generation;
                 return t;
             }
         }

@@ -362,6 +362,9 @@ public sealed class EventSystem
         if (Dead(mousePressed)) mousePressed = null;
         if (Dead(selected)) selected = null;
         pointer.Hovered.RemoveAll(Dead);
+        // Last frame's colliders and world hits: a scene with no camera would otherwise never refresh them.
+        if (flatFrame != systems.Engine.Time.FrameCount) flatScratch.Clear();
+        worldScratch.Clear();
     }
 
     private void Press(GameObject? target, RaycastResult hit)
@@ -467,6 +470,8 @@ public sealed class EventSystem
             pointer.Hovered.Add(enterList[i]);
             ExecuteEvents.Execute(enterList[i], pointer, ExecuteEvents.PointerEnter);
         }
+        // Scratch only: kept, they would hold the objects (and their scene) after it unloads.
+        oldChain.Clear(); newChain.Clear();
     }
 
     private void HandleMouseOver(RaycastResult hit)

@@ -3,8 +3,9 @@ using Tarvel.Engine;
 namespace Tarvel.Client.Tests.EndToEnd;
 
 /// <summary>
-/// Scenes give back what they took: visiting the lobby and the Andar Bahar table ten times leaves as many live
-/// textures, sounds and fonts as the third visit did (what is cached is cached once, by key and size).
+/// Scenes give back what they took: the table's textures are gone in the lobby and the lobby's at the table, and
+/// visiting both ten times leaves as many live textures, sounds and fonts as the third visit did (what is cached
+/// is cached once, by key and size).
 /// </summary>
 public sealed class SceneMemoryTests
 {
@@ -19,28 +20,34 @@ public sealed class SceneMemoryTests
     }
 
     [Fact]
-    public async Task Ten_visits_of_lobby_and_table_leave_the_texture_sound_and_font_counts_where_the_third_left_them()
+    public async Task Ten_visits_of_lobby_and_table_release_each_scenes_art_and_leave_the_counts_where_the_third_left_them()
     {
         await using var h = await RoadHarness.StartAsync();
         h.SignInThroughTheScreen();
         var lobby = new List<(int, int, int)>();
         var table = new List<(int, int, int)>();
-        var third = "";
+        List<string> atTable = [], inLobby = [];
         for (var visit = 1; visit <= 10; visit++)
         {
             h.OpenTableFromTheLobby();
             h.Host.StepFrames(5, 0.02);
             table.Add(Census());
+            if (visit == 3) atTable = AssetCensus.Names<Texture2D>();
             h.LeaveToTheLobby();
             // The lobby's first frames: cached art the lobby did not ask for is let go.
             h.Host.StepFrames(5, 0.02);
             lobby.Add(Census());
-            if (visit == 3) third = string.Join(",", AssetCensus.Names<Texture2D>());
+            if (visit == 3) inLobby = AssetCensus.Names<Texture2D>();
         }
-        var names = "\nthird: " + third + "\ntenth: " + string.Join(",", AssetCensus.Names<Texture2D>());
+        var names = $"\nat the table: {string.Join(",", atTable)}\nin the lobby: {string.Join(",", inLobby)}";
         Assert.True(table[2] == table[9], $"at the table: {string.Join(" ", table)}{names}");
         Assert.True(lobby[2] == lobby[9], $"in the lobby: {string.Join(" ", lobby)}{names}");
-        Assert.True(lobby[9].Item1 > 0 && table[9].Item2 > 0, "the census saw no textures or no sounds at all");
+        Assert.True(table[9].Item2 > 0, "the census saw no sounds at the table");
+        // Each scene has art of its own, and none of it outlives the scene.
+        var tableOnly = atTable.Except(inLobby).ToList();
+        var lobbyOnly = inLobby.Except(atTable).ToList();
+        Assert.True(tableOnly.Count > 5 && lobbyOnly.Count > 5, names);
+        Assert.True(atTable.Count - tableOnly.Count < 10, "most of the lobby's art stayed at the table" + names);
         Assert.Empty(h.Complaints());
     }
 }

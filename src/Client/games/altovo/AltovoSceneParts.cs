@@ -271,11 +271,11 @@ public sealed class AltovoPlayerDrawer : Behaviour
         return true;
     }
 
+    // Only once the panel exists: cells looked up before it would stay missing for good.
     private void BuildCells()
     {
-        if (rowCells != null) return;
+        if (rowCells != null || panel == null) return;
         rowCells = new Label?[5, 5];
-        if (panel == null) return;
         for (int r = 0; r < 5; r++)
             for (int c = 0; c < 5; c++)
                 rowCells[r, c] = panel.Transform.Find("Top Row " + (r + 1) + "/Value " + c)?.GameObject.GetComponent<Label>();
@@ -348,6 +348,7 @@ public sealed class AltovoPlayerDrawer : Behaviour
             return;
         }
         BuildCells();
+        if (rowCells == null) return;
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         for (int r = 0; r < 5; r++)
         {

@@ -56,9 +56,13 @@ public sealed partial class PivoraScript
 
     // ---- records
 
+    /// <summary>How many state records were applied (tests wait on it for an answer in flight).</summary>
+    public int StatesApplied { get; private set; }
+
     public void ApplyV2State(JsonObject? state)
     {
         if (state == null) return;
+        StatesApplied++;
         string roundId = ReadDirectString(state, "roundId");
         string phase = state["phase"] is JsonValue ? ReadDirectString(state, "phase") : "connecting";
         var serverBet = state["bet"] as JsonObject;

@@ -17,14 +17,18 @@ public static class SideArt
 
     // Pixels are painted once per run; textures and sprites belong to one engine (its window uploads them).
     private static readonly Dictionary<string, byte[]> pixels = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> sprites = new();
+    private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
 
     private delegate Color Painter(float x, float y, int w, int h);
 
     private static Sprite Paint(string key, int w, int h, Painter painter)
     {
-        var map = sprites.GetValue(EngineRuntime.Require(), _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
-        if (map.TryGetValue(key, out var sprite)) return sprite;
+        var map = sprites.GetValue(EngineRuntime.Require(), _ => new WeakCache<Sprite>());
+        return map.GetOrAdd(key, _ => Make(key, w, h, painter));
+    }
+
+    private static Sprite Make(string key, int w, int h, Painter painter)
+    {
         byte[] px;
         lock (pixels)
         {
@@ -41,11 +45,10 @@ public static class SideArt
                 pixels[key] = px;
             }
         }
-        var texture = new Texture2D(w, h, (byte[])px.Clone()) { Name = "side-" + key };
+        var texture = Texture2D.SharingPixels(w, h, px);
+        texture.Name = "side-" + key;
         texture.Apply();
-        sprite = Sprite.FromTexture(texture);
-        map[key] = sprite;
-        return sprite;
+        return Sprite.FromTexture(texture);
     }
 
     private static float Cover(float distance) => Math.Clamp(0.5f - distance, 0, 1);

@@ -6,11 +6,12 @@ namespace Tarvel.Engine.Audio;
 /// Serves the generated sounds as engine audio clips: "Sounds/&lt;name&gt;" for every name of <see cref="SoundSet"/>
 /// (a game serves one under a path of its own through a resource alias).
 /// </summary>
-public sealed class SoundLibrary : IReleasingResourceProvider
+public sealed class SoundLibrary : IResourceProvider
 {
     public const string Prefix = "Sounds/";
 
-    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    // Held while something plays or keeps them; made again (from the synthesised samples) when next asked for.
+    private readonly WeakCache<AudioClip> clips = new();
 
     public static SoundLibrary Install(ResourceRegistry registry)
     {
@@ -18,9 +19,6 @@ public sealed class SoundLibrary : IReleasingResourceProvider
         registry.AddProvider(lib);
         return lib;
     }
-
-    /// <summary>Drops the clip made for a path (the synthesised samples are made again when next asked for).</summary>
-    public void Forget(string path) => clips.TryRemove((path ?? "").Replace('\\', '/').Trim('/'), out _);
 
     public static string PathOf(string soundName) => Prefix + soundName;
 

@@ -85,19 +85,17 @@ public sealed class WinBook
         return true;
     }
 
-    /// <summary>Changes a held, untaken win of one round before it is taken (a gamble on it): the new amount, or 0 when
-    /// it is lost; store and memory together. False when the player holds no win of that round.</summary>
+    /// <summary>Changes a held win of the player before it is taken (a gamble on it; 0 loses it), in the store and here;
+    /// false when the player holds no win of that round.</summary>
     public bool Change(string playerId, string roundId, long amountMinor, JsonObject? metadata = null)
     {
-        if (amountMinor < 0 || !Wallet.ChangePendingWin(playerId, roundId, amountMinor, metadata)) return false;
-        if (pending.TryGetValue(playerId, out var list))
+        if (!Wallet.ChangePendingWin(playerId, roundId, amountMinor, metadata)) return false;
+        var list = pending.GetValueOrDefault(playerId);
+        int at = list?.FindIndex(w => w.RoundId == roundId) ?? -1;
+        if (list is not null && at >= 0)
         {
-            int at = list.FindIndex(w => w.RoundId == roundId);
-            if (at >= 0)
-            {
-                if (amountMinor > 0) list[at] = list[at] with { AmountMinor = amountMinor, MetadataJson = (metadata ?? new JsonObject()).ToJsonString() };
-                else list.RemoveAt(at);
-            }
+            if (amountMinor <= 0) list.RemoveAt(at);
+            else list[at] = list[at] with { AmountMinor = amountMinor, MetadataJson = (metadata ?? new JsonObject()).ToJsonString() };
         }
         return true;
     }

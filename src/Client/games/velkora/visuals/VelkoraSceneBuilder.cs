@@ -22,7 +22,7 @@ public static class VelkoraSceneBuilder
     public const float CellW = 1.2f, CellH = 1.0f, SingleCellW = 1.4f, SingleCellH = 1.2f;
     public static readonly Vector3 WheelPosition = new(0, 0.6f, 0);
     public static readonly Vector3 DoublePosition = new(-6.15f, 0.45f, 0), TriplePosition = new(6.15f, 0.45f, 0), SinglePosition = new(0, -2.85f, 0);
-    public static readonly Vector3 DoubleZoomPosition = new(0.4f, 0.6f, -1), TripleZoomPosition = new(-0.4f, 0.35f, -1), SingleZoomPosition = new(0, -2.8f, -1);
+    public static readonly Vector3 DoubleZoomPosition = new(0.4f, 0.15f, -1), TripleZoomPosition = new(-0.4f, -0.25f, -1), SingleZoomPosition = new(0, -2.8f, -1);
     public const float WheelZoomScale = 1.2f;
     public const float WheelTopY = 0.6f + VelkoraArt.OuterBandOuterUnits;
 
@@ -323,7 +323,7 @@ public static class VelkoraSceneBuilder
         for (int r = 0; r < 3; r++)
         {
             float ry = 5.17f - r * 0.22f;
-            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.5f, ry, 0), 0.16f, Gold, 21);
+            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.45f, ry, 0), 0.19f, Gold, 21);
             rowCaption.Alignment = HorizontalAlignment.Left;
             rowCaption.Text = rows[r].ToUpperInvariant();
             for (int k = 1; k <= 5; k++)
