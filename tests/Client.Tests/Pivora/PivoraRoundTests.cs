@@ -44,6 +44,24 @@ public sealed class PivoraRoundTests
     }
 
     [Fact]
+    public async Task Without_a_session_the_table_shows_the_first_state_over_HTTP_and_sends_nothing()
+    {
+        await using var h = await PivoraHarness.StartAsync(openTable: false, withSession: false);
+        h.OpenTable();
+        var t = h.Table;
+        Assert.True(h.PumpUntil(() => t.RoundId == h.Module.RoundId), "no HTTP state");
+        Assert.True(t.IsBettingOpen);
+        Assert.Equal("0 : 30", Text("GameTimeText"));
+        Assert.False(t.IsRegistered);
+        h.Tap("Coin_10");
+        h.Tap("betNumber_1");
+        h.Tap("betOkButton");
+        h.PumpFor(50);
+        Assert.Empty(h.SentCommands("place-bet"));
+        Assert.False(t.BetAcceptanceShown);
+    }
+
+    [Fact]
     public async Task A_bet_reserves_its_total_sends_the_ten_keys_in_order_and_commits_the_returned_balance()
     {
         await using var h = await PivoraHarness.StartAsync();
