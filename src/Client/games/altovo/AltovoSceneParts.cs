@@ -11,13 +11,14 @@ public static class AltovoAssetLoader
 {
     public const string Folder = "Altovo/";
     private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    private static EngineRuntime? cacheOwner;
+    // Weak: a finished engine (tests run several one after another) must not be kept alive by its sprite cache.
+    private static readonly WeakReference<EngineRuntime?> cacheOwner = new(null);
 
     public static Sprite? Sprite(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
         // The cache belongs to one engine's resources (tests run several engines one after another).
-        if (!ReferenceEquals(cacheOwner, EngineRuntime.Current)) { Cache.Clear(); cacheOwner = EngineRuntime.Current; }
+        if (!cacheOwner.TryGetTarget(out var owner) || !ReferenceEquals(owner, EngineRuntime.Current)) { Cache.Clear(); cacheOwner.SetTarget(EngineRuntime.Current); }
         if (Cache.TryGetValue(key, out var cached)) return cached;
         var texture = Resources.Load<Texture2D>(Folder + key);
         if (texture == null) return null;
@@ -199,7 +200,7 @@ public sealed class AltovoPlayerDrawer : Behaviour
     private Vector2 tabClosedPosition;
     private Vector2 tabOpenPosition;
     private static Sprite? rowGradientSprite;
-    private static EngineRuntime? spriteOwner;
+    private static readonly WeakReference<EngineRuntime?> spriteOwner = new(null);
 
     public bool IsOpen => open;
     public RectTransform? Panel => panel;
@@ -373,7 +374,7 @@ public sealed class AltovoPlayerDrawer : Behaviour
 
     private static Sprite RowGradient()
     {
-        if (rowGradientSprite != null && ReferenceEquals(spriteOwner, EngineRuntime.Current)) return rowGradientSprite;
+        if (rowGradientSprite != null && spriteOwner.TryGetTarget(out var owner) && ReferenceEquals(owner, EngineRuntime.Current)) return rowGradientSprite;
         var texture = new Texture2D(128, 2);
         for (int i = 0; i < 128; i++)
         {
@@ -385,7 +386,7 @@ public sealed class AltovoPlayerDrawer : Behaviour
             texture.SetPixel(i, 1, c);
         }
         texture.Apply();
-        spriteOwner = EngineRuntime.Current;
+        spriteOwner.SetTarget(EngineRuntime.Current);
         rowGradientSprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, 128, 2), new Vector2(0.5f, 0.5f), 1);
         return rowGradientSprite;
     }
