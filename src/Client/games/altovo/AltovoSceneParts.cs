@@ -10,20 +10,20 @@ namespace Tarvel.Games.Altovo;
 public static class AltovoAssetLoader
 {
     public const string Folder = "Altovo/";
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    // Weak: a finished engine (tests run several one after another) must not be kept alive by its sprite cache.
-    private static readonly WeakReference<EngineRuntime?> cacheOwner = new(null);
+    // One cache per engine, gone with it (tests run several engines one after another).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> Caches = new();
 
     public static Sprite? Sprite(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        // The cache belongs to one engine's resources (tests run several engines one after another).
-        if (!cacheOwner.TryGetTarget(out var owner) || !ReferenceEquals(owner, EngineRuntime.Current)) { Cache.Clear(); cacheOwner.SetTarget(EngineRuntime.Current); }
-        if (Cache.TryGetValue(key, out var cached)) return cached;
+        var engine = EngineRuntime.Current;
+        if (engine == null) return null;
+        var cache = Caches.GetValue(engine, _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
+        if (cache.TryGetValue(key, out var cached)) return cached;
         var texture = Resources.Load<Texture2D>(Folder + key);
         if (texture == null) return null;
         var sprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
-        Cache[key] = sprite;
+        cache[key] = sprite;
         return sprite;
     }
 
@@ -199,8 +199,7 @@ public sealed class AltovoPlayerDrawer : Behaviour
     private Vector2 openPosition;
     private Vector2 tabClosedPosition;
     private Vector2 tabOpenPosition;
-    private static Sprite? rowGradientSprite;
-    private static readonly WeakReference<EngineRuntime?> spriteOwner = new(null);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Sprite> rowGradients = new();
 
     public bool IsOpen => open;
     public RectTransform? Panel => panel;
@@ -372,9 +371,10 @@ public sealed class AltovoPlayerDrawer : Behaviour
         }
     }
 
-    private static Sprite RowGradient()
+    private static Sprite RowGradient() => rowGradients.GetValue(EngineRuntime.Require(), _ => MakeRowGradient());
+
+    private static Sprite MakeRowGradient()
     {
-        if (rowGradientSprite != null && spriteOwner.TryGetTarget(out var owner) && ReferenceEquals(owner, EngineRuntime.Current)) return rowGradientSprite;
         var texture = new Texture2D(128, 2);
         for (int i = 0; i < 128; i++)
         {
@@ -386,8 +386,6 @@ public sealed class AltovoPlayerDrawer : Behaviour
             texture.SetPixel(i, 1, c);
         }
         texture.Apply();
-        spriteOwner.SetTarget(EngineRuntime.Current);
-        rowGradientSprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, 128, 2), new Vector2(0.5f, 0.5f), 1);
-        return rowGradientSprite;
+        return Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, 128, 2), new Vector2(0.5f, 0.5f), 1);
     }
 }
