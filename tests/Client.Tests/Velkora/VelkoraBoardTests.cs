@@ -284,3 +284,38 @@ public sealed class VelkoraBoardTests
         Assert.Same(table, details.Receiver);
     }
 }
+
+/// <summary>The wheel's art goes with its scene and comes back once per visit.</summary>
+public sealed class VelkoraSceneMemoryTests
+{
+    /// <summary>The table's own textures alive now (other tests' leftovers in the process are not counted).</summary>
+    private static List<string> Ours(HashSet<string> names)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return AssetCensus.Names<Texture2D>().Where(names.Contains).ToList();
+    }
+
+    [Fact]
+    public async Task Visits_of_the_wheel_hold_its_art_once_and_the_lobby_holds_none_of_it()
+    {
+        await using var h = await VelkoraHarness.StartAsync(openTable: false);
+        var names = VelkoraArt.Entries.Select(e => VelkoraArt.TextureName(e.Path)).ToHashSet(StringComparer.Ordinal);
+        var table = new List<int>();
+        for (int visit = 1; visit <= 6; visit++)
+        {
+            h.OpenTable();
+            h.Host.StepFrames(5, 0.02);
+            var held = Ours(names);
+            table.Add(held.Count);
+            Assert.Equal(held.Count, held.Distinct().Count());
+            h.LeaveTable();
+            h.Host.StepFrames(5, 0.02);
+            Assert.Empty(Ours(names));
+        }
+        Assert.True(table[2] > 10 && table[2] == table[5], "at the table: " + string.Join(" ", table));
+    }
+}

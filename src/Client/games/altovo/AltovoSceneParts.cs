@@ -10,22 +10,23 @@ namespace Tarvel.Games.Altovo;
 public static class AltovoAssetLoader
 {
     public const string Folder = "Altovo/";
-    // One cache per engine, gone with it (tests run several engines one after another).
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> Caches = new();
+    // Held only while something shows them: a sprite (and its texture) goes with the scene that used it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> Caches = new();
 
     public static Sprite? Sprite(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        var engine = EngineRuntime.Current;
-        if (engine == null) return null;
-        var cache = Caches.GetValue(engine, _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
-        if (cache.TryGetValue(key, out var cached)) return cached;
+        // A key with no texture is not kept: a later call asks the resources again.
         var texture = Resources.Load<Texture2D>(Folder + key);
         if (texture == null) return null;
-        var sprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
-        cache[key] = sprite;
-        return sprite;
+        var engine = EngineRuntime.Current;
+        if (engine == null) return Whole(texture);
+        // Keyed by the texture too: one made again after its scene let it go gets a sprite of its own.
+        return Caches.GetValue(engine, _ => new WeakCache<Sprite>()).GetOrAdd(key + "#" + texture.Id, _ => Whole(texture));
     }
+
+    private static Sprite Whole(Texture2D texture) =>
+        Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
 
     /// <summary>A cell of a sheet given in texture pixels from the bottom left, as sheet layouts are written, made into a
     /// sprite (whose rectangle the engine measures from the top left).</summary>
@@ -199,7 +200,8 @@ public sealed class AltovoPlayerDrawer : Behaviour
     private Vector2 openPosition;
     private Vector2 tabClosedPosition;
     private Vector2 tabOpenPosition;
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Sprite> rowGradients = new();
+    // Made once per engine and shared by its drawers.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Sprite> RowGradients = new();
 
     public bool IsOpen => open;
     public RectTransform? Panel => panel;
@@ -371,7 +373,7 @@ public sealed class AltovoPlayerDrawer : Behaviour
         }
     }
 
-    private static Sprite RowGradient() => rowGradients.GetValue(EngineRuntime.Require(), _ => MakeRowGradient());
+    private static Sprite RowGradient() => EngineRuntime.Current is { } engine ? RowGradients.GetValue(engine, _ => MakeRowGradient()) : MakeRowGradient();
 
     private static Sprite MakeRowGradient()
     {

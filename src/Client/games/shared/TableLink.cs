@@ -108,12 +108,7 @@ public sealed partial class TableLink
             return false;
         }
         Session = session!;
-        if (Policy.UsesGameEnvelope)
-        {
-            session!.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
-            session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
-            session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
-        }
+        SubscribeEnvelope();
         session!.SessionError += OnSessionError;
         session.Connected += OnSessionConnected;
         BindRawListeners();
@@ -334,11 +329,21 @@ public sealed partial class TableLink
         if (started) BindRaw(eventName, handler);
     }
 
-    /// <summary>Binds every raw listener again: a deregistration drops the game's subscriptions from the session, and
-    /// a new registration brings them back (binding twice is harmless).</summary>
-    public void RebindRaw()
+    /// <summary>Makes the game's subscriptions again, the link's own and every raw listener: a deregistration drops them
+    /// from the session, and a new registration brings them back (subscribing twice is harmless).</summary>
+    public void Resubscribe()
     {
-        if (started) BindRawListeners();
+        if (!started) return;
+        SubscribeEnvelope();
+        BindRawListeners();
+    }
+
+    private void SubscribeEnvelope()
+    {
+        if (Session == null || !Policy.UsesGameEnvelope) return;
+        Session.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
+        Session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
+        Session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
     }
 
     private void BindRawListeners()

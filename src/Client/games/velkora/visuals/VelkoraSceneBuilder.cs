@@ -5,6 +5,7 @@ using Tarvel.Engine.Animation;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Rendering;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Velkora.Runtime;
 
@@ -386,28 +387,9 @@ public static class VelkoraSceneBuilder
         });
     }
 
-    private static GameObject Sprite(GameObject parent, string name, string texturePath, Vector3 position, float ppu, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SortingOrder = order;
-        var texture = Resources.Load<Texture2D>(texturePath);
-        if (texture != null)
-            sr.Sprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), ppu, name);
-        return go;
-    }
+    private static GameObject Sprite(GameObject parent, string name, string texturePath, Vector3 position, float ppu, int order) =>
+        TableKit.Sprite(parent, name, texturePath, position, ppu, order);
 
-    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var t = go.AddComponent<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.SortingOrder = order;
-        return t;
-    }
+    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order) =>
+        TableKit.Text(parent, name, position, size, color, order);
 }
