@@ -39,6 +39,9 @@ public sealed class ServerOptions
     /// <summary>How often modules are ticked on the server clock. 0 turns the tick loop off (tests then call <see cref="LocalGameServer.Tick"/>).</summary>
     public int TickIntervalMs { get; set; } = 50;
 
+    /// <summary>Bounds against guessing, floods and oversized input.</summary>
+    public Limits.ServerLimits Limits { get; set; } = new();
+
     /// <summary>Receives the server's log lines; default: standard output.</summary>
     public Action<string>? Log { get; set; }
 

@@ -129,6 +129,16 @@ public class PivoraTableScreenshotTests
         Assert.True(table.TargetSelected(3) && table.PointerGlowing, "the winner does not blink");
         var blinking = PngImage.Load(Shot("pivora-winner.png"));
 
+        // The player takes the win: the balance counts up to the server's ledger.
+        table.HandleRecoveredObject("TakeButton");
+        Assert.True(Pump(() => table.TakeCountingUp), "no take answer");
+        for (int i = 0; i < 120 && table.TakeCountingUp; i++) Advance(1.0 / 30);
+        Assert.False(table.TakeCountingUp);
+        double ledger = (server.Store.GetBalance("10000001") ?? 0) / 100.0;
+        Assert.Equal(10000 - 120 + 960, ledger);
+        Assert.Equal(ledger.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), RecoveredCasinoSceneController.GetText("ScoreText"));
+        Assert.Equal(ledger, BalanceService.Instance!.AuthoritativeBalance);
+
         foreach (var png in new[] { betting, spinning, blinking })
         {
             Assert.Equal((Width, Height), (png.Width, png.Height));

@@ -58,7 +58,7 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
                 table.Context.SendRaw(null, "OnPanelTakeOff", new JsonObject { ["roundId"] = table.RoundId });
                 break;
             case "crashed":
-                table.Settle(t => RoundTable.Return(t.Total, multiplier), (_, tickets) => new JsonObject
+                table.Settle(t => Odds.Return(t.Total, multiplier), (_, tickets) => new JsonObject
                 {
                     ["panels"] = new JsonArray(tickets.Select(t => (JsonNode)t.Slot).ToArray()),
                 });
@@ -72,7 +72,14 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
         return script?["multiplier"] is JsonValue v && v.TryGetValue(out m) && m >= 1;
     }
 
-    public void WriteShared(JsonObject state, long nowMs) => SharedBuilt?.Invoke();
+    /// <summary>Text every state carries (to make pushes large).</summary>
+    public string? Padding { get; set; }
+
+    public void WriteShared(JsonObject state, long nowMs)
+    {
+        if (Padding is not null) state["padding"] = Padding;
+        SharedBuilt?.Invoke();
+    }
 
     public void WritePlayer(JsonObject state, string playerId, long nowMs)
     {
@@ -120,6 +127,10 @@ public sealed class PanelTestModule : IGameModule, IRoundRules
     {
         "take" => table.TakeCommand(command, command.Payload["settlementId"]?.ToString()),
         "place-bet" => PlaceBet(command),
+        "change-win" => table.Wins.Change(command.PlayerId, command.Payload["roundId"]?.ToString() ?? "",
+            SpotRequest.TryReadAmount(command.Payload["amount"], out long minor) ? minor : -1)
+            ? CommandResult.Ok(pushState: true)
+            : CommandResult.Fail(409, "NO_WIN", "No held win of that round"),
         _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
     };
 

@@ -155,6 +155,7 @@ public class RoundTableTests
         Assert.Equal("NOTHING_TO_TAKE", (string?)(await SendAsync(client, "panel", session, "take"))["code"]);
         Assert.Single(t.Server.Store.GetLedger(TestServer.Player1), e => e.Reason == "take");
         Assert.Equal(Money.FromWholePoints(9850) + 375_00, t.Server.Store.GetBalance(TestServer.Player1));
+        Assert.Equal("NO_WIN", (string?)(await SendAsync(client, "panel", session, "change-win", new JsonObject { ["roundId"] = round, ["amount"] = 1 }))["code"]);
 
         // The next round starts with no tickets.
         t.Advance(TimeSpan.FromSeconds(4));
@@ -271,5 +272,36 @@ public class RoundTableTests
         var raw = await client.WaitForAsync("OnRoundResult");
         Assert.Equal((7, ""), ((int)raw["number"]!, (string?)raw["gameId"]));
         Assert.Equal(404, (int)(await t.Http.PostAsync("/__test/sockets/nope/emit", new StringContent("""{"event":"X"}"""))).StatusCode);
+        Assert.Equal(400, (int)(await t.Http.PostAsync("/__test/sockets/" + client.Sid + "/emit", new StringContent("""{"data":{}}"""))).StatusCode);
+    }
+
+    [Fact]
+    public async Task AHeldWinChangedBeforeTheTake_ShowsAndPaysTheNewAmount_AndZeroLosesIt()
+    {
+        var panel = new PanelTestModule("panel");
+        await using var t = await TestServer.StartAsync(o => o.Modules.Add(panel));
+        var (client, _, session) = await t.AuthenticatedClientAsync();
+        await using var _c = client;
+        client.Emit("game:register", TestServer.Envelope("panel", session, new JsonObject()));
+        await client.WaitForAsync("OnPanelAuth");
+        var rounds = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            client.Emit("OnBetsPlaced", new JsonObject { ["panelId"] = "left", ["points"] = 100 });
+            await client.WaitForAsync("OnBetsPlaced");
+            rounds.Add(panel.Table.RoundId);
+            t.Server.Test.ScriptResult("panel", new JsonObject { ["multiplier"] = 2m });
+            t.Advance(TimeSpan.FromSeconds(15));
+            t.Advance(TimeSpan.FromSeconds(4));
+        }
+        Assert.Equal(400m, (decimal)(await client.WaitForAsync("OnPanelRoundState", s => s["pendingWin"] is not null && (string?)s["phase"] == "betting"))["pendingWin"]!["payout"]!);
+
+        Assert.Equal(200, (int)(await SendAsync(client, "panel", session, "change-win", new JsonObject { ["roundId"] = rounds[0], ["amount"] = 350 }))["status"]!);
+        Assert.Equal(550m, (decimal)(await client.WaitForAsync("OnPanelRoundState"))["pendingWin"]!["payout"]!);
+        Assert.Equal(200, (int)(await SendAsync(client, "panel", session, "change-win", new JsonObject { ["roundId"] = rounds[1], ["amount"] = 0 }))["status"]!);
+        Assert.Equal(350m, (decimal)(await client.WaitForAsync("OnPanelRoundState"))["pendingWin"]!["payout"]!);
+        Assert.Equal(200, (int)(await SendAsync(client, "panel", session, "take"))["status"]!);
+        Assert.Equal(10000m - 200m + 350m, (decimal)(await client.WaitForAsync("game:event", e => (string?)e["event"] == "take:result"))["payload"]!["balance"]!);
+        Assert.Empty(t.Server.Store.GetPendingWins(TestServer.Player1, "panel"));
     }
 }

@@ -77,4 +77,43 @@ public class StatePushScaleTests
         await client.WaitForAsync("OnPanelAuth");
         return client;
     }
+
+    [Fact]
+    public async Task ASocketThatNeverReads_DelaysNeitherTheOthersPushesNorTheirCommands()
+    {
+        var crowd = new PanelTestModule("crowd", statePushIntervalMs: 1000) { Padding = new string('x', 512 * 1024) };
+        await using var t = await TestServer.StartAsync(o => o.Modules.Add(crowd));
+        string token = await t.TokenAsync();
+
+        // A peer that signs in and registers, then never reads a byte: its link backs up, nobody else's may.
+        using var stalled = new System.Net.WebSockets.ClientWebSocket();
+        await stalled.ConnectAsync(new Uri(t.BaseAddress.ToString().Replace("http://", "ws://") + "socket.io/?EIO=3&transport=websocket"), CancellationToken.None);
+        foreach (var frame in new[]
+                 {
+                     "42" + new JsonArray("session:authenticate", new JsonObject { ["protocolVersion"] = 2, ["accessToken"] = token, ["deviceId"] = "" }).ToJsonString(),
+                     "42" + new JsonArray("game:register", TestServer.Envelope("crowd", "", new JsonObject())).ToJsonString(),
+                 })
+            await stalled.SendAsync(System.Text.Encoding.UTF8.GetBytes(frame), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        var reader = await RegisterAsync(t, token);
+        await using var _r = reader;
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (t.Server.Hub.Registered("crowd", TestServer.Player1).Count < 2 && DateTime.UtcNow < deadline) await Task.Yield();
+        Assert.Equal(2, t.Server.Hub.Registered("crowd", TestServer.Player1).Count);
+
+        string stalledSid = t.Server.Hub.Registered("crowd", TestServer.Player1).Select(r => r.Socket.Sid).Single(sid => sid != reader.Sid);
+        int Written(string sid) => t.Server.Test.Traffic().Count(e => e.Kind == "ws-out" && e.Connection == sid && e.Text.StartsWith("42[\"OnPanelRoundState\"", StringComparison.Ordinal));
+        // Half a megabyte a push until the stalled peer's link has clearly backed up (its writes stop), while the reader
+        // keeps getting every push.
+        for (int push = 0; push < 60 && Written(reader.Sid) - Written(stalledSid) < 3; push++)
+        {
+            t.Advance(TimeSpan.FromSeconds(1));
+            long now = t.Clock.UtcNowMs;
+            await reader.WaitForAsync("OnPanelRoundState", s => (long)s["serverTimeMs"]! == now);
+        }
+        Assert.True(Written(reader.Sid) - Written(stalledSid) >= 3, "the stalled peer's link never backed up");
+        var sent = Stopwatch.StartNew();
+        reader.Emit("game:command", TestServer.Command("crowd", "", "request-state", null, "late-command"));
+        Assert.Equal(200, (int)(await reader.WaitForAsync("game:command:ack", a => (string?)a["requestId"] == "late-command"))["status"]!);
+        Assert.True(sent.Elapsed < Bound, "the command waited " + sent.Elapsed.TotalMilliseconds + " ms");
+    }
 }

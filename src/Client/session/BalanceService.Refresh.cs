@@ -11,6 +11,7 @@ public sealed partial class BalanceService
     /// </summary>
     public Routine Refresh(string? reason)
     {
+        MainThread.Check(nameof(Refresh));
         if (refreshInProgress)
         {
             if (!string.IsNullOrEmpty(reason) && reason.StartsWith("scene-activation", StringComparison.Ordinal))

@@ -115,6 +115,11 @@ public sealed class GameHost
                 if (delivery is not null) slot.Outbox.Enqueue(delivery);
             }
         }
+        catch (Exception e)
+        {
+            // A fault of one call must not take the game down; what it queued before failing still goes out.
+            log("[Games] A call into game " + gameId + " failed: " + e);
+        }
         finally
         {
             Drain(slot);

@@ -186,6 +186,10 @@ public sealed class GameWallet
     public bool HoldWin(string playerId, string roundId, long amountMinor, JsonObject? metadata = null) =>
         store.AddPendingWin(new PendingWin(playerId, gameId, roundId, amountMinor, (metadata ?? new JsonObject()).ToJsonString(), clock.UtcNowMs));
 
+    /// <summary>Changes a held win before it is taken (0 loses it); false when the player holds no win of that round.</summary>
+    public bool ChangePendingWin(string playerId, string roundId, long amountMinor, JsonObject? metadata = null) =>
+        store.ChangePendingWin(playerId, gameId, roundId, amountMinor, (metadata ?? new JsonObject()).ToJsonString());
+
     public IReadOnlyList<PendingWin> PendingWins(string playerId) => store.GetPendingWins(playerId, gameId);
 
     /// <summary>Credits all of the player's pending wins of this game.</summary>

@@ -24,6 +24,8 @@ internal static class TestEndpoints
             }).ToArray());
             await Json(context, 200, new JsonObject { ["entries"] = entries });
         });
+        // A route that fails, to see how an unhandled fault is answered and logged.
+        t.MapPost("/throw", (Func<HttpContext, Task>)(_ => throw new InvalidOperationException("forced fault")));
         t.MapDelete("/log", context =>
         {
             control.ClearTraffic();
@@ -73,13 +75,14 @@ internal static class TestEndpoints
             await Json(context, ok ? 200 : 404, new JsonObject { ["status"] = ok ? 200 : 404 });
         });
 
+        // A raw Socket.IO event to one socket, outside the game envelope: {"event": name, "data": any JSON}.
         t.MapPost("/sockets/{sid}/emit", async (HttpContext context, string sid) =>
         {
             var b = await Body(context);
-            string? name = b["event"] is JsonValue v && v.TryGetValue(out string? n) ? n : null;
-            var data = b["data"] as JsonObject ?? new JsonObject();
-            bool ok = !string.IsNullOrEmpty(name) && server.EmitRaw(sid, name, (JsonObject)data.DeepClone());
-            await Json(context, ok ? 200 : 404, new JsonObject { ["status"] = ok ? 200 : 404 });
+            string name = b["event"] is JsonValue v && v.TryGetValue(out string? n) ? n : "";
+            bool ok = name.Length > 0 && server.EmitRaw(sid, name, b["data"]?.DeepClone());
+            int status = name.Length == 0 ? 400 : ok ? 200 : 404;
+            await Json(context, status, new JsonObject { ["status"] = status });
         });
 
         t.MapPost("/players/{id}/blocked", async (HttpContext context, string id) =>

@@ -8,11 +8,14 @@ namespace Tarvel.Client.Tests.Altovo;
 /// <summary>What the crash game keeps sound when the server's messages come late, stray or odd.</summary>
 public sealed class AltovoFaultTests
 {
+    /// <summary>The server sends one raw event to the table's socket; returns once the table has read it.</summary>
     private static void Emit(AltovoHarness h, string name, JsonObject data)
     {
         data["gameId"] = "9";
+        var transport = h.Session.Transport!;
+        long before = transport.EventsReceived;
         Assert.True(h.Server.EmitRaw(h.Server.Hub.Sockets.Single().Sid, name, data));
-        h.Settle();
+        Assert.True(h.PumpUntil(() => transport.EventsReceived > before && transport.PendingCount == 0), name + " did not arrive");
         h.Pump();
     }
 
@@ -49,6 +52,9 @@ public sealed class AltovoFaultTests
     [Fact]
     public async Task Server_text_is_shown_literally_and_a_state_without_players_keeps_the_table()
     {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        using var restore = new Restore(() => System.Globalization.CultureInfo.CurrentCulture = culture);
         await using var h = await AltovoHarness.StartAsync();
         var drawer = EngineObject.FindObjectOfType<AltovoPlayerDrawer>()!;
         Emit(h, "OnAltovoPlayerUpdate", new JsonObject
@@ -57,6 +63,7 @@ public sealed class AltovoFaultTests
                 new JsonObject { ["playerId"] = "<b>QZ1</b>", ["amount"] = 50, ["winAmount"] = 0 },
                 new JsonObject { ["playerId"] = "", ["amount"] = 12.5, ["winAmount"] = 25, ["cashoutMultiplier"] = 2 }),
         });
+        Assert.True(h.PumpUntil(() => drawer.Cell(0, 0) == "1"), "the players update did not reach the table");
         Assert.Equal(["1", "<b>QZ1</b>", "50.00", "0.00", "-"], Enumerable.Range(0, 5).Select(c => drawer.Cell(0, c)));
         Assert.Equal(["2", "Player", "12.50", "25.00", "2.00x"], Enumerable.Range(0, 5).Select(c => drawer.Cell(1, c)));
         Assert.Equal("", drawer.Cell(2, 0));
@@ -69,6 +76,38 @@ public sealed class AltovoFaultTests
         Assert.False(slot.RichText);
         Emit(h, "OnAltovoRoundState", new JsonObject { ["roundId"] = h.Game.RoundId, ["phase"] = "betting", ["remainingSeconds"] = 2, ["topPlayers"] = new JsonArray() });
         Assert.Equal("", drawer.Cell(0, 1));
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
+    [Fact]
+    public async Task A_new_registration_brings_the_games_events_back_and_a_close_during_the_slide_keeps_the_open_place()
+    {
+        await using var h = await AltovoHarness.StartAsync();
+        // A deregistration drops the game's subscriptions from the session; the table makes them again when the game is
+        // registered anew, whoever registers it.
+        int subscribed = h.Session.SubscriptionCount;
+        h.Session.DeregisterGame("test-drop");
+        Assert.True(h.Session.SubscriptionCount < subscribed);
+        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered && !h.Session.State.DeregistrationPending), "no deregistration answer");
+        h.Session.RegisterGame("9");
+        Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered), "no registration");
+        Assert.True(h.PumpUntil(() => h.Session.SubscriptionCount >= subscribed), "the table did not subscribe again: " + h.Session.SubscriptionCount + " of " + subscribed);
+        var drawer = EngineObject.FindObjectOfType<AltovoPlayerDrawer>()!;
+
+        var open = drawer.OpenPosition;
+        drawer.ToggleDrawer();
+        h.Host.Step(0.1);
+        drawer.ToggleDrawer();                       // closed half-way through the opening slide
+        h.Host.Step(1);
+        Assert.False(drawer.IsOpen);
+        Assert.Equal(open, drawer.OpenPosition);
+        drawer.ToggleDrawer();
+        h.Host.Step(1);
+        Assert.Equal(open, drawer.Panel!.AnchoredPosition);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class AltovoWireTests
     [InlineData("""{"h":"1.37"}""", 9f, 1.37f)]
     [InlineData("""{"height":" 2.5 "}""", 9f, 2.5f)]
     [InlineData("""{"multiplier":1.8}""", 9f, 1.8f)]
-    [InlineData("""{"payload":{"h":"1.5"}}""", 9f, 9f)]
+    [InlineData("""{"payload":{"h":"1.5"}}""", 9f, 1.5f)]
     [InlineData("""{"h":"1,5","multiplier":0}""", 9f, 9f)]
     [InlineData("", 3f, 3f)]
     public void A_flight_ticks_multiplier_comes_from_h_height_or_multiplier(string json, float fallback, float expected) =>

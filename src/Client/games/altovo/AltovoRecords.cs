@@ -255,14 +255,15 @@ public sealed partial class AltovoRoundController
     internal static bool TryParseFloat(string? text, out float value) =>
         float.TryParse(text, MultiplierStyles, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
-    /// <summary>A flight message's multiplier from its raw text: "h", else "height", else "multiplier" above 0.</summary>
+    /// <summary>A flight message's multiplier: "h", else "height", else "multiplier" above 0, of the unwrapped message.</summary>
     public static float ParseMultiplier(string? json, float fallback)
     {
         if (string.IsNullOrEmpty(json)) return fallback;
         JsonObject? o;
         try
         {
-            o = JsonNode.Parse(json) as JsonObject;
+            // Unwrapped as every other message is, so a tick inside "payload" or "data" is read too.
+            o = UnwrapText(json);
         }
         catch (JsonException)
         {

@@ -165,7 +165,7 @@ public sealed partial class AltovoRoundController : Behaviour
     {
         if (gameId != GameId) return;
         // A deregistration drops the game's subscriptions; a new registration brings them back.
-        link.RebindRaw();
+        link.Resubscribe();
         Log.Info("[Altovo] Game registration acknowledged; requesting authoritative round state.");
         link.RequestState();
     }
@@ -273,6 +273,7 @@ public sealed partial class AltovoRoundController : Behaviour
 
     private void OpenBetting(bool newRound, int seconds)
     {
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
         locallyAnimatingFlight = false;
         acceptingBets = true;
         flightPhaseStartedAt = 0;
@@ -306,6 +307,7 @@ public sealed partial class AltovoRoundController : Behaviour
         // A crash is final for its round: a late tick of that round changes nothing.
         if (!string.IsNullOrEmpty(incomingRoundId) && string.Equals(incomingRoundId, crashedRoundId, StringComparison.Ordinal)) return;
         crashedRoundId = null;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "flight";
         if (incomingPhaseStartedAt > 0) flightPhaseStartedAt = incomingPhaseStartedAt;
         locallyAnimatingFlight = true;
         value = Math.Max(1, value);
@@ -353,6 +355,7 @@ public sealed partial class AltovoRoundController : Behaviour
     {
         if (!string.IsNullOrEmpty(incomingRoundId) && incomingRoundId == crashedRoundId) return;
         crashedRoundId = incomingRoundId;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "crashed";
         multiplier = Math.Max(1, value);
         acceptingBets = false;
         locallyAnimatingFlight = false;

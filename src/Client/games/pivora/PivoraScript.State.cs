@@ -56,9 +56,13 @@ public sealed partial class PivoraScript
 
     // ---- records
 
+    /// <summary>How many state records were applied (tests wait on it for an answer in flight).</summary>
+    public int StatesApplied { get; private set; }
+
     public void ApplyV2State(JsonObject? state)
     {
         if (state == null) return;
+        StatesApplied++;
         string roundId = ReadDirectString(state, "roundId");
         string phase = state["phase"] is JsonValue ? ReadDirectString(state, "phase") : "connecting";
         var serverBet = state["bet"] as JsonObject;
@@ -183,7 +187,8 @@ public sealed partial class PivoraScript
             Link.Stakes.Release(RoundBetId);
             RefreshBalancePreview();
         }
-        if (blinkingWinner < 0) for (int i = 0; i < 10; i++) SetTargetSelected(i, false);
+        // Without a blinking winner the targets show the stakes that stay (a win waiting keeps its look).
+        if (blinkingWinner < 0) RefreshBetTargetStates();
         SetText(TotalBetObject, "0");
         if (blinkingWinner < 0) DisablePointerBlink();
     }

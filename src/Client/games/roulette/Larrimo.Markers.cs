@@ -210,7 +210,7 @@ public sealed partial class Larrimo
     }
 
     public GameObject? GetVisibleNumberGlow(int number) =>
-        visibleGlowByNumber.TryGetValue(number, out var cell) ? cell : FindInRouletteScene("BetGlowImage_" + number.ToString(CultureInfo.InvariantCulture));
+        visibleGlowByNumber.TryGetValue(number, out var cell) && cell.IsAlive() ? cell : FindInRouletteScene("BetGlowImage_" + number.ToString(CultureInfo.InvariantCulture));
 
     public static Vector3 VisibleWorldCenter(GameObject? go)
     {

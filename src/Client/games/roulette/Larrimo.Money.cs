@@ -25,7 +25,7 @@ public sealed partial class Larrimo
         double old = selectedChip;
         selectedChip = value;
         selectedChipObject = FindInRouletteScene("Coin_" + value.ToString(CultureInfo.InvariantCulture));
-        if (userInitiated && Math.Abs(old - value) > 1e-9) RecoveredGameAudio.Play(GameAudioCue.Chip, 1f);
+        if (userInitiated && Math.Abs(old - value) > 1e-9) PlayCue(GameAudioCue.Chip, 1f);
         if (coinGlow != null && selectedChipObject != null)
         {
             coinGlow.SetActive(true);
@@ -81,7 +81,7 @@ public sealed partial class Larrimo
         Log.Info(BetLogLine(index, newAmount));
         SetText("TotalBetValue", FormatStake(TotalBet));
         RefreshBalancePreview();
-        RecoveredGameAudio.Play(GameAudioCue.Bet, 1f);
+        PlayCue(GameAudioCue.Bet, 1f);
     }
 
     private string BetLogLine(int index, double amount)
@@ -259,7 +259,7 @@ public sealed partial class Larrimo
             SetMessage("Nothing to take");
             return;
         }
-        RecoveredGameAudio.Play(GameAudioCue.Take, 1f);
+        PlayCue(GameAudioCue.Take, 1f);
         if (!link.SendTake()) SetMessage(TarvelSocketSession.NoGameRegisteredMessage);
     }
 

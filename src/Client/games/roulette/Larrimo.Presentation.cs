@@ -36,6 +36,18 @@ public sealed partial class Larrimo
     public bool BlinkingResultVisible => blinkingResultVisible;
     public bool TimerGlowWindow => timerGlowWindow;
 
+    private readonly List<GameAudioCue> playedCues = new();
+
+    /// <summary>The cues this table asked for, oldest first (the last 64).</summary>
+    public IReadOnlyList<GameAudioCue> PlayedCues => playedCues;
+
+    private void PlayCue(GameAudioCue cue, float volume)
+    {
+        playedCues.Add(cue);
+        if (playedCues.Count > 64) playedCues.RemoveAt(0);
+        RecoveredGameAudio.Play(cue, volume);
+    }
+
     public static float NormalizeAngle(float a)
     {
         float r = a % 360f;
@@ -147,7 +159,7 @@ public sealed partial class Larrimo
         RecoveredGameAudio.StopRoundLoop();
         if (wheelEndAudioRoundId == roundId) return;
         wheelEndAudioRoundId = roundId;
-        RecoveredGameAudio.Play(GameAudioCue.RoundEnd, 1.5f);
+        PlayCue(GameAudioCue.RoundEnd, 1.5f);
     }
 
     // ---- zoom and the board
@@ -256,7 +268,7 @@ public sealed partial class Larrimo
             }
             else if (lastCountdownSecond >= 0 && s >= lastCountdownSecond) return;
             lastCountdownSecond = s;
-            RecoveredGameAudio.Play(GameAudioCue.Countdown, 1f);
+            PlayCue(GameAudioCue.Countdown, 1f);
             return;
         }
         lastCountdownSecond = -1;
@@ -338,7 +350,7 @@ public sealed partial class Larrimo
         if (confirmedPayout > 0)
         {
             if (outcomeAudioGate.TryMarkVisibleRoundPlayed(roundId, roundId, previousRoundId, "result", "win"))
-                RecoveredGameAudio.Play(GameAudioCue.Win, 1f);
+                PlayCue(GameAudioCue.Win, 1f);
             resultOutcomeAudioPlayed = true;
             return;
         }
@@ -353,7 +365,7 @@ public sealed partial class Larrimo
         {
             bool won = confirmedPayout > 0;
             if (outcomeAudioGate.TryMarkVisibleRoundPlayed(roundId, roundId, previousRoundId, "result", won ? "win" : "lose"))
-                RecoveredGameAudio.Play(won ? GameAudioCue.Win : GameAudioCue.Lose, 1f);
+                PlayCue(won ? GameAudioCue.Win : GameAudioCue.Lose, 1f);
         }
         resultOutcomeAudioPlayed = true;
     }

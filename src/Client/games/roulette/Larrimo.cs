@@ -60,6 +60,7 @@ public sealed partial class Larrimo : Behaviour
         AcceptsUnlabelledWhileRegistered = true,
         AuthenticationPollSeconds = 0.15f,
         StateRequestAttemptSeconds = 2.5f,
+        RegistrationRetrySeconds = 2f,
     };
 
     /// <summary>Local UTC wall clock in epoch ms (the one every table's server clock reads). Tests point it at the
@@ -648,6 +649,7 @@ public sealed partial class Larrimo : Behaviour
         if (lookups.TryGetValue(name, out var cached) && cached.IsAlive() && cached!.Name == name) return cached;
         var scene = GameObject.Scene;
         var found = scene?.Find(name, true);
+        if (!found.IsAlive()) found = null;
         lookups[name] = found;
         return found;
     }

@@ -48,6 +48,10 @@ public sealed record TablePolicy(string GameId)
     /// <summary>After the server refused the registration, the next one waits this long (unscaled seconds).</summary>
     public float RefusedRegistrationRetrySeconds { get; init; } = 2f;
 
+    /// <summary>After a registration that did not get through in time (no authentication, no answer), the next one
+    /// starts this many seconds later (real time), so the table's message about it can be read.</summary>
+    public float RegistrationRetrySeconds { get; init; }
+
     /// <summary>A command unanswered this long (unscaled seconds) is given up; 0 waits for ever.</summary>
     public float CommandTimeoutSeconds { get; init; } = 10f;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Altovo;
 
@@ -30,33 +31,8 @@ public sealed class AltovoSettings
     /// <summary>Seed of the crash source; 0 seeds from the system's random source.</summary>
     public int Seed { get; set; }
 
-    public static AltovoSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new AltovoSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[Altovo] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[Altovo] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[Altovo] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static AltovoSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Altovo]", new AltovoSettings(), s => s.ToJson(), (s, r) => s.Apply(r.Object, log), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
     public void Apply(JsonObject o, Action<string> log)

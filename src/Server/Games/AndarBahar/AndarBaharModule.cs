@@ -91,7 +91,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
             {
                 string key = AndarBaharOdds.BetKeys[spot];
                 long stake = ticket.Amount(key);
-                if (stake > 0 && AndarBaharOdds.Wins(spot, mainCard, andarWon)) payout = checked(payout + RoundTable.Return(stake, settings.Payouts[key]));
+                if (stake > 0 && AndarBaharOdds.Wins(spot, mainCard, andarWon)) payout = checked(payout + Odds.Return(stake, settings.Payouts[key]));
             }
             return payout;
         }, (_, tickets) => new JsonObject

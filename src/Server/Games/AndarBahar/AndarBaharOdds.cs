@@ -88,9 +88,7 @@ public static class AndarBaharOdds
         };
         for (int spot = 2; spot < BetKeys.Length; spot++)
         {
-            // Rounded to 12 places first, so an exact 2.08 is not floored to 2.07 by the last digit of 13/6.
-            decimal odds = Math.Floor(Math.Round(FairOdds(spot) * (1 - sideBetMargin) * 100m, 12)) / 100m;
-            table[BetKeys[spot]] = Math.Max(1m, odds);
+            table[BetKeys[spot]] = Rounds.Odds.LessMargin(FairOdds(spot), sideBetMargin);
         }
         return table;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Roulette;
 
@@ -31,44 +32,20 @@ public sealed class RouletteSettings
         ["column"] = 2, ["dozen"] = 2, ["low"] = 1, ["high"] = 1, ["even"] = 1, ["odd"] = 1, ["red"] = 1, ["black"] = 1,
     };
 
-    public static RouletteSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new RouletteSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[Roulette] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[Roulette] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[Roulette] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static RouletteSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Roulette]", new RouletteSettings(), s => s.ToJson(), (s, r) => s.Apply(r.Object, log), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
     public void Apply(JsonObject o, Action<string> log)
     {
-        BettingMs = Positive(o, "bettingMs", BettingMs, log);
-        SpinningMs = Positive(o, "spinningMs", SpinningMs, log);
-        ResultMs = Positive(o, "resultMs", ResultMs, log);
-        BetLockMarginMs = Math.Clamp(Positive(o, "betLockMarginMs", BetLockMarginMs, log, allowZero: true), 0, BettingMs);
-        StatePushIntervalMs = Positive(o, "statePushIntervalMs", StatePushIntervalMs, log);
-        MinimumTotalBet = Amount(o, "minimumTotalBet", MinimumTotalBet, log);
-        MaximumBetPerTarget = Amount(o, "maximumBetPerTarget", MaximumBetPerTarget, log);
+        var r = new SettingsReader(o, "[Roulette]", log);
+        BettingMs = r.Whole("bettingMs", BettingMs);
+        SpinningMs = r.Whole("spinningMs", SpinningMs);
+        ResultMs = r.Whole("resultMs", ResultMs);
+        BetLockMarginMs = Math.Clamp(r.Whole("betLockMarginMs", BetLockMarginMs, allowZero: true), 0, BettingMs);
+        StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
+        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
+        MaximumBetPerTarget = r.Amount("maximumBetPerTarget", MaximumBetPerTarget);
         if (o["odds"] is JsonObject table)
         {
             foreach (var (kind, node) in table)
@@ -95,21 +72,5 @@ public sealed class RouletteSettings
             ["maximumBetPerTarget"] = MaximumBetPerTarget,
             ["odds"] = table,
         };
-    }
-
-    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
-        log("[Roulette] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
-
-    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
-        log("[Roulette] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
     }
 }

@@ -194,6 +194,7 @@ public sealed class RoundTable
         return false;
     }
 
-    /// <summary>The return of <paramref name="stakeMinor"/> at decimal odds (stake included), rounded down to a hundredth.</summary>
-    public static long Return(long stakeMinor, decimal odds) => checked((long)Math.Floor(stakeMinor * odds));
+    /// <summary>The return of <paramref name="stakeMinor"/> at decimal odds (stake included), rounded down to a hundredth
+    /// (the same as <see cref="Odds.Return"/>).</summary>
+    public static long Return(long stakeMinor, decimal odds) => Odds.Return(stakeMinor, odds);
 }

@@ -85,6 +85,21 @@ public sealed class WinBook
         return true;
     }
 
+    /// <summary>Changes a held win of the player before it is taken (a gamble on it; 0 loses it), in the store and here;
+    /// false when the player holds no win of that round.</summary>
+    public bool Change(string playerId, string roundId, long amountMinor, JsonObject? metadata = null)
+    {
+        if (!Wallet.ChangePendingWin(playerId, roundId, amountMinor, metadata)) return false;
+        var list = pending.GetValueOrDefault(playerId);
+        int at = list?.FindIndex(w => w.RoundId == roundId) ?? -1;
+        if (list is not null && at >= 0)
+        {
+            if (amountMinor <= 0) list.RemoveAt(at);
+            else list[at] = list[at] with { AmountMinor = amountMinor, MetadataJson = (metadata ?? new JsonObject()).ToJsonString() };
+        }
+        return true;
+    }
+
     /// <summary>Credits every held win of the player in this game, once. The same request id, or a take naming a round
     /// that was already taken (<paramref name="roundId"/>), answers with the first take's result; with nothing held
     /// the answer is NOTHING_TO_TAKE.</summary>

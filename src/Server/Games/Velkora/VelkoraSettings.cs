@@ -1,6 +1,5 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games.Rounds;
 
 namespace Tarvel.Server.Games.Velkora;
 
@@ -33,60 +32,33 @@ public sealed class VelkoraSettings
     public static Dictionary<VelkoraBoard, decimal> DefaultOdds(decimal margin) =>
         Enum.GetValues<VelkoraBoard>().ToDictionary(b => b, b => VelkoraRules.DefaultOdds(b, margin));
 
-    public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log)
-    {
-        string path = Path.Combine(dataDirectory, FileName);
-        var settings = new VelkoraSettings();
-        if (!File.Exists(path))
-        {
-            try
-            {
-                File.WriteAllText(path, settings.ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            }
-            catch (IOException e)
-            {
-                log("[Velkora] Could not write " + path + ": " + e.Message);
-            }
-            return settings;
-        }
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject o) settings.Apply(o, log);
-            else log("[Velkora] " + path + " is not a JSON object; using the defaults.");
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            log("[Velkora] " + path + " could not be read (" + e.Message + "); using the defaults.");
-        }
-        return settings;
-    }
+    public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Velkora]", new VelkoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log)
+    public void Apply(JsonObject o, Action<string> log) => Apply(new SettingsReader(o, "[Velkora]", log));
+
+    private void Apply(SettingsReader r)
     {
-        BettingMs = Positive(o, "bettingMs", BettingMs, log);
-        SpinningMs = Positive(o, "spinningMs", SpinningMs, log);
-        ResultMs = Positive(o, "resultMs", ResultMs, log);
-        BetLockMs = Math.Clamp(Positive(o, "betLockMs", BetLockMs, log, allowZero: true), 0, BettingMs);
-        StatePushIntervalMs = Positive(o, "statePushIntervalMs", StatePushIntervalMs, log);
-        MinimumTotalBet = Amount(o, "minimumTotalBet", MinimumTotalBet, log);
-        MaximumBetPerNumber = Amount(o, "maximumBetPerNumber", MaximumBetPerNumber, log);
-        if (o["margin"] is JsonValue m && m.TryGetValue(out decimal margin) && margin is >= 0 and < 1)
+        BettingMs = r.Whole("bettingMs", BettingMs);
+        SpinningMs = r.Whole("spinningMs", SpinningMs);
+        ResultMs = r.Whole("resultMs", ResultMs);
+        BetLockMs = Math.Clamp(r.Whole("betLockMs", BetLockMs, allowZero: true), 0, BettingMs);
+        StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
+        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
+        MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
+        if (r.Object["margin"] is not null)
         {
-            Margin = margin;
-            Odds = DefaultOdds(margin);
-        }
-        if (o["odds"] is JsonObject table)
-        {
-            foreach (var (key, node) in table)
+            decimal margin = r.Number("margin", Margin, 0, 1);
+            if (margin != Margin)
             {
-                int board = Array.IndexOf(VelkoraRules.BoardKeys, key);
-                if (board < 0) log("[Velkora] Unknown odds key " + key + " ignored.");
-                else if (node is JsonValue v && v.TryGetValue(out decimal odds) && odds >= 1) Odds[(VelkoraBoard)board] = odds;
-                else log("[Velkora] Odds of " + key + " must be a number of at least 1; kept "
-                    + Odds[(VelkoraBoard)board].ToString(CultureInfo.InvariantCulture) + ".");
+                Margin = margin;
+                Odds = DefaultOdds(margin);
             }
         }
+        var byKey = Odds.ToDictionary(p => VelkoraRules.BoardKeys[(int)p.Key], p => p.Value, StringComparer.Ordinal);
+        r.Odds("odds", byKey);
+        foreach (var (key, odds) in byKey) Odds[(VelkoraBoard)Array.IndexOf(VelkoraRules.BoardKeys, key)] = odds;
     }
 
     public JsonObject ToJson()
@@ -105,21 +77,5 @@ public sealed class VelkoraSettings
             ["margin"] = Margin,
             ["odds"] = table,
         };
-    }
-
-    private static long Positive(JsonObject o, string key, long fallback, Action<string> log, bool allowZero = false)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
-        log("[Velkora] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
-    }
-
-    private static decimal Amount(JsonObject o, string key, decimal fallback, Action<string> log)
-    {
-        if (o[key] is null) return fallback;
-        if (o[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
-        log("[Velkora] Setting " + key + " is invalid; kept " + fallback.ToString(CultureInfo.InvariantCulture) + ".");
-        return fallback;
     }
 }
