@@ -28,23 +28,10 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     public AndarBaharModule(AndarBaharSettings? settings = null)
     {
         this.settings = settings ?? new AndarBaharSettings();
-        table = new RoundTable(new RoundTableOptions
-        {
-            RoundPrefix = "ab",
-            Phases =
-            [
-                new PhaseSpec("betting", this.settings.BettingMs),
-                new PhaseSpec("dealing", this.settings.DealingMs),
-                new PhaseSpec("result", this.settings.ResultMs),
-            ],
-            Stakes = new StakeRules
-            {
-                LockMarginMs = this.settings.BetLockMarginMs,
-                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
-                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerSpot),
-            },
-            StatePushIntervalMs = this.settings.StatePushIntervalMs,
-        }, this);
+        table = new RoundTable(RoundTableOptions.FromLimits("ab",
+            [new("betting", this.settings.BettingMs), new("dealing", this.settings.DealingMs), new("result", this.settings.ResultMs)],
+            TicketRule.Totals, this.settings.BetLockMarginMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerSpot,
+            this.settings.StatePushIntervalMs), this);
     }
 
     public string GameId => Id;
