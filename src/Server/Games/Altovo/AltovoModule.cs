@@ -85,7 +85,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     public IReadOnlyList<RawMessage> AfterRegistration(string playerId, long nowMs) =>
         [new RawMessage(AuthEvent, new JsonObject { ["status"] = 200, ["message"] = "Authenticated" })];
 
-    public CommandResult Handle(GameCommand command) => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command);
+    public CommandResult Handle(GameCommand command) => CommandResult.Unknown(command);
 
     // ---- the round
 
