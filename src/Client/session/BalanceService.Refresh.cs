@@ -94,6 +94,10 @@ public sealed partial class BalanceService
             yield break;
         }
 
+        // A backend still starting beside the first frames (the local server) is asked once it listens.
+        while (StartupWork.Pending) yield return null;
+        if (ticket != refreshTicket) yield break;
+
         var request = WalletRequest.PostEmptyJson(TarvelGlobals.ApiBaseUrl + "/compat/balance", token);
         activeRequest = request;
         float sentAt = Time.RealtimeSinceStartup;
