@@ -33,6 +33,9 @@ public sealed class ServerOptions
     /// <summary>Settings of the built-in roulette table (game "7"); default: roulette-settings.json in the data folder.</summary>
     public Games.Roulette.RouletteSettings? Roulette { get; set; }
 
+    /// <summary>Settings of the built-in Seven Up Down table (game "1"); default: seven-up-down-settings.json in the data folder.</summary>
+    public Games.SevenUpDown.SevenUpDownSettings? SevenUpDown { get; set; }
+
     /// <summary>Game modules to serve before the catalogue's: a game owned here is not taken from <see cref="GameCatalogue"/>.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();
 

@@ -1,19 +1,19 @@
+using System.IO.Compression;
+
 namespace Tarvel.Server.Store;
 
 // Stored command answers (kept for a retention window) and the per-id lock-out counts.
 public sealed partial class SqliteGameStore
 {
-    /// <summary>Columns added after the first release, for databases created before them.</summary>
-    private void UpgradeSchema()
+    /// <summary>Databases made before answers were keyed by hash kept them in "command_results" (without the request's
+    /// hash, so a reuse could not be told): that table is dropped. A repeat of a command answered before the upgrade runs
+    /// again, and the ledger's request ids still apply its money once.</summary>
+    private void UpgradeSchema() => Execute("DROP TABLE IF EXISTS command_results;");
+
+    private static long AnswerKey(string playerId, string gameId, string requestId)
     {
-        bool hasHash = false;
-        using (var info = writer.Connection.CreateCommand())
-        {
-            info.CommandText = "SELECT name FROM pragma_table_info('command_results')";
-            using var r = info.ExecuteReader();
-            while (r.Read()) hasHash |= r.GetString(0) == "body_hash";
-        }
-        if (!hasHash) Execute("ALTER TABLE command_results ADD COLUMN body_hash TEXT NOT NULL DEFAULT '';");
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(playerId + "\n" + gameId + "\n" + requestId));
+        return BitConverter.ToInt64(hash, 0);
     }
 
     // ---- command results
@@ -22,12 +22,24 @@ public sealed partial class SqliteGameStore
     {
         using (Reading())
         {
-            var cmd = Command("SELECT result_json, body_hash FROM command_results WHERE player_id = $p AND game_id = $g AND request_id = $r",
-                ("$p", playerId), ("$g", gameId), ("$r", requestId));
+            var cmd = Command("SELECT answer, body_hash, player_id, game_id, request_id FROM command_answers WHERE key = $k",
+                ("$k", AnswerKey(playerId, gameId, requestId)));
             using var r = cmd.ExecuteReader();
-            if (!r.Read()) return null;
-            string json = r.GetValue(0) is byte[] packed ? Unpack(packed) : r.GetString(0);
-            return new StoredCommand(json, r.GetString(1));
+            if (!r.Read() || r.GetString(2) != playerId || r.GetString(3) != gameId || r.GetString(4) != requestId) return null;
+            return new StoredCommand(Unpack((byte[])r.GetValue(0)), r.GetString(1));
+        }
+    }
+
+    public void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs)
+    {
+        lock (gate)
+        {
+            // A collision of two keys (one in 2^64) keeps the first answer; the second command's money is still applied once.
+            var cmd = Command(
+                "INSERT OR IGNORE INTO command_answers (key, player_id, game_id, request_id, body_hash, answer, created_at_ms) VALUES ($k, $p, $g, $r, $h, $a, $t)",
+                ("$k", AnswerKey(playerId, gameId, requestId)), ("$p", playerId), ("$g", gameId), ("$r", requestId), ("$h", bodyHash),
+                ("$a", Pack(resultJson)), ("$t", nowMs));
+            cmd.ExecuteNonQuery();
         }
     }
 
@@ -35,27 +47,16 @@ public sealed partial class SqliteGameStore
     private static byte[] Pack(string json)
     {
         var output = new MemoryStream();
-        using (var deflate = new System.IO.Compression.DeflateStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
             deflate.Write(System.Text.Encoding.UTF8.GetBytes(json));
         return output.ToArray();
     }
 
     private static string Unpack(byte[] packed)
     {
-        using var deflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
         using var reader = new StreamReader(deflate, System.Text.Encoding.UTF8);
         return reader.ReadToEnd();
-    }
-
-    public void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs)
-    {
-        lock (gate)
-        {
-            var cmd = Command(
-                "INSERT OR IGNORE INTO command_results (player_id, game_id, request_id, result_json, created_at_ms, body_hash) VALUES ($p, $g, $r, $j, $t, $h)",
-                ("$p", playerId), ("$g", gameId), ("$r", requestId), ("$j", Pack(resultJson)), ("$t", nowMs), ("$h", bodyHash));
-            cmd.ExecuteNonQuery();
-        }
     }
 
     // ---- lock-out counts
@@ -116,18 +117,8 @@ public sealed partial class SqliteGameStore
         lock (gate)
         {
             using var tx = Begin();
-            // Answers are stored in time order, so the expired ones are the oldest rowids: taken from the front in
-            // batches, without an index on their time (one page less written by every command).
-            int removed = 0;
-            while (true)
-            {
-                var batch = Command("""
-                    DELETE FROM command_results WHERE rowid IN (SELECT rowid FROM command_results ORDER BY rowid LIMIT 500) AND created_at_ms < $t
-                    """, ("$t", commandResultsBeforeMs));
-                int n = batch.ExecuteNonQuery();
-                removed += n;
-                if (n < 500) break;
-            }
+            var results = Command("DELETE FROM command_answers WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
+            int removed = results.ExecuteNonQuery();
             var attempts = Command("DELETE FROM attempts WHERE window_started_ms < $w AND locked_until_ms <= $n", ("$w", attemptsBeforeMs), ("$n", nowMs));
             removed += attempts.ExecuteNonQuery();
             tx.Commit();
@@ -139,9 +130,8 @@ public sealed partial class SqliteGameStore
     {
         using (Reading())
         {
-            var cmd = Command("SELECT COUNT(*) FROM command_results");
+            var cmd = Command("SELECT COUNT(*) FROM command_answers");
             return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
     }
-
 }

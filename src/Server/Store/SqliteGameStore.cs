@@ -98,14 +98,16 @@ public sealed partial class SqliteGameStore : IGameStore
                 replaced_by TEXT NULL
             );
             CREATE INDEX IF NOT EXISTS sessions_player ON sessions(player_id, created_at_ms);
-            CREATE TABLE IF NOT EXISTS command_results (
+            -- Keyed by 64 bits of a hash of player, game and request id, so storing an answer writes one page and
+            -- looking it up needs no second index; the three ids are kept to tell a collision from a repeat.
+            CREATE TABLE IF NOT EXISTS command_answers (
+                key INTEGER PRIMARY KEY,
                 player_id TEXT NOT NULL,
                 game_id TEXT NOT NULL,
                 request_id TEXT NOT NULL,
-                result_json TEXT NOT NULL,
-                created_at_ms INTEGER NOT NULL,
-                body_hash TEXT NOT NULL DEFAULT '',
-                PRIMARY KEY (player_id, game_id, request_id)
+                body_hash TEXT NOT NULL,
+                answer BLOB NOT NULL,
+                created_at_ms INTEGER NOT NULL
             );
             CREATE TABLE IF NOT EXISTS attempts (
                 scope TEXT NOT NULL,

@@ -466,7 +466,7 @@ public sealed partial class TableLink
         if (name == Policy.TakeResultEvent)
         {
             var take = Commands.Answer(requestId, Policy.TakeCommand);
-            if (take == null && !TakeInFlight)
+            if (take == null && !TakeInFlight && !Policy.UnsolicitedTakeResults)
             {
                 // Not our take (one sent before this table was opened): the table decides what it shows.
                 Raise(EventReceived, name, payload, requestId);
