@@ -165,7 +165,8 @@ public class InputFieldTests
 
         float CaretX() => host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Quad && c.Color == caretColour).P0.X;
         var text = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text == "12345678");
-        Assert.True(CaretX() > text.Position.X + 1, "the caret after the last digit sits right of the first");
+        float scale = text.FontSize / label.FontSize;
+        Assert.Equal(text.Position.X + label.PreferredWidth * scale, CaretX(), 1);
         Press(host, Key.Home);
         Assert.Equal(text.Position.X, CaretX(), 1);
     }
