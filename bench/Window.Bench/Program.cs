@@ -65,18 +65,17 @@ internal static class Driver
         // The scenes: one app run per distinct set of options, kept until each of its steps has enough seconds.
         var samples = BenchScenes.All.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
         string? msaa = null;
+        var run = 0;
         foreach (var group in BenchScenes.All.GroupBy(s => s.Args))
         {
             if (group.All(s => samples[s].Count >= seconds)) continue;
-            var log = Path.Combine(work.FullName, $"scenes-{samples.Values.Sum(v => v.Count)}.log");
+            var log = Path.Combine(work.FullName, $"scenes-{run++}.log");
             var args = $"{group.Key} --dev-dwell {seconds + 2}";
-            RunApp(app, args, log, work.FullName, lines =>
-            {
-                Collect(lines, samples);
-                return group.All(s => samples[s].Count >= seconds);
-            }, 150);
+            RunApp(app, args, log, work.FullName, lines => group.All(s => Collect(lines, s).Count >= seconds), 150);
             var all = File.ReadAllLines(log);
-            Collect(all, samples);
+            // A run counts for every step it passed through; the longest stretch of each step is kept.
+            foreach (var step in BenchScenes.All)
+                if (Collect(all, step) is { } got && got.Count > samples[step].Count) samples[step] = got;
             msaa ??= all.FirstOrDefault(l => l.StartsWith("window ", StringComparison.Ordinal)) is { } w ? Text(w, "msaa") : null;
         }
 
@@ -110,19 +109,18 @@ internal static class Driver
     }
 
     /// <summary>Perf lines that count for a step: its scene (and phase), whose previous line was the same stretch, so the second is wholly inside it.</summary>
-    static void Collect(IReadOnlyList<string> lines, Dictionary<SceneStep, List<Dictionary<string, string>>> samples)
+    static List<Dictionary<string, string>> Collect(IReadOnlyList<string> lines, SceneStep step)
     {
-        foreach (var list in samples.Values) list.Clear();
+        var list = new List<Dictionary<string, string>>();
         Dictionary<string, string>? previous = null;
         foreach (var line in lines)
         {
             if (!line.StartsWith("perf ", StringComparison.Ordinal)) continue;
             var f = Parse(line);
-            if (previous != null)
-                foreach (var (step, list) in samples)
-                    if (Matches(step, f) && Matches(step, previous)) list.Add(f);
+            if (previous != null && Matches(step, f) && Matches(step, previous)) list.Add(f);
             previous = f;
         }
+        return list;
     }
 
     static bool Matches(SceneStep step, Dictionary<string, string> f) =>

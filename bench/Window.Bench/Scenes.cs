@@ -18,5 +18,8 @@ internal static class BenchScenes
         new("pivora-betting", "11_Pivora", "betting", "--dev-sign-in --dev-game 11_Pivora"), new("pivora-spinning", "11_Pivora", "spinning", "--dev-sign-in --dev-game 11_Pivora"),
         new("altovo-betting", "15_Altovo", "betting", "--dev-sign-in --dev-game 15_Altovo"), new("altovo-flight", "15_Altovo", "flight", "--dev-sign-in --dev-game 15_Altovo"),
         new("roulette-betting", "10_Roulette", "betting", "--dev-sign-in --dev-game 10_Roulette"), new("roulette-spinning", "10_Roulette", "spinning", "--dev-sign-in --dev-game 10_Roulette"),
+        new("velkora-betting", "13_Velkora", "betting", "--dev-sign-in --dev-game 13_Velkora"), new("velkora-spin", "13_Velkora", "spinning", "--dev-sign-in --dev-game 13_Velkora"),
+        new("sevenupdown-betting", "seven-up-down-sc", "betting", "--dev-sign-in --dev-game seven-up-down-sc"),
+        new("sevenupdown-drawing", "seven-up-down-sc", "drawing", "--dev-sign-in --dev-game seven-up-down-sc"),
     ];
 }

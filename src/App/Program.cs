@@ -10,8 +10,11 @@ namespace Tarvel.App;
 /// </summary>
 public static class Program
 {
+    public const string AppFolderName = "tarvel";
+
     public static int Main(string[] args)
     {
+        UserPaths.AppFolderName = AppFolderName;
         AppOptions options;
         try
         {

@@ -43,11 +43,16 @@ internal static unsafe class GlRenderer
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] public static extern void glDisable(uint cap);
 
+    static readonly Lazy<string?> probed = new(Ask, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>
     /// The renderer X's GL would give a window (Mesa's renderer query, which needs no context), or null when
-    /// it cannot be told (no X display, no Mesa, no libGL). Never throws.
+    /// it cannot be told (no X display, no Mesa, no libGL). Asked once per process (a second window gets the
+    /// same renderer). Never throws.
     /// </summary>
-    public static string? Probe()
+    public static string? Probe() => probed.Value;
+
+    static string? Ask()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try

@@ -121,9 +121,9 @@ public static class WindowHost
                 }
                 else if (collectAfter > 0 && --collectAfter == 0)
                 {
-                    // The old scene's textures were let go with it; a background collection lets the backend free
-                    // their GPU copies now rather than at some later full collection.
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                    // The old scene's textures were let go with it: one full collection, a few frames into the new
+                    // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
                 if (perf != null)
                 {

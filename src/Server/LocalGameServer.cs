@@ -11,6 +11,8 @@ using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
 using Tarvel.Server.Http;
+using Tarvel.Server.Limits;
+using Microsoft.Extensions.Hosting;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
 using Tarvel.Server.Testing;
@@ -54,6 +56,10 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>The test control surface; inert unless <see cref="ServerOptions.TestMode"/> is set.</summary>
     public TestControl Test { get; }
     public IServerClock Clock => Options.Clock;
+    public ServerLimits Limits { get; private init; } = null!;
+    internal LogDamper Damper { get; private init; } = null!;
+    private System.Threading.RateLimiting.PartitionedRateLimiter<string>? socketAddressLimiter;
+    private long nextPruneMs;
     public string DataDirectory { get; }
 
     /// <summary>The first bound address, such as http://127.0.0.1:41234.</summary>
@@ -74,21 +80,45 @@ public sealed class LocalGameServer : IAsyncDisposable
             SeedPlayers.Apply(seedFile, store, options.Clock.UtcNowMs, log);
 
             var test = new TestControl(options.TestMode);
+            var limits = options.Limits;
+            var damper = new LogDamper(log, options.Clock, limits.LogDampingInterval);
+            var guard = new AttemptGuard(store, options.Clock, limits, damper);
             var tokens = new TokenService(settings.TokenSigningKey, options.Clock);
-            var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime);
+            var accounts = new AccountService(store, tokens, options.Clock, settings.TokenLifetime, guard);
             var modules = GameCatalogue.Build(new ModuleSetup(options, dataDirectory, log));
             var games = new GameHost(modules, options.Clock, store, test, log);
-            var hub = new SocketHub(accounts, games, store, options.Clock, test, log);
-            var transfers = new TransferService(store, options.Clock, log);
-            new AccountEvents(accounts, transfers, store, log).Register(hub);
+            var hub = new SocketHub(accounts, games, store, options.Clock, test, log, limits, damper);
+            var transfers = new TransferService(store, options.Clock, log, guard);
+            var socketAddressLimiter = AddressLimits.CreateLimiter(limits);
+            new AccountEvents(accounts, transfers, store, log, socketAddressLimiter).Register(hub);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
             builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            builder.WebHost.UseKestrel();
+            builder.WebHost.UseKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            });
+            builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f =>
+            {
+                f.ValueLengthLimit = (int)Math.Min(int.MaxValue, limits.MaxRequestBodyBytes);
+                f.MultipartBodyLengthLimit = limits.MaxRequestBodyBytes;
+                f.KeyLengthLimit = 1024;
+                f.ValueCountLimit = 256;
+            });
+            // Stopping is ours (DisposeAsync; the standalone server maps SIGTERM and SIGINT to it): the web host must not
+            // take the process's signals, which inside the app would also swallow the app's own Ctrl+C.
+            builder.Services.AddSingleton<IHostLifetime, HostWithoutSignals>();
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
+            AddressLimits.AddTo(builder.Services, limits);
             var app = builder.Build();
 
-            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory) { Transfers = transfers };
+            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory)
+            {
+                Transfers = transfers, Limits = limits, Damper = damper, socketAddressLimiter = socketAddressLimiter,
+            };
             server.Configure();
             games.Start(hub);
             await app.StartAsync(cancellationToken);
@@ -108,7 +138,25 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     /// <summary>Runs one tick of every game module now (deterministic stepping with a manual clock).</summary>
-    public void Tick() => Games.Tick();
+    public void Tick() => TickOnce();
+
+    private void TickOnce()
+    {
+        Games.Tick();
+        Damper.Flush();
+        long now = Clock.UtcNowMs;
+        if (now < nextPruneMs) return;
+        nextPruneMs = now + (long)Limits.PruneInterval.TotalMilliseconds;
+        try
+        {
+            int removed = Store.Prune(now - (long)Limits.CommandResultRetention.TotalMilliseconds, now - (long)Limits.FailureWindow.TotalMilliseconds, now);
+            if (removed > 0) log("[Store] Pruned " + removed + " expired command answers and lock-out counts");
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
+        {
+            log("[Store] Pruning failed: " + e.Message);
+        }
+    }
 
     public bool DropSocket(string sid)
     {
@@ -142,7 +190,10 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     private void Configure()
     {
+        ErrorReplies.Use(app, Limits, log);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.UseRouting();
+        app.UseRateLimiter();
         app.Use(async (context, next) =>
         {
             var sw = Stopwatch.StartNew();
@@ -170,8 +221,8 @@ public sealed class LocalGameServer : IAsyncDisposable
         });
 
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
-        ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log);
-        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode);
+        ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log, Damper, Limits);
+        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits);
         GameRoutes.Map(app, Games, Accounts, Clock);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }
@@ -191,11 +242,17 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
         string sid = Guid.NewGuid().ToString("N")[..20];
+        var connectionLimits = new ConnectionLimits(Limits.MaxFrameBytes, Limits.MaxUnauthenticatedFrameBytes,
+            Limits.MaxUnauthenticatedMessagesPerMinute, Limits.MaxOutboxBytes, Limits.MaxOutboxMessages);
         var connection = new EngineIoConnection(ws, sid, Options.PingIntervalMs, Options.PingTimeoutMs, (kind, id, text) =>
         {
             Test.Record(kind, id, text);
-            if (kind is "error") log(text);
-        });
+            if (kind is "error") Damper.Write("socket-error", text);
+            else if (kind is "limit") Damper.Write("socket-limit", "[Socket] Closed " + id + ": " + text);
+        }, connectionLimits, () => Clock.UtcNowMs)
+        {
+            RemoteAddress = AddressLimits.Key(context.Connection.RemoteIpAddress),
+        };
         Hub.Attach(connection);
         Test.Record("ws-open", sid, context.Request.Path + context.Request.QueryString);
         var run = connection.RunAsync(stopping.Token);
@@ -216,7 +273,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Options.TickIntervalMs));
         try
         {
-            while (await timer.WaitForNextTickAsync(stopping.Token)) Games.Tick();
+            while (await timer.WaitForNextTickAsync(stopping.Token)) TickOnce();
         }
         catch (OperationCanceledException)
         {
@@ -254,7 +311,15 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
         }
         await app.DisposeAsync();
+        socketAddressLimiter?.Dispose();
         Store.Dispose();
         stopping.Dispose();
+    }
+
+    private sealed class HostWithoutSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -33,11 +33,17 @@ public sealed class ServerOptions
     /// <summary>Settings of the built-in roulette table (game "7"); default: roulette-settings.json in the data folder.</summary>
     public Games.Roulette.RouletteSettings? Roulette { get; set; }
 
+    /// <summary>Settings of the built-in Seven Up Down table (game "1"); default: seven-up-down-settings.json in the data folder.</summary>
+    public Games.SevenUpDown.SevenUpDownSettings? SevenUpDown { get; set; }
+
     /// <summary>Game modules to serve before the catalogue's: a game owned here is not taken from <see cref="GameCatalogue"/>.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();
 
     /// <summary>How often modules are ticked on the server clock. 0 turns the tick loop off (tests then call <see cref="LocalGameServer.Tick"/>).</summary>
     public int TickIntervalMs { get; set; } = 50;
+
+    /// <summary>Bounds against guessing, floods and oversized input.</summary>
+    public Limits.ServerLimits Limits { get; set; } = new();
 
     /// <summary>Receives the server's log lines; default: standard output.</summary>
     public Action<string>? Log { get; set; }

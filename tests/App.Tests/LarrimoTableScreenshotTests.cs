@@ -106,9 +106,21 @@ public class LarrimoTableScreenshotTests
         Assert.True(Pump(() => BalanceService.Instance!.IsReady));
         var table = EngineObject.FindObjectOfType<Larrimo>()!;
 
+        // With the wheel zoom on, the board grows over the wheel once a stake's press is released.
+        table.SelectChip(50, true);
+        table.PlaceLocalBet(table.WagerIndexByTarget["straight:32"]);
+        Advance(0.6);
+        Assert.True(table.BettingTableExpanded, "the board did not expand");
+        var expanded = PngImage.Load(Shot("roulette-expanded.png"));
+        // The wheel's camera rests while the board is large: no wood of the wheel above the board.
+        static bool Wood(byte r, byte g, byte b) => r > 60 && r > g * 1.6 && b < 45;
+        Assert.True(CountIn(expanded, (60, 145), (380, 185), Wood) < 20, "the wheel shows beside the expanded board");
+        table.ClearBets();
+
         // Inside bets: a straight, a split, a corner, a street and a six-line; outside: red, a dozen and a column.
         // With the wheel zoom off the board stays beside the wheel while betting.
         table.ToggleAutoWheelZoom();
+        Advance(0.5);
         table.SelectChip(10, true);
         table.PlaceLocalBet(table.WagerIndexByTarget["straight:17"]);
         table.PlaceLocalBet(table.WagerIndexByTarget["straight:17"]);
@@ -127,6 +139,7 @@ public class LarrimoTableScreenshotTests
         table.SelectChip(100, true);
         Advance(0.5);
         var betting = PngImage.Load(Shot("roulette-betting.png"));
+        Assert.True(CountIn(betting, (60, 145), (380, 185), (r, g, b) => r > 60 && r > g * 1.6 && b < 45) > 100, "no wheel wood while betting");
 
         table.ConfirmBets();
         Assert.True(Pump(() => table.Confirmed), "bet not accepted");

@@ -130,7 +130,15 @@ public class VelkoraTableScreenshotTests
             table.HandleClick("Coin_10");
             Advance(1.0);
             var betting = PngImage.Load(Shot("velkora-betting.png"));
-            table.ConfirmBets();
+
+            // With the wheel zoom on, a chip on the Triple board brings that board to the front over the wheel.
+            table.HandleClick("WheelZoomOnButton");
+            table.HandleClick("TripleBoard_99");
+            Advance(0.6);
+            Assert.Equal(Velkora.BetBoard.Triple, table.FocusedBoard);
+            var zoomed = PngImage.Load(Shot("velkora-zoom.png"));
+            Assert.NotEqual(betting.Pixel(Screen(0, 0.6f).X, Screen(0, 0.6f).Y), zoomed.Pixel(Screen(0, 0.6f).X, Screen(0, 0.6f).Y));
+            table.HandleClick("betOkButton");
             Assert.True(Pump(() => table.Confirmed), "bet not accepted");
 
             // The zoomed board while betting: the wheel zoom back on and a chip on the Double board.

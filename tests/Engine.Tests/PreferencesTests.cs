@@ -133,6 +133,8 @@ public class PreferencesTests : IDisposable
     public void DefaultPathFollowsXdgConfigHome()
     {
         var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var oldName = UserPaths.AppFolderName;
+        UserPaths.AppFolderName = "tarvel";
         try
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", dir);
@@ -140,6 +142,10 @@ public class PreferencesTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/ignored");
             Assert.EndsWith(Path.Combine(".config", "tarvel", "prefs.json"), JsonFilePreferences.DefaultPath);
         }
-        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+            UserPaths.AppFolderName = oldName;
+        }
     }
 }

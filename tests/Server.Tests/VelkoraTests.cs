@@ -73,6 +73,32 @@ public class VelkoraTests
         Assert.False(VelkoraRules.TryReadScripted(JsonValue.Create(1000), out _));
     }
 
+    [Fact]
+    public void The_settings_file_is_written_with_the_defaults_and_read_back_member_by_member()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarvel-vk-settings").FullName;
+        try
+        {
+            var log = new List<string>();
+            var first = VelkoraSettings.LoadOrCreate(dir, log.Add);
+            Assert.Equal((30_000L, 10_000L, 8_000L, 10_000L), (first.BettingMs, first.SpinningMs, first.ResultMs, first.BetLockMs));
+            Assert.True(File.Exists(Path.Combine(dir, VelkoraSettings.FileName)));
+            File.WriteAllText(Path.Combine(dir, VelkoraSettings.FileName),
+                """{"bettingMs": 20000, "spinningMs": -5, "margin": 0.1, "odds": {"triple": 900, "quad": 5}, "maximumBetPerNumber": 100}""");
+            var read = VelkoraSettings.LoadOrCreate(dir, log.Add);
+            Assert.Equal(20_000, read.BettingMs);
+            Assert.Equal(10_000, read.SpinningMs);
+            Assert.Equal(100m, read.MaximumBetPerNumber);
+            Assert.Equal((9m, 90m, 900m), (read.Odds[VelkoraBoard.Single], read.Odds[VelkoraBoard.Double], read.Odds[VelkoraBoard.Triple]));
+            Assert.Contains(log, l => l.Contains("spinningMs", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("quad", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     public static TheoryData<string, string> BadTickets => new()
     {
         { """{"single":[{"number":10,"amount":5}],"double":[],"triple":[]}""", "INVALID_BET" },

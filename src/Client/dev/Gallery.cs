@@ -18,7 +18,6 @@ namespace Tarvel.Dev;
 public static class Gallery
 {
     public const string SceneName = "Gallery";
-    private static readonly ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
 
     [SceneBuilder(SceneName)]
     public static void Build(Scene scene)
@@ -26,11 +25,7 @@ public static class Gallery
         TarvelAuthenticationGuard.AllowWithoutSignIn(SceneName);
         var engine = EngineRuntime.Require();
         // Installed once per engine; a headless run needs the sizes only.
-        var art = libraries.GetValue(engine, e =>
-        {
-            SoundLibrary.Install(e.Resources);
-            return ArtLibrary.Install(e.Resources, e.Backend is HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
-        });
+        var art = Tarvel.Session.ClientArt.Library(engine);
         var root = new GameObject("Gallery");
         root.AddComponent<GalleryController>().Art = art;
     }

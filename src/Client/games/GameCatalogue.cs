@@ -2,6 +2,7 @@ using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Games.Pivora.Runtime;
 using Tarvel.Games.Velkora.Runtime;
+using Tarvel.Games.SevenUpDownCards;
 
 namespace Tarvel.Games;
 
@@ -73,9 +74,9 @@ public static class GameCatalogue
         new GameTile("Altovo", "Altovo", "Altovo", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
     { AudioMarkers = ["altovo"], ViewportMarker = "Altovo", Builder = Tarvel.Games.Altovo.AltovoSceneBuilder.Build };
 
-    public static readonly GameRow SevenUpDown = new("SevenUpDown", "seven-up-down-sc", "1",
-        new GameTile("7UpBtn", "Seven Up Down", "ShowComingSoonPopup", C(40, 120, 220), C(10, 20, 70), GameTileMotif.Dice))
-    { AudioProfile = "SevenUpDown", AudioMarkers = ["seven", "7up", "up-down"], ViewportMarker = "SevenUpDown" };
+    public static readonly GameRow SevenUpDown = new("SevenUpDown", SudCardGameController.SceneName, SudCardGameController.GameId,
+        new GameTile("7UpBtn", "Seven Up Down", "SevenUpBtn", C(40, 120, 220), C(10, 20, 70), GameTileMotif.Dice))
+    { AudioProfile = "SevenUpDown", AudioMarkers = ["seven", "7up", "up-down"], ViewportMarker = "seven-up-down", Builder = SevenUpDownSceneBuilder.Build };
 
     public static readonly GameRow Lumdrix = new("Lumdrix", "Lumdrix", "11",
         new GameTile("LumdrixBtn", "Lumdrix", "LumdrixBtn", C(250, 110, 160), C(80, 20, 70), GameTileMotif.Reels))

@@ -17,7 +17,6 @@ namespace Tarvel.Lobby;
 public static class LobbyArt
 {
 
-    private static readonly ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
     // Per engine, held while a screen uses them: the lobby's pictures go when a table replaces it.
     private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
@@ -30,7 +29,7 @@ public static class LobbyArt
     public static ArtLibrary Library()
     {
         var engine = EngineRuntime.Require();
-        return libraries.GetValue(engine, e => ArtLibrary.Install(e.Resources, Headless(e) ? ArtMode.SizeOnly : ArtMode.Painted));
+        return Tarvel.Session.ClientArt.Library(engine);
     }
 
     /// <summary>A whole texture of the shared library as a sprite (felt, pill buttons, chips).</summary>

@@ -11,6 +11,7 @@ public sealed partial class BalanceService
     /// </summary>
     public Routine Refresh(string? reason)
     {
+        MainThread.Check(nameof(Refresh));
         if (refreshInProgress)
         {
             if (!string.IsNullOrEmpty(reason) && reason.StartsWith("scene-activation", StringComparison.Ordinal))
@@ -92,6 +93,10 @@ public sealed partial class BalanceService
             Publish("unauthenticated");
             yield break;
         }
+
+        // A backend still starting beside the first frames (the local server) is asked once it listens.
+        while (StartupWork.Pending) yield return null;
+        if (ticket != refreshTicket) yield break;
 
         var request = WalletRequest.PostEmptyJson(TarvelGlobals.ApiBaseUrl + "/compat/balance", token);
         activeRequest = request;

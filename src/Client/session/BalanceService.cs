@@ -207,6 +207,7 @@ public sealed partial class BalanceService : Behaviour
     /// <summary>Reserves <paramref name="amount"/> as the new total of the stake gameId:betId.</summary>
     public bool TryReserve(string? gameId, string? betId, double amount, out string failureReason)
     {
+        MainThread.Check(nameof(TryReserve));
         if (state != BalanceState.Ready)
         {
             failureReason = state == BalanceState.Error ? UnavailableText : LoadingBalanceText;
@@ -243,6 +244,7 @@ public sealed partial class BalanceService : Behaviour
     /// </summary>
     public void CommitReservation(string? gameId, string? betId, double? explicitBalance, BalanceWriteSource writeSource)
     {
+        MainThread.Check(nameof(CommitReservation));
         reservations.Remove(KeyOf(gameId, betId));
         if (explicitBalance is double balance && double.IsFinite(balance))
         {
@@ -262,11 +264,13 @@ public sealed partial class BalanceService : Behaviour
 
     public void ReleaseReservation(string? gameId, string? betId)
     {
+        MainThread.Check(nameof(ReleaseReservation));
         if (reservations.Remove(KeyOf(gameId, betId))) Publish("reservation-released");
     }
 
     public void ReleaseGameReservations(string? gameId)
     {
+        MainThread.Check(nameof(ReleaseGameReservations));
         string game = gameId ?? "";
         List<string>? doomed = null;
         foreach (var pair in reservations)
@@ -286,6 +290,7 @@ public sealed partial class BalanceService : Behaviour
     /// </summary>
     public void ApplyAuthoritativeBalance(double amount, BalanceWriteSource writeSource, long responseGeneration)
     {
+        MainThread.Check(nameof(ApplyAuthoritativeBalance));
         if (!double.IsFinite(amount))
         {
             Log.Warn("[BalanceService] Ignored a non-finite balance from " + writeSource + ": " + amount.ToString(CultureInfo.InvariantCulture));

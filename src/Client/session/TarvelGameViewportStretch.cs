@@ -19,7 +19,8 @@ public sealed class TarvelGameViewportStretch : Behaviour
     public static readonly IReadOnlyList<string> BackgroundNames =
         ["Bg", "BG", "Background", "PivoraBg", "RouleteBg", "VelkoraBg", "nbingoBg", "LumdrixBg", "PlimsaBg", "CorvaldoBg"];
 
-    private const string SevenUpDownScene = "16_SevenUpDown";
+    // The Seven Up Down table's background rule.
+    private static string SevenUpDownScene => Tarvel.Games.GameCatalogue.SevenUpDown.Scene;
 
     private readonly Dictionary<int, float> cameraDesignAspects = new();
     // Reused every frame: the camera lookup walks the whole scene each frame.

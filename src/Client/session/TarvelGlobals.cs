@@ -60,6 +60,7 @@ public static class TarvelGlobals
     /// <summary>Writes a balance the server confirmed. <paramref name="allowConfirmedZero"/> changes nothing.</summary>
     public static void SetBalance(double balance, bool allowConfirmedZero)
     {
+        MainThread.Check(nameof(SetBalance));
         var service = LiveService;
         if (service != null)
         {

@@ -41,6 +41,7 @@ public sealed partial class TarvelSocketSession
 
     public void RegisterGame(string gameId)
     {
+        MainThread.Check(nameof(RegisterGame));
         if (string.IsNullOrWhiteSpace(gameId)) return;
         var same = string.Equals(CurrentGameId, gameId, StringComparison.Ordinal);
         if (same && (IsGameRegistered || State.RegistrationPending)) return;
@@ -120,6 +121,7 @@ public sealed partial class TarvelSocketSession
 
     public void DeregisterGame(string reason)
     {
+        MainThread.Check(nameof(DeregisterGame));
         if (CurrentGameId.Length == 0 || State.DeregistrationPending) return;
         var gameId = CurrentGameId;
         var send = IsConnected && IsAuthenticated;
@@ -160,6 +162,7 @@ public sealed partial class TarvelSocketSession
 
     public void SendGameCommand(string command, JsonObject? payload = null, string? requestId = null)
     {
+        MainThread.Check(nameof(SendGameCommand));
         if (!IsGameRegistered || CurrentGameId.Length == 0)
         {
             RaiseSessionError(NoGameRegisteredMessage);
@@ -198,6 +201,7 @@ public sealed partial class TarvelSocketSession
 
     public void Subscribe(string gameId, string eventName, Action<SocketIOEvent> handler)
     {
+        MainThread.Check(nameof(Subscribe));
         if (handler == null || string.IsNullOrEmpty(eventName)) return;
         gameId ??= "";
         var key = SubscriptionKey.For(gameId, eventName, handler);
@@ -216,6 +220,7 @@ public sealed partial class TarvelSocketSession
 
     public void Unsubscribe(string gameId, string eventName, Action<SocketIOEvent> handler)
     {
+        MainThread.Check(nameof(Unsubscribe));
         if (handler == null || string.IsNullOrEmpty(eventName)) return;
         var key = SubscriptionKey.For(gameId ?? "", eventName, handler);
         if (!subscriptions.Remove(key, out var subscription)) return;

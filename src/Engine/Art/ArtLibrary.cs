@@ -16,6 +16,16 @@ public sealed record ArtEntry(string Path, int Width, int Height, Func<ArtImage>
 /// <summary>The generated art set, by resource path.</summary>
 public static class ArtCatalog
 {
+    private static volatile string mark = "";
+
+    /// <summary>The word printed on the felt's emblem and on the card shoe (the product's name; none by default).
+    /// Set it before the art is first painted: pixels are painted once per process.</summary>
+    public static string Mark
+    {
+        get => mark;
+        set => mark = value ?? "";
+    }
+
     public const string Felt = "Art/Felt";
     public const string CardAtlas = "Art/Cards/Atlas";
     public const string CardBack = "Art/Cards/Back";

@@ -114,7 +114,7 @@ public static class DealerArt
             img.DrawRotated(back, 74 + k * 3, 36 - k * 2, 40, 60, 90 - 8 * k);
         img.Fill(new RoundRectShape(20, 56, 126, 10, 3), Rgba.Hex(0xE7C15A));
         img.Fill(new RoundRectShape(20, 58, 126, 3, 1.5f), Rgba.White.WithAlpha(0.35f));
-        img.DrawText("TARVEL", 83, 80, 16, Rgba.Hex(0xE7C15A).WithAlpha(0.9f));
+        if (ArtCatalog.Mark.Length > 0) img.DrawText(ArtCatalog.Mark, 83, 80, 16, Rgba.Hex(0xE7C15A).WithAlpha(0.9f));
         return img;
     }
 

@@ -35,7 +35,7 @@ public static class TableArt
             var (sx, sy) = (cx + MathF.Sin(a * MathF.PI / 180) * (r + 22), cy - MathF.Cos(a * MathF.PI / 180) * (r + 22));
             img.Fill(Suits.Symbol((Suit)k, sx, sy, 22), Gold.WithAlpha(0.22f));
         }
-        img.DrawText("TARVEL", cx, cy, r * 0.42f, Gold.WithAlpha(0.22f));
+        if (ArtCatalog.Mark.Length > 0) img.DrawText(ArtCatalog.Mark, cx, cy, r * 0.42f, Gold.WithAlpha(0.22f));
         return img;
     }
 

@@ -7,6 +7,8 @@ public abstract class Asset
 {
     private static int nextId;
     public int Id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>The id the last asset made got: assets made after a moment have ids above it.</summary>
+    public static int LatestId => Volatile.Read(ref nextId);
     public string Name { get; set; } = "";
     /// <summary>Backend-owned companion object (created lazily by the backend, released with <see cref="Release"/>).</summary>
     public object? BackendData { get; set; }
@@ -185,28 +187,30 @@ public static class AssetCensus
         }
     }
 
-    /// <summary>Names of the live assets of type <typeparamref name="T"/> (diagnostics).</summary>
-    public static List<string> Names<T>() where T : Asset
+    /// <summary>Names of the live assets of type <typeparamref name="T"/> made after the asset with id
+    /// <paramref name="afterId"/> (diagnostics).</summary>
+    public static List<string> Names<T>(int afterId = 0) where T : Asset
     {
         lock (gate)
         {
             var names = new List<string>();
             foreach (var w in tracked)
-                if (w.TryGetTarget(out var a) && a is T && !a.IsReleased) names.Add(a.Name);
+                if (w.TryGetTarget(out var a) && a is T && !a.IsReleased && a.Id > afterId) names.Add(a.Name);
             names.Sort(StringComparer.Ordinal);
             return names;
         }
     }
 
-    /// <summary>Live assets of type <typeparamref name="T"/> (<see cref="Texture2D"/>, <see cref="AudioClip"/>, <see cref="Font"/>).</summary>
-    public static int Count<T>() where T : Asset
+    /// <summary>Live assets of type <typeparamref name="T"/> (<see cref="Texture2D"/>, <see cref="AudioClip"/>, <see cref="Font"/>)
+    /// made after the asset with id <paramref name="afterId"/> (an earlier test's leftovers, still to be collected, do not count).</summary>
+    public static int Count<T>(int afterId = 0) where T : Asset
     {
         lock (gate)
         {
             tracked.RemoveAll(w => !w.TryGetTarget(out _));
             var n = 0;
             foreach (var w in tracked)
-                if (w.TryGetTarget(out var a) && a is T && !a.IsReleased) n++;
+                if (w.TryGetTarget(out var a) && a is T && !a.IsReleased && a.Id > afterId) n++;
             return n;
         }
     }

@@ -31,6 +31,8 @@ public sealed class EngineOptions
 ///  4. actions posted from other threads (<see cref="Post"/>) run;
 ///  5. scene-load point: queued loads/unloads are applied (Awake/OnEnable of the new objects, scene events);
 ///  6. start phase: Start of every component enabled since the last start phase;
+///  6b. dispatch phase: every <see cref="IFrameDispatcher"/> hands out what arrived from other threads
+///     (the transports' events), so every Update of the frame sees the same events whatever its order;
 ///  7. Update;
 ///  8. routines (every wait kind except end-of-frame);
 ///  9. LateUpdate;
@@ -43,6 +45,7 @@ public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? current;
     private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<IFrameDispatcher> dispatchers = new();
     private bool booted, disposed, lastFocused = true, lastMinimised;
 
     public EngineRuntime(EngineOptions? options = null)
@@ -127,12 +130,37 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Queues an action for the main thread (thread-safe); it runs early in the next frame.</summary>
     public void Post(Action action) => posted.Enqueue(action);
 
+    /// <summary>Adds a dispatcher to the dispatch phase (after Start, before Update). Main thread only.</summary>
+    public void AddDispatcher(IFrameDispatcher dispatcher)
+    {
+        MainThread.Check(nameof(AddDispatcher));
+        if (!dispatchers.Contains(dispatcher)) dispatchers.Add(dispatcher);
+    }
+
+    public void RemoveDispatcher(IFrameDispatcher dispatcher)
+    {
+        MainThread.Check(nameof(RemoveDispatcher));
+        dispatchers.Remove(dispatcher);
+    }
+
+    /// <summary>The thread running a frame now (0 between frames), and the one that ran the last frame.</summary>
+    internal int FrameThread { get; private set; }
+    internal int LastFrameThread { get; private set; }
+    internal bool LastFrameOnPoolThread { get; private set; }
+
     /// <summary>Runs one frame (see the class notes for the order). Returns false once the engine has stopped.</summary>
     public bool RunFrame()
     {
         if (disposed || !IsRunning) return false;
         if (current != this) current = this;
+        FrameThread = LastFrameThread = Environment.CurrentManagedThreadId;
+        LastFrameOnPoolThread = Thread.CurrentThread.IsThreadPoolThread;
+        try { return RunFrameOnThisThread(); }
+        finally { FrameThread = 0; }
+    }
 
+    private bool RunFrameOnThisThread()
+    {
         Time.BeginFrame();
 
         Input.BeginFrame();
@@ -159,6 +187,7 @@ public sealed class EngineRuntime : IDisposable
         }
 
         World.RunStarts();
+        RunDispatchers();
         World.RunUpdates();
         Routines.Tick();
         World.RunLateUpdates();
@@ -176,6 +205,17 @@ public sealed class EngineRuntime : IDisposable
 
         if (App.QuitRequested) Stop();
         return IsRunning;
+    }
+
+    private void RunDispatchers()
+    {
+        if (dispatchers.Count == 0) return;
+        // A dispatcher may remove itself (its object destroyed by what it handed out).
+        foreach (var d in dispatchers.ToArray())
+        {
+            try { d.DispatchFrame(); }
+            catch (Exception ex) { Log.Error($"[Engine] dispatcher {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+        }
     }
 
     private void ApplyWindowEvents()
@@ -244,8 +284,33 @@ public sealed class EngineRuntime : IDisposable
     }
 }
 
-/// <summary>Runs actions on the main thread of the current engine.</summary>
+/// <summary>Hands out, once per frame in the dispatch phase, what other threads queued (a transport's events).</summary>
+public interface IFrameDispatcher
+{
+    void DispatchFrame();
+}
+
+/// <summary>Runs actions on the main thread of the current engine, and checks that main-thread-only calls are made there.</summary>
 public static class MainThread
 {
     public static void Post(Action action) => EngineRuntime.Require().Post(action);
+
+    /// <summary>
+    /// Debug builds: throws when a main-thread-only API is called off the engine's thread, that is while a frame runs
+    /// on another thread, or between frames from a pool thread when the frames run on a dedicated thread (the app's
+    /// window loop). Hand-stepped engines in tests, whose frames may hop between pool threads, are checked only
+    /// against a frame running at the same time.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    public static void Check(string api)
+    {
+        var engine = EngineRuntime.Current;
+        if (engine == null) return;
+        int me = Environment.CurrentManagedThreadId;
+        int frame = engine.FrameThread;
+        bool wrong = frame != 0
+            ? frame != me
+            : engine.LastFrameThread != 0 && engine.LastFrameThread != me && !engine.LastFrameOnPoolThread && Thread.CurrentThread.IsThreadPoolThread;
+        if (wrong) throw new InvalidOperationException(api + " is main thread only; it was called on thread " + me + ".");
+    }
 }

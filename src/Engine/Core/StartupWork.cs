@@ -13,6 +13,12 @@ public static class StartupWork
     private static readonly Lock gate = new();
     private static bool failed;
 
+    /// <summary>Whether work is still registered (running, or finished and not yet polled).</summary>
+    public static bool Pending
+    {
+        get { lock (gate) return items.Count > 0; }
+    }
+
     /// <summary>Whether every finished item succeeded so far.</summary>
     public static bool Succeeded => !failed;
 

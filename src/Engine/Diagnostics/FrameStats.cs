@@ -19,7 +19,7 @@ public struct RenderCounts
 /// <summary>The figures of the last few seconds, as the overlay and the perf log show them.</summary>
 public readonly record struct FrameSummary(
     double Fps, double FrameP50Ms, double FrameP99Ms, RenderCounts Counts,
-    double RssMb, double ManagedMb, double CpuCores, int Frames);
+    double RssMb, double ManagedMb, double CpuCores, int Frames, double ManagedCommittedMb = 0);
 
 /// <summary>
 /// Frame-time statistics over a sliding window of real time: fps from frame starts, busy time per frame
@@ -35,7 +35,7 @@ public sealed class FrameStats
     private readonly double[] sortBuffer;
     private int head, count;
     private RenderCounts last;
-    private double lastSampleAt = double.NegativeInfinity, rssMb, managedMb, cpuCores;
+    private double lastSampleAt = double.NegativeInfinity, rssMb, managedMb, cpuCores, committedMb;
     private double cpuAt = double.NaN;
     private TimeSpan cpuBefore;
 
@@ -68,7 +68,7 @@ public sealed class FrameStats
     /// <summary>The figures over the window ending at the newest frame. Allocates nothing.</summary>
     public FrameSummary Summarise()
     {
-        if (count == 0) return new FrameSummary(0, 0, 0, last, rssMb, managedMb, cpuCores, 0);
+        if (count == 0) return new FrameSummary(0, 0, 0, last, rssMb, managedMb, cpuCores, 0, committedMb);
         var newest = starts[(head - 1 + starts.Length) % starts.Length];
         var n = 0;
         var oldest = newest;
@@ -82,7 +82,7 @@ public sealed class FrameStats
         var span = newest - oldest;
         var fps = n > 1 && span > 0 ? (n - 1) / span : 0;
         Array.Sort(sortBuffer, 0, n);
-        return new FrameSummary(fps, Percentile(n, 0.50), Percentile(n, 0.99), last, rssMb, managedMb, cpuCores, n);
+        return new FrameSummary(fps, Percentile(n, 0.50), Percentile(n, 0.99), last, rssMb, managedMb, cpuCores, n, committedMb);
     }
 
     private double Percentile(int n, double q) => n == 0 ? 0 : sortBuffer[Math.Min(n - 1, (int)(q * n))];
@@ -93,6 +93,7 @@ public sealed class FrameStats
         var s = (Sampler ?? ProcessSample.Read)();
         rssMb = s.ResidentBytes / (1024.0 * 1024.0);
         managedMb = s.ManagedBytes / (1024.0 * 1024.0);
+        committedMb = s.ManagedCommittedBytes / (1024.0 * 1024.0);
         if (!double.IsNaN(cpuAt) && now > cpuAt)
             cpuCores = (s.CpuTime - cpuBefore).TotalSeconds / (now - cpuAt);
         cpuAt = now;
@@ -102,13 +103,13 @@ public sealed class FrameStats
     /// <summary>One perf-log line: <c>perf t= scene= phase= fps= frame_p50_ms= …</c>.</summary>
     public static string FormatLine(double seconds, string scene, string? phase, in FrameSummary s) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"perf t={seconds:0.00} scene={Token(scene)} phase={Token(phase)} fps={s.Fps:0.0} frame_p50_ms={s.FrameP50Ms:0.00} frame_p99_ms={s.FrameP99Ms:0.00} draw_calls={s.Counts.DrawCalls} textures={s.Counts.Textures} sprites={s.Counts.Sprites} text_runs={s.Counts.TextRuns} rss_mb={s.RssMb:0.0} managed_mb={s.ManagedMb:0.0} cpu_cores={s.CpuCores:0.00}");
+            $"perf t={seconds:0.00} scene={Token(scene)} phase={Token(phase)} fps={s.Fps:0.0} frame_p50_ms={s.FrameP50Ms:0.00} frame_p99_ms={s.FrameP99Ms:0.00} draw_calls={s.Counts.DrawCalls} textures={s.Counts.Textures} sprites={s.Counts.Sprites} text_runs={s.Counts.TextRuns} rss_mb={s.RssMb:0.0} managed_mb={s.ManagedMb:0.0} cpu_cores={s.CpuCores:0.00} gc_committed_mb={s.ManagedCommittedMb:0.0}");
 
     private static string Token(string? s) => string.IsNullOrEmpty(s) ? "-" : s.Replace(' ', '_');
 }
 
 /// <summary>The process's resident memory, managed heap and CPU time at one moment.</summary>
-public readonly record struct ProcessSample(long ResidentBytes, long ManagedBytes, TimeSpan CpuTime)
+public readonly record struct ProcessSample(long ResidentBytes, long ManagedBytes, TimeSpan CpuTime, long ManagedCommittedBytes = 0)
 {
     public static ProcessSample Read()
     {
@@ -126,7 +127,7 @@ public readonly record struct ProcessSample(long ResidentBytes, long ManagedByte
             rss = p.WorkingSet64;
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        return new ProcessSample(rss, GC.GetTotalMemory(false), cpu);
+        return new ProcessSample(rss, GC.GetTotalMemory(false), cpu, GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 }
 

@@ -19,7 +19,7 @@ public interface ILogSink
 /// Process-wide logger. Callers put the area in brackets at the start of the
 /// message ("[Session] connected"). Never pass tokens, passwords or PINs.
 /// </summary>
-public static class Log
+public static partial class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] sinks = [new ConsoleLogSink()];
@@ -76,13 +76,13 @@ public static class Log
     /// <summary>Collects lines until disposed (for tests).</summary>
     public static LogCapture Capture() => new();
 
-    private static readonly Regex SecretPattern = new(
-        "(?i)(bearer\\s+)[A-Za-z0-9\\-._~+/=]+|(\"?(?:token|auth_token|access_token|password|pin|secret)\"?\\s*[:=]\\s*\"?)[^\"&,\\s}]+",
-        RegexOptions.Compiled);
+    // Generated at build time: a compiled pattern would be built (and JIT-compiled) at start-up, on the first log line.
+    [GeneratedRegex("(?i)(bearer\\s+)[A-Za-z0-9\\-._~+/=]+|(\"?(?:token|auth_token|access_token|password|pin|secret)\"?\\s*[:=]\\s*\"?)[^\"&,\\s}]+")]
+    private static partial Regex SecretPattern();
 
     /// <summary>Masks obvious secrets (bearer tokens, password=..., "token":"...") in a text before it is logged.</summary>
     public static string Redact(string text) =>
-        SecretPattern.Replace(text, m => (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value) + "***");
+        SecretPattern().Replace(text, m => (m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value) + "***");
 }
 
 public sealed class ConsoleLogSink : ILogSink

@@ -7,7 +7,7 @@ namespace Tarvel.Engine.Net;
 /// <see cref="SocketIOTransport"/>, connects by itself, and hands queued server events to listeners
 /// once per frame in its Update. Destroying the object closes the link and clears the live instance.
 /// </summary>
-public sealed class SocketIOComponent : Behaviour
+public sealed class SocketIOComponent : Behaviour, IFrameDispatcher
 {
     public const string ObjectName = "SocketIOComponents";
 
@@ -75,7 +75,12 @@ public sealed class SocketIOComponent : Behaviour
         if (address.Length > 0) Initialise(address);
     }
 
-    protected override void Update() => Transport?.DispatchPending();
+    // The engine's dispatch phase hands the events out, before any Update of the frame.
+    protected override void OnEnable() => EngineRuntime.Current?.AddDispatcher(this);
+
+    protected override void OnDisable() => EngineRuntime.Current?.RemoveDispatcher(this);
+
+    void IFrameDispatcher.DispatchFrame() => Transport?.DispatchPending();
 
     protected override void OnDestroy()
     {

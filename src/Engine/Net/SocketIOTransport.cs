@@ -234,6 +234,7 @@ public sealed class SocketIOTransport : IDisposable
 
     public int DispatchPending()
     {
+        MainThread.Check(nameof(DispatchPending));
         if (dispatching) return 0; // a listener that pumps again must not re-enter
         SocketIOEvent?[] batch;
         int n;
@@ -450,7 +451,9 @@ public sealed class SocketIOTransport : IDisposable
         private volatile bool waitingForRoom;
         private volatile bool ended;
         private volatile bool opened;
-        private TimeSpan pingTimeout;
+        // Written by the receive loop, read by the heartbeat loop and the main thread: published as whole ticks.
+        private long pingIntervalTicks;
+        private long pingTimeoutTicks;
 
         public Link(SocketIOTransport owner, ClientWebSocket ws, CancellationToken stop)
         {
@@ -458,13 +461,23 @@ public sealed class SocketIOTransport : IDisposable
             this.ws = ws;
             cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
             lastReceived = owner.time.GetTimestamp();
-            PingInterval = owner.options.DefaultPingInterval;
+            pingIntervalTicks = owner.options.DefaultPingInterval.Ticks;
         }
 
         public volatile bool SocketConnected;
         public bool Ended => ended;
         public string EndReason { get; private set; } = "";
-        public TimeSpan PingInterval { get; private set; }
+        public TimeSpan PingInterval
+        {
+            get => TimeSpan.FromTicks(Volatile.Read(ref pingIntervalTicks));
+            private set => Volatile.Write(ref pingIntervalTicks, value.Ticks);
+        }
+
+        private TimeSpan pingTimeout
+        {
+            get => TimeSpan.FromTicks(Volatile.Read(ref pingTimeoutTicks));
+            set => Volatile.Write(ref pingTimeoutTicks, value.Ticks);
+        }
 
         public void End(string reason)
         {

@@ -62,7 +62,7 @@ public sealed class JsonFilePreferences : MemoryPreferences
 
     public string FilePath { get; }
 
-    /// <summary>$XDG_CONFIG_HOME/tarvel/prefs.json, else ~/.config/tarvel/prefs.json.</summary>
+    /// <summary>$XDG_CONFIG_HOME/&lt;app&gt;/prefs.json, else ~/.config/&lt;app&gt;/prefs.json (see <see cref="UserPaths.AppFolderName"/>).</summary>
     public static string DefaultPath => Path.Combine(UserPaths.ConfigDirectory, "prefs.json");
 
     private void Load()
@@ -158,13 +158,24 @@ public sealed class JsonFilePreferences : MemoryPreferences
 /// <summary>Folders of the signed-in user for this app.</summary>
 public static class UserPaths
 {
-    /// <summary>$XDG_CONFIG_HOME/tarvel (absolute values only), else ~/.config/tarvel.</summary>
-    public static string ConfigDirectory => Path.Combine(XdgBase("XDG_CONFIG_HOME", ".config"), "tarvel");
+    private static volatile string appFolderName = "app";
 
-    /// <summary>$XDG_DATA_HOME/tarvel, else ~/.local/share/tarvel: logs and other app data.</summary>
-    public static string DataDirectory => Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), "tarvel");
+    /// <summary>The app's folder under the user's config and data folders, and its log's name; the app sets it first thing.</summary>
+    public static string AppFolderName
+    {
+        get => appFolderName;
+        set => appFolderName = string.IsNullOrWhiteSpace(value) || value.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || value is "." or ".."
+            ? throw new ArgumentException("not a folder name: " + value)
+            : value;
+    }
 
-    public static string LogFile => Path.Combine(DataDirectory, "tarvel.log");
+    /// <summary>$XDG_CONFIG_HOME/&lt;app&gt; (absolute values only), else ~/.config/&lt;app&gt;.</summary>
+    public static string ConfigDirectory => Path.Combine(XdgBase("XDG_CONFIG_HOME", ".config"), AppFolderName);
+
+    /// <summary>$XDG_DATA_HOME/&lt;app&gt;, else ~/.local/share/&lt;app&gt;: logs and other app data.</summary>
+    public static string DataDirectory => Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolderName);
+
+    public static string LogFile => Path.Combine(DataDirectory, AppFolderName + ".log");
 
     private static string XdgBase(string variable, string fallbackUnderHome)
     {

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using System.Threading.RateLimiting;
 using Tarvel.Server.Auth;
+using Tarvel.Server.Limits;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
 
@@ -16,8 +18,12 @@ public sealed class AccountEvents
     private readonly IGameStore store;
     private readonly Action<string> log;
 
-    public AccountEvents(AccountService accounts, TransferService transfers, IGameStore store, Action<string> log)
+    private readonly PartitionedRateLimiter<string>? addressLimiter;
+
+    public AccountEvents(AccountService accounts, TransferService transfers, IGameStore store, Action<string> log,
+        PartitionedRateLimiter<string>? addressLimiter = null)
     {
+        this.addressLimiter = addressLimiter;
         this.accounts = accounts;
         this.transfers = transfers;
         this.store = store;
@@ -29,7 +35,12 @@ public sealed class AccountEvents
         hub.OnRawEvent("OnUserProfile", (socket, _, data, reply) => reply("OnUserProfile", Profile(socket, data)));
         hub.OnRawEvent("OnAcceptPoints", (socket, _, data, reply) => reply("OnAcceptPoints", Answer(socket, data, TransferAction.Accept)));
         hub.OnRawEvent("OnRejectPoints", (socket, _, data, reply) => reply("OnRejectPoints", Answer(socket, data, TransferAction.Reject)));
-        hub.OnRawEvent("OnChangePassword", (socket, _, data, reply) => reply("OnChangePassword", ChangePassword(socket, data)));
+        hub.OnRawEvent("OnChangePassword", (socket, player, data, reply) =>
+        {
+            var (answer, delay) = ChangePassword(socket, data);
+            if (delay <= TimeSpan.Zero) reply("OnChangePassword", answer);
+            else _ = Task.Delay(delay).ContinueWith(_ => reply("OnChangePassword", answer), TaskScheduler.Default);
+        });
         hub.OnRawEvent("OnLogout", (socket, _, _, _) => Logout(socket));
         transfers.AccountChanged += (player, change) =>
         {
@@ -109,25 +120,35 @@ public sealed class AccountEvents
         accounts.EndSession(who);
     }
 
-    private JsonObject ChangePassword(ClientSocket socket, JsonObject data)
+    private (JsonObject Reply, TimeSpan Delay) ChangePassword(ClientSocket socket, JsonObject data)
     {
         var who = Who(socket);
-        if (who is null) return NotSignedIn();
-        if (!NamesSelf(data, who.PlayerId, "user_id", "playerId")) return Reply(403, "The request names another player");
+        if (who is null) return (NotSignedIn(), TimeSpan.Zero);
+        if (!NamesSelf(data, who.PlayerId, "user_id", "playerId")) return (Reply(403, "The request names another player"), TimeSpan.Zero);
         string? oldPassword = Text(data, "old_password");
         string? newPassword = Text(data, "new_password");
         var player = store.GetPlayer(who.PlayerId);
-        if (player is null) return NotSignedIn();
-        if (string.IsNullOrEmpty(oldPassword) || !PasswordHasher.Verify(oldPassword, player.PasswordHash))
+        if (player is null) return (NotSignedIn(), TimeSpan.Zero);
+        var guard = accounts.Guard;
+        if (addressLimiter is not null)
         {
-            log("[Auth] Password change for " + who.PlayerId + " refused: wrong old password");
-            return Reply(401, "Old password is incorrect");
+            using var lease = addressLimiter.AttemptAcquire(socket.Connection.RemoteAddress);
+            if (!lease.IsAcquired) return (Reply(429, AttemptGuard.Message(TimeSpan.FromMinutes(1))), TimeSpan.Zero);
         }
-        if (string.IsNullOrWhiteSpace(newPassword)) return Reply(400, "New password must not be empty");
-        if (newPassword.Length > MaxPasswordLength) return Reply(400, "New password is too long");
+        if (guard.LockedFor(AttemptGuard.Password, who.PlayerId) is { } left) return (Reply(429, AttemptGuard.Message(left)), TimeSpan.Zero);
+        if (string.IsNullOrEmpty(oldPassword) || oldPassword.Length > MaxPasswordLength || !PasswordHasher.Verify(oldPassword, player.PasswordHash))
+        {
+            var failure = guard.Fail(AttemptGuard.Password, who.PlayerId);
+            return failure.LockedOut
+                ? (Reply(429, AttemptGuard.Message(failure.Remaining)), failure.Delay)
+                : (Reply(401, "Old password is incorrect"), failure.Delay);
+        }
+        guard.Succeed(AttemptGuard.Password, who.PlayerId);
+        if (string.IsNullOrWhiteSpace(newPassword)) return (Reply(400, "New password must not be empty"), TimeSpan.Zero);
+        if (newPassword.Length > MaxPasswordLength) return (Reply(400, "New password is too long"), TimeSpan.Zero);
         store.SetPasswordHash(who.PlayerId, PasswordHasher.Hash(newPassword));
         log("[Auth] Password changed for " + who.PlayerId);
-        return Reply(200, "Password changed successfully");
+        return (Reply(200, "Password changed successfully"), TimeSpan.Zero);
     }
 
     private static string? Text(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Tarvel.Server.Auth;
+using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
 
 namespace Tarvel.Server.Accounts;
@@ -11,6 +12,10 @@ namespace Tarvel.Server.Accounts;
 public sealed record TransferReply(int Status, string Message, TransferRecord? Transfer, long BalanceMinor)
 {
     public bool Ok => Status == 200;
+    /// <summary>A machine-readable reason beside the message, for refusals that need one.</summary>
+    public string? Code { get; init; }
+    /// <summary>How long to wait before answering (a failed PIN after a few others).</summary>
+    public TimeSpan Delay { get; init; }
 }
 
 /// <summary>Point transfers between players: a send debits the sender at once and waits for the receiver; accept
@@ -20,12 +25,14 @@ public sealed partial class TransferService
     private readonly IGameStore store;
     private readonly IServerClock clock;
     private readonly Action<string> log;
+    private readonly AttemptGuard? guard;
 
     /// <summary>Raised with the player whose account data changed (balance or transfer lists) and a small description.</summary>
     public event Action<string, JsonObject>? AccountChanged;
 
-    public TransferService(IGameStore store, IServerClock clock, Action<string> log)
+    public TransferService(IGameStore store, IServerClock clock, Action<string> log, AttemptGuard? guard = null)
     {
+        this.guard = guard;
         this.store = store;
         this.clock = clock;
         this.log = log;
@@ -54,14 +61,18 @@ public sealed partial class TransferService
         if (string.IsNullOrWhiteSpace(pin)) return new TransferReply(400, "Enter a 4-digit PIN", null, balance);
         string receiver = ReceiverId(rawReceiver);
         if (receiver.Length == 0) return new TransferReply(400, "Enter an 8-digit QZ ID", null, balance);
-        if (requestId is { Length: > 128 }) return new TransferReply(400, "The request id is too long", null, balance);
         var sender = store.GetPlayer(fromPlayer);
         if (sender is null) return new TransferReply(401, "Please log in again", null, 0);
-        if (!PasswordHasher.Verify(pin.Trim(), sender.PinHash))
+        if (guard?.LockedFor(AttemptGuard.Pin, fromPlayer) is { } left)
+            return new TransferReply(429, AttemptGuard.Message(left), null, balance) { Code = "TOO_MANY_ATTEMPTS" };
+        if (pin.Trim().Length > 64 || !PasswordHasher.Verify(pin.Trim(), sender.PinHash))
         {
-            log("[Transfers] Send by " + fromPlayer + " refused: wrong PIN");
-            return new TransferReply(403, "Invalid PIN", null, balance);
+            var failure = guard?.Fail(AttemptGuard.Pin, fromPlayer);
+            if (failure is { LockedOut: true })
+                return new TransferReply(429, AttemptGuard.Message(failure.Remaining), null, balance) { Code = "TOO_MANY_ATTEMPTS", Delay = failure.Delay };
+            return new TransferReply(403, "Invalid PIN", null, balance) { Delay = failure?.Delay ?? TimeSpan.Zero };
         }
+        guard?.Succeed(AttemptGuard.Pin, fromPlayer);
         if (receiver == fromPlayer) return new TransferReply(400, "You cannot send points to yourself", null, balance);
         if (store.GetPlayer(receiver) is null) return new TransferReply(404, "Receiver not found", null, balance);
 
@@ -74,6 +85,8 @@ public sealed partial class TransferService
                 return new TransferReply(200, "Point Transfer successfully", result.Transfer, result.BalanceMinor);
             case TransferOutcome.Duplicate:
                 return new TransferReply(200, "Point Transfer successfully", result.Transfer, result.BalanceMinor);
+            case TransferOutcome.RequestIdReused:
+                return new TransferReply(409, RequestIds.ReusedMessage, null, result.BalanceMinor) { Code = RequestIds.ReusedCode };
             case TransferOutcome.InsufficientFunds:
                 return new TransferReply(400, "Insufficient balance", null, result.BalanceMinor);
             case TransferOutcome.UnknownPlayer:

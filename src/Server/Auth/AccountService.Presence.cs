@@ -22,7 +22,7 @@ public sealed partial class AccountService
     /// <summary>True while the token's session is live and it is the player's newest sign-in on this device.</summary>
     public bool IsCurrentSession(TokenClaims claims, string? deviceId)
     {
-        var session = store.GetSession(claims.SessionId);
+        var session = Session(claims.SessionId);
         if (session is null || session.RevokedAtMs is not null || clock.UtcNowMs >= session.ExpiresAtMs) return false;
         return IsCurrentDevice(claims.PlayerId, deviceId);
     }

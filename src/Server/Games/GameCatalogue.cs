@@ -18,6 +18,7 @@ public static class GameCatalogue
     [
         new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
         new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Options.SevenUpDown ?? SevenUpDown.SevenUpDownSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(VelkoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(PivoraModule.Id, "Pivora", s => new PivoraModule(PivoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Options.Roulette ?? RouletteSettings.LoadOrCreate(s.DataDirectory, s.Log))),

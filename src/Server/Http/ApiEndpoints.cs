@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
+using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
 using static Tarvel.Server.Http.RequestFields;
 using static Tarvel.Server.Http.PresenceReplies;
@@ -14,7 +15,8 @@ namespace Tarvel.Server.Http;
 /// wallet balance and the pending-transfer list.</summary>
 internal static class ApiEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app, AccountService accounts, TransferService transfers, IGameStore store, IServerClock clock, Action<string> log)
+    public static void Map(IEndpointRouteBuilder app, AccountService accounts, TransferService transfers, IGameStore store, IServerClock clock, Action<string> log,
+        LogDamper damper, ServerLimits limits)
     {
         var api = app.MapGroup("/api");
 
@@ -25,8 +27,15 @@ internal static class ApiEndpoints
                 f.GetValueOrDefault("device_id") ?? f.GetValueOrDefault("deviceId"));
             if (!result.Ok || result.Player is null || result.Token is null)
             {
-                int status = result.Suspended ? 403 : result.Message.Contains("required", StringComparison.Ordinal) ? 400 : 401;
-                log("[Auth] Sign-in refused (" + status + ")");
+                int status = result.Outcome switch
+                {
+                    LoginOutcome.MissingFields => 400,
+                    LoginOutcome.Suspended => 403,
+                    LoginOutcome.TooManyAttempts => 429,
+                    _ => 401,
+                };
+                if (result.Delay > TimeSpan.Zero) await Task.Delay(result.Delay, context.RequestAborted);
+                damper.Write("sign-in-refused-" + status, "[Auth] Sign-in refused (" + status + ")");
                 await Json(context, status, new JsonObject { ["status"] = status.ToString(System.Globalization.CultureInfo.InvariantCulture), ["message"] = result.Message });
                 return;
             }
@@ -56,7 +65,7 @@ internal static class ApiEndpoints
                     ["sessionId"] = result.SessionId,
                 },
             });
-        });
+        }).RequireRateLimiting(AddressLimits.Policy);
 
         api.MapPost("/auth/checklogin", async context =>
         {
@@ -165,9 +174,19 @@ internal static class ApiEndpoints
             var f = await ReadAsync(context.Request);
             string? requestId = f.GetValueOrDefault("requestId");
             if (string.IsNullOrEmpty(requestId)) requestId = context.Request.Headers["X-Request-Id"].ToString();
+            if (requestId.Length > 0 && !RequestIds.IsValid(requestId, limits.MaxRequestIdLength))
+            {
+                await Json(context, 400, new JsonObject
+                {
+                    ["status"] = 400, ["code"] = RequestIds.InvalidCode, ["message"] = RequestIds.InvalidMessage(limits.MaxRequestIdLength),
+                    ["data"] = new JsonObject { ["balance"] = Money.ToPoints(store.GetBalance(who.PlayerId) ?? 0) },
+                });
+                return;
+            }
             var result = transfers.Send(who.PlayerId, f.GetValueOrDefault("receiverId"), f.GetValueOrDefault("points"), f.GetValueOrDefault("pin"), requestId);
+            if (result.Delay > TimeSpan.Zero) await Task.Delay(result.Delay, context.RequestAborted);
             await TransferReplyAsync(context, result);
-        });
+        }).RequireRateLimiting(AddressLimits.Policy);
 
         foreach (var (path, action) in new[] { ("accept", TransferAction.Accept), ("reject", TransferAction.Reject), ("cancel", TransferAction.Cancel) })
         {
@@ -189,7 +208,9 @@ internal static class ApiEndpoints
     {
         var data = new JsonObject { ["balance"] = Money.ToPoints(result.BalanceMinor) };
         if (result.Transfer is not null) data["transfer"] = TransferService.ToJson(result.Transfer);
-        return Json(context, result.Status, new JsonObject { ["status"] = result.Status, ["message"] = result.Message, ["data"] = data });
+        var body = new JsonObject { ["status"] = result.Status, ["message"] = result.Message, ["data"] = data };
+        if (result.Code is not null) body["code"] = result.Code;
+        return Json(context, result.Status, body);
     }
 
     private static JsonObject Unauthorized() => new() { ["status"] = 401, ["code"] = "AUTH_REQUIRED", ["message"] = "Sign-in required" };

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Tarvel.Server.Auth;
+using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
 using static Tarvel.Server.Http.RequestFields;
 
@@ -32,6 +33,7 @@ internal sealed class SideScreenEndpoints
     private readonly string databasePath;
     private readonly object gate = new();
     private readonly Dictionary<string, string> resetCodes = new(StringComparer.Ordinal);
+    private ServerLimits limits = new();
 
     private SideScreenEndpoints(AccountService accounts, IGameStore store, IServerClock clock, Action<string> log, string dataDirectory)
     {
@@ -57,9 +59,9 @@ internal sealed class SideScreenEndpoints
     }
 
     public static SideScreenEndpoints Map(IEndpointRouteBuilder app, AccountService accounts, IGameStore store, IServerClock clock,
-        Action<string> log, string dataDirectory, bool testMode)
+        Action<string> log, string dataDirectory, bool testMode, ServerLimits? limits = null)
     {
-        var side = new SideScreenEndpoints(accounts, store, clock, log, dataDirectory);
+        var side = new SideScreenEndpoints(accounts, store, clock, log, dataDirectory) { limits = limits ?? new ServerLimits() };
         var api = app.MapGroup("/api");
         api.MapPost("/user/profile/update", side.ProfileUpdate);
         api.MapPost("/user/rank", side.Rank);
@@ -69,7 +71,7 @@ internal sealed class SideScreenEndpoints
         api.MapPost("/user/AddDiamond", side.AddDiamond);
         api.MapPost("/user/diamond/offer/check", side.OfferCheck);
         api.MapPost("/user/diamond/offers", side.OfferList);
-        app.MapPost(PasswordResetPath, side.PasswordReset);
+        app.MapPost(PasswordResetPath, side.PasswordReset).RequireRateLimiting(AddressLimits.Policy);
         if (testMode)
         {
             // A reset code would go out by SMS; tests ask for one here.
@@ -101,9 +103,14 @@ internal sealed class SideScreenEndpoints
         var (currentName, currentAvatar) = ReadProfile(who);
         if (name.Length > 0)
         {
-            if (name.Length > MaxNameLength || name.Any(char.IsControl))
+            if (name.Length > MaxNameLength)
             {
                 await Refuse(context, 400, "A name has 1 to " + MaxNameLength + " characters");
+                return;
+            }
+            if (!DisplayNames.IsClean(name))
+            {
+                await Refuse(context, 400, "A name may not hold control or formatting characters");
                 return;
             }
             WriteProfile(who, name, currentAvatar);
@@ -147,7 +154,8 @@ internal sealed class SideScreenEndpoints
             int rank = 0;
             while (reader.Read())
             {
-                string id = reader.GetString(0), name = reader.GetString(2);
+                // Names stored before they were checked are cleaned on the way out.
+                string id = reader.GetString(0), name = DisplayNames.Strip(reader.GetString(2));
                 rows.Add(new JsonObject
                 {
                     ["rank"] = ++rank,
@@ -176,8 +184,22 @@ internal sealed class SideScreenEndpoints
             await Refuse(context, 400, "The amount must be a whole number of chips");
             return;
         }
+        // A repeated deposit or take-out with the same request id is applied once; an older screen that sends
+        // none gets a fresh id per request.
+        string? requestId = f.GetValueOrDefault("request_id") ?? f.GetValueOrDefault("requestId");
+        if (string.IsNullOrEmpty(requestId)) requestId = context.Request.Headers["X-Request-Id"].ToString();
+        if (requestId.Length > 0 && !RequestIds.IsValid(requestId, limits.MaxRequestIdLength))
+        {
+            await Json(context, 400, new JsonObject
+            {
+                ["response"] = new JsonObject { ["status"] = false, ["code"] = RequestIds.InvalidCode, ["message"] = RequestIds.InvalidMessage(limits.MaxRequestIdLength) },
+            });
+            return;
+        }
         JsonObject body;
         bool ok = true;
+        int httpStatus = 200;
+        string? code = null;
         lock (gate)
         {
             // Amount 0 only reports the balances (the screen asks so when it opens).
@@ -186,26 +208,40 @@ internal sealed class SideScreenEndpoints
             {
                 long minor = amount * 100;
                 long now = clock.UtcNowMs;
-                string request = "safe-" + Guid.NewGuid().ToString("N");
+                string request = requestId.Length > 0 ? "safe:" + requestId : "safe-" + Guid.NewGuid().ToString("N");
                 MoneyResult result;
                 if (action == "DEPOSITE")
                     result = store.Debit(new MoneyChange(who, minor, SafeDeposit, "safe", "safe", request), now);
+                else if (store.GetLedger(who).Any(e => e.RequestId == request))
+                    result = store.Credit(new MoneyChange(who, minor, SafeTake, "safe", "safe", request), now); // the repeat: answered by the store
                 else if (SafeMinor(who) < minor)
                     result = new MoneyResult(MoneyOutcome.InsufficientFunds, 0, null);
                 else
                     result = store.Credit(new MoneyChange(who, minor, SafeTake, "safe", "safe", request), now);
+                if (result.Outcome == MoneyOutcome.Duplicate && result.Entry?.Reason != (action == "DEPOSITE" ? SafeDeposit : SafeTake))
+                    result = result with { Outcome = MoneyOutcome.RequestIdConflict };
                 ok = result.Succeeded;
-                if (!ok)
+                if (result.Outcome == MoneyOutcome.RequestIdConflict)
+                {
+                    message = RequestIds.ReusedMessage;
+                    code = RequestIds.ReusedCode;
+                    httpStatus = 409;
+                }
+                else if (!ok)
+                {
                     message = result.Outcome == MoneyOutcome.InsufficientFunds
                         ? (action == "DEPOSITE" ? "Not enough chips to deposit" : "Not enough chips in the safe")
                         : "The safe could not be updated";
-                else
+                    httpStatus = 409;
+                }
+                else if (result.Outcome == MoneyOutcome.Applied)
                     log("[Side] Player " + who + " safe " + action.ToLowerInvariant() + " " + amount);
             }
             body = SafeState(who, message);
             body["status"] = ok;
+            if (code is not null) body["code"] = code;
         }
-        await Json(context, ok ? 200 : 409, new JsonObject { ["response"] = body });
+        await Json(context, httpStatus, new JsonObject { ["response"] = body });
     }
 
     private JsonObject SafeState(string who, string message) => new()
@@ -329,6 +365,12 @@ internal sealed class SideScreenEndpoints
             await ResetReply(context, 400, "Mobile number, password and one-time password are required");
             return;
         }
+        var guard = accounts.Guard;
+        if (guard.LockedFor(AttemptGuard.ResetCode, mobile) is { } left)
+        {
+            await ResetReply(context, 429, AttemptGuard.Message(left));
+            return;
+        }
         bool valid;
         lock (gate)
         {
@@ -339,9 +381,13 @@ internal sealed class SideScreenEndpoints
         }
         if (!valid || store.GetPlayer(mobile) is null)
         {
-            await ResetReply(context, 400, "The one-time password is not valid");
+            var failure = guard.Fail(AttemptGuard.ResetCode, mobile);
+            if (failure.Delay > TimeSpan.Zero) await Task.Delay(failure.Delay, context.RequestAborted);
+            if (failure.LockedOut) await ResetReply(context, 429, AttemptGuard.Message(failure.Remaining));
+            else await ResetReply(context, 400, "The one-time password is not valid");
             return;
         }
+        guard.Succeed(AttemptGuard.ResetCode, mobile);
         using (var db = Open())
         using (var cmd = db.CreateCommand())
         {

@@ -5,6 +5,15 @@ using System.Threading.Channels;
 
 namespace Tarvel.Server.Realtime;
 
+/// <summary>What one link may hold and send: past an outbox bound the link is closed (never the others); an incoming
+/// message past its size bound, or unauthenticated traffic past its rate, closes it too.</summary>
+public sealed record ConnectionLimits(
+    int MaxFrameBytes = 64 * 1024,
+    int MaxUnauthenticatedFrameBytes = 8 * 1024,
+    int MaxUnauthenticatedMessagesPerMinute = 120,
+    long MaxOutboxBytes = 8L * 1024 * 1024,
+    int MaxOutboxMessages = 4096);
+
 /// <summary>An outgoing Engine.IO packet kept as up to three pieces, so a message many sockets share (a state push) is
 /// built once and joined with each player's part only when this connection writes it.</summary>
 public readonly record struct SocketPacket(string Head, string Middle = "", string Tail = "")
@@ -25,21 +34,42 @@ public readonly record struct SocketPacket(string Head, string Middle = "", stri
 /// default namespace's "40" sent by us, pings answered, and a link silent for ping interval + time-out dropped.</summary>
 public sealed class EngineIoConnection
 {
-    private const int MaxMessageBytes = 1 << 20;
     private readonly WebSocket socket;
     private readonly Channel<SocketPacket> outbox = Channel.CreateUnbounded<SocketPacket>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int pingIntervalMs;
     private readonly int pingTimeoutMs;
     private readonly Action<string, string, string> log;
+    private readonly ConnectionLimits limits;
+    private readonly Func<long> nowMs;
     private volatile bool silenced;
+    private volatile bool overflowed;
+    private long queuedBytes;
+    private int queuedMessages;
+    private long unauthenticatedWindowStartMs = long.MinValue;
+    private int unauthenticatedInWindow;
 
     public string Sid { get; }
+
+    /// <summary>The peer's address (the key of per-address limits).</summary>
+    public string RemoteAddress { get; init; } = "";
+
+    /// <summary>Set while a session is authenticated on the link; unauthenticated links get tighter input bounds.</summary>
+    public bool Authenticated { get; set; }
+
+    /// <summary>Bytes queued for sending and not yet handed to the socket.</summary>
+    public long QueuedBytes => Math.Max(0, Interlocked.Read(ref queuedBytes));
+
+    /// <summary>True once the link was closed for going past a bound.</summary>
+    public bool ClosedByLimit => overflowed;
 
     /// <summary>Raised on the receive loop with each Socket.IO packet (the text after the Engine.IO "4").</summary>
     public Action<EngineIoConnection, string>? MessageReceived { get; set; }
 
-    public EngineIoConnection(WebSocket socket, string sid, int pingIntervalMs, int pingTimeoutMs, Action<string, string, string> log)
+    public EngineIoConnection(WebSocket socket, string sid, int pingIntervalMs, int pingTimeoutMs, Action<string, string, string> log,
+        ConnectionLimits? limits = null, Func<long>? nowMs = null)
     {
+        this.limits = limits ?? new ConnectionLimits();
+        this.nowMs = nowMs ?? (() => Environment.TickCount64);
         this.socket = socket;
         Sid = sid;
         this.pingIntervalMs = pingIntervalMs;
@@ -56,9 +86,44 @@ public sealed class EngineIoConnection
 
     public bool IsOpen => socket.State == WebSocketState.Open;
 
-    public void SendPacket(string packet) => outbox.Writer.TryWrite(new SocketPacket(packet));
+    public void SendPacket(string packet) => SendPacket(new SocketPacket(packet));
 
-    public void SendPacket(SocketPacket packet) => outbox.Writer.TryWrite(packet);
+    /// <summary>Queues a packet; one that takes the outbox past its bound closes this link instead. Sizes are counted in
+    /// characters (the packets are JSON, nearly all ASCII).</summary>
+    public void SendPacket(SocketPacket packet)
+    {
+        if (overflowed) return;
+        long bytes = packet.Length;
+        long total = Interlocked.Add(ref queuedBytes, bytes);
+        int count = Interlocked.Increment(ref queuedMessages);
+        if (total > limits.MaxOutboxBytes || count > limits.MaxOutboxMessages)
+        {
+            Interlocked.Add(ref queuedBytes, -bytes);
+            Interlocked.Decrement(ref queuedMessages);
+            CloseForLimit("outbox full (" + count + " messages, " + total + " bytes)");
+            return;
+        }
+        if (!outbox.Writer.TryWrite(packet))
+        {
+            Interlocked.Add(ref queuedBytes, -bytes);
+            Interlocked.Decrement(ref queuedMessages);
+        }
+    }
+
+    /// <summary>Closes the link at once and drops what waits in its outbox, so its memory goes with it.</summary>
+    private void CloseForLimit(string why)
+    {
+        if (overflowed) return;
+        overflowed = true;
+        log("limit", Sid, why);
+        outbox.Writer.TryComplete();
+        socket.Abort();
+        while (outbox.Reader.TryRead(out _))
+        {
+        }
+        Interlocked.Exchange(ref queuedBytes, 0);
+        Interlocked.Exchange(ref queuedMessages, 0);
+    }
 
     public void Emit(string eventName, JsonNode? data) => SendPacket("42" + new JsonArray(eventName, Detached(data)).ToJsonString());
 
@@ -145,8 +210,10 @@ public sealed class EngineIoConnection
                 return;
             }
             message.Write(buffer, 0, result.Count);
-            if (message.Length > MaxMessageBytes)
+            int maxBytes = Authenticated ? limits.MaxFrameBytes : Math.Min(limits.MaxFrameBytes, limits.MaxUnauthenticatedFrameBytes);
+            if (message.Length > maxBytes)
             {
+                log("limit", Sid, "message too large (over " + maxBytes + " bytes)");
                 log("ws-close", Sid, "message too large");
                 return;
             }
@@ -154,6 +221,13 @@ public sealed class EngineIoConnection
             bool isText = result.MessageType == WebSocketMessageType.Text;
             string text = isText ? Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length) : "";
             message.SetLength(0);
+            if (message.Capacity > 64 * 1024) message = new MemoryStream();
+            if (!Authenticated && !WithinUnauthenticatedRate())
+            {
+                log("limit", Sid, "too many messages before authentication");
+                log("ws-close", Sid, "too many messages before authentication");
+                return;
+            }
             if (!isText) continue;
             if (silenced)
             {
@@ -163,6 +237,17 @@ public sealed class EngineIoConnection
             log("ws-in", Sid, text);
             if (!HandlePacket(text)) return;
         }
+    }
+
+    private bool WithinUnauthenticatedRate()
+    {
+        long now = nowMs();
+        if (now - unauthenticatedWindowStartMs >= 60_000 || unauthenticatedWindowStartMs == long.MinValue)
+        {
+            unauthenticatedWindowStartMs = now;
+            unauthenticatedInWindow = 0;
+        }
+        return ++unauthenticatedInWindow <= limits.MaxUnauthenticatedMessagesPerMinute;
     }
 
     /// <summary>False when the client asked to close.</summary>
@@ -196,6 +281,8 @@ public sealed class EngineIoConnection
     {
         await foreach (var pieces in outbox.Reader.ReadAllAsync(stopping))
         {
+            Interlocked.Add(ref queuedBytes, -pieces.Length);
+            Interlocked.Decrement(ref queuedMessages);
             string packet = pieces.ToString();
             if (silenced)
             {

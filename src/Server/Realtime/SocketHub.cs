@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
+using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
 using Tarvel.Server.Testing;
 
@@ -38,6 +39,7 @@ public sealed class ClientSocket
             if (playerId != player) gameId = null;
             playerId = player;
             sessionId = session;
+            Connection.Authenticated = true;
         }
     }
 
@@ -48,6 +50,7 @@ public sealed class ClientSocket
             playerId = null;
             sessionId = null;
             gameId = null;
+            Connection.Authenticated = false;
         }
     }
 
@@ -76,9 +79,14 @@ public sealed class SocketHub : IGameSocketDirectory
     private readonly IServerClock clock;
     private readonly TestControl testControl;
     private readonly Action<string> log;
+    private readonly ServerLimits limits;
+    private readonly LogDamper damper;
 
-    public SocketHub(AccountService accounts, GameHost games, IGameStore store, IServerClock clock, TestControl testControl, Action<string> log)
+    public SocketHub(AccountService accounts, GameHost games, IGameStore store, IServerClock clock, TestControl testControl, Action<string> log,
+        ServerLimits? limits = null, LogDamper? damper = null)
     {
+        this.limits = limits ?? new ServerLimits();
+        this.damper = damper ?? new LogDamper(log, clock, this.limits.LogDampingInterval);
         this.accounts = accounts;
         this.games = games;
         this.store = store;
@@ -212,7 +220,7 @@ public sealed class SocketHub : IGameSocketDirectory
         }
         catch (JsonException)
         {
-            log("[Socket] Unreadable event packet on " + socket.Sid);
+            damper.Write("socket-unreadable", "[Socket] Unreadable event packet on " + socket.Sid);
             return;
         }
         if (args is null || args.Count == 0 || args[0] is not JsonValue nameValue || !nameValue.TryGetValue(out string? eventName)) return;
@@ -272,7 +280,7 @@ public sealed class SocketHub : IGameSocketDirectory
         foreach (var handler in handlers) handler(socket, snap.PlayerId, (JsonObject)data.DeepClone(), Reply);
         if (!games.RawEventNames.Contains(eventName))
         {
-            if (handlers.Length == 0) log("[Socket] Ignored event " + eventName + " on " + socket.Sid);
+            if (handlers.Length == 0) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid);
             return;
         }
         var who = LiveIdentity(socket);
@@ -284,7 +292,7 @@ public sealed class SocketHub : IGameSocketDirectory
         string? gameId = socket.Snapshot().GameId;
         if (gameId is null || !games.TakesRaw(gameId, eventName))
         {
-            if (handlers.Length == 0) log("[Socket] Ignored event " + eventName + " on " + socket.Sid + ": no registered game takes it");
+            if (handlers.Length == 0) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid + ": no registered game takes it");
             return;
         }
         long now = clock.UtcNowMs;
@@ -485,7 +493,14 @@ public sealed class SocketHub : IGameSocketDirectory
             Send(socket, "game:command:ack", Ack(400, "INVALID_COMMAND", "The payload has no command", null), ackId, command);
             return;
         }
+        if (command != "request-state" && !RequestIds.IsValid(requestId, limits.MaxRequestIdLength))
+        {
+            requestId = "";
+            Send(socket, "game:command:ack", Ack(400, RequestIds.InvalidCode, RequestIds.InvalidMessage(limits.MaxRequestIdLength), null), ackId, command);
+            return;
+        }
         string player = who.Value.Player;
+        string bodyHash = BodyHash(payload);
         bool known = games.Run(gameId, module =>
         {
             if (command == "request-state")
@@ -500,9 +515,15 @@ public sealed class SocketHub : IGameSocketDirectory
             }
 
             // A repeated request id is answered with the first answer and not applied again; looked up and stored
-            // inside the game's lock, so two copies of one command arriving together still run once.
-            string? stored = store.GetCommandResult(player, gameId, requestId);
-            if (stored is not null && JsonNode.Parse(stored) is JsonObject cached)
+            // inside the game's lock, so two copies of one command arriving together still run once. The same id with
+            // another request is refused: a caller is never told "done" for something that was not done.
+            var stored = store.GetCommandResult(player, gameId, requestId);
+            if (stored is not null && stored.BodyHash.Length > 0 && stored.BodyHash != bodyHash)
+            {
+                var reused = Ack(409, RequestIds.ReusedCode, RequestIds.ReusedMessage, null);
+                return () => Send(socket, "game:command:ack", reused, ackId, command);
+            }
+            if (stored is not null && JsonNode.Parse(stored.ResultJson) is JsonObject cached)
             {
                 return () =>
                 {
@@ -512,15 +533,24 @@ public sealed class SocketHub : IGameSocketDirectory
                 };
             }
 
-            var result = games.Handle(module, new GameCommand(player, who.Value.Session, command, requestId, payload, now));
-            var ackMessage = Ack(result.Status, result.Status == 200 ? null : result.Code ?? "COMMAND_FAILED",
-                result.Status == 200 ? result.Message : result.Message ?? "Command failed", result.Data);
+            // What the module writes (the debit of a bet) and the stored answer commit in one transaction, or neither
+            // does. Only accepted commands are kept: a refusal changed nothing, so running its repeat again is safe.
+            CommandResult result;
+            JsonObject ackMessage;
             var events = new JsonArray();
-            foreach (var e in result.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, clock.UtcNowMs));
-            if (result.Status != 500)
+            using (var unit = store.BeginUnit())
             {
-                var record = new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() };
-                store.SaveCommandResult(player, gameId, requestId, record.ToJsonString(), now);
+                result = games.Handle(module, new GameCommand(player, who.Value.Session, command, requestId, payload, now));
+                ackMessage = Ack(result.Status, result.Status == 200 ? null : result.Code ?? "COMMAND_FAILED",
+                    result.Status == 200 ? result.Message : result.Message ?? "Command failed", result.Data);
+                foreach (var e in result.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, clock.UtcNowMs));
+                if (result.Status == 200)
+                {
+                    var record = new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() };
+                    store.SaveCommandResult(player, gameId, requestId, bodyHash, record.ToJsonString(), now);
+                }
+                // A module that failed (500) may have written part of its work: none of it stays.
+                if (result.Status != 500) unit.Commit();
             }
             RawMessage? fresh = result.PushState ? games.StateFor(module, player, clock.UtcNowMs) : null;
             return () =>
@@ -604,6 +634,11 @@ public sealed class SocketHub : IGameSocketDirectory
         else
             socket.Connection.SendPacket(packet);
     }
+
+    private static string BodyHash(JsonObject payload) =>
+        Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(payload.ToJsonString())))[..24];
+
+    private static string Short(string name) => name.Length > 64 ? name[..64] + "…" : name;
 
     private static string? Str(JsonObject o, string key) =>
         o[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;

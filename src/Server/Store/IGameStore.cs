@@ -87,9 +87,34 @@ public interface IGameStore : IDisposable
     IReadOnlyList<string> RevokeOtherSessions(string playerId, string keepSessionId, string reason, long nowMs);
     bool RevokeSession(string sessionId, string reason, long nowMs);
 
-    string? GetCommandResult(string playerId, string gameId, string requestId);
-    void SaveCommandResult(string playerId, string gameId, string requestId, string resultJson, long nowMs);
+    /// <summary>The stored answer of a command by request id, with the hash of the request it answered.</summary>
+    StoredCommand? GetCommandResult(string playerId, string gameId, string requestId);
+    void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs);
+    int CountCommandResults();
+
+    /// <summary>Opens one transaction on the calling thread that every write of this store made on the same thread joins
+    /// until <see cref="IUnitOfWork.Commit"/>; disposing it uncommitted rolls all of them back. Other threads' writes wait.</summary>
+    IUnitOfWork BeginUnit();
+
+    AttemptRecord? GetAttempts(string scope, string subject);
+    /// <summary>Counts one failed secret; locks the subject for <paramref name="lockMs"/> once <paramref name="lockAfter"/>
+    /// failures fall within <paramref name="windowMs"/>.</summary>
+    AttemptRecord RecordFailure(string scope, string subject, long nowMs, long windowMs, int lockAfter, long lockMs);
+    void ClearAttempts(string scope, string subject);
+
+    /// <summary>Drops command answers older than the first time and lock-out counts that are quiet and unlocked.</summary>
+    int Prune(long commandResultsBeforeMs, long attemptsBeforeMs, long nowMs);
 }
+
+public interface IUnitOfWork : IDisposable
+{
+    void Commit();
+}
+
+public sealed record StoredCommand(string ResultJson, string BodyHash);
+
+/// <summary>Failures counted since <see cref="WindowStartedMs"/>; <see cref="LockedUntilMs"/> 0 when not locked.</summary>
+public sealed record AttemptRecord(int Failures, long WindowStartedMs, long LockedUntilMs);
 
 public enum TransferAction { Accept, Reject, Cancel }
 
@@ -101,6 +126,8 @@ public enum TransferOutcome
     Applied,
     /// <summary>The sender's request id was already used; <see cref="TransferResult.Transfer"/> is the first transfer.</summary>
     Duplicate,
+    /// <summary>The sender's request id was already used for a transfer of another amount or to another receiver.</summary>
+    RequestIdReused,
     InsufficientFunds,
     UnknownPlayer,
     InvalidAmount,

@@ -8,13 +8,13 @@ public sealed partial class SqliteGameStore
         if (amountMinor < 0) return false;
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
-            using var cmd = amountMinor > 0
+            using var tx = Begin();
+            // Statements are prepared once and kept by the store: they are not disposed here.
+            var cmd = amountMinor > 0
                 ? Command("UPDATE pending_wins SET amount_minor = $a, metadata = $m WHERE player_id = $p AND game_id = $g AND round_id = $r",
                     ("$a", amountMinor), ("$m", metadataJson), ("$p", playerId), ("$g", gameId), ("$r", roundId))
                 : Command("DELETE FROM pending_wins WHERE player_id = $p AND game_id = $g AND round_id = $r",
                     ("$p", playerId), ("$g", gameId), ("$r", roundId));
-            cmd.Transaction = tx;
             bool changed = cmd.ExecuteNonQuery() == 1;
             tx.Commit();
             return changed;

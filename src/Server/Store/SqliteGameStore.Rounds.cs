@@ -14,15 +14,14 @@ public sealed partial class SqliteGameStore
     {
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             if (RoundSettled(tx, gameId, roundId)) return false;
             foreach (var win in wins)
             {
                 if (win.AmountMinor <= 0 || win.GameId != gameId || win.RoundId != roundId) continue;
-                using var cmd = Command(
+                var cmd = Command(
                     "INSERT OR IGNORE INTO pending_wins (player_id, game_id, round_id, amount_minor, metadata, created_at_ms) VALUES ($p, $g, $r, $a, $m, $t)",
                     ("$p", win.PlayerId), ("$g", gameId), ("$r", roundId), ("$a", win.AmountMinor), ("$m", win.MetadataJson), ("$t", nowMs));
-                cmd.Transaction = tx;
                 cmd.ExecuteNonQuery();
             }
             MarkSettled(tx, gameId, roundId, nowMs);
@@ -33,29 +32,24 @@ public sealed partial class SqliteGameStore
 
     public bool IsRoundSettled(string gameId, string roundId)
     {
-        lock (gate)
-        {
-            using var tx = connection.BeginTransaction();
-            return RoundSettled(tx, gameId, roundId);
-        }
+        using (Reading()) return RoundSettled(null, gameId, roundId);
     }
 
     public IReadOnlyList<LedgerEntry> RefundUnsettledStakes(long nowMs)
     {
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             var stakes = new List<LedgerEntry>();
-            using (var sel = Command(LedgerSelect + " " + """
+            var sel = Command(LedgerSelect + " " + """
                         AS l WHERE l.kind = 'debit' AND l.reason = 'stake'
                         AND NOT EXISTS (SELECT 1 FROM settled_rounds s WHERE s.game_id = l.game_id AND s.round_id = l.round_id)
                         AND NOT EXISTS (SELECT 1 FROM ledger x WHERE x.player_id = l.player_id AND x.request_id = 'refund:' || l.id)
                         AND NOT (l.request_id IS NOT NULL AND EXISTS
                             (SELECT 1 FROM ledger y WHERE y.player_id = l.player_id AND y.request_id = 'settled:' || l.request_id))
                         ORDER BY l.id
-                        """))
+                        """);
             {
-                sel.Transaction = tx;
                 using var r = sel.ExecuteReader();
                 while (r.Read()) stakes.Add(ReadLedger(r));
             }
@@ -75,18 +69,16 @@ public sealed partial class SqliteGameStore
         }
     }
 
-    private bool RoundSettled(SqliteTransaction tx, string gameId, string roundId)
+    private bool RoundSettled(Tx? tx, string gameId, string roundId)
     {
-        using var cmd = Command("SELECT 1 FROM settled_rounds WHERE game_id = $g AND round_id = $r", ("$g", gameId), ("$r", roundId));
-        cmd.Transaction = tx;
+        var cmd = Command("SELECT 1 FROM settled_rounds WHERE game_id = $g AND round_id = $r", ("$g", gameId), ("$r", roundId));
         return cmd.ExecuteScalar() is not null;
     }
 
-    private void MarkSettled(SqliteTransaction tx, string gameId, string roundId, long nowMs)
+    private void MarkSettled(Tx tx, string gameId, string roundId, long nowMs)
     {
-        using var cmd = Command("INSERT OR IGNORE INTO settled_rounds (game_id, round_id, settled_at_ms) VALUES ($g, $r, $t)",
+        var cmd = Command("INSERT OR IGNORE INTO settled_rounds (game_id, round_id, settled_at_ms) VALUES ($g, $r, $t)",
             ("$g", gameId), ("$r", roundId), ("$t", nowMs));
-        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
     }
 
@@ -100,26 +92,29 @@ public sealed partial class SqliteGameStore
         requestId = string.IsNullOrEmpty(requestId) ? null : requestId;
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             long? balance = ReadBalance(tx, fromPlayer);
             if (balance is null || ReadBalance(tx, toPlayer) is null || fromPlayer == toPlayer)
                 return new TransferResult(TransferOutcome.UnknownPlayer, null, balance ?? 0);
             if (requestId is not null)
             {
-                using var find = Command(TransferSelect + " WHERE from_player = $p AND request_id = $q", ("$p", fromPlayer), ("$q", requestId));
-                find.Transaction = tx;
+                var find = Command(TransferSelect + " WHERE from_player = $p AND request_id = $q", ("$p", fromPlayer), ("$q", requestId));
                 using var r = find.ExecuteReader();
-                if (r.Read()) return new TransferResult(TransferOutcome.Duplicate, ReadTransfer(r), balance.Value);
+                if (r.Read())
+                {
+                    var first = ReadTransfer(r);
+                    bool same = first.ToPlayer == toPlayer && first.AmountMinor == amountMinor;
+                    return new TransferResult(same ? TransferOutcome.Duplicate : TransferOutcome.RequestIdReused, same ? first : null, balance.Value);
+                }
             }
             if (amountMinor <= 0) return new TransferResult(TransferOutcome.InvalidAmount, null, balance.Value);
             if (balance.Value < amountMinor) return new TransferResult(TransferOutcome.InsufficientFunds, null, balance.Value);
 
             string id = "tr_" + Guid.NewGuid().ToString("N")[..24];
-            using (var insert = Command(
+            var insert = Command(
                        "INSERT INTO transfers (transfer_id, from_player, to_player, amount_minor, status, request_id, created_at_ms) VALUES ($i, $f, $t, $a, 'pending', $q, $c)",
-                       ("$i", id), ("$f", fromPlayer), ("$t", toPlayer), ("$a", amountMinor), ("$q", (object?)requestId ?? DBNull.Value), ("$c", nowMs)))
+                       ("$i", id), ("$f", fromPlayer), ("$t", toPlayer), ("$a", amountMinor), ("$q", (object?)requestId ?? DBNull.Value), ("$c", nowMs));
             {
-                insert.Transaction = tx;
                 insert.ExecuteNonQuery();
             }
             long after = balance.Value - amountMinor;
@@ -135,12 +130,11 @@ public sealed partial class SqliteGameStore
     {
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             long actorBalance = ReadBalance(tx, actingPlayer) ?? 0;
             TransferRecord? transfer;
-            using (var find = Command(TransferSelect + " WHERE transfer_id = $i", ("$i", transferId)))
+            var find = Command(TransferSelect + " WHERE transfer_id = $i", ("$i", transferId));
             {
-                find.Transaction = tx;
                 using var r = find.ExecuteReader();
                 transfer = r.Read() ? ReadTransfer(r) : null;
             }
@@ -155,10 +149,9 @@ public sealed partial class SqliteGameStore
             if (transfer.Status != "pending") return new TransferResult(TransferOutcome.AlreadyResolved, transfer, actorBalance);
 
             string status = action switch { TransferAction.Accept => "accepted", TransferAction.Reject => "rejected", _ => "cancelled" };
-            using (var upd = Command("UPDATE transfers SET status = $s, resolved_at_ms = $t WHERE transfer_id = $i AND status = 'pending'",
-                       ("$s", status), ("$t", nowMs), ("$i", transferId)))
+            var upd = Command("UPDATE transfers SET status = $s, resolved_at_ms = $t WHERE transfer_id = $i AND status = 'pending'",
+                       ("$s", status), ("$t", nowMs), ("$i", transferId));
             {
-                upd.Transaction = tx;
                 if (upd.ExecuteNonQuery() != 1) return new TransferResult(TransferOutcome.AlreadyResolved, transfer, actorBalance);
             }
             string creditTo = action == TransferAction.Accept ? transfer.ToPlayer : transfer.FromPlayer;
@@ -176,9 +169,9 @@ public sealed partial class SqliteGameStore
 
     public TransferRecord? GetTransfer(string transferId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command(TransferSelect + " WHERE transfer_id = $i", ("$i", transferId));
+            var cmd = Command(TransferSelect + " WHERE transfer_id = $i", ("$i", transferId));
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadTransfer(r) : null;
         }
@@ -186,9 +179,9 @@ public sealed partial class SqliteGameStore
 
     public IReadOnlyList<TransferRecord> GetPendingTransfers(string playerId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command(TransferSelect + " WHERE status = 'pending' AND (from_player = $p OR to_player = $p) ORDER BY created_at_ms, rowid",
+            var cmd = Command(TransferSelect + " WHERE status = 'pending' AND (from_player = $p OR to_player = $p) ORDER BY created_at_ms, rowid",
                 ("$p", playerId));
             using var r = cmd.ExecuteReader();
             var list = new List<TransferRecord>();

@@ -1,27 +1,45 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Tarvel.Server.Store;
 
-/// <summary>SQLite store on one connection. Every call runs under one lock: the server is local and small,
-/// and a single writer is what keeps balance checks and debits atomic.</summary>
+/// <summary>SQLite store. Writes run on one connection under one lock: a single writer is what keeps balance checks
+/// and debits atomic. Reads run beside them on a small pool of read connections (WAL lets readers see the last
+/// commit while a write is under way); a read made inside a write (same thread, lock held) uses the writer, so it
+/// sees that write. Every connection keeps its statements prepared.</summary>
 public sealed partial class SqliteGameStore : IGameStore
 {
-    private readonly SqliteConnection connection;
+    private readonly Db writer;
+    private readonly string connectionString;
+    private readonly ConcurrentBag<Db> readers = new();
+    private readonly List<Db> allReaders = [];
     private readonly object gate = new();
-    private bool disposed;
+    private volatile bool disposed;
+
+    [ThreadStatic] private static Db? currentReader;
 
     public SqliteGameStore(string databasePath)
     {
-        var builder = new SqliteConnectionStringBuilder
+        bool fresh = !File.Exists(databasePath) || new FileInfo(databasePath).Length == 0;
+        connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-        };
-        connection = new SqliteConnection(builder.ToString());
+            DefaultTimeout = 10,
+        }.ToString();
+        var connection = new SqliteConnection(connectionString);
         connection.Open();
+        writer = new Db(this, connection);
+        // Small pages: a bet touches five pages (balance, ledger row, its request-id index, the stored answer and its
+        // key), and each commit appends every page it touched to the WAL, so page size is most of a bet's cost on disk.
+        if (fresh) Execute("PRAGMA page_size=512;");
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA foreign_keys=ON;");
+        // The WAL is folded back into the database every 20000 pages (a page written by many commits is copied back
+        // once per checkpoint) and cut back to 16 MB afterwards, so it cannot grow without end while the server runs.
+        Execute("PRAGMA wal_autocheckpoint=20000;");
+        Execute("PRAGMA journal_size_limit=16777216;");
         CreateSchema();
     }
 
@@ -37,8 +55,9 @@ public sealed partial class SqliteGameStore : IGameStore
                 balance_minor INTEGER NOT NULL CHECK (balance_minor >= 0),
                 created_at_ms INTEGER NOT NULL
             );
+            -- Rows are never deleted, so plain rowids grow with every insert without AUTOINCREMENT's extra write.
             CREATE TABLE IF NOT EXISTS ledger (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                id INTEGER PRIMARY KEY,
                 player_id TEXT NOT NULL REFERENCES players(player_id),
                 kind TEXT NOT NULL CHECK (kind IN ('debit','credit')),
                 amount_minor INTEGER NOT NULL CHECK (amount_minor > 0),
@@ -79,14 +98,25 @@ public sealed partial class SqliteGameStore : IGameStore
                 replaced_by TEXT NULL
             );
             CREATE INDEX IF NOT EXISTS sessions_player ON sessions(player_id, created_at_ms);
-            CREATE TABLE IF NOT EXISTS command_results (
+            -- Keyed by 64 bits of a hash of player, game and request id, so storing an answer writes one page and
+            -- looking it up needs no second index; the three ids are kept to tell a collision from a repeat.
+            CREATE TABLE IF NOT EXISTS command_answers (
+                key INTEGER PRIMARY KEY,
                 player_id TEXT NOT NULL,
                 game_id TEXT NOT NULL,
                 request_id TEXT NOT NULL,
-                result_json TEXT NOT NULL,
-                created_at_ms INTEGER NOT NULL,
-                PRIMARY KEY (player_id, game_id, request_id)
+                body_hash TEXT NOT NULL,
+                answer BLOB NOT NULL,
+                created_at_ms INTEGER NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS attempts (
+                scope TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                failures INTEGER NOT NULL,
+                window_started_ms INTEGER NOT NULL,
+                locked_until_ms INTEGER NOT NULL,
+                PRIMARY KEY (scope, subject)
+            ) WITHOUT ROWID;
             CREATE TABLE IF NOT EXISTS settled_rounds (
                 game_id TEXT NOT NULL,
                 round_id TEXT NOT NULL,
@@ -107,15 +137,16 @@ public sealed partial class SqliteGameStore : IGameStore
             CREATE INDEX IF NOT EXISTS transfers_to ON transfers(to_player, status);
             CREATE INDEX IF NOT EXISTS transfers_from ON transfers(from_player, status);
             """);
+        UpgradeSchema();
     }
 
     // ---- players
 
     public PlayerRecord? GetPlayer(string playerId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command("SELECT player_id, password_hash, pin_hash, blocked, online FROM players WHERE player_id = $p", ("$p", playerId));
+            var cmd = Command("SELECT player_id, password_hash, pin_hash, blocked, online FROM players WHERE player_id = $p", ("$p", playerId));
             using var r = cmd.ExecuteReader();
             return r.Read() ? new PlayerRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3) != 0, r.GetInt64(4) != 0) : null;
         }
@@ -126,17 +157,15 @@ public sealed partial class SqliteGameStore : IGameStore
         if (openingBalanceMinor < 0) throw new ArgumentOutOfRangeException(nameof(openingBalanceMinor));
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
-            using (var exists = Command("SELECT 1 FROM players WHERE player_id = $p", ("$p", playerId)))
+            using var tx = Begin();
+            var exists = Command("SELECT 1 FROM players WHERE player_id = $p", ("$p", playerId));
             {
-                exists.Transaction = tx;
                 if (exists.ExecuteScalar() is not null) return false;
             }
-            using (var insert = Command(
+            var insert = Command(
                 "INSERT INTO players (player_id, password_hash, pin_hash, blocked, online, balance_minor, created_at_ms) VALUES ($p, $pw, $pin, 0, 0, $b, $t)",
-                ("$p", playerId), ("$pw", passwordHash), ("$pin", pinHash), ("$b", openingBalanceMinor), ("$t", nowMs)))
+                ("$p", playerId), ("$pw", passwordHash), ("$pin", pinHash), ("$b", openingBalanceMinor), ("$t", nowMs));
             {
-                insert.Transaction = tx;
                 insert.ExecuteNonQuery();
             }
             if (openingBalanceMinor > 0)
@@ -150,7 +179,7 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var cmd = Command("UPDATE players SET blocked = $b WHERE player_id = $p", ("$b", blocked ? 1 : 0), ("$p", playerId));
+            var cmd = Command("UPDATE players SET blocked = $b WHERE player_id = $p", ("$b", blocked ? 1 : 0), ("$p", playerId));
             cmd.ExecuteNonQuery();
         }
     }
@@ -159,7 +188,7 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var cmd = Command("UPDATE players SET password_hash = $h WHERE player_id = $p", ("$h", passwordHash), ("$p", playerId));
+            var cmd = Command("UPDATE players SET password_hash = $h WHERE player_id = $p", ("$h", passwordHash), ("$p", playerId));
             return cmd.ExecuteNonQuery() == 1;
         }
     }
@@ -168,7 +197,7 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var cmd = Command("UPDATE players SET online = $o WHERE player_id = $p", ("$o", online ? 1 : 0), ("$p", playerId));
+            var cmd = Command("UPDATE players SET online = $o WHERE player_id = $p", ("$o", online ? 1 : 0), ("$p", playerId));
             cmd.ExecuteNonQuery();
         }
     }
@@ -177,9 +206,9 @@ public sealed partial class SqliteGameStore : IGameStore
 
     public long? GetBalance(string playerId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command("SELECT balance_minor FROM players WHERE player_id = $p", ("$p", playerId));
+            var cmd = Command("SELECT balance_minor FROM players WHERE player_id = $p", ("$p", playerId));
             return cmd.ExecuteScalar() is long v ? v : null;
         }
     }
@@ -192,7 +221,7 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             long? balance = ReadBalance(tx, change.PlayerId);
             if (balance is null) return new MoneyResult(MoneyOutcome.UnknownPlayer, 0, null);
             string? requestId = string.IsNullOrEmpty(change.RequestId) ? null : change.RequestId;
@@ -221,9 +250,9 @@ public sealed partial class SqliteGameStore : IGameStore
 
     public IReadOnlyList<LedgerEntry> GetLedger(string playerId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command(LedgerSelect + " WHERE player_id = $p ORDER BY id", ("$p", playerId));
+            var cmd = Command(LedgerSelect + " WHERE player_id = $p ORDER BY id", ("$p", playerId));
             using var r = cmd.ExecuteReader();
             var list = new List<LedgerEntry>();
             while (r.Read()) list.Add(ReadLedger(r));
@@ -238,17 +267,15 @@ public sealed partial class SqliteGameStore : IGameStore
         if (win.AmountMinor <= 0) return false;
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
-            using (var taken = Command("SELECT 1 FROM taken_wins WHERE player_id = $p AND game_id = $g AND round_id = $r",
-                       ("$p", win.PlayerId), ("$g", win.GameId), ("$r", win.RoundId)))
+            using var tx = Begin();
+            var taken = Command("SELECT 1 FROM taken_wins WHERE player_id = $p AND game_id = $g AND round_id = $r",
+                       ("$p", win.PlayerId), ("$g", win.GameId), ("$r", win.RoundId));
             {
-                taken.Transaction = tx;
                 if (taken.ExecuteScalar() is not null) return false;
             }
-            using var cmd = Command(
+            var cmd = Command(
                 "INSERT OR IGNORE INTO pending_wins (player_id, game_id, round_id, amount_minor, metadata, created_at_ms) VALUES ($p, $g, $r, $a, $m, $t)",
                 ("$p", win.PlayerId), ("$g", win.GameId), ("$r", win.RoundId), ("$a", win.AmountMinor), ("$m", win.MetadataJson), ("$t", win.CreatedAtMs));
-            cmd.Transaction = tx;
             bool added = cmd.ExecuteNonQuery() == 1;
             MarkSettled(tx, win.GameId, win.RoundId, win.CreatedAtMs);
             tx.Commit();
@@ -258,14 +285,14 @@ public sealed partial class SqliteGameStore : IGameStore
 
     public IReadOnlyList<PendingWin> GetPendingWins(string playerId, string gameId)
     {
-        lock (gate) return ReadPending(null, playerId, gameId);
+        using (Reading()) return ReadPending(null, playerId, gameId);
     }
 
     public MoneyResult TakePendingWins(string playerId, string gameId, string? requestId, long nowMs)
     {
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             long? balance = ReadBalance(tx, playerId);
             if (balance is null) return new MoneyResult(MoneyOutcome.UnknownPlayer, 0, null);
             requestId = string.IsNullOrEmpty(requestId) ? null : requestId;
@@ -284,14 +311,12 @@ public sealed partial class SqliteGameStore : IGameStore
             var entry = InsertLedger(tx, playerId, "credit", total, after, "take", gameId, rounds, requestId, nowMs);
             foreach (var w in wins)
             {
-                using var mark = Command("INSERT OR IGNORE INTO taken_wins (player_id, game_id, round_id, ledger_id) VALUES ($p, $g, $r, $l)",
+                var mark = Command("INSERT OR IGNORE INTO taken_wins (player_id, game_id, round_id, ledger_id) VALUES ($p, $g, $r, $l)",
                     ("$p", playerId), ("$g", gameId), ("$r", w.RoundId), ("$l", entry.Id));
-                mark.Transaction = tx;
                 mark.ExecuteNonQuery();
             }
-            using (var del = Command("DELETE FROM pending_wins WHERE player_id = $p AND game_id = $g", ("$p", playerId), ("$g", gameId)))
+            var del = Command("DELETE FROM pending_wins WHERE player_id = $p AND game_id = $g", ("$p", playerId), ("$g", gameId));
             {
-                del.Transaction = tx;
                 del.ExecuteNonQuery();
             }
             tx.Commit();
@@ -305,7 +330,7 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var cmd = Command(
+            var cmd = Command(
                 "INSERT INTO sessions (session_id, player_id, device_id, created_at_ms, expires_at_ms) VALUES ($s, $p, $d, $c, $e)",
                 ("$s", s.SessionId), ("$p", s.PlayerId), ("$d", s.DeviceId), ("$c", s.CreatedAtMs), ("$e", s.ExpiresAtMs));
             cmd.ExecuteNonQuery();
@@ -314,9 +339,9 @@ public sealed partial class SqliteGameStore : IGameStore
 
     public SessionRecord? GetSession(string sessionId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command(SessionSelect + " WHERE session_id = $s", ("$s", sessionId));
+            var cmd = Command(SessionSelect + " WHERE session_id = $s", ("$s", sessionId));
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadSession(r) : null;
         }
@@ -324,9 +349,9 @@ public sealed partial class SqliteGameStore : IGameStore
 
     public SessionRecord? GetLatestSession(string playerId)
     {
-        lock (gate)
+        using (Reading())
         {
-            using var cmd = Command(SessionSelect + " WHERE player_id = $p ORDER BY created_at_ms DESC, rowid DESC LIMIT 1", ("$p", playerId));
+            var cmd = Command(SessionSelect + " WHERE player_id = $p ORDER BY created_at_ms DESC, rowid DESC LIMIT 1", ("$p", playerId));
             using var r = cmd.ExecuteReader();
             return r.Read() ? ReadSession(r) : null;
         }
@@ -336,20 +361,18 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var tx = connection.BeginTransaction();
+            using var tx = Begin();
             var ids = new List<string>();
-            using (var sel = Command("SELECT session_id FROM sessions WHERE player_id = $p AND session_id <> $k AND revoked_at_ms IS NULL",
-                       ("$p", playerId), ("$k", keepSessionId)))
+            var sel = Command("SELECT session_id FROM sessions WHERE player_id = $p AND session_id <> $k AND revoked_at_ms IS NULL",
+                       ("$p", playerId), ("$k", keepSessionId));
             {
-                sel.Transaction = tx;
                 using var r = sel.ExecuteReader();
                 while (r.Read()) ids.Add(r.GetString(0));
             }
-            using (var upd = Command(
+            var upd = Command(
                        "UPDATE sessions SET revoked_at_ms = $t, revoke_reason = $r, replaced_by = $k WHERE player_id = $p AND session_id <> $k AND revoked_at_ms IS NULL",
-                       ("$t", nowMs), ("$r", reason), ("$k", keepSessionId), ("$p", playerId)))
+                       ("$t", nowMs), ("$r", reason), ("$k", keepSessionId), ("$p", playerId));
             {
-                upd.Transaction = tx;
                 upd.ExecuteNonQuery();
             }
             tx.Commit();
@@ -361,32 +384,9 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         lock (gate)
         {
-            using var cmd = Command("UPDATE sessions SET revoked_at_ms = $t, revoke_reason = $r WHERE session_id = $s AND revoked_at_ms IS NULL",
+            var cmd = Command("UPDATE sessions SET revoked_at_ms = $t, revoke_reason = $r WHERE session_id = $s AND revoked_at_ms IS NULL",
                 ("$t", nowMs), ("$r", reason), ("$s", sessionId));
             return cmd.ExecuteNonQuery() == 1;
-        }
-    }
-
-    // ---- command results
-
-    public string? GetCommandResult(string playerId, string gameId, string requestId)
-    {
-        lock (gate)
-        {
-            using var cmd = Command("SELECT result_json FROM command_results WHERE player_id = $p AND game_id = $g AND request_id = $r",
-                ("$p", playerId), ("$g", gameId), ("$r", requestId));
-            return cmd.ExecuteScalar() as string;
-        }
-    }
-
-    public void SaveCommandResult(string playerId, string gameId, string requestId, string resultJson, long nowMs)
-    {
-        lock (gate)
-        {
-            using var cmd = Command(
-                "INSERT OR IGNORE INTO command_results (player_id, game_id, request_id, result_json, created_at_ms) VALUES ($p, $g, $r, $j, $t)",
-                ("$p", playerId), ("$g", gameId), ("$r", requestId), ("$j", resultJson), ("$t", nowMs));
-            cmd.ExecuteNonQuery();
         }
     }
 
@@ -396,7 +396,17 @@ public sealed partial class SqliteGameStore : IGameStore
         {
             if (disposed) return;
             disposed = true;
-            connection.Dispose();
+            lock (allReaders)
+                foreach (var r in allReaders) r.Dispose();
+            // Folds the WAL into the database so the file on disk is whole without it.
+            try
+            {
+                Execute("PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            catch (SqliteException)
+            {
+            }
+            writer.Dispose();
         }
     }
 
@@ -416,70 +426,195 @@ public sealed partial class SqliteGameStore : IGameStore
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4),
         r.IsDBNull(5) ? null : r.GetInt64(5), r.IsDBNull(6) ? null : r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7));
 
-    private List<PendingWin> ReadPending(SqliteTransaction? tx, string playerId, string gameId)
+    private List<PendingWin> ReadPending(Tx? tx, string playerId, string gameId)
     {
-        using var cmd = Command(
+        var cmd = Command(
             "SELECT player_id, game_id, round_id, amount_minor, metadata, created_at_ms FROM pending_wins WHERE player_id = $p AND game_id = $g ORDER BY created_at_ms, round_id",
             ("$p", playerId), ("$g", gameId));
-        cmd.Transaction = tx;
         using var r = cmd.ExecuteReader();
         var list = new List<PendingWin>();
         while (r.Read()) list.Add(new PendingWin(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5)));
         return list;
     }
 
-    private long? ReadBalance(SqliteTransaction tx, string playerId)
+    private long? ReadBalance(Tx tx, string playerId)
     {
-        using var cmd = Command("SELECT balance_minor FROM players WHERE player_id = $p", ("$p", playerId));
-        cmd.Transaction = tx;
+        var cmd = Command("SELECT balance_minor FROM players WHERE player_id = $p", ("$p", playerId));
         return cmd.ExecuteScalar() is long v ? v : null;
     }
 
+    /// <summary>Raised with the player whose balance a write changed: when written, and again once the write has committed
+    /// or rolled back, so a cache dropping its value on this event never keeps one read on another connection before the
+    /// commit, nor one read inside the write that was then rolled back.</summary>
     public event Action<string>? BalanceWritten;
 
-    private void WriteBalance(SqliteTransaction tx, string playerId, long balance)
+    private void WriteBalance(Tx tx, string playerId, long balance)
     {
-        using var cmd = Command("UPDATE players SET balance_minor = $b WHERE player_id = $p", ("$b", balance), ("$p", playerId));
-        cmd.Transaction = tx;
+        var cmd = Command("UPDATE players SET balance_minor = $b WHERE player_id = $p", ("$b", balance), ("$p", playerId));
         cmd.ExecuteNonQuery();
+        writer.BalancesWritten.Add(playerId);
         BalanceWritten?.Invoke(playerId);
     }
 
-    private LedgerEntry? FindByRequest(SqliteTransaction tx, string playerId, string requestId)
+    private LedgerEntry? FindByRequest(Tx tx, string playerId, string requestId)
     {
-        using var cmd = Command(LedgerSelect + " WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
-        cmd.Transaction = tx;
+        var cmd = Command(LedgerSelect + " WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadLedger(r) : null;
     }
 
-    private LedgerEntry InsertLedger(SqliteTransaction tx, string playerId, string kind, long amount, long after, string reason,
+    private LedgerEntry InsertLedger(Tx tx, string playerId, string kind, long amount, long after, string reason,
         string gameId, string roundId, string? requestId, long nowMs)
     {
-        using var cmd = Command("""
+        var cmd = Command("""
             INSERT INTO ledger (player_id, kind, amount_minor, balance_after_minor, reason, game_id, round_id, request_id, created_at_ms)
             VALUES ($p, $k, $a, $b, $reason, $g, $r, $q, $t) RETURNING id
             """,
             ("$p", playerId), ("$k", kind), ("$a", amount), ("$b", after), ("$reason", reason), ("$g", gameId), ("$r", roundId),
             ("$q", (object?)requestId ?? DBNull.Value), ("$t", nowMs));
-        cmd.Transaction = tx;
         long id = (long)cmd.ExecuteScalar()!;
         return new LedgerEntry(id, playerId, kind, amount, after, reason, gameId, roundId, requestId, nowMs);
     }
 
     private void Execute(string sql)
     {
-        using var cmd = connection.CreateCommand();
+        using var cmd = writer.Connection.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>A prepared statement of the connection this call runs on, with fresh parameter values.</summary>
     private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return cmd;
+        var db = currentReader is { } r && ReferenceEquals(r.Owner, this) && !Monitor.IsEntered(gate) ? r : writer;
+        return db.Command(sql, parameters);
+    }
+
+    /// <summary>Starts a transaction on the writer (call under the lock); inside an open unit of work it joins that one.</summary>
+    private Tx Begin()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (writer.Active is not null) return new Tx(writer, null);
+        var tx = writer.Connection.BeginTransaction();
+        writer.Active = tx;
+        return new Tx(writer, tx);
+    }
+
+    /// <summary>Runs the reads of one call on a read connection (or on the writer inside a write of this thread).</summary>
+    private ReadLease Reading()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Monitor.IsEntered(gate) || currentReader is not null) return default;
+        if (!readers.TryTake(out var db))
+        {
+            var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            using (var pragma = connection.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA query_only=1;";
+                pragma.ExecuteNonQuery();
+            }
+            db = new Db(this, connection);
+            lock (allReaders) allReaders.Add(db);
+        }
+        currentReader = db;
+        return new ReadLease(this, db);
+    }
+
+    public IUnitOfWork BeginUnit()
+    {
+        Monitor.Enter(gate);
+        try
+        {
+            return new Unit(this, Begin());
+        }
+        catch
+        {
+            Monitor.Exit(gate);
+            throw;
+        }
+    }
+
+    private sealed class Unit(SqliteGameStore store, Tx tx) : IUnitOfWork
+    {
+        private bool done;
+
+        public void Commit()
+        {
+            if (done) return;
+            tx.Commit();
+            done = true;
+            tx.Dispose();
+            Monitor.Exit(store.gate);
+        }
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            tx.Dispose();
+            Monitor.Exit(store.gate);
+        }
+    }
+
+    private readonly struct ReadLease(SqliteGameStore? store, Db? db) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (db is null || store is null) return;
+            currentReader = null;
+            if (store.disposed) db.Dispose();
+            else store.readers.Add(db);
+        }
+    }
+
+    /// <summary>A transaction of this store; one joined to an outer unit of work neither commits nor rolls back.</summary>
+    private sealed class Tx(Db db, SqliteTransaction? own) : IDisposable
+    {
+        public void Commit() => own?.Commit();
+
+        public void Dispose()
+        {
+            if (own is null) return;
+            db.Active = null;
+            own.Dispose();
+            if (db.BalancesWritten.Count == 0) return;
+            var players = db.BalancesWritten.ToList();
+            db.BalancesWritten.Clear();
+            foreach (var player in players) db.Owner.BalanceWritten?.Invoke(player);
+        }
+    }
+
+    private sealed class Db(SqliteGameStore owner, SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+
+        public SqliteGameStore Owner { get; } = owner;
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteTransaction? Active { get; set; }
+        /// <summary>Players whose balance the open transaction wrote.</summary>
+        public HashSet<string> BalancesWritten { get; } = new(StringComparer.Ordinal);
+
+        public SqliteCommand Command(string sql, (string Name, object Value)[] parameters)
+        {
+            if (!statements.TryGetValue(sql, out var cmd))
+            {
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                statements[sql] = cmd;
+            }
+            cmd.Transaction = Active;
+            cmd.Parameters.Clear();
+            foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in statements.Values) cmd.Dispose();
+            statements.Clear();
+            Connection.Dispose();
+        }
     }
 }

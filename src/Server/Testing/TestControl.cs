@@ -53,6 +53,9 @@ public sealed partial class TestControl
         lock (gate) httpFaults.Add(new MutableFault(fault));
     }
 
+    /// <summary>Faults set and not yet used up by a request (a test waits for its held request to arrive).</summary>
+    public int PendingHttpFaults { get { lock (gate) return httpFaults.Count; } }
+
     public HttpFault? TakeHttpFault(string path)
     {
         if (!Enabled) return null;

@@ -24,6 +24,8 @@ internal static class TestEndpoints
             }).ToArray());
             await Json(context, 200, new JsonObject { ["entries"] = entries });
         });
+        // A route that fails, to see how an unhandled fault is answered and logged.
+        t.MapPost("/throw", (Func<HttpContext, Task>)(_ => throw new InvalidOperationException("forced fault")));
         t.MapDelete("/log", context =>
         {
             control.ClearTraffic();

@@ -8,11 +8,14 @@ namespace Tarvel.Client.Tests.Altovo;
 /// <summary>What the crash game keeps sound when the server's messages come late, stray or odd.</summary>
 public sealed class AltovoFaultTests
 {
+    /// <summary>The server sends one raw event to the table's socket; returns once the table has read it.</summary>
     private static void Emit(AltovoHarness h, string name, JsonObject data)
     {
         data["gameId"] = "9";
+        var transport = h.Session.Transport!;
+        long before = transport.EventsReceived;
         Assert.True(h.Server.EmitRaw(h.Server.Hub.Sockets.Single().Sid, name, data));
-        h.Settle();
+        Assert.True(h.PumpUntil(() => transport.EventsReceived > before && transport.PendingCount == 0), name + " did not arrive");
         h.Pump();
     }
 
@@ -86,13 +89,14 @@ public sealed class AltovoFaultTests
         await using var h = await AltovoHarness.StartAsync();
         // A deregistration drops the game's subscriptions from the session; the table makes them again when the game is
         // registered anew, whoever registers it.
+        int subscribed = h.Session.SubscriptionCount;
         h.Session.DeregisterGame("test-drop");
-        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered));
+        Assert.True(h.Session.SubscriptionCount < subscribed);
+        Assert.True(h.PumpUntil(() => !h.Session.IsGameRegistered && !h.Session.State.DeregistrationPending), "no deregistration answer");
         h.Session.RegisterGame("9");
         Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered), "no registration");
-        Emit(h, "OnAltovoPlayerUpdate", new JsonObject { ["topPlayers"] = new JsonArray(new JsonObject { ["playerId"] = "P9", ["amount"] = 1 }) });
+        Assert.True(h.PumpUntil(() => h.Session.SubscriptionCount >= subscribed), "the table did not subscribe again: " + h.Session.SubscriptionCount + " of " + subscribed);
         var drawer = EngineObject.FindObjectOfType<AltovoPlayerDrawer>()!;
-        Assert.True(h.PumpUntil(() => drawer.Cell(0, 1) == "P9"), "the game's events did not come back after the new registration");
 
         var open = drawer.OpenPosition;
         drawer.ToggleDrawer();

@@ -182,7 +182,7 @@ public sealed class StateFaultTests
             ["gameId"] = "3", ["event"] = "take:result",
             ["payload"] = new JsonObject { ["balance"] = balance?.DeepClone() },
         });
-        h.Advance(2.5, 0.05);
+        h.Advance(2.5, 0.05, settle: false);
         Assert.Equal("10050.00", AndarBaharScript.GetText("ScoreText"));
         Assert.Equal(10000, h.Wallet.AuthoritativeBalance);
         Assert.NotEqual("TakeSettled", h.Wallet.Source);

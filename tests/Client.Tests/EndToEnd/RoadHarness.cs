@@ -49,13 +49,17 @@ public sealed class RoadHarness : IAsyncDisposable
     public string ActiveScene => SceneManager.GetActiveScene().Name;
 
     /// <param name="earlierRun">The preferences keep the token of an earlier run, as a second start of the app finds them.</param>
-    public static async Task<RoadHarness> StartAsync(bool earlierRun = false)
+    public static async Task<RoadHarness> StartAsync(bool earlierRun = false, Action<ServerOptions>? configure = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-e2e-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
         // No periodic state push: a state still on its way while the clocks move reads as an older server time.
         var module = new AndarBaharModule(new AndarBaharSettings { StatePushIntervalMs = 600_000 });
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o =>
+        {
+            o.Modules.Add(module);
+            configure?.Invoke(o);
+        });
 
         TarvelGlobals.ResetForTests();
         BalanceService.ForgetInstanceForTests();
@@ -95,28 +99,7 @@ public sealed class RoadHarness : IAsyncDisposable
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
     public void Advance(double seconds, double frame = 1.0 / 30)
     {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            SettleWalletRequests();
-            double dt = Math.Min(frame, left);
-            LoopbackClient.Advance(Host, Clock, Server, dt, dt);
-            left -= dt;
-        }
-    }
-
-    /// <summary>
-    /// A wallet request on loopback takes real milliseconds; the hand-stepped clock must not run past its
-    /// 15 s time-out meanwhile, or a busy machine turns a plain refresh into a time-out.
-    /// </summary>
-    private void SettleWalletRequests()
-    {
-        var deadline = Environment.TickCount64 + 3000;
-        while (Tarvel.Session.WalletRequest.LiveCount > 0 && Environment.TickCount64 < deadline)
-        {
-            Host.Step(0);
-            Thread.Sleep(1);
-        }
+        LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle: true);
     }
 
     /// <summary>Steps both clocks until the condition holds (network replies get a moment of real time each frame).</summary>
@@ -252,6 +235,11 @@ public sealed class RoadHarness : IAsyncDisposable
         Assert.Equal(unconfirmed, Wallet.ReservedAmount);
         if (ActiveScene == AndarBaharScript.SceneName)
             Assert.True(Points(ledger - unconfirmed) == AndarBaharScript.GetText("ScoreText"), $"{step}: table shows {AndarBaharScript.GetText("ScoreText")}, ledger {ledger}");
+        else if (ActiveScene == Tarvel.Games.Velkora.Runtime.Velkora.SceneName)
+        {
+            var wheel = EngineObject.FindObjectOfType<Tarvel.Games.Velkora.Runtime.Velkora>()!;
+            Assert.True(Points(ledger - unconfirmed) == wheel.GetText("ScoreText"), $"{step}: table shows {wheel.GetText("ScoreText")}, ledger {ledger}");
+        }
         else if (ActiveScene == LobbyScenes.Lobby)
         {
             var label = HomeScript.Instance!.Balance;

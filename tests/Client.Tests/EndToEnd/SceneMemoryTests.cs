@@ -9,6 +9,9 @@ namespace Tarvel.Client.Tests.EndToEnd;
 /// </summary>
 public sealed class SceneMemoryTests
 {
+    // Only what this test's engine made counts: assets other tests left behind may be collected at any point of the run.
+    private static int baseline;
+
     private static (int Textures, int Sounds, int Fonts) Census()
     {
         for (var i = 0; i < 3; i++)
@@ -16,12 +19,13 @@ public sealed class SceneMemoryTests
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        return (AssetCensus.Count<Texture2D>(), AssetCensus.Count<AudioClip>(), AssetCensus.Count<Font>());
+        return (AssetCensus.Count<Texture2D>(baseline), AssetCensus.Count<AudioClip>(baseline), AssetCensus.Count<Font>(baseline));
     }
 
     [Fact]
     public async Task Ten_visits_of_lobby_and_table_release_each_scenes_art_and_leave_the_counts_where_the_third_left_them()
     {
+        baseline = Asset.LatestId;
         await using var h = await RoadHarness.StartAsync();
         h.SignInThroughTheScreen();
         var lobby = new List<(int, int, int)>();
@@ -32,12 +36,12 @@ public sealed class SceneMemoryTests
             h.OpenTableFromTheLobby();
             h.Host.StepFrames(5, 0.02);
             table.Add(Census());
-            if (visit == 3) atTable = AssetCensus.Names<Texture2D>();
+            if (visit == 3) atTable = AssetCensus.Names<Texture2D>(baseline);
             h.LeaveToTheLobby();
             // The lobby's first frames: cached art the lobby did not ask for is let go.
             h.Host.StepFrames(5, 0.02);
             lobby.Add(Census());
-            if (visit == 3) inLobby = AssetCensus.Names<Texture2D>();
+            if (visit == 3) inLobby = AssetCensus.Names<Texture2D>(baseline);
         }
         var names = $"\nat the table: {string.Join(",", atTable)}\nin the lobby: {string.Join(",", inLobby)}";
         Assert.True(table[2] == table[9], $"at the table: {string.Join(" ", table)}{names}");

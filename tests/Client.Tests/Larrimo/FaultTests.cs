@@ -265,11 +265,17 @@ public sealed class FaultTests
         t.Link.ApplyStateEnvelope(Envelope("7", new JsonObject { ["roundId"] = t.RoundId, ["phase"] = "betting", ["serverTimeMs"] = newest,
             ["phaseStartedAtMs"] = h.Module.PhaseStartedAtMs, ["phaseDeadlineMs"] = h.Module.PhaseDeadlineMs }));
 
-        // The link drops and comes back; its states are held back, and an old one arrives instead.
+        // The link drops and comes back; its states are held back, and an old one arrives instead. (A state already
+        // on its way when the link dropped may still land after the reconnection: then the drop is repeated.)
         h.Server.Test.AddEmitRule(new EmitRule("game:state", Withhold: true, Count: 1000));
-        Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
-        Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered, 10000));
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
+            Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
+            Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered && h.Server.Hub.Sockets.Count == 1, 10000));
+            h.PumpFor(20);
+            if (!t.StateReceived) break;
+        }
         Assert.False(t.StateReceived);
         t.Link.ApplyStateEnvelope(Envelope("7", new JsonObject { ["roundId"] = t.RoundId, ["phase"] = "betting", ["serverTimeMs"] = newest - 5000 }));
         Assert.False(t.StateReceived);

@@ -97,7 +97,7 @@ public sealed class PresentationTests
     }
 
     [Fact]
-    public async Task While_the_wheel_turns_a_press_on_the_board_bets_nothing()
+    public async Task While_the_wheel_turns_a_press_on_the_board_bets_nothing_and_only_the_exit_answers()
     {
         await using var h = await RouletteHarness.StartAsync();
         var t = h.Table;
@@ -106,5 +106,76 @@ public sealed class PresentationTests
         h.PressAt(Cell(17));
         Assert.Empty(t.Bets);
         Assert.Equal(0, h.Wallet.ReservedAmount);
+        h.PressAt(GameObject.FindInActiveScene("Coin_500")!.Transform.Position);
+        Assert.Equal(1, t.SelectedChip);
+        h.PressAt(GameObject.FindInActiveScene("ExitButton")!.Transform.Position);
+        h.Pump();
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
+        Assert.Equal("", h.Session.CurrentGameId);
+    }
+
+    [Fact]
+    public async Task The_clock_its_glow_and_the_hover()
+    {
+        await using var h = await RouletteHarness.StartAsync();
+        var t = h.Table;
+        t.ToggleAutoWheelZoom();
+        h.Pump();
+        Assert.False(t.TimerGlowWindow);
+        // A bet's marker shows no hover until the pointer has left it; the hover lights the cells a bet covers.
+        var s = Camera.Main!.WorldToScreenPoint(Cell(17));
+        h.Host.Backend.MoveMouse(new Vector2(s.X, s.Y));
+        h.Pump();
+        int straight = h.Index("straight:17");
+        Assert.Equal(straight, t.HoveredBetIndex);
+        Assert.True(GameObject.FindInActiveScene("BetGlowImage_17")!.GetComponent<SpriteRenderer>()!.Enabled);
+        h.Host.Backend.MouseButton(0, true);
+        h.Pump();
+        h.Host.Backend.MouseButton(0, false);
+        h.Pump();
+        Assert.Equal(-1, t.HoveredBetIndex);
+        var red = Camera.Main!.WorldToScreenPoint(GameObject.FindInActiveScene("BetGlowImage_155")!.GetComponent<SpriteRenderer>()!.Bounds.Center);
+        h.Host.Backend.MoveMouse(new Vector2(red.X, red.Y));
+        h.Pump();
+        Assert.Equal(h.Index("red"), t.HoveredBetIndex);
+        Assert.True(GameObject.FindInActiveScene("BetGlowImage_155")!.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.True(GameObject.FindInActiveScene("BetGlowImage_36")!.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.False(GameObject.FindInActiveScene("BetGlowImage_35")!.GetComponent<SpriteRenderer>()!.Enabled);
+        h.Host.Backend.MoveMouse(new Vector2(s.X, s.Y));
+        h.Pump();
+        Assert.Equal(straight, t.HoveredBetIndex);
+
+        // The glow blinks while the clock shows 11 to 15 s of betting.
+        h.Advance(h.ServerRemaining - 13, 0.25);
+        Assert.Equal("0 : 13", t.GetText("GameTime"));
+        Assert.True(t.TimerGlowWindow);
+        h.Advance(3.5, 0.25);
+        Assert.False(t.TimerGlowWindow);
+        Assert.Equal("0 : 10", t.GetText("GameTime"));
+    }
+
+    [Fact]
+    public async Task An_older_wheel_spinner_in_the_scene_is_switched_off_and_silent()
+    {
+        await using var h = await RouletteHarness.StartAsync(openTable: false);
+        Tarvel.Legacy.Pivora.SpinWheelWithoutPlugin? legacy = null;
+        h.Host.RegisterScene(Table.SceneName, scene =>
+        {
+            var old = new GameObject("OldSpinner");
+            var sound = old.AddComponent<Tarvel.Engine.Audio.AudioSource>();
+            sound.Clip = new AudioClip { Name = "OldWheel", Channels = 1, Frequency = 22050, Samples = new float[22050] };
+            sound.PlayOnAwake = true;
+            sound.Loop = true;
+            legacy = old.AddComponent<Tarvel.Legacy.Pivora.SpinWheelWithoutPlugin>();
+            legacy.wheelsound = sound;
+            legacy.isSpinning = true;
+            Tarvel.Games.Larrimo.Runtime.LarrimoSceneBuilder.Build(scene);
+        });
+        h.OpenTable();
+        Assert.False(legacy!.Enabled);
+        Assert.False(legacy.isSpinning);
+        Assert.False(legacy.wheelsound!.Loop);
+        Assert.False(legacy.wheelsound.PlayOnAwake);
+        Assert.False(legacy.wheelsound.IsPlaying);
     }
 }

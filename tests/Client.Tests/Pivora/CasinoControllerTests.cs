@@ -274,6 +274,21 @@ public sealed class CasinoControllerTests
     }
 
     [Fact]
+    public async Task The_wheel_derives_directly_from_the_casino_controller_so_the_app_audio_binds_no_raw_round_cues_there()
+    {
+        Assert.Equal(typeof(RecoveredCasinoSceneController), typeof(PivoraScript).BaseType);
+        Assert.False(typeof(RecoveredCasinoSceneController).IsGenericType);
+        await using var h = await PivoraHarness.StartAsync(openTable: false);
+        Tarvel.Audio.RecoveredGameAudio.Play(Tarvel.Audio.GameAudioCue.Button, 0f);
+        h.OpenTable();
+        h.Advance(1.0, 0.1);
+        var audio = Tarvel.Audio.RecoveredGameAudio.Instance;
+        Assert.NotNull(audio);
+        Assert.Equal("Pivora", audio!.ProfileName);
+        Assert.False(audio.SocketEventsBound);
+    }
+
+    [Fact]
     public async Task A_registration_the_server_refuses_is_asked_for_again_after_2_s_not_every_frame()
     {
         ProbeCasinoTable.ProbeGameId = "77";

@@ -66,6 +66,28 @@ public sealed class PivoraFaultTests
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 
+    [Theory]
+    [InlineData("{\"phase\":123,\"roundId\":{},\"serverTimeMs\":\"NaN\",\"roundTimerDeadlineMs\":\"Infinity\"}")]
+    [InlineData("{\"bet\":{\"values\":[\"a\",null,{},[],true,1e999,-5,\"x\",\"\",0]},\"pendingWin\":{\"payout\":\"lots\"}}")]
+    [InlineData("{\"pendingWin\":{\"payout\":5,\"metadata\":{\"values\":[1,2]},\"settlements\":[7,{\"metadata\":3}]}}")]
+    [InlineData("{\"last10\":[\"7\",null,{\"number\":\"x\"},[],99],\"lastResult\":{\"number\":-4},\"result\":{\"number\":\"z\"},\"phase\":\"result\"}")]
+    [InlineData("{\"roundTimerDeadlineMs\":9e18,\"serverTimeMs\":-1,\"phase\":\"spinning\",\"result\":[]}")]
+    public async Task A_malformed_state_record_changes_nothing_it_cannot_read_and_never_throws(string json)
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.Tap("Coin_10");
+        h.Tap("betNumber_3");
+        string round = t.RoundId;
+        t.ApplyV2State((JsonObject)JsonNode.Parse(json)!);
+        h.Advance(0.5, 0.1);
+        Assert.Equal(round, t.RoundId);
+        Assert.InRange(t.DisplayedSeconds, 0, 59);
+        Assert.All(t.Stakes.Values, v => Assert.True(double.IsFinite(v) && v > 0));
+        Assert.True(double.IsFinite(t.ServerPendingPayout));
+        Assert.InRange(h.Wallet.ReservedAmount, 0, 10000);
+    }
+
     [Fact]
     public async Task The_balance_line_shows_the_available_balance_while_the_bet_is_unconfirmed_also_after_a_state()
     {

@@ -44,6 +44,24 @@ public sealed class PivoraRoundTests
     }
 
     [Fact]
+    public async Task Without_a_session_the_table_shows_the_first_state_over_HTTP_and_sends_nothing()
+    {
+        await using var h = await PivoraHarness.StartAsync(openTable: false, withSession: false);
+        h.OpenTable();
+        var t = h.Table;
+        Assert.True(h.PumpUntil(() => t.RoundId == h.Module.RoundId), "no HTTP state");
+        Assert.True(t.IsBettingOpen);
+        Assert.Equal("0 : 30", Text("GameTimeText"));
+        Assert.False(t.IsRegistered);
+        h.Tap("Coin_10");
+        h.Tap("betNumber_1");
+        h.Tap("betOkButton");
+        h.PumpFor(50);
+        Assert.Empty(h.SentCommands("place-bet"));
+        Assert.False(t.BetAcceptanceShown);
+    }
+
+    [Fact]
     public async Task A_bet_reserves_its_total_sends_the_ten_keys_in_order_and_commits_the_returned_balance()
     {
         await using var h = await PivoraHarness.StartAsync();
@@ -290,6 +308,55 @@ public sealed class PivoraContinuityTests
         Assert.Equal(9995 + 48, h.ServerBalance());
         Assert.Equal("10043.00", Text("ScoreText"));
         Assert.True(again.BettingWindowOpen || again.DisplayedSeconds <= PivoraScript.ServerBetLockSeconds);
+    }
+
+    [Fact]
+    public async Task A_held_target_repeats_faster_until_released_or_the_bet_is_sent_and_the_timer_glows_from_15_to_11_s()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.AdvanceToSecondsLeft(24, 0.2);
+        // Held at 20-odd seconds: one chip at the press, the next 0.48 s later, then ever faster.
+        h.Click("betNumber_1", release: false);
+        Assert.Equal(1, t.Stakes[1]);
+        Assert.Equal(1, t.HeldBetIndex);
+        h.Advance(0.45, 0.05);
+        Assert.Equal(1, t.Stakes[1]);
+        h.Advance(0.05, 0.05);
+        Assert.Equal(2, t.Stakes[1]);
+        h.Advance(0.2, 0.02);
+        Assert.Equal(3, t.Stakes[1]);
+        h.Advance(1.0, 0.02);
+        Assert.True(t.Stakes[1] >= 9, "the repeat did not speed up: " + t.Stakes[1]);
+        h.Release();
+        double released = t.Stakes[1];
+        h.Advance(0.5, 0.05);
+        Assert.Equal(released, t.Stakes[1]);
+        Assert.Equal(released, h.Wallet.ReservedAmount);
+
+        // In the automatic window the unsent stakes go out; a hold then ends with the confirmation.
+        bool seenOn = false, seenOff = false;
+        h.Click("betNumber_2", release: false);
+        for (int i = 0; i < 400 && !t.IsBetConfirmed; i++)
+        {
+            h.Advance(0.02, 0.02);
+            if (t.DisplayedSeconds is >= 11 and <= 15) { seenOn |= t.TimerGlowVisible; seenOff |= !t.TimerGlowVisible; }
+        }
+        Assert.True(t.IsBetConfirmed);
+        Assert.Equal(-1, t.HeldBetIndex);
+        double sent = t.TotalBet;
+        h.Advance(0.5, 0.02);
+        Assert.Equal(sent, t.TotalBet);
+        h.Release();
+        for (int i = 0; i < 200 && t.DisplayedSeconds > PivoraScript.ServerBetLockSeconds; i++)
+        {
+            h.Advance(0.02, 0.02);
+            if (t.DisplayedSeconds is >= 11 and <= 15) { seenOn |= t.TimerGlowVisible; seenOff |= !t.TimerGlowVisible; }
+        }
+        Assert.True(seenOn && seenOff, "the timer glow did not flash");
+        h.Advance(0.5, 0.05);
+        Assert.False(t.TimerGlowVisible);
+        Assert.Equal(10000 - sent, h.ServerBalance());
     }
 
     private static JsonObject HistoryState(PivoraScript t, string roundId, JsonArray last10) => new()

@@ -28,7 +28,6 @@ public sealed class ViewportFitTests
         new("01_Login", Cameras.Tagged, [Wide], [], false),
         new("DragonScene", Cameras.Tagged, [Wide], [], false),
         new("Quellin", Cameras.Tagged, [Wide], [], false),
-        new("seven-up-down-sc", Cameras.Tagged, [new("Bg", 400, 300, -2, 3)], [], false),
         // Game scenes without a usable camera are left alone.
         new("13_Velkora", Cameras.Untagged, [Wide], [], false),
         new("13_Velkora", Cameras.TextureOnly, [Wide], [], false),
@@ -45,8 +44,8 @@ public sealed class ViewportFitTests
         new("10_Roulette", Cameras.Tagged, [new("RouleteBg", 2000, 1000, X: 3, Y: 4)], [], true, 2f, 5f, new Vector2(3, 4)),
         new("10_Roulette", Cameras.Tagged, [new("RouleteBg", 1600, 1200)], [new(2000, 800)], true, 4f / 3f, 6f, Vector2.Zero),
         // Seven Up Down: the sprite's own shape sets the aspect; the background is made square in scale, keeping its mirror.
-        new("16_SevenUpDown", Cameras.Tagged, [new("Bg", 400, 300, -2, 3)], [], true, 4f / 3f, 4.5f, null, new Vector3(-3, 3, 1)),
-        new("16_sevenupdown", Cameras.Tagged, [new("Bg", 400, 300, 2, -1)], [], true, 4f / 3f, 1.5f, null, new Vector3(1, -1, 1)),
+        new("seven-up-down-sc", Cameras.Tagged, [new("Bg", 400, 300, -2, 3)], [], true, 4f / 3f, 4.5f, null, new Vector3(-3, 3, 1)),
+        new("Seven-Up-Down-SC", Cameras.Tagged, [new("Bg", 400, 300, 2, -1)], [], true, 4f / 3f, 1.5f, null, new Vector3(1, -1, 1)),
     };
 
     [Theory]

@@ -80,6 +80,31 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
         Assert.Equal(250, UserDetail.Safechip);
     }
 
+    [Fact]
+    public void A_move_pressed_twice_before_its_answer_keeps_its_request_id_and_moves_the_chips_once()
+    {
+        string player = SignInFreshPlayer(openingPoints: 1000);
+        var safe = OpenSafe();
+        Type(safe.depositechip, "200");
+        safe.YesBtn();
+        Type(safe.depositechip, "200");
+        safe.YesBtn();
+        Settle();
+        var moves = Requests.Where(r => r.Url.EndsWith("/api/user/safe", StringComparison.Ordinal))
+            .Select(r => JsonNode.Parse(r.Body)!.AsObject()).Where(b => (string?)b["amount"] == "200").ToList();
+        Assert.Equal(2, moves.Count);
+        Assert.Equal(32, ((string)moves[0]["request_id"]!).Length);
+        Assert.Equal((string?)moves[0]["request_id"], (string?)moves[1]["request_id"]);
+        Assert.Equal(800, Fixture.Points(player));
+        Assert.Equal(200, UserDetail.Safechip);
+
+        // Answered, the next press is a move of its own.
+        Type(safe.depositechip, "200");
+        safe.YesBtn();
+        Settle();
+        Assert.Equal(600, Fixture.Points(player));
+    }
+
     [Theory]
     [InlineData("0", "Enter at least 1 chip")]
     [InlineData("abc", "Enter a whole number of chips")]

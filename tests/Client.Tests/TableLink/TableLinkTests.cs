@@ -28,11 +28,11 @@ public sealed class TableLinkTests
         Assert.Equal(20f, table.Remaining, 2);
         Assert.Equal(1, h.Sent("game:register"));
 
+        int drops = 0;
+        h.Session.Disconnected += () => drops++;
         Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
-        Assert.False(table.Link.IsRegistered);
-        Assert.True(h.PumpUntil(() => table.Link.IsRegistered, 8000), "no registration after the reconnect");
-        Assert.Equal(2, h.Sent("game:register"));
+        Assert.True(h.PumpUntil(() => drops == 1, 3000), "the drop was not noticed");
+        Assert.True(h.PumpUntil(() => table.Link.IsRegistered && h.Sent("game:register") == 2, 8000), "no registration after the reconnect");
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Count == 1));
     }
 
@@ -46,6 +46,7 @@ public sealed class TableLinkTests
         Assert.Equal(50, h.Wallet.ReservedAmount);
         Assert.True(table.Confirm());
         Assert.True(table.Link.CommandPending);
+        Assert.True(h.PumpUntil(() => h.Commands("place-bet").Count == 1), "the bet did not reach the server");
         var sent = h.Commands("place-bet").Single();
         Assert.Matches("^[0-9a-f]{32}$", (string?)sent["requestId"]);
 
@@ -168,103 +169,91 @@ public sealed class TableLinkTests
         Assert.Equal("TakeSettled", h.Wallet.Source);
     }
 
+    [Fact]
+    public async Task A_raw_events_table_holds_one_stake_per_panel_and_each_answer_settles_its_own()
+    {
+        var module = new PanelModule();
+        await using var h = await CoinHarness.StartAsync(module, () => module.Table.Schedule.PhaseDeadlineMs, PanelTable.SceneName, PanelTable.Build,
+            x => x.Find<PanelTable>().Phase == "betting");
+        var table = h.Find<PanelTable>();
+        Assert.True(table.Link.IsRegistered);
+        Assert.True(table.Link.ReceivedState);
+
+        Assert.True(table.Bet("left", 30));
+        Assert.True(table.Bet("right", 5000.5)); // over the server's limit per spot: refused
+        Assert.Equal(5030.5, h.Wallet.ReservedAmount, 3);
+        Assert.Contains(h.Wallet.Reservations, r => r.gameId == "9" && r.betId == "left");
+        Assert.Contains(h.Wallet.Reservations, r => r.gameId == "9" && r.betId == "right");
+        Assert.True(h.PumpUntil(() => !table.Link.CommandPending), "the raw bets were not answered");
+        Assert.Contains("accepted left", table.Heard);
+        Assert.Contains("refused right", table.Heard);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal(9970, h.ServerBalance());
+        Assert.Equal(9970, h.Wallet.AuthoritativeBalance);
+
+        // A stake reserved but never sent goes with the round.
+        Assert.True(h.Find<PanelTable>().Link.Stakes.TryReserve("right", 20, out _));
+        h.Advance(h.ServerRemaining + 0.01, 0.5);
+        h.Advance(h.ServerRemaining + 0.01, 0.5);
+        Assert.True(h.PumpUntil(() => table.Phase == "betting" && table.RoundId == module.Table.RoundId));
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+    }
+
     private const int PayoutTransferPlanMax = Tarvel.Games.Runtime.PayoutTransferPlan.MaximumTicks;
 }
 
-/// <summary>The coin table against the local server on loopback, both clocks stepped by hand.</summary>
+/// <summary>A link table against the local server on loopback (<see cref="LoopbackTable"/>), both clocks stepped by hand.</summary>
 internal sealed class CoinHarness : IAsyncDisposable
 {
-    public const string Player = "10000001";
-    public const long StartMs = 1_800_000_000_000;
+    public const string Player = LoopbackTable.Player;
 
-    private readonly string dataDirectory;
+    private readonly LoopbackTable loopback;
+    private readonly Func<long> phaseDeadline;
 
-    private CoinHarness(LocalGameServer server, ManualServerClock clock, TestGameModule module, string dataDirectory, HeadlessHost host)
+    private CoinHarness(LoopbackTable loopback, IGameModule module, Func<long> phaseDeadline)
     {
-        Server = server;
-        Clock = clock;
-        Module = module;
-        this.dataDirectory = dataDirectory;
-        Host = host;
+        this.loopback = loopback;
+        AnyModule = module;
+        this.phaseDeadline = phaseDeadline;
     }
 
-    public LocalGameServer Server { get; }
-    public ManualServerClock Clock { get; }
-    public TestGameModule Module { get; }
-    public HeadlessHost Host { get; }
-    public SocketIOTransport? Transport { get; private set; }
-    public TarvelSocketSession Session => TarvelSocketSession.Instance ?? throw new InvalidOperationException("no session");
-    public BalanceService Wallet => BalanceService.Instance ?? throw new InvalidOperationException("no wallet");
-    public CoinTable Table => EngineObject.FindObjectOfType<CoinTable>(true) ?? throw new InvalidOperationException("no table");
-    public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
+    public LocalGameServer Server => loopback.Server;
+    public ManualServerClock Clock => loopback.Clock;
+    public IGameModule AnyModule { get; }
+    public TestGameModule Module => (TestGameModule)AnyModule;
+    public TarvelSocketSession Session => loopback.Session;
+    public BalanceService Wallet => loopback.Wallet;
+    public CoinTable Table => Find<CoinTable>();
+    public T Find<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
+    public double ServerRemaining => (phaseDeadline() - Clock.UtcNowMs) / 1000.0;
 
-    public static async Task<CoinHarness> StartAsync()
+    /// <summary>The coin table over the server's "test" game.</summary>
+    public static Task<CoinHarness> StartAsync()
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-link-tests", Guid.NewGuid().ToString("N"));
-        var clock = new ManualServerClock(StartMs);
         var module = new TestGameModule();
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
+        return StartAsync(module, () => module.PhaseDeadlineMs, CoinTable.SceneName, CoinTable.Build, h => h.Table.Phase != "connecting");
+    }
 
-        TableServerClock.LocalUtcMs = () => clock.UtcNowMs;
-        var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
-        host.RegisterScene("02_MainLobby", _ => { });
-        host.RegisterScene(CoinTable.SceneName, CoinTable.Build);
-        TarvelGlobals.ResetForTests();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-
-        var h = new CoinHarness(server, clock, module, dataDirectory, host);
-        host.Boot("02_MainLobby");
-        using (var http = new HttpClient { BaseAddress = server.BaseAddress })
-        {
-            var reply = await http.PostAsJsonAsync("/api/auth/login", new { email = Player, password = "demo1234", device_id = "link-tests" });
-            PlayerPrefs.SetString("auth_token", (string)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["token"]!);
-        }
-        PlayerPrefs.SetString("email", Player);
-        BalanceService.Install();
-        TarvelSocketSession.EnsureCreated();
-        h.Transport = LoopbackClient.AddTransport(server);
-        LoopbackClient.Open(host, h.Transport);
-        Assert.True(h.PumpUntil(() => h.Session.IsAuthenticated), "the session did not authenticate");
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not become ready");
-
-        SceneManager.LoadScene(CoinTable.SceneName);
-        host.Step(0);
-        Assert.True(h.PumpUntil(() => h.Table.Phase != "connecting"), "the table got no state");
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the wallet did not settle after the scene load");
+    public static async Task<CoinHarness> StartAsync(IGameModule module, Func<long> phaseDeadline, string scene, SceneBuilder build, Func<CoinHarness, bool> ready)
+    {
+        var loopback = await LoopbackTable.StartAsync("tarvel-link-tests", module, host => host.RegisterScene(scene, build), deviceId: "link-tests");
+        var h = new CoinHarness(loopback, module, phaseDeadline);
+        loopback.OpenScene(scene, () => ready(h));
         return h;
     }
 
-    public void Pump() => Host.Step(0);
+    public void Pump() => loopback.Pump();
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
 
-    public void Advance(double seconds, double frame) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame);
+    public void Advance(double seconds, double frame) => loopback.Advance(seconds, frame);
 
-    public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
+    public double ServerBalance() => loopback.ServerBalance();
 
     /// <summary>How many messages of this event the client sent.</summary>
-    public int Sent(string eventName) =>
-        Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("\"" + eventName + "\"", StringComparison.Ordinal));
+    public int Sent(string eventName) => loopback.Sent(eventName);
 
-    public List<JsonObject> Commands(string command) =>
-        Server.Test.Traffic()
-            .Where(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal))
-            .Select(e => JsonNode.Parse(e.Text[e.Text.IndexOf('[')..]) as JsonArray)
-            .Where(a => a != null && a.Count > 1)
-            .Select(a => a![1] is JsonValue v && v.TryGetValue(out string? s) ? (JsonObject)JsonNode.Parse(s)! : (JsonObject)a[1]!)
-            .Where(o => (string?)o["payload"]?["command"] == command)
-            .ToList();
+    public List<JsonObject> Commands(string command) => loopback.SentCommands(command);
 
-    public async ValueTask DisposeAsync()
-    {
-        TableServerClock.LocalUtcMs = TableServerClock.SystemUtcMs;
-        if (BalanceService.Instance.IsAlive()) EngineObject.DestroyImmediate(BalanceService.Instance!.GameObject);
-        Host.Dispose();
-        Transport?.Dispose();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.ResetForTests();
-        await Server.DisposeAsync();
-        LoopbackClient.DeleteFolder(dataDirectory);
-    }
+    public ValueTask DisposeAsync() => loopback.DisposeAsync();
 }

@@ -51,10 +51,12 @@ public sealed class VelkoraFaultTests
         await using var h = await VelkoraHarness.StartAsync();
         var table = h.Table;
         string oldId = SendHeldTicket(h);
-        // The server took it, but its answer is late: the round ends first.
+        // The server took it, but its answer is late: the round ends first (a loss, so no win closes the betting).
+        h.Script(123);
         h.AdvanceToNextPhase("spinning");
         h.AdvanceToNextPhase("result");
         h.AdvanceToNextPhase("betting");
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
         table.HandleClick("Coin_5");
         table.AddBet(8);
         Assert.Equal(5, h.Wallet.ReservedAmount);
@@ -202,6 +204,17 @@ public sealed class VelkoraFaultTests
         h.Advance(1.5, 0.1);
         Assert.Equal(VelkoraMessageManager.Locked, table.CurrentMessage);
         h.Advance(0.6, 0.1);
+        Assert.Equal(VelkoraMessageManager.PleaseBet, table.CurrentMessage);
+
+        // The refusal left the 10 on the board unconfirmed; with 9990 points left a second 5000 chip does not fit.
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        table.HandleClick("Coin_5000");
+        table.AddBet(1);
+        table.AddBet(2);
+        Assert.Equal(5010, h.Wallet.ReservedAmount);
+        h.Advance(1.9, 0.1);
+        Assert.Equal("Bet amount exceeds available balance.", table.CurrentMessage);
+        h.Advance(0.2, 0.1);
         Assert.Equal(VelkoraMessageManager.PleaseBet, table.CurrentMessage);
     }
 }

@@ -84,6 +84,22 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
+    public async Task Leaving_the_table_releases_the_unconfirmed_chips_and_the_game()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        table.AddBet(3);
+        Assert.Equal(10, h.Wallet.ReservedAmount);
+        table.HandleClick("ExitButton");
+        Assert.True(h.PumpUntil(() => SceneManagerName() == "02_MainLobby"), "the table did not leave");
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal("", h.Session.CurrentGameId);
+        Assert.Equal(10000, h.ServerBalance());
+    }
+
+    private static string SceneManagerName() => Tarvel.Engine.SceneManager.GetActiveScene().Name;
+
+    [Fact]
     public async Task A_refused_ticket_releases_its_reservation_and_keeps_the_chips()
     {
         await using var h = await VelkoraHarness.StartAsync();
@@ -120,6 +136,25 @@ public sealed class VelkoraRoundTests
         h.Pump();
         Assert.Equal(VelkoraMessageManager.BetTimeOver, table.CurrentMessage);
         table.ConfirmBets();
+        Assert.Single(h.SentCommands("place-bet"));
+    }
+
+    [Fact]
+    public async Task The_automatic_confirmation_waits_for_a_wallet_refresh_in_flight()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        table.AddBet(1);
+        h.AdvanceToBettingLeft(15.2, 0.5);
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 400));
+        h.Wallet.Refresh("test-held");
+        Assert.False(h.Wallet.IsReady);
+        h.Advance(0.3, 0.1);
+        Assert.Empty(h.SentCommands("place-bet"));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the held refresh did not end");
+        h.Advance(0.1, 0.1);
+        Assert.True(h.PumpUntil(() => table.Confirmed), "no automatic confirmation after the refresh");
         Assert.Single(h.SentCommands("place-bet"));
     }
 
@@ -208,7 +243,13 @@ public sealed class VelkoraRoundTests
         Assert.Equal("9980.00", h.Text("ScoreText"));
         Assert.False(table.BettingWindowOpen);
 
-        h.Advance(3, 0.25); // the reveal's zoom-out unlocks the take
+        // With the wheel zoom on the take waits for the reveal's zoom-out: 2 s and the clip's 0.5 s.
+        Assert.True(table.ResultWheelZoomed);
+        h.Advance(1.5, 0.125);
+        table.HandleClick("TakeButton");
+        Assert.False(table.TakeRequested);
+        h.Advance(1.5, 0.125);
+        Assert.False(table.ResultWheelZoomed);
         table.HandleClick("TakeButton");
         Assert.True(table.TakeRequested);
         Assert.True(h.PumpUntil(() => table.CountUpRunning), "no count-up");
@@ -271,6 +312,8 @@ public sealed class VelkoraRoundTests
     {
         await using var h = await VelkoraHarness.StartAsync();
         var table = h.Table;
+        table.HandleClick("WheelZoomOffButton");
+        Assert.False(table.WheelZoomEnabled);
         table.HandleClick("Coin_10");
         table.AddBet(1);
         table.HandleClick("Coin_50");
@@ -281,7 +324,10 @@ public sealed class VelkoraRoundTests
         Assert.True(h.PumpUntil(() => table.Confirmed));
         h.Script(999);
         h.AdvanceToNextPhase("spinning");
+        Assert.False(table.ResultWheelZoomed);
         h.AdvanceToNextPhase("result");
+        // Without the wheel zoom no zoom holds the table after the spin.
+        Assert.False(table.ResultWheelZoomed);
         Assert.True(table.PreviousBetAvailable);
         h.AdvanceToNextPhase("betting");
         Assert.Empty(table.Bets);

@@ -60,16 +60,10 @@ public sealed class WalletServerFixture : IAsyncLifetime
     /// </summary>
     public void WaitUntilFaultsTaken(int timeoutMs = 5000)
     {
-        var field = typeof(TestControl).GetField("httpFaults", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-        if (field?.GetValue(Server.Test) is not System.Collections.ICollection pending)
-        {
-            Thread.Sleep(200);
-            return;
-        }
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (true)
         {
-            if (pending.Count == 0) return;
+            if (Server.Test.PendingHttpFaults == 0) return;
             Assert.True(DateTime.UtcNow < until, "the held request never reached the server");
             Thread.Sleep(2);
         }

@@ -69,6 +69,29 @@ public class WalletRefreshTests : WalletTestBase
     }
 
     [Fact]
+    public void A_refresh_waits_for_a_backend_still_starting_and_then_asks_it_once()
+    {
+        var starting = new TaskCompletionSource();
+        StartupWork.Reset();
+        StartupWork.Add("the backend", starting.Task);
+        try
+        {
+            StartWallet(settle: false);
+            for (var i = 0; i < 20; i++) Host.Step(0.05);
+            Assert.True(Wallet.IsRefreshing);
+            Assert.Equal(0, Fixture.BalanceRequests());
+
+            starting.SetResult();
+            Assert.True(StartupWork.Poll());
+            WaitReal(() => !Wallet.IsRefreshing);
+            Assert.Equal(1, Fixture.BalanceRequests());
+            Assert.Equal(BalanceState.Ready, Wallet.State);
+            Assert.Equal(10000, Wallet.AuthoritativeBalance);
+        }
+        finally { StartupWork.Reset(); }
+    }
+
+    [Fact]
     public void Without_a_token_the_refresh_ends_unauthenticated_and_sends_nothing()
     {
         StartWallet(signedIn: false);

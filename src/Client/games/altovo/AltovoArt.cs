@@ -10,7 +10,8 @@ namespace Tarvel.Games.Altovo;
 public sealed class AltovoArt : IResourceProvider
 {
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    // Held while a scene uses them, as the shared art is: the painted pixels stay, the textures go with their scene.
+    private readonly WeakCache<Texture2D> textures = new();
     private readonly bool sizeOnly;
     private readonly Font boldFont = new() { FilePath = null, BaseSize = 64, Name = "planetbe SDF" };
 

@@ -165,7 +165,7 @@ public sealed partial class AltovoRoundController : Behaviour
     {
         if (gameId != GameId) return;
         // A deregistration drops the game's subscriptions; a new registration brings them back.
-        link.RebindRaw();
+        link.Resubscribe();
         Log.Info("[Altovo] Game registration acknowledged; requesting authoritative round state.");
         link.RequestState();
     }

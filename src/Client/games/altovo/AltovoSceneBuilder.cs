@@ -29,12 +29,11 @@ public static class AltovoSceneBuilder
         if (EngineRuntime.Current is { } engine)
         {
             _ = EngineSystems.Current;
-            installed.GetValue(engine, e =>
-            {
-                SoundLibrary.Install(e.Resources);
-                return AltovoArt.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend);
-            });
+            // The shared art and sounds every table has, then the crash game's own folder, once per engine.
+            Tarvel.Games.Shared.TableScene.InstallAssets(engine);
+            installed.GetValue(engine, e => AltovoArt.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend));
         }
+        Tarvel.Games.Shared.TableScene.EnsureServices();
 
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = new Color(0.01f, 0.05f, 0.04f, 1);

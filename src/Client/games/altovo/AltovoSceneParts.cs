@@ -10,21 +10,23 @@ namespace Tarvel.Games.Altovo;
 public static class AltovoAssetLoader
 {
     public const string Folder = "Altovo/";
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-    private static EngineRuntime? cacheOwner;
+    // Held only while something shows them: a sprite (and its texture) goes with the scene that used it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> Caches = new();
 
     public static Sprite? Sprite(string? key)
     {
         if (string.IsNullOrEmpty(key)) return null;
-        // The cache belongs to one engine's resources (tests run several engines one after another).
-        if (!ReferenceEquals(cacheOwner, EngineRuntime.Current)) { Cache.Clear(); cacheOwner = EngineRuntime.Current; }
-        if (Cache.TryGetValue(key, out var cached)) return cached;
+        // A key with no texture is not kept: a later call asks the resources again.
         var texture = Resources.Load<Texture2D>(Folder + key);
         if (texture == null) return null;
-        var sprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
-        Cache[key] = sprite;
-        return sprite;
+        var engine = EngineRuntime.Current;
+        if (engine == null) return Whole(texture);
+        // Keyed by the texture too: one made again after its scene let it go gets a sprite of its own.
+        return Caches.GetValue(engine, _ => new WeakCache<Sprite>()).GetOrAdd(key + "#" + texture.Id, _ => Whole(texture));
     }
+
+    private static Sprite Whole(Texture2D texture) =>
+        Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
 
     /// <summary>A cell of a sheet given in texture pixels from the bottom left, as sheet layouts are written, made into a
     /// sprite (whose rectangle the engine measures from the top left).</summary>
@@ -198,8 +200,8 @@ public sealed class AltovoPlayerDrawer : Behaviour
     private Vector2 openPosition;
     private Vector2 tabClosedPosition;
     private Vector2 tabOpenPosition;
-    private static Sprite? rowGradientSprite;
-    private static EngineRuntime? spriteOwner;
+    // Made once per engine and shared by its drawers.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Sprite> RowGradients = new();
 
     public bool IsOpen => open;
     public RectTransform? Panel => panel;
@@ -371,9 +373,10 @@ public sealed class AltovoPlayerDrawer : Behaviour
         }
     }
 
-    private static Sprite RowGradient()
+    private static Sprite RowGradient() => EngineRuntime.Current is { } engine ? RowGradients.GetValue(engine, _ => MakeRowGradient()) : MakeRowGradient();
+
+    private static Sprite MakeRowGradient()
     {
-        if (rowGradientSprite != null && ReferenceEquals(spriteOwner, EngineRuntime.Current)) return rowGradientSprite;
         var texture = new Texture2D(128, 2);
         for (int i = 0; i < 128; i++)
         {
@@ -385,8 +388,6 @@ public sealed class AltovoPlayerDrawer : Behaviour
             texture.SetPixel(i, 1, c);
         }
         texture.Apply();
-        spriteOwner = EngineRuntime.Current;
-        rowGradientSprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, 128, 2), new Vector2(0.5f, 0.5f), 1);
-        return rowGradientSprite;
+        return Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, 128, 2), new Vector2(0.5f, 0.5f), 1);
     }
 }

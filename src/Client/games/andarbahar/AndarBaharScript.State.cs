@@ -182,14 +182,7 @@ public sealed partial class AndarBaharScript
         return null;
     }
 
-    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)
-    {
-        if (pendingWin["metadata"] is JsonObject meta) return meta;
-        if (pendingWin["settlements"] is JsonArray settlements)
-            for (int i = settlements.Count - 1; i >= 0; i--)
-                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
-        return null;
-    }
+    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin) => TableLink.PendingWinMetadata(pendingWin);
 
     internal void ResetRoundStateForNewBettingRound()
     {

@@ -63,7 +63,8 @@ public sealed partial class PivoraScript
         }
         if (TryGetBetIndex(name, out _))
         {
-            if (!BettingWindowOpen) return;
+            // A bet on its way is frozen like an accepted one: what the server takes is what the board shows.
+            if (!BettingWindowOpen || betInFlight) return;
             previousBetAvailable = false;
             confirmedBets.Clear();
             StopWinnerBlink();
@@ -75,6 +76,7 @@ public sealed partial class PivoraScript
         }
         if (name.Contains("CancelSpecificBet", StringComparison.OrdinalIgnoreCase) || name.Contains("CancelBetButton", StringComparison.OrdinalIgnoreCase))
         {
+            if (betInFlight) return;
             base.HandleRecoveredClick(name);
             RefreshBetTargetStates();
             return;
@@ -121,7 +123,7 @@ public sealed partial class PivoraScript
 
     protected override void OnRecoveredPointerPressed(string objectName)
     {
-        if (TryGetBetIndex(objectName, out int index) && BettingWindowOpen && !BetConfirmed)
+        if (TryGetBetIndex(objectName, out int index) && BettingWindowOpen && !BetConfirmed && !betInFlight)
         {
             heldBetIndex = index;
             heldBetRepeatDelay = BetHoldInitialRepeatDelay;
@@ -142,7 +144,7 @@ public sealed partial class PivoraScript
     private void UpdateHeldBet()
     {
         if (heldBetIndex < 0) return;
-        if (!BettingWindowOpen || BetConfirmed)
+        if (!BettingWindowOpen || BetConfirmed || betInFlight)
         {
             ClearHold();
             return;

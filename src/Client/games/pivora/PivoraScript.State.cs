@@ -187,7 +187,8 @@ public sealed partial class PivoraScript
             Link.Stakes.Release(RoundBetId);
             RefreshBalancePreview();
         }
-        if (blinkingWinner < 0) for (int i = 0; i < 10; i++) SetTargetSelected(i, false);
+        // Without a blinking winner the targets show the stakes that stay (a win waiting keeps its look).
+        if (blinkingWinner < 0) RefreshBetTargetStates();
         SetText(TotalBetObject, "0");
         if (blinkingWinner < 0) DisablePointerBlink();
     }

@@ -9,6 +9,7 @@ namespace Tarvel.Games.Shared;
 public sealed partial class TableLink
 {
     private Routine? countUpRoutine;
+    private (double EndBalance, bool Authoritative, Action? Completed)? countUpEnd;
 
     /// <summary>The count-up runs; the wallet's news waits for its end.</summary>
     public bool CountUpRunning => countUpRoutine != null;
@@ -23,6 +24,7 @@ public sealed partial class TableLink
         double? startBalance = null)
     {
         StopCountUp();
+        countUpEnd = (endBalance, endIsAuthoritative, completed);
         countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed, startBalance));
     }
 
@@ -31,6 +33,19 @@ public sealed partial class TableLink
     {
         if (countUpRoutine != null) owner.StopRoutine(countUpRoutine);
         countUpRoutine = null;
+        countUpEnd = null;
+    }
+
+    /// <summary>Ends a running count-up at once as if its last step had come: the end balance is taken (and written
+    /// when authoritative) and its completion runs. Nothing happens when none runs.</summary>
+    public void FinishCountUp()
+    {
+        if (countUpRoutine == null || countUpEnd is not { } end) return;
+        owner.StopRoutine(countUpRoutine);
+        countUpRoutine = null;
+        countUpEnd = null;
+        SettleTake(end.EndBalance, end.Authoritative);
+        Raise(end.Completed);
     }
 
     private IEnumerator CountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed,
@@ -47,6 +62,7 @@ public sealed partial class TableLink
             yield return new WaitForSecondsRealtime(PayoutTransferPlan.RemainingDelay(t0, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks)));
         }
         countUpRoutine = null;
+        countUpEnd = null;
         SettleTake(endBalance, endIsAuthoritative);
         Raise(completed);
     }

@@ -24,6 +24,22 @@ public sealed class StakeWallet
     /// <summary>A wallet exists and takes reservations now.</summary>
     public bool IsReady => BalanceService.Instance is { IsReady: true };
 
+    /// <summary>The amount held under this bet id now (0 when none).</summary>
+    public double HeldAmount(string betId)
+    {
+        var wallet = BalanceService.Instance;
+        if (wallet == null) return 0;
+        string key = BalanceService.ReservationKey(gameId, betId);
+        foreach (var r in wallet.Reservations)
+            if (BalanceService.ReservationKey(r.gameId, r.betId) == key) return r.amount;
+        return 0;
+    }
+
+    /// <summary>The most this stake's total may reach now: the wallet's available balance plus what the stake
+    /// already holds (a new total replaces the held one). 0 without a wallet that is ready.</summary>
+    public double Headroom(string betId) =>
+        BalanceService.Instance is { IsReady: true } wallet ? wallet.AvailablePreviewBalance + HeldAmount(betId) : 0;
+
     /// <summary>Reserves the stake's new total under the default bet id (it replaces the one held).</summary>
     public bool TryReserve(double total, out string failureReason) => TryReserve(DefaultBetId, total, out failureReason);
 

@@ -9,6 +9,9 @@ using Tarvel.Networking;
 
 namespace Tarvel.Games.Shared;
 
+/// <summary>The steps of a table's registration the link reports.</summary>
+public enum TableRegistrationStep { Started, AuthenticationTimedOut, RegistrationTimedOut, StateUnavailable }
+
 /// <summary>
 /// What every game table needs of the session, the wallet and the server's clock, in one object the table's
 /// controller owns and calls: <see cref="Start"/> from its Start, <see cref="Update"/> first in its Update and
@@ -17,9 +20,6 @@ namespace Tarvel.Games.Shared;
 /// balance and runs the take's count-up; the table decides only what its game shows.
 /// Main thread only, like the session and the wallet it talks to.
 /// </summary>
-/// <summary>The steps of a table's registration the link reports.</summary>
-public enum TableRegistrationStep { Started, AuthenticationTimedOut, RegistrationTimedOut, StateUnavailable }
-
 public sealed partial class TableLink
 {
     private readonly Behaviour owner;
@@ -97,6 +97,7 @@ public sealed partial class TableLink
     /// <summary>Refreshes the wallet, binds to the session and starts the registration. False without a session.</summary>
     public bool Start()
     {
+        MainThread.Check(nameof(Start));
         started = true;
         walletRefreshRoutine = Begin(RefreshWalletBalance());
         var session = TarvelSocketSession.Instance;
@@ -107,12 +108,7 @@ public sealed partial class TableLink
             return false;
         }
         Session = session!;
-        if (Policy.UsesGameEnvelope)
-        {
-            session!.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
-            session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
-            session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
-        }
+        SubscribeEnvelope();
         session!.SessionError += OnSessionError;
         session.Connected += OnSessionConnected;
         BindRawListeners();
@@ -123,6 +119,7 @@ public sealed partial class TableLink
     /// <summary>Per frame, before the table's own work: wallet news, state requests, registration, command time-outs.</summary>
     public void Update()
     {
+        MainThread.Check(nameof(Update));
         SyncWalletBalance();
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
@@ -143,6 +140,7 @@ public sealed partial class TableLink
     /// (with the table's own reason when it gives one, else the session's lobby navigation).</summary>
     public void Leave(string? deregisterReason = null)
     {
+        MainThread.Check(nameof(Leave));
         Leaving = true;
         StopRegistration();
         Stakes.ReleaseUnaccepted();
@@ -159,6 +157,7 @@ public sealed partial class TableLink
     /// subscriptions go, and the game is deregistered when it is still the session's current one.</summary>
     public void Destroy()
     {
+        MainThread.Check(nameof(Destroy));
         Stakes.ReleaseAll();
         StopRegistration();
         StopCountUp();
@@ -267,6 +266,7 @@ public sealed partial class TableLink
     /// its kinds of request, e.g. "pivora-bet-" and "pivora-auto-bet-").</summary>
     public bool SendCommandAs(string requestIdPrefix, string command, JsonObject payload, params string[] stakes)
     {
+        MainThread.Check(nameof(SendCommand));
         var session = Session;
         if (!session.IsAlive() || !session!.IsGameRegistered) return false;
         var sent = new TableCommand(command, (requestIdPrefix ?? "") + NewRequestId(), stakes, Time.UnscaledTime, Round: round);
@@ -293,6 +293,7 @@ public sealed partial class TableLink
     /// </summary>
     public bool EmitRaw(string eventName, JsonObject payload, string answerEvent = "", params string[] stakes)
     {
+        MainThread.Check(nameof(EmitRaw));
         var session = Session;
         if (!session.IsAlive() || !session!.IsAuthenticated || !IsRegistered)
         {
@@ -328,11 +329,21 @@ public sealed partial class TableLink
         if (started) BindRaw(eventName, handler);
     }
 
-    /// <summary>Binds every raw listener again: a deregistration drops the game's subscriptions from the session, and
-    /// a new registration brings them back (binding twice is harmless).</summary>
-    public void RebindRaw()
+    /// <summary>Makes the game's subscriptions again, the link's own and every raw listener: a deregistration drops them
+    /// from the session, and a new registration brings them back (subscribing twice is harmless).</summary>
+    public void Resubscribe()
     {
-        if (started) BindRawListeners();
+        if (!started) return;
+        SubscribeEnvelope();
+        BindRawListeners();
+    }
+
+    private void SubscribeEnvelope()
+    {
+        if (Session == null || !Policy.UsesGameEnvelope) return;
+        Session.Subscribe(GameId, TarvelSocketSession.GameStateEvent, OnGameState);
+        Session.Subscribe(GameId, TarvelSocketSession.GameEvent, OnGameEvent);
+        Session.Subscribe(GameId, TarvelSocketSession.GameCommandAckEvent, OnCommandAck);
     }
 
     private void BindRawListeners()
@@ -395,6 +406,17 @@ public sealed partial class TableLink
         return body["state"] as JsonObject ?? body;
     }
 
+    /// <summary>The settlement details of a state's "pendingWin": its "metadata", else that of its last settlement
+    /// that has one (several held wins arrive as "settlements").</summary>
+    public static JsonObject? PendingWinMetadata(JsonObject pendingWin)
+    {
+        if (pendingWin["metadata"] is JsonObject meta) return meta;
+        if (pendingWin["settlements"] is JsonArray settlements)
+            for (int i = settlements.Count - 1; i >= 0; i--)
+                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
+        return null;
+    }
+
     public void ApplyStateEnvelope(JsonObject envelope)
     {
         if (!IsOurGame(envelope)) return;
@@ -444,7 +466,7 @@ public sealed partial class TableLink
         if (name == Policy.TakeResultEvent)
         {
             var take = Commands.Answer(requestId, Policy.TakeCommand);
-            if (take == null && !TakeInFlight)
+            if (take == null && !TakeInFlight && !Policy.UnsolicitedTakeResults)
             {
                 // Not our take (one sent before this table was opened): the table decides what it shows.
                 Raise(EventReceived, name, payload, requestId);

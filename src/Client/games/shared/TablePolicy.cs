@@ -32,6 +32,10 @@ public sealed record TablePolicy(string GameId)
     /// <summary>The game event that answers a take.</summary>
     public string TakeResultEvent { get; init; } = "take:result";
 
+    /// <summary>The server may credit a win by itself and announce it with the take's result event while no take
+    /// is in flight (a win that must not outlive its round); such an answer reaches the table too.</summary>
+    public bool UnsolicitedTakeResults { get; init; }
+
     // Registration after sign-in: wait for the session's authentication, then for the registration's answer,
     // then ask for the first state a few times. All in real time.
     public float AuthenticationWaitSeconds { get; init; } = 15f;

@@ -11,14 +11,7 @@ namespace Tarvel.Games.Shared;
 /// transport a table plays through when nothing made them yet (a table opened straight from the command line).</summary>
 public static class TableScene
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
-
-    public static void InstallAssets(EngineRuntime engine) =>
-        libraries.GetValue(engine, e =>
-        {
-            Tarvel.Engine.Audio.SoundLibrary.Install(e.Resources);
-            return ArtLibrary.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
-        });
+    public static void InstallAssets(EngineRuntime engine) => Tarvel.Session.ClientArt.Library(engine);
 
     public static void EnsureServices()
     {

@@ -416,8 +416,10 @@ public sealed partial class Velkora
     public void SetCancelButtonState(GameObject? button, bool visible)
     {
         if (!button.IsAlive()) return;
-        if (button!.ActiveSelf != visible) button.SetActive(visible);
-        if (!visible) return;
+        bool showing = button!.ActiveSelf;
+        if (showing != visible) button.SetActive(visible);
+        // Shown again: its pictures and hit areas come back in front.
+        if (!visible || showing) return;
         foreach (var r in button.GetComponentsInChildren<Renderer>(true))
         {
             r.Enabled = true;

@@ -58,7 +58,6 @@ public sealed partial class Velkora
         SetText("CurrentBetValue", Amount(TotalBet));
         RefreshBalancePreview();
         UpdateMarker(index, next);
-        Cue(GameAudioCue.Bet);
     }
 
     public void ConfirmBets()

@@ -441,10 +441,18 @@ public sealed partial class Velkora
     public void ResetWheelSetTransform()
     {
         if (!wheelSet.IsAlive()) return;
-        foreach (var player in wheelSet!.GetComponents<SpriteAnimation>()) player.Stop();
-        wheelSet.Transform.LocalPosition = wheelSetDefaultPosition;
-        wheelSet.Transform.LocalScale = wheelSetDefaultScale;
+        wheelSetClips ??= wheelSet!.GetComponents<SpriteAnimation>();
+        bool playing = false;
+        foreach (var player in wheelSetClips) playing |= player.IsPlaying;
+        var t = wheelSet!.Transform;
+        // Runs after every frame: nothing to do when the wheel already rests in its authored place.
+        if (!playing && t.LocalPosition == wheelSetDefaultPosition && t.LocalScale == wheelSetDefaultScale) return;
+        foreach (var player in wheelSetClips) player.Stop();
+        t.LocalPosition = wheelSetDefaultPosition;
+        t.LocalScale = wheelSetDefaultScale;
     }
+
+    private SpriteAnimation[]? wheelSetClips;
 
     // ---- history and title
 

@@ -158,8 +158,10 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         float s = link.Clock.RemainingSeconds(bettingDeadline);
         if (phase == "betting" && s <= ServerBetLockSeconds) previousBetAvailable = false;
 
+        // A wallet in the middle of a refresh takes no reservation: the automatic confirmation waits for it within its
+        // window rather than spending its one try on a refusal.
         if (s > ServerBetLockSeconds && s <= AutoConfirmWindowSeconds && phase == "betting" && autoConfirmedRoundId != roundId
-            && TotalBet >= MinimumTotalBet && !confirmed && !commandPending && link.IsRegistered)
+            && TotalBet >= MinimumTotalBet && !confirmed && !commandPending && link.IsRegistered && link.Stakes.IsReady)
         {
             autoConfirmedRoundId = roundId;
             ConfirmBets();
@@ -194,13 +196,8 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
     private void OnState(JsonObject envelope)
     {
         if (envelope["payload"] is not JsonObject state) return;
+        // The link has already dropped a stale replay (more than 250 ms older than the newest accepted state).
         long serverTime = TableServerClock.ReadServerTime(state);
-        if (!link.Clock.ShouldAccept(serverTime))
-        {
-            Log.Warn("[Velkora] Ignored a state from " + serverTime.ToString(CultureInfo.InvariantCulture) + "; the newest accepted one is from "
-                + link.Clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
-            return;
-        }
         // Without a server time the offset of the last state stays: local time never stands in for the server's.
         link.Clock.Sync(serverTime);
         long now = link.Clock.NowMs;
@@ -310,6 +307,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
 
         ApplyHistory(state["history"] as JsonArray);
         phase = newPhase;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = newPhase;
     }
 
     internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)

@@ -21,6 +21,15 @@ public sealed class SafeForm
     public string amount = "";
 }
 
+/// <summary>A deposit or take-out: the balance request's fields plus the request id that makes a repeat apply once.</summary>
+public sealed class SafeMoveForm
+{
+    public string user_id = "";
+    public string action = "";
+    public string amount = "";
+    public string request_id = "";
+}
+
 public sealed class ShopForm
 {
     public string user_id = "";
@@ -210,14 +219,21 @@ public sealed class SafeScript : Behaviour
                 AndroidToastMsg.ShowAndroidToastMessage(action == Take ? "Not enough chips in the safe" : "Not enough chips");
                 return;
         }
-        var form = new SafeForm { user_id = ProfileScript.UserId(), action = action, amount = typed };
+        // The same move pressed again before its answer keeps its request id, so the server applies it once.
+        string requestId = unansweredMove is { } u && u.Action == action && u.Amount == typed ? u.RequestId : Guid.NewGuid().ToString("N");
+        unansweredMove = (action, typed, requestId);
+        var form = new SafeMoveForm { user_id = ProfileScript.UserId(), action = action, amount = typed, request_id = requestId };
         SidePost.Send(this, SafeURL, form, OnRaferRequestProcessed, "Safe " + action.ToLowerInvariant());
     }
+
+    private (string Action, string Amount, string RequestId)? unansweredMove;
 
     internal void OnRaferRequestProcessed(string text, bool ok)
     {
         var response = SideReply.Response(text, "Safe");
         if (response == null) return;
+        // The server answered this move (done or refused); a new press is a new move.
+        unansweredMove = null;
         if (!SideReply.Status(response))
         {
             Log.Info("[Side] Safe refused: " + response.GetString("message", ""));

@@ -26,7 +26,8 @@ public sealed class GameAudioProfiles : IResourceProvider
         new("Pivora", true, true, false, AllCues),
         new("Velkora", true, true, false, AllCues),
         new("AndarBahar", true, true, true, AllCues),
-        new("SevenUpDown", true, false, true, AllCues),
+        // The Seven Up Down table plays its own cue for each tap; a hooked button would play a second one.
+        new("SevenUpDown", false, false, true, AllCues),
         new("Traskel", true, false, true, ShortCues),
         new("Quellin", true, false, true, ShortCues),
     ];

@@ -342,6 +342,7 @@ public sealed class RecoveredGameAudio : Behaviour
 
     private void PlayCue(GameAudioCue cue, float volume)
     {
+        MainThread.Check(nameof(PlayCue));
         var clip = profile?.GetClip(cue);
         if (clip == null) return;
         float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;

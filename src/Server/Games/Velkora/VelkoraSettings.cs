@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarvel.Server.Games.Rounds;
 
@@ -35,12 +33,13 @@ public sealed class VelkoraSettings
         Enum.GetValues<VelkoraBoard>().ToDictionary(b => b, b => VelkoraRules.DefaultOdds(b, margin));
 
     public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
-        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Velkora]", new VelkoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r.Object, log), log);
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Velkora]", new VelkoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log)
+    public void Apply(JsonObject o, Action<string> log) => Apply(new SettingsReader(o, "[Velkora]", log));
+
+    private void Apply(SettingsReader r)
     {
-        var r = new SettingsReader(o, "[Velkora]", log);
         BettingMs = r.Whole("bettingMs", BettingMs);
         SpinningMs = r.Whole("spinningMs", SpinningMs);
         ResultMs = r.Whole("resultMs", ResultMs);
@@ -48,22 +47,18 @@ public sealed class VelkoraSettings
         StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
         MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
         MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
-        if (o["margin"] is JsonValue m && m.TryGetValue(out decimal margin) && margin is >= 0 and < 1)
+        if (r.Object["margin"] is not null)
         {
-            Margin = margin;
-            Odds = DefaultOdds(margin);
-        }
-        if (o["odds"] is JsonObject table)
-        {
-            foreach (var (key, node) in table)
+            decimal margin = r.Number("margin", Margin, 0, 1);
+            if (margin != Margin)
             {
-                int board = Array.IndexOf(VelkoraRules.BoardKeys, key);
-                if (board < 0) log("[Velkora] Unknown odds key " + key + " ignored.");
-                else if (node is JsonValue v && v.TryGetValue(out decimal odds) && odds >= 1) Odds[(VelkoraBoard)board] = odds;
-                else log("[Velkora] Odds of " + key + " must be a number of at least 1; kept "
-                    + Odds[(VelkoraBoard)board].ToString(CultureInfo.InvariantCulture) + ".");
+                Margin = margin;
+                Odds = DefaultOdds(margin);
             }
         }
+        var byKey = Odds.ToDictionary(p => VelkoraRules.BoardKeys[(int)p.Key], p => p.Value, StringComparer.Ordinal);
+        r.Odds("odds", byKey);
+        foreach (var (key, odds) in byKey) Odds[(VelkoraBoard)Array.IndexOf(VelkoraRules.BoardKeys, key)] = odds;
     }
 
     public JsonObject ToJson()

@@ -28,21 +28,17 @@ public static class AndarBaharSceneBuilder
     /// <summary>Registers the table scene on an engine's scene system (call it after any stand-in registration).</summary>
     public static void Register(SceneSystem scenes) => scenes.Register(AndarBaharScript.SceneName, Build);
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, ArtLibrary> libraries = new();
-
     /// <summary>The table scene (the game catalogue's row registers it).</summary>
     public static void Build(Scene scene)
     {
         // Pointer input comes through the engine's event system (world colliders seen by the camera).
         if (EngineRuntime.Current != null) _ = EngineSystems.Current;
-        // The generated art and sounds, once per engine; a headless run needs only their sizes.
+        // The generated art and sounds, once per engine, and the table's own names for them.
         if (EngineRuntime.Current is { } engine)
-            libraries.GetValue(engine, e =>
-            {
-                Tarvel.Engine.Audio.SoundLibrary.Install(e.Resources);
-                AndarBaharArt.Install(e.Resources);
-                return ArtLibrary.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
-            });
+        {
+            TableScene.InstallAssets(engine);
+            AndarBaharArt.Install(engine.Resources);
+        }
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -50,7 +46,7 @@ public static class AndarBaharSceneBuilder
         camera.BackgroundColor = new Color(0.07f, 0.04f, 0.03f, 1f);
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
-        EnsureServices();
+        TableScene.EnsureServices();
         var table = new GameObject("Table");
         // "Bg": the viewport fit takes the table's design aspect (16:9) from it.
         var felt = Sprite(table, "Bg", ArtCatalog.Felt, new Vector3(0, 0, 40), 1280f / 19.2f, -100);
@@ -71,19 +67,6 @@ public static class AndarBaharSceneBuilder
         controller.AddComponent<AndarBaharScript>();
 
         BuildSideMenu();
-    }
-
-    /// <summary>With a game session in the app, the wallet and the socket transport the table plays through are made
-    /// when nothing made them yet (opening the table straight from the command line, for one).</summary>
-    private static void EnsureServices()
-    {
-        if (Tarvel.Networking.TarvelSocketSession.Instance == null) return;
-        if (!BalanceService.Instance.IsAlive()) BalanceService.Install();
-        if (Tarvel.Engine.Net.SocketIOComponent.Resolve() != null || GameObject.FindAnywhere(Tarvel.Engine.Net.SocketIOComponent.ObjectName).IsAlive()) return;
-        if (string.IsNullOrEmpty(Tarvel.Engine.Net.SocketIOComponent.DefaultBackendAddress)) return;
-        var holder = new GameObject(Tarvel.Engine.Net.SocketIOComponent.ObjectName);
-        holder.AddComponent<Tarvel.Engine.Net.SocketIOComponent>();
-        EngineObject.DontDestroyOnLoad(holder);
     }
 
     // ---- sections

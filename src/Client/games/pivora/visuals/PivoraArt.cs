@@ -8,8 +8,8 @@ using Tarvel.Engine.Platform;
 namespace Tarvel.Games.Pivora.Runtime;
 
 /// <summary>
-/// The wheel table's generated art, painted with the art toolkit once per process and handed to each engine as its
-/// own textures. A headless engine gets textures of the right size without pixels. The sizes are the ones the table
+/// The wheel table's generated art, painted with the art toolkit once per process and served to each engine through its
+/// resources at "Pivora/&lt;key&gt;". A headless engine gets textures of the right size without pixels. The sizes are the ones the table
 /// cuts from: the Bet Ok and Take atlas keeps its glow frames at the rectangles the controls cut, the pointer keeps
 /// its glow frame one pixel to the right of its idle frame.
 /// </summary>
@@ -28,21 +28,70 @@ public static class PivoraArt
     private static readonly Rgba Ruby = Rgba.Hex(0xB3122E), Ink = Rgba.Hex(0x15101C), Emerald = Rgba.Hex(0x0E8A4A);
 
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<EngineRuntime, Dictionary<string, Texture2D>> textures = new();
+    private static readonly ConditionalWeakTable<EngineRuntime, Provider> providers = new();
+
+    public const string PathPrefix = "Pivora/";
+
+    /// <summary>Every painting by key: its size and its painter.</summary>
+    private static readonly Dictionary<string, (int W, int H, Action<ArtImage> Paint)> paintings = new(StringComparer.Ordinal)
+    {
+        ["background"] = (1280, 720, PaintBackground),
+        ["wheel"] = (WheelSize, WheelSize, PaintWheel),
+        ["wheel-frame"] = (WheelSize + 60, WheelSize + 60, PaintWheelFrame),
+        ["balls"] = (BallSize * 4, BallSize, PaintBalls),
+        ["logo"] = (BallSize * LogoFrames, BallSize, PaintLogoStrip),
+        ["pointer"] = (PointerWidth * 2 + 1, PointerHeight, PaintPointer),
+        ["buttons"] = (ButtonAtlasWidth, ButtonAtlasHeight, PaintButtonAtlas),
+        ["target"] = (TargetWidth, TargetHeight, img => PaintTarget(img, false)),
+        ["target-selected"] = (TargetWidth, TargetHeight, img => PaintTarget(img, true)),
+        ["coins"] = (CoinSize * CoinValues.Length, CoinSize, PaintCoins),
+        ["coin-glow"] = (CoinSize + 28, CoinSize + 28, PaintCoinGlow),
+        ["timer-glow"] = (240, 120, PaintTimerGlow),
+    };
 
     private static bool Headless(EngineRuntime engine) => engine.Backend is HeadlessBackend;
 
-    /// <summary>The engine's own texture for a painting (painted once per process, pixels copied per engine).</summary>
-    public static Texture2D Texture(string key, int w, int h, Action<ArtImage> paint)
+    /// <summary>
+    /// Serves the paintings as textures at "Pivora/&lt;key&gt;" through the engine's resources: a texture lives while a
+    /// scene uses it (the registry lets go of what the next scene does not ask for), the pixels are painted once per process.
+    /// </summary>
+    private sealed class Provider(bool headless) : IResourceProvider
     {
-        var engine = EngineRuntime.Require();
-        var map = textures.GetValue(engine, _ => new Dictionary<string, Texture2D>(StringComparer.Ordinal));
-        if (map.TryGetValue(key, out var t)) return t;
-        t = Headless(engine) ? new Texture2D(w, h) : new Texture2D(w, h, (byte[])Pixels(key, w, h, paint).Clone());
-        t.Name = "Pivora/" + key;
-        t.Apply();
-        map[key] = t;
-        return t;
+        private readonly WeakCache<Texture2D> textures = new();
+
+        public bool TryLoad(string path, Type type, out object? asset)
+        {
+            asset = null;
+            path = (path ?? "").Replace('\\', '/').Trim('/');
+            if (!path.StartsWith(PathPrefix, StringComparison.Ordinal) || !paintings.TryGetValue(path[PathPrefix.Length..], out var p)) return false;
+            string key = path[PathPrefix.Length..];
+            var texture = textures.GetOrAdd(key, _ =>
+            {
+                var t = headless ? new Texture2D(p.W, p.H) : new Texture2D(p.W, p.H, (byte[])Pixels(key, p.W, p.H, p.Paint).Clone());
+                t.Name = path;
+                t.Apply();
+                return t;
+            });
+            if (type.IsAssignableFrom(typeof(Texture2D))) asset = texture;
+            else if (type == typeof(Sprite)) asset = Sprite.FromTexture(texture);
+            return asset != null;
+        }
+    }
+
+    /// <summary>Adds the wheel's art to the engine's resources (once per engine).</summary>
+    public static void Install(EngineRuntime engine) =>
+        providers.GetValue(engine, e =>
+        {
+            var provider = new Provider(Headless(e));
+            e.Resources.AddProvider(provider);
+            return provider;
+        });
+
+    /// <summary>The engine's texture for a painting (installing the art on first use).</summary>
+    public static Texture2D Texture(string key)
+    {
+        Install(EngineRuntime.Require());
+        return Resources.Load<Texture2D>(PathPrefix + key) ?? throw new InvalidOperationException("no painting " + key);
     }
 
     private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) =>
@@ -57,38 +106,22 @@ public static class PivoraArt
     public static void Prepaint()
     {
         if (EngineRuntime.Current is { } e && Headless(e)) return;
-        var jobs = new List<Action>
-        {
-            () => Pixels("background", 1280, 720, PaintBackground),
-            () => Pixels("wheel", WheelSize, WheelSize, PaintWheel),
-            () => Pixels("wheel-frame", WheelSize + 60, WheelSize + 60, PaintWheelFrame),
-            () => Pixels("balls", BallSize * 4, BallSize, PaintBalls),
-            () => Pixels("logo", BallSize * LogoFrames, BallSize, PaintLogoStrip),
-            () => Pixels("pointer", PointerWidth * 2 + 1, PointerHeight, PaintPointer),
-            () => Pixels("buttons", ButtonAtlasWidth, ButtonAtlasHeight, PaintButtonAtlas),
-            () => Pixels("target", TargetWidth, TargetHeight, img => PaintTarget(img, false)),
-            () => Pixels("target-selected", TargetWidth, TargetHeight, img => PaintTarget(img, true)),
-            () => Pixels("coins", CoinSize * CoinValues.Length, CoinSize, PaintCoins),
-            () => Pixels("coin-glow", CoinSize + 28, CoinSize + 28, PaintCoinGlow),
-            () => Pixels("timer-glow", 240, 120, PaintTimerGlow),
-        };
-        Parallel.ForEach(jobs, j => j());
+        Parallel.ForEach(paintings, p => Pixels(p.Key, p.Value.W, p.Value.H, p.Value.Paint));
     }
 
-    // ---- sprites the scene builder places
+    // ---- textures the scene builder cuts from
 
-    public static Sprite Background() => Sprite.FromTexture(Texture("background", 1280, 720, PaintBackground));
-    public static Texture2D Wheel() => Texture("wheel", WheelSize, WheelSize, PaintWheel);
-    public static Texture2D WheelFrame() => Texture("wheel-frame", WheelSize + 60, WheelSize + 60, PaintWheelFrame);
-    public static Texture2D Balls() => Texture("balls", BallSize * 4, BallSize, PaintBalls);
-    public static Texture2D LogoStrip() => Texture("logo", BallSize * LogoFrames, BallSize, PaintLogoStrip);
-    public static Texture2D Pointer() => Texture("pointer", PointerWidth * 2 + 1, PointerHeight, PaintPointer);
-    public static Texture2D Buttons() => Texture("buttons", ButtonAtlasWidth, ButtonAtlasHeight, PaintButtonAtlas);
-    public static Texture2D Target(bool selected) =>
-        Texture(selected ? "target-selected" : "target", TargetWidth, TargetHeight, img => PaintTarget(img, selected));
-    public static Texture2D Coins() => Texture("coins", CoinSize * CoinValues.Length, CoinSize, PaintCoins);
-    public static Texture2D CoinGlow() => Texture("coin-glow", CoinSize + 28, CoinSize + 28, PaintCoinGlow);
-    public static Texture2D TimerGlow() => Texture("timer-glow", 240, 120, PaintTimerGlow);
+    public static Sprite Background() => Sprite.FromTexture(Texture("background"));
+    public static Texture2D Wheel() => Texture("wheel");
+    public static Texture2D WheelFrame() => Texture("wheel-frame");
+    public static Texture2D Balls() => Texture("balls");
+    public static Texture2D LogoStrip() => Texture("logo");
+    public static Texture2D Pointer() => Texture("pointer");
+    public static Texture2D Buttons() => Texture("buttons");
+    public static Texture2D Target(bool selected) => Texture(selected ? "target-selected" : "target");
+    public static Texture2D Coins() => Texture("coins");
+    public static Texture2D CoinGlow() => Texture("coin-glow");
+    public static Texture2D TimerGlow() => Texture("timer-glow");
 
     // ---- painters
 

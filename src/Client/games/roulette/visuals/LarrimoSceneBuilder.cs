@@ -38,15 +38,6 @@ public static class LarrimoSceneBuilder
         RouletteArt.Prepaint();
         EnsureServices();
 
-        var controller = new GameObject("Main Camera") { Tag = "MainCamera" };
-        controller.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = controller.AddComponent<Camera>();
-        camera.OrthographicSize = ViewHalfHeight;
-        camera.BackgroundColor = new Color(0.02f, 0.06f, 0.03f, 1f);
-        camera.CullingMask = ~(1 << WheelLayer);
-        var wheelSound = controller.AddComponent<AudioSource>();
-        wheelSound.Clip = RouletteArt.WheelSpinClip();
-
         var table = new GameObject("Table");
         Sprite(table, "RouleteBg", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
         Sprite(table, "BetScreenBg", RouletteArt.Shade, new Vector3(0, 0, 0), 30000);
@@ -59,6 +50,15 @@ public static class LarrimoSceneBuilder
         BuildTopBar(table);
         BuildHistory();
 
+        // The controller comes last, so that everything it finds has woken first.
+        var controller = new GameObject("Main Camera") { Tag = "MainCamera" };
+        controller.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = controller.AddComponent<Camera>();
+        camera.OrthographicSize = ViewHalfHeight;
+        camera.BackgroundColor = new Color(0.02f, 0.06f, 0.03f, 1f);
+        camera.CullingMask = ~(1 << WheelLayer);
+        var wheelSound = controller.AddComponent<AudioSource>();
+        wheelSound.Clip = RouletteArt.WheelSpinClip();
         controller.AddComponent<Larrimo>();
     }
 

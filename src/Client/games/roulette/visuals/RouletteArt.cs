@@ -34,7 +34,8 @@ public static class RouletteArt
     public const float PocketOuter = 0.80f, PocketInner = 0.62f, BallTrack = 0.70f;
 
     private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> sprites = new();
+    // Per engine, held while the table uses them: the pictures go when another scene replaces the table.
+    private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
 
     private static readonly Rgba Gold = Rgba.Hex(0xF4C430), GoldLight = Rgba.Hex(0xFFE7A0), GoldDark = Rgba.Hex(0x9A6A12);
     private static readonly Rgba FeltGreen = Rgba.Hex(0x0E6B3A), FeltDark = Rgba.Hex(0x07401F);
@@ -64,14 +65,14 @@ public static class RouletteArt
 
     private static Sprite Own(string key, int w, int h, Action<ArtImage> paint, float ppu = Ppu)
     {
-        var map = sprites.GetValue(EngineRuntime.Require(), _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
-        if (map.TryGetValue(key, out var s)) return s;
-        var tex = Headless ? new Texture2D(w, h) : new Texture2D(w, h, (byte[])Pixels(key, w, h, paint).Clone());
-        tex.Name = "Roulette/" + key;
-        tex.Apply();
-        s = Sprite.Create(tex, new Rect(0, 0, w, h), null, ppu, key);
-        map[key] = s;
-        return s;
+        var map = sprites.GetValue(EngineRuntime.Require(), _ => new WeakCache<Sprite>());
+        return map.GetOrAdd(key, _ =>
+        {
+            var tex = Headless ? new Texture2D(w, h) : Texture2D.SharingPixels(w, h, Pixels(key, w, h, paint));
+            tex.Name = "Roulette/" + key;
+            tex.Apply();
+            return Sprite.Create(tex, new Rect(0, 0, w, h), null, ppu, key);
+        });
     }
 
     private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) =>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Tarvel.Engine;
@@ -62,7 +61,8 @@ public sealed class VelkoraArt : IResourceProvider
     private static readonly Rgba Gold = Rgba.Hex(0xE9C15B), GoldDark = Rgba.Hex(0x8E6418), GoldLight = Rgba.Hex(0xFFF1B8);
     private static readonly Rgba Wine = Rgba.Hex(0x4A0E22), Night = Rgba.Hex(0x0E0A1C);
 
-    private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    // Held while a scene uses them: the table's textures go with it (the painted pixels stay cached for the process).
+    private readonly WeakCache<Texture2D> textures = new();
     private static readonly Dictionary<string, ArtEntry> entries = BuildEntries();
 
     public VelkoraArt(ArtMode mode = ArtMode.Painted) { Mode = mode; }
@@ -79,6 +79,9 @@ public sealed class VelkoraArt : IResourceProvider
 
     public static IEnumerable<ArtEntry> Entries => entries.Values;
 
+    /// <summary>A texture's name: its whole path ("Velkora-Chips-1000"), so the table's art is told apart from other tables'.</summary>
+    public static string TextureName(string path) => path.Replace('/', '-');
+
     public bool TryLoad(string path, Type type, out object? asset)
     {
         asset = null;
@@ -87,8 +90,8 @@ public sealed class VelkoraArt : IResourceProvider
         {
             var tex = Mode == ArtMode.SizeOnly
                 ? new Texture2D(entry.Width, entry.Height)
-                : new Texture2D(entry.Width, entry.Height, (byte[])ArtLibrary.Pixels(entry).Clone());
-            tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
+                : Texture2D.SharingPixels(entry.Width, entry.Height, ArtLibrary.Pixels(entry));
+            tex.Name = TextureName(entry.Path);
             tex.Apply();
             return tex;
         });

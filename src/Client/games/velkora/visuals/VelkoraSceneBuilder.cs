@@ -5,6 +5,7 @@ using Tarvel.Engine.Animation;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Rendering;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Velkora.Runtime;
 
@@ -22,7 +23,7 @@ public static class VelkoraSceneBuilder
     public const float CellW = 1.2f, CellH = 1.0f, SingleCellW = 1.4f, SingleCellH = 1.2f;
     public static readonly Vector3 WheelPosition = new(0, 0.6f, 0);
     public static readonly Vector3 DoublePosition = new(-6.15f, 0.45f, 0), TriplePosition = new(6.15f, 0.45f, 0), SinglePosition = new(0, -2.85f, 0);
-    public static readonly Vector3 DoubleZoomPosition = new(0.4f, 0.6f, -1), TripleZoomPosition = new(-0.4f, 0.35f, -1), SingleZoomPosition = new(0, -2.8f, -1);
+    public static readonly Vector3 DoubleZoomPosition = new(0.4f, 0.15f, -1), TripleZoomPosition = new(-0.4f, -0.25f, -1), SingleZoomPosition = new(0, -2.8f, -1);
     public const float WheelZoomScale = 1.2f;
     public const float WheelTopY = 0.6f + VelkoraArt.OuterBandOuterUnits;
 
@@ -323,7 +324,7 @@ public static class VelkoraSceneBuilder
         for (int r = 0; r < 3; r++)
         {
             float ry = 5.17f - r * 0.22f;
-            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.5f, ry, 0), 0.16f, Gold, 21);
+            var rowCaption = Text(table, rows[r] + "HistoryCaption", new Vector3(3.45f, ry, 0), 0.19f, Gold, 21);
             rowCaption.Alignment = HorizontalAlignment.Left;
             rowCaption.Text = rows[r].ToUpperInvariant();
             for (int k = 1; k <= 5; k++)
@@ -386,28 +387,9 @@ public static class VelkoraSceneBuilder
         });
     }
 
-    private static GameObject Sprite(GameObject parent, string name, string texturePath, Vector3 position, float ppu, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SortingOrder = order;
-        var texture = Resources.Load<Texture2D>(texturePath);
-        if (texture != null)
-            sr.Sprite = Tarvel.Engine.Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), ppu, name);
-        return go;
-    }
+    private static GameObject Sprite(GameObject parent, string name, string texturePath, Vector3 position, float ppu, int order) =>
+        TableKit.Sprite(parent, name, texturePath, position, ppu, order);
 
-    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var t = go.AddComponent<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.SortingOrder = order;
-        return t;
-    }
+    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order) =>
+        TableKit.Text(parent, name, position, size, color, order);
 }

@@ -1,0 +1,402 @@
+// Server benchmark: a swarm of Socket.IO clients plays Andar Bahar against the local server on loopback, and the
+// same swarm against a small socket.io 2.5.1 reference server on Node that plays the same table, in the same run.
+// Then the store's figures: valid-token balance requests per second, and sign-in time for known and unknown ids.
+// Usage: dotnet run -c Release --project bench/Server.Bench [-- --sizes 1000,10000 --betting 1000 --skip-reference]
+//
+// Each player bets three times in one betting phase (totals 10, 20, 30 on "Andhar"), at random moments of its
+// first 20 s. Measured per server process: place-bet acknowledgement latency (send to "game:command:ack"), CPU
+// (user + system time over the betting window), peak resident memory, and bytes written to storage per accepted bet.
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarvel.Server;
+using Tarvel.Server.Auth;
+using Tarvel.Server.Store;
+
+var sizes = Arg("--sizes", "1000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
+int bettingArg = int.Parse(Arg("--betting", "0"), CultureInfo.InvariantCulture);
+bool skipReference = args.Contains("--skip-reference");
+bool skipStore = args.Contains("--skip-store");
+var interop = FindInterop();
+
+if (!skipStore) await StoreFiguresAsync();
+foreach (int players in sizes)
+{
+    int betting = bettingArg > 0 ? Math.Min(bettingArg, players) : Math.Min(players, 1000);
+    var ours = await RunOursAsync(players, betting);
+    Figures? reference = skipReference ? null : await RunReferenceAsync(players, betting);
+    double refP99 = reference?.P99 ?? double.NaN;
+    Console.WriteLine(Inv($"server players={players} betting={betting} ack_p50_ms={ours.P50:0.0} ack_p99_ms={ours.P99:0.0} ref_ack_p99_ms={refP99:0.0} ratio_p99={ours.P99 / refP99:0.00} cpu_cores={ours.CpuCores:0.00} rss_mb={ours.RssMb:0} kb_written_per_bet={ours.KbPerBet:0.0}"));
+    if (reference is not null)
+        Console.WriteLine(Inv($"  reference ack_p50_ms={reference.P50:0.0} ack_p99_ms={reference.P99:0.0} cpu_cores={reference.CpuCores:0.00} rss_mb={reference.RssMb:0} kb_written_per_bet={reference.KbPerBet:0.0}"));
+    Console.WriteLine(Inv($"  accepted ours={ours.Accepted}/{ours.Sent} reference={reference?.Accepted ?? 0}/{reference?.Sent ?? 0}"));
+}
+return 0;
+
+// ---------------------------------------------------------------------------------------------------------------
+
+async Task<Figures> RunOursAsync(int players, int betting)
+{
+    string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-bench", Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    var tokens = PrepareDataFolder(dir, players);
+    File.WriteAllText(Path.Combine(dir, "limits.json"), """{"attemptsPerAddress":1000000,"maxUnauthenticatedMessagesPerMinute":1000000}""");
+    using var server = StartProcess("dotnet", Path.Combine(AppContext.BaseDirectory, "Tarvel.Server.dll"), "--urls", "http://127.0.0.1:0",
+        "--data-dir", dir, "--limits", Path.Combine(dir, "limits.json"));
+    string address = await ReadLineAsync(server, l => l.StartsWith("Tarvel local game server at ", StringComparison.Ordinal));
+    var baseUri = new Uri(address["Tarvel local game server at ".Length..].Split(' ')[0]);
+    var figures = await SwarmAsync(server, baseUri, tokens, betting);
+    server.Kill(entireProcessTree: true);
+    await server.WaitForExitAsync();
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    return figures;
+}
+
+async Task<Figures> RunReferenceAsync(int players, int betting)
+{
+    string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-bench", Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    var psi = new ProcessStartInfo("node") { RedirectStandardOutput = true, RedirectStandardInput = true, RedirectStandardError = true, UseShellExecute = false };
+    psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "reference-table.js"));
+    psi.ArgumentList.Add(Path.Combine(dir, "journal.log"));
+    psi.Environment["INTEROP_DIR"] = interop;
+    using var node = Process.Start(psi)!;
+    _ = node.StandardError.ReadToEndAsync();
+    string line = await ReadLineAsync(node, l => l.Contains("listening", StringComparison.Ordinal));
+    int port = JsonNode.Parse(line)!["port"]!.GetValue<int>();
+    var tokens = Enumerable.Range(0, players).Select(i => ("3" + i.ToString("D7", CultureInfo.InvariantCulture), "ref:3" + i.ToString("D7", CultureInfo.InvariantCulture))).ToList();
+    var figures = await SwarmAsync(node, new Uri("http://127.0.0.1:" + port + "/"), tokens, betting);
+    node.Kill(entireProcessTree: true);
+    await node.WaitForExitAsync();
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    return figures;
+}
+
+/// <summary>Players with cheap password hashes and a live session each, written in one transaction; returns their tokens.</summary>
+static List<(string Player, string Token)> PrepareDataFolder(string dir, int players)
+{
+    var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(64);
+    File.WriteAllText(Path.Combine(dir, ServerSettings.FileName), new JsonObject { ["tokenSigningKey"] = Convert.ToBase64String(key), ["tokenLifetimeMinutes"] = 720 }.ToJsonString());
+    var tokenService = new TokenService(key, SystemServerClock.Instance);
+    var list = new List<(string, string)>();
+    long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    string hash = PasswordHasher.Hash("bench", 1);
+    using var store = new SqliteGameStore(Path.Combine(dir, LocalGameServer.DatabaseFileName));
+    using (var unit = store.BeginUnit())
+    {
+        for (int i = 0; i < players; i++)
+        {
+            string id = "3" + i.ToString("D7", CultureInfo.InvariantCulture);
+            store.EnsurePlayer(id, hash, hash, 100_000_000, now);
+            string session = Guid.NewGuid().ToString("N");
+            store.AddSession(new SessionRecord(session, id, "bench", now, now + 3_600_000, null, null, null));
+            list.Add((id, tokenService.Issue(new TokenClaims(id, session, now, now + 3_600_000))));
+        }
+        unit.Commit();
+    }
+    return list;
+}
+
+async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player, string Token)> tokens, int betting)
+{
+    var wsUri = new Uri(baseUri.ToString().Replace("http://", "ws://") + "socket.io/?EIO=3&transport=websocket");
+    var clients = new List<SwarmClient>(tokens.Count);
+    var latencies = new ConcurrentBag<double>();
+    var connecting = new SemaphoreSlim(200);
+    var tasks = tokens.Select(async t =>
+    {
+        await connecting.WaitAsync();
+        try
+        {
+            var c = new SwarmClient(t.Player, t.Token, latencies);
+            await c.ConnectAsync(wsUri);
+            lock (clients) clients.Add(c);
+        }
+        finally
+        {
+            connecting.Release();
+        }
+    }).ToList();
+    await Task.WhenAll(tasks);
+    var deadline = DateTime.UtcNow.AddSeconds(60);
+    while (clients.Any(c => !c.Registered) && DateTime.UtcNow < deadline) await Task.Delay(100);
+    int registered = clients.Count(c => c.Registered);
+    if (registered < clients.Count) Console.Error.WriteLine($"only {registered}/{clients.Count} registered");
+    using var pinger = new Timer(_ => { foreach (var c in clients) c.Ping(); }, null, 15_000, 15_000);
+
+    Console.Error.WriteLine($"{clients.Count} connected, {registered} registered; waiting for a betting phase");
+    // Wait for a betting phase with at least 23 s left, as the swarm's first player is told it.
+    var watcher = clients[0];
+    var giveUp = DateTime.UtcNow.AddSeconds(150);
+    while (true)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (watcher.Phase == "betting" && watcher.DeadlineMs - now >= 23_000) break;
+        if (DateTime.UtcNow > giveUp)
+        {
+            Console.Error.WriteLine("no betting phase with 23 s left reached the swarm within 150 s (the pushes fall behind)");
+            foreach (var c in clients) c.Abort();
+            return new Figures(double.NaN, double.NaN, double.NaN, PeakRssKb(target.Id) / 1024.0, double.NaN, 0, 0);
+        }
+        await Task.Delay(20);
+    }
+    var rng = new Random(7);
+    var bettors = clients.Take(betting).ToList();
+    var cpu0 = Cpu(target.Id);
+    var io0 = WriteBytes(target.Id);
+    var clock = Stopwatch.StartNew();
+    var bets = bettors.SelectMany(c => Enumerable.Range(1, 3).Select(k => (Client: c, Total: k * 10, AtMs: rng.Next(500, 20_000))))
+        .GroupBy(b => b.Client).SelectMany(g => g.OrderBy(b => b.AtMs).Select((b, i) => (b.Client, Total: (i + 1) * 10, b.AtMs)))
+        .OrderBy(b => b.AtMs).ToList();
+    foreach (var b in bets)
+    {
+        int wait = b.AtMs - (int)clock.ElapsedMilliseconds;
+        if (wait > 0) await Task.Delay(wait);
+        b.Client.PlaceBet(b.Total);
+    }
+    var until = DateTime.UtcNow.AddSeconds(5);
+    while (bettors.Sum(c => c.Answered) < bets.Count && DateTime.UtcNow < until) await Task.Delay(50);
+    double seconds = clock.Elapsed.TotalSeconds;
+    var cpu1 = Cpu(target.Id);
+    var io1 = WriteBytes(target.Id);
+    long rss = PeakRssKb(target.Id);
+    int accepted = bettors.Sum(c => c.Accepted);
+    foreach (var c in clients) c.Abort();
+    var sorted = latencies.OrderBy(x => x).ToList();
+    return new Figures(Percentile(sorted, 0.50), Percentile(sorted, 0.99), (cpu1 - cpu0) / seconds, rss / 1024.0,
+        accepted > 0 ? (io1 - io0) / 1024.0 / accepted : double.NaN, accepted, bets.Count);
+}
+
+async Task StoreFiguresAsync()
+{
+    string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-bench", Guid.NewGuid().ToString("N"));
+    Directory.CreateDirectory(dir);
+    File.WriteAllText(Path.Combine(dir, "limits.json"), """{"attemptsPerAddress":1000000,"failuresBeforeLockout":1000000,"failuresBeforeDelay":1000000}""");
+    using var server = StartProcess("dotnet", Path.Combine(AppContext.BaseDirectory, "Tarvel.Server.dll"), "--urls", "http://127.0.0.1:0",
+        "--data-dir", dir, "--limits", Path.Combine(dir, "limits.json"));
+    string address = await ReadLineAsync(server, l => l.StartsWith("Tarvel local game server at ", StringComparison.Ordinal));
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = new Uri(address["Tarvel local game server at ".Length..].Split(' ')[0]) };
+    var login = await http.PostAsync("/api/auth/login", new StringContent("""{"email":"10000001","password":"demo1234","device_id":"b"}""", Encoding.UTF8, "application/json"));
+    string token = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
+
+    async Task<double> RateAsync(string? bearer, int seconds)
+    {
+        long count = 0;
+        var stop = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, 64).Select(async _ =>
+        {
+            while (stop.Elapsed.TotalSeconds < seconds)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "/api/compat/balance");
+                if (bearer is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", bearer);
+                using var response = await http.SendAsync(request);
+                Interlocked.Increment(ref count);
+            }
+        }).ToList();
+        await Task.WhenAll(workers);
+        return count / stop.Elapsed.TotalSeconds;
+    }
+
+    await RateAsync(token, 2);
+    double valid = await RateAsync(token, 5);
+    double refused = await RateAsync(null, 5);
+
+    async Task<double> SignInMsAsync(Func<int, string> id, string password)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 30; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var r = await http.PostAsync("/api/auth/login", new StringContent(new JsonObject { ["email"] = id(i), ["password"] = password, ["device_id"] = "b" }.ToJsonString(), Encoding.UTF8, "application/json"));
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return Percentile(times.OrderBy(x => x).ToList(), 0.5);
+    }
+    double known = await SignInMsAsync(_ => "10000002", "wrong-password");
+    double unknown = await SignInMsAsync(i => "4" + i.ToString("D7", CultureInfo.InvariantCulture), "wrong-password");
+    Console.WriteLine(Inv($"store balance_valid_token_per_s={valid:0} balance_refused_per_s={refused:0} sign_in_wrong_password_ms={known:0.0} sign_in_unknown_id_ms={unknown:0.0}"));
+    server.Kill(entireProcessTree: true);
+    await server.WaitForExitAsync();
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+}
+
+// ---------------------------------------------------------------------------------------------------------------
+
+static Process StartProcess(string file, params string[] arguments)
+{
+    var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    var p = Process.Start(psi)!;
+    _ = p.StandardError.ReadToEndAsync();
+    return p;
+}
+
+static async Task<string> ReadLineAsync(Process p, Func<string, bool> match)
+{
+    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+    while (true)
+    {
+        string? line = await p.StandardOutput.ReadLineAsync(cts.Token) ?? throw new InvalidOperationException("process ended");
+        if (!match(line)) continue;
+        _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() is not null) { } });
+        return line;
+    }
+}
+
+static double Cpu(int pid)
+{
+    var fields = File.ReadAllText($"/proc/{pid}/stat").Split(')')[1].Trim().Split(' ');
+    return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+}
+
+static long WriteBytes(int pid) =>
+    File.ReadAllLines($"/proc/{pid}/io").Where(l => l.StartsWith("write_bytes:", StringComparison.Ordinal))
+        .Select(l => long.Parse(l.Split(':')[1].Trim(), CultureInfo.InvariantCulture)).Single();
+
+static long PeakRssKb(int pid) =>
+    File.ReadAllLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
+        .Select(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture)).Single();
+
+static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)Math.Floor(q * sorted.Count))];
+
+string Arg(string name, string fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+static string FindInterop()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+    {
+        string candidate = Path.Combine(dir.FullName, "tests", "interop");
+        if (Directory.Exists(Path.Combine(candidate, "node_modules", "socket.io"))) return candidate;
+    }
+    throw new InvalidOperationException("tests/interop/node_modules/socket.io not found: run bash .ci/setup.d/20-interop-npm.sh");
+}
+
+sealed record Figures(double P50, double P99, double CpuCores, double RssMb, double KbPerBet, int Accepted, int Sent);
+
+/// <summary>One player: a bare Engine.IO 3 client that authenticates, registers for game "3", keeps the phase it is
+/// told, and times each place-bet until its acknowledgement.</summary>
+sealed class SwarmClient(string player, string token, ConcurrentBag<double> latencies)
+{
+    private readonly ClientWebSocket socket = new();
+    private readonly ConcurrentDictionary<string, long> pending = new();
+    private readonly SemaphoreSlim sendGate = new(1, 1);
+    private string session = "";
+    private int accepted, answered;
+
+    public string Player => player;
+    public bool Registered { get; private set; }
+    public string Phase { get; private set; } = "";
+    public long DeadlineMs { get; private set; }
+    public int Accepted => Volatile.Read(ref accepted);
+    public int Answered => Volatile.Read(ref answered);
+
+    public async Task ConnectAsync(Uri uri)
+    {
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        await socket.ConnectAsync(uri, CancellationToken.None);
+        _ = Task.Run(ReceiveAsync);
+        Send("42" + new JsonArray("session:authenticate", new JsonObject { ["protocolVersion"] = 2, ["accessToken"] = token, ["deviceId"] = "bench" }).ToJsonString());
+    }
+
+    public void Ping() => Send("2");
+
+    public void PlaceBet(int total)
+    {
+        string requestId = Guid.NewGuid().ToString("N");
+        pending[requestId] = Stopwatch.GetTimestamp();
+        var envelope = new JsonObject
+        {
+            ["protocolVersion"] = 2, ["gameId"] = "3", ["sessionId"] = session, ["requestId"] = requestId,
+            ["payload"] = new JsonObject { ["command"] = "place-bet", ["bets"] = new JsonObject { ["Andhar"] = total } },
+        };
+        Send("42" + new JsonArray("game:command", envelope).ToJsonString());
+    }
+
+    public void Abort() => socket.Abort();
+
+    private void Send(string text)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        _ = Task.Run(async () =>
+        {
+            await sendGate.WaitAsync();
+            try
+            {
+                if (socket.State == WebSocketState.Open) await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+            {
+            }
+            finally
+            {
+                sendGate.Release();
+            }
+        });
+    }
+
+    private async Task ReceiveAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        var message = new MemoryStream();
+        try
+        {
+            while (socket.State == WebSocketState.Open)
+            {
+                var r = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) return;
+                message.Write(buffer, 0, r.Count);
+                if (!r.EndOfMessage) continue;
+                Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                message.SetLength(0);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+    }
+
+    private void Handle(string text)
+    {
+        if (text.StartsWith("42[\"game:command:ack\"", StringComparison.Ordinal))
+        {
+            long now = Stopwatch.GetTimestamp();
+            var ack = JsonNode.Parse(text[2..])![1]!;
+            string id = (string?)ack["requestId"] ?? "";
+            if (pending.TryRemove(id, out long sent))
+            {
+                latencies.Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                if ((int?)ack["status"] == 200) Interlocked.Increment(ref accepted);
+                Interlocked.Increment(ref answered);
+            }
+        }
+        else if (text.StartsWith("42[\"game:state\"", StringComparison.Ordinal))
+        {
+            var payload = JsonNode.Parse(text[2..])![1]!["payload"]!;
+            Phase = (string?)payload["phase"] ?? "";
+            DeadlineMs = (long?)payload["phaseDeadlineMs"] ?? 0;
+        }
+        else if (text.StartsWith("42[\"session:authenticated\"", StringComparison.Ordinal))
+        {
+            var data = JsonNode.Parse(text[2..])![1]!;
+            session = (string?)data["data"]?["sessionId"] ?? "";
+            Send("42" + new JsonArray("game:register", new JsonObject
+            {
+                ["protocolVersion"] = 2, ["gameId"] = "3", ["sessionId"] = session, ["requestId"] = Guid.NewGuid().ToString("N"), ["payload"] = new JsonObject(),
+            }).ToJsonString());
+        }
+        else if (text.StartsWith("42[\"game:register:ack\"", StringComparison.Ordinal))
+        {
+            Registered = (int?)JsonNode.Parse(text[2..])![1]!["status"] == 200;
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System.IO.Compression;
+
+namespace Tarvel.Server.Store;
+
+// Stored command answers (kept for a retention window) and the per-id lock-out counts.
+public sealed partial class SqliteGameStore
+{
+    /// <summary>Databases made before answers were keyed by hash kept them in "command_results" (without the request's
+    /// hash, so a reuse could not be told): that table is dropped. A repeat of a command answered before the upgrade runs
+    /// again, and the ledger's request ids still apply its money once.</summary>
+    private void UpgradeSchema() => Execute("DROP TABLE IF EXISTS command_results;");
+
+    private static long AnswerKey(string playerId, string gameId, string requestId)
+    {
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(playerId + "\n" + gameId + "\n" + requestId));
+        return BitConverter.ToInt64(hash, 0);
+    }
+
+    // ---- command results
+
+    public StoredCommand? GetCommandResult(string playerId, string gameId, string requestId)
+    {
+        using (Reading())
+        {
+            var cmd = Command("SELECT answer, body_hash, player_id, game_id, request_id FROM command_answers WHERE key = $k",
+                ("$k", AnswerKey(playerId, gameId, requestId)));
+            using var r = cmd.ExecuteReader();
+            if (!r.Read() || r.GetString(2) != playerId || r.GetString(3) != gameId || r.GetString(4) != requestId) return null;
+            return new StoredCommand(Unpack((byte[])r.GetValue(0)), r.GetString(1));
+        }
+    }
+
+    public void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs)
+    {
+        lock (gate)
+        {
+            // A collision of two keys (one in 2^64) keeps the first answer; the second command's money is still applied once.
+            var cmd = Command(
+                "INSERT OR IGNORE INTO command_answers (key, player_id, game_id, request_id, body_hash, answer, created_at_ms) VALUES ($k, $p, $g, $r, $h, $a, $t)",
+                ("$k", AnswerKey(playerId, gameId, requestId)), ("$p", playerId), ("$g", gameId), ("$r", requestId), ("$h", bodyHash),
+                ("$a", Pack(resultJson)), ("$t", nowMs));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    // Answers are kept deflated: a bet's answer then fits in one small page instead of spilling over several.
+    private static byte[] Pack(string json)
+    {
+        var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(System.Text.Encoding.UTF8.GetBytes(json));
+        return output.ToArray();
+    }
+
+    private static string Unpack(byte[] packed)
+    {
+        using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        using var reader = new StreamReader(deflate, System.Text.Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
+    // ---- lock-out counts
+
+    public AttemptRecord? GetAttempts(string scope, string subject)
+    {
+        using (Reading())
+        {
+            var cmd = Command("SELECT failures, window_started_ms, locked_until_ms FROM attempts WHERE scope = $s AND subject = $k", ("$s", scope), ("$k", subject));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new AttemptRecord(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2)) : null;
+        }
+    }
+
+    public AttemptRecord RecordFailure(string scope, string subject, long nowMs, long windowMs, int lockAfter, long lockMs)
+    {
+        lock (gate)
+        {
+            using var tx = Begin();
+            AttemptRecord? current;
+            {
+                var cmd = Command("SELECT failures, window_started_ms, locked_until_ms FROM attempts WHERE scope = $s AND subject = $k", ("$s", scope), ("$k", subject));
+                using var r = cmd.ExecuteReader();
+                current = r.Read() ? new AttemptRecord(r.GetInt32(0), r.GetInt64(1), r.GetInt64(2)) : null;
+            }
+            AttemptRecord next;
+            if (current is null || (nowMs - current.WindowStartedMs >= windowMs && current.LockedUntilMs <= nowMs))
+                next = new AttemptRecord(1, nowMs, 0);
+            else if (current.LockedUntilMs > nowMs)
+                next = current; // already locked: the lock runs its course
+            else if (current.LockedUntilMs > 0)
+                next = new AttemptRecord(1, nowMs, 0); // a lock that ran out starts a fresh count
+            else
+                next = current with { Failures = current.Failures + 1 };
+            if (next.LockedUntilMs <= nowMs && next.Failures >= lockAfter) next = next with { LockedUntilMs = nowMs + lockMs };
+            var upsert = Command("""
+                INSERT INTO attempts (scope, subject, failures, window_started_ms, locked_until_ms) VALUES ($s, $k, $f, $w, $l)
+                ON CONFLICT(scope, subject) DO UPDATE SET failures = excluded.failures, window_started_ms = excluded.window_started_ms,
+                    locked_until_ms = excluded.locked_until_ms
+                """, ("$s", scope), ("$k", subject), ("$f", next.Failures), ("$w", next.WindowStartedMs), ("$l", next.LockedUntilMs));
+            upsert.ExecuteNonQuery();
+            tx.Commit();
+            return next;
+        }
+    }
+
+    public void ClearAttempts(string scope, string subject)
+    {
+        lock (gate)
+        {
+            var cmd = Command("DELETE FROM attempts WHERE scope = $s AND subject = $k", ("$s", scope), ("$k", subject));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public int Prune(long commandResultsBeforeMs, long attemptsBeforeMs, long nowMs)
+    {
+        lock (gate)
+        {
+            using var tx = Begin();
+            var results = Command("DELETE FROM command_answers WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
+            int removed = results.ExecuteNonQuery();
+            var attempts = Command("DELETE FROM attempts WHERE window_started_ms < $w AND locked_until_ms <= $n", ("$w", attemptsBeforeMs), ("$n", nowMs));
+            removed += attempts.ExecuteNonQuery();
+            tx.Commit();
+            return removed;
+        }
+    }
+
+    public int CountCommandResults()
+    {
+        using (Reading())
+        {
+            var cmd = Command("SELECT COUNT(*) FROM command_answers");
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
