@@ -157,7 +157,7 @@ public static class LobbyScenes
             LobbyWidgets.PillButton(bn, header, new Rect(x, 22, 96, 52), "Blue", title, 18, h);
             x += 100;
         }
-        LobbyWidgets.PillButton("LogoutBtn", header, new Rect(1218, 22, 52, 52), "Red", "X", 24, home.Logout);
+        LobbyWidgets.PillButton("LogoutBtn", header, new Rect(1218, 22, 52, 52), "Red", "X", 24, home.AskLogout);
 
         // Game tiles in a vertically scrolling grid of rows.
         var scroll = LobbyWidgets.Rect("GameScroll", homePanel, new Rect(40, 108, 1200, 512));
