@@ -94,7 +94,9 @@ public static class LobbyScenes
 
         var notice = LobbyWidgets.Label("loginMessage", panel, new Rect(0, 640, 1600, 48), "", 30, LobbyTheme.Gold);
         var error = LobbyWidgets.Label("ErrorMessage", panel, new Rect(0, 690, 1600, 28), "", 20, LobbyTheme.TextSoft);
-        var status = LobbyWidgets.Label("showerror", panel, new Rect(1300, 20, 280, 30), "", 18, new Color(1, 1, 1, 0.5f));
+        // Right-aligned in a box wide enough for a server message and clear of the stage's edge, which the
+        // window crops at 16:9, so a long one stays readable.
+        var status = LobbyWidgets.Label("showerror", panel, new Rect(860, 20, 600, 30), "", 18, new Color(1, 1, 1, 0.5f), TextAnchor.MiddleRight);
         var force = LobbyWidgets.Card("Pop_uP_Force_Login", root, new Rect(390, 220, 500, 280));
         force.SetActive(false);
         var upi = LobbyWidgets.Picture("upiImage", root, new Rect(1100, 560, 140, 140), null).GameObject;
