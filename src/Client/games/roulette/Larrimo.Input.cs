@@ -24,6 +24,8 @@ public sealed partial class Larrimo
     internal int clickedBetFlashIndex = -1;
     internal float clickedBetFlashUntil;
 
+    private readonly List<RaycastResult> rayScratch = new();
+
     public int HoveredBetIndex => hoveredBetIndex;
     public int HeldBetIndex => heldBetIndex;
 
@@ -145,15 +147,19 @@ public sealed partial class Larrimo
             GameObject? best = null;
             float bestArea = float.MaxValue;
             foreach (var hit in hits) ConsiderPointerTarget(hit, ref best, ref bestArea);
-            var rays = new List<RaycastResult>();
-            EventSystem.Current?.RaycastAll(new Vector2(x, y), rays);
-            foreach (var r in rays)
+            rayScratch.Clear();
+            EventSystem.Current?.RaycastAll(new Vector2(x, y), rayScratch);
+            foreach (var r in rayScratch)
                 if (r.Collider != null) ConsiderPointerTarget(r.Collider, ref best, ref bestArea);
             if (best != null) return best;
+            // The same raycast holds the UI's hits, first.
+            foreach (var r in rayScratch)
+                if (r.IsUI && r.GameObject != null && IsInteractiveTarget(r.GameObject)) return r.GameObject;
+            return null;
         }
-        var ui = new List<RaycastResult>();
-        EventSystem.Current?.RaycastAll(new Vector2(x, y), ui);
-        foreach (var r in ui)
+        rayScratch.Clear();
+        EventSystem.Current?.RaycastAll(new Vector2(x, y), rayScratch);
+        foreach (var r in rayScratch)
             if (r.IsUI && r.GameObject != null && IsInteractiveTarget(r.GameObject)) return r.GameObject;
         return null;
     }

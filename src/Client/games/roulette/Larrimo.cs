@@ -403,8 +403,8 @@ public sealed partial class Larrimo : Behaviour
 
     private void OnCommandTimedOut(TableCommand command)
     {
-        // No answer: the board stays on the table, reserved, and may be confirmed again.
-        SetMessage("Bet failed");
+        // No answer: a board stays on the table, reserved, and may be confirmed again; a win stays to be taken.
+        SetMessage(command.Name == Policy.TakeCommand ? "Take failed" : "Bet failed");
         messageHoldUntil = Time.RealtimeSinceStartup + RefusalMessageHoldSeconds;
     }
 
