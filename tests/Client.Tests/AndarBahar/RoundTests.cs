@@ -138,6 +138,33 @@ public sealed class RoundTests
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 
+    [Fact]
+    public async Task A_win_taken_after_the_next_rounds_bets_closed_says_bet_time_over_not_make_bet()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        h.Script(AndarDeal);
+        table.HandleClick("Chip_100");
+        table.AddBet(0);
+        table.ConfirmBets();
+        Assert.True(h.PumpUntil(() => table.BetConfirmed));
+        h.AdvanceToNextPhase("dealing");
+        h.PlayDealShow();
+        h.AdvanceToNextPhase("result");
+        Assert.True(h.PumpUntil(() => table.ResultPayout == 190));
+
+        // The player waits into the next round's closed window before taking.
+        h.AdvanceToNextPhase("betting");
+        h.Advance(h.ServerRemaining - AndarBaharScript.DefaultBetCutoffSeconds + 1, 0.05);
+        Assert.True(table.TakeOffered);
+        table.HandleClick("TakeButton");
+        Assert.True(h.PumpUntil(() => h.SentCommands("take").Count == 1));
+        h.Advance(2.5, 0.05);
+        Assert.Equal(9900 + 190, h.ServerBalance());
+        Assert.Equal(0, table.ResultPayout);
+        Assert.Equal("Bet Time Over.", table.CurrentMessage);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -360,7 +360,13 @@ public sealed partial class AndarBaharScript
             SetBetOkBlinking(false);
         }
         RefreshBetGlows();
-        SetMessage("Press PreBetOK button or Make Bet.");
+        // A take that ends after this round's bets closed must not invite a bet the table will refuse.
+        if (phase == AndarBaharPhase.Betting && phaseDeadline > 0 && RemainingSeconds() <= betCutoffSeconds)
+        {
+            SetMessage("Bet Time Over.");
+            betTimeOverShown = true;
+        }
+        else SetMessage("Press PreBetOK button or Make Bet.");
     }
 
     // ---- spot labels and name lookups
