@@ -50,6 +50,9 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!DisplayCheck.HasDisplay(out var reason))
             throw new DisplayUnavailableException(reason);
+        // A first window that fails leaves raylib half set up and crashes it, so the display is made sure of first.
+        if (!XDisplayLink.Hold(out reason))
+            throw new DisplayUnavailableException(reason);
 
         var w = new RaylibWindow(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
