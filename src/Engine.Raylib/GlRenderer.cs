@@ -57,7 +57,7 @@ internal static unsafe class GlRenderer
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         // Closing the probe's connection must not leave the X server without clients: it would reset
         // just as the window connects.
-        if (!XDisplayLink.Hold(out _)) return null;
+        if (!XDisplayLink.Hold(out _, out _)) return null;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);

@@ -21,12 +21,20 @@ internal static class XDisplayLink
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    /// <summary>Whether the X display in <c>DISPLAY</c> answers; the connection stays held. Nothing to do off X11.</summary>
-    public static bool Hold(out string reason) => Hold(TimeSpan.FromSeconds(5), out reason);
+    static string? gaveUp;
+    static DateTime gaveUpAt;
 
-    internal static bool Hold(TimeSpan patience, out string reason)
+    /// <summary>How long a display that does not answer is tried for: a reset takes milliseconds, a loaded machine more.</summary>
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(4);
+
+    /// <summary>
+    /// Whether the X display in <c>DISPLAY</c> answers; the connection stays held. <paramref name="waited"/> is how long
+    /// it was refused first. Nothing to do off X11.
+    /// </summary>
+    public static bool Hold(out string reason, out TimeSpan waited)
     {
         reason = "";
+        waited = TimeSpan.Zero;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(name)) return true;
         lock (gate)
@@ -36,22 +44,29 @@ internal static class XDisplayLink
                 reason = noGlx ?? "";
                 return noGlx == null;
             }
+            // The renderer probe and the window ask one after the other: one wait is enough for both.
+            if (gaveUp != null && DateTime.UtcNow - gaveUpAt < Patience)
+            {
+                reason = gaveUp;
+                return false;
+            }
             try
             {
                 // Xlib must be made thread-aware before its first connection; a no-op where it already is.
                 XInitThreads();
-                var waited = TimeSpan.Zero;
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 var pause = TimeSpan.FromMilliseconds(10);
                 while ((held = XOpenDisplay(IntPtr.Zero)) == IntPtr.Zero)
                 {
-                    if (waited >= patience)
+                    if (waited >= Patience)
                     {
-                        reason = $"Cannot connect to the X display {name} (tried for {waited.TotalSeconds:0.#} s). " +
-                                 "Is the X server running, and may this user connect to it (XAUTHORITY)?";
+                        reason = gaveUp = $"Cannot connect to the X display {name} (tried for {waited.TotalSeconds:0.#} s). " +
+                                          "Is the X server running, and may this user connect to it (XAUTHORITY)?";
+                        gaveUpAt = DateTime.UtcNow;
                         return false;
                     }
                     Thread.Sleep(pause);
-                    waited += pause;
+                    waited = clock.Elapsed;
                     pause = TimeSpan.FromMilliseconds(Math.Min(pause.TotalMilliseconds * 2, 250));
                 }
                 if (XQueryExtension(held, "GLX", out _, out _, out _) == 0)
