@@ -15,11 +15,16 @@ internal sealed class LocalServerHandle : IDisposable
 {
     private readonly TaskCompletionSource<IAsyncDisposable> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly int port;
+    // Holds the port from the moment its address is handed out until the server binds it: the server starts
+    // seconds later, and a free port left open that long is soon taken by some other program's socket.
+    private readonly TcpListener reservation;
     private int launched;
+    private int released;
 
-    private LocalServerHandle(int port)
+    private LocalServerHandle(TcpListener reservation)
     {
-        this.port = port;
+        this.reservation = reservation;
+        port = ((IPEndPoint)reservation.LocalEndpoint).Port;
         BaseAddress = $"http://127.0.0.1:{port}";
     }
 
@@ -33,7 +38,12 @@ internal sealed class LocalServerHandle : IDisposable
     private static string SeedFileName() => SeedPlayers.FileName;
 
     /// <summary>Picks the port now, so the address is known at once; <see cref="Launch"/> starts the server.</summary>
-    public static LocalServerHandle Create() => new(FreeLoopbackPort());
+    public static LocalServerHandle Create()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return new LocalServerHandle(listener);
+    }
 
     /// <summary>Starts the server on the thread pool (once; later calls do nothing).</summary>
     public void Launch()
@@ -41,7 +51,11 @@ internal sealed class LocalServerHandle : IDisposable
         if (Interlocked.Exchange(ref launched, 1) != 0) return;
         _ = Task.Run(async () =>
         {
-            try { ready.TrySetResult(await StartServer(port).ConfigureAwait(false)); }
+            try
+            {
+                Release();
+                ready.TrySetResult(await StartServer(port).ConfigureAwait(false));
+            }
             catch (Exception e) { ready.TrySetException(e); }
         });
     }
@@ -50,17 +64,14 @@ internal sealed class LocalServerHandle : IDisposable
     private static async Task<IAsyncDisposable> StartServer(int port) =>
         await LocalGameServer.StartAsync(new ServerOptions { Urls = $"http://127.0.0.1:{port}" }).ConfigureAwait(false);
 
-    private static int FreeLoopbackPort()
+    private void Release()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        if (Interlocked.Exchange(ref released, 1) == 0) reservation.Stop();
     }
 
     public void Dispose()
     {
+        Release();
         if (launched == 0) return;
         IAsyncDisposable server;
         try { server = ready.Task.GetAwaiter().GetResult(); }

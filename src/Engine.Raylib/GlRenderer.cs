@@ -55,6 +55,9 @@ internal static unsafe class GlRenderer
     static string? Ask()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        // Closing the probe's connection must not leave the X server without clients: it would reset
+        // just as the window connects.
+        if (!XDisplayLink.Hold(out _, out _)) return null;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);

@@ -50,6 +50,10 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!DisplayCheck.HasDisplay(out var reason))
             throw new DisplayUnavailableException(reason);
+        // A first window that fails leaves raylib half set up and crashes it, so the display is made sure of first.
+        if (!XDisplayLink.Hold(out reason, out var waited))
+            throw new DisplayUnavailableException(reason);
+        if (waited > TimeSpan.Zero) log($"[Window] the X display answered after {waited.TotalMilliseconds:0} ms");
 
         var w = new RaylibWindow(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -172,9 +172,11 @@ static class AppRunner
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string appDll, string[] args, string configHome, TimeSpan timeout)
+    /// <summary>Runs the app; <paramref name="display"/> sets its <c>DISPLAY</c> (no virtual X server is started then).</summary>
+    public static Result Run(string appDll, string[] args, string configHome, TimeSpan timeout, string? display = null)
     {
-        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        var hasDisplay = display != null
+                         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                          || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         ProcessStartInfo psi;
@@ -199,6 +201,11 @@ static class AppRunner
         // Keep the test's preferences and settings away from the developer's own.
         psi.Environment["XDG_CONFIG_HOME"] = configHome;
         psi.Environment["XDG_DATA_HOME"] = configHome;
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
 
         using var proc = new Process { StartInfo = psi };
         var output = new System.Text.StringBuilder();
