@@ -16,7 +16,7 @@ run_tests=(dotnet test Tarvel.sln -c Debug --no-build --nologo
     --logger trx --results-directory "$PWD/TestResults" "$@")
 
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s '-screen 0 1920x1080x24' "${run_tests[@]}"
+    xvfb-run -a -s '-screen 0 1920x1080x24 -noreset' "${run_tests[@]}"
 else
     "${run_tests[@]}"
 fi
