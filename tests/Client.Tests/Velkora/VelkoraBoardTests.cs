@@ -209,6 +209,31 @@ public sealed class VelkoraBoardTests
     }
 
     [Fact]
+    public async Task The_zoom_choice_is_kept_for_the_next_visit_and_both_choices_stay_legible()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        Assert.True(h.Table.WheelZoomEnabled);
+        h.Table.HandleClick("WheelZoomOffButton");
+        h.LeaveTable();
+        h.OpenTable();
+        var table = h.Table;
+        Assert.False(table.WheelZoomEnabled);
+        // The active choice takes no tap; the other does. Both labels are drawn opaque.
+        Assert.False(table.Find("WheelZoomOffButton")!.GetComponent<Collider>()!.Enabled);
+        Assert.True(table.Find("WheelZoomOnButton")!.GetComponent<Collider>()!.Enabled);
+        foreach (var name in new[] { "WheelZoomOnButton", "WheelZoomOffButton" })
+            Assert.All(table.Find(name)!.GetComponentsInChildren<TextRenderer>(true), t => Assert.Equal(1f, t.Color.A));
+        Assert.NotEqual(table.Find("WheelZoomOnButton")!.GetComponent<SpriteRenderer>()!.Color, table.Find("WheelZoomOffButton")!.GetComponent<SpriteRenderer>()!.Color);
+
+        Click(h, ScreenOf(table.Find("DoubleBoard_29")!));
+        Assert.Equal(10, table.Bets[1029]);
+        Assert.Equal(Table.BetBoard.None, table.FocusedBoard);
+
+        table.HandleClick("WheelZoomOnButton");
+        Assert.Equal(1, Tarvel.Engine.PlayerPrefs.GetInt(Table.WheelZoomPreferenceKey, 0));
+    }
+
+    [Fact]
     public async Task A_single_board_focus_keeps_the_wheel_and_its_first_tap_on_the_double_board_only_ends_it()
     {
         await using var h = await VelkoraHarness.StartAsync();
