@@ -97,6 +97,52 @@ public sealed class PresentationTests
     }
 
     [Fact]
+    public async Task The_board_holds_still_between_quick_taps_so_a_double_tap_stakes_one_number_twice()
+    {
+        await using var h = await RouletteHarness.StartAsync();
+        var t = h.Table;
+        Assert.True(t.AutoWheelZoom);
+        t.SelectChip(10, true);
+        // Where the player aims: the board as drawn before the first tap.
+        var seventeen = Cell(17);
+        var red = GameObject.FindInActiveScene("BetGlowImage_155")!.GetComponent<SpriteRenderer>()!.Bounds.Center;
+        var split = Cell(17) + (Cell(18) - Cell(17)) * 0.4f; // near the line between 17 and 18
+
+        h.PressAt(seventeen);
+        h.Advance(0.7, 0.05);
+        Assert.False(t.BettingTableExpanded, "the board grew under the pointer between two taps");
+        h.PressAt(seventeen);
+        h.Advance(0.5, 0.05);
+        h.PressAt(red);
+        h.Advance(0.3, 0.05);
+        // Passing over the line between two spots (no spot of its own) still counts as over the board.
+        var line = Camera.Main!.WorldToScreenPoint((Cell(17) + Cell(18)) / 2);
+        h.Host.Backend.MoveMouse(new Vector2(line.X, line.Y));
+        h.Advance(0.2, 0.05);
+        Assert.False(t.BettingTableExpanded);
+        h.PressAt(split);
+        Assert.False(t.BettingTableExpanded);
+
+        var expected = new Dictionary<int, double> { [h.Index("straight:17")] = 20, [h.Index("red")] = 10, [h.Index("split:17-18")] = 10 };
+        Assert.Equal(expected, t.Bets.ToDictionary(p => p.Key, p => p.Value));
+        Assert.Equal(40, t.TotalBet);
+        Assert.Equal(40, h.Wallet.ReservedAmount);
+
+        // Once the player pauses, the board still grows over the wheel.
+        h.Advance(1.2, 0.05);
+        Assert.True(t.BettingTableExpanded, "the board did not grow after the taps");
+
+        t.ConfirmBets();
+        Assert.True(h.PumpUntil(() => h.SentCommands("place-bet").Count == 1));
+        var bets = Assert.Single(h.SentCommands("place-bet"))["payload"]!["bets"]!.AsArray();
+        Assert.Equal(new Dictionary<string, double> { ["straight:17"] = 20, ["red"] = 10, ["split:17-18"] = 10 },
+            bets.ToDictionary(b => (string)b!["target"]!, b => (double)b!["amount"]!));
+        Assert.True(h.PumpUntil(() => t.Confirmed && h.Wallet.AuthoritativeBalance == 10000 - 40), "the board was not accepted");
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal(10000 - 40, h.ServerBalance());
+    }
+
+    [Fact]
     public async Task While_the_wheel_turns_a_press_on_the_board_bets_nothing_and_only_the_exit_answers()
     {
         await using var h = await RouletteHarness.StartAsync();

@@ -151,6 +151,89 @@ public sealed class VelkoraBoardTests
     }
 
     [Fact]
+    public async Task Quick_taps_while_a_board_zooms_stake_what_was_under_the_pointer_when_it_went_down()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        // Where the player aims: the boards as drawn before any zoom.
+        var at = new[] { "DoubleBoard_29", "SingleBetChart_9", "TripleBoard_65" }.ToDictionary(n => n, n => ScreenOf(table.Find(n)!));
+        var doubleBoard = table.Find("DoubleBetChart")!;
+        var restScale = doubleBoard.Transform.LocalScale;
+
+        Click(h, at["DoubleBoard_29"]);
+        Assert.Equal(Table.BetBoard.Double, table.FocusedBoard);
+        h.Advance(0.1, 0.05);
+        Assert.NotEqual(restScale, doubleBoard.Transform.LocalScale); // growing over the wheel and its neighbours
+        // Mid-grow the enlarged board lies under every one of these points; none of them may reach its groups or cells.
+        Click(h, at["DoubleBoard_29"]);
+        h.Advance(0.1, 0.05);
+        Click(h, at["SingleBetChart_9"]);
+        h.Advance(0.1, 0.05);
+        Click(h, at["TripleBoard_65"]);
+
+        Assert.Equal(new Dictionary<int, double> { [1029] = 20, [9] = 10, [2065] = 10 }, table.Bets.ToDictionary(p => p.Key, p => p.Value));
+        Assert.Equal(40, table.TotalBet);
+        Assert.Equal(40, h.Wallet.ReservedAmount);
+
+        // Once the last board has settled, the zoom works as before: the zoomed Triple board keeps the others out.
+        h.Advance(1, 0.05);
+        Assert.Equal(Table.BetBoard.Triple, table.FocusedBoard);
+        Assert.DoesNotContain("DoubleBoard", table.FindControlAt(at["DoubleBoard_29"]), StringComparison.Ordinal);
+
+        table.HandleClick("betOkButton");
+        Assert.True(h.PumpUntil(() => table.Confirmed), "the ticket was not accepted");
+        var bets = (System.Text.Json.Nodes.JsonObject)Assert.Single(h.SentCommands("place-bet"))["payload"]!["bets"]!;
+        string Lines(string board) => string.Join(",", bets[board]!.AsArray().Select(e => (int)e!["number"]! + ":" + (double)e["amount"]!));
+        Assert.Equal(("9:10", "29:20", "65:10"), (Lines("single"), Lines("double"), Lines("triple")));
+        Assert.Equal(10000 - 40, h.ServerBalance());
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+    }
+
+    [Fact]
+    public async Task A_press_in_the_frame_a_zoom_ends_still_sees_the_board_at_rest_and_the_cells_own_press_is_left_to_the_hit_test()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        var single9 = ScreenOf(table.Find("SingleBetChart_9")!);
+        table.HandleClick("DoubleBoard_29");
+        // The cell's own press handler under the growing board is left to the table's hit test.
+        table.OnBetColliderPressed(table.Find("DoubleBoard_28")!);
+        Assert.False(table.Bets.ContainsKey(1028));
+        // Step to the frame the clip reaches its end: a press read in the next frame went down before it was shown.
+        for (int i = 0; i < 7; i++) h.Host.Step(0.05);
+        Assert.DoesNotContain("DoubleBoard", table.FindControlAt(single9), StringComparison.Ordinal);
+        Assert.DoesNotContain("DoubleBetSet", table.FindControlAt(single9), StringComparison.Ordinal);
+        h.Pump();
+        h.Pump();
+        Assert.DoesNotContain("SingleBetChart", table.FindControlAt(single9), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_zoom_choice_is_kept_for_the_next_visit_and_both_choices_stay_legible()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        Assert.True(h.Table.WheelZoomEnabled);
+        h.Table.HandleClick("WheelZoomOffButton");
+        h.LeaveTable();
+        h.OpenTable();
+        var table = h.Table;
+        Assert.False(table.WheelZoomEnabled);
+        // The active choice takes no tap; the other does. Both labels are drawn opaque.
+        Assert.False(table.Find("WheelZoomOffButton")!.GetComponent<Collider>()!.Enabled);
+        Assert.True(table.Find("WheelZoomOnButton")!.GetComponent<Collider>()!.Enabled);
+        foreach (var name in new[] { "WheelZoomOnButton", "WheelZoomOffButton" })
+            Assert.All(table.Find(name)!.GetComponentsInChildren<TextRenderer>(true), t => Assert.Equal(1f, t.Color.A));
+        Assert.NotEqual(table.Find("WheelZoomOnButton")!.GetComponent<SpriteRenderer>()!.Color, table.Find("WheelZoomOffButton")!.GetComponent<SpriteRenderer>()!.Color);
+
+        Click(h, ScreenOf(table.Find("DoubleBoard_29")!));
+        Assert.Equal(10, table.Bets[1029]);
+        Assert.Equal(Table.BetBoard.None, table.FocusedBoard);
+
+        table.HandleClick("WheelZoomOnButton");
+        Assert.Equal(1, Tarvel.Engine.PlayerPrefs.GetInt(Table.WheelZoomPreferenceKey, 0));
+    }
+
+    [Fact]
     public async Task A_single_board_focus_keeps_the_wheel_and_its_first_tap_on_the_double_board_only_ends_it()
     {
         await using var h = await VelkoraHarness.StartAsync();

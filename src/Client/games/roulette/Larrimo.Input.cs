@@ -25,6 +25,9 @@ public sealed partial class Larrimo
     internal float clickedBetFlashUntil;
 
     private readonly List<RaycastResult> rayScratch = new();
+    // When the pointer last pressed a bet on the board (unscaled seconds); the board holds its size for a moment after.
+    private float lastBoardPressAt = float.NegativeInfinity;
+    private const float BoardSteadySeconds = 1f;
 
     public int HoveredBetIndex => hoveredBetIndex;
     public int HeldBetIndex => heldBetIndex;
@@ -75,6 +78,7 @@ public sealed partial class Larrimo
                 Log.Warn(string.Format(CultureInfo.InvariantCulture, "[RouletteDebug] HOVER_CLICK_MISMATCH frame={0} ", Time.FrameCount)
                     + string.Format(CultureInfo.InvariantCulture, "hover={0}:{1} click={2}:{3}", hoveredBetIndex, hover, index, RouletteTargetForIndex(index)));
             lastPointerFrame = Time.FrameCount;
+            lastBoardPressAt = Time.UnscaledTime;
             hoveredBetIndex = -1;
             RestorePhaseMessage();
             PlaceLocalBet(index);

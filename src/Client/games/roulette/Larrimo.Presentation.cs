@@ -197,8 +197,27 @@ public sealed partial class Larrimo
     {
         if (!expandBettingTableAfterRelease) return;
         if (Input.GetMouseButton(0)) return;
+        // A player tapping the board again must find the spots where they were: it keeps its size while the pointer
+        // is over it within a second of the last press there, and grows once the player pauses or moves away.
+        if (Time.UnscaledTime - lastBoardPressAt < BoardSteadySeconds && PointerOverBettingTable()) return;
         expandBettingTableAfterRelease = false;
         if (autoWheelZoom && IsBettingWindowOpen() && !confirmed && bets.Count > 0) SetBettingTableExpanded(true, false);
+    }
+
+    /// <summary>The pointer is over a bet spot or within the board's picture (lines between spots included).</summary>
+    private bool PointerOverBettingTable()
+    {
+        var m = Input.MousePosition;
+        var camera = pointerCamera ?? Camera.Main;
+        var art = betButtonChartAnimation.IsAlive() ? betButtonChartAnimation!.Transform.Find("BoardArt")?.GetComponent<SpriteRenderer>() : null;
+        if (camera != null && art != null && art.Sprite != null)
+        {
+            var a = camera.WorldToScreenPoint(art.Bounds.Min);
+            var b = camera.WorldToScreenPoint(art.Bounds.Max);
+            if (m.X >= Math.Min(a.X, b.X) && m.X <= Math.Max(a.X, b.X) && m.Y >= Math.Min(a.Y, b.Y) && m.Y <= Math.Max(a.Y, b.Y)) return true;
+        }
+        var target = FindPointerTarget(m.X, m.Y);
+        return target != null && ResolveBetIndex(target) >= 0;
     }
 
     public void ToggleAutoWheelZoom()

@@ -26,6 +26,9 @@ public sealed partial class Velkora
     private Sprite? betOkNormalSprite, betOkGlowSprite, previousBetNormalSprite, previousBetGlowSprite, takeNormalSprite, takeGlowSprite;
     private GameObject? cancelBetButton, cancelSpecificBetButton, timerRoot;
     private readonly List<RaycastResult> hits = [];
+    // The boards' resting place and size, and the last frame a board was still growing or shrinking.
+    private readonly Dictionary<GameObject, (Vector3 Position, Vector3 Scale)> boardRestTransforms = new();
+    private int lastBoardMotionFrame = -1;
 
     // Side controls per zoomed board (x, y; z stays the authored one). The scene may set them.
     public Vector2 cancelBetNormalPosition = new(-13.2f, -12.12f), cancelBetLeftZoomPosition = new(-22f, -1.9f), cancelBetRightZoomPosition = new(22f, 0.6f);
@@ -46,6 +49,8 @@ public sealed partial class Velkora
         cancelBetButton = Find("CancelBetButton");
         cancelSpecificBetButton = Find("CancelSpecificBetButton");
         timerRoot = Find("TimerBg");
+        foreach (var board in new[] { singleBetChart, doubleBetChart, tripleBetChart })
+            if (board.IsAlive()) boardRestTransforms[board!] = (board!.Transform.LocalPosition, board.Transform.LocalScale);
     }
 
     private void CutActionButtonSprites()
@@ -66,8 +71,25 @@ public sealed partial class Velkora
     /// <summary>The last step of every frame: a press of the mouse (the desktop's tap) goes to the control under it.</summary>
     private void UpdatePointer()
     {
+        if (AnyBoardMoving()) lastBoardMotionFrame = Time.FrameCount;
         if (Input.GetMouseButtonDown(0)) HandlePointer(Input.MousePosition);
     }
+
+    /// <summary>A board's zoom is under way: its clip is playing, or a focus change is still waiting to start it.</summary>
+    private bool AnyBoardMoving()
+    {
+        if (boardFocusRoutine is { IsDone: false }) return true;
+        foreach (var board in boardRestTransforms.Keys)
+            if (board.IsAlive() && board.GetComponents<SpriteAnimation>().Any(ClipRunning)) return true;
+        return false;
+    }
+
+    // A clip holds its last pose once it reaches its end (a tenth of a millisecond short counts as there).
+    private static bool ClipRunning(SpriteAnimation a) => a.IsPlaying && a.Clip != null && a.Time < a.Clip.Length - 1e-4f;
+
+    /// <summary>True while a press may have been aimed at the boards as they were before a zoom: a board is growing
+    /// or shrinking now, or was in the frame before (the player saw that frame when pressing).</summary>
+    internal bool BoardsInMotion => AnyBoardMoving() || (lastBoardMotionFrame >= 0 && Time.FrameCount <= lastBoardMotionFrame + 1);
 
     public void HandlePointer(Vector2 position)
     {
@@ -81,7 +103,11 @@ public sealed partial class Velkora
     public string FindControlAt(Vector2 screenPosition)
     {
         if (Camera.Main == null) return "";
-        EventSystem.Current.RaycastAll(screenPosition, hits);
+        // While a board grows or shrinks the player aimed at the boards at rest: hit them there, every board open,
+        // so a tap never lands on a zoomed board that was not yet shown when the press went down.
+        bool atRest = BoardsInMotion;
+        if (atRest) RaycastBoardsAtRest(screenPosition);
+        else EventSystem.Current.RaycastAll(screenPosition, hits);
         var ordered = hits.Where(h => h.Collider != null).OrderBy(h => h.Distance)
             .Concat(hits.Where(h => h.Collider == null && h.Collider2D != null))
             .Concat(hits.Where(h => h.IsUI));
@@ -95,11 +121,37 @@ public sealed partial class Velkora
                 break;
             }
         }
-        var zoomed = GetZoomedBoard();
+        var zoomed = atRest ? BetBoard.None : GetZoomedBoard();
         var allowed = candidates.Where(n => IsAllowedWhileZoomed(n, zoomed)).ToList();
         return allowed.FirstOrDefault(VelkoraInputMap.IsGroupBetControl)
             ?? allowed.FirstOrDefault(VelkoraInputMap.IsBetCellControl)
             ?? allowed.FirstOrDefault() ?? "";
+    }
+
+    private void RaycastBoardsAtRest(Vector2 screenPosition)
+    {
+        var moved = new List<(Transform T, Vector3 Position, Vector3 Scale)>();
+        var switchedOn = new List<Behaviour>();
+        foreach (var (board, rest) in boardRestTransforms)
+        {
+            if (!board.IsAlive()) continue;
+            var t = board.Transform;
+            moved.Add((t, t.LocalPosition, t.LocalScale));
+            t.LocalPosition = rest.Position;
+            t.LocalScale = rest.Scale;
+            foreach (var c in board.GetComponentsInChildren<Collider>(true)) if (!c.Enabled) { c.Enabled = true; switchedOn.Add(c); }
+            foreach (var c in board.GetComponentsInChildren<Collider2D>(true)) if (!c.Enabled) { c.Enabled = true; switchedOn.Add(c); }
+        }
+        try { EventSystem.Current.RaycastAll(screenPosition, hits); }
+        finally
+        {
+            foreach (var (t, position, scale) in moved)
+            {
+                t.LocalPosition = position;
+                t.LocalScale = scale;
+            }
+            foreach (var c in switchedOn) c.Enabled = false;
+        }
     }
 
     private static bool IsAllowedWhileZoomed(string name, BetBoard zoomed) =>
@@ -109,6 +161,8 @@ public sealed partial class Velkora
     public void OnBetColliderPressed(GameObject cell)
     {
         if (!cell.IsAlive() || !IsAllowedWhileZoomed(cell.Name, GetZoomedBoard())) return;
+        // Under a moving board the cell hit now is not what the player aimed at; the table's own hit test decides.
+        if (BoardsInMotion) return;
         HandleClick(cell.Name);
     }
 

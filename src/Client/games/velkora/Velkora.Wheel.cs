@@ -388,10 +388,15 @@ public sealed partial class Velkora
 
     // ---- wheel zoom
 
+    public const string WheelZoomPreferenceKey = "VelkoraWheelZoom";
+
     public void SetWheelZoom(bool enabled)
     {
         if (enabled == wheelZoomEnabled) return;
         wheelZoomEnabled = enabled;
+        // The player's choice holds for the next visit too.
+        PlayerPrefs.SetInt(WheelZoomPreferenceKey, enabled ? 1 : 0);
+        PlayerPrefs.Save();
         UpdateWheelZoomControls();
         if (!enabled)
         {
@@ -406,16 +411,19 @@ public sealed partial class Velkora
         SetWheelZoomControlState("WheelZoomOffButton", !wheelZoomEnabled);
     }
 
+    private static readonly Color ActiveZoomChoiceTint = new(1f, 0.82f, 0.25f, 1f);
+
     private void SetWheelZoomControlState(string objectName, bool selected)
     {
         var go = Find(objectName);
         if (!go.IsAlive()) return;
-        float alpha = selected ? 0.48f : 1f;
+        // The active choice is lit and fully legible (a faded button read as the unavailable one); the other stays
+        // plain and takes the tap.
         var sprite = go!.GetComponent<SpriteRenderer>();
-        if (sprite != null) sprite.Color = new Color(1, 1, 1, alpha);
+        if (sprite != null) sprite.Color = selected ? ActiveZoomChoiceTint : Color.White;
         var collider = go.GetComponent<Collider>();
         if (collider != null) collider.Enabled = !selected;
-        foreach (var text in go.GetComponentsInChildren<TextRenderer>(true)) text.Color = new Color(0, 0, 0, alpha);
+        foreach (var text in go.GetComponentsInChildren<TextRenderer>(true)) text.Color = new Color(0, 0, 0, 1);
     }
 
     private void PlayWheelSetAnimation(string clipName)

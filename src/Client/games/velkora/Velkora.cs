@@ -125,6 +125,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
 
         SetResultLabelsVisible(false);
         SetResultRevealVisible(false);
+        wheelZoomEnabled = PlayerPrefs.GetInt(WheelZoomPreferenceKey, 1) != 0;
         UpdateWheelZoomControls();
         ApplyHistory(null);
         ApplyTripleSection(0);
