@@ -200,12 +200,16 @@ public sealed class PivoraRoundTests
         h.Advance(0.45, 0.05);
         Assert.False(t.TargetSelected(7));
         Assert.False(t.PointerGlowing);
-        // The won bet stays on the board until the take; betting stays closed for it in the next round.
+        // The next round holds no stake: the won bet leaves the board, nothing reads as accepted, the win waits for
+        // its take and betting stays closed until then.
         string wonRound = h.Module.RoundId;
         h.AdvanceToNextPhase("betting");
         Assert.True(h.PumpUntil(() => t.RoundId == h.Module.RoundId));
-        Assert.Equal(20, t.TotalBet);
-        Assert.True(t.IsBetConfirmed);
+        Assert.Equal(0, t.TotalBet);
+        Assert.Equal("0", Text("TotalBetAmountText"));
+        Assert.False(t.IsBetConfirmed);
+        Assert.Equal(PivoraMessageManager.PressTake, Text("PivoraMessage"));
+        Assert.True(t.TakeBlinkEnabled);
         Assert.False(t.BettingWindowOpen);
         Assert.Equal(96, t.ServerPendingPayout);
 
@@ -289,24 +293,36 @@ public sealed class PivoraContinuityTests
         Assert.True(t.TakeBlinkEnabled);
         Assert.False(t.BettingWindowOpen);
 
-        // Out to the lobby and back: the first state restores the win with its stakes and the Take blink.
+        // Out to the lobby while a round passes, back in the next one: the first state offers the win and its take at
+        // once, with no stake of the won round shown and nothing said to be accepted.
         Tarvel.Engine.SceneManager.LoadScene("02_MainLobby");
         h.Pump();
         h.Pump();
+        string leftIn = h.Module.RoundId;
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        h.AdvanceToNextPhase("betting");
+        Assert.NotEqual(leftIn, h.Module.RoundId);
         h.OpenTable();
         var again = h.Table;
         Assert.True(h.PumpUntil(() => again.ServerPendingPayout == 48));
+        Assert.Equal(h.Module.RoundId, again.RoundId);
         Assert.True(again.TakeBlinkEnabled);
-        Assert.Equal(5, again.TotalBet);
-        Assert.Equal("5", Text("BetText_8"));
+        Assert.Equal(0, again.TotalBet);
+        Assert.Equal("0", Text("TotalBetAmountText"));
+        Assert.NotEqual("5", Text("BetText_8"));
+        Assert.False(again.TargetSelected(8));
+        Assert.False(again.IsBetConfirmed);
         Assert.Equal("48", Text("WinnerAmountText"));
-        Assert.True(again.TargetSelected(8));
+        Assert.Equal(PivoraMessageManager.PressTake, Text("PivoraMessage"));
         Assert.False(again.BettingWindowOpen);
         again.HandleRecoveredObject("TakeButton");
         Assert.True(h.PumpUntil(() => again.TakeCountingUp));
         for (int i = 0; i < 80 && again.TakeCountingUp; i++) h.Advance(0.05, 0.05);
         Assert.Equal(9995 + 48, h.ServerBalance());
+        Assert.Equal(h.ServerBalance(), h.Wallet.AuthoritativeBalance);
         Assert.Equal("10043.00", Text("ScoreText"));
+        Assert.NotEqual(PivoraMessageManager.PressTake, Text("PivoraMessage"));
         Assert.True(again.BettingWindowOpen || again.DisplayedSeconds <= PivoraScript.ServerBetLockSeconds);
     }
 

@@ -284,22 +284,38 @@ public sealed class VelkoraRoundTests
         h.AdvanceToNextPhase("result");
         Assert.Equal(9600, table.PendingPayout);
 
+        // Out without the take while a whole round passes, back in the next one's betting.
         h.LeaveTable();
         h.Advance(h.ServerRemaining + 0.01, 0.25);
+        Assert.Equal("betting", h.Module.Phase);
+        h.Advance(h.ServerRemaining + 0.01, 0.25);
+        h.Advance(h.ServerRemaining + 0.01, 0.25);
+        h.Advance(h.ServerRemaining + 0.01, 0.25);
+        Assert.Equal("betting", h.Module.Phase);
         h.OpenTable();
         table = h.Table;
+        h.Advance(0.5, 0.1);
         Assert.Equal("betting", table.Phase);
+        Assert.Equal(h.Module.RoundId, table.RoundId);
         Assert.Equal(9600, table.PendingPayout);
         Assert.Equal("9600.00", h.Text("WinScoreText"));
         Assert.Equal("9990.00", h.Text("ScoreText"));
-        Assert.Equal(10, table.Bets[2005]);
+        // The won ticket is no stake in this round: no chips, no total, nothing counted as accepted.
+        Assert.Empty(table.Bets);
+        Assert.False(table.Confirmed);
+        Assert.Equal("0", h.Text("CurrentBetValue"));
+        Assert.Equal(VelkoraMessageManager.PressTake, h.Text("MessageText"));
         Assert.False(table.BettingWindowOpen);
+        var takeLook = new HashSet<object?>();
+        for (int i = 0; i < 12; i++) { h.Advance(0.1, 0.1); takeLook.Add(Tarvel.Engine.GameObject.FindInActiveScene("TakeButton")?.GetComponent<Tarvel.Engine.SpriteRenderer>()?.Sprite); }
+        Assert.True(takeLook.Count > 1, "the Take control does not light up");
 
         // Another round comes and goes; the win waits.
         h.AdvanceToNextPhase("spinning");
         h.AdvanceToNextPhase("result");
         h.AdvanceToNextPhase("betting");
         Assert.Equal(9600, table.PendingPayout);
+        Assert.Empty(table.Bets);
         table.HandleClick("TakeButton");
         Assert.True(h.PumpUntil(() => table.CountUpRunning));
         for (int i = 0; i < 300 && table.CountUpRunning; i++) { h.Host.Step(1.0 / 30); Thread.Sleep(1); }

@@ -334,7 +334,8 @@ public sealed partial class PivoraScript
     // ---- messages
 
     private string CurrentApprovedMessage() =>
-        PivoraMessageManager.Current(resultAnimationActive, displayedSeconds, playerWonLastResult, BettingOpen, BetConfirmed || betAcceptanceShown);
+        PivoraMessageManager.Current(resultAnimationActive, displayedSeconds, playerWonLastResult, BettingOpen, BetConfirmed || betAcceptanceShown,
+            serverPendingPayout > 0 && takeBlinkEnabled && !takeInFlight && !takeCountingUp);
 
     protected override string FilterMessageText(string requested) => CurrentApprovedMessage();
 
@@ -365,9 +366,14 @@ public static class PivoraMessageManager
     public const string BetAccepted = "Your Bet Has Been Accepted";
     public const string PleaseBet = "Please Bet to Start Game. Minimum bet=5.";
 
-    public static string Current(bool resultAnimationActive, int displayedSeconds, bool playerWonLastResult, bool bettingOpen, bool betAccepted)
+    public const string PressTake = "Congratulations!!! You Win. Press Take.";
+
+    public static string Current(bool resultAnimationActive, int displayedSeconds, bool playerWonLastResult, bool bettingOpen, bool betAccepted,
+        bool winWaiting = false)
     {
         if (resultAnimationActive) return AmusementOnly;
+        // A win not yet taken says so until the take: a player who leaves it does not learn of it otherwise.
+        if (winWaiting) return PressTake;
         if (displayedSeconds is >= 1 and <= 10) return BetTimeOver;
         if (playerWonLastResult) return YouWin;
         if (bettingOpen && betAccepted) return BetAccepted;

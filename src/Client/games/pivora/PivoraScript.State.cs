@@ -68,7 +68,7 @@ public sealed partial class PivoraScript
         var serverBet = state["bet"] as JsonObject;
         var pending = state["pendingWin"] as JsonObject;
 
-        RestorePendingWin(pending);
+        RestorePendingWin(pending, roundId);
         var wallet = BalanceService.Instance;
         if (wallet.IsAlive()) Balance = wallet!.AuthoritativeBalance;
         bool preserve = pending != null && ReadPacketDouble(pending, "payout", 0) > 0 && !takeInFlight && !takeCountingUp;
@@ -123,7 +123,7 @@ public sealed partial class PivoraScript
         RefreshApprovedMessage();
     }
 
-    private void RestorePendingWin(JsonObject? pending)
+    private void RestorePendingWin(JsonObject? pending, string recordRoundId)
     {
         if (pending == null) return;
         // While a take is on its way or counting up, its own answer ends the win: the state does not offer it again.
@@ -132,6 +132,14 @@ public sealed partial class PivoraScript
         if (payout <= 0) return;
         serverPendingPayout = payout;
         pendingSettlementId = ReadDirectString(pending, "settlementId");
+        // The take is offered whatever the record says of the stakes.
+        if (!takeBlinkEnabled) ArmTakeBlink();
+        SetText(WinnerObject, FormatStake(payout));
+        // A win from an earlier round is no stake in this one: its chips are not put back on the board, nor is the
+        // bet counted as accepted (the server's "bet" of this round, if any, shows instead).
+        string wonRound = ReadDirectString(pending, "roundId");
+        if (wonRound.Length == 0) wonRound = pendingSettlementId;
+        if (wonRound.Length > 0 && recordRoundId.Length > 0 && !string.Equals(wonRound, recordRoundId, StringComparison.Ordinal)) return;
         JsonArray? values = null;
         if (pending["metadata"] is JsonObject meta && meta["values"] is JsonArray v && v.Count >= 10) values = v;
         else if (pending["settlements"] is JsonArray s && s.Count > 0 && s[^1] is JsonObject last
@@ -170,9 +178,13 @@ public sealed partial class PivoraScript
         playerWonLastResult = false;
         if (preservePendingPayout || serverPendingPayout > 0)
         {
+            // The win waits for its take; its stakes belonged to the round that paid it and leave the board (they
+            // stay the previous bet, offered once the win is taken).
             ArmTakeBlink();
             SetText(WinnerObject, FormatStake(serverPendingPayout));
-            BetConfirmed = betAcceptanceShown = Bets.Count > 0;
+            BetConfirmed = betAcceptanceShown = false;
+            Bets.Clear();
+            ClearDisplayedBetAmounts();
             RefreshBetTargetStates();
         }
         else

@@ -182,7 +182,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         else lastCountdownSecond = -1;
 
         if (Time.UnscaledTime >= eventMessageUntil)
-            WriteMessage(VelkoraMessageManager.Status(phase, countdownSecond));
+            WriteMessage(VelkoraMessageManager.Status(phase, countdownSecond, pendingPayout > 0 && !takeRequested && !link.CountUpRunning));
 
         UpdateSpin();
         if (GetZoomedBoard() != BetBoard.None && !BettingWindowOpen) RestoreBetBoardFocus();
@@ -299,10 +299,16 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         if (state["pendingWin"] is JsonObject pending && GamePacketReader.ReadDouble(pending["payout"], 0) is double w && w > 0
             && !takeRequested && !link.CountUpRunning)
         {
-            var meta = PendingSettlementMetadata(pending);
-            if (meta != null) RestoreConfirmedBets(meta["bets"]);
-            confirmed = true;
-            commandPending = false;
+            // The won ticket goes back on the board only in the round that paid it: in a later round it is no stake,
+            // and the bet there is the server's "bet" (or none).
+            string wonRound = GamePacketReader.ReadString(pending["roundId"], "");
+            if (wonRound.Length == 0 || string.Equals(wonRound, roundId, StringComparison.Ordinal))
+            {
+                var meta = PendingSettlementMetadata(pending);
+                if (meta != null) RestoreConfirmedBets(meta["bets"]);
+                confirmed = true;
+                commandPending = false;
+            }
             TakeOverPayout(w);
         }
 
@@ -382,9 +388,13 @@ public static class VelkoraMessageManager
     public const string Locked = "Your Bets are currently Locked";
     public const string LoadingBalance = "Loading balance…";
 
-    public static string Status(string phase, int countdownSecond) => phase switch
+    public const string PressTake = "Congratulations!!! You Win. Press Take.";
+
+    /// <summary>The phase's text; a win not yet taken says so outside the spin, or a player who leaves it never learns of it.</summary>
+    public static string Status(string phase, int countdownSecond, bool winWaiting = false) => phase switch
     {
         "spinning" => Amusement,
+        _ when winWaiting => PressTake,
         "betting" when countdownSecond <= 10 => BetTimeOver,
         _ => PleaseBet,
     };
