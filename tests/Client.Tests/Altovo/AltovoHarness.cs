@@ -1,32 +1,19 @@
 using System.Text.Json.Nodes;
 using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
-using Tarvel.Engine.Hosting;
 using Tarvel.Games.Altovo;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.Altovo;
-using Tarvel.Server.Testing;
 
 namespace Tarvel.Client.Tests.Altovo;
 
 /// <summary>The crash game's scene in a headless engine, signed in to the local server on loopback
 /// (<see cref="LoopbackTable"/>), both on clocks the test steps.</summary>
-internal sealed class AltovoHarness : IAsyncDisposable
+internal sealed class AltovoHarness : LoopbackHarness
 {
-    public const string Player = LoopbackTable.Player;
-    public const long StartMs = LoopbackTable.StartMs;
+    private AltovoHarness(LoopbackTable loopback) : base(loopback) { }
 
-    private readonly LoopbackTable loopback;
-
-    private AltovoHarness(LoopbackTable loopback) => this.loopback = loopback;
-
-    public LocalGameServer Server => loopback.Server;
-    public ManualServerClock Clock => loopback.Clock;
-    public HeadlessHost Host => loopback.Host;
     public AltovoModule Module => (AltovoModule)Server.Games.Module("9")!;
-    public TarvelSocketSession Session => loopback.Session;
-    public BalanceService Wallet => loopback.Wallet;
     public AltovoRoundController Game => EngineObject.FindObjectOfType<AltovoRoundController>(true) ?? throw new InvalidOperationException("no controller");
     public AltovoRoundController.BetPanel Left => Game.Panel("left")!;
     public AltovoRoundController.BetPanel Right => Game.Panel("right")!;
@@ -51,10 +38,6 @@ internal sealed class AltovoHarness : IAsyncDisposable
         Assert.True(PumpUntil(() => Game.ReceivedRoundState && Game.Authenticated), "the table got no state or no sign-in answer");
         Assert.True(PumpUntil(() => Wallet.IsReady), "the wallet did not settle after the scene load");
     }
-
-    public void Pump() => loopback.Pump();
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
 
     /// <summary>Both clocks forward in frames of 50 ms, each frame settled (the answers it caused are in) before the next.</summary>
     public void Step(double seconds, double frame = 0.05)
@@ -100,13 +83,9 @@ internal sealed class AltovoHarness : IAsyncDisposable
 
     public void Script(double crashAt) => Server.Test.ScriptResult("9", new JsonObject { ["crashAt"] = crashAt });
 
-    public double ServerBalance() => loopback.ServerBalance();
-
-    public int Sent(string eventName) => loopback.Sent(eventName);
-
-    public async ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
         AltovoRoundController.LocalUtcMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await loopback.DisposeAsync();
+        await Loopback.DisposeAsync();
     }
 }

@@ -2,10 +2,8 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
-using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Larrimo.Runtime;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.Roulette;
 
@@ -16,28 +14,11 @@ namespace Tarvel.Client.Tests.Larrimo;
 /// clock and the engine's clock stepped by hand together (the table reads the server's clock as its wall clock).
 /// Network replies still arrive in real time: waits pump frames without moving the clocks.
 /// </summary>
-public sealed class RouletteHarness : IAsyncDisposable
+public sealed class RouletteHarness : LoopbackHarness
 {
-    public const string Player = LoopbackTable.Player;
-    public const string Password = LoopbackTable.Password;
-    public const long StartMs = LoopbackTable.StartMs;
+    private RouletteHarness(LoopbackTable loopback, RouletteModule module) : base(loopback) => Module = module;
 
-    private readonly LoopbackTable loopback;
-
-    private RouletteHarness(LoopbackTable loopback, RouletteModule module)
-    {
-        this.loopback = loopback;
-        Module = module;
-    }
-
-    public LocalGameServer Server => loopback.Server;
-    public ManualServerClock Clock => loopback.Clock;
     public RouletteModule Module { get; }
-    public HeadlessHost Host => loopback.Host;
-    public HttpClient Http => loopback.Http;
-    public SocketIOTransport? Transport => loopback.Transport;
-    public TarvelSocketSession Session => loopback.Session;
-    public BalanceService Wallet => loopback.Wallet;
     public Tarvel.Games.Larrimo.Runtime.Larrimo Table =>
         EngineObject.FindObjectOfType<Tarvel.Games.Larrimo.Runtime.Larrimo>(true) ?? throw new InvalidOperationException("no table");
 
@@ -57,15 +38,9 @@ public sealed class RouletteHarness : IAsyncDisposable
     }
 
     public void OpenTable(bool waitForState = true) =>
-        loopback.OpenScene(Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
+        Loopback.OpenScene(Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
 
-    public Task<string> SignInAsync() => loopback.SignInAsync("roulette-tests");
-
-    public void Pump() => loopback.Pump();
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
-
-    public void PumpFor(int milliseconds) => loopback.PumpFor(milliseconds);
+    public Task<string> SignInAsync() => Loopback.SignInAsync("roulette-tests");
 
     private long trafficMark;
 
@@ -114,8 +89,6 @@ public sealed class RouletteHarness : IAsyncDisposable
         Assert.True(PumpUntil(() => Table.Phase == expected), "the table did not reach " + expected + " (at " + Table.Phase + ")");
     }
 
-    public double ServerBalance() => loopback.ServerBalance();
-
     public void Script(int number) => Server.Test.ScriptResult(RouletteModule.Id, new JsonObject { ["number"] = number });
 
     public int Index(string target) => Table.WagerIndexByTarget[target];
@@ -139,8 +112,4 @@ public sealed class RouletteHarness : IAsyncDisposable
         Host.Backend.MouseButton(0, false);
         Host.Step(0);
     }
-
-    public List<JsonObject> SentCommands(string command) => loopback.SentCommands(command);
-
-    public ValueTask DisposeAsync() => loopback.DisposeAsync();
 }

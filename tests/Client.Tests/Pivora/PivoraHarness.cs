@@ -4,9 +4,7 @@ using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Hosting;
-using Tarvel.Engine.Net;
 using Tarvel.Games.Pivora.Runtime;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.Pivora;
 
@@ -17,28 +15,11 @@ namespace Tarvel.Client.Tests.Pivora;
 /// and the engine's clock stepped together by hand. Network replies still arrive in real time: waits pump frames
 /// without moving the clocks.
 /// </summary>
-public sealed class PivoraHarness : IAsyncDisposable
+public sealed class PivoraHarness : LoopbackHarness
 {
-    public const string Player = LoopbackTable.Player;
-    public const string Password = LoopbackTable.Password;
-    public const long StartMs = LoopbackTable.StartMs;
+    private PivoraHarness(LoopbackTable loopback, PivoraModule module) : base(loopback) => Module = module;
 
-    private readonly LoopbackTable loopback;
-
-    private PivoraHarness(LoopbackTable loopback, PivoraModule module)
-    {
-        this.loopback = loopback;
-        Module = module;
-    }
-
-    public LocalGameServer Server => loopback.Server;
-    public ManualServerClock Clock => loopback.Clock;
     public PivoraModule Module { get; }
-    public HeadlessHost Host => loopback.Host;
-    public HttpClient Http => loopback.Http;
-    public SocketIOTransport? Transport => loopback.Transport;
-    public TarvelSocketSession Session => loopback.Session;
-    public BalanceService Wallet => loopback.Wallet;
     public PivoraScript Table => EngineObject.FindObjectOfType<PivoraScript>(true) ?? throw new InvalidOperationException("no table");
 
     /// <summary>Starts the server, signs the demo player in, installs wallet and session, and (optionally) opens the table.</summary>
@@ -58,15 +39,9 @@ public sealed class PivoraHarness : IAsyncDisposable
 
     /// <summary>Loads the table and waits for its first state with the timer running.</summary>
     public void OpenTable(string scene = PivoraScript.SceneName) =>
-        loopback.OpenScene(scene, scene == PivoraScript.SceneName ? () => Table.IsRegistered && Table.RoundId.Length > 0 && Table.DisplayedSeconds >= 0 : null);
+        Loopback.OpenScene(scene, scene == PivoraScript.SceneName ? () => Table.IsRegistered && Table.RoundId.Length > 0 && Table.DisplayedSeconds >= 0 : null);
 
-    public Task<string> SignInAsync() => loopback.SignInAsync("pivora-tests");
-
-    public void Pump() => loopback.Pump();
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
-
-    public void PumpFor(int milliseconds) => loopback.PumpFor(milliseconds);
+    public Task<string> SignInAsync() => Loopback.SignInAsync("pivora-tests");
 
     private long trafficSeen;
 
@@ -133,8 +108,6 @@ public sealed class PivoraHarness : IAsyncDisposable
         Host.Step(0);
     }
 
-    public double ServerBalance() => loopback.ServerBalance();
-
     public void Script(int number, int? face = null)
     {
         var o = new JsonObject { ["number"] = number };
@@ -142,16 +115,11 @@ public sealed class PivoraHarness : IAsyncDisposable
         Server.Test.ScriptResult(PivoraModule.Id, o);
     }
 
-    /// <summary>The game commands the client sent, in order (envelopes).</summary>
-    public List<JsonObject> SentCommands(string? command = null) => loopback.SentCommands(command);
-
-    public int SentCount(string eventName) => loopback.Sent(eventName);
+    public int SentCount(string eventName) => Loopback.Sent(eventName);
 
     /// <summary>A raw event from the server to the player's socket, outside the game envelope.</summary>
     public void EmitRaw(string eventName, JsonObject data)
     {
         foreach (var sid in Server.SocketsOf(Player)) Assert.True(Server.EmitRaw(sid, eventName, data));
     }
-
-    public ValueTask DisposeAsync() => loopback.DisposeAsync();
 }

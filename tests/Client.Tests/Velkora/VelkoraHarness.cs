@@ -1,10 +1,8 @@
 using System.Text.Json.Nodes;
 using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
-using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Velkora.Runtime;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.Velkora;
 
@@ -15,28 +13,11 @@ namespace Tarvel.Client.Tests.Velkora;
 /// and the engine's clock stepped by hand together (the table reads the server's clock as its wall clock). Network
 /// replies arrive in real time: waits pump frames without moving the clocks.
 /// </summary>
-public sealed class VelkoraHarness : IAsyncDisposable
+public sealed class VelkoraHarness : LoopbackHarness
 {
-    public const string Player = LoopbackTable.Player;
-    public const string Password = LoopbackTable.Password;
-    public const long StartMs = LoopbackTable.StartMs;
+    private VelkoraHarness(LoopbackTable loopback, VelkoraModule module) : base(loopback) => Module = module;
 
-    private readonly LoopbackTable loopback;
-
-    private VelkoraHarness(LoopbackTable loopback, VelkoraModule module)
-    {
-        this.loopback = loopback;
-        Module = module;
-    }
-
-    public LocalGameServer Server => loopback.Server;
-    public ManualServerClock Clock => loopback.Clock;
     public VelkoraModule Module { get; }
-    public HeadlessHost Host => loopback.Host;
-    public HttpClient Http => loopback.Http;
-    public SocketIOTransport? Transport => loopback.Transport;
-    public TarvelSocketSession Session => loopback.Session;
-    public BalanceService Wallet => loopback.Wallet;
     public Games.Velkora.Runtime.Velkora Table => EngineObject.FindObjectOfType<Games.Velkora.Runtime.Velkora>(true) ?? throw new InvalidOperationException("no table");
 
     public static async Task<VelkoraHarness> StartAsync(bool openTable = true, Action<VelkoraSettings>? configure = null)
@@ -54,20 +35,14 @@ public sealed class VelkoraHarness : IAsyncDisposable
     }
 
     public void OpenTable(bool waitForState = true) =>
-        loopback.OpenScene(Games.Velkora.Runtime.Velkora.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
+        Loopback.OpenScene(Games.Velkora.Runtime.Velkora.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
 
-    public void LeaveTable() => loopback.LeaveToLobby();
+    public void LeaveTable() => Loopback.LeaveToLobby();
 
-    public Task<string> SignInAsync() => loopback.SignInAsync("vk-tests");
-
-    public void Pump() => loopback.Pump();
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
-
-    public void PumpFor(int milliseconds) => loopback.PumpFor(milliseconds);
+    public Task<string> SignInAsync() => Loopback.SignInAsync("vk-tests");
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30) => loopback.Advance(seconds, frame, settle: false);
+    public void Advance(double seconds, double frame = 1.0 / 30) => Loopback.Advance(seconds, frame, settle: false);
 
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
 
@@ -84,11 +59,7 @@ public sealed class VelkoraHarness : IAsyncDisposable
         Advance((Module.BettingDeadlineMs - Clock.UtcNowMs) / 1000.0 - seconds, frame);
     }
 
-    public double ServerBalance() => loopback.ServerBalance();
-
     public void Script(int triple) => Server.Test.ScriptResult(VelkoraModule.Id, JsonValue.Create(triple));
-
-    public List<JsonObject> SentCommands(string command) => loopback.SentCommands(command);
 
     /// <summary>Hands a "game:state" envelope straight to the table, as the session would.</summary>
     public void State(JsonObject payload) => Table.Link.ApplyStateEnvelope(new JsonObject { ["gameId"] = "6", ["payload"] = payload });
@@ -100,6 +71,4 @@ public sealed class VelkoraHarness : IAsyncDisposable
         Table.Link.ApplyCommandAck(new JsonObject { ["gameId"] = "6", ["status"] = status, ["code"] = code, ["requestId"] = requestId });
 
     public string? Text(string name) => Table.GetText(name);
-
-    public ValueTask DisposeAsync() => loopback.DisposeAsync();
 }
