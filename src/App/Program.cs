@@ -137,7 +137,11 @@ public static class Program
 
             return WindowHost.Run(new WindowHostOptions
             {
-                Configure = _ => cpuServices.GetAwaiter().GetResult(),
+                Configure = engine =>
+                {
+                    cpuServices.GetAwaiter().GetResult();
+                    QuitOnSignals(engine);
+                },
                 FirstFrameDrawn = () => localServer?.Launch(),
                 Window = new WindowOptions
                 {
@@ -163,8 +167,30 @@ public static class Program
         }
         finally
         {
+            foreach (var signal in quitSignals) signal.Dispose();
+            quitSignals.Clear();
             localServer?.Dispose();
             Log.CloseFile();
+        }
+    }
+
+    private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> quitSignals = [];
+
+    /// <summary>
+    /// Ctrl+C, SIGTERM (a desktop session ending) and SIGQUIT close the window the way its close
+    /// button does. The in-process server's host takes these signals for itself and cancels them,
+    /// so without this the app would stay open and ignore them.
+    /// </summary>
+    private static void QuitOnSignals(EngineRuntime engine)
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGQUIT })
+        {
+            quitSignals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Log.Info($"[App] {context.Signal}: closing");
+                engine.Post(() => Application.Quit());
+            }));
         }
     }
 }

@@ -51,17 +51,19 @@ public static class DevicePlatform
 }
 
 /// <summary>
-/// The desktop: the phone-state permission counts as granted, location services are off and
-/// never give a fix, so no gate overlay appears and the telemetry carries no consent.
+/// The desktop: it has no runtime permissions, so both the sign-in road asks for count as granted
+/// and there is no location switch to find off, so no gate overlay ever covers the form. The location
+/// service never runs and never gives a fix, so the telemetry carries no consent.
 /// </summary>
 public sealed class DesktopDevicePlatform : IDevicePlatform
 {
     private const string ProductNamePath = "/sys/class/dmi/id/product_name";
     private string? model;
 
-    public bool HasPermission(string permission) => permission == DevicePlatform.PhoneStatePermission;
+    public bool HasPermission(string permission) =>
+        permission is DevicePlatform.PhoneStatePermission or DevicePlatform.CoarseLocationPermission;
     public void RequestPermission(string permission) => Log.Info("[Permissions] No runtime permissions on the desktop: " + permission);
-    public bool IsLocationEnabledByUser => false;
+    public bool IsLocationEnabledByUser => true;
     public void StartLocation(float desiredAccuracyMetres, float updateDistanceMetres) { }
     public LocationServiceStatus LocationStatus => LocationServiceStatus.Stopped;
     public LocationFix LastLocation => default;

@@ -450,7 +450,9 @@ internal sealed class InputFieldCaret : Graphic
         if (!label.IsAlive()) return;
         var r = ctx.Rect;
         f.UpdateScroll(label!, r);
-        var start = f.LineStartX(label!);
+        // The caret's rect covers the text's, but each is local to its own pivot: carry the text's
+        // x over into the caret's space, or a text anchored by a corner gets a caret half a box away.
+        var start = f.LineStartX(label!) + (r.X - label!.RectTransform.laidOutRect.X);
         var shown = f.DisplayText;
         float X(int i) => start + Label.Measure(label!.Font, shown[..Math.Clamp(i, 0, shown.Length)], label.FontSize);
         var lineH = label!.FontSize * label.LineSpacing;

@@ -102,6 +102,9 @@ public sealed class CommandResult
     }
 
     public static CommandResult Fail(int status, string code, string message) => new() { Status = status, Code = code, Message = message };
+
+    /// <summary>The refusal of a command the game does not know.</summary>
+    public static CommandResult Unknown(GameCommand command) => Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command);
 }
 
 public sealed record GameEventMessage(string Event, JsonObject Payload);

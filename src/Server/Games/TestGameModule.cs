@@ -93,7 +93,7 @@ public sealed class TestGameModule : IGameModule, IRoundRules
             case "take":
                 return table.TakeCommand(command);
             default:
-                return CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command);
+                return CommandResult.Unknown(command);
         }
     }
 }

@@ -213,11 +213,17 @@ public sealed class RoadHarness : IAsyncDisposable
     /// <summary>The player's balance as the server's ledger adds it up (credits less debits, in points).</summary>
     public double LedgerSum()
     {
-        long minor = 0;
-        foreach (var e in Server.Store.GetLedger(Player))
-            minor += e.Kind == "credit" ? e.AmountMinor : -e.AmountMinor;
-        Assert.Equal(Server.Store.GetBalance(Player), minor);
-        return minor / 100.0;
+        // The server may be applying a transaction meanwhile: compare the two only when no write fell between the reads.
+        for (int attempt = 0; ; attempt++)
+        {
+            var before = Server.Store.GetBalance(Player);
+            long minor = 0;
+            foreach (var e in Server.Store.GetLedger(Player))
+                minor += e.Kind == "credit" ? e.AmountMinor : -e.AmountMinor;
+            if (Server.Store.GetBalance(Player) != before && attempt < 20) continue;
+            Assert.Equal(before, minor);
+            return minor / 100.0;
+        }
     }
 
     private static string Points(double amount) => amount.ToString("0.00", CultureInfo.InvariantCulture);

@@ -179,6 +179,11 @@ public sealed class LobbyAndChecksTests
         h.Pump();
         Assert.Null(GameObject.FindAnywhere("Phone Permission Overlay"));
         Assert.Null(GameObject.FindAnywhere("Location Permission Overlay"));
+        // Also once a mobile prompt's wait would have run out: nothing ever covers the form.
+        h.Host.Step(LocationPermissionGate.PromptWaitSeconds + 1);
+        h.Pump();
+        h.Pump();
+        Assert.Null(GameObject.FindAnywhere("Location Permission Overlay"));
         h.SignInToLobby();
         var body = Tarvel.Engine.Net.Json.ParseObject(Com.Kolvix.WebUtils.WebRequestHandler.LastLoginBodyForTests)!;
         Assert.Equal("""{"consent":false}""", Tarvel.Engine.Net.Json.Write(body["loginTelemetry"]!["location"]));

@@ -135,6 +135,10 @@ public sealed class FaultTests
         table.Gamble("down");
         Assert.False(table.CommandPending);
         Assert.Empty(h.SentCommands("gamble"));
+        // The take is not bound to the window.
+        h.Tap("take-wager-btn");
+        Assert.True(h.PumpUntil(() => h.SentCommands("take-win").Count == 1), "no take-win");
+        Assert.True(h.PumpUntil(() => h.ServerBalance() == 9900 + 208), "the take did not reach the ledger");
     }
 
     public static TheoryData<string[]> MissingKeys => new() { new[] { "play" }, new[] { "availableActions" }, new[] { "play", "availableActions" } };
@@ -280,6 +284,45 @@ public sealed class TableRuleTests
         {
             System.Globalization.CultureInfo.CurrentCulture = before;
         }
+    }
+
+    [Fact]
+    public async Task States_older_than_the_newest_by_more_than_250_ms_are_dropped_and_missing_limits_fall_back()
+    {
+        await using var h = await SevenUpDownHarness.StartAsync();
+        var table = h.Table;
+        JsonObject At(long serverTime, bool limits)
+        {
+            var s = (JsonObject)h.Server.Games.StateMessage("1", SevenUpDownHarness.Player)!.Message["payload"]!.DeepClone();
+            s["serverTimeMs"] = serverTime;
+            if (!limits) { s.Remove("minBet"); s.Remove("maxBet"); }
+            else { s["minBet"] = 10; s["maxBet"] = 900; }
+            return s;
+        }
+        long newest = table.Link.Clock.LastAcceptedServerTime;
+        Assert.True(table.ApplyState(At(newest, true), false));
+        Assert.Equal((10, 900), (table.MinimumBet, table.MaximumBet));
+        Assert.True(table.ApplyState(At(newest - 250, false), false));
+        Assert.Equal((5, 5000), (table.MinimumBet, table.MaximumBet));
+        Assert.False(table.ApplyState(At(newest - 251, true), false));
+        Assert.Equal((5, 5000), (table.MinimumBet, table.MaximumBet));
+    }
+
+    [Fact]
+    public async Task A_stake_near_the_maximum_leaves_only_the_chips_that_fit()
+    {
+        await using var h = await SevenUpDownHarness.StartAsync();
+        var table = h.Table;
+        foreach (int chip in new[] { 5, 5, 5, 5, 4, 3, 3, 3, 3, 2, 1, 1, 1, 1, 1, 1, 1, 1 }) table.AddChip(chip);
+        Assert.Equal(4990, table.Wager);
+        Assert.Equal([true, true, false, false, false, false], table.chipButtons.Select(b => b!.Interactable));
+        table.AddChip(2);
+        Assert.Equal(4990, table.Wager);
+        table.AddChip(1);
+        table.AddChip(1);
+        Assert.Equal(5000, table.Wager);
+        Assert.All(table.chipButtons, b => Assert.False(b!.Interactable));
+        Assert.Equal(5000, h.Wallet.ReservedAmount);
     }
 
     [Fact]

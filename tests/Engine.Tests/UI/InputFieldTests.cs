@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvel.Engine.Hosting;
+using Tarvel.Engine.Rendering;
 using Tarvel.Engine.UI;
 
 namespace Tarvel.Engine.Tests.UI;
@@ -146,5 +147,27 @@ public class InputFieldTests
         Assert.False(field.IsFocused);
         Type(host, "ignored");
         Assert.Equal("x", field.Text);
+    }
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    public void The_caret_is_drawn_where_the_text_starts_and_ends_whatever_the_texts_pivot(float px, float py)
+    {
+        var (host, field, label) = Field(f => f.CaretBlinkRate = 0);
+        using var _ = host;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RectTransform.Pivot = new Vector2(px, py);
+        var caretColour = new Color(0.9f, 0.1f, 0.3f, 1);
+        field.CaretColor = caretColour;
+        Focus(host, field);
+        Type(host, "12345678");
+
+        float CaretX() => host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Quad && c.Color == caretColour).P0.X;
+        var text = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text && c.Text == "12345678");
+        float scale = text.FontSize / label.FontSize;
+        Assert.Equal(text.Position.X + label.PreferredWidth * scale, CaretX(), 1);
+        Press(host, Key.Home);
+        Assert.Equal(text.Position.X, CaretX(), 1);
     }
 }

@@ -46,8 +46,9 @@ public sealed class AltovoArt : IResourceProvider
         ["cash_out_disable_btn"] = new(170, 72, () => Pill(170, 72, Rgba.Hex(0x8E8670), Rgba.Hex(0x5E5846))),
         ["auto_bet_on_btn"] = new(150, 40, () => Pill(150, 40, Mint, Jade)),
         ["auto_bet_off_btn"] = new(150, 40, () => Pill(150, 40, Rgba.Hex(0xB7C6C0), Rgba.Hex(0x7A8A84))),
-        ["auto_bet_on_disable_btn"] = new(150, 40, () => Pill(150, 40, Rgba.Hex(0x5E8C7C), Rgba.Hex(0x3D5E53))),
-        ["auto_bet_off_disable_btn"] = new(150, 40, () => Pill(150, 40, Rgba.Hex(0x56615D), Rgba.Hex(0x3A423F))),
+        // Light enough that the toggles' dark labels stay readable while manual mode greys them out.
+        ["auto_bet_on_disable_btn"] = new(150, 40, () => Pill(150, 40, Rgba.Hex(0x8FB8A9), Rgba.Hex(0x6A9283))),
+        ["auto_bet_off_disable_btn"] = new(150, 40, () => Pill(150, 40, Rgba.Hex(0x9AA6A1), Rgba.Hex(0x77837E))),
         ["autobet_box"] = new(360, 60, () => Box(360, 60, Rgba.Hex(0x0A2A22), Slate)),
         ["betbox"] = new(96, 40, () => Pill(96, 40, Rgba.Hex(0x1E5A49), Rgba.Hex(0x0F3A2F))),
         ["bet"] = new(96, 40, () => Pill(96, 40, Rgba.Hex(0x1E5A49), Rgba.Hex(0x0F3A2F))),

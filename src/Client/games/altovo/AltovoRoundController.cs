@@ -193,6 +193,9 @@ public sealed partial class AltovoRoundController : Behaviour
         }
     }
 
+    /// <summary>Back to the lobby: the panels' stakes are let go, the game is deregistered and not registered again.</summary>
+    public void Leave() => link.Leave("altovo-unload");
+
     // ---- events
 
     private void OnRoundState(SocketIOEvent e)

@@ -161,8 +161,8 @@ public sealed class AltovoExitButton : Behaviour
 
     public void Exit()
     {
-        var session = Tarvel.Networking.TarvelSocketSession.Instance;
-        if (session.IsAlive()) { session!.LeaveToLobby(); return; }
+        // Through the table, so nothing registers again in the frames before the lobby shows.
+        if (FindObjectOfType<AltovoRoundController>() is { } table) { table.Leave(); return; }
         if (EngineRuntime.Current?.Scenes.IsRegistered(lobbyScene) == true) SceneManager.LoadScene(lobbyScene);
     }
 }

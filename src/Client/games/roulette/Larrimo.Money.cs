@@ -227,14 +227,7 @@ public sealed partial class Larrimo
         SetText("TotalBetValue", FormatStake(TotalBet));
     }
 
-    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)
-    {
-        if (pendingWin["metadata"] is JsonObject meta) return meta;
-        if (pendingWin["settlements"] is JsonArray settlements)
-            for (int i = settlements.Count - 1; i >= 0; i--)
-                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
-        return null;
-    }
+    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin) => Tarvel.Games.Shared.TableLink.PendingWinMetadata(pendingWin);
 
     internal void RestorePendingBetVisuals(JsonObject metadata)
     {

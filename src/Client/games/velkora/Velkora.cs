@@ -310,14 +310,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         Tarvel.Engine.Diagnostics.PerfNotes.Phase = newPhase;
     }
 
-    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin)
-    {
-        if (pendingWin["metadata"] is JsonObject meta) return meta;
-        if (pendingWin["settlements"] is JsonArray settlements)
-            for (int i = settlements.Count - 1; i >= 0; i--)
-                if (settlements[i] is JsonObject s && s["metadata"] is JsonObject m) return m;
-        return null;
-    }
+    internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin) => Tarvel.Games.Shared.TableLink.PendingWinMetadata(pendingWin);
 
     // ---- texts and lookups
 

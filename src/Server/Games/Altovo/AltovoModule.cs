@@ -49,18 +49,10 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     {
         this.settings = settings ?? new AltovoSettings();
         random = this.settings.Seed != 0 ? new Random(this.settings.Seed) : new Random();
-        table = new RoundTable(new RoundTableOptions
-        {
-            RoundPrefix = "av",
-            Phases = [new PhaseSpec("betting", this.settings.BettingMs), new PhaseSpec("flight", 1), new PhaseSpec("crashed", this.settings.CrashedMs)],
-            Stakes = new StakeRules
-            {
-                Rule = TicketRule.Once,
-                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumBet),
-                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBet),
-            },
-            StatePushIntervalMs = this.settings.StatePushIntervalMs,
-        }, this);
+        // The flight's length is set when it starts (the crash point decides it); bets close with the betting phase.
+        table = new RoundTable(RoundTableOptions.FromLimits("av",
+            [new("betting", this.settings.BettingMs), new("flight", 1), new("crashed", this.settings.CrashedMs)],
+            TicketRule.Once, 0, this.settings.MinimumBet, this.settings.MaximumBet, this.settings.StatePushIntervalMs), this);
     }
 
     public string GameId => Id;
@@ -93,7 +85,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     public IReadOnlyList<RawMessage> AfterRegistration(string playerId, long nowMs) =>
         [new RawMessage(AuthEvent, new JsonObject { ["status"] = 200, ["message"] = "Authenticated" })];
 
-    public CommandResult Handle(GameCommand command) => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command);
+    public CommandResult Handle(GameCommand command) => CommandResult.Unknown(command);
 
     // ---- the round
 

@@ -18,7 +18,6 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
 
     private readonly AndarBaharSettings settings;
     private readonly RoundTable table;
-    private IGameContext context = null!;
     private int mainCard = -1;
     private readonly List<int> dealt = [];
     private bool andarWon;
@@ -28,23 +27,10 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     public AndarBaharModule(AndarBaharSettings? settings = null)
     {
         this.settings = settings ?? new AndarBaharSettings();
-        table = new RoundTable(new RoundTableOptions
-        {
-            RoundPrefix = "ab",
-            Phases =
-            [
-                new PhaseSpec("betting", this.settings.BettingMs),
-                new PhaseSpec("dealing", this.settings.DealingMs),
-                new PhaseSpec("result", this.settings.ResultMs),
-            ],
-            Stakes = new StakeRules
-            {
-                LockMarginMs = this.settings.BetLockMarginMs,
-                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
-                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerSpot),
-            },
-            StatePushIntervalMs = this.settings.StatePushIntervalMs,
-        }, this);
+        table = new RoundTable(RoundTableOptions.FromLimits("ab",
+            [new("betting", this.settings.BettingMs), new("dealing", this.settings.DealingMs), new("result", this.settings.ResultMs)],
+            TicketRule.Totals, this.settings.BetLockMarginMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerSpot,
+            this.settings.StatePushIntervalMs), this);
     }
 
     public string GameId => Id;
@@ -56,11 +42,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     public int MainCard => mainCard;
     public IReadOnlyList<int> Dealt => dealt;
 
-    public void Start(IGameContext gameContext)
-    {
-        context = gameContext;
-        table.Start(gameContext);
-    }
+    public void Start(IGameContext gameContext) => table.Start(gameContext);
 
     public void Tick(long nowMs) => table.Tick(nowMs);
 
@@ -113,7 +95,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     private void DrawCards()
     {
         dealt.Clear();
-        if (context.TryTakeScriptedResult(out var scripted) && TryScripted(scripted)) return;
+        if (table.Context.TryTakeScriptedResult(out var scripted) && TryScripted(scripted)) return;
         RandomDeal(forceMain: null, side: null);
     }
 
@@ -121,7 +103,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     {
         if (script is not JsonObject o)
         {
-            context.Log("[AndarBahar] Ignored a scripted deal that is not an object.");
+            table.Context.Log("[AndarBahar] Ignored a scripted deal that is not an object.");
             return false;
         }
         int? main = o["mainCard"] switch
@@ -133,7 +115,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
         };
         if (main == -1)
         {
-            context.Log("[AndarBahar] Ignored a scripted deal with an invalid mainCard.");
+            table.Context.Log("[AndarBahar] Ignored a scripted deal with an invalid mainCard.");
             return false;
         }
         var cardsNode = o["cards"] ?? o["dealSequence"];
@@ -150,7 +132,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
                 };
                 if (id is < 0 or > 51 || id == main || list.Contains(id))
                 {
-                    context.Log("[AndarBahar] Ignored a scripted deal with an invalid or repeated card.");
+                    table.Context.Log("[AndarBahar] Ignored a scripted deal with an invalid or repeated card.");
                     return false;
                 }
                 list.Add(id);
@@ -181,7 +163,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
             RandomDeal(main, null);
             return true;
         }
-        context.Log("[AndarBahar] Ignored a scripted deal without cards, winnerSide or mainCard.");
+        table.Context.Log("[AndarBahar] Ignored a scripted deal without cards, winnerSide or mainCard.");
         return false;
     }
 
@@ -243,7 +225,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
 
     public void WritePlayer(JsonObject state, string playerId, long nowMs)
     {
-        state["balance"] = Money.ToPoints(context.Wallet.Balance(playerId));
+        state["balance"] = Money.ToPoints(table.Wallet.Balance(playerId));
         if (table.Stakes.Find(playerId) is { } own) state["bet"] = TicketJson.State(own, AndarBaharOdds.BetKeys);
         if (table.Wins.PendingJson(playerId, settlements: true) is { } pending) state["pendingWin"] = pending;
     }
@@ -255,7 +237,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
         "place-bet" => PlaceBet(command, "place-bet:result"),
         "confirm-bets" => command.Payload["bets"] is null ? ConfirmExisting(command) : PlaceBet(command, "confirm-bets:result"),
         "take" => table.TakeCommand(command),
-        _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
+        _ => CommandResult.Unknown(command),
     };
 
     private CommandResult PlaceBet(GameCommand command, string resultEvent)
@@ -269,7 +251,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     {
         if (table.Stakes.Find(command.PlayerId) is not { Total: > 0 } existing)
             return CommandResult.Fail(409, "NO_BETS", "There are no bets to confirm");
-        var held = new BetOutcome(null, existing, 0, context.Wallet.Balance(command.PlayerId));
+        var held = new BetOutcome(null, existing, 0, table.Wallet.Balance(command.PlayerId));
         return CommandResult.Ok("confirm-bets:result", TicketJson.Accepted(held, AndarBaharOdds.BetKeys));
     }
 }

@@ -39,19 +39,11 @@ public sealed class AndarBaharSettings
         BettingMs = r.Whole("bettingMs", BettingMs);
         DealingMs = r.Whole("dealingMs", DealingMs);
         ResultMs = r.Whole("resultMs", ResultMs);
-        BetLockMarginMs = Math.Clamp(r.Whole("betLockMarginMs", BetLockMarginMs, allowZero: true), 0, BettingMs);
+        BetLockMarginMs = r.LockMargin("betLockMarginMs", BetLockMarginMs, BettingMs);
         StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
         MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
         MaximumBetPerSpot = r.Amount("maximumBetPerSpot", MaximumBetPerSpot);
-        if (r.Object["sideBetMargin"] is not null)
-        {
-            decimal margin = r.Number("sideBetMargin", SideBetMargin, 0, 1);
-            if (margin != SideBetMargin)
-            {
-                SideBetMargin = margin;
-                Payouts = AndarBaharOdds.DefaultPayouts(margin);
-            }
-        }
+        SideBetMargin = r.Margin("sideBetMargin", SideBetMargin, m => Payouts = AndarBaharOdds.DefaultPayouts(m));
         r.Odds("payouts", Payouts);
     }
 

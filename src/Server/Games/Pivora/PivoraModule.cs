@@ -30,24 +30,10 @@ public sealed class PivoraModule : IGameModule, IRoundRules
     public PivoraModule(PivoraSettings? settings = null)
     {
         this.settings = settings ?? new PivoraSettings();
-        table = new RoundTable(new RoundTableOptions
-        {
-            RoundPrefix = "pv",
-            Phases =
-            [
-                new PhaseSpec("betting", this.settings.BettingMs),
-                new PhaseSpec("spinning", this.settings.EffectiveSpinningMs),
-                new PhaseSpec("result", this.settings.ResultMs),
-            ],
-            Stakes = new StakeRules
-            {
-                Rule = TicketRule.Once,
-                LockMarginMs = this.settings.BetLockMs,
-                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
-                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerNumber),
-            },
-            StatePushIntervalMs = 0,
-        }, this);
+        // States go out at phase starts and on request only: the table asks for one itself.
+        table = new RoundTable(RoundTableOptions.FromLimits("pv",
+            [new("betting", this.settings.BettingMs), new("spinning", this.settings.EffectiveSpinningMs), new("result", this.settings.ResultMs)],
+            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerNumber), this);
     }
 
     public string GameId => Id;
@@ -200,7 +186,7 @@ public sealed class PivoraModule : IGameModule, IRoundRules
         "place-bet" => PlaceBet(command),
         // The settlement id is the held win's round: a take naming one already taken gets the first take's answer.
         "take" => table.TakeCommand(command, command.Payload["settlementId"] is JsonValue s && s.TryGetValue(out string? id) ? id : null),
-        _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
+        _ => CommandResult.Unknown(command),
     };
 
     private CommandResult PlaceBet(GameCommand command)
@@ -211,15 +197,6 @@ public sealed class PivoraModule : IGameModule, IRoundRules
                 return new SpotRequest([], CommandResult.Fail(400, code, message));
             return new SpotRequest(stakes.Select((m, i) => KeyValuePair.Create(PivoraRules.BetKeys[i], m)).Where(s => s.Value > 0).ToList(), null);
         });
-        if (bet.Refusal is not null) return bet.Refusal;
-        var ticket = bet.Ticket!;
-        return CommandResult.Ok("place-bet:result", new JsonObject
-        {
-            ["roundId"] = ticket.RoundId,
-            ["accepted"] = true,
-            ["values"] = PivoraRules.ValuesJson(StakesOf(ticket)),
-            ["total"] = Money.ToPoints(ticket.Total),
-            ["balance"] = Money.ToPoints(bet.BalanceMinor),
-        });
+        return bet.Refusal ?? CommandResult.Ok("place-bet:result", TicketJson.Answer(bet, "values", PivoraRules.ValuesJson(StakesOf(bet.Ticket!))));
     }
 }

@@ -39,14 +39,10 @@ public sealed class PivoraSettings
         BettingMs = r.Whole("bettingMs", BettingMs);
         SpinningMs = r.Whole("spinningMs", SpinningMs);
         ResultMs = r.Whole("resultMs", ResultMs);
-        BetLockMs = Math.Clamp(r.Whole("betLockMs", BetLockMs, allowZero: true), 0, BettingMs);
+        BetLockMs = r.LockMargin("betLockMs", BetLockMs, BettingMs);
         MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
         MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
-        if (r.Object["margin"] is not null)
-        {
-            Margin = r.Number("margin", Margin, 0, 1);
-            StraightOdds = PivoraRules.StraightOdds(Margin);
-        }
+        Margin = r.Margin("margin", Margin, m => StraightOdds = PivoraRules.StraightOdds(m));
         if (r.Object["straightOdds"] is not null) StraightOdds = r.Number("straightOdds", StraightOdds, 1, decimal.MaxValue);
     }
 

@@ -23,24 +23,10 @@ public sealed class RouletteModule : IGameModule, IRoundRules
     public RouletteModule(RouletteSettings? settings = null)
     {
         this.settings = settings ?? new RouletteSettings();
-        table = new RoundTable(new RoundTableOptions
-        {
-            RoundPrefix = "rl",
-            Phases =
-            [
-                new PhaseSpec("betting", this.settings.BettingMs),
-                new PhaseSpec("spinning", this.settings.SpinningMs),
-                new PhaseSpec("result", this.settings.ResultMs),
-            ],
-            Stakes = new StakeRules
-            {
-                Rule = TicketRule.Once,
-                LockMarginMs = this.settings.BetLockMarginMs,
-                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
-                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerTarget),
-            },
-            StatePushIntervalMs = this.settings.StatePushIntervalMs,
-        }, this);
+        table = new RoundTable(RoundTableOptions.FromLimits("rl",
+            [new("betting", this.settings.BettingMs), new("spinning", this.settings.SpinningMs), new("result", this.settings.ResultMs)],
+            TicketRule.Once, this.settings.BetLockMarginMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerTarget,
+            this.settings.StatePushIntervalMs), this);
     }
 
     public string GameId => Id;
@@ -124,13 +110,11 @@ public sealed class RouletteModule : IGameModule, IRoundRules
         long afterTake = balance + table.Wins.TotalOf(playerId);
         state["balance"] = Money.ToPoints(balance);
         if (table.Stakes.Find(playerId) is { } own)
-            state["bet"] = new JsonObject
-            {
-                ["bets"] = BetsJson(own),
-                ["total"] = Money.ToPoints(own.Total),
-                ["payout"] = Money.ToPoints(own.Settled ? own.PayoutMinor : 0),
-                ["balance"] = Money.ToPoints(afterTake),
-            };
+        {
+            var bet = TicketJson.Bet(own, BetsJson(own));
+            bet["balance"] = Money.ToPoints(afterTake);
+            state["bet"] = bet;
+        }
         if (table.Wins.PendingJson(playerId) is { } pending)
         {
             pending["balance"] = Money.ToPoints(afterTake);
@@ -147,21 +131,13 @@ public sealed class RouletteModule : IGameModule, IRoundRules
     {
         "place-bet" => PlaceBet(command),
         "take" => table.TakeCommand(command),
-        _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
+        _ => CommandResult.Unknown(command),
     };
 
     private CommandResult PlaceBet(GameCommand command)
     {
         var bet = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs, () => ReadBoard(command.Payload["bets"]));
-        if (bet.Refusal is not null) return bet.Refusal;
-        return CommandResult.Ok("place-bet:result", new JsonObject
-        {
-            ["roundId"] = bet.Ticket!.RoundId,
-            ["accepted"] = true,
-            ["bets"] = BetsJson(bet.Ticket),
-            ["total"] = Money.ToPoints(bet.Ticket.Total),
-            ["balance"] = Money.ToPoints(bet.BalanceMinor),
-        });
+        return bet.Refusal ?? CommandResult.Ok("place-bet:result", TicketJson.Answer(bet, "bets", BetsJson(bet.Ticket!)));
     }
 
     /// <summary>The board as targets with positive amounts; two entries for one target (the board has two spots for

@@ -33,26 +33,27 @@ public sealed class RouletteSettings
     };
 
     public static RouletteSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
-        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Roulette]", new RouletteSettings(), s => s.ToJson(), (s, r) => s.Apply(r.Object, log), log);
+        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Roulette]", new RouletteSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
 
     /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log)
+    public void Apply(JsonObject o, Action<string> log) => Apply(new SettingsReader(o, "[Roulette]", log));
+
+    private void Apply(SettingsReader r)
     {
-        var r = new SettingsReader(o, "[Roulette]", log);
         BettingMs = r.Whole("bettingMs", BettingMs);
         SpinningMs = r.Whole("spinningMs", SpinningMs);
         ResultMs = r.Whole("resultMs", ResultMs);
-        BetLockMarginMs = Math.Clamp(r.Whole("betLockMarginMs", BetLockMarginMs, allowZero: true), 0, BettingMs);
+        BetLockMarginMs = r.LockMargin("betLockMarginMs", BetLockMarginMs, BettingMs);
         StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
         MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
         MaximumBetPerTarget = r.Amount("maximumBetPerTarget", MaximumBetPerTarget);
-        if (o["odds"] is JsonObject table)
+        if (r.Object["odds"] is JsonObject table)
         {
             foreach (var (kind, node) in table)
             {
-                if (!Odds.ContainsKey(kind)) log("[Roulette] Unknown bet kind " + kind + " in the odds ignored.");
+                if (!Odds.ContainsKey(kind)) r.Log("Unknown bet kind " + kind + " in the odds ignored.");
                 else if (node is JsonValue v && v.TryGetValue(out decimal odds) && odds >= 0) Odds[kind] = odds;
-                else log("[Roulette] Odds of " + kind + " must be a number of at least 0; kept " + Odds[kind].ToString(CultureInfo.InvariantCulture) + ".");
+                else r.Log("Odds of " + kind + " must be a number of at least 0; kept " + Odds[kind].ToString(CultureInfo.InvariantCulture) + ".");
             }
         }
     }

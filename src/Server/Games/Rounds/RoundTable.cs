@@ -16,6 +16,23 @@ public sealed record RoundTableOptions
     public bool PushAtPhaseStart { get; init; } = true;
     /// <summary>Also push every this many milliseconds (0: only at phase starts).</summary>
     public long StatePushIntervalMs { get; init; }
+
+    /// <summary>The options as a game's settings give them: the phases in order with their lengths, and the stakes'
+    /// rule, lock margin and limits in points (an amount too large for the wallet means no limit).</summary>
+    public static RoundTableOptions FromLimits(string roundPrefix, IReadOnlyList<PhaseSpec> phases, TicketRule rule, long lockMarginMs,
+        decimal minimumTotalBet, decimal maximumPerSpot, long statePushIntervalMs = 0) => new()
+    {
+        RoundPrefix = roundPrefix,
+        Phases = phases,
+        Stakes = new StakeRules
+        {
+            Rule = rule,
+            LockMarginMs = lockMarginMs,
+            MinimumTotalMinor = StakeRules.Minor(minimumTotalBet),
+            MaximumPerSpotMinor = StakeRules.Minor(maximumPerSpot),
+        },
+        StatePushIntervalMs = statePushIntervalMs,
+    };
 }
 
 /// <summary>The game's own part of a round table: what happens when a phase starts and what its states say.</summary>

@@ -53,6 +53,19 @@ public sealed class SettingsReader(JsonObject settings, string logTag, Action<st
         return Invalid(key, fallback);
     }
 
+    /// <summary>The bet lock before the betting deadline: whole milliseconds, zero allowed, at most the betting phase.</summary>
+    public long LockMargin(string key, long fallback, long bettingMs) => Math.Clamp(Whole(key, fallback, allowZero: true), 0, bettingMs);
+
+    /// <summary>A house margin in [0, 1) when the file names one. A margin other than <paramref name="current"/> is handed
+    /// to <paramref name="changed"/> (which recomputes the odds from it) before the file's own odds are read.</summary>
+    public decimal Margin(string key, decimal current, Action<decimal> changed)
+    {
+        if (Object[key] is null) return current;
+        decimal margin = Number(key, current, 0, 1);
+        if (margin != current) changed(margin);
+        return margin;
+    }
+
     /// <summary>A positive amount of points with at most two decimals.</summary>
     public decimal Amount(string key, decimal fallback)
     {

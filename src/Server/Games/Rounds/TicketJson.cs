@@ -15,24 +15,41 @@ public static class TicketJson
     }
 
     /// <summary>The answer to an accepted bet: {"roundId","accepted","confirmed","bets","total","debited","balance"}.</summary>
-    public static JsonObject Accepted(BetOutcome outcome, IEnumerable<string> keys) => new()
+    public static JsonObject Accepted(BetOutcome outcome, IEnumerable<string> keys) =>
+        Answer(outcome, "bets", Spots(outcome.Ticket, keys), confirmed: true, debited: true);
+
+    /// <summary>The answer to an accepted bet in the order every table sends it: {"roundId","accepted",("confirmed"),
+    /// <paramref name="betsKey"/>: <paramref name="bets"/>,"total",("debited": what this bet took),"balance"}.</summary>
+    public static JsonObject Answer(BetOutcome outcome, string betsKey, JsonNode bets, bool confirmed = false, bool debited = false)
     {
-        ["roundId"] = outcome.Ticket?.RoundId ?? "",
-        ["accepted"] = true,
-        ["confirmed"] = true,
-        ["bets"] = Spots(outcome.Ticket, keys),
-        ["total"] = Money.ToPoints(outcome.Ticket?.Total ?? 0),
-        ["debited"] = Money.ToPoints(outcome.DebitedMinor),
-        ["balance"] = Money.ToPoints(outcome.BalanceMinor),
-    };
+        var o = new JsonObject
+        {
+            ["roundId"] = outcome.Ticket?.RoundId ?? "",
+            ["accepted"] = true,
+        };
+        if (confirmed) o["confirmed"] = true;
+        o[betsKey] = bets;
+        o["total"] = Money.ToPoints(outcome.Ticket?.Total ?? 0);
+        if (debited) o["debited"] = Money.ToPoints(outcome.DebitedMinor);
+        o["balance"] = Money.ToPoints(outcome.BalanceMinor);
+        return o;
+    }
 
     /// <summary>The state's "bet": {"confirmed","bets","total","payout" (0 until settled),"settled"}.</summary>
-    public static JsonObject State(Ticket ticket, IEnumerable<string> keys) => new()
+    public static JsonObject State(Ticket ticket, IEnumerable<string> keys)
     {
-        ["confirmed"] = true,
-        ["bets"] = Spots(ticket, keys),
+        var o = Bet(ticket, Spots(ticket, keys));
+        o.Insert(0, "confirmed", true);
+        o["settled"] = ticket.Settled;
+        return o;
+    }
+
+    /// <summary>The core of a state's "bet": {"bets": <paramref name="bets"/>,"total","payout" (0 until settled)}; a table
+    /// adds its own keys after these.</summary>
+    public static JsonObject Bet(Ticket ticket, JsonNode bets) => new()
+    {
+        ["bets"] = bets,
         ["total"] = Money.ToPoints(ticket.Total),
         ["payout"] = Money.ToPoints(ticket.Settled ? ticket.PayoutMinor : 0),
-        ["settled"] = ticket.Settled,
     };
 }

@@ -23,24 +23,10 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
     public VelkoraModule(VelkoraSettings? settings = null)
     {
         this.settings = settings ?? new VelkoraSettings();
-        table = new RoundTable(new RoundTableOptions
-        {
-            RoundPrefix = "vk",
-            Phases =
-            [
-                new PhaseSpec("betting", this.settings.BettingMs),
-                new PhaseSpec("spinning", this.settings.SpinningMs),
-                new PhaseSpec("result", this.settings.ResultMs),
-            ],
-            Stakes = new StakeRules
-            {
-                Rule = TicketRule.Once,
-                LockMarginMs = this.settings.BetLockMs,
-                MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumTotalBet),
-                MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBetPerNumber),
-            },
-            StatePushIntervalMs = this.settings.StatePushIntervalMs,
-        }, this);
+        table = new RoundTable(RoundTableOptions.FromLimits("vk",
+            [new("betting", this.settings.BettingMs), new("spinning", this.settings.SpinningMs), new("result", this.settings.ResultMs)],
+            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerNumber,
+            this.settings.StatePushIntervalMs), this);
     }
 
     public string GameId => Id;
@@ -112,13 +98,9 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
     {
         if (table.Stakes.Find(playerId) is { } own)
         {
-            state["bet"] = new JsonObject
-            {
-                ["bets"] = VelkoraRules.FromSpots(own).ToJson(),
-                ["total"] = Money.ToPoints(own.Total),
-                ["payout"] = Money.ToPoints(own.Settled ? own.PayoutMinor : 0),
-                ["settled"] = own.Settled,
-            };
+            var bet = TicketJson.Bet(own, VelkoraRules.FromSpots(own).ToJson());
+            bet["settled"] = own.Settled;
+            state["bet"] = bet;
         }
         if (table.Wins.PendingJson(playerId, settlements: true) is { } pending) state["pendingWin"] = pending;
     }
@@ -129,23 +111,14 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
     {
         "place-bet" => PlaceBet(command),
         "take" => table.TakeCommand(command),
-        _ => CommandResult.Fail(400, "UNKNOWN_COMMAND", "Unknown command " + command.Command),
+        _ => CommandResult.Unknown(command),
     };
 
     private CommandResult PlaceBet(GameCommand command)
     {
         var bet = table.Stakes.Place(command.PlayerId, command.RequestId, command.NowMs, () => ReadSpots(command.Payload["bets"]));
-        if (bet.Refusal is not null) return bet.Refusal;
-        var ticket = bet.Ticket!;
-        return CommandResult.Ok("place-bet:result", new JsonObject
-        {
-            ["roundId"] = ticket.RoundId,
-            ["accepted"] = true,
-            ["bets"] = VelkoraRules.FromSpots(ticket).ToJson(),
-            ["total"] = Money.ToPoints(ticket.Total),
-            ["debited"] = Money.ToPoints(bet.DebitedMinor),
-            ["balance"] = Money.ToPoints(bet.BalanceMinor),
-        });
+        return bet.Refusal
+            ?? CommandResult.Ok("place-bet:result", TicketJson.Answer(bet, "bets", VelkoraRules.FromSpots(bet.Ticket!).ToJson(), debited: true));
     }
 
     /// <summary>The ticket's numbers as the table's spots; the per-number cap and the minimum are the stake book's.</summary>

@@ -43,19 +43,11 @@ public sealed class VelkoraSettings
         BettingMs = r.Whole("bettingMs", BettingMs);
         SpinningMs = r.Whole("spinningMs", SpinningMs);
         ResultMs = r.Whole("resultMs", ResultMs);
-        BetLockMs = Math.Clamp(r.Whole("betLockMs", BetLockMs, allowZero: true), 0, BettingMs);
+        BetLockMs = r.LockMargin("betLockMs", BetLockMs, BettingMs);
         StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
         MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
         MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
-        if (r.Object["margin"] is not null)
-        {
-            decimal margin = r.Number("margin", Margin, 0, 1);
-            if (margin != Margin)
-            {
-                Margin = margin;
-                Odds = DefaultOdds(margin);
-            }
-        }
+        Margin = r.Margin("margin", Margin, m => Odds = DefaultOdds(m));
         var byKey = Odds.ToDictionary(p => VelkoraRules.BoardKeys[(int)p.Key], p => p.Value, StringComparer.Ordinal);
         r.Odds("odds", byKey);
         foreach (var (key, odds) in byKey) Odds[(VelkoraBoard)Array.IndexOf(VelkoraRules.BoardKeys, key)] = odds;

@@ -196,7 +196,7 @@ public static class SevenUpDownSceneBuilder
 
     private static void BuildOverlay(GameObject root)
     {
-        // The overlay covers the stage; its pieces are placed from its centre. It takes no taps: the table's own
+        // The overlay covers the stage; its children are placed from its centre. It takes no taps: the table's own
         // controls are switched off while it shows, and the close button stays usable.
         var overlay = Rect("connection-overlay", root, new Rect(0, 0, Width, Height));
         var dim = overlay.AddComponent<Image>();
