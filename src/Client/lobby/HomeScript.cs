@@ -154,7 +154,91 @@ public sealed class HomeScript : Behaviour
             ShowBalance(wallet.IsAlive() ? wallet!.AuthoritativeBalance : TarvelGlobals.Balance);
         }
         observedBalanceRevision = TarvelGlobals.BalanceRevision;
-        if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+        if (Input.BackPressed) BackKey();
+    }
+
+    // ---- the back key ------------------------------------------------------------------------------
+
+    public const string QuitQuestion = "Quit Tarvel?", SignOutQuestion = "Sign out?";
+
+    /// <summary>
+    /// Escape on the desktop: closes what lies on top of the lobby (the question, a popup, a side screen,
+    /// the account panel); with nothing open it asks before quitting, as a stray key must not end the app.
+    /// </summary>
+    internal void BackKey()
+    {
+        // A scene opened on top of the lobby takes the key itself.
+        if (SceneOnTop()) return;
+        var top = TopOverlay();
+        if (top != null)
+        {
+            CloseOverlay(top);
+            return;
+        }
+        LobbyConfirm.Show(GameObject, QuitQuestion, "Quit", () => Application.Quit());
+    }
+
+    /// <summary>The lobby's sign-out button: asks first, then signs out.</summary>
+    public void AskLogout() => LobbyConfirm.Show(GameObject, SignOutQuestion, "Sign out", Logout);
+
+    private bool SceneOnTop()
+    {
+        var own = GameObject.Scene;
+        for (int i = 0; i < SceneManager.SceneCount; i++)
+        {
+            var scene = SceneManager.GetSceneAt(i);
+            if (scene != own && scene.IsLoaded && !scene.IsPersistent) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The open layer drawn last over the lobby: highest own sort order, then latest built.</summary>
+    internal GameObject? TopOverlay()
+    {
+        GameObject? best = null;
+        (int Order, int Index) bestKey = (int.MinValue, -1);
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            if (!child.ActiveInHierarchy || !IsOverlay(child)) continue;
+            var canvas = child.GetComponent<Canvas>();
+            var key = (canvas is { OverrideSorting: true } ? canvas.SortingOrder : 0, i);
+            if (key.CompareTo(bestKey) > 0) { best = child; bestKey = key; }
+        }
+        return best;
+    }
+
+    // The layers over the lobby are the dimmed screens (their first child darkens the window) and the coming-soon popup.
+    private bool IsOverlay(GameObject child) =>
+        ReferenceEquals(child, popupObject) || child.Transform.Find("Dim") != null;
+
+    private void CloseOverlay(GameObject overlay)
+    {
+        if (ReferenceEquals(overlay, popupObject))
+        {
+            if (popupRoutine is { IsDone: false }) StopRoutine(popupRoutine);
+            if (popupTransform.IsAlive()) popupTransform!.Transform.LocalScale = Vector3.Zero;
+            overlay.SetActive(false);
+            return;
+        }
+        // Its own close (or cancel) button does what closing it means to its controller.
+        if (LobbyView.Click(CloseButtonOf(overlay))) return;
+        overlay.SetActive(false);
+    }
+
+    private static GameObject? CloseButtonOf(GameObject overlay)
+    {
+        GameObject? best = null;
+        int bestDepth = int.MaxValue;
+        foreach (var button in overlay.GetComponentsInChildren<Button>())
+        {
+            var go = button.GameObject;
+            if (go.Name is not ("Close" or LobbyConfirm.CancelButton) || !go.ActiveInHierarchy || !button.IsInteractable()) continue;
+            int depth = 0;
+            for (var t = go.Transform; t != overlay.Transform && t.Parent != null; t = t.Parent) depth++;
+            if (depth < bestDepth) { best = go; bestDepth = depth; }
+        }
+        return best;
     }
 
     protected override void LateUpdate()

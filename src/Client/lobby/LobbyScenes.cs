@@ -62,6 +62,8 @@ public static class LobbyScenes
 
     // ---- sign-in ------------------------------------------------------------------------------------
 
+    internal static readonly Color LoginStatusColour = Color.FromBytes(255, 176, 160);
+
     public static void BuildLogin(Scene scene)
     {
         var root = LobbyWidgets.Screen("Login Canvas", 0, LobbyArt.Felt);
@@ -78,7 +80,7 @@ public static class LobbyScenes
             LobbyWidgets.Picture("ChipLeft" + i, panel, new Rect(330, 470 - i * 22, 110, 110), LobbyArt.Chip(left[i]));
             LobbyWidgets.Picture("ChipRight" + i, panel, new Rect(1160, 470 - i * 22, 110, 110), LobbyArt.Chip(right[i]));
         }
-        var card = LobbyWidgets.Card("Card", panel, new Rect(500, 225, 600, 400));
+        var card = LobbyWidgets.Card("Card", panel, new Rect(500, 210, 600, 425));
 
         LobbyWidgets.Sliced("PrefixPlate", card, new Rect(56, 50, 52, 64), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Gold);
         var idField = LobbyWidgets.Input("PlayerID", card, new Rect(110, 50, 430, 64), "Player ID", masked: false, limit: 8, digitsOnly: true);
@@ -94,7 +96,14 @@ public static class LobbyScenes
 
         var notice = LobbyWidgets.Label("loginMessage", panel, new Rect(0, 640, 1600, 48), "", 30, LobbyTheme.Gold);
         var error = LobbyWidgets.Label("ErrorMessage", panel, new Rect(0, 690, 1600, 28), "", 20, LobbyTheme.TextSoft);
-        var status = LobbyWidgets.Label("showerror", panel, new Rect(1300, 20, 280, 30), "", 18, new Color(1, 1, 1, 0.5f));
+        // The server's own words on a refused sign-in: inside the form, wrapped, never read as markup.
+        var statusText = LobbyWidgets.Text("showerror", card, new Rect(40, 364, 520, 54), "", 20, LoginStatusColour);
+        statusText.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        statusText.RichText = false;
+        statusText.ResizeTextForBestFit = true;
+        statusText.ResizeTextMinSize = 14;
+        statusText.ResizeTextMaxSize = 20;
+        var status = statusText.GameObject;
         var force = LobbyWidgets.Card("Pop_uP_Force_Login", root, new Rect(390, 220, 500, 280));
         force.SetActive(false);
         var upi = LobbyWidgets.Picture("upiImage", root, new Rect(1100, 560, 140, 140), null).GameObject;
@@ -148,7 +157,7 @@ public static class LobbyScenes
             LobbyWidgets.PillButton(bn, header, new Rect(x, 22, 96, 52), "Blue", title, 18, h);
             x += 100;
         }
-        LobbyWidgets.PillButton("LogoutBtn", header, new Rect(1218, 22, 52, 52), "Red", "X", 24, home.Logout);
+        LobbyWidgets.PillButton("LogoutBtn", header, new Rect(1218, 22, 52, 52), "Red", "X", 24, home.AskLogout);
 
         // Game tiles in a vertically scrolling grid of rows.
         var scroll = LobbyWidgets.Rect("GameScroll", homePanel, new Rect(40, 108, 1200, 512));

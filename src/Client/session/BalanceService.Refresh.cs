@@ -87,13 +87,15 @@ public sealed partial class BalanceService
         string token = TarvelGlobals.AuthToken;
         if (string.IsNullOrWhiteSpace(token))
         {
-            Log.Warn("[BalanceService] Wallet refresh skipped: saved auth token is empty.");
+            if (!tokenlessRefreshLogged) Log.Warn("[BalanceService] Wallet refresh skipped: saved auth token is empty.");
+            tokenlessRefreshLogged = true;
             EndRefresh();
             state = BalanceState.Unknown;
             Publish("unauthenticated");
             yield break;
         }
 
+        tokenlessRefreshLogged = false;
         // A backend still starting beside the first frames (the local server) is asked once it listens.
         while (StartupWork.Pending) yield return null;
         if (ticket != refreshTicket) yield break;

@@ -69,6 +69,8 @@ public sealed partial class BalanceService : Behaviour
     private string source = "startup";
     private WalletRequest? activeRequest;
     private bool sceneHooked;
+    // The sign-in screen refreshes every few seconds without a token: say so once per signed-out stretch.
+    private bool tokenlessRefreshLogged;
 
     public double AuthoritativeBalance => authoritativeAmount;
     public string AuthoritativeQzId { get; private set; } = "";
@@ -340,6 +342,7 @@ public sealed partial class BalanceService : Behaviour
         ClientPrefs.Save();
         state = BalanceState.Unknown;
         revision++;
+        tokenlessRefreshLogged = false;
         Publish("signed-out");
     }
 

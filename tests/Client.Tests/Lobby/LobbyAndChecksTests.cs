@@ -39,7 +39,16 @@ public sealed class LobbyAndChecksTests
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
         Assert.True(h.PumpUntil(() => TarvelSocketSession.Instance!.IsAuthenticated));
+        // The header's X asks first; Cancel keeps the player signed in.
         Assert.True(LobbyView.Click(h.Find("LogoutBtn")));
+        Assert.Equal(HomeScript.SignOutQuestion, LobbyView.GetText(h.Find("Question")));
+        Assert.True(LobbyView.Click(h.Find(LobbyConfirm.CancelButton)));
+        h.PumpFor(50);
+        Assert.Equal(LobbyScenes.Lobby, h.ActiveScene);
+        Assert.False(LobbySignOut.IsRunning);
+        Assert.NotEqual("", PlayerPrefs.GetString("auth_token", ""));
+        Assert.True(LobbyView.Click(h.Find("LogoutBtn")));
+        Assert.True(LobbyView.Click(h.Find(LobbyConfirm.ConfirmButton)));
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null), "no return to sign-in");
         h.PumpFor(50);
         Assert.Equal(LoginScript.LoggedOutNotice, LobbyView.GetText(h.Find("loginMessage")));
@@ -69,10 +78,79 @@ public sealed class LobbyAndChecksTests
         Assert.True((await http.PostAsync("/api/compat/balance", new StringContent("{}"))).IsSuccessStatusCode);
         h.Host.Backend.SetMinimised(false);
         h.Pump();
-        h.Host.Backend.KeyState(Key.Escape, true);
-        h.Pump();
+        // Escape with nothing open asks before quitting; Quit then quits as the window's close button does.
+        PressBack(h);
+        Assert.False(h.Host.Engine.App.QuitRequested);
+        Assert.Equal(HomeScript.QuitQuestion, LobbyView.GetText(h.Find("Question")));
+        h.Logs.Clear();
+        Assert.True(LobbyView.Click(h.Find(LobbyConfirm.ConfirmButton)));
         h.Pump();
         Assert.True(h.Host.Engine.App.QuitRequested || !h.Host.Engine.IsRunning);
+        Assert.True(h.PumpUntil(() => h.Logs.Contains("Device cleared on app quit")), string.Join(" | ", h.Logs.Messages));
+        Assert.Equal(token, PlayerPrefs.GetString("auth_token", ""));
+    }
+
+    /// <summary>One press of Escape: down for a frame, then up.</summary>
+    private static void PressBack(LobbyHarness h)
+    {
+        h.Host.Backend.KeyState(Key.Escape, true);
+        h.Pump();
+        h.Host.Backend.KeyState(Key.Escape, false);
+        h.Pump();
+    }
+
+    private static bool Open(string name) => GameObject.FindAnywhere(name) is { } go && go.ActiveInHierarchy && !go.IsDestroyPending;
+
+    [Theory]
+    // What the buttons open, one over the other, and what each Escape closes (top first).
+    [InlineData(new[] { "AccountBtn" }, new[] { "AccountPanel" })]
+    [InlineData(new[] { "MailBtn" }, new[] { "MailPanel" })]
+    [InlineData(new[] { "WithdrawBtn" }, new[] { "WithDrawPanel" })]
+    [InlineData(new[] { "TeenPattiBtn" }, new[] { "ComingSoonPopup" })]
+    [InlineData(new[] { "AccountBtn", "settingBtn" }, new[] { "SettingsPanel", "AccountPanel" })]
+    [InlineData(new[] { "MailBtn", "NoticeBtn" }, new[] { "NoticePanel", "MailPanel" })]
+    public async Task Escape_ClosesTheTopPanel_ThenAsksBeforeQuitting(string[] open, string[] closedInOrder)
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        h.Pump();
+        foreach (var button in open) Assert.True(LobbyView.Click(h.Find(button)), "could not press " + button);
+        h.Pump();
+        foreach (var panel in closedInOrder) Assert.True(Open(panel), panel + " is not open");
+        foreach (var panel in closedInOrder)
+        {
+            PressBack(h);
+            Assert.False(Open(panel), "Escape left " + panel + " open");
+            Assert.False(Open(LobbyConfirm.ObjectName), "asked to quit while a panel was open");
+        }
+        Assert.False(h.Host.Engine.App.QuitRequested);
+        Assert.True(LobbyView.IsActive(h.Find("HomePanel")));
+
+        // Nothing open: a question, which Escape closes again; nobody quit.
+        PressBack(h);
+        Assert.True(Open(LobbyConfirm.ObjectName));
+        Assert.Equal(HomeScript.QuitQuestion, LobbyView.GetText(h.Find("Question")));
+        PressBack(h);
+        Assert.False(Open(LobbyConfirm.ObjectName));
+        Assert.False(LobbySignOut.IsRunning);
+        Assert.False(h.Host.Engine.App.QuitRequested);
+        Assert.Equal(LobbyScenes.Lobby, h.ActiveScene);
+    }
+
+    [Fact]
+    public async Task Escape_OverAScreenOpenedOnTopOfTheLobby_ClosesOnlyThatScreen()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        Assert.True(LobbyView.Click(h.Find("QuellinBtn")));
+        Assert.True(h.PumpUntil(() => SceneManager.GetSceneByName("Quellin") != null));
+        h.Pump();
+        PressBack(h);
+        Assert.True(h.PumpUntil(() => SceneManager.GetSceneByName("Quellin") == null), "Escape did not close the screen on top");
+        h.Pump();
+        Assert.False(Open(LobbyConfirm.ObjectName));
+        Assert.False(h.Host.Engine.App.QuitRequested);
+        Assert.Equal(LobbyScenes.Lobby, h.ActiveScene);
     }
 
     [Theory]

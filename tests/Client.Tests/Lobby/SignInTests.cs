@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Com.Kolvix.WebUtils;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Engine.UI;
 using Tarvel.Lobby;
 using Tarvel.Networking;
 using Tarvel.Server.Testing;
@@ -97,6 +98,32 @@ public sealed class SignInTests
         h.PumpFor(50);
         Assert.Equal(LobbyScenes.Login, h.ActiveScene);
         Assert.True(h.Logs.Contains("Sign-in request failed"));
+    }
+
+    [Theory]
+    [InlineData(0, "", "Invalid player id or password")]
+    [InlineData(403, """{"message":"<b>Account on hold</b> <color=red>until your agent confirms the new device</color> & id"}""",
+        "<b>Account on hold</b> <color=red>until your agent confirms the new device</color> & id")]
+    public async Task ARefusedSignIn_ShowsTheServersMessageInsideTheForm_Readable_AndLiterally(int status, string body, string shown)
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        if (status != 0) h.Test.AddHttpFault(new HttpFault("/api/auth/login", status, Body: body));
+        h.PressLogin(password: "wrong");
+        Assert.True(h.PumpUntil(() => !h.Login.IsSigningIn));
+        h.Pump();
+        var label = h.Find("showerror").GetComponent<Tarvel.Engine.UI.Label>()!;
+        Assert.Equal(shown, label.Text);
+        Assert.Equal(shown, label.DisplayedText);
+        Assert.Equal(1f, label.Color.A);
+        Assert.Equal(HorizontalWrapMode.Wrap, label.HorizontalOverflow);
+        var where = label.RectTransform.ScreenRect;
+        var form = h.Find("Card").Rect().ScreenRect;
+        Assert.True(where.X >= form.X && where.XMax <= form.XMax && where.Y >= form.Y && where.YMax <= form.YMax,
+            $"status line {where} outside the form {form}");
+        Assert.True(form.X >= 0 && form.XMax <= Screen.Width && form.Y >= 0 && form.YMax <= Screen.Height, $"form {form} outside the window");
+        // Below the form's last control, not over it.
+        Assert.True(where.Y >= h.Find("ForgetPasswordButton").Rect().ScreenRect.YMax - 0.5f);
     }
 
     [Theory]

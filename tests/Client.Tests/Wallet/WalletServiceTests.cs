@@ -103,6 +103,29 @@ public class WalletRefreshTests : WalletTestBase
     }
 
     [Fact]
+    public void Tokenless_refreshes_warn_once_per_signed_out_stretch()
+    {
+        const string skipped = "[BalanceService] Wallet refresh skipped: saved auth token is empty.";
+        using var capture = Log.Capture();
+        StartWallet(signedIn: false);
+        for (int i = 0; i < 4; i++) Host.Step(5.1); // the sign-in screen sits idle through four periodic refreshes
+        Assert.Equal(5, Sources.Count(s => s == "unauthenticated"));
+        Assert.Single(capture.Messages, m => m == skipped);
+
+        PlayerPrefs.SetString("auth_token", Fixture.SignIn());
+        Host.Step(5.1);
+        WaitReal(() => !Wallet.IsRefreshing);
+        Assert.Equal(BalanceState.Ready, Wallet.State);
+
+        // Signed out again: a new stretch, told once more.
+        PlayerPrefs.DeleteKey("auth_token");
+        Wallet.ResetForSignOut();
+        Host.Step(5.1);
+        Host.Step(5.1);
+        Assert.Equal(2, capture.Messages.Count(m => m == skipped));
+    }
+
+    [Fact]
     public void The_request_carries_the_bearer_token_and_the_token_is_never_logged()
     {
         using var capture = Log.Capture();
