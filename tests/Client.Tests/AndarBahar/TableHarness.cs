@@ -1,10 +1,8 @@
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
-using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Games.AndarBahar.Runtime;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Client.Tests.Support;
@@ -16,28 +14,11 @@ namespace Tarvel.Client.Tests.AndarBahar;
 /// HTTP listener, the server's clock and the engine's clock both stepped by hand. Network replies still arrive in
 /// real time: waits pump frames without moving the clocks.
 /// </summary>
-public sealed class TableHarness : IAsyncDisposable
+public sealed class TableHarness : LoopbackHarness
 {
-    public const string Player = LoopbackTable.Player;
-    public const string Password = LoopbackTable.Password;
-    public const long StartMs = LoopbackTable.StartMs;
+    private TableHarness(LoopbackTable loopback, AndarBaharModule module) : base(loopback) => Module = module;
 
-    private readonly LoopbackTable loopback;
-
-    private TableHarness(LoopbackTable loopback, AndarBaharModule module)
-    {
-        this.loopback = loopback;
-        Module = module;
-    }
-
-    public LocalGameServer Server => loopback.Server;
-    public ManualServerClock Clock => loopback.Clock;
     public AndarBaharModule Module { get; }
-    public HeadlessHost Host => loopback.Host;
-    public HttpClient Http => loopback.Http;
-    public SocketIOTransport? Transport => loopback.Transport;
-    public TarvelSocketSession Session => loopback.Session;
-    public BalanceService Wallet => loopback.Wallet;
     public AndarBaharScript Table => EngineObject.FindObjectOfType<AndarBaharScript>(true) ?? throw new InvalidOperationException("no table");
 
     /// <summary>Starts the server, signs the demo player in, installs wallet and session, and (optionally) opens the table.</summary>
@@ -60,20 +41,13 @@ public sealed class TableHarness : IAsyncDisposable
     }
 
     public void OpenTable(bool waitForState = true) =>
-        loopback.OpenScene(AndarBaharScript.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
+        Loopback.OpenScene(AndarBaharScript.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
 
-    public Task<string> SignInAsync() => loopback.SignInAsync("ab-tests");
-
-    /// <summary>One frame with no clock movement.</summary>
-    public void Pump() => loopback.Pump();
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
-
-    public void PumpFor(int milliseconds) => loopback.PumpFor(milliseconds);
+    public Task<string> SignInAsync() => Loopback.SignInAsync("ab-tests");
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame; each
     /// frame first lets the requests in flight answer, unless the test holds one on purpose (<paramref name="settle"/> false).</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) => loopback.Advance(seconds, frame, settle);
+    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) => Loopback.Advance(seconds, frame, settle);
 
     /// <summary>Seconds of the current server phase still to run.</summary>
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
@@ -92,11 +66,5 @@ public sealed class TableHarness : IAsyncDisposable
         Assert.False(Table.IsDealing, "the deal show did not end");
     }
 
-    public double ServerBalance() => loopback.ServerBalance();
-
     public void Script(JsonObject deal) => Server.Test.ScriptResult(AndarBaharModule.Id, deal);
-
-    public List<JsonObject> SentCommands(string command) => loopback.SentCommands(command);
-
-    public ValueTask DisposeAsync() => loopback.DisposeAsync();
 }

@@ -1,112 +1,46 @@
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
-using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Larrimo.Runtime;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.Roulette;
 
 namespace Tarvel.Client.Tests.Larrimo;
 
 /// <summary>
-/// The roulette table against the local game server on loopback: a real socket and HTTP listener, the server's
+/// The roulette table against the local game server on loopback (<see cref="LoopbackTable"/>): a real socket and HTTP listener, the server's
 /// clock and the engine's clock stepped by hand together (the table reads the server's clock as its wall clock).
 /// Network replies still arrive in real time: waits pump frames without moving the clocks.
 /// </summary>
-public sealed class RouletteHarness : IAsyncDisposable
+public sealed class RouletteHarness : LoopbackHarness
 {
-    public const string Player = "10000001";
-    public const string Password = "demo1234";
-    public const long StartMs = 1_800_000_000_000;
+    private RouletteHarness(LoopbackTable loopback, RouletteModule module) : base(loopback) => Module = module;
 
-    private readonly string dataDirectory;
-
-    private RouletteHarness(LocalGameServer server, ManualServerClock clock, RouletteModule module, string dataDirectory, HeadlessHost host)
-    {
-        Server = server;
-        Clock = clock;
-        Module = module;
-        this.dataDirectory = dataDirectory;
-        Host = host;
-        Http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
-    }
-
-    public LocalGameServer Server { get; }
-    public ManualServerClock Clock { get; }
     public RouletteModule Module { get; }
-    public HeadlessHost Host { get; }
-    public HttpClient Http { get; }
-    public SocketIOTransport? Transport { get; private set; }
-    public TarvelSocketSession Session => TarvelSocketSession.Instance ?? throw new InvalidOperationException("no session");
-    public BalanceService Wallet => BalanceService.Instance ?? throw new InvalidOperationException("no wallet");
     public Tarvel.Games.Larrimo.Runtime.Larrimo Table =>
         EngineObject.FindObjectOfType<Tarvel.Games.Larrimo.Runtime.Larrimo>(true) ?? throw new InvalidOperationException("no table");
 
     /// <summary>Starts the server, signs the demo player in, installs wallet and session, and (optionally) opens the table.</summary>
     public static async Task<RouletteHarness> StartAsync(bool openTable = true, bool withSession = true, Action<RouletteSettings>? configure = null)
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-roulette-tests", Guid.NewGuid().ToString("N"));
-        var clock = new ManualServerClock(StartMs);
         // Phase starts push states at once; the periodic push is off so that no state is on its way while a test
         // moves the clocks (a late state reads as an earlier server time).
         var settings = new RouletteSettings { StatePushIntervalMs = 600_000 };
         configure?.Invoke(settings);
         var module = new RouletteModule(settings);
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
-
-        Tarvel.Games.Larrimo.Runtime.Larrimo.LocalUtcMs = () => clock.UtcNowMs;
-        var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
-        host.RegisterScene("02_MainLobby", _ => { new GameObject("LobbyCamera") { Tag = "MainCamera" }.AddComponent<Camera>(); });
-        host.RegisterScene(Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, LarrimoSceneBuilder.Build);
-        TarvelGlobals.ResetForTests();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-
-        var harness = new RouletteHarness(server, clock, module, dataDirectory, host);
-        host.Boot("02_MainLobby");
-        var token = await harness.SignInAsync();
-        PlayerPrefs.SetString("auth_token", token);
-        PlayerPrefs.SetString("email", Player);
-        BalanceService.Install();
-        if (withSession)
-        {
-            TarvelSocketSession.EnsureCreated();
-            harness.Transport = LoopbackClient.AddTransport(server);
-            LoopbackClient.Open(host, harness.Transport);
-            Assert.True(harness.PumpUntil(() => harness.Session.IsAuthenticated), "the session did not authenticate");
-        }
-        host.Step(0.001);
-        Assert.True(harness.PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not become ready");
+        var loopback = await LoopbackTable.StartAsync("tarvel-roulette-tests", module,
+            host => host.RegisterScene(Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, LarrimoSceneBuilder.Build), withSession, deviceId: "roulette-tests");
+        var harness = new RouletteHarness(loopback, module);
         if (openTable) harness.OpenTable();
         return harness;
     }
 
-    public void OpenTable(bool waitForState = true)
-    {
-        SceneManager.LoadScene(Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName);
-        Host.Step(0);
-        Host.Step(0);
-        if (waitForState && TarvelSocketSession.Instance != null)
-            Assert.True(PumpUntil(() => Table.Phase != "connecting"), "the table got no state");
-        Assert.True(PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not settle after the scene load");
-    }
+    public void OpenTable(bool waitForState = true) =>
+        Loopback.OpenScene(Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, waitForState ? () => Table.Phase != "connecting" : null);
 
-    public async Task<string> SignInAsync()
-    {
-        var response = await Http.PostAsJsonAsync("/api/auth/login", new { email = Player, password = Password, device_id = "roulette-tests" });
-        var body = (JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        return (string)body["token"]!;
-    }
-
-    public void Pump() => Host.Step(0);
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
-
-    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
+    public Task<string> SignInAsync() => Loopback.SignInAsync("roulette-tests");
 
     private long trafficMark;
 
@@ -155,8 +89,6 @@ public sealed class RouletteHarness : IAsyncDisposable
         Assert.True(PumpUntil(() => Table.Phase == expected), "the table did not reach " + expected + " (at " + Table.Phase + ")");
     }
 
-    public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
-
     public void Script(int number) => Server.Test.ScriptResult(RouletteModule.Id, new JsonObject { ["number"] = number });
 
     public int Index(string target) => Table.WagerIndexByTarget[target];
@@ -179,27 +111,5 @@ public sealed class RouletteHarness : IAsyncDisposable
         Host.Step(0);
         Host.Backend.MouseButton(0, false);
         Host.Step(0);
-    }
-
-    public List<JsonObject> SentCommands(string command) =>
-        Server.Test.Traffic()
-            .Where(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal))
-            .Select(e => JsonNode.Parse(e.Text[e.Text.IndexOf('[')..]) as JsonArray)
-            .Where(a => a != null && a.Count > 1)
-            .Select(a => a![1] is JsonValue v && v.TryGetValue(out string? s) ? (JsonObject)JsonNode.Parse(s)! : (JsonObject)a[1]!)
-            .Where(o => (string?)o["payload"]?["command"] == command)
-            .ToList();
-
-    public async ValueTask DisposeAsync()
-    {
-        Tarvel.Games.Larrimo.Runtime.Larrimo.LocalUtcMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (BalanceService.Instance.IsAlive()) EngineObject.DestroyImmediate(BalanceService.Instance!.GameObject);
-        Host.Dispose();
-        Transport?.Dispose();
-        Http.Dispose();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.ResetForTests();
-        await Server.DisposeAsync();
-        LoopbackClient.DeleteFolder(dataDirectory);
     }
 }

@@ -1,110 +1,47 @@
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Hosting;
-using Tarvel.Engine.Net;
 using Tarvel.Games.Pivora.Runtime;
-using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.Pivora;
 
 namespace Tarvel.Client.Tests.Pivora;
 
 /// <summary>
-/// The wheel table against the local game server on loopback: a real socket and HTTP listener, the server's clock
+/// The wheel table against the local game server on loopback (<see cref="LoopbackTable"/>): a real socket and HTTP listener, the server's clock
 /// and the engine's clock stepped together by hand. Network replies still arrive in real time: waits pump frames
 /// without moving the clocks.
 /// </summary>
-public sealed class PivoraHarness : IAsyncDisposable
+public sealed class PivoraHarness : LoopbackHarness
 {
-    public const string Player = "10000001";
-    public const string Password = "demo1234";
-    public const long StartMs = 1_800_000_000_000;
+    private PivoraHarness(LoopbackTable loopback, PivoraModule module) : base(loopback) => Module = module;
 
-    private readonly string dataDirectory;
-
-    private PivoraHarness(LocalGameServer server, ManualServerClock clock, PivoraModule module, string dataDirectory, HeadlessHost host)
-    {
-        Server = server;
-        Clock = clock;
-        Module = module;
-        this.dataDirectory = dataDirectory;
-        Host = host;
-        Http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
-    }
-
-    public LocalGameServer Server { get; }
-    public ManualServerClock Clock { get; }
     public PivoraModule Module { get; }
-    public HeadlessHost Host { get; }
-    public HttpClient Http { get; }
-    public SocketIOTransport? Transport { get; private set; }
-    public TarvelSocketSession Session => TarvelSocketSession.Instance ?? throw new InvalidOperationException("no session");
-    public BalanceService Wallet => BalanceService.Instance ?? throw new InvalidOperationException("no wallet");
     public PivoraScript Table => EngineObject.FindObjectOfType<PivoraScript>(true) ?? throw new InvalidOperationException("no table");
 
     /// <summary>Starts the server, signs the demo player in, installs wallet and session, and (optionally) opens the table.</summary>
     public static async Task<PivoraHarness> StartAsync(bool openTable = true, bool withSession = true, Action<HeadlessHost>? scenes = null)
     {
-        var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-pivora-tests", Guid.NewGuid().ToString("N"));
-        var clock = new ManualServerClock(StartMs);
         var module = new PivoraModule();
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
-
-        var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
-        ArtLibrary.Install(host.Engine.Resources, ArtMode.SizeOnly);
-        host.RegisterScene("02_MainLobby", _ => { new GameObject("LobbyCamera") { Tag = "MainCamera" }.AddComponent<Camera>(); });
-        host.RegisterScene(PivoraScript.SceneName, PivoraSceneBuilder.Build);
-        scenes?.Invoke(host);
-        TarvelGlobals.ResetForTests();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.GatewayUrl = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-
-        var harness = new PivoraHarness(server, clock, module, dataDirectory, host);
-        host.Boot("02_MainLobby");
-        var token = await harness.SignInAsync();
-        PlayerPrefs.SetString("auth_token", token);
-        PlayerPrefs.SetString("email", Player);
-        BalanceService.Install();
-        if (withSession)
+        var loopback = await LoopbackTable.StartAsync("tarvel-pivora-tests", module, host =>
         {
-            TarvelSocketSession.EnsureCreated();
-            harness.Transport = LoopbackClient.AddTransport(server);
-            LoopbackClient.Open(host, harness.Transport);
-            Assert.True(harness.PumpUntil(() => harness.Session.IsAuthenticated), "the session did not authenticate");
-        }
-        host.Step(0.001);
-        Assert.True(harness.PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not become ready");
+            ArtLibrary.Install(host.Engine.Resources, ArtMode.SizeOnly);
+            host.RegisterScene(PivoraScript.SceneName, PivoraSceneBuilder.Build);
+            scenes?.Invoke(host);
+        }, withSession, deviceId: "pivora-tests");
+        var harness = new PivoraHarness(loopback, module);
         if (openTable) harness.OpenTable();
         return harness;
     }
 
     /// <summary>Loads the table and waits for its first state with the timer running.</summary>
-    public void OpenTable(string scene = PivoraScript.SceneName)
-    {
-        SceneManager.LoadScene(scene);
-        Host.Step(0);
-        Host.Step(0);
-        if (scene == PivoraScript.SceneName && TarvelSocketSession.Instance != null)
-            Assert.True(PumpUntil(() => Table.IsRegistered && Table.RoundId.Length > 0 && Table.DisplayedSeconds >= 0), "the table got no state");
-        Assert.True(PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not settle after the scene load");
-    }
+    public void OpenTable(string scene = PivoraScript.SceneName) =>
+        Loopback.OpenScene(scene, scene == PivoraScript.SceneName ? () => Table.IsRegistered && Table.RoundId.Length > 0 && Table.DisplayedSeconds >= 0 : null);
 
-    public async Task<string> SignInAsync()
-    {
-        var response = await Http.PostAsJsonAsync("/api/auth/login", new { email = Player, password = Password, device_id = "pivora-tests" });
-        var body = (JsonObject)JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        return (string)body["token"]!;
-    }
-
-    public void Pump() => Host.Step(0);
-
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
-
-    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
+    public Task<string> SignInAsync() => Loopback.SignInAsync("pivora-tests");
 
     private long trafficSeen;
 
@@ -171,8 +108,6 @@ public sealed class PivoraHarness : IAsyncDisposable
         Host.Step(0);
     }
 
-    public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
-
     public void Script(int number, int? face = null)
     {
         var o = new JsonObject { ["number"] = number };
@@ -180,34 +115,11 @@ public sealed class PivoraHarness : IAsyncDisposable
         Server.Test.ScriptResult(PivoraModule.Id, o);
     }
 
-    /// <summary>The game commands the client sent, in order (envelopes).</summary>
-    public List<JsonObject> SentCommands(string? command = null) =>
-        Server.Test.Traffic()
-            .Where(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal))
-            .Select(e => JsonNode.Parse(e.Text[e.Text.IndexOf('[')..]) as JsonArray)
-            .Where(a => a != null && a.Count > 1)
-            .Select(a => a![1] is JsonValue v && v.TryGetValue(out string? s) ? (JsonObject)JsonNode.Parse(s)! : (JsonObject)a[1]!)
-            .Where(o => command == null || (string?)o["payload"]?["command"] == command)
-            .ToList();
-
-    public int SentCount(string eventName) =>
-        Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("[\"" + eventName + "\"", StringComparison.Ordinal));
+    public int SentCount(string eventName) => Loopback.Sent(eventName);
 
     /// <summary>A raw event from the server to the player's socket, outside the game envelope.</summary>
     public void EmitRaw(string eventName, JsonObject data)
     {
         foreach (var sid in Server.SocketsOf(Player)) Assert.True(Server.EmitRaw(sid, eventName, data));
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        if (BalanceService.Instance.IsAlive()) EngineObject.DestroyImmediate(BalanceService.Instance!.GameObject);
-        Host.Dispose();
-        Transport?.Dispose();
-        Http.Dispose();
-        BalanceService.ForgetInstanceForTests();
-        TarvelGlobals.ResetForTests();
-        await Server.DisposeAsync();
-        LoopbackClient.DeleteFolder(dataDirectory);
     }
 }

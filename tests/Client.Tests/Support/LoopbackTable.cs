@@ -46,12 +46,17 @@ public sealed class LoopbackTable : IAsyncDisposable
     /// headless engine on the lobby (<paramref name="scenes"/> registers the table's scenes on it), signs the demo
     /// player in and installs the wallet and, <paramref name="withSession"/>, the session on an open transport.
     /// </summary>
-    public static async Task<LoopbackTable> StartAsync(string folder, Tarvel.Server.Games.IGameModule module, Action<HeadlessHost> scenes,
+    public static Task<LoopbackTable> StartAsync(string folder, Tarvel.Server.Games.IGameModule module, Action<HeadlessHost> scenes,
+        bool withSession = true, string deviceId = "table-tests") =>
+        StartAsync(folder, o => o.Modules.Add(module), scenes, withSession, deviceId);
+
+    /// <summary>The same with the server's options set by <paramref name="configure"/> (a module's settings, say).</summary>
+    public static async Task<LoopbackTable> StartAsync(string folder, Action<ServerOptions> configure, Action<HeadlessHost> scenes,
         bool withSession = true, string deviceId = "table-tests")
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), folder, Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
-        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, o => o.Modules.Add(module));
+        var server = await LoopbackClient.StartServerAsync(dataDirectory, clock, configure);
 
         TableServerClock.LocalUtcMs = () => clock.UtcNowMs;
         var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new MemoryPreferences() });
@@ -97,6 +102,14 @@ public sealed class LoopbackTable : IAsyncDisposable
         Assert.True(PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not settle after the scene load");
     }
 
+    /// <summary>Back to the lobby stand-in, two frames on.</summary>
+    public void LeaveToLobby()
+    {
+        SceneManager.LoadScene(Lobby);
+        Host.Step(0);
+        Host.Step(0);
+    }
+
     /// <summary>One frame with no clock movement.</summary>
     public void Pump() => Host.Step(0);
 
@@ -110,18 +123,18 @@ public sealed class LoopbackTable : IAsyncDisposable
 
     public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
 
-    /// <summary>How many messages of this event the client sent.</summary>
+    /// <summary>How many messages of this event the client sent (the event's name where a packet's array starts).</summary>
     public int Sent(string eventName) =>
-        Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("\"" + eventName + "\"", StringComparison.Ordinal));
+        Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("[\"" + eventName + "\"", StringComparison.Ordinal));
 
-    /// <summary>The "game:command" envelopes of one command the client sent, oldest first.</summary>
-    public List<JsonObject> SentCommands(string command) =>
+    /// <summary>The "game:command" envelopes of one command (all of them when null) the client sent, oldest first.</summary>
+    public List<JsonObject> SentCommands(string? command = null) =>
         Server.Test.Traffic()
             .Where(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal))
             .Select(e => JsonNode.Parse(e.Text[e.Text.IndexOf('[')..]) as JsonArray)
             .Where(a => a != null && a.Count > 1)
             .Select(a => a![1] is JsonValue v && v.TryGetValue(out string? s) ? (JsonObject)JsonNode.Parse(s)! : (JsonObject)a[1]!)
-            .Where(o => (string?)o["payload"]?["command"] == command)
+            .Where(o => command == null || (string?)o["payload"]?["command"] == command)
             .ToList();
 
     public async ValueTask DisposeAsync()

@@ -1,8 +1,6 @@
-using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
-using Tarvel.Engine.Art;
 using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Shared;
@@ -13,7 +11,7 @@ using Tarvel.Server.Testing;
 
 namespace Tarvel.Client.Tests.TableLink;
 
-/// <summary>The shared table link, through the smallest table over the server's "test" game on loopback.</summary>
+/// <summary>The shared table link, through the smallest table over the server's "test" game on Loopback.</summary>
 public sealed class TableLinkTests
 {
     [Fact]
@@ -203,26 +201,18 @@ public sealed class TableLinkTests
 }
 
 /// <summary>A link table against the local server on loopback (<see cref="LoopbackTable"/>), both clocks stepped by hand.</summary>
-internal sealed class CoinHarness : IAsyncDisposable
+internal sealed class CoinHarness : LoopbackHarness
 {
-    public const string Player = LoopbackTable.Player;
-
-    private readonly LoopbackTable loopback;
     private readonly Func<long> phaseDeadline;
 
-    private CoinHarness(LoopbackTable loopback, IGameModule module, Func<long> phaseDeadline)
+    private CoinHarness(LoopbackTable loopback, IGameModule module, Func<long> phaseDeadline) : base(loopback)
     {
-        this.loopback = loopback;
         AnyModule = module;
         this.phaseDeadline = phaseDeadline;
     }
 
-    public LocalGameServer Server => loopback.Server;
-    public ManualServerClock Clock => loopback.Clock;
     public IGameModule AnyModule { get; }
     public TestGameModule Module => (TestGameModule)AnyModule;
-    public TarvelSocketSession Session => loopback.Session;
-    public BalanceService Wallet => loopback.Wallet;
     public CoinTable Table => Find<CoinTable>();
     public T Find<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
     public double ServerRemaining => (phaseDeadline() - Clock.UtcNowMs) / 1000.0;
@@ -242,18 +232,7 @@ internal sealed class CoinHarness : IAsyncDisposable
         return h;
     }
 
-    public void Pump() => loopback.Pump();
+    public void Advance(double seconds, double frame) => Loopback.Advance(seconds, frame);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => loopback.PumpUntil(condition, timeoutMs);
-
-    public void Advance(double seconds, double frame) => loopback.Advance(seconds, frame);
-
-    public double ServerBalance() => loopback.ServerBalance();
-
-    /// <summary>How many messages of this event the client sent.</summary>
-    public int Sent(string eventName) => loopback.Sent(eventName);
-
-    public List<JsonObject> Commands(string command) => loopback.SentCommands(command);
-
-    public ValueTask DisposeAsync() => loopback.DisposeAsync();
+    public List<JsonObject> Commands(string command) => Loopback.SentCommands(command);
 }

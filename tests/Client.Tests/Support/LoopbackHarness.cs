@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+using Tarvel.Engine.Hosting;
+using Tarvel.Engine.Net;
+using Tarvel.Networking;
+using Tarvel.Server;
+
+namespace Tarvel.Client.Tests.Support;
+
+/// <summary>
+/// What a table's harness hands its tests from the <see cref="LoopbackTable"/> under it: the server and its clock,
+/// the headless host, the signed-in player's wallet and session, frames that wait for the network without moving a
+/// clock, and what the client sent. A table's harness adds how it starts, opens and steps its own table.
+/// </summary>
+public abstract class LoopbackHarness : IAsyncDisposable
+{
+    public const string Player = LoopbackTable.Player;
+    public const string Password = LoopbackTable.Password;
+    public const long StartMs = LoopbackTable.StartMs;
+
+    protected LoopbackHarness(LoopbackTable loopback) => Loopback = loopback;
+
+    protected LoopbackTable Loopback { get; }
+
+    public LocalGameServer Server => Loopback.Server;
+    public ManualServerClock Clock => Loopback.Clock;
+    public HeadlessHost Host => Loopback.Host;
+    public HttpClient Http => Loopback.Http;
+    public SocketIOTransport? Transport => Loopback.Transport;
+    public TarvelSocketSession Session => Loopback.Session;
+    public BalanceService Wallet => Loopback.Wallet;
+
+    /// <summary>One frame with no clock movement.</summary>
+    public void Pump() => Loopback.Pump();
+
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => Loopback.PumpUntil(condition, timeoutMs);
+
+    public void PumpFor(int milliseconds) => Loopback.PumpFor(milliseconds);
+
+    public double ServerBalance() => Loopback.ServerBalance();
+
+    /// <summary>How many messages of this event the client sent.</summary>
+    public int Sent(string eventName) => Loopback.Sent(eventName);
+
+    /// <summary>The "game:command" envelopes of one command (all of them when null) the client sent, oldest first.</summary>
+    public List<JsonObject> SentCommands(string? command = null) => Loopback.SentCommands(command);
+
+    public virtual ValueTask DisposeAsync() => Loopback.DisposeAsync();
+}
