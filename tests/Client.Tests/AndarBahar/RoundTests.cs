@@ -157,6 +157,8 @@ public sealed class RoundTests
         h.AdvanceToNextPhase("betting");
         h.Advance(h.ServerRemaining - AndarBaharScript.DefaultBetCutoffSeconds + 1, 0.05);
         Assert.True(table.TakeOffered);
+        // The closed window does not talk over the waiting win.
+        Assert.Equal("Congratulations!!! You Win. Press Take.", table.CurrentMessage);
         table.HandleClick("TakeButton");
         Assert.True(h.PumpUntil(() => h.SentCommands("take").Count == 1));
         h.Advance(2.5, 0.05);
@@ -298,7 +300,10 @@ public sealed class RoundTests
         Assert.True(h.PumpUntil(() => table.TakeOffered), "no take offered on entry");
         Assert.Equal(95, table.ResultPayout);
         Assert.Equal("Congratulations!!! You Win. Press Take.", table.CurrentMessage);
-        Assert.Equal(50, table.Bets[0]);
+        // The won round's stake is not on this round's table; it waits only as the stake "Prev Bet" replays.
+        Assert.Empty(table.Bets);
+        Assert.Equal("0", AndarBaharScript.GetText("TotalBetText"));
+        Assert.Equal("95.00", AndarBaharScript.GetText("WiningPointText"));
         Assert.False(table.CanPlaceOrConfirmBet());
 
         table.Take();
@@ -309,6 +314,9 @@ public sealed class RoundTests
         Assert.Equal("10045.00", AndarBaharScript.GetText("ScoreText"));
         Assert.True(table.CanPlaceOrConfirmBet());
         Assert.Equal("Prev Bet", AndarBaharScript.GetText("BetOkBtnTxt"));
+        table.HandleClick("BetOkButton");
+        Assert.Equal(50, table.Bets[0]);
+        Assert.Equal(50, table.TotalBet);
     }
 
     [Fact]

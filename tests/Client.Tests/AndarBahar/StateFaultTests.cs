@@ -110,6 +110,30 @@ public sealed class StateFaultTests
         Assert.Equal(message, table.CurrentMessage);
     }
 
+    [Theory]
+    [InlineData("r0", true)]  // settled before this round: offered at once, over this round's deal
+    [InlineData("r1", false)] // the round being dealt: waits for its cards
+    public async Task A_pending_win_on_a_first_state_mid_deal_waits_only_for_its_own_rounds_cards(string winRound, bool offeredAtOnce)
+    {
+        var (h, table) = await OpenAsync();
+        await using var _ = h;
+        var dealing = State(h.Clock.UtcNowMs, "r1", "dealing", 8000, 10_000);
+        dealing["mainCard"] = new JsonObject { ["id"] = 6 };
+        dealing["dealSequence"] = new JsonArray(new JsonObject { ["id"] = 0, ["side"] = "andar" }, new JsonObject { ["id"] = 19, ["side"] = "bahar" });
+        dealing["pendingWin"] = new JsonObject
+        {
+            ["payout"] = 19, ["roundId"] = winRound,
+            ["metadata"] = new JsonObject { ["roundId"] = winRound, ["bets"] = new JsonObject { ["Andhar"] = 10 } },
+        };
+        table.ApplyGameStatePayload(dealing);
+        Assert.True(table.IsDealing);
+        Assert.Equal(offeredAtOnce, table.TakeOffered);
+        Assert.Equal(offeredAtOnce ? "19.00" : "0", AndarBaharScript.GetText("WiningPointText"));
+        // Only the round's own stakes are on its table.
+        Assert.Equal(offeredAtOnce ? 0 : 10, table.TotalBet);
+        Assert.Equal(19, table.ResultPayout);
+    }
+
     [Fact]
     public async Task A_later_result_state_of_the_round_replaces_the_payout()
     {

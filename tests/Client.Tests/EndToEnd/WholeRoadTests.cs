@@ -111,8 +111,11 @@ public sealed class WholeRoadTests
         Assert.Empty(h.Complaints());
     }
 
-    [Fact]
-    public async Task A_win_left_untaken_waits_in_the_lobby_and_is_taken_on_reentering()
+    [Theory]
+    [InlineData("betting")]
+    [InlineData("dealing")]
+    [InlineData("result")]
+    public async Task A_win_left_untaken_waits_in_the_lobby_and_is_taken_on_reentering(string reenteredIn)
     {
         await using var h = await RoadHarness.StartAsync();
         h.Server.Test.ScriptResult("3", AndarDeal);
@@ -126,12 +129,22 @@ public sealed class WholeRoadTests
         h.AssertBooks("lobby with a win waiting");
         Assert.Equal(9850, h.LedgerSum());
 
-        // The next round starts while the player is in the lobby.
+        // The next round starts while the player is in the lobby, and goes on to the phase the player comes back in.
         h.Advance(h.ServerRemaining + 0.001, 0.25);
         Assert.Equal("betting", h.Module.Phase);
+        while (h.Module.Phase != reenteredIn) h.Advance(h.ServerRemaining + 0.001, 0.25);
+        Assert.True(h.ServerRemaining > 2, "the phase is too far on: " + h.ServerRemaining);
         h.OpenTableFromTheLobby();
         var again = h.Table;
-        Assert.True(h.PumpUntil(() => again.TakeOffered && again.ResultPayout == 814), "no pending win on re-entering: " + again.ResultPayout);
+        Assert.Equal(reenteredIn, again.Phase);
+        // From the first state on, without the clocks moving: the win waits to be taken, whatever this round deals.
+        Assert.True(again.TakeOffered, "no take offered on re-entering");
+        Assert.Equal(814, again.ResultPayout);
+        Assert.Equal("814.00", AndarBaharScript.GetText("WiningPointText"));
+        Assert.Equal("Congratulations!!! You Win. Press Take.", again.CurrentMessage);
+        // The won round's stakes are not this round's.
+        Assert.Empty(again.Bets);
+        Assert.Equal("0", AndarBaharScript.GetText("TotalBetText"));
         h.AssertBooks("table re-entered with the win pending");
 
         h.ClickTable("TakeButton");
@@ -140,6 +153,7 @@ public sealed class WholeRoadTests
         Assert.True(h.PumpUntil(() => !again.CommandPending), "the take's result did not reach the table");
         h.Advance(2.5, 0.05);
         Assert.False(again.TakeOffered);
+        Assert.Equal("0", AndarBaharScript.GetText("WiningPointText"));
         h.AssertBooks("count-up ended");
 
         h.LeaveToTheLobby();

@@ -289,6 +289,17 @@ public sealed partial class AndarBaharScript
         SetText("TotalBetText", TotalBet.ToString("0.##", CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Keeps stakes the server names as the ones "Prev Bet" replays, without putting them on the table.</summary>
+    internal void RememberPreviousBets(JsonObject serverBets)
+    {
+        previousBets.Clear();
+        for (int i = 0; i < BetKeys.Length; i++)
+        {
+            double amount = GamePacketReader.ReadDouble(serverBets[BetKeys[i]], 0);
+            if (amount > 0) previousBets[i] = amount;
+        }
+    }
+
     public JsonObject CreateBetPayload()
     {
         var o = new JsonObject();
@@ -305,7 +316,8 @@ public sealed partial class AndarBaharScript
         resultCardBlinking = false;
         resultCardBetIndex = -1;
         RefreshBetGlows();
-        ClearSideCards();
+        // The cards of a round being dealt are not the won round's: they stay.
+        if (!IsDealShowRunning) ClearSideCards();
         payoutCollected = true;
         if (!link.SendTake())
         {
@@ -343,7 +355,7 @@ public sealed partial class AndarBaharScript
         SetText("ScoreText", balance.ToString("0.00", CultureInfo.InvariantCulture));
         SetText("WiningPointText", "0");
         resultPayout = pendingTakePayout = 0;
-        pendingTakeAudioKey = playedPendingTakeAudioKey = "";
+        pendingTakeAudioKey = playedPendingTakeAudioKey = pendingWinRoundId = "";
         betConfirmed = false;
         bets.Clear();
         ClearBetMarkers();

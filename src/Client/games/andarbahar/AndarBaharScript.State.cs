@@ -112,12 +112,18 @@ public sealed partial class AndarBaharScript
         if (data["pendingWin"] is JsonObject pending && ReadNestedDouble(pending, "payout") is double p && p > 0 && !takeInFlight)
         {
             var meta = PendingSettlementMetadata(pending);
-            if (meta?["bets"] is JsonObject) RestoreConfirmedBets(meta["bets"]);
+            string winRound = GamePacketReader.ReadString(pending["roundId"], "");
+            if (winRound.Length == 0) winRound = GamePacketReader.ReadString(meta?["roundId"], "");
+            pendingWinRoundId = winRound;
+            if (meta?["bets"] is JsonObject wonStakes)
+            {
+                // The stakes of a win from an earlier round are not on this round's table (a player who comes back
+                // bet nothing here); they stay only as the offer to replay them once the win is taken.
+                if (!PendingWinOfEarlierRound) RestoreConfirmedBets(wonStakes);
+                else if (bets.Count == 0) RememberPreviousBets(wonStakes);
+            }
             resultPayout = pendingTakePayout = p;
-            string key = GamePacketReader.ReadString(pending["roundId"], "");
-            if (key.Length == 0) key = GamePacketReader.ReadString(meta?["roundId"], "");
-            if (key.Length == 0) key = p.ToString("0.##", CultureInfo.InvariantCulture);
-            pendingTakeAudioKey = key;
+            pendingTakeAudioKey = winRound.Length > 0 ? winRound : p.ToString("0.##", CultureInfo.InvariantCulture);
             payoutCollected = false;
             betConfirmed = true;
         }
@@ -130,13 +136,17 @@ public sealed partial class AndarBaharScript
         if (w > 0 && !payoutCollected)
         {
             pendingTakePayout = w;
-            if (!IsDealShowRunning) ShowPendingTakePayout();
+            ShowPendingTakePayout();
         }
         RefreshBalancePreview();
         Log.Info("[AndarBahar] Applied phase=" + phaseName + ", deadline=" + phaseDeadline.ToString(CultureInfo.InvariantCulture) + ", round=" + roundId + ".");
     }
 
     private bool IsDealShowRunning => dealingPresentation;
+
+    /// <summary>The waiting win was settled in a round before the one on the table: no deal show of this round
+    /// reveals it, so it is offered at once.</summary>
+    private bool PendingWinOfEarlierRound => pendingWinRoundId.Length > 0 && pendingWinRoundId != roundId;
 
     private void ResetForNewRound(bool keepBets)
     {
@@ -300,7 +310,9 @@ public sealed partial class AndarBaharScript
 
     internal void ShowPendingTakePayout()
     {
-        if (pendingTakePayout <= 0 || takeInFlight || payoutCollected || IsDealShowRunning) return;
+        if (pendingTakePayout <= 0 || takeInFlight || payoutCollected) return;
+        // A win of the round being dealt waits for its cards; one of an earlier round does not.
+        if (IsDealShowRunning && !PendingWinOfEarlierRound) return;
         SetText("WiningPointText", FormatWinnerAmount(pendingTakePayout));
         SetTakeWinBlinking(true);
         SetMessage("Congratulations!!! You Win. Press Take.");

@@ -68,6 +68,8 @@ public sealed partial class AndarBaharScript : Behaviour
     internal double pendingTakePayout;
     internal double currentRoundPayout;
     private string pendingTakeAudioKey = "";
+    // The round the waiting win was settled in, as the server names it ("" when it does not).
+    private string pendingWinRoundId = "";
     private string playedPendingTakeAudioKey = "";
     internal string autoConfirmedRoundId = "";
     internal AndarBaharShow show;
@@ -179,15 +181,11 @@ public sealed partial class AndarBaharScript : Behaviour
                     previousBet = PreviousBetOffer.None;
                     SetText("BetOkBtnTxt", "Bet Ok");
                     SetBetOkBlinking(false);
-                    if (!betTimeOverShown)
-                    {
-                        SetMessage("Bet Time Over.");
-                        betTimeOverShown = true;
-                    }
+                    ShowBetTimeOver();
                 }
                 else
                 {
-                    if (betTimeOverShown) SetMessage("Press PreBetOK button or Make Bet.");
+                    if (betTimeOverShown && !takeWinBlinking) SetMessage("Press PreBetOK button or Make Bet.");
                     betTimeOverShown = false;
                 }
             }
@@ -206,6 +204,14 @@ public sealed partial class AndarBaharScript : Behaviour
     }
 
     protected override void LateUpdate() => GuardSideGlows();
+
+    /// <summary>Says once per cut-off window that bets are closed; a win waiting to be taken keeps the message line.</summary>
+    internal void ShowBetTimeOver()
+    {
+        if (betTimeOverShown) return;
+        betTimeOverShown = true;
+        if (!takeWinBlinking) SetMessage("Bet Time Over.");
+    }
 
     /// <summary>Seconds left in the phase on the server's clock.</summary>
     internal float RemainingSeconds() => link.Clock.RemainingSeconds(phaseDeadline);

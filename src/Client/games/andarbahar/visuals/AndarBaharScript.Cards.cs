@@ -200,11 +200,7 @@ public sealed partial class AndarBaharScript
     {
         finalFiveStarted = true;
         ShowDealerWaitingForDeal();
-        if (!betTimeOverShown)
-        {
-            SetMessage("Bet Time Over.");
-            betTimeOverShown = true;
-        }
+        ShowBetTimeOver();
         if (slotRoutine != null) StopRoutine(slotRoutine);
         slotRoutine = StartRoutine(PlaySlotAnimation());
         AndarBaharAudio.Play(GameAudioCue.Countdown, 1f);
