@@ -25,10 +25,16 @@ public sealed class AltovoTimerController : Behaviour
         timerText ??= GameObject.GetComponentInChildren<Label>(true);
     }
 
+    private int shownSeconds = -1;
+
+    // Written only when the whole second changes: the countdown runs every frame.
     private void Refresh()
     {
-        if (timerText != null)
-            timerText.Text = ((int)Math.Ceiling(Math.Max(0, remaining))).ToString("00", CultureInfo.InvariantCulture);
+        if (timerText == null) return;
+        int seconds = (int)Math.Ceiling(Math.Max(0, remaining));
+        if (seconds == shownSeconds && timerText.Text.Length > 0) return;
+        shownSeconds = seconds;
+        timerText.Text = seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
     public void SetSeconds(float seconds)

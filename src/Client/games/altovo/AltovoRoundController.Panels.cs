@@ -52,7 +52,6 @@ public sealed partial class AltovoRoundController
         public int LastPrimaryActivationFrame = -1;
         /// <summary>An auto cash-out switch made while the bet waited for its acceptance, sent once it is accepted.</summary>
         public bool? AutoCashoutToSend;
-        internal bool StakeReserved;
     }
 
     private bool CanQueueNextRound(BetPanel p) => IsFlightInProgress && !p.Pending && (!p.Accepted || p.CashedOut);
@@ -207,7 +206,6 @@ public sealed partial class AltovoRoundController
         if (amount <= 0)
         {
             link.Stakes.Release(panel.Id);
-            panel.StakeReserved = false;
             return true;
         }
         if (!link.Stakes.IsReady) return false;
@@ -216,7 +214,6 @@ public sealed partial class AltovoRoundController
             Log.Info("[Altovo] Stake of " + Money(amount) + " on " + panel.Id + " not held: " + reason);
             return false;
         }
-        panel.StakeReserved = true;
         return true;
     }
 
@@ -238,7 +235,6 @@ public sealed partial class AltovoRoundController
             // Cancelling a queued bet gives its stake back to the balance until the next round holds it again.
             panel.QueuedForNextRound = false;
             link.Stakes.Release(panel.Id);
-            panel.StakeReserved = false;
             RefreshBalancePreview();
             RefreshPanel(panel);
             return;
@@ -256,7 +252,6 @@ public sealed partial class AltovoRoundController
             {
                 panel.Pending = false;
                 link.Stakes.Release(panel.Id);
-                panel.StakeReserved = false;
                 RefreshBalancePreview();
                 RefreshPanel(panel);
             }
@@ -345,7 +340,6 @@ public sealed partial class AltovoRoundController
             panel.BetId = response.data?.betId;
             double? balance = TryReadResponseBalance(e, out var b) ? b : null;
             link.ResolveRaw("OnBetsPlaced", true, balance, c => c.Stakes.Contains(panel.Id));
-            panel.StakeReserved = false;
             sounds?.PlayBetPlaced();
             if (panel.AutoCashoutToSend is { } send)
             {
@@ -359,7 +353,6 @@ public sealed partial class AltovoRoundController
             Log.Warn("[Altovo] Bet on " + panel.Id + " refused: " + (response?.message ?? "unreadable reply"));
             link.ResolveRaw("OnBetsPlaced", false, null, c => c.Stakes.Contains(panel.Id));
             link.Stakes.Release(panel.Id);
-            panel.StakeReserved = false;
             panel.AutoCashoutToSend = null;
         }
         RefreshBalancePreview();

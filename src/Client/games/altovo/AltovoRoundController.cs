@@ -98,8 +98,6 @@ public sealed partial class AltovoRoundController : Behaviour
             // The crash game waits for its replies as long as its round runs; the round change ends them.
             CommandTimeoutSeconds = 0,
         });
-        link.BalanceChanged += OnWalletChanged;
-        link.SessionFailed += (_, _) => OnSessionError();
 
         view = FindObjectOfType<AltovoReconstructedView>(true);
         sounds = FindObjectOfType<AltovoSoundController>(true);
@@ -170,11 +168,6 @@ public sealed partial class AltovoRoundController : Behaviour
         link.RequestState();
     }
 
-    private static void OnSessionError()
-    {
-        // No visible effect: the status line keeps the minimum bet.
-    }
-
     private void OnCountdownFinished()
     {
         if (Now < nextStateRecoveryAt) return;
@@ -232,8 +225,6 @@ public sealed partial class AltovoRoundController : Behaviour
                 p.Pending = p.CashoutPending = p.Accepted = p.CashedOut = false;
                 p.BetId = null;
                 p.WinAmount = 0;
-                // The stake stays on the panel for the next bet, so it is held again when it can be.
-                p.StakeReserved = false;
             }
             RefreshBalancePreview();
         }
@@ -526,11 +517,6 @@ public sealed partial class AltovoRoundController : Behaviour
         var wallet = BalanceService.Instance;
         double v = wallet.IsAlive() ? wallet!.AvailablePreviewBalance : TarvelGlobals.Balance;
         view.SetBalance(Math.Max(0, v));
-    }
-
-    private void OnWalletChanged()
-    {
-        // The link saw the wallet move; the frame's sync redraws once.
     }
 
     private void SyncGlobalBalance()

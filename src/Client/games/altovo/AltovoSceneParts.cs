@@ -122,13 +122,16 @@ public sealed class TusvenAltovoCloudScroller : Behaviour
     protected override void Update()
     {
         if (first == null || second == null) return;
-        foreach (var piece in new[] { first, second })
-        {
-            var p = piece.AnchoredPosition;
-            p.X -= scrollSpeed * Time.DeltaTime;
-            if (p.X <= -width) p.X += 2 * width;
-            piece.AnchoredPosition = p;
-        }
+        Slide(first);
+        Slide(second);
+    }
+
+    private void Slide(RectTransform piece)
+    {
+        var p = piece.AnchoredPosition;
+        p.X -= scrollSpeed * Time.DeltaTime;
+        if (p.X <= -width) p.X += 2 * width;
+        piece.AnchoredPosition = p;
     }
 }
 
