@@ -252,6 +252,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         }, connectionLimits, () => Clock.UtcNowMs)
         {
             RemoteAddress = AddressLimits.Key(context.Connection.RemoteIpAddress),
+            LogsOutgoing = Options.TestMode,
         };
         Hub.Attach(connection);
         Test.Record("ws-open", sid, context.Request.Path + context.Request.QueryString);

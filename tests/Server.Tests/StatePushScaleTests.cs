@@ -53,13 +53,17 @@ public class StatePushScaleTests
                 await tick;
             }
 
-            // Every socket got the last push, each with its own player's part: the bettor's holds the bets placed before it
-            // began (the one placed during it comes with the next).
+            // Every socket got the last push, each with its own player's part. The bettor's part is built when its part of
+            // the players comes, before or after the bet placed during the push: it shows that bet only when the bet's
+            // answer came first on the link (a state never shows a bet before the bet is answered).
             long now = t.Clock.UtcNowMs;
             await Task.WhenAll(watchers.Take(Players * SocketsPerPlayer).Select(w =>
                 w.WaitForAsync("OnPanelRoundState", s => (long)s["serverTimeMs"]! == now)));
-            var last = EngineIoTestClient.TryParseEvent(watchers[^1].Seen.Last(p => p.Contains("OnPanelRoundState")), out _, out var own) ? own! : null;
-            Assert.Equal(3, last!["ownBets"]!.AsArray().Count);
+            var seen = watchers[^1].Seen.ToList();
+            int lastState = seen.FindLastIndex(p => p.Contains("OnPanelRoundState"));
+            int lastAck = seen.FindIndex(p => p.Contains("game:command:ack") && p.Contains("\"bet-3\""));
+            var last = EngineIoTestClient.TryParseEvent(seen[lastState], out _, out var own) ? own! : null;
+            Assert.Equal(lastAck < lastState ? 4 : 3, last!["ownBets"]!.AsArray().Count);
             Assert.DoesNotContain(watchers[0].Seen, p => p.Contains("ownBets"));
         }
         finally

@@ -21,9 +21,17 @@ public interface IGameSocketDirectory
     void Send(RegisteredSocket target, string eventName, SocketPacket packet);
 }
 
+/// <summary>What a command queued with <see cref="GameHost.RunCommand"/> hands back: what to send once the batch it ran in
+/// has committed, what to send instead when that commit failed (null: send <see cref="Deliver"/> anyway, the command
+/// wrote nothing), and whether its own writes were rolled back already (its memory changes are undone then too).</summary>
+public readonly record struct CommandStep(Action? Deliver, Action? Refuse = null, bool RolledBack = false);
+
 /// <summary>Owns the game modules: one lock per module, the tick, and the "game:state"/"game:event" message shapes.
-/// Whatever a module sends is queued while its lock is held and written to the sockets after the lock is released,
-/// in the order it was queued, so a push to many sockets never holds up the game's next command.</summary>
+/// Whatever a module sends is queued on each socket while its lock is held, so every socket gets the game's messages
+/// in the game's order, and written after the lock is released. A push to every player is built in parts of
+/// <see cref="PushPart"/> players, each under the lock, and written beside the game's commands: an answer waits for
+/// at most one part, never for the delivery to every socket. Commands queued together run in one store transaction
+/// (a group commit) and are answered after it commits.</summary>
 public sealed class GameHost
 {
     private readonly Dictionary<string, ModuleSlot> modules = new(StringComparer.Ordinal);
@@ -62,6 +70,12 @@ public sealed class GameHost
     public bool TakesRaw(string gameId, string eventName) =>
         modules.TryGetValue(gameId, out var s) && s.Module.RawEvents.Contains(eventName);
 
+    /// <summary>Players whose state a push builds under one hold of the game's lock.</summary>
+    public const int PushPart = 256;
+
+    /// <summary>The most commands one group commit takes.</summary>
+    public const int MaxBatch = 256;
+
     internal void Start(IGameSocketDirectory directory)
     {
         sockets = directory;
@@ -69,8 +83,11 @@ public sealed class GameHost
         foreach (var slot in modules.Values)
         {
             var context = new Context(this, slot);
-            lock (slot.Gate) slot.Module.Start(context);
-            Drain(slot);
+            using (SendScope.Begin())
+            {
+                lock (slot.Gate) slot.Module.Start(context);
+            }
+            RunPushes(slot);
         }
     }
 
@@ -90,29 +107,33 @@ public sealed class GameHost
         long now = clock.UtcNowMs;
         foreach (var slot in modules.Values)
         {
+            // A push still being built is finished first: the tick may move the phase its players' parts depend on.
+            RunPushes(slot);
             try
             {
-                lock (slot.Gate) slot.Module.Tick(now);
+                using (SendScope.Begin())
+                {
+                    lock (slot.Gate) slot.Module.Tick(now);
+                }
             }
             catch (Exception e)
             {
                 log("[Games] Tick of game " + slot.Module.GameId + " failed: " + e);
             }
-            Drain(slot);
+            RunPushes(slot);
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> under the game's lock; the delivery it returns is queued behind what the game
-    /// sent before and runs once the lock is released. False for an unknown game.</summary>
+    /// <summary>Runs <paramref name="work"/> under the game's lock; what the delivery it returns sends is queued behind
+    /// what the game sent before, still under the lock, and written once the lock is released. False for an unknown game.</summary>
     public bool Run(string gameId, Func<IGameModule, Action?> work)
     {
         if (!modules.TryGetValue(gameId, out var slot)) return false;
         try
         {
-            lock (slot.Gate)
+            using (SendScope.Begin())
             {
-                var delivery = work(slot.Module);
-                if (delivery is not null) slot.Outbox.Enqueue(delivery);
+                lock (slot.Gate) work(slot.Module)?.Invoke();
             }
         }
         catch (Exception e)
@@ -120,11 +141,116 @@ public sealed class GameHost
             // A fault of one call must not take the game down; what it queued before failing still goes out.
             log("[Games] A call into game " + gameId + " failed: " + e);
         }
-        finally
+        RunPushes(slot);
+        return true;
+    }
+
+    /// <summary>Queues a command of the game. Commands queued while the game commits are run together: under the
+    /// game's lock, in the order they came, in one store transaction (each in its own savepoint), and their answers
+    /// are sent once that transaction has committed, so no answer goes out before what it reports is durable. When
+    /// the commit fails, every command of the batch that wrote something is refused (<see cref="CommandStep.Refuse"/>)
+    /// and what they changed in the game's memory is undone. Runs on the calling thread, or on the thread already
+    /// running the game's batch. False for an unknown game.</summary>
+    public bool RunCommand(string gameId, Func<IGameModule, CommandStep> work)
+    {
+        if (!modules.TryGetValue(gameId, out var slot)) return false;
+        slot.Commands.Enqueue(work);
+        while (!slot.Commands.IsEmpty)
         {
-            Drain(slot);
+            if (Interlocked.CompareExchange(ref slot.Batching, 1, 0) != 0) return true; // the running batch takes it
+            try
+            {
+                RunBatch(slot);
+            }
+            finally
+            {
+                Volatile.Write(ref slot.Batching, 0);
+            }
+            RunPushes(slot);
         }
         return true;
+    }
+
+    private void RunBatch(ModuleSlot slot)
+    {
+        var batch = new List<Func<IGameModule, CommandStep>>();
+        while (batch.Count < MaxBatch && slot.Commands.TryDequeue(out var next)) batch.Add(next);
+        if (batch.Count == 0) return;
+        var steps = new CommandStep[batch.Count];
+        var sentFrom = new int[batch.Count + 1];
+        using var scope = SendScope.Begin();
+        lock (slot.Gate)
+        {
+            slot.Undo = [];
+            slot.Held = [];
+            bool committed = false;
+            try
+            {
+                using (var unit = store.BeginUnit())
+                {
+                    for (int i = 0; i < batch.Count; i++)
+                    {
+                        int mark = slot.Undo.Count;
+                        sentFrom[i] = slot.Held.Count;
+                        try
+                        {
+                            steps[i] = batch[i](slot.Module);
+                        }
+                        catch (Exception e)
+                        {
+                            log("[Games] A command of game " + slot.Module.GameId + " failed: " + e);
+                            steps[i] = new CommandStep(null, RolledBack: true);
+                        }
+                        if (steps[i].RolledBack) UndoFrom(slot, mark);
+                    }
+                    sentFrom[batch.Count] = slot.Held.Count;
+                    testControl.BeforeCommit(slot.Module.GameId);
+                    unit.Commit();
+                    committed = true;
+                }
+            }
+            catch (Exception e)
+            {
+                log("[Games] A batch of " + batch.Count + " commands of game " + slot.Module.GameId + " could not be committed; each is refused: " + e.Message);
+            }
+            var held = slot.Held;
+            slot.Held = null;
+            if (!committed) UndoFrom(slot, 0);
+            slot.Undo = null;
+            for (int i = 0; i < steps.Length; i++)
+            {
+                var step = steps[i];
+                try
+                {
+                    // What the module sent while running the command, then the command's answer, as without a batch.
+                    if (committed)
+                        for (int k = sentFrom[i]; k < sentFrom[i + 1] && k < held.Count; k++) sockets?.Send(held[k].Target, held[k].Event, held[k].Packet);
+                    (committed ? step.Deliver : step.Refuse ?? step.Deliver)?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    log("[Games] Sending an answer of game " + slot.Module.GameId + " failed: " + e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Undoes, newest first, what the game's memory recorded since <paramref name="mark"/>.</summary>
+    private void UndoFrom(ModuleSlot slot, int mark)
+    {
+        var undo = slot.Undo!;
+        for (int i = undo.Count - 1; i >= mark; i--)
+        {
+            try
+            {
+                undo[i]();
+            }
+            catch (Exception e)
+            {
+                log("[Games] Undoing a change of game " + slot.Module.GameId + " failed: " + e);
+            }
+        }
+        undo.RemoveRange(mark, undo.Count - mark);
     }
 
     /// <summary>The player's state message under the module's state event (call while holding the game's lock, i.e. in <see cref="Run"/>).</summary>
@@ -185,30 +311,28 @@ public sealed class GameHost
         ["payload"] = payload,
     };
 
-    /// <summary>Runs the queued deliveries of a game, in order, on whichever thread finds the queue free; the others
-    /// return at once (their deliveries are run by the thread already draining).</summary>
-    private void Drain(ModuleSlot slot)
+    /// <summary>Builds and queues the game's unfinished push, one part of players per hold of the lock, writing each
+    /// part as it is queued; a newer push takes the place of one not finished (its players get the newer state).</summary>
+    private void RunPushes(ModuleSlot slot)
     {
-        while (!slot.Outbox.IsEmpty)
+        while (Volatile.Read(ref slot.Push) is not null)
         {
-            if (Interlocked.CompareExchange(ref slot.Draining, 1, 0) != 0) return;
             try
             {
-                while (slot.Outbox.TryDequeue(out var delivery))
+                using (SendScope.Begin())
                 {
-                    try
+                    lock (slot.Gate)
                     {
-                        delivery();
-                    }
-                    catch (Exception e)
-                    {
-                        log("[Games] Sending for game " + slot.Module.GameId + " failed: " + e);
+                        var push = slot.Push;
+                        if (push is null) return;
+                        if (!push.QueuePart(sockets, PushPart)) slot.Push = null;
                     }
                 }
             }
-            finally
+            catch (Exception e)
             {
-                Volatile.Write(ref slot.Draining, 0);
+                log("[Games] A state push of game " + slot.Module.GameId + " failed: " + e);
+                lock (slot.Gate) slot.Push = null;
             }
         }
     }
@@ -227,8 +351,43 @@ public sealed class GameHost
     {
         public IGameModule Module { get; } = module;
         public object Gate { get; } = new();
-        public ConcurrentQueue<Action> Outbox { get; } = new();
-        public int Draining;
+        public ConcurrentQueue<Func<IGameModule, CommandStep>> Commands { get; } = new();
+        public int Batching;
+        /// <summary>The push being built, if any (under the lock).</summary>
+        public StatePush? Push;
+        /// <summary>While a batch runs (under the lock): undo steps of the game's memory, and what the module sent.</summary>
+        public List<Action>? Undo;
+        public List<(RegisteredSocket Target, string Event, SocketPacket Packet)>? Held;
+    }
+
+    /// <summary>A push to every registered socket: the shared part serialised once, each player's part built when its
+    /// part of the players comes (under the lock), for sockets still registered for the game then.</summary>
+    private sealed class StatePush(string gameId, string eventName, IReadOnlyList<RegisteredSocket> targets, string start, string tail,
+        bool sharedEmpty, Func<string, JsonObject?> playerPart)
+    {
+        private readonly Dictionary<string, SocketPacket> byPlayer = new(StringComparer.Ordinal);
+        private int next;
+
+        /// <summary>Queues the next <paramref name="count"/> targets' messages; false once every target has its message.</summary>
+        public bool QueuePart(IGameSocketDirectory? directory, int count)
+        {
+            if (directory is null) return false;
+            int end = Math.Min(targets.Count, next + count);
+            for (; next < end; next++)
+            {
+                var target = targets[next];
+                var now = target.Socket.Snapshot();
+                if (now.GameId != gameId || now.PlayerId != target.PlayerId) continue; // left the game since the push began
+                if (!byPlayer.TryGetValue(target.PlayerId, out var packet))
+                {
+                    string part = playerPart(target.PlayerId)?.ToJsonString() ?? "{}";
+                    string middle = part == "{}" ? "}" : (sharedEmpty ? "" : ",") + part[1..];
+                    byPlayer[target.PlayerId] = packet = new SocketPacket(start, middle, tail);
+                }
+                directory.Send(target, eventName, packet);
+            }
+            return next < targets.Count;
+        }
     }
 
     private sealed class Context : IGameContext
@@ -241,7 +400,7 @@ public sealed class GameHost
             this.host = host;
             this.slot = slot;
             GameId = slot.Module.GameId;
-            Wallet = new GameWallet(host.store, host.clock, GameId, host.balances);
+            Wallet = new GameWallet(host.store, host.clock, GameId, host.balances, undo => slot.Undo?.Add(undo));
         }
 
         public string GameId { get; }
@@ -259,10 +418,12 @@ public sealed class GameHost
             var targets = directory.Registered(GameId, playerId);
             if (targets.Count == 0) return;
             var packet = SocketPacket.Event(eventName, message);
-            slot.Outbox.Enqueue(() =>
+            foreach (var t in targets)
             {
-                foreach (var t in targets) directory.Send(t, eventName, packet);
-            });
+                // Inside a batch of commands nothing goes out before the batch commits.
+                if (slot.Held is { } held) held.Add((t, eventName, packet));
+                else directory.Send(t, eventName, packet);
+            }
         }
 
         public void PushState(string playerId)
@@ -288,26 +449,8 @@ public sealed class GameHost
             if (!shape.Envelope) shared["gameId"] = GameId;
             var (head, tail) = StateFrame(shape, GameId, now);
             string sharedText = shared.ToJsonString();
-            bool sharedEmpty = sharedText == "{}";
-            string start = head + sharedText[..^1];
-            var packets = new SocketPacket[targets.Count];
-            var byPlayer = new Dictionary<string, SocketPacket>(StringComparer.Ordinal);
-            for (int i = 0; i < targets.Count; i++)
-            {
-                string player = targets[i].PlayerId;
-                if (!byPlayer.TryGetValue(player, out var packet))
-                {
-                    string part = playerPart(player)?.ToJsonString() ?? "{}";
-                    string middle = part == "{}" ? "}" : (sharedEmpty ? "" : ",") + part[1..];
-                    byPlayer[player] = packet = new SocketPacket(start, middle, tail);
-                }
-                packets[i] = packet;
-            }
-            string eventName = shape.EventName;
-            slot.Outbox.Enqueue(() =>
-            {
-                for (int i = 0; i < targets.Count; i++) directory.Send(targets[i], eventName, packets[i]);
-            });
+            // Built after the module's call returns, a part at a time; a push not finished yet is replaced by this one.
+            slot.Push = new StatePush(GameId, shape.EventName, targets, head + sharedText[..^1], tail, sharedText == "{}", playerPart);
         }
 
         public void PushEvent(string playerId, string eventName, JsonObject payload) =>

@@ -130,8 +130,9 @@ public interface IGameContext
     void BroadcastEvent(string eventName, JsonObject payload);
 
     /// <summary>Sends a state to every registered player built from a part all share and each player's own part: the
-    /// shared part is serialised once, the players' parts are built now (from memory: the module's lock is held), and the
-    /// sockets get their messages after the module's call returns. The two parts must not share a key.</summary>
+    /// shared part is serialised once, the players' parts are built from memory after the module's call returns,
+    /// a few hundred at a time under the module's lock (commands run between them), for the sockets still registered
+    /// then; a push started before one is finished takes its place. The two parts must not share a key.</summary>
     void PushStates(JsonObject shared, Func<string, JsonObject?> playerPart);
 
     /// <summary>Sends a raw event of the game's own name to the player's sockets registered for this game (every
@@ -152,14 +153,21 @@ public sealed class GameWallet
     private readonly IServerClock clock;
     private readonly string gameId;
     private readonly BalanceCache balances;
+    private readonly Action<Action>? undoSink;
 
-    public GameWallet(IGameStore store, IServerClock clock, string gameId, BalanceCache? balances = null)
+    public GameWallet(IGameStore store, IServerClock clock, string gameId, BalanceCache? balances = null, Action<Action>? undoSink = null)
     {
         this.store = store;
         this.clock = clock;
         this.gameId = gameId;
         this.balances = balances ?? new BalanceCache(store);
+        this.undoSink = undoSink;
     }
+
+    /// <summary>Records how to undo a change of the game's memory that goes with a money write of the current command:
+    /// run (newest first) when that write is rolled back (the command failed, or the group commit it ran in did), so
+    /// the memory never holds a stake or a take the store does not. Outside a command it is not kept.</summary>
+    public void OnRollback(Action undo) => undoSink?.Invoke(undo);
 
     /// <summary>The player's balance; served from memory until the store writes it again, so a state push for many
     /// players reads no database.</summary>

@@ -1,7 +1,8 @@
+using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 
 namespace Tarvel.Server.Realtime;
 
@@ -35,7 +36,12 @@ public readonly record struct SocketPacket(string Head, string Middle = "", stri
 public sealed class EngineIoConnection
 {
     private readonly WebSocket socket;
-    private readonly Channel<SocketPacket> outbox = Channel.CreateUnbounded<SocketPacket>(new UnboundedChannelOptions { SingleReader = true });
+    // Packets wait here in the order they were queued; whichever thread finds the link idle writes them (see Pump).
+    private readonly ConcurrentQueue<SocketPacket> outbox = new();
+    private int writing;
+    private volatile bool closed;
+    private CancellationToken stopping;
+    private Task pendingWrite = Task.CompletedTask;
     private readonly int pingIntervalMs;
     private readonly int pingTimeoutMs;
     private readonly Action<string, string, string> log;
@@ -52,6 +58,9 @@ public sealed class EngineIoConnection
 
     /// <summary>The peer's address (the key of per-address limits).</summary>
     public string RemoteAddress { get; init; } = "";
+
+    /// <summary>Whether every outgoing packet is handed to the log (test traffic); off, a write builds no text for it.</summary>
+    public bool LogsOutgoing { get; init; } = true;
 
     /// <summary>Set while a session is authenticated on the link; unauthenticated links get tighter input bounds.</summary>
     public bool Authenticated { get; set; }
@@ -88,11 +97,12 @@ public sealed class EngineIoConnection
 
     public void SendPacket(string packet) => SendPacket(new SocketPacket(packet));
 
-    /// <summary>Queues a packet; one that takes the outbox past its bound closes this link instead. Sizes are counted in
-    /// characters (the packets are JSON, nearly all ASCII).</summary>
+    /// <summary>Queues a packet and writes it now when the link is idle; inside a <see cref="SendScope"/> it is only
+    /// queued, and written when the scope ends. One that takes the outbox past its bound closes this link instead.
+    /// Sizes are counted in characters (the packets are JSON, nearly all ASCII).</summary>
     public void SendPacket(SocketPacket packet)
     {
-        if (overflowed) return;
+        if (overflowed || closed) return;
         long bytes = packet.Length;
         long total = Interlocked.Add(ref queuedBytes, bytes);
         int count = Interlocked.Increment(ref queuedMessages);
@@ -103,11 +113,9 @@ public sealed class EngineIoConnection
             CloseForLimit("outbox full (" + count + " messages, " + total + " bytes)");
             return;
         }
-        if (!outbox.Writer.TryWrite(packet))
-        {
-            Interlocked.Add(ref queuedBytes, -bytes);
-            Interlocked.Decrement(ref queuedMessages);
-        }
+        outbox.Enqueue(packet);
+        if (SendScope.Current is { } scope) scope.Add(this);
+        else Pump();
     }
 
     /// <summary>Closes the link at once and drops what waits in its outbox, so its memory goes with it.</summary>
@@ -116,9 +124,14 @@ public sealed class EngineIoConnection
         if (overflowed) return;
         overflowed = true;
         log("limit", Sid, why);
-        outbox.Writer.TryComplete();
+        closed = true;
         socket.Abort();
-        while (outbox.Reader.TryRead(out _))
+        DropQueued();
+    }
+
+    private void DropQueued()
+    {
+        while (outbox.TryDequeue(out _))
         {
         }
         Interlocked.Exchange(ref queuedBytes, 0);
@@ -134,12 +147,14 @@ public sealed class EngineIoConnection
     /// <summary>Cuts the link at once, without a close handshake.</summary>
     public void Abort()
     {
-        outbox.Writer.TryComplete();
+        closed = true;
         socket.Abort();
+        DropQueued();
     }
 
     public async Task RunAsync(CancellationToken stopping)
     {
+        this.stopping = stopping;
         var open = new JsonObject
         {
             ["sid"] = Sid,
@@ -149,22 +164,24 @@ public sealed class EngineIoConnection
         };
         SendPacket("0" + open.ToJsonString());
         SendPacket("40");
-        var sender = Task.Run(() => SendLoopAsync(stopping), CancellationToken.None);
         try
         {
             await ReceiveLoopAsync(stopping);
         }
         finally
         {
-            outbox.Writer.TryComplete();
+            // What was queued before the link ended still goes out (a revocation notice, a last answer), then nothing more.
+            Pump();
             try
             {
-                await sender;
+                await Volatile.Read(ref pendingWrite).WaitAsync(TimeSpan.FromSeconds(1));
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or TimeoutException)
             {
                 // the peer is gone; nothing left to send
             }
+            closed = true;
+            DropQueued();
             if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 try
@@ -277,21 +294,178 @@ public sealed class EngineIoConnection
         }
     }
 
-    private async Task SendLoopAsync(CancellationToken stopping)
+    /// <summary>Writes what is queued on the calling thread while each write completes at once (the usual case: the
+    /// transport buffers it), so an answer goes out without waiting for a thread of its own. A write that has to wait
+    /// (a peer that reads slowly) continues on its own, and the link's later packets wait behind it, never another
+    /// link's. One thread writes a link at a time; a packet queued while another thread writes is written by that one.</summary>
+    internal void Pump()
     {
-        await foreach (var pieces in outbox.Reader.ReadAllAsync(stopping))
+        while (!outbox.IsEmpty)
+        {
+            if (Interlocked.CompareExchange(ref writing, 1, 0) != 0) return;
+            var waiting = WriteQueued();
+            if (waiting is not null)
+            {
+                Volatile.Write(ref pendingWrite, waiting);
+                return; // the continuation keeps the link and releases it
+            }
+            Volatile.Write(ref writing, 0);
+        }
+    }
+
+    /// <summary>Writes queued packets until the queue is empty (null) or a write has to wait (the task that finishes the
+    /// job and releases the link). Called holding the link.</summary>
+    private Task? WriteQueued()
+    {
+        while (outbox.TryDequeue(out var pieces))
         {
             Interlocked.Add(ref queuedBytes, -pieces.Length);
             Interlocked.Decrement(ref queuedMessages);
-            string packet = pieces.ToString();
+            if (closed || socket.State != WebSocketState.Open)
+            {
+                DropQueued();
+                return null;
+            }
             if (silenced)
             {
-                log("ws-out-suppressed", Sid, packet);
+                log("ws-out-suppressed", Sid, pieces.ToString());
                 continue;
             }
-            if (socket.State != WebSocketState.Open) return;
-            log("ws-out", Sid, packet);
-            await socket.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, stopping);
+            if (LogsOutgoing) log("ws-out", Sid, pieces.ToString());
+            var (buffer, length) = Encode(pieces);
+            ValueTask write;
+            try
+            {
+                write = socket.SendAsync(buffer.AsMemory(0, length), WebSocketMessageType.Text, true, stopping);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                Broken();
+                return null;
+            }
+            if (!write.IsCompleted) return FinishAsync(write, buffer);
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (!write.IsCompletedSuccessfully)
+            {
+                Observe(write);
+                Broken();
+                return null;
+            }
         }
+        return null;
+    }
+
+    private async Task FinishAsync(ValueTask write, byte[] buffer)
+    {
+        try
+        {
+            await write;
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+            Broken();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        // Carry on with what was queued meanwhile, still holding the link.
+        while (true)
+        {
+            var waiting = WriteQueued();
+            if (waiting is not null)
+            {
+                await waiting;
+                return;
+            }
+            Volatile.Write(ref writing, 0);
+            if (outbox.IsEmpty || Interlocked.CompareExchange(ref writing, 1, 0) != 0) return;
+        }
+    }
+
+    private static void Observe(ValueTask write)
+    {
+        try
+        {
+            write.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+    }
+
+    private void Broken()
+    {
+        closed = true;
+        DropQueued();
+    }
+
+    /// <summary>The packet's pieces as UTF-8 in a pooled buffer (returned once written), without joining them first.</summary>
+    private static (byte[] Buffer, int Length) Encode(SocketPacket pieces)
+    {
+        var utf8 = Encoding.UTF8;
+        var buffer = ArrayPool<byte>.Shared.Rent(utf8.GetMaxByteCount(pieces.Length));
+        int n = utf8.GetBytes(pieces.Head, buffer);
+        n += utf8.GetBytes(pieces.Middle, buffer.AsSpan(n));
+        n += utf8.GetBytes(pieces.Tail, buffer.AsSpan(n));
+        return (buffer, n);
+    }
+}
+
+/// <summary>While a scope is open on a thread, packets queued on that thread are only queued; ending the scope writes
+/// them. A game queues what it sends under its lock and writes it after the lock is released, so the order per link
+/// is the game's order, and a push to many links is written in parts beside the game's next command.</summary>
+public sealed class SendScope : IDisposable
+{
+    [ThreadStatic] private static SendScope? current;
+    private readonly List<EngineIoConnection> links = [];
+    private readonly HashSet<EngineIoConnection> seen = [];
+    private readonly bool outer;
+
+    /// <summary>Links written in one piece of work on the thread pool, when a scope ends holding many.</summary>
+    public const int LinksPerWorkItem = 128;
+
+    private SendScope(bool outer) => this.outer = outer;
+
+    internal static SendScope? Current => current;
+
+    /// <summary>Opens a scope on this thread (one already open stays the one that writes).</summary>
+    public static SendScope Begin()
+    {
+        if (current is not null) return new SendScope(outer: false);
+        return current = new SendScope(outer: true);
+    }
+
+    internal void Add(EngineIoConnection link)
+    {
+        if (seen.Add(link)) links.Add(link);
+    }
+
+    public void Dispose()
+    {
+        if (!outer) return;
+        current = null;
+        Write(links);
+    }
+
+    /// <summary>Writes the links' queues: a few on this thread, many spread over the thread pool in parts, the first
+    /// part on this thread (it holds the links queued first, e.g. the answer to the command being handled).</summary>
+    private static void Write(List<EngineIoConnection> links)
+    {
+        if (links.Count <= LinksPerWorkItem)
+        {
+            foreach (var l in links) l.Pump();
+            return;
+        }
+        for (int start = LinksPerWorkItem; start < links.Count; start += LinksPerWorkItem)
+        {
+            int from = start, to = Math.Min(links.Count, start + LinksPerWorkItem);
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                for (int i = from; i < to; i++) links[i].Pump();
+            }, null);
+        }
+        for (int i = 0; i < LinksPerWorkItem; i++) links[i].Pump();
     }
 }

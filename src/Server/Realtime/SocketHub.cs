@@ -471,6 +471,8 @@ public sealed class SocketHub : IGameSocketDirectory
             return ack;
         }
 
+        JsonObject NotSaved() => Ack(500, "SERVER_ERROR", "The command could not be saved; nothing was changed", null);
+
         var who = LiveIdentity(socket);
         if (who is null)
         {
@@ -501,17 +503,17 @@ public sealed class SocketHub : IGameSocketDirectory
         }
         string player = who.Value.Player;
         string bodyHash = BodyHash(payload);
-        bool known = games.Run(gameId, module =>
+        bool known = games.RunCommand(gameId, module =>
         {
             if (command == "request-state")
             {
                 var state = games.StateFor(module, player, now);
                 var ok = Ack(200, null, null, null);
-                return () =>
+                return new CommandStep(() =>
                 {
                     Send(socket, "game:command:ack", ok, ackId, command);
                     Send(socket, state.Event, state.Message, null, null);
-                };
+                });
             }
 
             // A repeated request id is answered with the first answer and not applied again; looked up and stored
@@ -521,20 +523,23 @@ public sealed class SocketHub : IGameSocketDirectory
             if (stored is not null && stored.BodyHash.Length > 0 && stored.BodyHash != bodyHash)
             {
                 var reused = Ack(409, RequestIds.ReusedCode, RequestIds.ReusedMessage, null);
-                return () => Send(socket, "game:command:ack", reused, ackId, command);
+                return new CommandStep(() => Send(socket, "game:command:ack", reused, ackId, command));
             }
             if (stored is not null && JsonNode.Parse(stored.ResultJson) is JsonObject cached)
             {
-                return () =>
+                // The first answer may still wait for the commit of the batch it ran in, as this one does: a repeat
+                // of an answer refused at that commit is refused too.
+                return new CommandStep(() =>
                 {
                     if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", (JsonObject)cachedAck.DeepClone(), ackId, command);
                     if (cached["events"] is JsonArray cachedEvents)
                         foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
-                };
+                }, () => Send(socket, "game:command:ack", NotSaved(), ackId, command));
             }
 
-            // What the module writes (the debit of a bet) and the stored answer commit in one transaction, or neither
-            // does. Only accepted commands are kept: a refusal changed nothing, so running its repeat again is safe.
+            // What the module writes (the debit of a bet) and the stored answer are one savepoint of the batch's
+            // transaction: both stay or neither does. Only accepted commands are kept: a refusal changed nothing, so
+            // running its repeat again is safe.
             CommandResult result;
             JsonObject ackMessage;
             var events = new JsonArray();
@@ -553,12 +558,21 @@ public sealed class SocketHub : IGameSocketDirectory
                 if (result.Status != 500) unit.Commit();
             }
             RawMessage? fresh = result.PushState ? games.StateFor(module, player, clock.UtcNowMs) : null;
-            return () =>
+            return new CommandStep(() =>
             {
                 Send(socket, "game:command:ack", ackMessage, ackId, command);
                 foreach (var e in events.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
                 if (fresh is not null) Send(socket, fresh.Event, fresh.Message, null, null);
-            };
+            },
+            // The batch's commit failed: nothing of this command stayed, and its memory changes were undone. Its state
+            // goes out fresh, so the player sees the table as it is. A refusal wrote nothing: it is sent as it is.
+            result.Status != 200 ? null : () =>
+            {
+                Send(socket, "game:command:ack", NotSaved(), ackId, command);
+                var state = games.StateFor(module, player, clock.UtcNowMs);
+                Send(socket, state.Event, state.Message, null, null);
+            },
+            RolledBack: result.Status == 500);
         });
         if (!known) Send(socket, "game:command:ack", Ack(404, "UNKNOWN_GAME", "Unknown game " + gameId, null), ackId, command);
     }

@@ -24,16 +24,43 @@ public sealed partial class SqliteGameStore
         {
             var cmd = Command("SELECT answer, body_hash, player_id, game_id, request_id FROM command_answers WHERE key = $k",
                 ("$k", AnswerKey(playerId, gameId, requestId)));
-            using var r = cmd.ExecuteReader();
-            if (!r.Read() || r.GetString(2) != playerId || r.GetString(3) != gameId || r.GetString(4) != requestId) return null;
-            return new StoredCommand(Unpack((byte[])r.GetValue(0)), r.GetString(1));
+            using (var r = cmd.ExecuteReader())
+            {
+                if (r.Read() && r.GetString(2) == playerId && r.GetString(3) == gameId && r.GetString(4) == requestId)
+                    return new StoredCommand(Unpack((byte[])r.GetValue(0)), r.GetString(1));
+            }
+            long? entry = LedgerEntryOf(playerId, gameId, requestId);
+            if (entry is null) return null;
+            var beside = Command("SELECT answer, body_hash, game_id FROM ledger_answers WHERE ledger_id = $l", ("$l", entry.Value));
+            using var a = beside.ExecuteReader();
+            if (!a.Read() || a.GetString(2) != gameId) return null;
+            return new StoredCommand(Unpack((byte[])a.GetValue(0)), a.GetString(1));
         }
+    }
+
+    /// <summary>The ledger entry the request wrote in this game, if any.</summary>
+    private long? LedgerEntryOf(string playerId, string gameId, string requestId)
+    {
+        var cmd = Command("SELECT id, game_id FROM ledger WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
+        using var r = cmd.ExecuteReader();
+        return r.Read() && r.GetString(1) == gameId ? r.GetInt64(0) : null;
     }
 
     public void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs)
     {
         lock (gate)
         {
+            // The answer of a command that moved money (a bet's debit, a take's credit) goes beside its ledger entry, keyed
+            // by the entry's id: the rows of one commit then share the table's last page, where an answer keyed by a hash
+            // lands on a page of its own. Other answers are keyed by the hash.
+            if (LedgerEntryOf(playerId, gameId, requestId) is long entry)
+            {
+                var beside = Command(
+                    "INSERT OR IGNORE INTO ledger_answers (ledger_id, game_id, body_hash, answer, created_at_ms) VALUES ($l, $g, $h, $a, $t)",
+                    ("$l", entry), ("$g", gameId), ("$h", bodyHash), ("$a", Pack(resultJson)), ("$t", nowMs));
+                beside.ExecuteNonQuery();
+                return;
+            }
             // A collision of two keys (one in 2^64) keeps the first answer; the second command's money is still applied once.
             var cmd = Command(
                 "INSERT OR IGNORE INTO command_answers (key, player_id, game_id, request_id, body_hash, answer, created_at_ms) VALUES ($k, $p, $g, $r, $h, $a, $t)",
@@ -119,6 +146,8 @@ public sealed partial class SqliteGameStore
             using var tx = Begin();
             var results = Command("DELETE FROM command_answers WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
             int removed = results.ExecuteNonQuery();
+            var beside = Command("DELETE FROM ledger_answers WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
+            removed += beside.ExecuteNonQuery();
             var attempts = Command("DELETE FROM attempts WHERE window_started_ms < $w AND locked_until_ms <= $n", ("$w", attemptsBeforeMs), ("$n", nowMs));
             removed += attempts.ExecuteNonQuery();
             tx.Commit();
@@ -130,7 +159,7 @@ public sealed partial class SqliteGameStore
     {
         using (Reading())
         {
-            var cmd = Command("SELECT COUNT(*) FROM command_answers");
+            var cmd = Command("SELECT (SELECT COUNT(*) FROM command_answers) + (SELECT COUNT(*) FROM ledger_answers)");
             return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
     }

@@ -31,8 +31,9 @@ public sealed partial class SqliteGameStore : IGameStore
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         writer = new Db(this, connection);
-        // Small pages: a bet touches five pages (balance, ledger row, its request-id index, the stored answer and its
-        // key), and each commit appends every page it touched to the WAL, so page size is most of a bet's cost on disk.
+        // Small pages: a bet touches four (its balance, its ledger row and stored answer at the ends of their tables, its
+        // request-id index entry), and each commit appends every page it touched to the WAL, so page size is most of a
+        // bet's cost on disk; bets committed together share the pages at the tables' ends.
         if (fresh) Execute("PRAGMA page_size=512;");
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA foreign_keys=ON;");
@@ -105,6 +106,14 @@ public sealed partial class SqliteGameStore : IGameStore
                 player_id TEXT NOT NULL,
                 game_id TEXT NOT NULL,
                 request_id TEXT NOT NULL,
+                body_hash TEXT NOT NULL,
+                answer BLOB NOT NULL,
+                created_at_ms INTEGER NOT NULL
+            );
+            -- Answers of commands that wrote a ledger entry (a bet, a take), keyed by that entry.
+            CREATE TABLE IF NOT EXISTS ledger_answers (
+                ledger_id INTEGER PRIMARY KEY,
+                game_id TEXT NOT NULL,
                 body_hash TEXT NOT NULL,
                 answer BLOB NOT NULL,
                 created_at_ms INTEGER NOT NULL
@@ -491,11 +500,17 @@ public sealed partial class SqliteGameStore : IGameStore
         return db.Command(sql, parameters);
     }
 
-    /// <summary>Starts a transaction on the writer (call under the lock); inside an open unit of work it joins that one.</summary>
+    /// <summary>Starts a transaction on the writer (call under the lock); inside an open transaction it opens a savepoint
+    /// of it, so a nested unit that is not committed rolls back its own writes and nothing else.</summary>
     private Tx Begin()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (writer.Active is not null) return new Tx(writer, null);
+        if (writer.Active is { } outer)
+        {
+            string name = "s" + (++writer.Savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            outer.Save(name);
+            return new Tx(writer, null, name, outer);
+        }
         var tx = writer.Connection.BeginTransaction();
         writer.Active = tx;
         return new Tx(writer, tx);
@@ -569,14 +584,43 @@ public sealed partial class SqliteGameStore : IGameStore
         }
     }
 
-    /// <summary>A transaction of this store; one joined to an outer unit of work neither commits nor rolls back.</summary>
-    private sealed class Tx(Db db, SqliteTransaction? own) : IDisposable
+    /// <summary>A transaction of this store, or a savepoint of the open one: committing a savepoint releases it into the
+    /// outer transaction, disposing it uncommitted rolls back to it.</summary>
+    private sealed class Tx(Db db, SqliteTransaction? own, string? savepoint = null, SqliteTransaction? outer = null) : IDisposable
     {
-        public void Commit() => own?.Commit();
+        private bool ended;
+
+        public void Commit()
+        {
+            if (own is not null)
+            {
+                own.Commit();
+                return;
+            }
+            if (savepoint is null || ended) return;
+            ended = true;
+            outer!.Release(savepoint);
+        }
 
         public void Dispose()
         {
-            if (own is null) return;
+            if (own is null)
+            {
+                if (savepoint is null || ended) return;
+                ended = true;
+                try
+                {
+                    outer!.Rollback(savepoint);
+                    outer.Release(savepoint);
+                }
+                catch (SqliteException)
+                {
+                    // The outer transaction is gone already (a failed statement ended it): nothing left to undo here.
+                }
+                // Balances read since may be the rolled-back ones.
+                foreach (var player in db.BalancesWritten) db.Owner.BalanceWritten?.Invoke(player);
+                return;
+            }
             db.Active = null;
             own.Dispose();
             if (db.BalancesWritten.Count == 0) return;
@@ -593,6 +637,7 @@ public sealed partial class SqliteGameStore : IGameStore
         public SqliteGameStore Owner { get; } = owner;
         public SqliteConnection Connection { get; } = connection;
         public SqliteTransaction? Active { get; set; }
+        public long Savepoints { get; set; }
         /// <summary>Players whose balance the open transaction wrote.</summary>
         public HashSet<string> BalancesWritten { get; } = new(StringComparer.Ordinal);
 

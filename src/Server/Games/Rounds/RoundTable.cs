@@ -153,8 +153,15 @@ public sealed class RoundTable
         var credit = Wallet.Credit(ticket.PlayerId, payoutMinor, reason, ticket.RoundId, SettledStakePrefix + ticket.StakeRequestIds[0]);
         if (credit.Succeeded)
         {
+            long payoutBefore = ticket.PayoutMinor;
+            bool settledBefore = ticket.Settled;
             ticket.PayoutMinor = credit.Entry?.AmountMinor ?? payoutMinor;
             ticket.Settled = true;
+            Wallet.OnRollback(() =>
+            {
+                ticket.PayoutMinor = payoutBefore;
+                ticket.Settled = settledBefore;
+            });
         }
         return credit;
     }

@@ -66,6 +66,12 @@ public sealed class Ticket
 
     internal void AddStakeRequest(string requestId) => stakeRequestIds.Add(requestId);
 
+    internal void RemoveStakeRequest(string requestId)
+    {
+        int at = stakeRequestIds.LastIndexOf(requestId);
+        if (at >= 0) stakeRequestIds.RemoveAt(at);
+    }
+
     internal void SetAll(IReadOnlyList<KeyValuePair<string, long>> totals)
     {
         spots.Clear();
@@ -199,11 +205,26 @@ public sealed class StakeBook
         {
             balance = wallet.Balance(playerId);
         }
+        bool created = existing is null;
         if (existing is null) tickets[(playerId, slot)] = existing = new Ticket(playerId, slot, schedule.RoundId);
+        var before = existing.Spots.ToList();
         if (delta > 0) existing.AddStakeRequest(requestId);
         existing.SetAll(totals);
         var outcome = new BetOutcome(null, existing, delta, balance);
         if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
+        var ticket = existing;
+        // The debit may yet be rolled back (the command fails, or its group commit): the ticket goes back with it.
+        wallet.OnRollback(() =>
+        {
+            if (requestId.Length > 0) answered.Remove((playerId, requestId));
+            if (created)
+            {
+                if (tickets.TryGetValue((playerId, slot), out var now) && ReferenceEquals(now, ticket)) tickets.Remove((playerId, slot));
+                return;
+            }
+            if (delta > 0) ticket.RemoveStakeRequest(requestId);
+            ticket.SetAll(before);
+        });
         return outcome;
     }
 

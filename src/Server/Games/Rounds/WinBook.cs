@@ -96,6 +96,8 @@ public sealed class WinBook
         {
             if (amountMinor <= 0) list.RemoveAt(at);
             else list[at] = list[at] with { AmountMinor = amountMinor, MetadataJson = (metadata ?? new JsonObject()).ToJsonString() };
+            // A rolled-back change leaves the list to be read again from the store.
+            Wallet.OnRollback(() => pending.Remove(playerId));
         }
         return true;
     }
@@ -117,8 +119,16 @@ public sealed class WinBook
             take.Outcome == MoneyOutcome.Duplicate);
         if (take.Outcome == MoneyOutcome.Applied)
         {
+            bool hadLast = lastTake.TryGetValue(playerId, out var previous);
             pending[playerId] = [];
             lastTake[playerId] = (requestId, outcome);
+            // Should the credit be rolled back, the wins are held again (read from the store on next need).
+            Wallet.OnRollback(() =>
+            {
+                pending.Remove(playerId);
+                if (hadLast) lastTake[playerId] = previous;
+                else lastTake.Remove(playerId);
+            });
         }
         return outcome;
     }
