@@ -171,6 +171,9 @@ public sealed class GameHost
         return true;
     }
 
+    /// <summary>Commands of the game waiting for the batch that runs now to commit.</summary>
+    internal int QueuedCommands(string gameId) => modules.TryGetValue(gameId, out var slot) ? slot.Commands.Count : 0;
+
     private void RunBatch(ModuleSlot slot)
     {
         var batch = new List<Func<IGameModule, CommandStep>>();
@@ -204,7 +207,7 @@ public sealed class GameHost
                         if (steps[i].RolledBack) UndoFrom(slot, mark);
                     }
                     sentFrom[batch.Count] = slot.Held.Count;
-                    testControl.BeforeCommit(slot.Module.GameId);
+                    testControl.BeforeCommit(slot.Module.GameId, batch.Count);
                     unit.Commit();
                     committed = true;
                 }

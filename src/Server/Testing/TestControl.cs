@@ -23,29 +23,16 @@ public sealed partial class TestControl
     private readonly Dictionary<string, Queue<JsonNode?>> scripted = new(StringComparer.Ordinal);
     private long sequence;
 
-    private readonly Dictionary<string, int> failingCommits = new(StringComparer.Ordinal);
-
     public TestControl(bool enabled) => Enabled = enabled;
 
-    /// <summary>The next <paramref name="count"/> group commits of the game's commands fail (as a full or failing disk
-    /// would): the transaction is rolled back and each command that wrote something is refused.</summary>
-    public void FailCommits(string gameId, int count = 1)
-    {
-        if (!Enabled) return;
-        lock (gate) failingCommits[gameId] = count;
-    }
+    /// <summary>Called (test mode only) with the game id and the number of commands just before a group commit of a
+    /// game's commands, holding the game's lock: a test may hold the commit there, or throw to make it fail as a full
+    /// or failing disk would (the transaction is rolled back and each command that wrote something is refused).</summary>
+    public Action<string, int>? BeforeCommitHook { get; set; }
 
-    /// <summary>Called just before a group commit of the game's commands; throws when a test asked it to fail.</summary>
-    internal void BeforeCommit(string gameId)
+    internal void BeforeCommit(string gameId, int commands)
     {
-        if (!Enabled) return;
-        lock (gate)
-        {
-            if (!failingCommits.TryGetValue(gameId, out int left) || left <= 0) return;
-            if (left == 1) failingCommits.Remove(gameId);
-            else failingCommits[gameId] = left - 1;
-        }
-        throw new IOException("commit failed (test fault)");
+        if (Enabled) BeforeCommitHook?.Invoke(gameId, commands);
     }
 
     public bool Enabled { get; }
@@ -142,7 +129,7 @@ public sealed partial class TestControl
             httpFaults.Clear();
             emitRules.Clear();
             scripted.Clear();
-            failingCommits.Clear();
+            BeforeCommitHook = null;
         }
     }
 
