@@ -112,7 +112,7 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
         await connecting.WaitAsync();
         try
         {
-            var c = new SwarmClient(t.Player, t.Token, latencies);
+            var c = new SwarmClient(t.Player, t.Token, latencies, watches: t.Player == tokens[0].Player);
             await c.ConnectAsync(wsUri);
             lock (clients) clients.Add(c);
         }
@@ -130,7 +130,7 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
 
     Console.Error.WriteLine($"{clients.Count} connected, {registered} registered; waiting for a betting phase");
     // Wait for a betting phase with at least 23 s left, as the swarm's first player is told it.
-    var watcher = clients[0];
+    var watcher = clients.First(c => c.Player == tokens[0].Player);
     var giveUp = DateTime.UtcNow.AddSeconds(150);
     while (true)
     {
@@ -284,9 +284,13 @@ static string FindInterop()
 sealed record Figures(double P50, double P99, double CpuCores, double RssMb, double KbPerBet, int Accepted, int Sent);
 
 /// <summary>One player: a bare Engine.IO 3 client that authenticates, registers for game "3", keeps the phase it is
-/// told, and times each place-bet until its acknowledgement.</summary>
-sealed class SwarmClient(string player, string token, ConcurrentBag<double> latencies)
+/// told (the watcher only), and times each place-bet until its acknowledgement.</summary>
+sealed class SwarmClient(string player, string token, ConcurrentBag<double> latencies, bool watches)
 {
+    // Only the watcher reads the states (for the phase); the others skip them unread, so the swarm's own work on a push
+    // to every player stays small beside the server's and does not hold up the answers it times.
+    private static readonly byte[] StatePrefix = Encoding.UTF8.GetBytes("42[\"game:state\"");
+
     private readonly ClientWebSocket socket = new();
     private readonly ConcurrentDictionary<string, long> pending = new();
     private readonly SemaphoreSlim sendGate = new(1, 1);
@@ -356,7 +360,8 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
                 if (r.MessageType == WebSocketMessageType.Close) return;
                 message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
-                Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                if (watches || !message.GetBuffer().AsSpan(0, (int)message.Length).StartsWith(StatePrefix))
+                    Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
                 message.SetLength(0);
             }
         }

@@ -71,7 +71,7 @@ public sealed class GameHost
         modules.TryGetValue(gameId, out var s) && s.Module.RawEvents.Contains(eventName);
 
     /// <summary>Players whose state a push builds under one hold of the game's lock.</summary>
-    public const int PushPart = 256;
+    public const int PushPart = 128;
 
     /// <summary>The most commands one group commit takes.</summary>
     public const int MaxBatch = 256;
@@ -133,7 +133,12 @@ public sealed class GameHost
         {
             using (SendScope.Begin())
             {
-                lock (slot.Gate) work(slot.Module)?.Invoke();
+                Interlocked.Increment(ref slot.Waiting);
+                lock (slot.Gate)
+                {
+                    Interlocked.Decrement(ref slot.Waiting);
+                    work(slot.Module)?.Invoke();
+                }
             }
         }
         catch (Exception e)
@@ -141,7 +146,7 @@ public sealed class GameHost
             // A fault of one call must not take the game down; what it queued before failing still goes out.
             log("[Games] A call into game " + gameId + " failed: " + e);
         }
-        RunPushes(slot);
+        StartPushes(slot);
         return true;
     }
 
@@ -166,7 +171,7 @@ public sealed class GameHost
             {
                 Volatile.Write(ref slot.Batching, 0);
             }
-            RunPushes(slot);
+            StartPushes(slot);
         }
         return true;
     }
@@ -182,8 +187,10 @@ public sealed class GameHost
         var steps = new CommandStep[batch.Count];
         var sentFrom = new int[batch.Count + 1];
         using var scope = SendScope.Begin();
+        Interlocked.Increment(ref slot.Waiting);
         lock (slot.Gate)
         {
+            Interlocked.Decrement(ref slot.Waiting);
             slot.Undo = [];
             slot.Held = [];
             bool committed = false;
@@ -314,12 +321,33 @@ public sealed class GameHost
         ["payload"] = payload,
     };
 
+    /// <summary>Finishes the game's push, if one is unfinished, on the thread pool: the caller (a socket's call) goes on.</summary>
+    private void StartPushes(ModuleSlot slot)
+    {
+        if (Volatile.Read(ref slot.Push) is null || Interlocked.CompareExchange(ref slot.Pushing, 1, 0) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                RunPushes(slot);
+            }
+            finally
+            {
+                Volatile.Write(ref slot.Pushing, 0);
+            }
+            StartPushes(slot); // one queued after the last look, while this still ran
+        }, null);
+    }
+
     /// <summary>Builds and queues the game's unfinished push, one part of players per hold of the lock, writing each
     /// part as it is queued; a newer push takes the place of one not finished (its players get the newer state).</summary>
     private void RunPushes(ModuleSlot slot)
     {
         while (Volatile.Read(ref slot.Push) is not null)
         {
+            // A command or a socket's call waiting for the lock goes first: it waits for one part at most.
+            var spin = default(SpinWait);
+            while (Volatile.Read(ref slot.Waiting) > 0) spin.SpinOnce();
             try
             {
                 using (SendScope.Begin())
@@ -356,6 +384,8 @@ public sealed class GameHost
         public object Gate { get; } = new();
         public ConcurrentQueue<Func<IGameModule, CommandStep>> Commands { get; } = new();
         public int Batching;
+        /// <summary>Socket calls waiting for the lock (they go before the next part of a push); a push run on the pool.</summary>
+        public int Waiting, Pushing;
         /// <summary>The push being built, if any (under the lock).</summary>
         public StatePush? Push;
         /// <summary>While a batch runs (under the lock): undo steps of the game's memory, and what the module sent.</summary>

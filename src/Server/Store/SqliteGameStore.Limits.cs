@@ -8,7 +8,29 @@ public sealed partial class SqliteGameStore
     /// <summary>Databases made before answers were keyed by hash kept them in "command_results" (without the request's
     /// hash, so a reuse could not be told): that table is dropped. A repeat of a command answered before the upgrade runs
     /// again, and the ledger's request ids still apply its money once.</summary>
-    private void UpgradeSchema() => Execute("DROP TABLE IF EXISTS command_results;");
+    private void UpgradeSchema()
+    {
+        Execute("DROP TABLE IF EXISTS command_results;");
+        // The answer of a command that wrote a ledger entry is kept on that entry (older databases get the column).
+        // Every other column of an entry stays as written; the answer is set once and cleared when it expires.
+        bool hasAnswer = false;
+        using (var info = writer.Connection.CreateCommand())
+        {
+            info.CommandText = "SELECT 1 FROM pragma_table_info('ledger') WHERE name = 'answer'";
+            hasAnswer = info.ExecuteScalar() is not null;
+        }
+        if (!hasAnswer) Execute("ALTER TABLE ledger ADD COLUMN answer BLOB NULL;");
+        Execute("""
+            DROP TRIGGER IF EXISTS ledger_no_update;
+            CREATE TRIGGER ledger_no_update BEFORE UPDATE OF id, player_id, kind, amount_minor, balance_after_minor, reason, game_id,
+                round_id, request_id, created_at_ms ON ledger BEGIN SELECT RAISE(ABORT, 'ledger is append-only'); END;
+            CREATE TRIGGER IF NOT EXISTS ledger_answer_once BEFORE UPDATE OF answer ON ledger
+                WHEN OLD.answer IS NOT NULL AND NEW.answer IS NOT NULL BEGIN SELECT RAISE(ABORT, 'a stored answer is kept as it was'); END;
+            """);
+    }
+
+    // Ledger entries up to this id have had their expired answers cleared (this run).
+    private long answersPrunedThrough, prunedThroughPending;
 
     private static long AnswerKey(string playerId, string gameId, string requestId)
     {
@@ -29,38 +51,26 @@ public sealed partial class SqliteGameStore
                 if (r.Read() && r.GetString(2) == playerId && r.GetString(3) == gameId && r.GetString(4) == requestId)
                     return new StoredCommand(Unpack((byte[])r.GetValue(0)), r.GetString(1));
             }
-            long? entry = LedgerEntryOf(playerId, gameId, requestId);
-            if (entry is null) return null;
-            var beside = Command("SELECT answer, body_hash, game_id FROM ledger_answers WHERE ledger_id = $l", ("$l", entry.Value));
+            var beside = Command("SELECT answer, game_id FROM ledger WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
             using var a = beside.ExecuteReader();
-            if (!a.Read() || a.GetString(2) != gameId) return null;
-            return new StoredCommand(Unpack((byte[])a.GetValue(0)), a.GetString(1));
+            if (!a.Read() || a.IsDBNull(0) || a.GetString(1) != gameId) return null;
+            string stored = Unpack((byte[])a.GetValue(0));
+            int cut = stored.IndexOf('\n', StringComparison.Ordinal);
+            return cut < 0 ? null : new StoredCommand(stored[(cut + 1)..], stored[..cut]);
         }
-    }
-
-    /// <summary>The ledger entry the request wrote in this game, if any.</summary>
-    private long? LedgerEntryOf(string playerId, string gameId, string requestId)
-    {
-        var cmd = Command("SELECT id, game_id FROM ledger WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
-        using var r = cmd.ExecuteReader();
-        return r.Read() && r.GetString(1) == gameId ? r.GetInt64(0) : null;
     }
 
     public void SaveCommandResult(string playerId, string gameId, string requestId, string bodyHash, string resultJson, long nowMs)
     {
         lock (gate)
         {
-            // The answer of a command that moved money (a bet's debit, a take's credit) goes beside its ledger entry, keyed
-            // by the entry's id: the rows of one commit then share the table's last page, where an answer keyed by a hash
-            // lands on a page of its own. Other answers are keyed by the hash.
-            if (LedgerEntryOf(playerId, gameId, requestId) is long entry)
-            {
-                var beside = Command(
-                    "INSERT OR IGNORE INTO ledger_answers (ledger_id, game_id, body_hash, answer, created_at_ms) VALUES ($l, $g, $h, $a, $t)",
-                    ("$l", entry), ("$g", gameId), ("$h", bodyHash), ("$a", Pack(resultJson)), ("$t", nowMs));
-                beside.ExecuteNonQuery();
-                return;
-            }
+            // The answer of a command that moved money (a bet's debit, a take's credit) goes on the ledger entry it just
+            // wrote, a page the commit writes anyway, where an answer keyed by a hash lands on a page of its own.
+            // Other answers (and a request id whose entry an earlier command wrote) are keyed by the hash.
+            var onEntry = Command(
+                "UPDATE ledger SET answer = $a WHERE player_id = $p AND request_id = $r AND game_id = $g AND answer IS NULL",
+                ("$a", Pack(bodyHash + "\n" + resultJson)), ("$p", playerId), ("$r", requestId), ("$g", gameId));
+            if (onEntry.ExecuteNonQuery() == 1) return;
             // A collision of two keys (one in 2^64) keeps the first answer; the second command's money is still applied once.
             var cmd = Command(
                 "INSERT OR IGNORE INTO command_answers (key, player_id, game_id, request_id, body_hash, answer, created_at_ms) VALUES ($k, $p, $g, $r, $h, $a, $t)",
@@ -146,20 +156,44 @@ public sealed partial class SqliteGameStore
             using var tx = Begin();
             var results = Command("DELETE FROM command_answers WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
             int removed = results.ExecuteNonQuery();
-            var beside = Command("DELETE FROM ledger_answers WHERE created_at_ms < $t", ("$t", commandResultsBeforeMs));
-            removed += beside.ExecuteNonQuery();
+            prunedThroughPending = answersPrunedThrough;
+            removed += PruneLedgerAnswers(commandResultsBeforeMs);
             var attempts = Command("DELETE FROM attempts WHERE window_started_ms < $w AND locked_until_ms <= $n", ("$w", attemptsBeforeMs), ("$n", nowMs));
             removed += attempts.ExecuteNonQuery();
             tx.Commit();
+            answersPrunedThrough = prunedThroughPending;
             return removed;
         }
+    }
+
+    /// <summary>Clears answers kept on ledger entries older than the cut, walking the ledger in id order (entries are
+    /// written in time order) from where the last prune stopped, a bounded stretch at a time.</summary>
+    private int PruneLedgerAnswers(long beforeMs)
+    {
+        const int Stretch = 50_000;
+        long from = answersPrunedThrough;
+        long through = from;
+        var scan = Command("SELECT id, created_at_ms FROM ledger WHERE id > $f ORDER BY id LIMIT $n", ("$f", from), ("$n", Stretch));
+        using (var r = scan.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                if (r.GetInt64(1) >= beforeMs) break;
+                through = r.GetInt64(0);
+            }
+        }
+        if (through == from) return 0;
+        var clear = Command("UPDATE ledger SET answer = NULL WHERE id > $f AND id <= $t AND answer IS NOT NULL", ("$f", from), ("$t", through));
+        int cleared = clear.ExecuteNonQuery();
+        prunedThroughPending = through;
+        return cleared;
     }
 
     public int CountCommandResults()
     {
         using (Reading())
         {
-            var cmd = Command("SELECT (SELECT COUNT(*) FROM command_answers) + (SELECT COUNT(*) FROM ledger_answers)");
+            var cmd = Command("SELECT (SELECT COUNT(*) FROM command_answers) + (SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL)");
             return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
     }

@@ -31,9 +31,9 @@ public sealed partial class SqliteGameStore : IGameStore
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         writer = new Db(this, connection);
-        // Small pages: a bet touches four (its balance, its ledger row and stored answer at the ends of their tables, its
+        // Small pages: a bet touches three (its balance, its ledger row with its stored answer at the ledger's end, its
         // request-id index entry), and each commit appends every page it touched to the WAL, so page size is most of a
-        // bet's cost on disk; bets committed together share the pages at the tables' ends.
+        // bet's cost on disk; bets committed together share the ledger's last page.
         if (fresh) Execute("PRAGMA page_size=512;");
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA foreign_keys=ON;");
@@ -67,10 +67,10 @@ public sealed partial class SqliteGameStore : IGameStore
                 game_id TEXT NOT NULL,
                 round_id TEXT NOT NULL,
                 request_id TEXT NULL,
-                created_at_ms INTEGER NOT NULL
+                created_at_ms INTEGER NOT NULL,
+                answer BLOB NULL
             );
             CREATE UNIQUE INDEX IF NOT EXISTS ledger_request ON ledger(player_id, request_id) WHERE request_id IS NOT NULL;
-            CREATE TRIGGER IF NOT EXISTS ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'ledger is append-only'); END;
             CREATE TRIGGER IF NOT EXISTS ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'ledger is append-only'); END;
             CREATE TABLE IF NOT EXISTS pending_wins (
                 player_id TEXT NOT NULL REFERENCES players(player_id),
@@ -106,14 +106,6 @@ public sealed partial class SqliteGameStore : IGameStore
                 player_id TEXT NOT NULL,
                 game_id TEXT NOT NULL,
                 request_id TEXT NOT NULL,
-                body_hash TEXT NOT NULL,
-                answer BLOB NOT NULL,
-                created_at_ms INTEGER NOT NULL
-            );
-            -- Answers of commands that wrote a ledger entry (a bet, a take), keyed by that entry.
-            CREATE TABLE IF NOT EXISTS ledger_answers (
-                ledger_id INTEGER PRIMARY KEY,
-                game_id TEXT NOT NULL,
                 body_hash TEXT NOT NULL,
                 answer BLOB NOT NULL,
                 created_at_ms INTEGER NOT NULL

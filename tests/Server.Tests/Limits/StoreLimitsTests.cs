@@ -109,4 +109,96 @@ public class StoreLimitsTests : IDisposable
         q.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE name = 'command_results'";
         Assert.Equal(0L, (long)q.ExecuteScalar()!);
     }
+
+    private long ScalarOf(string sql)
+    {
+        using var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        db.Open();
+        using var q = db.CreateCommand();
+        q.CommandText = sql;
+        return Convert.ToInt64(q.ExecuteScalar() ?? 0L, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    // A command that wrote a ledger entry keeps its answer on that entry; one that wrote none (or whose request id
+    // names an entry of another game) keeps it in the answer table.
+    [InlineData("stake", "3", "3", true)]
+    [InlineData(null, "3", "3", false)]
+    [InlineData("stake", "6", "3", false)]
+    public void AnAnswer_IsKeptOnTheLedgerEntryItsCommandWrote_ComesBackWhole_AndExpires(string? entryReason, string entryGame, string answerGame, bool onEntry)
+    {
+        using var store = Open();
+        string answer = """{"ack":{"status":200,"requestId":"q1"},"events":[{"event":"place-bet:result","payload":{"total":10}}]}""";
+        using (var unit = store.BeginUnit())
+        {
+            if (entryReason is not null) Assert.True(store.Debit(new MoneyChange("10000001", 1_000, entryReason, entryGame, "r1", "q1"), 5).Succeeded);
+            store.SaveCommandResult("10000001", answerGame, "q1", "hash-1", answer, 5);
+            unit.Commit();
+        }
+        Assert.Equal(onEntry ? 1 : 0, ScalarOf("SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL"));
+        Assert.Equal(onEntry ? 0 : 1, ScalarOf("SELECT COUNT(*) FROM command_answers"));
+        Assert.Equal(new StoredCommand(answer, "hash-1"), store.GetCommandResult("10000001", answerGame, "q1"));
+        Assert.Null(store.GetCommandResult("10000001", answerGame == "3" ? "test" : "3", "q1"));
+        Assert.Null(store.GetCommandResult("10000002", answerGame, "q1"));
+        Assert.Equal(0, store.Prune(5, 0, 6)); // not older than the cut yet
+        Assert.Equal(1, store.Prune(6, 0, 6));
+        Assert.Null(store.GetCommandResult("10000001", answerGame, "q1"));
+        Assert.Equal(0, store.CountCommandResults());
+        // The money stays: expiring an answer changes nothing else of the entry.
+        Assert.Equal(entryReason is null ? 100_000 : 99_000, store.GetBalance("10000001"));
+    }
+
+    [Fact]
+    public void ALedgerEntry_KeepsEveryColumnButItsAnswer_AndItsAnswerIsSetOnce()
+    {
+        using (var store = Open()) store.Debit(new MoneyChange("10000001", 1_000, "stake", "3", "r1", "q1"), 5);
+        using var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        db.Open();
+        void Run(string sql)
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        foreach (var change in new[] { "amount_minor = 1", "balance_after_minor = 1", "request_id = 'other'", "player_id = '10000002'", "kind = 'credit'" })
+            Assert.Throws<SqliteException>(() => Run("UPDATE ledger SET " + change + " WHERE request_id = 'q1'"));
+        Assert.Throws<SqliteException>(() => Run("DELETE FROM ledger"));
+        Run("UPDATE ledger SET answer = x'01' WHERE request_id = 'q1'");
+        Assert.Throws<SqliteException>(() => Run("UPDATE ledger SET answer = x'02' WHERE request_id = 'q1'"));
+        Run("UPDATE ledger SET answer = NULL WHERE request_id = 'q1'");
+    }
+
+    [Fact]
+    public void ALedgerOfTheEarlierLayout_GetsTheAnswerColumn_KeepsItsEntries_AndStaysAppendOnly()
+    {
+        using (var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE ledger (id INTEGER PRIMARY KEY, player_id TEXT NOT NULL, kind TEXT NOT NULL, amount_minor INTEGER NOT NULL,
+                    balance_after_minor INTEGER NOT NULL, reason TEXT NOT NULL, game_id TEXT NOT NULL, round_id TEXT NOT NULL,
+                    request_id TEXT NULL, created_at_ms INTEGER NOT NULL);
+                CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'ledger is append-only'); END;
+                INSERT INTO ledger (player_id, kind, amount_minor, balance_after_minor, reason, game_id, round_id, request_id, created_at_ms)
+                    VALUES ('10000001', 'credit', 500, 500, 'gift', '', '', 'g1', 1);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using var store = Open();
+        Assert.Equal(["gift", "opening-balance"], store.GetLedger("10000001").Select(e => e.Reason));
+        using (var unit = store.BeginUnit())
+        {
+            store.Debit(new MoneyChange("10000001", 1_000, "stake", "3", "r1", "q1"), 5);
+            store.SaveCommandResult("10000001", "3", "q1", "h", "{}", 5);
+            unit.Commit();
+        }
+        Assert.Equal(new StoredCommand("{}", "h"), store.GetCommandResult("10000001", "3", "q1"));
+        Assert.Equal(1, ScalarOf("SELECT COUNT(*) FROM ledger WHERE answer IS NOT NULL"));
+        using var db2 = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        db2.Open();
+        using var update = db2.CreateCommand();
+        update.CommandText = "UPDATE ledger SET amount_minor = 1";
+        Assert.Throws<SqliteException>(() => update.ExecuteNonQuery());
+    }
 }
