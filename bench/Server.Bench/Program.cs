@@ -106,13 +106,14 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
     var wsUri = new Uri(baseUri.ToString().Replace("http://", "ws://") + "socket.io/?EIO=3&transport=websocket");
     var clients = new List<SwarmClient>(tokens.Count);
     var latencies = new ConcurrentBag<double>();
+    var legs = new ConcurrentBag<(double ToServer, double FromServer)>();
     var connecting = new SemaphoreSlim(200);
     var tasks = tokens.Select(async t =>
     {
         await connecting.WaitAsync();
         try
         {
-            var c = new SwarmClient(t.Player, t.Token, latencies, watches: t.Player == tokens[0].Player);
+            var c = new SwarmClient(t.Player, t.Token, latencies, legs, watches: t.Player == tokens[0].Player);
             await c.ConnectAsync(wsUri);
             lock (clients) clients.Add(c);
         }
@@ -167,6 +168,9 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
     int accepted = bettors.Sum(c => c.Accepted);
     foreach (var c in clients) c.Abort();
     var sorted = latencies.OrderBy(x => x).ToList();
+    // Where an answer's time goes, by the "serverTimeMs" the server stamps when it reads the command (whole
+    // milliseconds, one machine's clock): from the swarm's send to the server's read, and from there to the answer's arrival.
+    Console.Error.WriteLine(Inv($"  legs to_server_p99_ms={Percentile(legs.Select(l => l.ToServer).OrderBy(x => x).ToList(), 0.99):0.0} from_server_p99_ms={Percentile(legs.Select(l => l.FromServer).OrderBy(x => x).ToList(), 0.99):0.0}"));
     return new Figures(Percentile(sorted, 0.50), Percentile(sorted, 0.99), (cpu1 - cpu0) / seconds, rss / 1024.0,
         accepted > 0 ? (io1 - io0) / 1024.0 / accepted : double.NaN, accepted, bets.Count);
 }
@@ -285,14 +289,14 @@ sealed record Figures(double P50, double P99, double CpuCores, double RssMb, dou
 
 /// <summary>One player: a bare Engine.IO 3 client that authenticates, registers for game "3", keeps the phase it is
 /// told (the watcher only), and times each place-bet until its acknowledgement.</summary>
-sealed class SwarmClient(string player, string token, ConcurrentBag<double> latencies, bool watches)
+sealed class SwarmClient(string player, string token, ConcurrentBag<double> latencies, ConcurrentBag<(double, double)> legs, bool watches)
 {
     // Only the watcher reads the states (for the phase); the others skip them unread, so the swarm's own work on a push
     // to every player stays small beside the server's and does not hold up the answers it times.
     private static readonly byte[] StatePrefix = Encoding.UTF8.GetBytes("42[\"game:state\"");
 
     private readonly ClientWebSocket socket = new();
-    private readonly ConcurrentDictionary<string, long> pending = new();
+    private readonly ConcurrentDictionary<string, (long Sent, double SentWallMs)> pending = new();
     private readonly SemaphoreSlim sendGate = new(1, 1);
     private string session = "";
     private int accepted, answered;
@@ -314,10 +318,12 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
 
     public void Ping() => Send("2");
 
+    private static double WallMs() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+
     public void PlaceBet(int total)
     {
         string requestId = Guid.NewGuid().ToString("N");
-        pending[requestId] = Stopwatch.GetTimestamp();
+        pending[requestId] = (Stopwatch.GetTimestamp(), WallMs());
         var envelope = new JsonObject
         {
             ["protocolVersion"] = 2, ["gameId"] = "3", ["sessionId"] = session, ["requestId"] = requestId,
@@ -375,11 +381,13 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
         if (text.StartsWith("42[\"game:command:ack\"", StringComparison.Ordinal))
         {
             long now = Stopwatch.GetTimestamp();
+            double nowWall = WallMs();
             var ack = JsonNode.Parse(text[2..])![1]!;
             string id = (string?)ack["requestId"] ?? "";
-            if (pending.TryRemove(id, out long sent))
+            if (pending.TryRemove(id, out var sent))
             {
-                latencies.Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                latencies.Add(Stopwatch.GetElapsedTime(sent.Sent, now).TotalMilliseconds);
+                if ((long?)ack["serverTimeMs"] is long read) legs.Add((read - sent.SentWallMs, nowWall - read));
                 if ((int?)ack["status"] == 200) Interlocked.Increment(ref accepted);
                 Interlocked.Increment(ref answered);
             }

@@ -200,6 +200,16 @@ public sealed class GameHost
                 {
                     for (int i = 0; i < batch.Count; i++)
                     {
+                        if (!unit.Open)
+                        {
+                            // The store ended the transaction (a failed write): what ran is refused at the commit, and
+                            // the commands not run yet go to the next batch rather than write outside a transaction.
+                            for (int k = i; k < batch.Count; k++) slot.Commands.Enqueue(batch[k]);
+                            Array.Resize(ref steps, i);
+                            Array.Resize(ref sentFrom, i + 1);
+                            batch.RemoveRange(i, batch.Count - i);
+                            break;
+                        }
                         int mark = slot.Undo.Count;
                         sentFrom[i] = slot.Held.Count;
                         try

@@ -109,6 +109,10 @@ public interface IGameStore : IDisposable
 public interface IUnitOfWork : IDisposable
 {
     void Commit();
+
+    /// <summary>False once the store ended the transaction on its own (a failed write such as a full or failing disk
+    /// rolls it back): nothing more may be written under it, and its commit will fail.</summary>
+    bool Open { get; }
 }
 
 public sealed record StoredCommand(string ResultJson, string BodyHash);

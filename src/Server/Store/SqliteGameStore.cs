@@ -547,21 +547,36 @@ public sealed partial class SqliteGameStore : IGameStore
     {
         private bool done;
 
+        public bool Open => !done && SQLitePCL.raw.sqlite3_get_autocommit(store.writer.Connection.Handle) == 0;
+
         public void Commit()
         {
             if (done) return;
             tx.Commit();
             done = true;
-            tx.Dispose();
-            Monitor.Exit(store.gate);
+            try
+            {
+                tx.Dispose();
+            }
+            finally
+            {
+                Monitor.Exit(store.gate);
+            }
         }
 
         public void Dispose()
         {
             if (done) return;
             done = true;
-            tx.Dispose();
-            Monitor.Exit(store.gate);
+            try
+            {
+                // A rollback of a transaction the store already ended fails; the lock is released whatever happens.
+                tx.Dispose();
+            }
+            finally
+            {
+                Monitor.Exit(store.gate);
+            }
         }
     }
 
@@ -614,11 +629,18 @@ public sealed partial class SqliteGameStore : IGameStore
                 return;
             }
             db.Active = null;
-            own.Dispose();
-            if (db.BalancesWritten.Count == 0) return;
-            var players = db.BalancesWritten.ToList();
-            db.BalancesWritten.Clear();
-            foreach (var player in players) db.Owner.BalanceWritten?.Invoke(player);
+            db.Savepoints = 0;
+            try
+            {
+                own.Dispose();
+            }
+            finally
+            {
+                // Cached balances are dropped however the transaction ended.
+                var players = db.BalancesWritten.ToList();
+                db.BalancesWritten.Clear();
+                foreach (var player in players) db.Owner.BalanceWritten?.Invoke(player);
+            }
         }
     }
 
