@@ -149,6 +149,43 @@ public class SevenUpDownTests
     }
 
     [Fact]
+    public async Task A_gamble_or_take_whose_commit_fails_changes_nothing_and_the_play_goes_on_from_where_it_was()
+    {
+        await using var t = await TestServer.StartAsync();
+        bool failing = false;
+        t.Server.Test.BeforeCommitHook = (game, _) =>
+        {
+            if (game == "1" && failing) throw new IOException("disk full");
+        };
+        var (client, _, session) = await t.RegisteredClientAsync(gameId: "1");
+        await using var _c = client;
+        t.Server.Test.ScriptResult("1", Cards((9, "S")));
+        Assert.Equal(200, (int)(await SendAsync(client, session, "place-bet", Bet(100, "up")))["status"]!);
+        t.Advance(Betting);
+        Assert.Equal(208m, (decimal)(await EventAsync(client, "hand-result"))["payload"]!["play"]!["pendingAmount"]!);
+
+        failing = true;
+        foreach (var (command, payload) in new[] { ("gamble", new JsonObject { ["choice"] = "up" }), ("take-win", new JsonObject()) })
+        {
+            var ack = await SendAsync(client, session, command, payload);
+            Assert.Equal((500, "SERVER_ERROR"), ((int)ack["status"]!, (string?)ack["code"]));
+            var play = (await StateAsync(client, "drawing"))["payload"]!;
+            Assert.Equal(("pending", 208m, 1), ((string?)play["play"]!["status"], (decimal)play["play"]!["pendingAmount"]!, play["hand"]!.AsArray().Count));
+            Assert.Equal(20800, Assert.Single(t.Server.Store.GetPendingWins(TestServer.Player1, "1")).AmountMinor);
+            Assert.DoesNotContain(t.Server.Store.GetLedger(TestServer.Player1), e => e.Reason == "take");
+        }
+
+        failing = false;
+        Assert.Equal(200, (int)(await SendAsync(client, session, "gamble", new JsonObject { ["choice"] = "up" }))["status"]!);
+        var result = (await EventAsync(client, "gamble-result"))["payload"]!;
+        var after = (await StateAsync(client, "drawing"))["payload"]!;
+        Assert.Equal(2, after["play"]!["gambleHistory"]!.AsArray().Count);
+        long held = t.Server.Store.GetPendingWins(TestServer.Player1, "1").Sum(w => w.AmountMinor);
+        Assert.Equal((decimal)result["pendingAmount"]!, Money.ToPoints(held));
+        AssertLedgerExplainsBalance(t, TestServer.Player1);
+    }
+
+    [Fact]
     public async Task An_untaken_win_is_credited_by_the_table_when_drawing_ends_and_a_lost_gamble_pays_nothing()
     {
         await using var t = await TestServer.StartAsync();

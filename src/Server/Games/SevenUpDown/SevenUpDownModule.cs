@@ -202,6 +202,25 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
         return copy;
     }
 
+    /// <summary>Should the command's money write be rolled back (its group commit failed), the play goes back to how it
+    /// is now, its unused cards too.</summary>
+    private void UndoOnRollback(Play play)
+    {
+        int hand = play.Hand.Count, steps = play.Steps.Count;
+        long actionStake = play.ActionStakeMinor, pending = play.PendingMinor;
+        string status = play.Status;
+        var deck = new Queue<SudCard>(play.Deck);
+        table.Wallet.OnRollback(() =>
+        {
+            play.Hand.RemoveRange(hand, play.Hand.Count - hand);
+            play.Steps.RemoveRange(steps, play.Steps.Count - steps);
+            play.ActionStakeMinor = actionStake;
+            play.PendingMinor = pending;
+            play.Status = status;
+            play.Deck = deck;
+        });
+    }
+
     private SudCard NextCard(Play play)
     {
         if (scriptedNext.Count > 0)
@@ -344,6 +363,7 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
         if (play.Hand.Count >= SevenUpDownRules.MaximumHandCards) return Refuse(409, "HAND_FULL", "No more cards this round");
 
         long staked = play.PendingMinor;
+        UndoOnRollback(play);
         var card = NextCard(play);
         play.Hand.Add(card);
         bool won = SevenUpDownRules.Wins(choice, card);
@@ -376,6 +396,7 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
         // A second take (or one after the table's own credit) answers with the first take's result and credits nothing.
         var take = table.Wins.Take(command.PlayerId, command.RequestId, table.RoundId);
         if (take.Refusal is not null) return Rejected(take.Refusal);
+        UndoOnRollback(play);
         play.Status = "taken";
         play.PendingMinor = 0;
         return CommandResult.Ok("win-taken", new JsonObject
