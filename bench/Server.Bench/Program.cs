@@ -334,24 +334,37 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
 
     public void Abort() => socket.Abort();
 
+    /// <summary>Writes at once on the calling thread when the client's socket is free (a timed bet leaves without waiting
+    /// for a thread of the swarm's pool), else after the write under way.</summary>
     private void Send(string text)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(text);
+        if (sendGate.Wait(0))
+        {
+            _ = WriteAsync(bytes);
+            return;
+        }
         _ = Task.Run(async () =>
         {
             await sendGate.WaitAsync();
-            try
-            {
-                if (socket.State == WebSocketState.Open) await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
-            }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
-            {
-            }
-            finally
-            {
-                sendGate.Release();
-            }
+            await WriteAsync(bytes);
         });
+    }
+
+    /// <summary>Writes one message holding the send gate, and releases it.</summary>
+    private async Task WriteAsync(byte[] bytes)
+    {
+        try
+        {
+            if (socket.State == WebSocketState.Open) await socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+        finally
+        {
+            sendGate.Release();
+        }
     }
 
     private async Task ReceiveAsync()

@@ -22,10 +22,12 @@ public class GroupCommitTests
         public readonly ManualResetEventSlim Release = new();
         /// <summary>Fail every batch after the first (the one held).</summary>
         public bool FailLater;
+        /// <summary>Batches are counted (and the first held) once the test is ready.</summary>
+        public volatile bool Armed;
 
         public void Hook(string gameId, int commands)
         {
-            if (gameId != Game) return;
+            if (gameId != Game || !Armed) return;
             bool first = Sizes.IsEmpty;
             Sizes.Enqueue(commands);
             if (first)
@@ -89,6 +91,7 @@ public class GroupCommitTests
             t.KeepData = true;
             t.Server.Test.BeforeCommitHook = gate.Hook;
             var bettors = await BettorsAsync(t, 5);
+            gate.Armed = true;
             try
             {
                 Bet(bettors[0], "first", 10);
@@ -138,6 +141,7 @@ public class GroupCommitTests
         await using var t = await TestServer.StartAsync();
         t.Server.Test.BeforeCommitHook = gate.Hook;
         var bettors = await BettorsAsync(t, 4);
+        gate.Armed = true;
         try
         {
             Bet(bettors[0], "held", 10);
@@ -176,6 +180,37 @@ public class GroupCommitTests
                 Assert.Equal(OpeningMinor - Money.FromWholePoints(25), t.Server.Store.GetBalance(b.Player));
                 Assert.Equal(Money.FromWholePoints(25), t.AndarBahar.Table.Stakes.Find(b.Player)!.Total);
             }
+        }
+        finally
+        {
+            await Task.WhenAll(bettors.Select(b => b.Client.DisposeAsync().AsTask()));
+        }
+    }
+
+    [Fact]
+    public async Task ACommandSentBeforeADeregistration_IsAnsweredBeforeIt_EvenWhileACommitIsHeld()
+    {
+        var gate = new CommitGate();
+        await using var t = await TestServer.StartAsync();
+        t.Server.Test.BeforeCommitHook = gate.Hook;
+        var bettors = await BettorsAsync(t, 2);
+        gate.Armed = true;
+        try
+        {
+            Bet(bettors[0], "held", 10);
+            Assert.True(gate.Entered.Wait(TimeSpan.FromSeconds(10)));
+            var leaving = bettors[1];
+            Bet(leaving, "last", 10);
+            leaving.Client.Emit("game:deregister", TestServer.Envelope(Game, "", new JsonObject(), "bye"));
+            WaitQueued(t, 2);
+            gate.Release.Set();
+
+            await leaving.Client.WaitForAsync("game:deregister:ack");
+            var seen = leaving.Client.Seen.ToList();
+            int ack = seen.FindIndex(p => p.Contains("game:command:ack", StringComparison.Ordinal) && p.Contains("\"last\"", StringComparison.Ordinal));
+            int gone = seen.FindIndex(p => p.Contains("game:deregister:ack", StringComparison.Ordinal));
+            Assert.InRange(ack, 0, gone - 1);
+            Assert.Single(Stakes(t, leaving.Player));
         }
         finally
         {

@@ -401,14 +401,15 @@ public sealed class SocketHub : IGameSocketDirectory
             ["data"] = new JsonObject { ["gameId"] = gameId, ["sessionId"] = who!.Value.Session },
         };
         long now = clock.UtcNowMs;
-        // Registered inside the game's lock, so the socket's first state and the game's pushes keep their order.
-        games.Run(gameId, module =>
+        // Registered inside the game's lock, so the socket's first state and the game's pushes keep their order; queued
+        // with the game's commands, so a command the socket sent before is answered before it.
+        games.RunCommand(gameId, module =>
         {
             socket.SetGame(gameId);
             Reindex(socket);
             var state = games.StateFor(module, who.Value.Player, now);
             var followUps = module.AfterRegistration(who.Value.Player, now);
-            return () =>
+            return new CommandStep(() =>
             {
                 Send(socket, "game:register:ack", reply, ackId, null);
                 Send(socket, state.Event, state.Message, null, null);
@@ -417,7 +418,7 @@ public sealed class SocketHub : IGameSocketDirectory
                     m.Message["gameId"] = gameId;
                     Send(socket, m.Event, m.Message, null, null);
                 }
-            };
+            });
         });
     }
 
@@ -432,15 +433,16 @@ public sealed class SocketHub : IGameSocketDirectory
             ["message"] = "Deregistered",
             ["data"] = new JsonObject { ["gameId"] = gameId },
         };
-        // Inside the game's lock, so what the game sent the socket before goes out before this ack and nothing after it.
-        bool known = games.Run(gameId, _ =>
+        // Inside the game's lock, so what the game sent the socket before goes out before this ack and nothing after it;
+        // queued with the game's commands, so a command the socket sent before is answered first.
+        bool known = games.RunCommand(gameId, _ =>
         {
             if (socket.Snapshot().GameId == gameId)
             {
                 socket.SetGame(null);
                 Reindex(socket);
             }
-            return () => Send(socket, "game:deregister:ack", reply, ackId, null);
+            return new CommandStep(() => Send(socket, "game:deregister:ack", reply, ackId, null));
         });
         if (!known) Send(socket, "game:deregister:ack", reply, ackId, null);
     }
