@@ -6,8 +6,9 @@ namespace Tarvel.Client.Tests.Architecture;
 
 /// <summary>
 /// The client's areas (session, ui, lobby, account, games...) depend on one another in one direction only.
-/// Dependencies are read from the compiled client: signatures, attributes and every type, method and field a
-/// method body names, so a leftover <c>using</c> counts for nothing and a fully qualified name is not missed.
+/// Dependencies are read from the compiled client (signatures, attributes and every type, method and field a method
+/// body names, so a fully qualified name is not missed) and from the sources' <c>using</c> directives (the compiler
+/// copies constants into their users, so only the directive shows that a file reads another area's constant).
 /// </summary>
 public sealed class NamespaceLayerTests
 {
@@ -40,8 +41,12 @@ public sealed class NamespaceLayerTests
     {
         while (t.DeclaringType != null) t = t.DeclaringType;
         if (t.Assembly != Client || t.Name.StartsWith('<')) return null;
-        var ns = t.Namespace;
-        if (ns == null) return GlobalTypes.TryGetValue(t.Name, out var a) ? a : "session";
+        if (t.Namespace == null) return GlobalTypes.TryGetValue(t.Name, out var a) ? a : "session";
+        return AreaOfNamespace(t.Namespace);
+    }
+
+    private static string AreaOfNamespace(string ns)
+    {
         foreach (var (prefix, area) in Areas)
             if (ns == prefix || ns.StartsWith(prefix + ".", StringComparison.Ordinal)) return area;
         return "unmapped:" + ns;
@@ -69,21 +74,26 @@ public sealed class NamespaceLayerTests
         Assert.True(groups.Count == 0, "namespace cycles:\n" + string.Join("\n", report));
     }
 
+    // The layers, bottom first: an area uses only areas of lower layers (ARCHITECTURE.md, "Layers").
+    private static readonly string[][] Layers =
+    [
+        ["session"],
+        ["ui", "legacy"],
+        ["games", "account"],
+        ["lobby"],
+        ["dev", "app"],
+    ];
+
     [Fact]
-    public void The_kit_and_the_session_core_know_no_screen_and_no_game()
+    public void Every_area_uses_only_the_layers_below_it()
     {
-        var edges = AreaEdges();
-        (string, string)[] forbidden =
-        [
-            ("ui", "lobby"), ("ui", "account"), ("ui", "games"),
-            ("session", "lobby"), ("session", "account"), ("session", "games"), ("session", "ui"),
-            ("account", "lobby"),
-        ];
-        var found = forbidden.Where(edges.ContainsKey).Select(e => e.Item1 + " → " + e.Item2 + ": " + edges[e]).ToList();
-        Assert.True(found.Count == 0, string.Join("\n", found));
+        int Layer(string area) => Array.FindIndex(Layers, l => l.Contains(area));
+        var wrong = AreaEdges().Where(e => Layer(e.Key.From) < 0 || Layer(e.Key.To) < 0 || Layer(e.Key.From) <= Layer(e.Key.To))
+            .Select(e => e.Key.From + " → " + e.Key.To + ": " + e.Value).ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    /// <summary>Area → area, with one type pair that shows it.</summary>
+    /// <summary>Area → area, with one type pair (or a file's directive) that shows it.</summary>
     private static Dictionary<(string From, string To), string> AreaEdges()
     {
         var edges = new Dictionary<(string, string), string>();
@@ -97,7 +107,42 @@ public sealed class NamespaceLayerTests
                 edges.TryAdd((from, to), Name(type) + " uses " + Name(used));
             }
         }
+        foreach (var (from, to, file) in DirectiveEdges()) edges.TryAdd((from, to), file + " has using " + to);
         return edges;
+    }
+
+    /// <summary>A source file's area is its first folder under src/Client; a directive's is its namespace's.</summary>
+    private static IEnumerable<(string From, string To, string File)> DirectiveEdges()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarvel.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var root = Path.Combine(dir!.FullName, "src", "Client");
+        var folders = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["session"] = "session", ["ui"] = "ui", ["legacy"] = "legacy", ["games"] = "games", ["account"] = "account",
+            ["lobby"] = "lobby", ["dev"] = "dev", ["app"] = "app",
+        };
+        var clientNamespaces = ClientTypes().Select(t => t.Namespace).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        var clientTypes = ClientTypes().Where(t => t.Namespace != null && t.FullName != null)
+            .ToDictionary(t => t.FullName!.Replace('+', '.'), t => t.Namespace, StringComparer.Ordinal);
+        var directive = new System.Text.RegularExpressions.Regex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;",
+            System.Text.RegularExpressions.RegexOptions.Multiline);
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            Assert.True(folders.TryGetValue(relative.Split('/')[0], out var from), relative + " lies in no known area folder");
+            foreach (System.Text.RegularExpressions.Match m in directive.Matches(File.ReadAllText(file)))
+            {
+                var name = m.Groups[1].Value;
+                // "using static Ns.Type;" names a type: its namespace counts.
+                var ns = clientNamespaces.Contains(name) ? name : clientTypes.GetValueOrDefault(name);
+                if (ns == null) continue;
+                var to = AreaOfNamespace(ns);
+                if (to != from!) yield return (from!, to, relative);
+            }
+        }
     }
 
     private static HashSet<string> Reachable(Dictionary<(string From, string To), string> edges, string start)
