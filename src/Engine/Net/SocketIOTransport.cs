@@ -71,6 +71,7 @@ public sealed class SocketIOTransport : IDisposable
     private volatile bool disposed;
     private bool dispatching;
     private long eventsReceived;
+    private long eventsSent;
     private long connectAttempts;
 
     public SocketIOTransport(Uri backendAddress, SocketIOOptions? options = null)
@@ -108,6 +109,9 @@ public sealed class SocketIOTransport : IDisposable
 
     /// <summary>Events parsed since creation (for diagnostics and the benchmark).</summary>
     public long EventsReceived => Interlocked.Read(ref eventsReceived);
+
+    /// <summary>Events queued on a live link since creation (for diagnostics and tests that wait for their answers).</summary>
+    public long EventsSent => Interlocked.Read(ref eventsSent);
 
     /// <summary>WebSocket connection attempts since creation.</summary>
     public long ConnectAttempts => Interlocked.Read(ref connectAttempts);
@@ -327,7 +331,9 @@ public sealed class SocketIOTransport : IDisposable
             NetLog.Debug($"[SocketIO] Emit of '{eventName}' dropped: the link is down.");
             return false;
         }
-        return link.Send(SocketIOFrames.EventFrame(eventName, jsonData));
+        if (!link.Send(SocketIOFrames.EventFrame(eventName, jsonData))) return false;
+        Interlocked.Increment(ref eventsSent);
+        return true;
     }
 
     // ---- lifetime ----------------------------------------------------------------
