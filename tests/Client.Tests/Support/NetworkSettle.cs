@@ -32,9 +32,17 @@ public sealed class NetworkSettle
     public bool Settle(HeadlessHost host, int timeoutMs = 3000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
-        while (true)
+        for (bool waited = false; ; waited = true)
         {
-            if (Quiet(out var last, out int read)) { seenSequence = last; seenSent = transport()?.EventsSent ?? 0; seenReceived += read; return true; }
+            if (Quiet(out var last, out int read))
+            {
+                seenSequence = last;
+                seenSent = transport()?.EventsSent ?? 0;
+                seenReceived += read;
+                // An answer is read in one component's Update: one more frame lets every other one see it.
+                if (waited) host.Step(0);
+                return true;
+            }
             if (Environment.TickCount64 >= deadline) { Mark(); return false; }
             host.Step(0);
             Thread.Sleep(1);
