@@ -565,6 +565,8 @@ public sealed class SocketIOTransport : IDisposable
             }
             catch (OperationCanceledException) { End(EndReason.Length > 0 ? EndReason : "cancelled"); }
             catch (WebSocketException ex) { End("connection lost: " + ex.Message); }
+            // The socket was aborted under a read (the link is closing): an end, not a fault.
+            catch (ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "connection closed"); }
             catch (Exception ex) { End("receive failed: " + ex.Message); NetLog.Error($"[SocketIO] Receive failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
         }
@@ -679,6 +681,8 @@ public sealed class SocketIOTransport : IDisposable
             catch (OperationCanceledException) { }
             catch (ChannelClosedException) { }
             catch (WebSocketException ex) { End("send failed: " + ex.Message); }
+            // The socket was aborted under a write (the link is closing): an end, not a fault.
+            catch (ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "connection closed"); }
             catch (Exception ex) { End("send failed: " + ex.Message); NetLog.Error($"[SocketIO] Send failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
             // The channel completes when the link ends; leftover frames are dropped with it.

@@ -19,6 +19,7 @@ public sealed class NamespaceLayerTests
     private static readonly (string Namespace, string Area)[] Areas =
     [
         ("Tarvel.UI", "ui"),
+        ("Tarvel.Lobby.Side", "side"),
         ("Tarvel.Lobby", "lobby"), ("LobbyScripts", "lobby"), ("Com.Kolvix.WebUtils", "lobby"),
         ("Tarvel.Account", "account"), ("Accountscript", "account"), ("Receivable", "account"), ("Com.Kolvix.Frontend.Data", "account"),
         ("Tarvel.Games.Runtime", "session"), // the shared round helpers in session/rounds
@@ -81,6 +82,7 @@ public sealed class NamespaceLayerTests
         ["ui", "legacy"],
         ["games", "account"],
         ["lobby"],
+        ["side"],
         ["dev", "app"],
     ];
 
@@ -111,7 +113,7 @@ public sealed class NamespaceLayerTests
         return edges;
     }
 
-    /// <summary>A source file's area is its first folder under src/Client; a directive's is its namespace's.</summary>
+    /// <summary>A source file's area is its first folder under src/Client (lobby/side its own); a directive's is its namespace's.</summary>
     private static IEnumerable<(string From, string To, string File)> DirectiveEdges()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
@@ -121,7 +123,7 @@ public sealed class NamespaceLayerTests
         var folders = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["session"] = "session", ["ui"] = "ui", ["legacy"] = "legacy", ["games"] = "games", ["account"] = "account",
-            ["lobby"] = "lobby", ["dev"] = "dev", ["app"] = "app",
+            ["lobby"] = "lobby", ["lobby/side"] = "side", ["dev"] = "dev", ["app"] = "app",
         };
         var clientNamespaces = ClientTypes().Select(t => t.Namespace).OfType<string>().ToHashSet(StringComparer.Ordinal);
         var clientTypes = ClientTypes().Where(t => t.Namespace != null && t.FullName != null)
@@ -132,7 +134,8 @@ public sealed class NamespaceLayerTests
         {
             var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
             if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
-            Assert.True(folders.TryGetValue(relative.Split('/')[0], out var from), relative + " lies in no known area folder");
+            var folder = relative.StartsWith("lobby/side/", StringComparison.Ordinal) ? "lobby/side" : relative.Split('/')[0];
+            Assert.True(folders.TryGetValue(folder, out var from), relative + " lies in no known area folder");
             foreach (System.Text.RegularExpressions.Match m in directive.Matches(File.ReadAllText(file)))
             {
                 var name = m.Groups[1].Value;
