@@ -41,24 +41,26 @@ public sealed partial class AndarBaharScript
             Log.Warn("[AndarBahar] Ignored a state of the finished round " + incomingRound + ".");
             return;
         }
-        clock.Sync(t);
+        string nextPhaseName = GamePacketReader.ReadString(data["phase"], phaseName);
+        AndarBaharPhase nextPhase = AndarBaharPhases.Parse(nextPhaseName);
+        // A state without a round id belongs to the round we have.
+        bool newRound = incomingRound.Length > 0 && incomingRound != roundId;
+
+        // The server has moved on (the next phase, a new round) while the deal show still runs: the show ends now
+        // with every card on the table, and this state is applied in full. Nothing waits for the show past its time.
+        if (dealingPresentation && presentedDealRoundId == roundId && (newRound || nextPhase != dealShowPhase))
+            FinishDealShowNow();
+
+        // A held-back state is old by the time it is applied: the clock keeps the offset of the newer states.
+        if (!replayed) clock.Sync(t);
         long serverNow = clock.NowMs;
 
         AndarBaharPhase previousPhase = phase;
-        string nextPhaseName = GamePacketReader.ReadString(data["phase"], phaseName);
-        AndarBaharPhase nextPhase = AndarBaharPhases.Parse(nextPhaseName);
         double w = ReadNestedDouble(data["pendingWin"], "payout");
 
-        // A state without a round id belongs to the round we have.
-        bool newRound = incomingRound.Length > 0 && incomingRound != roundId;
         bool keepBets = false;
         if (newRound)
         {
-            if (dealingPresentation && presentedDealRoundId == roundId)
-            {
-                deferredNextRoundState = (JsonObject)data.DeepClone();
-                return;
-            }
             keepBets = w > 0 || (resultPayout > 0 && !payoutCollected);
             previousRoundId = roundId;
             if (roundId.Length > 0)
@@ -225,6 +227,8 @@ public sealed partial class AndarBaharScript
                 {
                     HideDealer();
                     StopRoundCoroutines();
+                    // A new betting window starts with clear sides; the centre keeps the last round's card.
+                    ClearSideCards();
                     RestorePersistedCenterCard(data);
                 }
                 SetTimerFill(1, false);

@@ -78,8 +78,13 @@ public sealed partial class AndarBaharScript : Behaviour
     internal string presentedDealRoundId = "";
     internal string completedDealRoundId = "";
     private string presentedResultAudioRoundId = "";
+    // A same-phase state (a repeated "result") that arrived during the deal show; applied when it ends.
     internal JsonObject? deferredPhaseState;
-    internal JsonObject? deferredNextRoundState;
+    // The running deal show: its cards, the phase it was started in and its pace on the server's clock.
+    private int dealShowMainId = -1;
+    private JsonArray? dealShowSequence;
+    private AndarBaharPhase dealShowPhase;
+    private ShowPace? dealPace;
     private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
     private Routine? dealRoutine;
     private Routine? slotRoutine;
@@ -297,6 +302,7 @@ public sealed partial class AndarBaharScript : Behaviour
     {
         if (dealRoutine != null) StopRoutine(dealRoutine);
         dealRoutine = null;
+        dealPace = null;
         if (slotRoutine != null) StopRoutine(slotRoutine);
         slotRoutine = null;
         dealingPresentation = false;
