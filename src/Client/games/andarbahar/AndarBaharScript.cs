@@ -161,7 +161,8 @@ public sealed partial class AndarBaharScript : Behaviour
             float r = RemainingSeconds();
             int s = (int)MathF.Ceiling(r);
             SetText("TimerText", FormatTimer(s));
-            bool warning = s >= 4 && s <= 10;
+            // The warning is for the last seconds to bet; in the deal and the result there is nothing left to hurry for.
+            bool warning = phase == AndarBaharPhase.Betting && s >= 4 && s <= 10;
             SetTimerTextColor(warning ? new Color(1f, 0.08f, 0.02f, 1f) : Color.White);
             PlayTimerTickWhenSecondChanges(s);
             double lengthSeconds = Math.Max(1.0, phaseDuration / 1000.0);
