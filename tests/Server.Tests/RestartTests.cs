@@ -121,4 +121,27 @@ public class RestartTests
         var after = Cards(again.AndarBahar.BuildState(TestServer.Player1, again.Clock.UtcNowMs));
         Assert.Equal(before[1..].Append(51).ToArray(), after);
     }
+
+    [Theory]
+    [InlineData("7", "history")]      // Larrimo roulette: the winning numbers
+    [InlineData("6", "history")]      // Velkora: the drawn numbers
+    [InlineData("9", "previousWins")] // Altovo: the crash points
+    [InlineData("1", "cardHistory")]  // Seven Up Down: the first cards, newest first
+    public async Task EveryTablesHistory_SurvivesARestart(string gameId, string key)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
+        string before;
+        await using (var t = await TestServer.StartAsync(dataDirectory: dir))
+        {
+            t.KeepData = true;
+            // A few rounds, a minute of the server's clock at a time.
+            for (int i = 0; i < 6; i++) t.Advance(TimeSpan.FromSeconds(60));
+            var history = t.Server.Games.Module(gameId)!.BuildState(TestServer.Player1, t.Clock.UtcNowMs)[key] as JsonArray;
+            Assert.NotNull(history);
+            Assert.True(history.Count >= 3, "too few rounds: " + history.ToJsonString());
+            before = history.ToJsonString();
+        }
+        await using var again = await TestServer.StartAsync(dataDirectory: dir);
+        Assert.Equal(before, again.Server.Games.Module(gameId)!.BuildState(TestServer.Player1, again.Clock.UtcNowMs)[key]!.ToJsonString());
+    }
 }
