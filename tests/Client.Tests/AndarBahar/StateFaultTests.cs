@@ -413,6 +413,30 @@ public sealed class StateFaultTests
         }
     }
 
+    [Fact]
+    public async Task A_result_held_back_by_the_deal_show_does_not_move_the_clock_when_it_is_applied()
+    {
+        var (h, table) = await OpenAsync();
+        await using var _ = h;
+        long t = h.Clock.UtcNowMs;
+        // A table that comes in with the result: the show takes a third of what is left of it.
+        var result = Dealt(State(t, "r1", "result", 6000, 8000));
+        result["bet"] = new JsonObject { ["settled"] = true, ["payout"] = 0 };
+        table.ApplyGameStatePayload(result);
+        Assert.True(table.IsDealing);
+        h.Advance(0.2, 0.02);
+        var repeat = (JsonObject)result.DeepClone();
+        repeat["serverTimeMs"] = t + 200;
+        table.ApplyGameStatePayload(repeat);
+        Assert.True(table.IsDealing);
+
+        h.PlayDealShow();
+        // The show fitted its share of the phase, and the repeat applied at its end left the clock as it was.
+        Assert.InRange(h.Clock.UtcNowMs - t, 1000, 2100);
+        Assert.Equal((6000 - (h.Clock.UtcNowMs - t)) / 1000f, table.RemainingSeconds(), 2);
+        Assert.Equal("result", table.Phase);
+    }
+
     private static long BalanceRequests(TableHarness h) =>
         h.Server.Test.Traffic().Count(e => e.Kind == "http" && e.Text.Contains("/api/compat/balance", StringComparison.Ordinal));
 }
