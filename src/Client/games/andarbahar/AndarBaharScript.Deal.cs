@@ -8,7 +8,8 @@ using Tarvel.Games.Shared;
 namespace Tarvel.Games.AndarBahar.Runtime;
 
 // The deal show: the centre card flips, then the server's dealt cards land one by one on their sides,
-// ending with the first card of the centre rank. Only cards the server dealt are ever shown.
+// ending with the first card of the centre rank. Only cards the server dealt are ever shown. The show is paced to
+// end within the time the server gives it (ShowPace), and the next phase never waits for it.
 public sealed partial class AndarBaharScript
 {
     /// <summary>"andar", "bahar" or "" from a side text, read without regard to case or surrounding blanks.</summary>

@@ -23,7 +23,8 @@ public sealed partial class AndarBaharScript
     }
 
     /// <summary>Applies one state. <paramref name="replayed"/> marks a state held back during the deal show:
-    /// it was accepted when it arrived, so the staleness check does not apply to it again.</summary>
+    /// it was accepted (and synced the clock) when it arrived, so neither the staleness check nor the clock sync applies
+    /// to it again.</summary>
     internal void ApplyGameStatePayload(JsonObject data, bool replayed = false)
     {
         var clock = link.Clock;
