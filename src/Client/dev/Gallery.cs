@@ -144,7 +144,7 @@ internal sealed class GalleryController : Behaviour
         slider.OnValueChanged.AddListener(v =>
         {
             sliderText.Text = $"{v * 100:0}%";
-            if (ring != null) { ring.DOKill(); ring.FillAmount = v; }
+            if (ring != null) { ring.KillTweens(); ring.FillAmount = v; }
         });
         y += 44;
 
@@ -181,7 +181,7 @@ internal sealed class GalleryController : Behaviour
         {
             var on = fadeGroup.Interactable = !fadeGroup.Interactable;
             fadeGroup.BlocksRaycasts = on;
-            fadeGroup.DOFade(on ? 1 : 0.35f, 0.3f);
+            fadeGroup.FadeTo(on ? 1 : 0.35f, 0.3f);
             groupLabel.Text = on ? "Group: on" : "Group: off";
         });
     }
@@ -223,7 +223,7 @@ internal sealed class GalleryController : Behaviour
         ring.Type = ImageType.Filled; ring.FillMethod = FillMethod.Radial360; ring.FillOrigin = FillOrigin.RadialTop;
         ring.FillAmount = 0.7f;
         ring.RaycastTarget = false;
-        ring.DOFillAmount(0, 10).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+        ring.FillTo(0, 10).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
         ringText = UIBuilder.Label(dial.Transform, "TimerText", "10", 40, TextAnchor.MiddleCenter);
         ringText.RectTransform.Stretch();
 
@@ -231,7 +231,7 @@ internal sealed class GalleryController : Behaviour
         var glow = UIBuilder.Panel(p, "Glow", new Color(1, 0.85f, 0.3f, 0.8f), Whole(ArtCatalog.Glow));
         glow.RectTransform.At(300, 300, 120, 120);
         glow.RaycastTarget = false;
-        glow.Transform.DOScale(1.25f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        glow.Transform.ScaleTo(1.25f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         // The dealer reaching, as a sprite-frame clip on an image.
         var dealerTex = Tex(ArtCatalog.Dealer);
@@ -271,7 +271,7 @@ internal sealed class GalleryController : Behaviour
         cardGlow.RectTransform.At(14, 12, 105, 157);
         cardGlow.RaycastTarget = false;
         cardGlow.Transform.SetAsFirstSibling();
-        cardGlow.DOFade(0.3f, 0.6f).SetLoops(-1, LoopType.Yoyo);
+        cardGlow.FadeTo(0.3f, 0.6f).SetLoops(-1, LoopType.Yoyo);
 
         var hint = UIBuilder.Label(c, "Hint", "Click the widgets and the chips on the felt, drag or wheel the list, type in the fields. Escape is the back key.", 18, TextAnchor.UpperCenter, new Color(1, 1, 1, 0.85f));
         hint.RectTransform.At(600, 528, 660, 48);
@@ -287,13 +287,13 @@ internal sealed class GalleryController : Behaviour
 /// <summary>A chip on the table: grows under the pointer, bounces on a click.</summary>
 internal sealed class WorldChip : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler
 {
-    public void OnPointerEnter(PointerEventData e) { Transform.DOKill(); Transform.DOScale(0.8f, 0.12f); }
-    public void OnPointerExit(PointerEventData e) { Transform.DOKill(); Transform.DOScale(0.7f, 0.12f); }
+    public void OnPointerEnter(PointerEventData e) { Transform.KillTweens(); Transform.ScaleTo(0.8f, 0.12f); }
+    public void OnPointerExit(PointerEventData e) { Transform.KillTweens(); Transform.ScaleTo(0.7f, 0.12f); }
     public void OnPointerClick(PointerEventData e)
     {
-        Transform.DOKill();
+        Transform.KillTweens();
         Transform.LocalScale = new Vector3(0.8f);
-        Transform.DOPunchScale(new Vector3(0.15f), 0.3f);
+        Transform.PunchScale(new Vector3(0.15f), 0.3f);
         Toast.Show($"{Name} clicked");
     }
 }

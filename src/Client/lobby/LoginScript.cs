@@ -6,6 +6,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Networking;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 

@@ -8,6 +8,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Lobby;
 using Tarvel.Networking;
+using Tarvel.UI;
 
 namespace Com.Kolvix.WebUtils;
 

@@ -100,7 +100,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Alpha shorthand used by fades.</summary>
     public float Alpha { get => color.A; set => color = color with { A = value }; }
 
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => Tweening.TweenSettings.SetUpdate(Tweening.DOTweenShortcuts.DOFade(this, alpha, duration), ignoreTimeScale);
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) => Tweening.TweenSettings.SetUpdate(Tweening.TweenShortcuts.FadeTo(this, alpha, duration), ignoreTimeScale);
 }
 
 public enum ImageType { Simple, Sliced, Filled }

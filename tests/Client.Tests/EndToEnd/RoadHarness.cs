@@ -11,6 +11,7 @@ using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Client.Tests.Support;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.EndToEnd;
 

@@ -12,12 +12,12 @@ public class TweenAnimationTests
         using var host = Ui.Host();
         var v = 0f;
         var completions = 0;
-        DOTween.To(() => v, x => v = x, 10, 1).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => completions++);
+        Tweens.To(() => v, x => v = x, 10, 1).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => completions++);
         var seen = new List<float>();
         for (var i = 0; i < 8; i++) { host.Step(0.25); seen.Add(v); }
         Assert.Equal([0f, 0f, 2.5f, 5f, 7.5f, 10f, 10f, 10f], seen);
         Assert.Equal(1, completions);
-        Assert.Equal(0, DOTween.TotalPlayingTweens());
+        Assert.Equal(0, Tweens.PlayingCount());
     }
 
     [Theory]
@@ -28,7 +28,7 @@ public class TweenAnimationTests
     {
         using var host = Ui.Host();
         var v = 0f;
-        DOTween.To(() => v, x => v = x, 10, 1).SetEase(Ease.Linear).SetLoops(2, type);
+        Tweens.To(() => v, x => v = x, 10, 1).SetEase(Ease.Linear).SetLoops(2, type);
         var seen = new List<float>();
         for (var i = 0; i < 4; i++) { host.Step(0.5); seen.Add(v); }
         Assert.Equal(expected, seen.ToArray());
@@ -53,8 +53,8 @@ public class TweenAnimationTests
     {
         using var host = Ui.Host();
         float a = 0, b = 0;
-        DOTween.To(() => a, x => a = x, 1, 1).SetEase(Ease.Linear);
-        DOTween.To(() => b, x => b = x, 1, 1).SetEase(Ease.Linear).SetUpdate(true);
+        Tweens.To(() => a, x => a = x, 1, 1).SetEase(Ease.Linear);
+        Tweens.To(() => b, x => b = x, 1, 1).SetEase(Ease.Linear).SetUpdate(true);
         host.Step(0.25);
         host.Engine.Time.TimeScale = 0;
         host.Step(0.5);
@@ -68,14 +68,14 @@ public class TweenAnimationTests
         using var host = Ui.Host();
         var go = new GameObject("Popup");
         var completed = false;
-        var t = go.Transform.DOScale(2, 1).OnComplete(() => completed = true);
+        var t = go.Transform.ScaleTo(2, 1).OnComplete(() => completed = true);
         host.Step(0.25); host.Step(0.25);
         EngineObject.Destroy(go);
         host.Step(0.25);
         host.StepFrames(10, 0.25);
         Assert.False(t.IsActive());
         Assert.False(completed);
-        Assert.Equal(0, DOTween.TotalPlayingTweens());
+        Assert.Equal(0, Tweens.PlayingCount());
     }
 
     [Fact]
@@ -84,10 +84,10 @@ public class TweenAnimationTests
         using var host = Ui.Host();
         var popup = new GameObject("Popup");
         popup.Transform.LocalScale = Vector3.Zero;
-        var seq = DOTween.Sequence()
-            .Append(popup.Transform.DOScale(1, 0.3f).SetEase(Ease.OutBack))
+        var seq = Tweens.Sequence()
+            .Append(popup.Transform.ScaleTo(1, 0.3f).SetEase(Ease.OutBack))
             .AppendInterval(1.5f)
-            .Append(popup.Transform.DOScale(0, 0.25f).SetEase(Ease.InBack))
+            .Append(popup.Transform.ScaleTo(0, 0.25f).SetEase(Ease.InBack))
             .OnComplete(() => popup.SetActive(false));
         Assert.Equal(2.05f, seq.Duration, 4);
         host.Step(0.1);
@@ -108,10 +108,10 @@ public class TweenAnimationTests
     {
         using var host = Ui.Host();
         var go = new GameObject("T");
-        go.Transform.DOLocalMove(new Vector3(5, 0, 0), 1).SetEase(Ease.Linear);
-        go.Transform.DOScale(3, 1);
+        go.Transform.LocalMoveTo(new Vector3(5, 0, 0), 1).SetEase(Ease.Linear);
+        go.Transform.ScaleTo(3, 1);
         host.Step(0.5);
-        Assert.Equal(2, go.Transform.DOKill());
+        Assert.Equal(2, go.Transform.KillTweens());
         var x = go.Transform.LocalPosition.X;
         host.Step(0.5);
         Assert.Equal(x, go.Transform.LocalPosition.X);

@@ -4,7 +4,7 @@ using Tarvel.Engine.UI;
 namespace Tarvel.Engine.Tweening;
 
 /// <summary>Creates and controls tweens of the current engine.</summary>
-public static class DOTween
+public static class Tweens
 {
     private static TweenManager M => EngineSystems.Current.Tweens;
 
@@ -44,7 +44,7 @@ public static class DOTween
     }
 
     public static bool IsTweening(object targetOrId) => M.Live.Any(t => t.IsPlaying() && (Equals(t.Target, targetOrId) || Equals(t.Id, targetOrId)));
-    public static int TotalPlayingTweens() => M.Live.Count(t => t.IsPlaying());
+    public static int PlayingCount() => M.Live.Count(t => t.IsPlaying());
 }
 
 /// <summary>Chained settings, each returning the tween.</summary>
@@ -76,48 +76,48 @@ public static class TweenSettings
 }
 
 /// <summary>Shortcut tweens on transforms, UI rectangles, graphics, sprites and groups. Each is killed with its target.</summary>
-public static class DOTweenShortcuts
+public static class TweenShortcuts
 {
     private static T On<T>(T t, EngineObject target) where T : Tween { t.Target = target; return t; }
 
-    public static Tweener<Vector3> DOMove(this Transform tr, Vector3 end, float d) => On(DOTween.To(() => tr.Position, v => tr.Position = v, end, d), tr);
-    public static Tweener<float> DOMoveX(this Transform tr, float end, float d) => On(DOTween.To(() => tr.Position.X, v => tr.Position = tr.Position with { X = v }, end, d), tr);
-    public static Tweener<float> DOMoveY(this Transform tr, float end, float d) => On(DOTween.To(() => tr.Position.Y, v => tr.Position = tr.Position with { Y = v }, end, d), tr);
-    public static Tweener<Vector3> DOLocalMove(this Transform tr, Vector3 end, float d) => On(DOTween.To(() => tr.LocalPosition, v => tr.LocalPosition = v, end, d), tr);
-    public static Tweener<float> DOLocalMoveX(this Transform tr, float end, float d) => On(DOTween.To(() => tr.LocalPosition.X, v => tr.LocalPosition = tr.LocalPosition with { X = v }, end, d), tr);
-    public static Tweener<float> DOLocalMoveY(this Transform tr, float end, float d) => On(DOTween.To(() => tr.LocalPosition.Y, v => tr.LocalPosition = tr.LocalPosition with { Y = v }, end, d), tr);
-    public static Tweener<Vector3> DOScale(this Transform tr, Vector3 end, float d) => On(DOTween.To(() => tr.LocalScale, v => tr.LocalScale = v, end, d), tr);
-    public static Tweener<Vector3> DOScale(this Transform tr, float end, float d) => tr.DOScale(new Vector3(end), d);
-    public static Tweener<Vector3> DOLocalRotate(this Transform tr, Vector3 end, float d) => On(DOTween.To(() => tr.LocalEulerAngles, v => tr.LocalEulerAngles = v, end, d), tr);
-    public static Tweener<Vector3> DORotate(this Transform tr, Vector3 end, float d) => On(DOTween.To(() => tr.EulerAngles, v => tr.EulerAngles = v, end, d), tr);
+    public static Tweener<Vector3> MoveTo(this Transform tr, Vector3 end, float d) => On(Tweens.To(() => tr.Position, v => tr.Position = v, end, d), tr);
+    public static Tweener<float> MoveXTo(this Transform tr, float end, float d) => On(Tweens.To(() => tr.Position.X, v => tr.Position = tr.Position with { X = v }, end, d), tr);
+    public static Tweener<float> MoveYTo(this Transform tr, float end, float d) => On(Tweens.To(() => tr.Position.Y, v => tr.Position = tr.Position with { Y = v }, end, d), tr);
+    public static Tweener<Vector3> LocalMoveTo(this Transform tr, Vector3 end, float d) => On(Tweens.To(() => tr.LocalPosition, v => tr.LocalPosition = v, end, d), tr);
+    public static Tweener<float> LocalMoveXTo(this Transform tr, float end, float d) => On(Tweens.To(() => tr.LocalPosition.X, v => tr.LocalPosition = tr.LocalPosition with { X = v }, end, d), tr);
+    public static Tweener<float> LocalMoveYTo(this Transform tr, float end, float d) => On(Tweens.To(() => tr.LocalPosition.Y, v => tr.LocalPosition = tr.LocalPosition with { Y = v }, end, d), tr);
+    public static Tweener<Vector3> ScaleTo(this Transform tr, Vector3 end, float d) => On(Tweens.To(() => tr.LocalScale, v => tr.LocalScale = v, end, d), tr);
+    public static Tweener<Vector3> ScaleTo(this Transform tr, float end, float d) => tr.ScaleTo(new Vector3(end), d);
+    public static Tweener<Vector3> LocalRotateTo(this Transform tr, Vector3 end, float d) => On(Tweens.To(() => tr.LocalEulerAngles, v => tr.LocalEulerAngles = v, end, d), tr);
+    public static Tweener<Vector3> RotateTo(this Transform tr, Vector3 end, float d) => On(Tweens.To(() => tr.EulerAngles, v => tr.EulerAngles = v, end, d), tr);
     /// <summary>Scale bump out and back (amplitude added to the current scale).</summary>
-    public static Tweener<float> DOPunchScale(this Transform tr, Vector3 punch, float d)
+    public static Tweener<float> PunchScale(this Transform tr, Vector3 punch, float d)
     {
         var baseScale = tr.LocalScale;
         var p = 0f;
-        return On(DOTween.To(() => p, v => { p = v; tr.LocalScale = baseScale + punch * MathF.Sin(v * MathF.PI); }, 1, d).SetEase(Ease.Linear), tr);
+        return On(Tweens.To(() => p, v => { p = v; tr.LocalScale = baseScale + punch * MathF.Sin(v * MathF.PI); }, 1, d).SetEase(Ease.Linear), tr);
     }
 
-    public static Tweener<Vector2> DOAnchorPos(this RectTransform rt, Vector2 end, float d) => On(DOTween.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, d), rt);
-    public static Tweener<float> DOAnchorPosX(this RectTransform rt, float end, float d) => On(DOTween.To(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = rt.AnchoredPosition with { X = v }, end, d), rt);
-    public static Tweener<float> DOAnchorPosY(this RectTransform rt, float end, float d) => On(DOTween.To(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v }, end, d), rt);
-    public static Tweener<Vector2> DOSizeDelta(this RectTransform rt, Vector2 end, float d) => On(DOTween.To(() => rt.SizeDelta, v => rt.SizeDelta = v, end, d), rt);
-    public static Tweener<Vector3> DOScale(this RectTransform rt, float end, float d) => rt.Transform.DOScale(end, d);
+    public static Tweener<Vector2> AnchorPosTo(this RectTransform rt, Vector2 end, float d) => On(Tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, end, d), rt);
+    public static Tweener<float> AnchorPosXTo(this RectTransform rt, float end, float d) => On(Tweens.To(() => rt.AnchoredPosition.X, v => rt.AnchoredPosition = rt.AnchoredPosition with { X = v }, end, d), rt);
+    public static Tweener<float> AnchorPosYTo(this RectTransform rt, float end, float d) => On(Tweens.To(() => rt.AnchoredPosition.Y, v => rt.AnchoredPosition = rt.AnchoredPosition with { Y = v }, end, d), rt);
+    public static Tweener<Vector2> SizeDeltaTo(this RectTransform rt, Vector2 end, float d) => On(Tweens.To(() => rt.SizeDelta, v => rt.SizeDelta = v, end, d), rt);
+    public static Tweener<Vector3> ScaleTo(this RectTransform rt, float end, float d) => rt.Transform.ScaleTo(end, d);
 
-    public static Tweener<Color> DOColor(this Graphic g, Color end, float d) => On(DOTween.To(() => g.Color, v => g.Color = v, end, d), g);
-    public static Tweener<float> DOFade(this Graphic g, float end, float d) => On(DOTween.To(() => g.Color.A, v => g.Color = g.Color with { A = v }, end, d), g);
-    public static Tweener<float> DOFillAmount(this Image img, float end, float d) => On(DOTween.To(() => img.FillAmount, v => img.FillAmount = v, end, d), img);
-    public static Tweener<Color> DOColor(this SpriteRenderer r, Color end, float d) => On(DOTween.To(() => r.Color, v => r.Color = v, end, d), r);
-    public static Tweener<float> DOFade(this SpriteRenderer r, float end, float d) => On(DOTween.To(() => r.Color.A, v => r.Color = r.Color with { A = v }, end, d), r);
-    public static Tweener<float> DOFade(this CanvasGroup g, float end, float d) => On(DOTween.To(() => g.Alpha, v => g.Alpha = v, end, d), g);
-    public static Tweener<float> DOValue(this Slider s, float end, float d) => On(DOTween.To(() => s.Value, v => s.Value = v, end, d), s);
+    public static Tweener<Color> ColorTo(this Graphic g, Color end, float d) => On(Tweens.To(() => g.Color, v => g.Color = v, end, d), g);
+    public static Tweener<float> FadeTo(this Graphic g, float end, float d) => On(Tweens.To(() => g.Color.A, v => g.Color = g.Color with { A = v }, end, d), g);
+    public static Tweener<float> FillTo(this Image img, float end, float d) => On(Tweens.To(() => img.FillAmount, v => img.FillAmount = v, end, d), img);
+    public static Tweener<Color> ColorTo(this SpriteRenderer r, Color end, float d) => On(Tweens.To(() => r.Color, v => r.Color = v, end, d), r);
+    public static Tweener<float> FadeTo(this SpriteRenderer r, float end, float d) => On(Tweens.To(() => r.Color.A, v => r.Color = r.Color with { A = v }, end, d), r);
+    public static Tweener<float> FadeTo(this CanvasGroup g, float end, float d) => On(Tweens.To(() => g.Alpha, v => g.Alpha = v, end, d), g);
+    public static Tweener<float> ValueTo(this Slider s, float end, float d) => On(Tweens.To(() => s.Value, v => s.Value = v, end, d), s);
 
     /// <summary>Kills the tweens targeting this component (or, for a GameObject, any of its components).</summary>
-    public static int DOKill(this Component c, bool complete = false) => DOTween.Kill(c, complete);
-    public static int DOKill(this GameObject go, bool complete = false)
+    public static int KillTweens(this Component c, bool complete = false) => Tweens.Kill(c, complete);
+    public static int KillTweens(this GameObject go, bool complete = false)
     {
-        var n = DOTween.Kill(go, complete);
-        foreach (var c in go.GetComponents<Component>()) n += DOTween.Kill(c, complete);
+        var n = Tweens.Kill(go, complete);
+        foreach (var c in go.GetComponents<Component>()) n += Tweens.Kill(c, complete);
         return n;
     }
 }
