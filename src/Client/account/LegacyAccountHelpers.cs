@@ -4,6 +4,7 @@ using System.Collections;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
+using Tarvel.Lobby;
 
 /// <summary>
 /// An older account-area listener that only reports the link's state in the log. It finds the transport (its own
@@ -99,8 +100,8 @@ public sealed class LoginFormData
 
 /// <summary>
 /// Remembered sign-in details for older layouts. The e-mail and the plain values go to the preferences; the password
-/// never does. A desktop has no protected credential store of the platform, so the remembered password lives in this
-/// process only and is gone when the app closes: nothing on disk ever holds it. Nothing in the app calls this today.
+/// never does: it goes to <see cref="ProtectedCredentials"/>, which on the desktop holds it in this process only.
+/// Nothing in the app calls this today.
 /// </summary>
 public sealed class DataStorageController : Behaviour
 {
@@ -109,8 +110,8 @@ public sealed class DataStorageController : Behaviour
 
     public static DataStorageController? Instance { get; private set; }
 
-    // Process memory only: see the class summary.
-    private static string? rememberedPassword;
+    /// <summary>The name the remembered password is kept under.</summary>
+    public const string PasswordName = "PASSWORD";
 
     public LoginFormRoot? LoginResponseData { get; set; }
 
@@ -123,7 +124,7 @@ public sealed class DataStorageController : Behaviour
 
     public string? Email => ReadData(EmailKey);
 
-    public string? Password => rememberedPassword;
+    public string? Password => ProtectedCredentials.Get(PasswordName);
 
     public string? ReadData(string keyName) => PlayerPrefs.HasKey(keyName) ? PlayerPrefs.GetString(keyName) : null;
 
@@ -134,16 +135,16 @@ public sealed class DataStorageController : Behaviour
             PlayerPrefs.SetString(EmailKey, email);
             PlayerPrefs.Save();
         }
-        if (!string.IsNullOrWhiteSpace(password)) rememberedPassword = password;
+        if (!string.IsNullOrWhiteSpace(password)) ProtectedCredentials.Set(PasswordName, password);
     }
 
     public void SaveData(string obj, string fileName)
     {
-        if (string.Equals(fileName, "PASSWORD", StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(fileName, PasswordName, StringComparison.OrdinalIgnoreCase))
         {
             // The one key that must never reach the disk through the plain store.
             Log.Warn("[Account] A password is not stored in the preferences; kept for this session only.");
-            rememberedPassword = obj;
+            ProtectedCredentials.Set(PasswordName, obj);
             return;
         }
         PlayerPrefs.SetString(fileName, obj ?? "");
@@ -154,7 +155,7 @@ public sealed class DataStorageController : Behaviour
     {
         PlayerPrefs.DeleteKey(EmailKey);
         PlayerPrefs.Save();
-        rememberedPassword = null;
+        ProtectedCredentials.Delete(PasswordName);
     }
 
     public void DeleteData(string keyName) => PlayerPrefs.DeleteKey(keyName);
@@ -167,5 +168,5 @@ public sealed class DataStorageController : Behaviour
 
     public int GetFirstScreenData() => PlayerPrefs.HasKey(ScreenKey) ? PlayerPrefs.GetInt(ScreenKey, -1) : -1;
 
-    internal static void ForgetForTests() => rememberedPassword = null;
+    internal static void ForgetForTests() => ProtectedCredentials.Delete(PasswordName);
 }

@@ -15,7 +15,7 @@ namespace Tarvel.Lobby;
 /// on the login button, normalises the id, tells the game session a sign-in is coming and starts
 /// the sign-in call. One sign-in at a time: a press while one runs starts nothing.
 /// </summary>
-public sealed class LoginScript : Behaviour
+public sealed partial class LoginScript : Behaviour
 {
     public static readonly Vector2 LoginReferenceSize = new(1600, 720);
     public const string LoggedOutNotice = "LoggedOut Successfully";

@@ -67,6 +67,7 @@ public sealed class KeptCallsTests
             Assert.Contains(gets, g => !g.Ok);
             Assert.Contains("[Http] web request error in Get method with responce code : 404", logs.Messages);
             device.Reachable = false;
+            Toast.ClearHistory();
             web.Get(site.Url("/hello"), (text, ok) => gets.Add((text, ok)));
             host.StepFrames(3);
             Assert.Equal(2, gets.Count);
@@ -190,14 +191,116 @@ public sealed class KeptCallsTests
         }
     }
 
-    /// <summary>A plain HTTP listener on loopback: "/hello" is text, "/pic.png" a PNG's first bytes, anything else 404.</summary>
+    [Fact]
+    public async Task A_forced_sign_in_signs_in_with_the_remembered_details_and_forgets_them()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        Assert.True(h.PumpUntil(() => LoginScript.Instance != null));
+        h.Pump();
+        Toast.ClearHistory();
+        PlayerPrefs.SetString(LoginScript.TempPlayerIdKey, "QZ10000001");
+        ProtectedCredentials.Set(LoginScript.TempPasswordName, LobbyHarness.Password);
+
+        h.Login.OnForceLoginConfirmed();
+        Assert.False(PlayerPrefs.HasKey(LoginScript.TempPlayerIdKey));
+        Assert.Null(ProtectedCredentials.Get(LoginScript.TempPasswordName));
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby), "the forced sign-in did not reach the lobby");
+        // The local server has no device transfer: the request is refused and the toast says so; the sign-in stands.
+        Assert.True(h.PumpUntil(() => Toast.History.Contains("Failed to force login")), "no word of the refused transfer");
+        Assert.Single(h.HttpLines("/api/auth/forcelogin"));
+        Assert.DoesNotContain(h.Logs.Messages, m => m.Contains(LobbyHarness.Password, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Turning_the_forced_sign_in_down_empties_the_form_and_forgets_the_details()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        Assert.True(h.PumpUntil(() => LoginScript.Instance != null));
+        h.Pump();
+        h.Type("PlayerID", "10000001");
+        h.Type("Password", "typed-pass");
+        PlayerPrefs.SetString(LoginScript.TempPlayerIdKey, "10000001");
+        ProtectedCredentials.Set(LoginScript.TempPasswordName, "typed-pass");
+
+        h.Login.OnForceLoginCancelled();
+        Assert.Equal("", Tarvel.UI.LobbyView.GetText(h.Find("PlayerID")));
+        Assert.Equal("", Tarvel.UI.LobbyView.GetText(h.Find("Password")));
+        Assert.False(PlayerPrefs.HasKey(LoginScript.TempPlayerIdKey));
+        Assert.Null(ProtectedCredentials.Get(LoginScript.TempPasswordName));
+        h.PumpFor(200);
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+    }
+
+    public static TheoryData<string, bool> PictureNames => new()
+    {
+        { "qr/admin.png", true },
+        { "/qr/admin.png", true },
+        // A name from the server may not lead out of the assets folder or to another host.
+        { "../qr/admin.png", false },
+        { "%2e%2e/qr/admin.png", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureNames))]
+    public async Task The_player_check_and_the_administrators_contact(string qrCode, bool shown)
+    {
+        var routes = new Dictionary<string, byte[]>
+        {
+            ["/api/user/CheckPlayer"] = """{"status":200}"""u8.ToArray(),
+            ["/api/auth/getAdminDetails"] = System.Text.Encoding.UTF8.GetBytes($$"""{"phone":"+91 98765","qrCode":"{{qrCode}}"}"""),
+            ["/backend-assets/qr/admin.png"] = LoopbackSite.Png,
+            ["/qr/admin.png"] = LoopbackSite.Png,
+        };
+        using var site = new LoopbackSite(routes);
+        var previousDecoder = TextureRequest.Decoder;
+        TextureRequest.Decoder = bytes => bytes.Length > 4 && bytes[1] == (byte)'P' ? new Texture2D(4, 2) : null;
+        await using var h = await LobbyHarness.StartAsync();
+        var gateway = TarvelGlobals.GatewayUrl;
+        try
+        {
+            Assert.True(h.PumpUntil(() => LoginScript.Instance != null));
+            TarvelGlobals.GatewayUrl = site.Origin;
+            var login = h.Login;
+            login.checkplayer = Constants.MAINURL + "/user/CheckPlayer";
+            login.contactDetails = Constants.MAINURL + "/auth/getAdminDetails";
+            var slot = new GameObject("UpiImage");
+            slot.AddComponent<Image>();
+            login.upiImage = slot;
+            h.Type("PlayerID", "10000002");
+            Toast.ClearHistory();
+
+            var check = login.checking();
+            Assert.True(h.PumpUntil(() => check.IsDone));
+            Assert.Contains("Player logged in another device", Toast.History);
+
+            var fetch = login.FetchContactDetails();
+            Assert.True(h.PumpUntil(() => fetch.IsDone));
+            Assert.Equal("+91 98765", login.phoneNumber);
+            Assert.Equal(shown, slot.GetComponent<Image>()!.Sprite != null);
+            lock (site.Asked) Assert.Equal(shown ? 1 : 0, site.Asked.Count(p => p.EndsWith("admin.png", StringComparison.Ordinal)));
+
+            login.OpenWhatsApp();
+            Assert.Contains(h.Logs.Messages, m => m.StartsWith("[Auth] Failed to open WhatsApp:", StringComparison.Ordinal) && m.Contains("%2B91%2098765", StringComparison.Ordinal));
+        }
+        finally
+        {
+            TarvelGlobals.GatewayUrl = gateway;
+            TextureRequest.Decoder = previousDecoder;
+        }
+    }
+
+    /// <summary>A plain HTTP listener on loopback answering from a table of paths; anything else is a 404.</summary>
     private sealed class LoopbackSite : IDisposable
     {
+        public static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
         private readonly HttpListener listener = new();
+        private readonly Dictionary<string, byte[]> routes;
         private readonly int port;
 
-        public LoopbackSite()
+        public LoopbackSite(Dictionary<string, byte[]>? routes = null)
         {
+            this.routes = routes ?? new() { ["/hello"] = "hello"u8.ToArray(), ["/pic.png"] = Png };
             var probe = new TcpListener(IPAddress.Loopback, 0);
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -207,7 +310,9 @@ public sealed class KeptCallsTests
             _ = Task.Run(Serve);
         }
 
-        public string Url(string path) => $"http://127.0.0.1:{port}{path}";
+        public string Origin => $"http://127.0.0.1:{port}";
+        public string Url(string path) => Origin + path;
+        public List<string> Asked { get; } = [];
 
         private async Task Serve()
         {
@@ -216,12 +321,9 @@ public sealed class KeptCallsTests
                 HttpListenerContext context;
                 try { context = await listener.GetContextAsync(); }
                 catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                byte[] body = context.Request.Url!.AbsolutePath switch
-                {
-                    "/hello" => "hello"u8.ToArray(),
-                    "/pic.png" => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A],
-                    _ => [],
-                };
+                string path = context.Request.Url!.AbsolutePath;
+                lock (Asked) Asked.Add(path);
+                byte[] body = routes.TryGetValue(path, out var b) ? b : [];
                 context.Response.StatusCode = body.Length == 0 ? 404 : 200;
                 await context.Response.OutputStream.WriteAsync(body);
                 context.Response.Close();
