@@ -197,7 +197,7 @@ public sealed class StateFaultTests
         var result = State(t, "r1", "result", 7000, 8000);
         result["pendingWin"] = new JsonObject { ["payout"] = 50, ["roundId"] = "r1" };
         table.ApplyGameStatePayload(result);
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady && !h.Wallet.IsRefreshing));
         // The wallet refresh the table asks for is held past the count-up.
         h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 800));
         table.Link.MarkTakeInFlightForTests();
