@@ -31,18 +31,26 @@ public sealed class NamespaceLayerTests
         ("Tarvel", "app"),
     ];
 
-    // Types of the global namespace that do not belong to the session core, whose names fix them there.
-    private static readonly Dictionary<string, string> GlobalTypes = new(StringComparer.Ordinal)
+    // The global namespace holds types of several areas (names the system fixes): each is placed by its file's folder.
+    private static readonly Lazy<Dictionary<string, string>> GlobalTypes = new(() =>
     {
-        ["SocketRequest"] = "account",
-        ["onlinechecker"] = "lobby",
-    };
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        var declaration = new System.Text.RegularExpressions.Regex(@"^\s*(?:(?:public|internal|static|sealed|abstract|partial|readonly)\s+)*(?:class|struct|record|interface|enum)\s+(\w+)",
+            System.Text.RegularExpressions.RegexOptions.Multiline);
+        foreach (var (relative, text) in ClientSources())
+        {
+            // A file-scoped namespace holds no global type; a file with namespace blocks may hold both.
+            if (System.Text.RegularExpressions.Regex.IsMatch(text, @"^\s*namespace\s+[\w.]+\s*;", System.Text.RegularExpressions.RegexOptions.Multiline)) continue;
+            foreach (System.Text.RegularExpressions.Match m in declaration.Matches(text)) map.TryAdd(m.Groups[1].Value, FolderArea(relative));
+        }
+        return map;
+    });
 
     private static string? AreaOf(Type t)
     {
         while (t.DeclaringType != null) t = t.DeclaringType;
         if (t.Assembly != Client || t.Name.StartsWith('<')) return null;
-        if (t.Namespace == null) return GlobalTypes.TryGetValue(t.Name, out var a) ? a : "session";
+        if (t.Namespace == null) return GlobalTypes.Value.TryGetValue(t.Name.Split('`')[0], out var a) ? a : "unmapped:global." + t.Name;
         return AreaOfNamespace(t.Namespace);
     }
 
@@ -116,35 +124,51 @@ public sealed class NamespaceLayerTests
     /// <summary>A source file's area is its first folder under src/Client (lobby/side its own); a directive's is its namespace's.</summary>
     private static IEnumerable<(string From, string To, string File)> DirectiveEdges()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarvel.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var root = Path.Combine(dir!.FullName, "src", "Client");
-        var folders = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            ["session"] = "session", ["ui"] = "ui", ["legacy"] = "legacy", ["games"] = "games", ["account"] = "account",
-            ["lobby"] = "lobby", ["lobby/side"] = "side", ["dev"] = "dev", ["app"] = "app",
-        };
         var clientNamespaces = ClientTypes().Select(t => t.Namespace).OfType<string>().ToHashSet(StringComparer.Ordinal);
         var clientTypes = ClientTypes().Where(t => t.Namespace != null && t.FullName != null)
             .ToDictionary(t => t.FullName!.Replace('+', '.'), t => t.Namespace, StringComparer.Ordinal);
         var directive = new System.Text.RegularExpressions.Regex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?([\w.]+)\s*;",
             System.Text.RegularExpressions.RegexOptions.Multiline);
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        foreach (var (relative, text) in ClientSources())
         {
-            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
-            var folder = relative.StartsWith("lobby/side/", StringComparison.Ordinal) ? "lobby/side" : relative.Split('/')[0];
-            Assert.True(folders.TryGetValue(folder, out var from), relative + " lies in no known area folder");
-            foreach (System.Text.RegularExpressions.Match m in directive.Matches(File.ReadAllText(file)))
+            var from = FolderArea(relative);
+            foreach (System.Text.RegularExpressions.Match m in directive.Matches(text))
             {
                 var name = m.Groups[1].Value;
                 // "using static Ns.Type;" names a type: its namespace counts.
                 var ns = clientNamespaces.Contains(name) ? name : clientTypes.GetValueOrDefault(name);
                 if (ns == null) continue;
                 var to = AreaOfNamespace(ns);
-                if (to != from!) yield return (from!, to, relative);
+                if (to != from) yield return (from, to, relative);
             }
+        }
+    }
+
+    private static readonly Dictionary<string, string> Folders = new(StringComparer.Ordinal)
+    {
+        ["session"] = "session", ["ui"] = "ui", ["legacy"] = "legacy", ["games"] = "games", ["account"] = "account",
+        ["lobby"] = "lobby", ["lobby/side"] = "side", ["dev"] = "dev", ["app"] = "app",
+    };
+
+    private static string FolderArea(string relative)
+    {
+        var folder = relative.StartsWith("lobby/side/", StringComparison.Ordinal) ? "lobby/side" : relative.Split('/')[0];
+        Assert.True(Folders.TryGetValue(folder, out var area), relative + " lies in no known area folder");
+        return area!;
+    }
+
+    /// <summary>Every source file of the client: its path under src/Client and its text.</summary>
+    private static IEnumerable<(string Relative, string Text)> ClientSources()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarvel.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var root = Path.Combine(dir!.FullName, "src", "Client");
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            yield return (relative, File.ReadAllText(file));
         }
     }
 
