@@ -218,7 +218,7 @@ public sealed class PointTransferScreen : Behaviour
             if (replyData?["transfer"] is JsonObject transfer)
             {
                 PlayerPrefs.SetString(AccountCommon.OutgoingCacheKey, Json.Write(transfer));
-                PlayerPrefs.SetString(AccountCommon.OutgoingCacheTokenKey, TarvelGlobals.AuthToken);
+                PlayerPrefs.SetString(AccountCommon.OutgoingCacheTokenKey, AccountCommon.CurrentCacheToken);
                 PlayerPrefs.Save();
                 if (TransferablesScreen.instance.IsAlive()) TransferablesScreen.instance!.ShowPendingTransfer(transfer);
             }

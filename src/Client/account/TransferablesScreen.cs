@@ -77,9 +77,8 @@ public sealed class TransferablesScreen : Behaviour
 
     public void LoadCachedOutgoingTransfer()
     {
-        string token = PlayerPrefs.GetString(AccountCommon.OutgoingCacheTokenKey, "");
         string cached = PlayerPrefs.GetString(AccountCommon.OutgoingCacheKey, "");
-        if (!string.Equals(token, TarvelGlobals.AuthToken, StringComparison.Ordinal) || string.IsNullOrWhiteSpace(cached)) return;
+        if (!AccountCommon.CachedUnderCurrentToken(AccountCommon.OutgoingCacheTokenKey) || string.IsNullOrWhiteSpace(cached)) return;
         var transfer = Json.ParseObject(cached);
         if (transfer == null)
         {
