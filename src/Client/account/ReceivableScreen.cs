@@ -238,9 +238,11 @@ public sealed class ReceivableScreen : Behaviour
                 var row = CreateRow();
                 if (row == null) break;
                 row.SetData(n.FromAccountName, n.ToAccountName, n.point.ToString(CultureInfo.InvariantCulture),
-                    n.createdat.ToString(CultureInfo.CurrentCulture), n.id, ReceivablePrefab.IncomingKind, n.status);
+                    TransferReader.DisplayDate(n.createdat), n.id, ReceivablePrefab.IncomingKind, n.status);
+                row.SortTime = n.createdat;
                 row.GameObject.SetActive(true);
             }
+            TransferReader.OrderNewestFirst(cloneofRecevables);
         }
         catch (Exception ex)
         {
