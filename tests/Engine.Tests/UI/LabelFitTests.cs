@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tarvel.Engine.Rendering;
+using Tarvel.Engine.UI;
+
+namespace Tarvel.Engine.Tests.UI;
+
+/// <summary>Text that does not fit its box: wrapped inside it, and cut with "…" on the last line that shows.</summary>
+public sealed class LabelFitTests
+{
+    private static (Hosting.HeadlessHost Host, Label Label) Box(string text, float w, float h, float size = 20,
+        VerticalWrapMode vertical = VerticalWrapMode.Truncate)
+    {
+        var host = Ui.Host();
+        var canvas = Canvas.Create("Canvas", 0, new Vector2(1280, 720), 0.5f);
+        var rt = UIFactory.CreateRect("Text", canvas.Transform);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(100, -100);
+        rt.SizeDelta = new Vector2(w, h);
+        var label = rt.GameObject.AddComponent<Label>();
+        label.FontSize = size;
+        label.VerticalOverflow = vertical;
+        label.Text = text;
+        host.Step();
+        return (host, label);
+    }
+
+    private static List<Drawn> Texts(Hosting.HeadlessHost host) =>
+        host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).OrderBy(c => c.Position.Y)
+            .Select(c => (c.Text ?? "", c.FontSize)).Select(t => new Drawn(t.Item1, t.FontSize)).ToList();
+
+    private sealed record Drawn(string Text, float FontSize);
+
+    public static TheoryData<string, float, float, int, bool> Cases => new()
+    {
+        // text, box width, box height, lines drawn, cut
+        { "Authentication failed. Please try again.", 600, 30, 1, false },
+        { "Authentication failed. Please try again.", 200, 30, 1, true },
+        { "Authentication failed. Please try again.", 200, 50, 2, true },
+        { "Authentication failed. Please try again.", 200, 200, 3, false },
+        { new string('x', 200_000), 400, 50, 2, true },
+        { string.Join(' ', Enumerable.Repeat("word", 50_000)), 400, 70, 3, true },
+        { "one\ntwo\nthree", 400, 45, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Text_stays_inside_its_box_and_a_cut_ends_in_an_ellipsis(string text, float w, float h, int lines, bool cut)
+    {
+        var (host, label) = Box(text, w, h);
+        using var _ = host;
+        var drawn = Texts(host);
+        Assert.Equal(lines, drawn.Count);
+        Assert.Equal(cut, label.WasTruncated);
+        Assert.Equal(cut, drawn[^1].Text.EndsWith(Label.EllipsisText, StringComparison.Ordinal));
+        Assert.DoesNotContain(drawn.Take(drawn.Count - 1), c => c.Text.EndsWith(Label.EllipsisText, StringComparison.Ordinal));
+        foreach (var c in drawn)
+        {
+            float scale = c.FontSize / label.FontSize;
+            float width = host.Backend.MeasureText(null, c.Text, c.FontSize).X / scale;
+            Assert.True(width <= w + 0.5f, $"\"{c.Text[..Math.Min(20, c.Text.Length)]}…\" is {width} wide in a {w} box");
+        }
+        if (!cut) Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(drawn.Select(c => c.Text)).Replace(" ", ""));
+    }
+
+    [Fact]
+    public void Without_truncation_every_line_is_drawn()
+    {
+        var (host, label) = Box("one\ntwo\nthree", 400, 20, vertical: VerticalWrapMode.Overflow);
+        using var _ = host;
+        Assert.Equal(["one", "two", "three"], Texts(host).Select(c => c.Text));
+        Assert.False(label.WasTruncated);
+    }
+
+    [Fact]
+    public void A_text_that_fits_after_being_cut_shows_whole_again()
+    {
+        var (host, label) = Box(new string('y', 5000), 300, 30);
+        using var _ = host;
+        Assert.True(label.WasTruncated);
+        label.Text = "short";
+        host.Step();
+        Assert.Equal(["short"], Texts(host).Select(c => c.Text));
+        Assert.False(label.WasTruncated);
+    }
+}
