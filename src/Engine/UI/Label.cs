@@ -48,6 +48,17 @@ public sealed class Label : Graphic
     /// <summary>True when the last draw had to cut the text (lines dropped, the last shown line ending in "…").</summary>
     public bool WasTruncated { get; private set; }
 
+    /// <summary>
+    /// Local x units per unit of laid-out text, from the last draw. Glyphs are drawn at the font size the vertical scale
+    /// gives, so in a box stretched or squeezed more across than up (a panel fitted to another width) a text is laid
+    /// out against the box's width in glyph units and placed with this factor, and stays inside its box. 1 when the
+    /// element is scaled alike in both directions.
+    /// </summary>
+    internal float WidthScale { get; private set; } = 1;
+
+    /// <summary>The width of <paramref name="s"/> in this label's local units, as the last draw placed its text.</summary>
+    internal float MeasureLocal(string s) => Measure(Font, s, FontSize) * WidthScale;
+
     public float PreferredWidth => GetLayout(float.PositiveInfinity, FontSize).Width;
     public float PreferredHeight
     {
@@ -65,12 +76,15 @@ public sealed class Label : Graphic
         var col = FinalColor(ctx);
         if (col.A <= 0) return;
         var r = ctx.Rect;
-        var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : float.PositiveInfinity;
+        var xScale = new Vector2(ctx.Matrix.M11, ctx.Matrix.M12).Length();
+        var k = xScale > 1e-6f && ctx.PixelScale > 1e-6f ? ctx.PixelScale / xScale : 1;
+        WidthScale = k;
+        var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width / k : float.PositiveInfinity;
         // Lines below the box are never shown when truncating: laying them out would only cost time.
         var maxHeight = VerticalOverflow == VerticalWrapMode.Truncate ? r.Height : float.PositiveInfinity;
         var size = FontSize;
         var layout = GetLayout(wrap, size, maxHeight);
-        if (ResizeTextForBestFit && (layout.Height > r.Height + 0.5f || (wrap == float.PositiveInfinity && layout.Width > r.Width + 0.5f)))
+        if (ResizeTextForBestFit && (layout.Height > r.Height + 0.5f || (wrap == float.PositiveInfinity && layout.Width * k > r.Width + 0.5f)))
         {
             // Largest size in range that fits, by bisection.
             float lo = ResizeTextMinSize, hi = Math.Min(ResizeTextMaxSize, size);
@@ -78,7 +92,7 @@ public sealed class Label : Graphic
             {
                 var mid = (lo + hi) / 2;
                 var l = GetLayout(wrap, mid, maxHeight);
-                if (l.Height <= r.Height && (wrap != float.PositiveInfinity || l.Width <= r.Width)) lo = mid; else hi = mid;
+                if (l.Height <= r.Height && (wrap != float.PositiveInfinity || l.Width * k <= r.Width)) lo = mid; else hi = mid;
             }
             size = lo;
             layout = GetLayout(wrap, size, maxHeight);
@@ -104,20 +118,20 @@ public sealed class Label : Graphic
         for (var li = 0; li < lineCount; li++)
         {
             var line = layout.Lines[li];
-            if (cut && li == lineCount - 1) line = Ellipsized(line, r.Width, size);
-            var x0 = h switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) / 2, _ => r.XMax - line.Width } - ScrollX;
+            if (cut && li == lineCount - 1) line = Ellipsized(line, r.Width / k, size);
+            var x0 = h switch { 0 => r.X, 1 => r.X + (r.Width - line.Width * k) / 2, _ => r.XMax - line.Width * k } - ScrollX;
             foreach (var seg in line.Segments)
             {
                 var segCol = seg.Color is { } sc ? sc with { A = sc.A * col.A } : col;
                 // A smaller run sits on the line's bottom, as text on one baseline does.
                 var segY = y - (line.Height - seg.Size * LineSpacing);
                 var segPx = seg.Size * scale;
-                var at = ctx.ToScreen(new Vector2(x0 + seg.X, segY));
+                var at = ctx.ToScreen(new Vector2(x0 + seg.X * k, segY));
                 ctx.List.Text(seg.Text, Font, segPx, segCol, at, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
                 if (seg.Bold)
                 {
                     // Faux bold: a second pass a fraction of the size to the right.
-                    var at2 = ctx.ToScreen(new Vector2(x0 + seg.X + Math.Max(0.6f, seg.Size * 0.045f), segY));
+                    var at2 = ctx.ToScreen(new Vector2(x0 + (seg.X + Math.Max(0.6f, seg.Size * 0.045f)) * k, segY));
                     ctx.List.Text(seg.Text, Font, segPx, segCol, at2, HorizontalAlignment.Left, VerticalAlignment.Top, rot);
                 }
             }

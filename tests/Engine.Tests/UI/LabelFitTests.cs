@@ -83,4 +83,42 @@ public sealed class LabelFitTests
         Assert.Equal(["short"], Texts(host).Select(c => c.Text));
         Assert.False(label.WasTruncated);
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    [InlineData(1.25f)]
+    public void In_a_box_scaled_more_across_than_up_the_text_stays_inside_and_the_caret_follows_it(float across)
+    {
+        var host = Ui.Host();
+        using var _ = host;
+        var canvas = Canvas.Create("Canvas", 0, new Vector2(1280, 720), 0.5f);
+        // A panel laid out on another width and stretched to this one, as a fitted design is.
+        var panel = UIFactory.CreateRect("Panel", canvas.Transform);
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0, 1);
+        panel.Pivot = new Vector2(0, 1);
+        panel.AnchoredPosition = new Vector2(100, -100);
+        panel.SizeDelta = new Vector2(800, 400);
+        panel.Transform.LocalScale = new Vector3(across, 1, 1);
+        var rt = UIFactory.CreateRect("Text", panel.Transform);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(40, -40);
+        rt.SizeDelta = new Vector2(400, 200);
+        var label = rt.GameObject.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Text = "Authentication failed. Please try again. Authentication failed. Please try again.";
+        host.Step();
+
+        float boxLeft = 100 + 40 * across, boxRight = boxLeft + 400 * across;
+        var drawn = host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.NotEmpty(drawn);
+        foreach (var c in drawn)
+        {
+            float width = host.Backend.MeasureText(null, c.Text ?? "", c.FontSize).X;
+            Assert.True(c.Position.X >= boxLeft - 0.5f && c.Position.X + width <= boxRight + 0.5f,
+                $"\"{c.Text}\" spans {c.Position.X}..{c.Position.X + width}, the box {boxLeft}..{boxRight}");
+        }
+        Assert.Equal(1 / across, label.WidthScale, 3);
+    }
 }
