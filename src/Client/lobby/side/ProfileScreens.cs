@@ -209,9 +209,14 @@ public sealed class RegisterScript : Behaviour
     }
 
     /// <summary>Writes a message; a written message is shown (nothing else would ever show it).</summary>
-    public void ShowMessage(string msg)
+    public void ShowMessage(string msg) => ShowMessage(msg, success: false);
+
+    private static readonly Color ProblemColour = Color.FromBytes(255, 140, 140), DoneColour = Color.FromBytes(150, 230, 150);
+
+    private void ShowMessage(string msg, bool success)
     {
         LobbyView.SetText(ShowMessageText, msg);
+        if (ShowMessageText.IsAlive() && ShowMessageText!.GetComponent<Tarvel.Engine.UI.Label>() is { } label) label.Color = success ? DoneColour : ProblemColour;
         LobbyView.SetActive(ShowMessageText, true);
     }
 
@@ -251,7 +256,7 @@ public sealed class RegisterScript : Behaviour
         }
         // The panel stays with the new id on it: the player cannot sign in or be paid without it.
         Log.Info("[Side] " + message);
-        ShowMessage(message.Length > 0 ? message : "Account created");
+        ShowMessage(message.Length > 0 ? message : "Account created", success: true);
         LobbyView.SetText(Password, "");
         LobbyView.SetText(ReEnterPassword, "");
         LobbyView.SetText(Pin, "");

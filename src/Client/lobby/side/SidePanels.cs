@@ -485,7 +485,7 @@ public static class SidePanels
     public static GameObject BuildForgetPassword(GameObject canvas)
     {
         var shade = SideKit.Shade(canvas, PanelName("ForgetPassword"), 1100);
-        var card = SideKit.Frame(shade, 620, 520, "Reset password", "Send code, then enter it with the new password (local play: the code is in the server's console)");
+        var card = SideKit.Frame(shade, 620, 520, "Reset password", "Press Send code; in local play the code is in the server's console");
         var screen = shade.AddComponent<ForgetPasswordScript>();
         screen.ForgetPasswordPanel = shade;
         screen.MobileNo = SideKit.Input("MobileNo", card, new Rect(70, 96, 480, 58), "Mobile number or player ID", limit: 15, digits: true);
