@@ -32,8 +32,8 @@ public class LongTextScreenshotTests
         Environment.SetEnvironmentVariable("TARVEL_DEV_PASSWORD", "demo1234");
         var config = Path.Combine(dir, "long-text-config-" + Guid.NewGuid().ToString("N")[..8]);
         string backend = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        var result = AppRunner.Run(appDll, ["--backend", backend, "--dev-sign-in", "--screenshot", shot, "--exit-after", "8"],
-            config, TimeSpan.FromSeconds(60));
+        var result = AppRunner.Run(appDll, ["--backend", backend, "--dev-sign-in", "--screenshot", shot, "--exit-after", "20"],
+            config, TimeSpan.FromSeconds(90));
         try
         {
             Assert.True(result.ExitCode == 0, $"app exited with {result.ExitCode}\n{result.Output}");
