@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
-using System.Text;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 
