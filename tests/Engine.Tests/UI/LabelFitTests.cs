@@ -121,4 +121,19 @@ public sealed class LabelFitTests
         }
         Assert.Equal(1 / across, label.WidthScale, 3);
     }
+
+    [Fact]
+    public void A_200_kB_toast_stays_four_lines_high_inside_the_window_and_ends_in_an_ellipsis()
+    {
+        using var host = Ui.Host();
+        Toast.ClearHistory();
+        Toast.Show(string.Join(' ', Enumerable.Repeat("refused", 30_000)));
+        host.Step(0.5);
+        var drawn = host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.InRange(drawn.Count, 1, ToastView.MaxLines);
+        Assert.EndsWith(Label.EllipsisText, drawn.OrderBy(c => c.Position.Y).Last().Text);
+        Assert.All(drawn, c => Assert.InRange(c.Position.Y, 0, 720));
+        Assert.All(drawn, c => Assert.InRange(c.Position.X, 0, 1280 - host.Backend.MeasureText(null, c.Text ?? "", c.FontSize).X));
+        Toast.ClearHistory();
+    }
 }
