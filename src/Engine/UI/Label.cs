@@ -209,6 +209,9 @@ public sealed class Label : Graphic
         var key = new LayoutKey(text, wrapWidth, size, Font, RichText, FontStyle == FontStyle.Bold, LineSpacing, FontSize > 0 ? FontSize : size,
             float.IsFinite(maxHeight) ? Math.Max(0, maxHeight) : float.PositiveInfinity);
         if (cached != null && cachedKey == key) return cached;
+        // A layout that went further down serves a shorter box too (the box drops the lines below it), so a label
+        // asked for its preferred height each frame is not laid out twice a frame.
+        if (cached != null && cachedKey with { MaxHeight = key.MaxHeight } == key && cachedKey.MaxHeight >= key.MaxHeight) return cached;
         cached = Build(key);
         cachedKey = key;
         return cached;
