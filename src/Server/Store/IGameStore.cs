@@ -44,6 +44,7 @@ public interface IGameStore : IDisposable
     void SetOnline(string playerId, bool online);
     /// <summary>Replaces the player's password hash; false for an unknown player.</summary>
     bool SetPasswordHash(string playerId, string passwordHash);
+    bool SetPinHash(string playerId, string pinHash);
 
     long? GetBalance(string playerId);
     /// <summary>Raised with the player id whenever a balance is written (before its transaction ends), so caches drop it.</summary>
@@ -68,6 +69,12 @@ public interface IGameStore : IDisposable
     /// stake entry, each applied once however often this runs. A stake already paid on its own (a credit with request id
     /// "settled:" + the stake's) is not refunded. Call only while no round is running.</summary>
     IReadOnlyList<LedgerEntry> RefundUnsettledStakes(long nowMs);
+
+    /// <summary>Records the public result of a finished round (one per game and round; a repeat is ignored) and keeps only
+    /// the game's newest <paramref name="keep"/>.</summary>
+    void AddRoundResult(string gameId, string roundId, string entryJson, int keep, long nowMs);
+    /// <summary>The game's newest <paramref name="limit"/> round results, oldest first.</summary>
+    IReadOnlyList<string> GetRoundResults(string gameId, int limit);
 
     /// <summary>Debits the sender and records a pending transfer in one transaction. A repeated request id of the same
     /// sender returns the first transfer and changes nothing.</summary>

@@ -134,6 +134,15 @@ public sealed partial class SqliteGameStore : IGameStore
                 created_at_ms INTEGER NOT NULL,
                 resolved_at_ms INTEGER NULL
             );
+            -- The public result of each finished round (what a table's history strip shows), newest rowid last.
+            CREATE TABLE IF NOT EXISTS round_results (
+                game_id TEXT NOT NULL,
+                round_id TEXT NOT NULL,
+                entry TEXT NOT NULL,
+                created_at_ms INTEGER NOT NULL,
+                PRIMARY KEY (game_id, round_id)
+            );
+            CREATE INDEX IF NOT EXISTS round_results_order ON round_results(game_id, created_at_ms);
             CREATE UNIQUE INDEX IF NOT EXISTS transfers_request ON transfers(from_player, request_id) WHERE request_id IS NOT NULL;
             CREATE INDEX IF NOT EXISTS transfers_to ON transfers(to_player, status);
             CREATE INDEX IF NOT EXISTS transfers_from ON transfers(from_player, status);
@@ -190,6 +199,15 @@ public sealed partial class SqliteGameStore : IGameStore
         lock (gate)
         {
             var cmd = Command("UPDATE players SET password_hash = $h WHERE player_id = $p", ("$h", passwordHash), ("$p", playerId));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
+    public bool SetPinHash(string playerId, string pinHash)
+    {
+        lock (gate)
+        {
+            var cmd = Command("UPDATE players SET pin_hash = $h WHERE player_id = $p", ("$h", pinHash), ("$p", playerId));
             return cmd.ExecuteNonQuery() == 1;
         }
     }

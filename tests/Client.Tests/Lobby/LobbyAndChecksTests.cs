@@ -10,7 +10,7 @@ namespace Tarvel.Client.Tests.Lobby;
 public sealed class LobbyAndChecksTests
 {
     [Fact]
-    public async Task OnlineCheck_PostsEvery10s_KeepsRunningOn503_AndQuitsWhenAnotherDeviceSignsIn()
+    public async Task Online_check_posts_every10_s_keeps_running_on503_and_quits_when_another_device_signs_in()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -26,6 +26,9 @@ public sealed class LobbyAndChecksTests
         Assert.True(h.PumpUntil(() => h.Logs.Contains("this was a faliure")));
         Assert.False(h.Host.Engine.App.QuitRequested);
 
+        // The socket does not hear the other sign-in, so the check is what finds out.
+        Assert.True(h.PumpUntil(() => h.Server.SocketsOf(LobbyHarness.Player).Count > 0));
+        foreach (var sid in h.Server.SocketsOf(LobbyHarness.Player)) h.Server.SilenceSocket(sid, true);
         using var other = new HttpClient { BaseAddress = h.Server.BaseAddress };
         var reply = await other.PostAsJsonAsync("/api/auth/login", new { email = LobbyHarness.Player, password = LobbyHarness.Password, device_id = "other-phone" });
         Assert.True(reply.IsSuccessStatusCode);
@@ -35,7 +38,40 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task SignOut_ClearsTheDevice_ShowsTheNotice_StopsTheCheck_AndEndsTheSocketSession()
+    public async Task After_a_forced_return_the_online_check_stops_and_the_sign_in_screen_stays()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == 1));
+        Assert.True(h.PumpUntil(() => TarvelSocketSession.Instance!.IsAuthenticated));
+
+        using var other = new HttpClient { BaseAddress = h.Server.BaseAddress };
+        var reply = await other.PostAsJsonAsync("/api/auth/login", new { email = LobbyHarness.Player, password = LobbyHarness.Password, device_id = "other-phone" });
+        Assert.True(reply.IsSuccessStatusCode);
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null), "no forced return");
+        int checks = h.HttpLines("/api/auth/checklogin").Count;
+
+        // Two minutes on the sign-in screen, a second at a time: no check with the revoked token, no quit.
+        for (int i = 0; i < 120; i++)
+        {
+            h.Host.Step(1);
+            h.PumpFor(2);
+        }
+        h.PumpFor(100);
+        Assert.Equal(checks, h.HttpLines("/api/auth/checklogin").Count);
+        Assert.False(onlinechecker.instant!.IsPolling);
+        Assert.False(h.Host.Engine.App.QuitRequested);
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+
+        // A new sign-in starts the check again.
+        h.PressLogin();
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == checks + 1));
+        Assert.True(onlinechecker.instant!.IsPolling);
+    }
+
+    [Fact]
+    public async Task Sign_out_clears_the_device_shows_the_notice_stops_the_check_and_ends_the_socket_session()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -64,7 +100,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task PauseAndQuitInTheLobby_SendPresenceOnlyNotices_AndKeepTheToken()
+    public async Task Pause_and_quit_in_the_lobby_send_presence_only_notices_and_keep_the_token()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -110,7 +146,7 @@ public sealed class LobbyAndChecksTests
     [InlineData(new[] { "TeenPattiBtn" }, new[] { "ComingSoonPopup" })]
     [InlineData(new[] { "AccountBtn", "settingBtn" }, new[] { "SettingsPanel", "AccountPanel" })]
     [InlineData(new[] { "MailBtn", "NoticeBtn" }, new[] { "NoticePanel", "MailPanel" })]
-    public async Task Escape_ClosesTheTopPanel_ThenAsksBeforeQuitting(string[] open, string[] closedInOrder)
+    public async Task Escape_closes_the_top_panel_then_asks_before_quitting(string[] open, string[] closedInOrder)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -139,7 +175,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task Escape_OverAScreenOpenedOnTopOfTheLobby_ClosesOnlyThatScreen()
+    public async Task Escape_over_a_screen_opened_on_top_of_the_lobby_closes_only_that_screen()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -166,7 +202,7 @@ public sealed class LobbyAndChecksTests
     [InlineData("LumdrixBtn", "Lumdrix", -1)]
     [InlineData("KenoBtn", "Keno", -1)]
     [InlineData("CorvaldoBtn", "Corvaldo", -1)]
-    public async Task GameButtons_LoadTheirScenes_AndTheStandInLeadsBack(string button, string scene, int locked)
+    public async Task Game_buttons_load_their_scenes_and_the_stand_in_leads_back(string button, string scene, int locked)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -181,7 +217,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task Quellin_OpensOnTopOfTheLobby_AndComingSoonRestartsCleanly()
+    public async Task Quellin_opens_on_top_of_the_lobby_and_coming_soon_restarts_cleanly()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -205,7 +241,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task PermissionGates_PhoneDeniedThenGranted_LocationRefused_ThenServicesOff()
+    public async Task Permission_gates_phone_denied_then_granted_location_refused_then_services_off()
     {
         await using var h = await LobbyHarness.StartAsync(script: d =>
         {
@@ -249,7 +285,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task Desktop_ShowsNoGate_AndSendsNoConsent()
+    public async Task Desktop_shows_no_gate_and_sends_no_consent()
     {
         await using var h = await LobbyHarness.StartAsync();
         DevicePlatform.Current = new DesktopDevicePlatform();

@@ -1,3 +1,4 @@
+using PellumoPlugin;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarvel.Audio;
@@ -33,7 +34,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
 
     private static (HeadlessHost Host, RecordingAudioBackend Device) Start(string scene, Action<Scene>? build = null, params string[] more)
     {
-        var host = new HeadlessHost();
+        var host = EffectsOnHost.Create();
         var device = RecordingAudioBackend.Install();
         foreach (var name in more.Prepend(scene).Distinct())
             host.RegisterScene(name, s => build?.Invoke(s));
@@ -61,7 +62,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
 
     [Theory]
     [MemberData(nameof(SocketCueCases))]
-    public void RawRoundEventsPlayCuesOnlyWhereTheProfileAllows(string scene, string controller, bool played)
+    public void Raw_round_events_play_cues_only_where_the_profile_allows(string scene, string controller, bool played)
     {
         SocketIOTransport? transport = null;
         var (host, device) = Start(scene, s =>
@@ -112,7 +113,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void RoundEventsWaitEightSecondsForTheTransportAndAreDroppedOnSceneChange()
+    public void Round_events_wait_eight_seconds_for_the_transport_and_are_dropped_on_scene_change()
     {
         var (host, _) = Start("12_AndarBahar", null, "02_MainLobby", "14_Bingo");
         using var _h = host;
@@ -134,7 +135,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void ATransportLaterThanEightSecondsGivesTheSceneNoRoundCues()
+    public void A_transport_later_than_eight_seconds_gives_the_scene_no_round_cues()
     {
         var (host, _) = Start("12_AndarBahar");
         using var _h = host;
@@ -150,7 +151,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     [InlineData("15_Altovo")]
     [InlineData("Lumdrix")]
     [InlineData("02_MainLobby")]
-    public void ScenesWithoutAProfileAreSilent(string scene)
+    public void Scenes_without_a_profile_are_silent(string scene)
     {
         var (host, device) = Start(scene);
         using var _ = host;
@@ -166,7 +167,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void CuesClampVolumeOverlapAndTheRoundLoopStartsOnce()
+    public void Cues_clamp_volume_overlap_and_the_round_loop_starts_once()
     {
         var (host, device) = Start("12_AndarBahar");
         using var _ = host;
@@ -196,7 +197,43 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void AProfileWithoutAClipSkipsThatCue()
+    public void The_app_switches_silence_cues_loop_and_music_and_bring_them_back()
+    {
+        var (host, device) = Start("12_AndarBahar");
+        using var _ = host;
+        var service = RecoveredGameAudio.Instance!;
+        RecoveredGameAudio.PlayRoundLoop(true);
+        Assert.True(service.LoopSource!.IsPlaying);
+        Assert.True(service.MusicSource!.IsPlaying);
+
+        AppSound.SetEffects(false);
+        AppSound.SetMusic(false);
+        Assert.Equal("false", PlayerPrefs.GetString(UtilityModel.Key_Sound));
+        Assert.Equal("true", PlayerPrefs.GetString(UtilityModel.Key_Music)); // the stored flag means "muted"
+        Assert.False(service.LoopSource.IsPlaying);
+        Assert.False(service.MusicSource.IsPlaying);
+        device.Played.Clear();
+        RecoveredGameAudio.Play(GameAudioCue.Win, 1);
+        RecoveredGameAudio.Play(GameAudioCue.RoundLoop, 1);
+        RecoveredGameAudio.PlayRoundLoop(true);
+        // A scene's own effect source is under the app's effects switch too.
+        var own = new GameObject("Own").AddComponent<AudioSource>();
+        own.Clip = service.Profile!.win;
+        own.Play();
+        // A scene loaded meanwhile does not start the music again.
+        SceneManager.LoadScene("12_AndarBahar");
+        host.StepFrames(3);
+        Assert.Empty(device.Played);
+
+        AppSound.SetMusic(true);
+        Assert.Equal(["Background"], device.Played.Select(p => p.Clip));
+        AppSound.SetEffects(true);
+        RecoveredGameAudio.Play(GameAudioCue.Win, 1);
+        Assert.Equal(("Win", 1f, false), device.Cues().Last());
+    }
+
+    [Fact]
+    public void A_profile_without_a_clip_skips_that_cue()
     {
         var (host, device) = Start("Traskel");
         using var _ = host;
@@ -210,7 +247,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void PlayOrFallbackPrefersTheScenesOwnSound()
+    public void Play_or_fallback_prefers_the_scenes_own_sound()
     {
         var (host, device) = Start("14_Bingo");
         using var _ = host;
@@ -224,9 +261,9 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void StoppingBeforeTheServiceExistsCreatesNothingAndPlayCreatesIt()
+    public void Stopping_before_the_service_exists_creates_nothing_and_play_creates_it()
     {
-        using var host = new HeadlessHost();
+        using var host = EffectsOnHost.Create();
         host.RegisterScene("12_AndarBahar", _ => { });
         host.Boot("12_AndarBahar");
         var device = RecordingAudioBackend.Install();
@@ -248,7 +285,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void ButtonsAndTogglesOfTheSceneGetTheClickCue()
+    public void Buttons_and_toggles_of_the_scene_get_the_click_cue()
     {
         Button? early = null, persistent = null;
         Toggle? toggle = null;
@@ -280,7 +317,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void OlderClipPlayerHonoursItsSwitchForPlayButNotForStop()
+    public void Older_clip_player_honours_its_switch_for_play_but_not_for_stop()
     {
         var (host, device) = Start("12_AndarBahar");
         using var _ = host;

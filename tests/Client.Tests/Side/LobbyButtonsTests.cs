@@ -53,6 +53,15 @@ public sealed class LobbyButtonsTests
                 && asked.All(path => h.HttpLines(path).Any(l => l.Contains("-> 200", StringComparison.Ordinal)))),
                 "answered: " + string.Join(" | ", asked.SelectMany(h.HttpLines)));
 
+            // The withdraw panel says what it is for, then closes.
+            h.Tap(h.Find("WithdrawBtn"));
+            h.Pump(0.01);
+            var withdraw = h.Find("WithDrawPanel");
+            Assert.True(withdraw.ActiveInHierarchy, "the withdraw panel did not open");
+            Assert.Equal(WithDrawScript.EmptyText, LobbyView.GetText(withdraw.Transform.Find("Frame/Message")!.GameObject));
+            h.Tap(withdraw.Transform.Find("Frame/Close")!.GameObject);
+            Assert.False(withdraw.ActiveSelf);
+
             // Opening again reuses the panel built the first time.
             var safe = LobbySidePanels.Find("Safe");
             h.Tap(h.Find("SafeBtn"));
@@ -72,6 +81,8 @@ public sealed class SignInResetFormTests
     public async Task The_forgot_password_button_opens_the_reset_form_on_the_sign_in_canvas_and_it_reaches_the_local_server()
     {
         await using var h = await LobbyHarness.StartAsync();
+        // The side screens register their builders with the lobby, as the app's start-up hook does.
+        SidePanels.Install();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
         var toasts = new List<string>();
         Action<string> record = toasts.Add;

@@ -55,7 +55,7 @@ public class GuessingTests
 
     [Theory]
     [MemberData(nameof(Secrets))]
-    public async Task EverySecret_LocksTheIdAfterThreeFailures_RefusesEvenTheRightOne_AndOpensAfterTheLockout(string secret)
+    public async Task Every_secret_locks_the_id_after_three_failures_refuses_even_the_right_one_and_opens_after_the_lockout(string secret)
     {
         await using var t = await StartAsync();
         EngineIoTestClient? socket = null;
@@ -100,7 +100,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task SignIn_AnswersKnownAndUnknownIdsAlike_ThroughTheLockout()
+    public async Task Sign_in_answers_known_and_unknown_ids_alike_through_the_lockout()
     {
         await using var t = await StartAsync();
         var known = new List<(int, string)>();
@@ -118,7 +118,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task ASuccessfulSignIn_ClearsTheCount()
+    public async Task A_successful_sign_in_clears_the_count()
     {
         await using var t = await StartAsync();
         for (int round = 0; round < 3; round++)
@@ -130,7 +130,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task TheLockout_SurvivesARestart()
+    public async Task The_lockout_survives_a_restart()
     {
         var t = await StartAsync();
         t.KeepData = true;
@@ -143,7 +143,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task OneAddress_IsHeldToItsAttemptsPerWindow_AcrossIds_WhileOtherCallsGoOn()
+    public async Task One_address_is_held_to_its_attempts_per_window_across_ids_while_other_calls_go_on()
     {
         await using var t = await StartAsync(l =>
         {
@@ -164,25 +164,43 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task AfterAFewFailures_TheAnswerIsDelayed()
+    public async Task After_a_few_failures_the_answer_is_delayed()
     {
+        // Which failures wait is the guard's decision, read without a stopwatch.
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-guess", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var clock = new ManualServerClock(1_800_000_000_000);
+            var limits = new ServerLimits { FailuresBeforeDelay = 3, FailuresBeforeLockout = 10, FailureDelay = TimeSpan.FromMilliseconds(400) };
+            using (var store = new Tarvel.Server.Store.SqliteGameStore(Path.Combine(dir, "guard.db")))
+            {
+                var guard = new AttemptGuard(store, clock, limits, new LogDamper(_ => { }, clock, TimeSpan.FromMinutes(1)));
+                var delays = Enumerable.Range(0, 4).Select(_ => guard.Fail(AttemptGuard.Password, TestServer.Player1).Delay.TotalMilliseconds);
+                Assert.Equal([0.0, 0.0, 400.0, 400.0], delays.ToArray());
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+
+        // The route waits it out: a lower bound only (a loaded machine may answer later, never sooner).
         await using var t = await StartAsync(l =>
         {
             l.FailuresBeforeLockout = 10;
             l.FailureDelay = TimeSpan.FromMilliseconds(400);
         });
-        var first = System.Diagnostics.Stopwatch.StartNew();
         await SignIn(t, TestServer.Player1, "wrong");
-        long undelayed = first.ElapsedMilliseconds;
         await SignIn(t, TestServer.Player1, "wrong");
         var third = System.Diagnostics.Stopwatch.StartNew();
         await SignIn(t, TestServer.Player1, "wrong");
         Assert.True(third.ElapsedMilliseconds >= 400, "the third failure answered after " + third.ElapsedMilliseconds + " ms");
-        Assert.True(undelayed < 400 + third.ElapsedMilliseconds);
     }
 
     [Fact]
-    public void LogDamper_WritesTheFirstLineOfAKind_ThenOneCountPerInterval()
+    public void Log_damper_writes_the_first_line_of_a_kind_then_one_count_per_interval()
     {
         var clock = new ManualServerClock(1_800_000_000_000);
         var lines = new List<string>();
