@@ -39,6 +39,8 @@ public static class WindowHost
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
     {
+        // The client's start-up hooks and scenes are looked up while the window opens.
+        var discovery = options.DiscoverAttributes ? StartupDiscovery.ScanAhead(options.Assemblies) : null;
         // The sound device opens beside the window (it shares nothing with it).
         var opening = options.Audio ? Task.Run(() => (IAudioBackend)RaylibAudioBackend.Open(Log.Info)) : Task.FromResult<IAudioBackend>(new SilentAudioBackend());
         RaylibWindow opened;
@@ -55,8 +57,7 @@ public static class WindowHost
             Clock = new SystemClock(),
             Backend = backend,
             Preferences = options.Preferences,
-            DiscoverAttributes = options.DiscoverAttributes,
-            Assemblies = options.Assemblies,
+            Discovery = discovery,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
         });
