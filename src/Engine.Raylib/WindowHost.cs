@@ -96,6 +96,7 @@ public static class WindowHost
         perf?.Note($"window renderer={(backend.Window.Renderer ?? "unknown").Replace(' ', '_')} msaa={(backend.Window.Multisampled ? "on" : "off")}");
         Scene? shownScene = null;
         var collectAfter = 0;
+        var trimAfter = 0;
         var limit = options.ExitAfterSeconds;
         var next = Stopwatch.GetTimestamp();
         while (true)
@@ -119,12 +120,19 @@ public static class WindowHost
                 {
                     shownScene = scene;
                     collectAfter = 3;
+                    trimAfter = 0;
                 }
                 else if (collectAfter > 0 && --collectAfter == 0)
                 {
                     // The old scene's textures were let go with it: one full collection, a few frames into the new
                     // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    trimAfter = 2;
+                }
+                else if (trimAfter > 0 && --trimAfter == 0)
+                {
+                    // By now the backend has freed the GPU copies the collection let go: hand their pages back too.
+                    NativeHeap.Trim();
                 }
                 if (perf != null)
                 {
