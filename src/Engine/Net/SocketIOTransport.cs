@@ -71,6 +71,7 @@ public sealed class SocketIOTransport : IDisposable
     private volatile bool disposed;
     private bool dispatching;
     private long eventsReceived;
+    private long eventsSent;
     private long connectAttempts;
 
     public SocketIOTransport(Uri backendAddress, SocketIOOptions? options = null)
@@ -108,6 +109,9 @@ public sealed class SocketIOTransport : IDisposable
 
     /// <summary>Events parsed since creation (for diagnostics and the benchmark).</summary>
     public long EventsReceived => Interlocked.Read(ref eventsReceived);
+
+    /// <summary>Events queued on a live link since creation (for diagnostics and tests that wait for their answers).</summary>
+    public long EventsSent => Interlocked.Read(ref eventsSent);
 
     /// <summary>WebSocket connection attempts since creation.</summary>
     public long ConnectAttempts => Interlocked.Read(ref connectAttempts);
@@ -329,7 +333,9 @@ public sealed class SocketIOTransport : IDisposable
             NetLog.Debug($"[SocketIO] Emit of '{eventName}' dropped: the link is down.");
             return false;
         }
-        return link.Send(SocketIOFrames.EventFrame(eventName, jsonData));
+        if (!link.Send(SocketIOFrames.EventFrame(eventName, jsonData))) return false;
+        Interlocked.Increment(ref eventsSent);
+        return true;
     }
 
     // ---- lifetime ----------------------------------------------------------------
@@ -562,6 +568,8 @@ public sealed class SocketIOTransport : IDisposable
             catch (OperationCanceledException) { End(EndReason.Length > 0 ? EndReason : "cancelled"); }
             catch (Exception ex) when (ended || ex is ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "closed"); }
             catch (WebSocketException ex) { End("connection lost: " + ex.Message); }
+            // The socket was aborted under a read (the link is closing): an end, not a fault.
+            catch (ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "connection closed"); }
             catch (Exception ex) { End("receive failed: " + ex.Message); NetLog.Error($"[SocketIO] Receive failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
         }
@@ -679,6 +687,8 @@ public sealed class SocketIOTransport : IDisposable
             // The socket went away under a send (the link ending, the app closing): the link is over, nothing failed.
             catch (Exception ex) when (ended || ex is ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "closed"); }
             catch (WebSocketException ex) { End("send failed: " + ex.Message); }
+            // The socket was aborted under a write (the link is closing): an end, not a fault.
+            catch (ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "connection closed"); }
             catch (Exception ex) { End("send failed: " + ex.Message); NetLog.Error($"[SocketIO] Send failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
             // The channel completes when the link ends; leftover frames are dropped with it.

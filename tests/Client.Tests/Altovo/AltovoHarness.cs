@@ -39,32 +39,8 @@ internal sealed class AltovoHarness : LoopbackHarness
         Assert.True(PumpUntil(() => Wallet.IsReady), "the wallet did not settle after the scene load");
     }
 
-    /// <summary>Both clocks forward in frames of 50 ms, each frame settled (the answers it caused are in) before the next.</summary>
-    public void Step(double seconds, double frame = 0.05)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            LoopbackClient.Advance(Host, Clock, Server, dt, dt);
-            Settle();
-            left -= dt;
-        }
-    }
-
-    /// <summary>Pumps without moving a clock until the server has sent all it had and the client has read it.</summary>
-    public void Settle()
-    {
-        var transport = Session.Transport;
-        long before = -1;
-        for (int i = 0; i < 50; i++)
-        {
-            long seen = transport?.EventsReceived ?? 0;
-            if (seen == before && (transport?.PendingCount ?? 0) == 0) return;
-            before = seen;
-            LoopbackClient.PumpFor(Host, 3, 1);
-        }
-    }
+    /// <summary>Both clocks forward in frames of 50 ms, no request in flight when they move.</summary>
+    public void Step(double seconds, double frame = 0.05) => Loopback.Advance(seconds, frame);
 
     /// <summary>Steps to the next round's betting phase (the server plays the current round out).</summary>
     public void NextBetting()

@@ -61,36 +61,23 @@ public static class LoopbackClient
         transport.Open();
     }
 
-    /// <summary>
-    /// Pumps frames without moving a clock until no wallet request is in flight (at most <paramref name="timeoutMs"/>
-    /// of real time). A loopback request takes real milliseconds; a hand-stepped clock must not run past its
-    /// time-out meanwhile, or a busy machine turns a plain refresh into a time-out.
-    /// </summary>
-    public static void Settle(HeadlessHost host, int timeoutMs = 3000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (Tarvel.Session.WalletRequest.LiveCount > 0 && Environment.TickCount64 < deadline)
-        {
-            host.Step(0);
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Moves the server's clock and the engine's clock forward together in frames of <paramref name="frame"/> seconds,
-    /// ticking the server each frame; with <paramref name="settle"/>, each frame first waits for the requests in flight
-    /// (a test that holds a request on purpose while the clocks move passes false).</summary>
-    public static void Advance(HeadlessHost host, ManualServerClock clock, LocalGameServer server, double seconds, double frame, bool settle = false)
+    /// ticking the server each frame; <paramref name="settle"/> (a harness's <see cref="NetworkSettle"/>) runs before each
+    /// frame and once after the last, so no request is in flight when the clocks move nor when the test looks (a test
+    /// that holds a request on purpose passes none).</summary>
+    public static void Advance(HeadlessHost host, ManualServerClock clock, LocalGameServer server, double seconds, double frame, NetworkSettle? settle = null)
     {
         double left = seconds;
         while (left > 1e-9)
         {
-            if (settle) Settle(host);
+            settle?.Settle(host);
             double dt = Math.Min(frame, left);
             clock.Advance((long)Math.Round(dt * 1000));
             server.Tick();
             host.Step(dt);
             left -= dt;
         }
+        settle?.Settle(host);
     }
 
     /// <summary>Pumps frames with no clock movement (short real waits between them) until the condition holds.</summary>
