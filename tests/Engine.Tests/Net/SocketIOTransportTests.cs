@@ -261,22 +261,27 @@ public class SocketIOTransportTests
         using var server = Greeting(pingIntervalMs: 100, pingTimeoutMs: 50);
         server.AnswerPings = false;
         var time = new ManualTimeProvider();
-        using var t = new SocketIOTransport(server.Address, Fast(reconnect: 30, silence: 0.6, time: time));
+        using var t = new SocketIOTransport(server.Address, Fast(reconnect: 30, silence: 1.0, time: time));
         string? reason = null;
         t.On("disconnect", e => reason = e.Text);
         t.Open();
         PumpUntil(t, () => t.IsConnected, what: "connect");
         Assert.Equal(TimeSpan.FromMilliseconds(100), t.PingInterval);
-        // The ping clock starts at the first heartbeat after the open packet (50 ms): pings at 150, 250 ... 550 ms.
+        int Pings() => server.Received.Count(f => f == "2");
+        // Pings at about 150, 250 ... 550 ms of the manual clock. When the open packet is seen is real
+        // time, so the ping clock may start a step later: four or five by 575 ms, never a burst.
         time.Step(TimeSpan.FromMilliseconds(575), TimeSpan.FromMilliseconds(25));
-        PumpUntil(t, () => server.Received.Count(f => f == "2") == 5, what: "five pings");
+        PumpUntil(t, () => Pings() >= 4, what: "four pings");
+        Assert.InRange(Pings(), 4, 5);
         Assert.True(t.IsConnected, "closed before the silence limit");
+        // Still up just short of 1 s with no frame from the peer; closed, saying why, once it has passed.
+        time.Step(TimeSpan.FromMilliseconds(375), TimeSpan.FromMilliseconds(25));
+        PumpFor(t, 0.05);
         Assert.Null(reason);
-        // 600 ms with no frame from the peer: the link closes, and says why.
-        time.Advance(TimeSpan.FromMilliseconds(25));
+        time.Step(TimeSpan.FromMilliseconds(75), TimeSpan.FromMilliseconds(25), armed: 0);
         PumpUntil(t, () => reason != null, what: "silence time-out");
         Assert.Contains("silent", reason);
-        Assert.Equal(5, server.Received.Count(f => f == "2"));
+        Assert.InRange(Pings(), 8, 10);
     }
 
     [Fact]
