@@ -1,2 +1,4 @@
-// The engine has one current instance per process, so engine tests never run in parallel.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own engine on its own flow, so test classes run side by side; the few that change
+// process-wide settings are in the "process" collection, which runs alone.
+[CollectionDefinition("process", DisableParallelization = true)]
+public sealed class ProcessWideCollection;

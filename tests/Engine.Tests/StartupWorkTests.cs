@@ -6,6 +6,7 @@ public class StartupWorkTests
     [Fact]
     public async Task Poll_runs_each_finished_items_continuation_once_and_reports_a_failure()
     {
+        using var host = new Hosting.HeadlessHost();
         StartupWork.Reset();
         try
         {
