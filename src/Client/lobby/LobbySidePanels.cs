@@ -11,7 +11,8 @@ namespace Tarvel.Lobby;
 /// </summary>
 public static class LobbySidePanels
 {
-    private static readonly Dictionary<string, Func<GameObject, GameObject>> builders = new(StringComparer.Ordinal);
+    // The same builders for every engine, registered from start-up hooks that may run side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<GameObject, GameObject>> builders = new(StringComparer.Ordinal);
 
     public const string CanvasName = "Lobby Canvas";
 
@@ -54,7 +55,8 @@ public static class LobbySidePanels
 /// <summary>The withdraw screen: a panel shown and hidden by the lobby.</summary>
 public sealed class WithDrawScript : Behaviour
 {
-    public static WithDrawScript? Instance { get; private set; }
+    public static WithDrawScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<WithDrawScript?> instanceSlot = new();
     public GameObject? WithDrawPanel;
 
     protected override void Awake() => Instance = this;
