@@ -22,7 +22,8 @@ public sealed class ReceivableScreen : Behaviour
     public const string PendingPath = "/user/transfers/pending";
     public const float PollSeconds = 5f;
 
-    public static ReceivableScreen? instance { get; private set; }
+    public static ReceivableScreen? instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ReceivableScreen?> instanceSlot = new();
 
     public GameObject? receivablePrefab;
     public Transform? content;
