@@ -15,10 +15,14 @@ public static class AndarBaharAudio
     public const string TimerTick = AndarBaharArt.TimerTick;
     public const string PayoutTick = "GameAudio/AndarBahar/bet";
 
-    private static bool soundEnabled = true;
-    private static bool musicEnabled = true;
-    private static float effectsVolumeBeforeMute = 1f;
-    private static float musicVolumeBeforeMute = 1f;
+    private static bool soundEnabled { get => soundEnabledSlot.Value; set => soundEnabledSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> soundEnabledSlot = new(true);
+    private static bool musicEnabled { get => musicEnabledSlot.Value; set => musicEnabledSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> musicEnabledSlot = new(true);
+    private static float effectsVolumeBeforeMute { get => effectsVolumeBeforeMuteSlot.Value; set => effectsVolumeBeforeMuteSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<float> effectsVolumeBeforeMuteSlot = new(1f);
+    private static float musicVolumeBeforeMute { get => musicVolumeBeforeMuteSlot.Value; set => musicVolumeBeforeMuteSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<float> musicVolumeBeforeMuteSlot = new(1f);
 
     public static bool SoundEnabled
     {
@@ -58,7 +62,8 @@ public static class AndarBaharAudio
         }
     }
 
-    public static List<(string Name, float Volume, bool Heard)> Played { get; } = [];
+    public static List<(string Name, float Volume, bool Heard)> Played => played.Value;
+    private static readonly Tarvel.Engine.EngineLocal<List<(string Name, float Volume, bool Heard)>> played = new(() => []);
 
     public static void Play(GameAudioCue cue, float volume)
     {
