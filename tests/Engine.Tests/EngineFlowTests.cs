@@ -81,23 +81,32 @@ public class EngineFlowTests
     }
 
     [Fact]
-    public async Task What_is_set_before_any_engine_is_where_the_next_engine_starts_and_a_factory_slot_is_fresh()
+    public async Task What_a_flow_sets_before_its_engine_is_where_that_engine_starts_and_no_other_flow_sees_it()
     {
         var option = new EngineLocal<string>("default");
         var list = new EngineLocal<List<int>>(() => new List<int>());
-        string inherited = "", untouched = "";
-        await Task.Run(() =>
+        var bothSet = new CountdownEvent(2);
+        async Task<(string Before, string OnEngine, int Items)> Run(string mine)
         {
-            // A flow of its own without an engine: the process-wide slot, as start-up code sees it.
-            untouched = new Func<string>(() => { using var h = new HeadlessHost(); return option.Value; })();
-            option.Value = "from start-up";
+            await Task.Yield();
+            EngineRuntime.BeginFlow();
+            string before = option.Value;
+            option.Value = mine;
             list.Value.Add(1);
+            bothSet.Signal();
+            bothSet.Wait();
             using var host = new HeadlessHost();
-            inherited = option.Value;
-            Assert.Empty(list.Value);
-        });
-        Assert.Equal("default", untouched);
-        Assert.Equal("from start-up", inherited);
+            return (before, option.Value, list.Value.Count);
+        }
+        Task<(string, string, int)> a, b;
+        using (ExecutionContext.SuppressFlow())
+        {
+            a = Task.Run(() => Run("a"));
+            b = Task.Run(() => Run("b"));
+        }
+        Assert.Equal(("default", "a", 0), await a);
+        Assert.Equal(("default", "b", 0), await b);
+        Assert.Equal("default", option.Value);
     }
 
     [Fact]

@@ -6,63 +6,86 @@ namespace Tarvel.Engine;
 /// A value kept on each engine instance instead of in a static field: a service's state behind the static names
 /// its callers use (<c>public static X? Instance { get => slot.Value; ... }</c>), so engines running side by side
 /// (one per test) never see each other's. Reads and writes go to <see cref="EngineRuntime.Current"/>.
-/// Outside any engine the value lives in one process-wide slot; an engine created later starts from what was set
-/// there (start-up code sets options before the engine exists); a slot made with a factory otherwise gives every
-/// engine a fresh value.
+/// Outside any engine the value lives on the flow (a test that has begun one, see <see cref="EngineRuntime.BeginFlow"/>)
+/// or else in one process-wide slot; an engine starts from what its flow (or start-up code) set there before it
+/// existed. A slot made with a factory gives every engine a fresh value unless one was set explicitly.
 /// </summary>
 public sealed class EngineLocal<T>
 {
-    private readonly Func<T>? create;
-    private readonly StrongBox<T> outside;
-    private readonly T initial = default!;
-    // Set outside any engine (start-up options): engines created later start from it.
-    private volatile bool outsideSet;
+    private sealed class Box : StrongBox<T>
+    {
+        public bool Assigned;
+        public Box(T value) : base(value) { }
+    }
 
-    /// <summary>A value that starts as <paramref name="initial"/> (or as what was set outside any engine).</summary>
+    private readonly Func<T>? create;
+    private readonly T initial = default!;
+    private readonly Box outside;
+
+    /// <summary>A value that starts as <paramref name="initial"/> (or as what was set before the engine existed).</summary>
     public EngineLocal(T initial = default!)
     {
         this.initial = initial;
-        outside = new StrongBox<T>(initial);
+        outside = new Box(initial);
     }
 
     /// <summary>A value made fresh for every engine by <paramref name="create"/> (lists, tables, services).</summary>
     public EngineLocal(Func<T> create)
     {
         this.create = create;
-        outside = new StrongBox<T>(create());
+        outside = new Box(create());
     }
 
     public T Value
     {
-        get => Box(EngineRuntime.Current).Value!;
+        get => BoxOn(EngineRuntime.Current).Value!;
         set => Set(EngineRuntime.Current, value);
     }
 
-    /// <summary>The value on <paramref name="engine"/> (null: the process-wide slot outside any engine).</summary>
-    public T On(EngineRuntime? engine) => Box(engine).Value!;
+    /// <summary>The value on <paramref name="engine"/> (null: outside any engine).</summary>
+    public T On(EngineRuntime? engine) => BoxOn(engine).Value!;
 
     public void Set(EngineRuntime? engine, T value)
     {
-        Box(engine).Value = value;
-        if (engine == null) outsideSet = true;
+        var box = BoxOn(engine);
+        box.Value = value;
+        box.Assigned = true;
     }
 
-    /// <summary>Back to the initial value on the current engine (tests).</summary>
+    /// <summary>Back to the initial value on the current engine, or outside one (tests).</summary>
     public void Reset()
     {
         var e = EngineRuntime.Current;
-        if (e == null)
-        {
-            outside.Value = create != null ? create() : initial;
-            outsideSet = false;
-        }
-        else e.Locals.TryRemove(this, out _);
+        if (e != null) { e.Locals.TryRemove(this, out _); return; }
+        if (EngineRuntime.FlowLocals is { } flowLocals) { flowLocals.TryRemove(this, out _); return; }
+        outside.Value = create != null ? create() : initial;
+        outside.Assigned = false;
     }
 
-    private StrongBox<T> Box(EngineRuntime? engine)
+    private Box BoxOn(EngineRuntime? engine)
     {
-        if (engine == null) return outside;
-        if (engine.Locals.TryGetValue(this, out var found)) return (StrongBox<T>)found;
-        return (StrongBox<T>)engine.Locals.GetOrAdd(this, static (_, self) => new StrongBox<T>(self.create != null && !self.outsideSet ? self.create() : self.outside.Value!), this);
+        if (engine != null)
+        {
+            if (engine.Locals.TryGetValue(this, out var found)) return (Box)found;
+            return (Box)engine.Locals.GetOrAdd(this, static (_, self) => new Box(self.Inherited()), this);
+        }
+        if (EngineRuntime.FlowLocals is { } flowLocals)
+        {
+            if (flowLocals.TryGetValue(this, out var found)) return (Box)found;
+            return (Box)flowLocals.GetOrAdd(this, static (_, self) => new Box(self.Inherited(fromFlow: false)), this);
+        }
+        return outside;
+    }
+
+    // A new engine's (or flow's) first value: what its flow set before it, else what start-up code set, else the start.
+    private T Inherited(bool fromFlow = true)
+    {
+        if (fromFlow && EngineRuntime.FlowLocals is { } flowLocals && flowLocals.TryGetValue(this, out var f))
+        {
+            var box = (Box)f;
+            if (create == null || box.Assigned) return box.Value!;
+        }
+        if (create == null || outside.Assigned) return outside.Value!;
+        return create();
     }
 }

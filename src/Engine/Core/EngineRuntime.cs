@@ -50,7 +50,13 @@ public sealed class EngineRuntime : IDisposable
     // The engine of this async flow; a mutable holder, so an engine created inside an awaited helper is seen by
     // its caller once the caller's flow holds a scope (see BeginFlow).
     private static readonly AsyncLocal<FlowScope?> flow = new();
-    private sealed class FlowScope { public EngineRuntime? Engine; }
+    private sealed class FlowScope
+    {
+        public EngineRuntime? Engine;
+        // Per-engine values set on this flow while it had no engine (a test's set-up before its engine exists);
+        // the next engine made or stepped on the flow takes them.
+        public readonly ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
+    }
     // The scopes that point at this engine; emptied when it is disposed, since a flow's scope outlives its test in
     // every timer and thread that captured the flow, and must not keep a stopped engine's world alive.
     private readonly List<FlowScope> scopes = new();
@@ -61,8 +67,12 @@ public sealed class EngineRuntime : IDisposable
         if (scope.Engine == this) return;
         scope.Engine = this;
         lock (scopes) if (!scopes.Contains(scope)) scopes.Add(scope);
+        // What the flow set before it had an engine is now this engine's (moved, not copied: a flow's scope lives on
+        // in every timer that captured the flow, and must not hold what the engine's world refers to).
+        foreach (var (slot, box) in scope.Locals) Locals.TryAdd(slot, box);
+        scope.Locals.Clear();
     }
-    internal readonly System.Collections.Concurrent.ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
+    internal readonly ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<IFrameDispatcher> dispatchers = new();
     private bool booted, disposed, lastFocused = true, lastMinimised;
@@ -111,6 +121,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>This flow's scope (null outside any): what tells one test's log lines from another's.</summary>
     internal static object? FlowTag => flow.Value;
+
+    /// <summary>The values this flow holds outside any engine, or null when it has no scope.</summary>
+    internal static ConcurrentDictionary<object, object>? FlowLocals => flow.Value?.Locals;
 
     public static EngineRuntime Require() =>
         Current ?? throw new InvalidOperationException("No engine is running: create an EngineRuntime (or a HeadlessHost) first.");
@@ -330,7 +343,12 @@ public sealed class EngineRuntime : IDisposable
             frameEngine = outer;
             lock (scopes)
             {
-                foreach (var s in scopes) if (s.Engine == this) s.Engine = null;
+                foreach (var s in scopes)
+                    if (s.Engine == this)
+                    {
+                        s.Engine = null;
+                        s.Locals.Clear();
+                    }
                 scopes.Clear();
             }
         }

@@ -382,7 +382,8 @@ public sealed class SocketIOTransport : IDisposable
         Close();
         disposed = true;
         IsInitialised = false;
-        if (instance.On(liveOn) == this) instance.Set(liveOn, null);
+        if (liveOn != null && instance.On(liveOn) == this) instance.Set(liveOn, null);
+        liveOn = null;
         WaitStopped(TimeSpan.FromSeconds(2));
         lock (listenerGate) listeners = new(StringComparer.Ordinal);
         TaskCompletionSource? freed;
