@@ -12,10 +12,13 @@ namespace Tarvel.Engine;
 /// </summary>
 public sealed class EngineLocal<T>
 {
-    private sealed class Box : StrongBox<T>
+    private sealed class Box : StrongBox<T>, IFlowCarried
     {
         public bool Assigned;
-        public Box(T value) : base(value) { }
+        public readonly bool Made;
+        public Box(T value, bool made = false) : base(value) => Made = made;
+        // A factory's fresh value stays behind; a plain value, or one set explicitly, goes to the flow's engine.
+        public bool Carried => !Made || Assigned;
     }
 
     private readonly Func<T>? create;
@@ -72,7 +75,7 @@ public sealed class EngineLocal<T>
         if (EngineRuntime.FlowLocals is { } flowLocals)
         {
             if (flowLocals.TryGetValue(this, out var found)) return (Box)found;
-            return (Box)flowLocals.GetOrAdd(this, static (_, self) => new Box(self.Inherited(fromFlow: false)), this);
+            return (Box)flowLocals.GetOrAdd(this, static (_, self) => new Box(self.Inherited(fromFlow: false), self.create != null), this);
         }
         return outside;
     }
@@ -88,4 +91,10 @@ public sealed class EngineLocal<T>
         if (create == null || outside.Assigned) return outside.Value!;
         return create();
     }
+}
+
+/// <summary>A value a flow holds outside any engine: whether its next engine takes it.</summary>
+internal interface IFlowCarried
+{
+    bool Carried { get; }
 }

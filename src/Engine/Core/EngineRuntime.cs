@@ -69,7 +69,8 @@ public sealed class EngineRuntime : IDisposable
         lock (scopes) if (!scopes.Contains(scope)) scopes.Add(scope);
         // What the flow set before it had an engine is now this engine's (moved, not copied: a flow's scope lives on
         // in every timer that captured the flow, and must not hold what the engine's world refers to).
-        foreach (var (slot, box) in scope.Locals) Locals.TryAdd(slot, box);
+        foreach (var (slot, box) in scope.Locals)
+            if (box is IFlowCarried { Carried: true }) Locals.TryAdd(slot, box);
         scope.Locals.Clear();
     }
     internal readonly ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
