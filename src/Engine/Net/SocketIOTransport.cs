@@ -72,7 +72,7 @@ public sealed class SocketIOTransport : IDisposable
     private Link? current;
     private volatile bool disposed;
     private bool dispatching;
-    private long eventsReceived;
+    private long eventsReceived, eventsSent;
     private long connectAttempts;
 
     public SocketIOTransport(Uri backendAddress, SocketIOOptions? options = null)
@@ -115,6 +115,9 @@ public sealed class SocketIOTransport : IDisposable
 
     /// <summary>Events parsed since creation (for diagnostics and the benchmark).</summary>
     public long EventsReceived => Interlocked.Read(ref eventsReceived);
+
+    /// <summary>Events handed to a link for sending since creation (a test compares it with what its server read).</summary>
+    public long EventsSent => Interlocked.Read(ref eventsSent);
 
     /// <summary>WebSocket connection attempts since creation.</summary>
     public long ConnectAttempts => Interlocked.Read(ref connectAttempts);
@@ -334,7 +337,9 @@ public sealed class SocketIOTransport : IDisposable
             NetLog.Debug($"[SocketIO] Emit of '{eventName}' dropped: the link is down.");
             return false;
         }
-        return link.Send(SocketIOFrames.EventFrame(eventName, jsonData));
+        if (!link.Send(SocketIOFrames.EventFrame(eventName, jsonData))) return false;
+        Interlocked.Increment(ref eventsSent);
+        return true;
     }
 
     // ---- lifetime ----------------------------------------------------------------

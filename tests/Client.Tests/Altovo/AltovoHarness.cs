@@ -53,20 +53,9 @@ internal sealed class AltovoHarness : LoopbackHarness
     }
 
     /// <summary>Pumps without moving a clock until the server has sent all it had and the client has read it.</summary>
-    public void Settle()
-    {
-        var transport = Session.Transport;
-        long before = -1;
-        for (int i = 0; i < 50; i++)
-        {
-            long seen = transport?.EventsReceived ?? 0;
-            if (seen == before && (transport?.PendingCount ?? 0) == 0) return;
-            before = seen;
-            LoopbackClient.PumpFor(Host, 3, 1);
-        }
-    }
+    /// <summary>Waits, without moving a clock, until nothing is on the wire or in the transport's queue.</summary>
+    public void Settle() => LoopbackClient.Settle(Host, Server, wallet: false);
 
-    /// <summary>Steps to the next round's betting phase (the server plays the current round out).</summary>
     public void NextBetting()
     {
         string round = Module.RoundId;

@@ -65,11 +65,7 @@ public sealed class RouletteHarness : LoopbackHarness
         int asked = entries.Count(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal));
         if (asked > 0)
             PumpUntil(() => Server.Test.Traffic(trafficMark).Count(e => e.Kind == "ws-out" && e.Text.Contains("\"game:command:ack\"", StringComparison.Ordinal)) >= asked, 1000);
-        for (int i = 0; i < 3; i++)
-        {
-            Thread.Sleep(1);
-            Host.Step(0);
-        }
+        LoopbackClient.Settle(Host, Server, wallet: false);
         var all = Server.Test.Traffic(trafficMark);
         if (all.Count > 0) trafficMark = all[^1].Sequence;
     }

@@ -62,16 +62,34 @@ public static class LoopbackClient
     }
 
     /// <summary>
-    /// Pumps frames without moving a clock until no wallet request is in flight (at most <paramref name="timeoutMs"/>
-    /// of real time). A loopback request takes real milliseconds; a hand-stepped clock must not run past its
-    /// time-out meanwhile, or a busy machine turns a plain refresh into a time-out.
+    /// Pumps frames without moving a clock until nothing is in flight (at most <paramref name="timeoutMs"/> of real
+    /// time): no wallet request (unless <paramref name="wallet"/> is false: a test holding one on purpose), and with <paramref name="server"/> the wire quiet both ways: every event the engine's
+    /// live transport sent was read and handled by the server, everything the server queued was written, and every
+    /// event it wrote was read and handed out by the transport. A loopback exchange takes real milliseconds (many on a
+    /// busy machine); a hand-stepped clock must not run past it meanwhile. Counts that stop matching for good (events
+    /// lost with a dropped link) are let go once they have not moved for a fifth of a second.
     /// </summary>
-    public static void Settle(HeadlessHost host, int timeoutMs = 3000)
+    public static void Settle(HeadlessHost host, LocalGameServer? server = null, int timeoutMs = 3000, bool wallet = true)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
-        while (Tarvel.Session.WalletRequest.LiveCount > 0 && Environment.TickCount64 < deadline)
+        (long, long, long, long) last = default;
+        long lastChange = Environment.TickCount64;
+        while (Environment.TickCount64 < deadline)
         {
             host.Step(0);
+            if (!wallet || Tarvel.Session.WalletRequest.LiveCount == 0)
+            {
+                var transport = SocketIOTransport.Instance;
+                if (server == null || transport == null) return;
+                var wire = server.Wire;
+                if (wire.Busy == 0 && transport.PendingCount == 0)
+                {
+                    var now = (transport.EventsSent, wire.EventsIn, wire.EventsOut, transport.EventsReceived);
+                    if (now.Item1 == now.Item2 && now.Item3 == now.Item4) return;
+                    if (now != last) { last = now; lastChange = Environment.TickCount64; }
+                    else if (Environment.TickCount64 - lastChange > 200) return;
+                }
+            }
             Thread.Sleep(1);
         }
     }
@@ -84,7 +102,7 @@ public static class LoopbackClient
         double left = seconds;
         while (left > 1e-9)
         {
-            if (settle) Settle(host);
+            if (settle) Settle(host, server);
             double dt = Math.Min(frame, left);
             clock.Advance((long)Math.Round(dt * 1000));
             server.Tick();
