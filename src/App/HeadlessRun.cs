@@ -25,7 +25,7 @@ internal static class HeadlessRun
             Log.Error($"[App] no scene named \"{firstScene}\"; known: {string.Join(", ", engine.Scenes.RegisteredNames.Order())}");
             return 2;
         }
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; engine.Post(() => Application.Quit()); };
+        Program.QuitOnSignals(engine);
         const double frame = 1.0 / 60;
         while (engine.RunFrame())
         {

@@ -32,6 +32,7 @@ public static class Program
             return 0;
         }
 
+        InheritedSignals.Restore(Log.Info);
         try
         {
             Log.UseFile(UserPaths.LogFile);
@@ -178,10 +179,10 @@ public static class Program
 
     /// <summary>
     /// Ctrl+C, SIGTERM (a desktop session ending) and SIGQUIT close the window the way its close
-    /// button does. The in-process server's host takes these signals for itself and cancels them,
+    /// button does (headless: end the frame loop). The in-process server's host takes these signals for itself and cancels them,
     /// so without this the app would stay open and ignore them.
     /// </summary>
-    private static void QuitOnSignals(EngineRuntime engine)
+    internal static void QuitOnSignals(EngineRuntime engine)
     {
         foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGQUIT })
         {

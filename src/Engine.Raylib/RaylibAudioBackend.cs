@@ -63,8 +63,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // ALSA and raylib each report a missing device in their own words on stderr (dozens of lines); the
+            // line below says it once.
+            AlsaErrorSink.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsAudioDeviceReady())
             {
                 log("[Audio] no sound device; playing silently");

@@ -82,6 +82,20 @@ public class AndarBaharTableScreenshotTests
         Assert.True(WhiteAround(result, Screen(0, 1.55f)) && WhiteAround(result, Screen(-2.4f, 1.55f)) && WhiteAround(result, Screen(2.4f, 1.55f)),
             "cards missing at the result");
         Assert.False(WhiteAround(betting, Screen(-2.4f, 1.55f)), "a side card shows during betting");
+        // A marker on a rank card sits under it: the seven's lower pips stay in view.
+        Assert.True(WhiteAround(betting, Screen(0, -1.2f)), "the marker covers the rank card");
+        // TAKE is drawn idle while there is nothing to take, live when a win waits.
+        Assert.True(Bright(betting, Screen(6.95f, -3.95f)) < 150, "TAKE looks pressable with nothing to take: " + betting.Pixel(Screen(6.95f, -3.95f).X, Screen(6.95f, -3.95f).Y));
+        Assert.True(Bright(result, Screen(6.95f, -3.95f)) > 180, "TAKE looks idle with a win to take");
+        // In the result (8 s left, inside the betting warning window) the ring stays gold: nothing is left to hurry for.
+        var (rr, rg, _) = result.Pixel(Screen(3.3f, 4.26f).X, Screen(3.3f, 4.26f).Y);
+        Assert.True(rr > 200 && rg > 120, "the timer ring is not gold in the result: " + (rr, rg));
+    }
+
+    private static int Bright(PngImage png, (int X, int Y) p)
+    {
+        var (r, g, b) = png.Pixel(p.X, p.Y);
+        return Math.Max(r, Math.Max(g, b));
     }
 
     private static int Count(PngImage png, Func<byte, byte, byte, bool> test)

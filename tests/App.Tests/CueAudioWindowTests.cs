@@ -23,8 +23,12 @@ public class CueAudioWindowTests
 
         PassThroughDevice? device = null;
         Probe? probe = null;
+        // The player has the app's sound effects on (a fresh install has them off).
+        var prefs = new MemoryPreferences();
+        prefs.SetString(UtilityModel.Key_Sound, "true");
         int exit = WindowHost.Run(new WindowHostOptions
         {
+            Preferences = prefs,
             Window = new WindowOptions { Width = 320, Height = 180, Hidden = true, Resizable = false, VSync = false },
             FirstScene = "12_AndarBahar",
             DiscoverAttributes = false,

@@ -81,4 +81,67 @@ public class RestartTests
         var taken = await client.WaitForAsync("game:event", e => (string?)e["event"] == "take:result");
         Assert.Equal(10000m - 100m + 200m, (decimal)taken["payload"]!["balance"]!);
     }
+
+    private static int[] Cards(JsonObject state) =>
+        ((JsonArray)state["history"]!).Select(h => (int)h!["card"]!).ToArray();
+
+    [Fact]
+    public async Task TheRoundHistory_SurvivesARestart_NewestLast_AndKeepsItsLength()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
+        int[] before;
+        await using (var t = await TestServer.StartAsync(dataDirectory: dir))
+        {
+            t.KeepData = true;
+            // 22 rounds, the last three with known centre cards; the history keeps the newest 20.
+            for (int round = 0; round < 22; round++)
+            {
+                if (round >= 19) t.Server.Test.ScriptResult("3", new JsonObject { ["mainCard"] = new[] { 6, 20, 40 }[round - 19] });
+                t.Advance(TimeSpan.FromSeconds(30 + 6 + 8));
+            }
+            var state = t.AndarBahar.BuildState(TestServer.Player1, t.Clock.UtcNowMs);
+            before = Cards(state);
+            Assert.Equal(20, before.Length);
+            Assert.Equal([6, 20, 40], before[^3..]);
+            Assert.Equal(40, (int)state["lastResultCard"]!["id"]!);
+        }
+
+        await using var again = await TestServer.StartAsync(dataDirectory: dir);
+        var (client, _, _) = await again.RegisteredClientAsync(gameId: "3");
+        await using var _c = client;
+        // The first state after the restart: the same history and the centre's last card, in the betting of a new round.
+        var first = again.AndarBahar.BuildState(TestServer.Player1, again.Clock.UtcNowMs);
+        Assert.Equal("betting", (string?)first["phase"]);
+        Assert.Equal(before, Cards(first));
+        Assert.Equal(40, (int)first["lastResultCard"]!["id"]!);
+
+        // A round played after the restart joins it at the end and the oldest drops out.
+        again.Server.Test.ScriptResult("3", new JsonObject { ["mainCard"] = 51 });
+        again.Advance(TimeSpan.FromSeconds(30 + 6 + 8));
+        var after = Cards(again.AndarBahar.BuildState(TestServer.Player1, again.Clock.UtcNowMs));
+        Assert.Equal(before[1..].Append(51).ToArray(), after);
+    }
+
+    [Theory]
+    [InlineData("7", "history")]      // Larrimo roulette: the winning numbers
+    [InlineData("6", "history")]      // Velkora: the drawn numbers
+    [InlineData("9", "previousWins")] // Altovo: the crash points
+    [InlineData("1", "cardHistory")]  // Seven Up Down: the first cards, newest first
+    public async Task EveryTablesHistory_SurvivesARestart(string gameId, string key)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
+        string before;
+        await using (var t = await TestServer.StartAsync(dataDirectory: dir))
+        {
+            t.KeepData = true;
+            // A few rounds, a minute of the server's clock at a time.
+            for (int i = 0; i < 6; i++) t.Advance(TimeSpan.FromSeconds(60));
+            var history = t.Server.Games.Module(gameId)!.BuildState(TestServer.Player1, t.Clock.UtcNowMs)[key] as JsonArray;
+            Assert.NotNull(history);
+            Assert.True(history.Count >= 3, "too few rounds: " + history.ToJsonString());
+            before = history.ToJsonString();
+        }
+        await using var again = await TestServer.StartAsync(dataDirectory: dir);
+        Assert.Equal(before, again.Server.Games.Module(gameId)!.BuildState(TestServer.Player1, again.Clock.UtcNowMs)[key]!.ToJsonString());
+    }
 }

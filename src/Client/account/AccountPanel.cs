@@ -1,7 +1,7 @@
 using Accountscript;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
-using Tarvel.Lobby;
+using Tarvel.UI;
 
 namespace Tarvel.Account;
 

@@ -3,11 +3,9 @@ using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Games.Pivora.Runtime;
 using Tarvel.Games.Velkora.Runtime;
 using Tarvel.Games.SevenUpDownCards;
+using Tarvel.UI;
 
 namespace Tarvel.Games;
-
-/// <summary>The picture painted on a lobby tile.</summary>
-public enum GameTileMotif { Wheel, Cards, Dice, Balls, Plane, Reels, Dragon, Chips, Plain }
 
 /// <summary>A game's button in the lobby: its object name, title, the lobby handler it calls (by the handler's
 /// method name), its colours and picture, and whether it is a placeholder game.</summary>

@@ -4,6 +4,7 @@ using Tarvel.Account;
 using Tarvel.Engine;
 
 using Tarvel.Games;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 

@@ -9,6 +9,7 @@ using Tarvel.Engine.UI;
 using Tarvel.Networking;
 
 using Tarvel.Games;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 

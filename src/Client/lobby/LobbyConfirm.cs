@@ -1,5 +1,6 @@
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 

@@ -3,6 +3,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.UI;
 using Tarvel.Games;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 

@@ -6,6 +6,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Networking;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 
@@ -14,7 +15,7 @@ namespace Tarvel.Lobby;
 /// on the login button, normalises the id, tells the game session a sign-in is coming and starts
 /// the sign-in call. One sign-in at a time: a press while one runs starts nothing.
 /// </summary>
-public sealed class LoginScript : Behaviour
+public sealed partial class LoginScript : Behaviour
 {
     public static readonly Vector2 LoginReferenceSize = new(1600, 720);
     public const string LoggedOutNotice = "LoggedOut Successfully";
@@ -29,6 +30,8 @@ public sealed class LoginScript : Behaviour
     public string LoginURL = "", checkplayer = "", contactDetails = "", setplayeroffline = "", checkloginstatusUrl = "";
     public string device_Id = "";
     public bool fromlogin;
+    /// <summary>Written only by <see cref="GenerateUniqueIdentifier"/>.</summary>
+    public string uniqueIdentifier = "";
 
     private Routine? signIn;
     private Vector2 lastParentSize;
@@ -206,4 +209,13 @@ public sealed class LoginScript : Behaviour
     public void ShowLoginUI() => LobbyView.SetActive(LoginPanel, !TarvelGlobals.IsAuthenticated);
     /// <summary>Opens the password reset form over the sign-in screen.</summary>
     public void ForgetPasswordBtn() => Side.SidePanels.OpenForgetPassword();
+
+    /// <summary>The device's readable identity, model + "_" + name (the sign-in sends its digest, <see cref="device_Id"/>). Nothing calls it today.</summary>
+    public string GenerateUniqueIdentifier()
+    {
+        var platform = DevicePlatform.Current;
+        uniqueIdentifier = platform.DeviceModel + "_" + platform.DeviceName;
+        Log.Info("[Auth] Unique identifier " + uniqueIdentifier);
+        return uniqueIdentifier;
+    }
 }

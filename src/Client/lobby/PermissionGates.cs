@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby;
 
@@ -36,9 +37,6 @@ internal static class GateOverlay
         return canvas?.GameObject;
     }
 }
-
-/// <summary>Marks the root element of a screen on which overlays are built.</summary>
-public sealed class LobbyCanvas : Behaviour { }
 
 /// <summary>
 /// Waits for the phone-state permission. It never asks for it: its button opens the app's settings

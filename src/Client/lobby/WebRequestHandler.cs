@@ -8,6 +8,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Lobby;
 using Tarvel.Networking;
+using Tarvel.UI;
 
 namespace Com.Kolvix.WebUtils;
 
@@ -321,5 +322,99 @@ public sealed class WebRequestHandler : Behaviour
         }
         var request = HttpRequest.PostForm(setplayeroffline, ("email", LobbyHttp.StoredFormPlayerId())).WithStoredBearer();
         PresenceNotices.SendDetached(request, "Player set offline", "[Auth] Offline notice failed: ");
+    }
+    // ---- kept for callers that may come back; nothing in the app calls these today --------------------
+
+    /// <summary>
+    /// GET with the same reachability rule as <see cref="Post"/>: unreachable shows the toast and never calls back;
+    /// otherwise the callback gets (body, true), or (error text, false) on a network error or an error status.
+    /// </summary>
+    public void Get(string url, Action<string, bool> callback)
+    {
+        if (!DevicePlatform.Current.HasInternetReachability)
+        {
+            Log.Warn("[Http] check internet connection");
+            AndroidToastMsg.ShowAndroidToastMessage("check internet connection");
+            return;
+        }
+        StartRoutine(GetRoutine(url, callback));
+    }
+
+    private IEnumerator GetRoutine(string url, Action<string, bool> callback)
+    {
+        using var request = HttpRequest.Get(url);
+        bool timedOut = false;
+        yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
+        if (timedOut || !request.IsSuccess)
+        {
+            Log.Warn("[Http] web request error in Get method with responce code : " + request.StatusCode);
+            Call(() => callback(LobbyHttp.ErrorText(request, timedOut), false));
+            yield break;
+        }
+        Call(() => callback(request.Text, true));
+    }
+
+    /// <summary>Asks "/auth/checklogin" about a player and device; a 2xx reply hands the callback a <see cref="checkstatus"/>, a failure is only logged.</summary>
+    public void CheckLogin(string url, string email_id, string deviceid, Action<checkstatus> callback) =>
+        StartRoutine(CheckLoginRoutine(url, email_id, deviceid, callback));
+
+    private IEnumerator CheckLoginRoutine(string url, string email, string deviceId, Action<checkstatus> callback)
+    {
+        // The server answers only the player's own token, as for the online check.
+        using var request = HttpRequest.PostForm(url, ("email", email ?? ""), ("device_id", deviceId ?? "")).WithStoredBearer();
+        bool timedOut = false;
+        yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
+        if (timedOut || !request.IsSuccess)
+        {
+            Log.Warn("[Auth] Login check failed: " + LobbyHttp.ErrorText(request, timedOut));
+            yield break;
+        }
+        Call(() => callback(new checkstatus()));
+    }
+
+    /// <summary>The online notice: the stored player id (every "QZ" removed) to "/user/SetplayerOnline"; the outcome is only logged.</summary>
+    public void settingonline() => StartRoutine(SettingOnlineRoutine());
+
+    private IEnumerator SettingOnlineRoutine()
+    {
+        using var request = HttpRequest.PostForm(setplayeronline, ("email", LobbyHttp.StoredFormPlayerId()));
+        bool timedOut = false;
+        yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
+        if (!timedOut && request.IsSuccess) Log.Info("[Auth] Player set online");
+        else Log.Warn("[Auth] Online notice failed: " + LobbyHttp.ErrorText(request, timedOut));
+    }
+
+    /// <summary>Downloads a picture; on success the callback gets the texture, on any failure it is not called ("failed to download image" is logged).</summary>
+    public void DownloadTexture(string url, Action<Texture2D> callback) => StartRoutine(DownloadRoutine(url, callback));
+
+    /// <summary>As <see cref="DownloadTexture"/>, as a sprite of the whole picture with its pivot at the lower-left corner, one pixel per unit.</summary>
+    public void DownloadSprite(string url, Action<Sprite> callback) =>
+        DownloadTexture(url, texture => callback(Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new System.Numerics.Vector2(0, 0), 1f)));
+
+    private IEnumerator DownloadRoutine(string url, Action<Texture2D> callback)
+    {
+        using var request = new TextureRequest(url);
+        bool timedOut = false;
+        yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
+        var texture = !timedOut && request.IsSuccess ? request.Texture : null;
+        if (texture == null)
+        {
+            Log.Warn("[Http] failed to download image: " + LobbyHttp.ErrorText(request, timedOut));
+            yield break;
+        }
+        Call(() => callback(texture));
+    }
+
+    /// <summary>The mobile package's version code. A desktop build has no package to ask, which counts as the failure case: 2.</summary>
+    public int GetVersionCode()
+    {
+        Console.WriteLine("[App] No package manager on this platform; version code 2");
+        return 2;
+    }
+
+    private static void Call(Action callback)
+    {
+        try { callback(); }
+        catch (Exception ex) { Log.Error("[Http] A request callback threw " + ex.GetType().Name + ": " + ex.Message); }
     }
 }

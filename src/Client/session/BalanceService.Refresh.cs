@@ -79,7 +79,9 @@ public sealed partial class BalanceService
         // the ticket tells this body that it no longer owns the refresh.
         long ticket = ++refreshTicket;
         refreshStartedAt = Time.RealtimeSinceStartup;
-        state = BalanceState.Refreshing;
+        // A background refresh over an amount already read keeps it usable: marking the wallet
+        // not ready for the length of every 5 s refresh refused the bets tapped in that window.
+        if (state != BalanceState.Ready) state = BalanceState.Refreshing;
         long generation = ++requestGeneration;
         Publish(string.IsNullOrEmpty(reason) ? "refresh" : reason);
         if (ticket != refreshTicket) yield break;

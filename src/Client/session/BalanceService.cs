@@ -348,6 +348,9 @@ public sealed partial class BalanceService : Behaviour
         Publish("signed-out");
     }
 
+    /// <summary>Test hook: the wallet as it is before its first amount is read (a fresh start).</summary>
+    internal void MarkUnreadForTests() => state = BalanceState.Unknown;
+
     /// <summary>Test hook: a new engine starts without the previous engine's wallet.</summary>
     internal static void ForgetInstanceForTests() => Instance = null;
 

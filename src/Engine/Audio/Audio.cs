@@ -112,6 +112,8 @@ public sealed class AudioSystem
         return Clamp01(master * cat * v.Volume * (src?.Volume ?? 1));
     }
 
+    private bool CategorySilenced(AudioSource? src) => mute || master <= 0 || (src != null && src.IsMusic ? music : effects) <= 0;
+
     internal AudioVoice Start(AudioClip clip, AudioSource? source, float volume, bool loop, bool oneShot, float startAt = 0)
     {
         var v = new AudioVoice(clip, source, Clamp01(volume), source?.Pitch ?? 1, loop, oneShot)
@@ -125,7 +127,9 @@ public sealed class AudioSystem
             TryBackend(() => h = backend.LoadClip(clip));
             loaded[clip] = h;
         }
-        if (h != null)
+        // A sound that ends on its own while its whole category is switched off is never heard: the device is not
+        // asked to play it at all. Looping voices still start (silently), so switching back on brings them back.
+        if (h != null && !(loop == false && CategorySilenced(source)))
         {
             var vol = Effective(v);
             TryBackend(() => v.backendVoice = backend.Play(h, vol, v.Pitch, loop, v.Time));

@@ -331,6 +331,8 @@ public sealed class SocketIOTransport : IDisposable
     private bool EmitFrame(string eventName, string? jsonData)
     {
         if (string.IsNullOrEmpty(eventName)) return false;
+        // Closed for good: refused without a word, as a send while the link is down is.
+        if (disposed) return false;
         var link = Volatile.Read(ref current);
         if (link is not { SocketConnected: true, Ended: false })
         {
@@ -571,6 +573,7 @@ public sealed class SocketIOTransport : IDisposable
                 }
             }
             catch (OperationCanceledException) { End(EndReason.Length > 0 ? EndReason : "cancelled"); }
+            catch (Exception ex) when (ended || ex is ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "closed"); }
             catch (WebSocketException ex) { End("connection lost: " + ex.Message); }
             catch (Exception ex) { End("receive failed: " + ex.Message); NetLog.Error($"[SocketIO] Receive failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
@@ -668,9 +671,10 @@ public sealed class SocketIOTransport : IDisposable
             try
             {
                 var reader = outgoing.Reader;
-                while (await reader.WaitToReadAsync(cts.Token).ConfigureAwait(false))
+                while (!ended && await reader.WaitToReadAsync(cts.Token).ConfigureAwait(false))
                 {
-                    while (reader.TryRead(out var frame))
+                    // Frames still queued when the link ends are dropped, not sent into a socket being torn down.
+                    while (!ended && reader.TryRead(out var frame))
                     {
                         var needed = Encoding.UTF8.GetMaxByteCount(frame.Length);
                         if (needed > buffer.Length)
@@ -685,6 +689,8 @@ public sealed class SocketIOTransport : IDisposable
             }
             catch (OperationCanceledException) { }
             catch (ChannelClosedException) { }
+            // The socket went away under a send (the link ending, the app closing): the link is over, nothing failed.
+            catch (Exception ex) when (ended || ex is ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "closed"); }
             catch (WebSocketException ex) { End("send failed: " + ex.Message); }
             catch (Exception ex) { End("send failed: " + ex.Message); NetLog.Error($"[SocketIO] Send failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }

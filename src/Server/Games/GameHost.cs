@@ -242,11 +242,13 @@ public sealed class GameHost
             this.slot = slot;
             GameId = slot.Module.GameId;
             Wallet = new GameWallet(host.store, host.clock, GameId, host.balances);
+            Results = new GameResultLog(host.store, host.clock, GameId);
         }
 
         public string GameId { get; }
         public IServerClock Clock => host.clock;
         public GameWallet Wallet { get; }
+        public GameResultLog Results { get; }
 
         public IReadOnlyCollection<string> RegisteredPlayers => host.sockets?.PlayersRegisteredFor(GameId) ?? [];
 

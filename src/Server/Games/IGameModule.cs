@@ -116,6 +116,9 @@ public interface IGameContext
     IServerClock Clock { get; }
     GameWallet Wallet { get; }
 
+    /// <summary>The game's finished rounds' public results in the database.</summary>
+    GameResultLog Results { get; }
+
     /// <summary>Players with at least one socket registered for this game now.</summary>
     IReadOnlyCollection<string> RegisteredPlayers { get; }
 
@@ -197,4 +200,29 @@ public sealed class GameWallet
 
     /// <summary>Credits all of the player's pending wins of this game.</summary>
     public MoneyResult Take(string playerId, string requestId) => store.TakePendingWins(playerId, gameId, requestId, clock.UtcNowMs);
+}
+
+/// <summary>The public results of a game's finished rounds in the store (what a history strip shows), so they outlive
+/// the server process. Each entry is a JSON object of the game's own shape.</summary>
+public sealed class GameResultLog(IGameStore store, IServerClock clock, string gameId)
+{
+    /// <summary>Records a round's result once and keeps the game's newest <paramref name="keep"/>.</summary>
+    public void Add(string roundId, JsonObject entry, int keep) => store.AddRoundResult(gameId, roundId, entry.ToJsonString(), keep, clock.UtcNowMs);
+
+    /// <summary>The newest <paramref name="limit"/> results, oldest first; an entry that does not read as an object is skipped.</summary>
+    public IReadOnlyList<JsonObject> Recent(int limit)
+    {
+        var list = new List<JsonObject>();
+        foreach (var text in store.GetRoundResults(gameId, limit))
+        {
+            try
+            {
+                if (JsonNode.Parse(text) is JsonObject o) list.Add(o);
+            }
+            catch (System.Text.Json.JsonException)
+            {
+            }
+        }
+        return list;
+    }
 }

@@ -69,6 +69,12 @@ public interface IGameStore : IDisposable
     /// "settled:" + the stake's) is not refunded. Call only while no round is running.</summary>
     IReadOnlyList<LedgerEntry> RefundUnsettledStakes(long nowMs);
 
+    /// <summary>Records the public result of a finished round (one per game and round; a repeat is ignored) and keeps only
+    /// the game's newest <paramref name="keep"/>.</summary>
+    void AddRoundResult(string gameId, string roundId, string entryJson, int keep, long nowMs);
+    /// <summary>The game's newest <paramref name="limit"/> round results, oldest first.</summary>
+    IReadOnlyList<string> GetRoundResults(string gameId, int limit);
+
     /// <summary>Debits the sender and records a pending transfer in one transaction. A repeated request id of the same
     /// sender returns the first transfer and changes nothing.</summary>
     TransferResult CreateTransfer(string fromPlayer, string toPlayer, long amountMinor, string? requestId, long nowMs);

@@ -133,6 +133,15 @@ public sealed partial class SqliteGameStore : IGameStore
                 created_at_ms INTEGER NOT NULL,
                 resolved_at_ms INTEGER NULL
             );
+            -- The public result of each finished round (what a table's history strip shows), newest rowid last.
+            CREATE TABLE IF NOT EXISTS round_results (
+                game_id TEXT NOT NULL,
+                round_id TEXT NOT NULL,
+                entry TEXT NOT NULL,
+                created_at_ms INTEGER NOT NULL,
+                PRIMARY KEY (game_id, round_id)
+            );
+            CREATE INDEX IF NOT EXISTS round_results_order ON round_results(game_id, created_at_ms);
             CREATE UNIQUE INDEX IF NOT EXISTS transfers_request ON transfers(from_player, request_id) WHERE request_id IS NOT NULL;
             CREATE INDEX IF NOT EXISTS transfers_to ON transfers(to_player, status);
             CREATE INDEX IF NOT EXISTS transfers_from ON transfers(from_player, status);

@@ -140,46 +140,53 @@ public sealed class PresentationTests
     }
 
     [Fact]
-    public async Task The_side_menu_mutes_the_app_cues_and_the_music()
+    public async Task The_side_menu_switches_the_apps_cues_and_music_and_leaving_keeps_the_choice()
     {
         await using var h = await TableHarness.StartAsync(withSession: false);
         var audio = EngineSystems.Current.Audio;
         var clips = new GameObject("OlderClipPlayer").AddComponent<SoundManager>();
         h.Pump();
-        Assert.True(clips.canPlaySound);
+        // A fresh install: effects off until the player turns them on, music on.
+        Assert.False(clips.canPlaySound);
 
         var menu = EngineObject.FindObjectOfType<AndarBaharLeftSideMenu>(true)!;
         Assert.False(menu.GameObject.ActiveSelf);
         GameObject.FindInActiveScene("MenuButton")!.GetComponent<AndarBaharTapTarget>()!.Click();
         Assert.True(menu.GameObject.ActiveSelf);
+        Assert.Equal("SOUND: OFF", menu.soundLabel!.Text);
+        Assert.Equal("MUSIC: ON", menu.musicLabel!.Text);
 
         menu.soundBtn!.Click();
-        Assert.Equal("SOUND: OFF", menu.soundLabel!.Text);
-        Assert.Equal(0, audio.EffectsVolume);
-        Assert.False(clips.canPlaySound);
-        AndarBaharAudio.Play(GameAudioCue.Win, 1);
-        Assert.False(AndarBaharAudio.Played[^1].Heard);
-
-        menu.soundBtn.Click();
+        Assert.Equal("SOUND: ON", menu.soundLabel.Text);
         Assert.Equal(1, audio.EffectsVolume);
         Assert.True(clips.canPlaySound);
         AndarBaharAudio.Play(GameAudioCue.Win, 1);
         Assert.True(AndarBaharAudio.Played[^1].Heard);
 
+        menu.soundBtn.Click();
+        Assert.Equal("SOUND: OFF", menu.soundLabel.Text);
+        Assert.Equal(0, audio.EffectsVolume);
+        Assert.False(clips.canPlaySound);
+        AndarBaharAudio.Play(GameAudioCue.Win, 1);
+        Assert.False(AndarBaharAudio.Played[^1].Heard);
+
         menu.musicBtn!.Click();
-        Assert.Equal("MUSIC: OFF", menu.musicLabel!.Text);
+        Assert.Equal("MUSIC: OFF", menu.musicLabel.Text);
         Assert.Equal(0, audio.MusicVolume);
-        Assert.Equal(1, audio.EffectsVolume);
+        Assert.Equal("true", PlayerPrefs.GetString(UtilityModel.Key_Music));
 
         menu.rulesBtn!.Click();
         Assert.True(menu.rulesPanel!.ActiveSelf);
         menu.rulesBackBtn!.Click();
         Assert.False(menu.rulesPanel.ActiveSelf);
 
-        // Without a session the lobby button still reaches the lobby, and the app gets its music back.
+        // Without a session the lobby button still reaches the lobby, and the choice goes with the player.
         menu.LobbyBtn!.Click();
         Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
-        Assert.Equal(1, audio.MusicVolume);
+        Assert.Equal(0, audio.MusicVolume);
+        Assert.Equal(0, audio.EffectsVolume);
+        Assert.False(AndarBaharAudio.SoundEnabled);
+        Assert.False(AndarBaharAudio.MusicEnabled);
     }
 
     [Fact]

@@ -113,8 +113,9 @@ public sealed class RoundTests
         var table = h.Table;
         table.AddBet(0);
         h.Advance(h.ServerRemaining - 16.2, 0.5);
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady && !h.Wallet.IsRefreshing));
         h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 400));
+        h.Wallet.MarkUnreadForTests();
         h.Wallet.Refresh("test-held");
         Assert.False(h.Wallet.IsReady);
         h.Advance(0.3, 0.1, settle: false);

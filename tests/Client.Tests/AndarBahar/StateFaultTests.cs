@@ -197,7 +197,7 @@ public sealed class StateFaultTests
         var result = State(t, "r1", "result", 7000, 8000);
         result["pendingWin"] = new JsonObject { ["payout"] = 50, ["roundId"] = "r1" };
         table.ApplyGameStatePayload(result);
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady && !h.Wallet.IsRefreshing));
         // The wallet refresh the table asks for is held past the count-up.
         h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 800));
         table.Link.MarkTakeInFlightForTests();
@@ -364,37 +364,77 @@ public sealed class StateFaultTests
         Assert.False(table.receivedAuthoritativeState);
     }
 
-    [Fact]
-    public async Task States_that_arrive_during_the_deal_show_wait_for_its_end_and_the_last_new_round_wins()
+    private static JsonObject Dealt(JsonObject state)
+    {
+        state["mainCard"] = new JsonObject { ["id"] = 6 };
+        state["dealSequence"] = new JsonArray(
+            new JsonObject { ["id"] = 0, ["side"] = "andar" }, new JsonObject { ["id"] = 1, ["side"] = "bahar" },
+            new JsonObject { ["id"] = 2, ["side"] = "andar" }, new JsonObject { ["id"] = 19, ["side"] = "bahar" });
+        return state;
+    }
+
+    [Theory]
+    [InlineData("dealing", "r1", "result")]  // the result is due: the rest of the deal goes down at once
+    [InlineData("dealing", "r2", "betting")] // the next round already: the same
+    [InlineData("result", "r2", "betting")]  // a show that only began with the result ends with the round
+    public async Task A_state_of_the_next_phase_ends_the_deal_show_at_once_with_every_card(string showPhase, string nextRound, string nextPhase)
     {
         var (h, table) = await OpenAsync();
         await using var _ = h;
         long t = h.Clock.UtcNowMs;
         table.ApplyGameStatePayload(State(t, "r1", "betting"));
-        var dealing = State(t + 30_000, "r1", "dealing", 6000, 6000);
-        dealing["mainCard"] = new JsonObject { ["id"] = 6 };
-        dealing["dealSequence"] = new JsonArray(
-            new JsonObject { ["id"] = 0, ["side"] = "andar" }, new JsonObject { ["id"] = 19, ["side"] = "bahar" });
-        table.ApplyGameStatePayload(dealing);
+        var show = Dealt(State(t + 30_000, "r1", showPhase, 6000, 6000));
+        show["bet"] = new JsonObject { ["settled"] = true, ["payout"] = 0 };
+        table.ApplyGameStatePayload(show);
         Assert.True(table.IsDealing);
-        table.ApplyGameStatePayload(dealing);
+        // A repeat of the show's own phase leaves it running; a repeated result waits for its end.
+        show["serverTimeMs"] = t + 30_500;
+        table.ApplyGameStatePayload(show);
+        Assert.True(table.IsDealing);
+        h.Advance(0.1, 0.02);
         Assert.True(table.IsDealing);
 
-        var result = State(t + 31_000, "r1", "result", 8000, 8000);
+        var next = Dealt(State(t + 31_000, nextRound, nextPhase, 5000, 8000));
+        next["bet"] = new JsonObject { ["settled"] = true, ["payout"] = 0 };
+        table.ApplyGameStatePayload(next);
+        Assert.False(table.IsDealing);
+        Assert.Equal([(0, false), (1, true), (2, false), (19, true)], table.ShownDeal.ToArray());
+        Assert.Equal(nextRound, table.RoundId);
+        Assert.Equal(nextPhase, table.Phase);
+        Assert.Equal(nextPhase == "result" ? 19 : -1, table.ShownCard(table.BaharCardObject));
+        Assert.Equal(6, table.ShownCard(table.MainCardObject));
+        // The new state's own clock stands: nothing was held back.
+        Assert.InRange(table.RemainingSeconds(), 4.9f, 5f);
+        if (nextRound != "r1")
+        {
+            // The finished round cannot come back.
+            table.ApplyGameStatePayload(State(t + 33_000, "r1", "result", 1000, 8000));
+            Assert.Equal(nextRound, table.RoundId);
+        }
+    }
+
+    [Fact]
+    public async Task A_result_held_back_by_the_deal_show_does_not_move_the_clock_when_it_is_applied()
+    {
+        var (h, table) = await OpenAsync();
+        await using var _ = h;
+        long t = h.Clock.UtcNowMs;
+        // A table that comes in with the result: the show takes a third of what is left of it.
+        var result = Dealt(State(t, "r1", "result", 6000, 8000));
         result["bet"] = new JsonObject { ["settled"] = true, ["payout"] = 0 };
         table.ApplyGameStatePayload(result);
-        foreach (var (round, at) in new[] { ("r2", 32_000L), ("r3", 32_100L), ("r4", 32_200L) })
-            table.ApplyGameStatePayload(State(t + at, round, "betting", 29_000, 30_000));
-        Assert.Equal("r1", table.RoundId);
+        Assert.True(table.IsDealing);
+        h.Advance(0.2, 0.02);
+        var repeat = (JsonObject)result.DeepClone();
+        repeat["serverTimeMs"] = t + 200;
+        table.ApplyGameStatePayload(repeat);
         Assert.True(table.IsDealing);
 
         h.PlayDealShow();
-        Assert.Equal([(0, false), (19, true)], table.ShownDeal.ToArray());
-        Assert.Equal("r4", table.RoundId);
-        Assert.Equal("betting", table.Phase);
-        // The finished round cannot come back.
-        table.ApplyGameStatePayload(State(t + 33_000, "r1", "result", 1000, 8000));
-        Assert.Equal("r4", table.RoundId);
+        // The show fitted its share of the phase, and the repeat applied at its end left the clock as it was.
+        Assert.InRange(h.Clock.UtcNowMs - t, 1000, 2100);
+        Assert.Equal((6000 - (h.Clock.UtcNowMs - t)) / 1000f, table.RemainingSeconds(), 2);
+        Assert.Equal("result", table.Phase);
     }
 
     private static long BalanceRequests(TableHarness h) =>

@@ -11,6 +11,7 @@ using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Games.AndarBahar;
 using Tarvel.Client.Tests.Support;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.EndToEnd;
 
@@ -49,7 +50,8 @@ public sealed class RoadHarness : IAsyncDisposable
     public string ActiveScene => SceneManager.GetActiveScene().Name;
 
     /// <param name="earlierRun">The preferences keep the token of an earlier run, as a second start of the app finds them.</param>
-    public static async Task<RoadHarness> StartAsync(bool earlierRun = false, Action<ServerOptions>? configure = null)
+    /// <param name="preferences">The store to start with (a file store, to start the app a second time on it).</param>
+    public static async Task<RoadHarness> StartAsync(bool earlierRun = false, Action<ServerOptions>? configure = null, IPreferencesStore? preferences = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-e2e-tests", Guid.NewGuid().ToString("N"));
         var clock = new ManualServerClock(StartMs);
@@ -69,7 +71,7 @@ public sealed class RoadHarness : IAsyncDisposable
         var previousBackend = SocketIOComponent.DefaultBackendAddress;
         ClientSetup.UseBackend(server.BaseAddress.ToString());
 
-        var prefs = new MemoryPreferences();
+        var prefs = preferences ?? new MemoryPreferences();
         if (earlierRun)
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Games.SevenUpDownCards;
 using Tarvel.Lobby;
 using Tarvel.Server.Games.SevenUpDown;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.EndToEnd;
 

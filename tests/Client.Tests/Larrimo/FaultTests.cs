@@ -221,8 +221,10 @@ public sealed class FaultTests
             ["roundClockDeadlineMs"] = h.Module.PhaseDeadlineMs + 30_000,
         }));
         // The wallet is busy when the window opens: no try is spent on it.
+        Assert.True(h.PumpUntil(() => !h.Wallet.IsRefreshing));
         h.Server.Test.AddHttpFault(new HttpFault("/api/compat/balance", 0, DelayMs: 1500));
         h.Advance(h.ServerRemaining - 16, 0.25);
+        h.Wallet.MarkUnreadForTests();
         h.Wallet.Refresh("test-busy");
         Assert.False(h.Wallet.IsReady);
         h.Advance(2.0, 0.25);
@@ -291,7 +293,9 @@ public sealed class FaultTests
     {
         await using var h = await RouletteHarness.StartAsync();
         var t = h.Table;
+        Assert.True(h.PumpUntil(() => !h.Wallet.IsRefreshing));
         h.Server.Test.AddHttpFault(new HttpFault("/api/compat/balance", 0, DelayMs: 1500));
+        h.Wallet.MarkUnreadForTests();
         h.Wallet.Refresh("test-busy");
         Assert.False(h.Wallet.IsReady);
         h.Stake("low", 10);

@@ -4,6 +4,7 @@ using Tarvel.Engine.Art;
 using Tarvel.Games;
 using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Lobby;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Lobby;
 

@@ -3,6 +3,7 @@ using Tarvel.Engine;
 using Tarvel.Lobby;
 using Tarvel.Networking;
 using Tarvel.Server.Testing;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Lobby;
 

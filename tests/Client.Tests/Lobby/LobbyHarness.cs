@@ -7,6 +7,7 @@ using Tarvel.Networking;
 using Tarvel.Server;
 using Tarvel.Server.Testing;
 using Tarvel.Client.Tests.Support;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Lobby;
 

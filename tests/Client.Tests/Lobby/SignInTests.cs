@@ -6,6 +6,7 @@ using Tarvel.Engine.UI;
 using Tarvel.Lobby;
 using Tarvel.Networking;
 using Tarvel.Server.Testing;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Lobby;
 

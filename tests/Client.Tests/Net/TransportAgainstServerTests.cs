@@ -177,4 +177,37 @@ public sealed class TransportAgainstServerTests : IAsyncDisposable
         var auth = Request("session:authenticate", new JsonObject { ["protocolVersion"] = 2, ["accessToken"] = token, ["deviceId"] = "device-a" }, "session:authenticated");
         Assert.Equal(200, (int)auth["status"]!);
     }
+    [Fact]
+    public async Task Sends_racing_the_close_and_after_it_are_refused_without_a_word()
+    {
+        await StartAsync();
+        using var logs = Tarvel.Engine.Log.Capture();
+        // A backlog of frames on the way while the link closes, over and over: what is left in the queue is dropped,
+        // never sent into the socket being torn down.
+        var payload = new string('x', 64 * 1024);
+        for (int round = 0; round < 25; round++)
+        {
+            if (round > 0)
+            {
+                Transport.Open();
+                Assert.True(PumpUntil(() => Transport.IsConnected), "no reconnection in round " + round);
+            }
+            using var stop = new CancellationTokenSource();
+            var sender = Task.Run(() =>
+            {
+                while (!stop.IsCancellationRequested) Transport.Emit("noise", Json.Quote(payload));
+            });
+            for (int i = 0; i < 200; i++) Transport.Emit("noise", Json.Quote(payload));
+            Transport.Close();
+            Assert.True(Transport.WaitStopped(TimeSpan.FromSeconds(5)), "the link did not stop");
+            stop.Cancel();
+            await sender;
+            Assert.False(Transport.Emit("noise", "1"));
+        }
+        Transport.Dispose();
+        Assert.False(Transport.Emit("noise", "1"));
+        Assert.False(Transport.Emit("noise"));
+        var complaints = logs.Lines.Where(l => l.Level >= Tarvel.Engine.LogLevel.Warn).Select(l => l.Message).ToList();
+        Assert.Empty(complaints);
+    }
 }

@@ -39,6 +39,17 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 }
 
+/// <summary>A headless engine whose preferences have the app's sound effects switched on (a fresh install has them off).</summary>
+public static class EffectsOnHost
+{
+    public static Tarvel.Engine.Hosting.HeadlessHost Create()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString(UtilityModel.Key_Sound, "true");
+        return new Tarvel.Engine.Hosting.HeadlessHost(new Tarvel.Engine.Hosting.HeadlessHostOptions { Preferences = prefs });
+    }
+}
+
 /// <summary>Stand-in for the casino scenes' controller base: the audio service knows it by name only.</summary>
 public class RecoveredCasinoSceneController : Behaviour { }
 public sealed class TestCasinoController : RecoveredCasinoSceneController { }

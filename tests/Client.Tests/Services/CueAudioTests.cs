@@ -1,3 +1,4 @@
+using PellumoPlugin;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tarvel.Audio;
@@ -33,7 +34,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
 
     private static (HeadlessHost Host, RecordingAudioBackend Device) Start(string scene, Action<Scene>? build = null, params string[] more)
     {
-        var host = new HeadlessHost();
+        var host = EffectsOnHost.Create();
         var device = RecordingAudioBackend.Install();
         foreach (var name in more.Prepend(scene).Distinct())
             host.RegisterScene(name, s => build?.Invoke(s));
@@ -196,6 +197,42 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
+    public void TheAppSwitchesSilenceCuesLoopAndMusicAndBringThemBack()
+    {
+        var (host, device) = Start("12_AndarBahar");
+        using var _ = host;
+        var service = RecoveredGameAudio.Instance!;
+        RecoveredGameAudio.PlayRoundLoop(true);
+        Assert.True(service.LoopSource!.IsPlaying);
+        Assert.True(service.MusicSource!.IsPlaying);
+
+        AppSound.SetEffects(false);
+        AppSound.SetMusic(false);
+        Assert.Equal("false", PlayerPrefs.GetString(UtilityModel.Key_Sound));
+        Assert.Equal("true", PlayerPrefs.GetString(UtilityModel.Key_Music)); // the stored flag means "muted"
+        Assert.False(service.LoopSource.IsPlaying);
+        Assert.False(service.MusicSource.IsPlaying);
+        device.Played.Clear();
+        RecoveredGameAudio.Play(GameAudioCue.Win, 1);
+        RecoveredGameAudio.Play(GameAudioCue.RoundLoop, 1);
+        RecoveredGameAudio.PlayRoundLoop(true);
+        // A scene's own effect source is under the app's effects switch too.
+        var own = new GameObject("Own").AddComponent<AudioSource>();
+        own.Clip = service.Profile!.win;
+        own.Play();
+        // A scene loaded meanwhile does not start the music again.
+        SceneManager.LoadScene("12_AndarBahar");
+        host.StepFrames(3);
+        Assert.Empty(device.Played);
+
+        AppSound.SetMusic(true);
+        Assert.Equal(["Background"], device.Played.Select(p => p.Clip));
+        AppSound.SetEffects(true);
+        RecoveredGameAudio.Play(GameAudioCue.Win, 1);
+        Assert.Equal(("Win", 1f, false), device.Cues().Last());
+    }
+
+    [Fact]
     public void AProfileWithoutAClipSkipsThatCue()
     {
         var (host, device) = Start("Traskel");
@@ -226,7 +263,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     [Fact]
     public void StoppingBeforeTheServiceExistsCreatesNothingAndPlayCreatesIt()
     {
-        using var host = new HeadlessHost();
+        using var host = EffectsOnHost.Create();
         host.RegisterScene("12_AndarBahar", _ => { });
         host.Boot("12_AndarBahar");
         var device = RecordingAudioBackend.Install();

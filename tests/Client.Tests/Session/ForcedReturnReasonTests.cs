@@ -2,6 +2,7 @@ using Tarvel.Client.Tests.Lobby;
 using Tarvel.Engine;
 using Tarvel.Lobby;
 using Tarvel.Networking;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Session;
 

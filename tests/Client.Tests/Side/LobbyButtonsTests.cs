@@ -2,6 +2,7 @@ using Tarvel.Client.Tests.Lobby;
 using Tarvel.Engine;
 using Tarvel.Lobby;
 using Tarvel.Lobby.Side;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Side;
 

@@ -3,6 +3,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Lobby;
 using Tarvel.Lobby.Side;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Side;
 

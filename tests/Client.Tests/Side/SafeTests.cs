@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Engine.Net;
 using Tarvel.Lobby;
 using Tarvel.Lobby.Side;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Side;
 

@@ -2,6 +2,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.UI;
 using Tarvel.Lobby;
 using Tarvel.Lobby.Side;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Side;
 

@@ -8,6 +8,7 @@ using Tarvel.Lobby.Side;
 using Tarvel.Server;
 using Tarvel.Server.Auth;
 using Tarvel.Client.Tests.Support;
+using Tarvel.UI;
 
 namespace Tarvel.Client.Tests.Side;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tarvel.Audio;
+using Tarvel.Session;
 using Tarvel.Games.Velkora.Runtime;
 using Table = Tarvel.Games.Velkora.Runtime.Velkora;
 
@@ -140,14 +141,35 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
+    public async Task A_tap_and_bet_ok_while_the_periodic_wallet_refresh_is_in_flight_place_the_ticket()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady && !h.Wallet.IsRefreshing));
+        h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 600));
+        h.Wallet.Refresh("periodic");
+        table.HandleClick("Coin_10");
+        table.HandleClick("SingleBetChart_7");
+        Assert.Equal(10, table.TotalBet);
+        table.HandleClick("betOkButton");
+        Assert.NotEqual(BalanceService.LoadingBalanceText, h.Text("MessageText"));
+        Assert.True(h.PumpUntil(() => table.Confirmed), "the ticket was not accepted");
+        Assert.Single(h.SentCommands("place-bet"));
+        Assert.True(h.PumpUntil(() => !h.Wallet.IsRefreshing));
+        Assert.Equal(10000 - 10, h.ServerBalance());
+        Assert.Equal(h.ServerBalance(), h.Wallet.AuthoritativeBalance);
+    }
+
+    [Fact]
     public async Task The_automatic_confirmation_waits_for_a_wallet_refresh_in_flight()
     {
         await using var h = await VelkoraHarness.StartAsync();
         var table = h.Table;
         table.AddBet(1);
         h.AdvanceToBettingLeft(15.2, 0.5);
-        Assert.True(h.PumpUntil(() => h.Wallet.IsReady));
+        Assert.True(h.PumpUntil(() => h.Wallet.IsReady && !h.Wallet.IsRefreshing));
         h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/compat/balance", 0, DelayMs: 400));
+        h.Wallet.MarkUnreadForTests();
         h.Wallet.Refresh("test-held");
         Assert.False(h.Wallet.IsReady);
         h.Advance(0.3, 0.1);

@@ -80,6 +80,9 @@ public class WalletRefreshTests : WalletTestBase
             for (var i = 0; i < 20; i++) Host.Step(0.05);
             Assert.True(Wallet.IsRefreshing);
             Assert.Equal(0, Fixture.BalanceRequests());
+            // No amount read yet: a cached figure is not enough to stake against.
+            Assert.False(Wallet.TryReserve("3", "round", 1, out string reason));
+            Assert.Equal("Loading balance…", reason);
 
             starting.SetResult();
             Assert.True(StartupWork.Poll());

@@ -31,6 +31,22 @@ public class WalletStalenessTests : WalletTestBase
     }
 
     [Fact]
+    public void A_bet_tapped_while_a_background_refresh_runs_is_reserved_against_the_known_amount()
+    {
+        StartWallet();
+        HoldNextRefresh(delayMs: 400);
+        Wallet.Refresh("periodic");
+        Fixture.WaitUntilFaultsTaken();
+        Assert.True(Wallet.IsRefreshing);
+        Assert.True(Wallet.IsReady);
+        Assert.True(Wallet.TryReserve("3", "round", 500, out var reason), reason);
+        Assert.False(Wallet.TryReserve("3", "round", 20000, out reason));
+        Assert.Equal("Bet amount exceeds available balance.", reason);
+        WaitReal(() => !Wallet.IsRefreshing);
+        Assert.Equal(9500, Wallet.AvailablePreviewBalance);
+    }
+
+    [Fact]
     public void A_direct_refresh_write_does_not_make_the_held_refresh_stale()
     {
         StartWallet();

@@ -3,11 +3,13 @@ using System.Text.Json.Nodes;
 using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
 // The deal show: the centre card flips, then the server's dealt cards land one by one on their sides,
-// ending with the first card of the centre rank. Only cards the server dealt are ever shown.
+// ending with the first card of the centre rank. Only cards the server dealt are ever shown. The show is paced to
+// end within the time the server gives it (ShowPace), and the next phase never waits for it.
 public sealed partial class AndarBaharScript
 {
     /// <summary>"andar", "bahar" or "" from a side text, read without regard to case or surrounding blanks.</summary>
@@ -46,7 +48,35 @@ public sealed partial class AndarBaharScript
 
         int mainId = MainCardId(data);
         var sequence = BuildClientPresentationSequence(mainId, serverSequence, WinnerSideOf(data));
-        dealRoutine = StartRoutine(DealSequence(mainId, sequence, 0));
+        dealShowMainId = mainId;
+        dealShowSequence = sequence;
+        dealShowPhase = phase;
+        dealPace = new ShowPace(link.Clock, DealShowDeadline());
+        dealRoutine = StartRoutine(DealSequence(mainId, sequence, 0, dealPace));
+    }
+
+    /// <summary>When the deal show must have ended, on the server's clock. A deal shown in its own phase ends a moment
+    /// before the result is due; one that only starts with the result (a table that came in late) takes a third of
+    /// what is left of it, so the win stays on the table for the rest.</summary>
+    private long DealShowDeadline()
+    {
+        long now = link.Clock.NowMs;
+        long left = Math.Max(0, phaseDeadline - now);
+        return phase == AndarBaharPhase.Dealing
+            ? phaseDeadline - Math.Min(DealShowMarginMs, left / 5)
+            : now + left / 3;
+    }
+
+    /// <summary>How long before the end of "dealing" the deal show aims to end.</summary>
+    public const long DealShowMarginMs = 400;
+
+    /// <summary>Nominal seconds the show still has to play from element <paramref name="from"/> on.</summary>
+    private float NominalShowSeconds(JsonArray sequence, int from, bool withMainFlip)
+    {
+        float seconds = withMainFlip ? NominalMainFlipSeconds : 0;
+        for (int i = from; i < sequence.Count; i++)
+            if (sequence[i] is JsonObject o) seconds += NominalCardSeconds((string?)o["side"] == "bahar");
+        return seconds;
     }
 
     /// <summary>The server's dealt cards in order, up to and including the first card of the centre rank.
@@ -76,13 +106,14 @@ public sealed partial class AndarBaharScript
         return result;
     }
 
-    private IEnumerator DealSequence(int mainId, JsonArray sequence, int resumeIndex)
+    private IEnumerator DealSequence(int mainId, JsonArray sequence, int resumeIndex, ShowPace pace)
     {
         AndarBaharAudio.StopRoundLoop();
         AndarBaharAudio.Play(GameAudioCue.RoundStart, 1f);
         if (mainCard.IsAlive() && mainId >= 0)
         {
-            yield return FlipMainCard(mainId);
+            pace.Fit(NominalShowSeconds(sequence, resumeIndex, withMainFlip: true));
+            for (var flip = FlipMainCard(mainId, pace); flip.MoveNext();) yield return flip.Current;
             resultCardBetIndex = mainId % 13 + 2;
         }
         bool matched = false;
@@ -101,23 +132,62 @@ public sealed partial class AndarBaharScript
             int id = (int)o["id"]!;
             bool isBahar = (string?)o["side"] == "bahar";
             var destination = isBahar ? baharCard : andarCard;
-            yield return AnimateDealerReach(isBahar);
-            yield return AnimateCardTo(destination, id);
+            // The pace is set again at every card from what is left of the show and of the server's time.
+            pace.Fit(NominalShowSeconds(sequence, i, withMainFlip: false));
+            for (var step = AnimateDealerReach(isBahar, pace); step.MoveNext();) yield return step.Current;
+            for (var step = AnimateCardTo(destination, id, pace); step.MoveNext();) yield return step.Current;
             shownDeal.Add((id, isBahar));
-            yield return AnimateDealerRetract(isBahar);
-            yield return new WaitForSecondsRealtime(0.02f);
+            for (var step = AnimateDealerRetract(isBahar, pace); step.MoveNext();) yield return step.Current;
+            for (var step = pace.Step(DealPauseSeconds, null); step.MoveNext();) yield return step.Current;
             matched = mainId >= 0 && id % 13 == mainId % 13;
         }
+        EndDealShow(matched);
+    }
+
+    /// <summary>The next phase (or the next round) has begun while the deal show still runs: the rest of the deal
+    /// goes on the table at once, every card on its side, so nothing of the new state waits for the show.</summary>
+    internal void FinishDealShowNow()
+    {
+        if (!dealingPresentation) return;
+        if (dealRoutine != null) StopRoutine(dealRoutine);
+        dealRoutine = null;
+        Log.Info("[AndarBahar] The next phase began during the deal show; the rest of the deal is shown at once.");
+        RestoreAnimatedTransforms();
+        HideAnimatedCard();
+        if (dealShowMainId >= 0)
+        {
+            SetCard(mainCard, dealShowMainId);
+            resultCardBetIndex = dealShowMainId % 13 + 2;
+        }
+        bool matched = false;
+        var sequence = dealShowSequence ?? [];
+        for (int i = 0; i < sequence.Count && !matched; i++)
+        {
+            if (sequence[i] is not JsonObject o) continue;
+            int id = (int)o["id"]!;
+            bool bahar = (string?)o["side"] == "bahar";
+            if (i >= shownDeal.Count)
+            {
+                SetCard(bahar ? baharCard : andarCard, id);
+                shownDeal.Add((id, bahar));
+            }
+            matched = dealShowMainId >= 0 && id % 13 == dealShowMainId % 13;
+        }
+        EndDealShow(matched);
+    }
+
+    private void EndDealShow(bool matched)
+    {
         if (matched) StartResultCardBlink();
         if (character.IsAlive()) character!.SetActive(false);
         if (characterWithCard.IsAlive()) characterWithCard!.SetActive(false);
 
         dealRoutine = null;
+        dealPace = null;
         dealingPresentation = false;
         completedDealRoundId = roundId;
 
         ApplyHeldState(ref deferredPhaseState);
-        ApplyHeldState(ref deferredNextRoundState);
         ShowPendingTakePayout();
     }
 

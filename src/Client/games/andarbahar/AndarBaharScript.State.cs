@@ -23,7 +23,8 @@ public sealed partial class AndarBaharScript
     }
 
     /// <summary>Applies one state. <paramref name="replayed"/> marks a state held back during the deal show:
-    /// it was accepted when it arrived, so the staleness check does not apply to it again.</summary>
+    /// it was accepted (and synced the clock) when it arrived, so neither the staleness check nor the clock sync applies
+    /// to it again.</summary>
     internal void ApplyGameStatePayload(JsonObject data, bool replayed = false)
     {
         var clock = link.Clock;
@@ -41,24 +42,26 @@ public sealed partial class AndarBaharScript
             Log.Warn("[AndarBahar] Ignored a state of the finished round " + incomingRound + ".");
             return;
         }
-        clock.Sync(t);
+        string nextPhaseName = GamePacketReader.ReadString(data["phase"], phaseName);
+        AndarBaharPhase nextPhase = AndarBaharPhases.Parse(nextPhaseName);
+        // A state without a round id belongs to the round we have.
+        bool newRound = incomingRound.Length > 0 && incomingRound != roundId;
+
+        // The server has moved on (the next phase, a new round) while the deal show still runs: the show ends now
+        // with every card on the table, and this state is applied in full. Nothing waits for the show past its time.
+        if (dealingPresentation && presentedDealRoundId == roundId && (newRound || nextPhase != dealShowPhase))
+            FinishDealShowNow();
+
+        // A held-back state is old by the time it is applied: the clock keeps the offset of the newer states.
+        if (!replayed) clock.Sync(t);
         long serverNow = clock.NowMs;
 
         AndarBaharPhase previousPhase = phase;
-        string nextPhaseName = GamePacketReader.ReadString(data["phase"], phaseName);
-        AndarBaharPhase nextPhase = AndarBaharPhases.Parse(nextPhaseName);
         double w = ReadNestedDouble(data["pendingWin"], "payout");
 
-        // A state without a round id belongs to the round we have.
-        bool newRound = incomingRound.Length > 0 && incomingRound != roundId;
         bool keepBets = false;
         if (newRound)
         {
-            if (dealingPresentation && presentedDealRoundId == roundId)
-            {
-                deferredNextRoundState = (JsonObject)data.DeepClone();
-                return;
-            }
             keepBets = w > 0 || (resultPayout > 0 && !payoutCollected);
             previousRoundId = roundId;
             if (roundId.Length > 0)
@@ -225,6 +228,8 @@ public sealed partial class AndarBaharScript
                 {
                     HideDealer();
                     StopRoundCoroutines();
+                    // A new betting window starts with clear sides; the centre keeps the last round's card.
+                    ClearSideCards();
                     RestorePersistedCenterCard(data);
                 }
                 SetTimerFill(1, false);

@@ -78,8 +78,13 @@ public sealed partial class AndarBaharScript : Behaviour
     internal string presentedDealRoundId = "";
     internal string completedDealRoundId = "";
     private string presentedResultAudioRoundId = "";
+    // A same-phase state (a repeated "result") that arrived during the deal show; applied when it ends.
     internal JsonObject? deferredPhaseState;
-    internal JsonObject? deferredNextRoundState;
+    // The running deal show: its cards, the phase it was started in and its pace on the server's clock.
+    private int dealShowMainId = -1;
+    private JsonArray? dealShowSequence;
+    private AndarBaharPhase dealShowPhase;
+    private ShowPace? dealPace;
     private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
     private Routine? dealRoutine;
     private Routine? slotRoutine;
@@ -156,7 +161,8 @@ public sealed partial class AndarBaharScript : Behaviour
             float r = RemainingSeconds();
             int s = (int)MathF.Ceiling(r);
             SetText("TimerText", FormatTimer(s));
-            bool warning = s >= 4 && s <= 10;
+            // The warning is for the last seconds to bet; in the deal and the result there is nothing left to hurry for.
+            bool warning = phase == AndarBaharPhase.Betting && s >= 4 && s <= 10;
             SetTimerTextColor(warning ? new Color(1f, 0.08f, 0.02f, 1f) : Color.White);
             PlayTimerTickWhenSecondChanges(s);
             double lengthSeconds = Math.Max(1.0, phaseDuration / 1000.0);
@@ -297,6 +303,7 @@ public sealed partial class AndarBaharScript : Behaviour
     {
         if (dealRoutine != null) StopRoutine(dealRoutine);
         dealRoutine = null;
+        dealPace = null;
         if (slotRoutine != null) StopRoutine(slotRoutine);
         slotRoutine = null;
         dealingPresentation = false;

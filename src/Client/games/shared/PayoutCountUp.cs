@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarvel.Engine;
+using Tarvel.Session;
 using Tarvel.Games.Runtime;
 
 namespace Tarvel.Games.Shared;
@@ -24,6 +25,9 @@ public sealed partial class TableLink
         double? startBalance = null)
     {
         StopCountUp();
+        // What the wallet knew before the take is older than the take's end balance: only news that comes
+        // after this point may replace it when the count-up ends.
+        observedBalanceRevision = TarvelGlobals.BalanceRevision;
         countUpEnd = (endBalance, endIsAuthoritative, completed);
         countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed, startBalance));
     }

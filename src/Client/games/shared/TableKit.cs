@@ -152,6 +152,20 @@ public static class TableKit
         return button;
     }
 
+    /// <summary>Shows an action button as live or as idle: an idle button (nothing to press it for) is drawn greyed,
+    /// its label faded, so only what the player can do now looks pressable.</summary>
+    public static void ShowButtonLive(GameObject? button, bool live)
+    {
+        if (button == null) return;
+        var tint = live ? Color.White : IdleButtonTint;
+        if (button.GetComponent<SpriteRenderer>() is { } sr) sr.Color = tint;
+        foreach (var text in button.GetComponentsInChildren<TextRenderer>(true))
+            text.Color = new Color(text.Color.R, text.Color.G, text.Color.B, live ? 1f : 0.55f);
+    }
+
+    /// <summary>The tint of an idle action button.</summary>
+    public static readonly Color IdleButtonTint = new(0.42f, 0.42f, 0.42f, 1f);
+
     private static GameObject Child(GameObject parent, string name, Vector3 position)
     {
         var go = new GameObject(name);

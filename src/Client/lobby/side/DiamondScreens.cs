@@ -6,6 +6,7 @@ using LobbyScripts;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
 using Tarvel.Engine.Net;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby.Side;
 

@@ -2,6 +2,7 @@
 #pragma warning disable CS8981
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby.Side;
 

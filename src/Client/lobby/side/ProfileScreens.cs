@@ -3,6 +3,7 @@
 using System.Globalization;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby.Side;
 

@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
 using Tarvel.Engine.Net;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby.Side;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby.Side;
 
@@ -65,6 +66,8 @@ public sealed class SettingScript : Behaviour
         SideSound.ButtonClick();
         PlayerPrefs.DeleteAll();
         PlayerPrefs.Save();
+        // The sound switches went with the rest: back to a fresh install's.
+        Tarvel.Audio.AppSound.Apply();
         SceneManager.LoadScene("02_MainLobby");
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
+using Tarvel.UI;
 
 namespace Tarvel.Lobby.Side;
 

@@ -104,6 +104,7 @@ public sealed class RecoveredGameAudio : Behaviour
     {
         var service = Ensure();
         if (service == null) return;
+        if (!AppSound.EffectsOn) return;
         var clip = service.profile?.roundLoop;
         var source = service.loopSource;
         if (clip == null || !source.IsAlive()) return;
@@ -239,13 +240,7 @@ public sealed class RecoveredGameAudio : Behaviour
         profile = Resources.Load<RecoveredGameAudioProfile>(GameAudioProfiles.Folder + profileName);
         if (profile == null) return;
 
-        if (profile.background != null && musicSource.IsAlive())
-        {
-            musicSource!.Clip = profile.background;
-            musicSource.Loop = true;
-            musicSource.Volume = MusicVolume;
-            musicSource.Play();
-        }
+        if (AppSound.MusicOn) StartMusic();
         if (profile.autoHookButtons) hookingRoutine = StartRoutine(HookSceneButtons());
         if (profile.useSocketRoundEvents
             && !string.Equals(profileName, "Roulette", StringComparison.OrdinalIgnoreCase)
@@ -341,9 +336,28 @@ public sealed class RecoveredGameAudio : Behaviour
 
     // ---- playing ---------------------------------------------------------------------------------------
 
+    /// <summary>The app's sound switches changed: a muted loop or music stops now, music switched on starts again.</summary>
+    internal void ApplySwitches(bool effects, bool music)
+    {
+        if (!effects) StopLoop();
+        if (!music) StopMusic();
+        else if (musicSource.IsAlive() && !musicSource!.IsPlaying) StartMusic();
+    }
+
+    private void StartMusic()
+    {
+        if (profile?.background == null || !musicSource.IsAlive()) return;
+        musicSource!.Clip = profile.background;
+        musicSource.Loop = true;
+        musicSource.Volume = MusicVolume;
+        musicSource.Play();
+    }
+
     private void PlayCue(GameAudioCue cue, float volume)
     {
         MainThread.Check(nameof(PlayCue));
+        // Switched off in the settings or a table's menu: nothing is played at all.
+        if (!AppSound.EffectsOn) return;
         var clip = profile?.GetClip(cue);
         if (clip == null) return;
         float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;

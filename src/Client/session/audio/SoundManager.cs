@@ -28,7 +28,8 @@ public sealed class SoundManager : Behaviour
         backgroundAudio.IsMusic = true;
     }
 
-    protected override void Start() => canPlaySound = true;
+    // Starts with the app's effects switch, which the table menus and the settings screen set for the whole app.
+    protected override void Start() => canPlaySound = Tarvel.Audio.AppSound.EffectsOn;
 
     protected override void OnDestroy()
     {

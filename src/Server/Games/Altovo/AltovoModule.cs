@@ -32,7 +32,6 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     private double crashPoint = 1;
     private double lastTickMultiplier = 1;
     private long lastTickAt;
-    private readonly List<double> history = [];
 
     /// <summary>A bet's own state beside its ticket.</summary>
     public sealed class Bet
@@ -52,7 +51,8 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         // The flight's length is set when it starts (the crash point decides it); bets close with the betting phase.
         table = new RoundTable(RoundTableOptions.FromLimits("av",
             [new("betting", this.settings.BettingMs), new("flight", 1), new("crashed", this.settings.CrashedMs)],
-            TicketRule.Once, 0, this.settings.MinimumBet, this.settings.MaximumBet, this.settings.StatePushIntervalMs), this);
+            TicketRule.Once, 0, this.settings.MinimumBet, this.settings.MaximumBet, this.settings.StatePushIntervalMs)
+            with { HistoryLength = this.settings.HistoryLength }, this);
     }
 
     public string GameId => Id;
@@ -169,8 +169,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
             if (BetOf(ticket) is { Status: "active" } bet) bet.Status = "lost";
         // The bets still flying lose; the round settles without a win (the cashed-out ones are paid and skipped).
         table.Settle(_ => 0);
-        history.Add(crashPoint);
-        if (history.Count > settings.HistoryLength) history.RemoveRange(0, history.Count - settings.HistoryLength);
+        table.History.Add(table.RoundId, new JsonObject { ["crash"] = crashPoint });
         table.Context.SendRaw(null, FlightBlastEvent, new JsonObject
         {
             ["roundId"] = table.RoundId,
@@ -331,7 +330,8 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     private JsonArray HistoryJson()
     {
         var a = new JsonArray();
-        foreach (var h in history) a.Add(Format(h) + "x");
+        foreach (var h in table.History.Entries)
+            if (h["crash"] is JsonValue v && v.TryGetValue(out double crash)) a.Add(Format(crash) + "x");
         return a;
     }
 

@@ -22,7 +22,6 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     private readonly List<int> dealt = [];
     private bool andarWon;
     private int lastResultCard = -1;
-    private readonly List<JsonObject> history = [];
 
     public AndarBaharModule(AndarBaharSettings? settings = null)
     {
@@ -42,7 +41,12 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     public int MainCard => mainCard;
     public IReadOnlyList<int> Dealt => dealt;
 
-    public void Start(IGameContext gameContext) => table.Start(gameContext);
+    public void Start(IGameContext gameContext)
+    {
+        table.Start(gameContext);
+        // After a restart the centre shows the last stored round's card, as it did before.
+        if (table.History.Latest?["card"] is JsonValue v && v.TryGetValue(out int card) && card is >= 0 and < 52) lastResultCard = card;
+    }
 
     public void Tick(long nowMs) => table.Tick(nowMs);
 
@@ -84,8 +88,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
             ["winnerSide"] = WinnerSide,
         });
         lastResultCard = mainCard;
-        history.Add(new JsonObject { ["roundId"] = table.RoundId, ["card"] = mainCard, ["winnerSide"] = WinnerSide });
-        if (history.Count > 20) history.RemoveAt(0);
+        table.History.Add(table.RoundId, new JsonObject { ["roundId"] = table.RoundId, ["card"] = mainCard, ["winnerSide"] = WinnerSide });
     }
 
     private string WinnerSide => andarWon ? "andar" : "bahar";
@@ -208,7 +211,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     {
         state["betsCloseAtMs"] = table.Stakes.ClosesAtMs;
         state["minimumTotalBet"] = settings.MinimumTotalBet;
-        state["history"] = new JsonArray(history.Select(h => (JsonNode)h.DeepClone()).ToArray());
+        state["history"] = table.History.ToJson();
         if (lastResultCard >= 0) state["lastResultCard"] = new JsonObject { ["id"] = lastResultCard };
         if (table.Phase != "betting" && mainCard >= 0)
         {

@@ -18,7 +18,6 @@ public sealed class RouletteModule : IGameModule, IRoundRules
     private readonly RouletteSettings settings;
     private readonly RoundTable table;
     private int winningNumber = -1;
-    private readonly List<int> history = [];
 
     public RouletteModule(RouletteSettings? settings = null)
     {
@@ -73,8 +72,7 @@ public sealed class RouletteModule : IGameModule, IRoundRules
             ["winningNumber"] = winningNumber,
             ["bets"] = BetsJson(tickets[0]),
         });
-        history.Add(winningNumber);
-        if (history.Count > 20) history.RemoveAt(0);
+        table.History.Add(table.RoundId, new JsonObject { ["number"] = winningNumber });
     }
 
     /// <summary>The total return of a board (stakes of winning bets included), in minor units, rounded down.</summary>
@@ -100,7 +98,7 @@ public sealed class RouletteModule : IGameModule, IRoundRules
         state["betsCloseAtMs"] = table.Stakes.ClosesAtMs;
         state["minimumTotalBet"] = settings.MinimumTotalBet;
         state["winningNumber"] = table.Phase != "betting" && winningNumber >= 0 ? winningNumber : null;
-        state["history"] = new JsonArray(history.Select(n => (JsonNode)new JsonObject { ["number"] = n }).ToArray());
+        state["history"] = table.History.ToJson();
     }
 
     public void WritePlayer(JsonObject state, string playerId, long nowMs)

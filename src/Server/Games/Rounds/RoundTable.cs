@@ -16,6 +16,8 @@ public sealed record RoundTableOptions
     public bool PushAtPhaseStart { get; init; } = true;
     /// <summary>Also push every this many milliseconds (0: only at phase starts).</summary>
     public long StatePushIntervalMs { get; init; }
+    /// <summary>How many finished rounds' results <see cref="RoundTable.History"/> keeps.</summary>
+    public int HistoryLength { get; init; } = RoundHistory.DefaultLength;
 
     /// <summary>The options as a game's settings give them: the phases in order with their lengths, and the stakes'
     /// rule, lock margin and limits in points (an amount too large for the wallet means no limit).</summary>
@@ -67,11 +69,14 @@ public sealed class RoundTable
         this.rules = rules;
         Schedule = new RoundSchedule(options.RoundPrefix, options.Phases);
         Stakes = new StakeBook(Schedule, options.Stakes);
+        History = new RoundHistory(options.HistoryLength);
     }
 
     public RoundSchedule Schedule { get; }
     public StakeBook Stakes { get; }
     public WinBook Wins { get; } = new();
+    /// <summary>The results of the last finished rounds, kept in the database across restarts.</summary>
+    public RoundHistory History { get; }
     public IGameContext Context => context ?? throw new InvalidOperationException("The round table is not started");
     public GameWallet Wallet => Context.Wallet;
     public string RoundId => Schedule.RoundId;
@@ -83,6 +88,7 @@ public sealed class RoundTable
         context = gameContext;
         Stakes.Attach(gameContext.Wallet);
         Wins.Attach(gameContext.Wallet, gameContext.GameId);
+        History.Attach(gameContext);
         long now = gameContext.Clock.UtcNowMs;
         Schedule.StartRound(now);
         lastPushAt = now;

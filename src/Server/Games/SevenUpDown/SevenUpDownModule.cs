@@ -26,7 +26,6 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
     private SudCard? firstCard;
     private List<SudCard> roundDeck = [];
     private readonly Queue<SudCard> scriptedNext = new();
-    private readonly List<SudCard> history = [];
 
     /// <summary>One player's play of the round (the tag of the player's ticket).</summary>
     public sealed class Play
@@ -63,6 +62,7 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
             },
             // States go out at each phase start and after each command; never as a repeated push while betting runs.
             StatePushIntervalMs = 0,
+            HistoryLength = this.settings.HistoryLength,
         }, this);
     }
 
@@ -134,8 +134,7 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
     {
         if (firstCard is { } card)
         {
-            history.Insert(0, card);
-            if (history.Count > settings.HistoryLength) history.RemoveRange(settings.HistoryLength, history.Count - settings.HistoryLength);
+            table.History.Add(table.RoundId, card.ToJson());
         }
         // No win outlives its round: what is still held is credited now, once (a repeat of the request id credits nothing).
         var owed = new HashSet<string>(Plays.Where(p => p.Play.Status == "pending").Select(p => p.Player), StringComparer.Ordinal);
@@ -248,7 +247,8 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
         var payouts = new JsonObject();
         foreach (var c in SevenUpDownRules.Choices) payouts[c] = settings.Payouts[c];
         state["payouts"] = payouts;
-        state["cardHistory"] = new JsonArray(history.Select(c => (JsonNode)c.ToJson()).ToArray());
+        // Newest first, as the table shows it.
+        state["cardHistory"] = new JsonArray(table.History.Entries.Reverse().Select(c => (JsonNode)c.DeepClone()).ToArray());
         if (firstCard is { } card)
         {
             string winning = SevenUpDownRules.HandOf(card);

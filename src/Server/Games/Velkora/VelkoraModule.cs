@@ -18,7 +18,6 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
     private readonly RoundTable table;
     private long bettingDeadline;
     private VelkoraResult? result;
-    private readonly List<VelkoraResult> history = [];
 
     public VelkoraModule(VelkoraSettings? settings = null)
     {
@@ -26,7 +25,7 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
         table = new RoundTable(RoundTableOptions.FromLimits("vk",
             [new("betting", this.settings.BettingMs), new("spinning", this.settings.SpinningMs), new("result", this.settings.ResultMs)],
             TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerNumber,
-            this.settings.StatePushIntervalMs), this);
+            this.settings.StatePushIntervalMs) with { HistoryLength = this.settings.HistoryLength }, this);
     }
 
     public string GameId => Id;
@@ -38,7 +37,8 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
     public long PhaseDeadlineMs => table.Schedule.PhaseDeadlineMs;
     public long BettingDeadlineMs => bettingDeadline;
     public VelkoraResult? Result => result;
-    public IReadOnlyList<VelkoraResult> History => history;
+    /// <summary>The last results, oldest first: {"single","double","triple"}.</summary>
+    public IReadOnlyList<JsonObject> History => table.History.Entries;
 
     public void Start(IGameContext gameContext) => table.Start(gameContext);
 
@@ -72,8 +72,7 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
             ["bets"] = VelkoraRules.FromSpots(tickets[0]).ToJson(),
             ["result"] = drawn.ToJson(),
         });
-        history.Add(drawn);
-        if (history.Count > settings.HistoryLength) history.RemoveAt(0);
+        table.History.Add(table.RoundId, new JsonObject { ["single"] = drawn.Single, ["double"] = drawn.Double, ["triple"] = drawn.Triple });
     }
 
     // ---- state
@@ -85,12 +84,7 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
         state["bettingDeadlineMs"] = bettingDeadline;
         state["betsCloseAtMs"] = bettingDeadline - settings.BetLockMs;
         state["minimumTotalBet"] = settings.MinimumTotalBet;
-        state["history"] = new JsonArray(history.Select(h => (JsonNode)new JsonObject
-        {
-            ["single"] = h.Single,
-            ["double"] = h.Double,
-            ["triple"] = h.Triple,
-        }).ToArray());
+        state["history"] = table.History.ToJson();
         if (table.Phase != "betting" && result is { } r) state["result"] = r.ToJson();
     }
 

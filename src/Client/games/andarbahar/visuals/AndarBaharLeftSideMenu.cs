@@ -4,7 +4,7 @@ using Tarvel.Networking;
 namespace Tarvel.Games.AndarBahar.Runtime;
 
 /// <summary>The table's side menu: sound and music switches, the rules panel and the way back to the lobby.
-/// The switches are the app's: muting here silences the shared cues and the music as well.</summary>
+/// The switches are the app's: muting here silences the shared cues and the music everywhere, and the choice is kept.</summary>
 public sealed class AndarBaharLeftSideMenu : Behaviour
 {
     public enum State { open = 0, close = 1 }
@@ -32,13 +32,6 @@ public sealed class AndarBaharLeftSideMenu : Behaviour
         rulesPanel?.SetActive(false);
         AddListner();
         GameObject.SetActive(false);
-    }
-
-    // The switches last as long as the table: leaving it gives the app its sound and music back.
-    protected override void OnDestroy()
-    {
-        AndarBaharAudio.SoundEnabled = true;
-        AndarBaharAudio.MusicEnabled = true;
     }
 
     private bool listening;

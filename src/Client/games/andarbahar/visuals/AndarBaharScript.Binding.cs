@@ -257,6 +257,7 @@ public sealed partial class AndarBaharScript
         }
 
         takeButtonGlowRenderer = Find("TakeButtonRenderer")?.GetComponent<SpriteRenderer>();
+        takeButton = Find("TakeButton");
         betOkButtonGlowRenderer = Find("BetOkButtonIconGlow")?.GetComponent<SpriteRenderer>();
         SetTakeWinBlinking(false);
         SetBetOkBlinking(false);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarvel.Audio;
 using Tarvel.Engine;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.AndarBahar.Runtime;
 
@@ -52,7 +53,27 @@ public sealed partial class AndarBaharScript
         return card;
     }
 
-    internal IEnumerator AnimateCardTo(GameObject? destination, int cardId)
+    // Nominal lengths of the deal's steps; the deal's pace (ShowPace) plays them faster when the server's time is short.
+    internal const float TravelSeconds = 0.2f;
+    internal const float FlipHalfSeconds = 0.06f;
+    internal const float ReachFrameSeconds = 0.026f;
+    internal const float RetractFrameSeconds = 0.02f;
+    internal const float DealPauseSeconds = 0.02f;
+
+    private bool DealerAnimates => characterRenderer != null && characterFrames.Length > 0;
+
+    /// <summary>Nominal seconds one dealt card takes: reach, travel, flip, retract and the pause after it.</summary>
+    internal float NominalCardSeconds(bool isBahar)
+    {
+        float seconds = DealPauseSeconds + (animatedCard != null ? TravelSeconds + 2 * FlipHalfSeconds : 0);
+        if (DealerAnimates) seconds += (LastReachFrame(isBahar) + 1) * ReachFrameSeconds + LastReachFrame(isBahar) * RetractFrameSeconds;
+        return seconds;
+    }
+
+    /// <summary>Nominal seconds of the centre card's flip (no closing half when it was hidden).</summary>
+    internal float NominalMainFlipSeconds => mainCard == null ? 0 : (mainCard.ActiveSelf ? 2 : 1) * FlipHalfSeconds;
+
+    internal IEnumerator AnimateCardTo(GameObject? destination, int cardId, ShowPace pace)
     {
         if (animatedCard == null || destination == null)
         {
@@ -66,37 +87,35 @@ public sealed partial class AndarBaharScript
         var start = animatedCard.Transform.Position;
         var end = destination.Transform.Position;
         AndarBaharAudio.Play(GameAudioCue.Card, 1f);
-        float elapsed = 0;
-        while (elapsed < 0.2f)
-        {
-            elapsed += Time.UnscaledDeltaTime;
-            float t = Math.Clamp(elapsed / 0.2f, 0f, 1f);
-            float e = t * t * (3f - 2f * t);
-            animatedCard.Transform.Position = start + (end - start) * e;
-            animatedCard.Transform.LocalScale = animatedCardHomeScale * (0.82f + 0.18f * e);
-            yield return null;
-        }
+        var card = animatedCard;
+        for (var step = pace.Step(TravelSeconds, t =>
+             {
+                 float e = t * t * (3f - 2f * t);
+                 card.Transform.Position = start + (end - start) * e;
+                 card.Transform.LocalScale = animatedCardHomeScale * (0.82f + 0.18f * e);
+             }); step.MoveNext();)
+            yield return step.Current;
         SetCard(destination, cardId);
         HideAnimatedCard();
-        yield return FlipCard(destination);
+        for (var flip = FlipCard(destination, pace); flip.MoveNext();) yield return flip.Current;
     }
 
-    internal static IEnumerator FlipCard(GameObject? cardObject)
+    internal static IEnumerator FlipCard(GameObject? cardObject, ShowPace pace)
     {
         if (cardObject == null) yield break;
         var s0 = cardObject.Transform.LocalScale;
-        for (var half = FlipHalf(cardObject, s0, opening: false); half.MoveNext();) yield return half.Current;
-        for (var half = FlipHalf(cardObject, s0, opening: true); half.MoveNext();) yield return half.Current;
+        for (var half = FlipHalf(cardObject, s0, opening: false, pace); half.MoveNext();) yield return half.Current;
+        for (var half = FlipHalf(cardObject, s0, opening: true, pace); half.MoveNext();) yield return half.Current;
         cardObject.Transform.LocalScale = s0;
     }
 
-    internal IEnumerator FlipMainCard(int cardId)
+    internal IEnumerator FlipMainCard(int cardId, ShowPace pace)
     {
         if (mainCard == null || !cardSprites.TryGetValue(cardId, out var face)) yield break;
         var s0 = mainCardHomeScale;
         if (mainCard.ActiveSelf)
         {
-            for (var half = FlipHalf(mainCard, s0, opening: false); half.MoveNext();) yield return half.Current;
+            for (var half = FlipHalf(mainCard, s0, opening: false, pace); half.MoveNext();) yield return half.Current;
         }
         else
         {
@@ -105,52 +124,42 @@ public sealed partial class AndarBaharScript
         }
         var sr = mainCard.GetComponent<SpriteRenderer>();
         if (sr != null) sr.Sprite = face;
-        for (var half = FlipHalf(mainCard, s0, opening: true); half.MoveNext();) yield return half.Current;
+        for (var half = FlipHalf(mainCard, s0, opening: true, pace); half.MoveNext();) yield return half.Current;
         mainCard.Transform.LocalScale = s0;
     }
 
-    private const float FlipHalfSeconds = 0.06f;
-
     // One half of a card flip: the width narrows to nothing (closing) or grows back to the home scale (opening).
     // Callers step it inline rather than yielding it as a nested routine, so no frame is lost to a routine hand-off.
-    private static IEnumerator FlipHalf(GameObject card, Vector3 s0, bool opening)
-    {
-        float elapsed = 0;
-        while (elapsed < FlipHalfSeconds)
-        {
-            elapsed += Time.UnscaledDeltaTime;
-            float k = Math.Clamp(elapsed / FlipHalfSeconds, 0f, 1f);
-            card.Transform.LocalScale = new Vector3(s0.X * (opening ? k : 1f - k), s0.Y, s0.Z);
-            yield return null;
-        }
-    }
+    private static IEnumerator FlipHalf(GameObject card, Vector3 s0, bool opening, ShowPace pace) =>
+        pace.Step(FlipHalfSeconds, k => card.Transform.LocalScale = new Vector3(s0.X * (opening ? k : 1f - k), s0.Y, s0.Z));
 
     private int LastReachFrame(bool isBahar) => isBahar ? characterFrames.Length - 1 : Math.Min(characterFrames.Length - 1, 4);
 
-    internal IEnumerator AnimateDealerReach(bool isBahar)
+    internal IEnumerator AnimateDealerReach(bool isBahar, ShowPace pace)
     {
-        if (characterRenderer == null || characterFrames.Length == 0) yield break;
+        if (!DealerAnimates) yield break;
         if (characterWithCard != null) characterWithCard.SetActive(true);
         character!.SetActive(true);
         character.Transform.LocalPosition = characterHome;
         int last = LastReachFrame(isBahar);
-        for (int i = 0; i <= last; i++)
-        {
-            characterRenderer.Sprite = characterFrames[i];
-            yield return new WaitForSecondsRealtime(0.026f);
-        }
+        var renderer = characterRenderer!;
+        for (var step = pace.Step((last + 1) * ReachFrameSeconds, p => renderer.Sprite = characterFrames[Math.Min(last, (int)(p * (last + 1)))]);
+             step.MoveNext();)
+            yield return step.Current;
     }
 
-    internal IEnumerator AnimateDealerRetract(bool isBahar)
+    internal IEnumerator AnimateDealerRetract(bool isBahar, ShowPace pace)
     {
-        if (characterRenderer == null || characterFrames.Length == 0) yield break;
+        if (!DealerAnimates) yield break;
         int last = LastReachFrame(isBahar);
-        for (int i = last - 1; i >= 0; i--)
-        {
-            characterRenderer.Sprite = characterFrames[i];
-            yield return new WaitForSecondsRealtime(0.02f);
-        }
-        characterRenderer.Sprite = characterRestSprite;
+        var renderer = characterRenderer!;
+        // Frames last-1 down to 0, each for one retract frame's time.
+        for (var step = pace.Step(last * RetractFrameSeconds, p =>
+             {
+                 if (last > 0 && p < 1f) renderer.Sprite = characterFrames[last - 1 - Math.Min(last - 1, (int)(p * last))];
+             }); step.MoveNext();)
+            yield return step.Current;
+        renderer.Sprite = characterRestSprite;
         character!.Transform.LocalPosition = characterHome;
     }
 

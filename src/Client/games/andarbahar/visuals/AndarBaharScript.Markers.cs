@@ -33,7 +33,7 @@ public sealed partial class AndarBaharScript
             chip.Transform.Position, spot);
         if (marker == null) return;
         betMarkerFlights[index] = marker;
-        betMarkerMoves[index] = StartRoutine(MoveBetMarker(index, marker, BetMarkerAnchor(index, spot), source.Transform.LossyScale,
+        betMarkerMoves[index] = StartRoutine(MoveBetMarker(index, marker, BetMarkerAnchor(index, spot), LandedMarkerScale(index, source),
             betMarkerSprites[denomination]));
     }
 
@@ -52,7 +52,7 @@ public sealed partial class AndarBaharScript
         renderer.Sprite = source.Sprite;
         renderer.SortingLayer = source.SortingLayer;
         renderer.SortingOrder = 80;
-        AddBetMarkerAmount(marker, index, amount, renderer, source.Transform.LossyScale);
+        AddBetMarkerAmount(marker, index, amount, renderer, LandedMarkerScale(index, source));
         return marker;
     }
 
@@ -119,12 +119,26 @@ public sealed partial class AndarBaharScript
         betMarkerMoves.Remove(index);
     }
 
+    /// <summary>Where a spot's landed marker sits. On a rank card it sits under the card's lower edge, so the card's
+    /// pips stay in view; on the other spots in their lower part.</summary>
     internal static Vector3 BetMarkerAnchor(int index, GameObject target)
     {
         var p = target.Transform.Position;
-        float d = index <= 1 ? 0.18f : index <= 14 ? 0.32f : 0.42f;
+        // The larger Andar and Bahar markers sit between the spot's name and its hint.
+        float d = index <= 1 ? 0.05f : index <= 14 ? 0.32f : 0.42f;
+        if (index is >= 2 and <= 14 && target.GetComponent<SpriteRenderer>()?.Sprite is { } face)
+            d = face.Rect.Height / face.PixelsPerUnit * target.Transform.LossyScale.Y / 2f + RankMarkerGap;
         return new Vector3(p.X, p.Y - d, p.Z - 0.08f);
     }
+
+    // How far below a rank card's lower edge its marker's centre sits (about half a marker).
+    private const float RankMarkerGap = 0.1f;
+
+    /// <summary>How much larger than the rack's chip a landed marker is drawn: the wide Andar and Bahar spots and the
+    /// group spots have room for a marker whose value reads; a rank card keeps it small.</summary>
+    internal static float BetMarkerSize(int index) => index <= 1 ? 1.7f : index <= 14 ? 1f : 1.4f;
+
+    private static Vector3 LandedMarkerScale(int index, SpriteRenderer chip) => chip.Transform.LossyScale * BetMarkerSize(index);
 
     internal void CancelBetMarkerFlight(int index)
     {
@@ -150,7 +164,7 @@ public sealed partial class AndarBaharScript
         var marker = CreateBetMarker("BetChipMarker_" + index.ToString(CultureInfo.InvariantCulture), index, value, amount, source, anchor, spot);
         if (marker == null) return;
         marker.Transform.Position = anchor;
-        marker.Transform.LocalScale = source.Transform.LossyScale;
+        marker.Transform.LocalScale = LandedMarkerScale(index, source);
         marker.Transform.LocalEulerAngles = Vector3.Zero;
         marker.GetComponent<SpriteRenderer>()!.Sprite = sprite;
         marker.Transform.Find("Amount")?.GameObject.SetActive(true);
@@ -264,10 +278,14 @@ public sealed partial class AndarBaharScript
         RefreshBetGlows();
     }
 
+    private GameObject? takeButton;
+
     internal void SetTakeWinBlinking(bool active)
     {
         takeWinBlinking = active;
         if (takeButtonGlowRenderer != null) takeButtonGlowRenderer.Enabled = active;
+        // With nothing to take the button is drawn idle.
+        Tarvel.Games.Shared.TableKit.ShowButtonLive(takeButton, active);
     }
 
     internal void SetBetOkBlinking(bool active)

@@ -3,7 +3,7 @@ using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.UI;
-using Tarvel.Lobby;
+using Tarvel.UI;
 
 namespace Tarvel.Games.SevenUpDownCards;
 

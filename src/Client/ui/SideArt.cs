@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tarvel.Engine;
 
-namespace Tarvel.Lobby.Side;
+namespace Tarvel.UI;
 
 /// <summary>
 /// Pictures of the side screens, painted once per run: gold banners, avatar medallions, rank

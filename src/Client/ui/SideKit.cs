@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
 
-namespace Tarvel.Lobby.Side;
+namespace Tarvel.UI;
 
 /// <summary>
 /// The look every side panel shares, in the lobby's style: a dimmed backdrop that takes taps, the

@@ -5,9 +5,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Platform;
 
-using Tarvel.Games;
-
-namespace Tarvel.Lobby;
+namespace Tarvel.UI;
 
 /// <summary>
 /// The pictures of the sign-in road and the lobby, from the art toolkit: the felt and pill buttons of the

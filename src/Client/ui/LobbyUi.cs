@@ -3,7 +3,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.EventSystems;
 using Tarvel.Engine.UI;
 
-namespace Tarvel.Lobby;
+namespace Tarvel.UI;
 
 /// <summary>
 /// Builders for the screens of the sign-in road, the lobby and the account panel on the engine UI.
@@ -261,3 +261,6 @@ public static class LobbyView
     /// <summary>The object the player last pressed (the button a shared handler was bound to).</summary>
     public static GameObject? Selected => EventSystem.Current.CurrentSelectedGameObject;
 }
+
+/// <summary>Marks the root element of a screen on which overlays are built.</summary>
+public sealed class LobbyCanvas : Behaviour { }
