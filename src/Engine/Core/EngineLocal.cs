@@ -45,6 +45,9 @@ public sealed class EngineLocal<T>
         set => Set(EngineRuntime.Current, value);
     }
 
+    /// <summary>The value outside every engine and flow (what start-up code set before there was either).</summary>
+    public T Process => outside.Value!;
+
     /// <summary>The value on <paramref name="engine"/> (null: outside any engine).</summary>
     public T On(EngineRuntime? engine) => BoxOn(engine).Value!;
 

@@ -25,14 +25,21 @@ public static class StartupWork
             var engine = EngineRuntime.Current;
             var q = queues.On(engine);
             if (engine == null) return q;
-            var early = queues.On(null);
-            lock (early.Gate)
-            {
-                if (early.Items.Count == 0) return q;
-                lock (q.Gate) q.Items.AddRange(early.Items);
-                early.Items.Clear();
-            }
+            // Work added before the engine: by start-up code before there was any flow, or on this flow.
+            Adopt(queues.Process, q);
+            Adopt(queues.On(null), q);
             return q;
+        }
+    }
+
+    private static void Adopt(Queue early, Queue into)
+    {
+        if (early == into) return;
+        lock (early.Gate)
+        {
+            if (early.Items.Count == 0) return;
+            lock (into.Gate) into.Items.AddRange(early.Items);
+            early.Items.Clear();
         }
     }
 
