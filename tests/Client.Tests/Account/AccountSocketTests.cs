@@ -1,3 +1,4 @@
+using Tarvel.Client.Tests.Support;
 using System.Text.Json.Nodes;
 using Tarvel.Account;
 using Tarvel.Engine;
@@ -168,7 +169,10 @@ public sealed class AccountSocketTests
         Assert.Equal(cleared ? "" : oldPassword, tab.passwordInputField.Text);
         Assert.DoesNotContain(capture.Messages, l => l.Contains("newpass1", StringComparison.Ordinal) || l.Contains("demo1234", StringComparison.Ordinal));
 
+        // A request whose answer never came may still have been applied (the screen cannot tell, so it keeps what was
+        // typed): once the wire is quiet the server has it.
+        if (withhold) LoopbackClient.Settle(h.S.Host, h.S.Server, wallet: false);
         var login = h.S.Server.Accounts.Login(AccountHarness.A, "newpass1", "check");
-        Assert.Equal(cleared, login.Ok);
+        Assert.Equal(cleared || withhold, login.Ok);
     }
 }

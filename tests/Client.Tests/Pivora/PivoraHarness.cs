@@ -43,29 +43,19 @@ public sealed class PivoraHarness : LoopbackHarness
 
     public Task<string> SignInAsync() => Loopback.SignInAsync("pivora-tests");
 
-    private long trafficSeen;
-
-    /// <summary>Moves both clocks forward in frames, ticking the server each frame. A state request the table sends on
-    /// the way is answered before the clocks move on: a reply still in flight would read as an older server time.</summary>
+    /// <summary>Moves both clocks forward in frames, ticking the server each frame. What the table sent on the way is
+    /// answered and read before the clocks move on: a reply still in flight would read as an older server time.</summary>
     public void Advance(double seconds, double frame = 1.0 / 30)
     {
         double left = seconds;
-        trafficSeen = Math.Max(trafficSeen, Server.Test.Traffic(trafficSeen).LastOrDefault()?.Sequence ?? trafficSeen);
         while (left > 1e-9)
         {
             double dt = Math.Min(frame, left);
-            var table = EngineObject.FindObjectOfType<PivoraScript>(false);
-            int applied = table?.StatesApplied ?? 0;
+            LoopbackClient.Settle(Host, Server, wallet: false);
             LoopbackClient.Advance(Host, Clock, Server, dt, dt);
             left -= dt;
-            var fresh = Server.Test.Traffic(trafficSeen);
-            if (fresh.Count == 0) continue;
-            trafficSeen = fresh[^1].Sequence;
-            if (table == null || !fresh.Any(e => e.Kind == "ws-in" && e.Text.Contains("request-state", StringComparison.Ordinal))) continue;
-            // The answer may already have been read in the same frame (loopback is quick); a state the table drops as
-            // older than one it holds is never applied, so the wait is short and does not fail.
-            PumpUntil(() => table.StatesApplied > applied, 400);
         }
+        LoopbackClient.Settle(Host, Server, wallet: false);
     }
 
     /// <summary>Seconds of the current server phase still to run.</summary>
