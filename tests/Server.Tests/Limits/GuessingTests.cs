@@ -166,19 +166,37 @@ public class GuessingTests
     [Fact]
     public async Task AfterAFewFailures_TheAnswerIsDelayed()
     {
+        // Which failures wait is the guard's decision, read without a stopwatch.
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-guess", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var clock = new ManualServerClock(1_800_000_000_000);
+            var limits = new ServerLimits { FailuresBeforeDelay = 3, FailuresBeforeLockout = 10, FailureDelay = TimeSpan.FromMilliseconds(400) };
+            using (var store = new Tarvel.Server.Store.SqliteGameStore(Path.Combine(dir, "guard.db")))
+            {
+                var guard = new AttemptGuard(store, clock, limits, new LogDamper(_ => { }, clock, TimeSpan.FromMinutes(1)));
+                var delays = Enumerable.Range(0, 4).Select(_ => guard.Fail(AttemptGuard.Password, TestServer.Player1).Delay.TotalMilliseconds);
+                Assert.Equal([0.0, 0.0, 400.0, 400.0], delays.ToArray());
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+
+        // The route waits it out: a lower bound only (a loaded machine may answer later, never sooner).
         await using var t = await StartAsync(l =>
         {
             l.FailuresBeforeLockout = 10;
             l.FailureDelay = TimeSpan.FromMilliseconds(400);
         });
-        var first = System.Diagnostics.Stopwatch.StartNew();
         await SignIn(t, TestServer.Player1, "wrong");
-        long undelayed = first.ElapsedMilliseconds;
         await SignIn(t, TestServer.Player1, "wrong");
         var third = System.Diagnostics.Stopwatch.StartNew();
         await SignIn(t, TestServer.Player1, "wrong");
         Assert.True(third.ElapsedMilliseconds >= 400, "the third failure answered after " + third.ElapsedMilliseconds + " ms");
-        Assert.True(undelayed < 400 + third.ElapsedMilliseconds);
     }
 
     [Fact]
