@@ -305,11 +305,20 @@ public sealed class ReceivableScreen : Behaviour
             Log.Warn("[Account] Balance refresh deferred until the socket session authenticates.");
             return;
         }
-        requests!.SendEvent("OnUserProfile", new JsonObject { ["playerId"] = TarvelGlobals.ServerPlayerId }, OnProfileReply, null);
+        // The socket and HTTP answer in either order: a balance read sent before a newer balance was written (an
+        // accepted transfer's own reply) must not put the older amount back.
+        long asked = TarvelGlobals.BalanceRevision;
+        requests!.SendEvent("OnUserProfile", new JsonObject { ["playerId"] = TarvelGlobals.ServerPlayerId }, reply => OnProfileReply(reply, asked), null);
     }
 
-    private void OnProfileReply(string reply)
+    private void OnProfileReply(string reply, long asked)
     {
+        if (TarvelGlobals.BalanceRevision != asked)
+        {
+            Log.Info("[Account] A balance read older than the balance written since is dropped.");
+            if (mainBalance.IsAlive()) mainBalance!.Text = TarvelGlobals.Balance.ToString("F2", CultureInfo.InvariantCulture);
+            return;
+        }
         var root = Json.ParseObject(reply);
         if (root == null)
         {

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Tarvel.Account;
+using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
+using Tarvel.Server.Testing;
 
 namespace Tarvel.Client.Tests.Account;
 
@@ -87,6 +89,32 @@ public sealed class TransferListTests
         orow.togglebtn!.IsOn = true;
         Assert.Equal([orow], outgoing.SelectedList);
         Assert.Equal([rows[2]], tab.SelectedList);
+    }
+
+    [Fact]
+    public async Task A_balance_read_answered_after_an_accepted_transfer_does_not_put_the_older_balance_back()
+    {
+        await using var h = await AccountHarness.StartAsync();
+        string t1 = await h.BSendsToA(300);
+        h.Panel.OnClickReceivablesScreen();
+        var tab = h.IncomingTab;
+        h.WaitFor(() => tab.cloneofRecevables.Count == 1 && !tab.requestInFlight, "the incoming row");
+        LoopbackClient.Settle(h.S.Host, h.S.Server, wallet: false);
+
+        // The server reads the balance (10000) now, and its answer is on the way longer than the accept's (10300).
+        h.S.Server.Test.AddEmitRule(new EmitRule("OnUserProfile", DelayMs: 400));
+        int Count(string kind) => h.S.Server.Test.Traffic().Count(e => e.Kind == kind && e.Text.Contains("\"OnUserProfile\"", StringComparison.Ordinal));
+        int reads = Count("ws-in"), answers = Count("ws-out");
+        tab.UpdateBalane();
+        h.WaitFor(() => Count("ws-in") > reads, "the balance read at the server");
+        LoopbackClient.Settle(h.S.Host, h.S.Server, wallet: false);
+        tab.AcceptTransfer(t1);
+        h.WaitFor(() => Math.Abs(TarvelGlobals.Balance - 10300) < 1e-9, "the accepted balance");
+        h.WaitFor(() => Count("ws-out") > answers, "the late balance read");
+        LoopbackClient.Settle(h.S.Host, h.S.Server, wallet: false);
+
+        Assert.Equal(10300, TarvelGlobals.Balance);
+        Assert.Equal("10300.00", tab.mainBalance!.Text);
     }
 
     [Fact]
