@@ -62,7 +62,12 @@ internal sealed class LocalServerHandle : IDisposable
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static async Task<IAsyncDisposable> StartServer(int port) =>
-        await LocalGameServer.StartAsync(new ServerOptions { Urls = $"http://127.0.0.1:{port}" }).ConfigureAwait(false);
+        await LocalGameServer.StartAsync(new ServerOptions
+        {
+            Urls = $"http://127.0.0.1:{port}",
+            // The server's lines go to the app's console and log file (a reset code among them, for the player here).
+            Log = line => Tarvel.Engine.Log.Info(line),
+        }).ConfigureAwait(false);
 
     private void Release()
     {

@@ -224,7 +224,8 @@ public sealed class LocalGameServer : IAsyncDisposable
 
         app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
         ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log, Damper, Limits);
-        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits);
+        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
+            resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
         GameRoutes.Map(app, Games, Accounts, Clock);
         if (Options.TestMode) TestEndpoints.Map(app, this);
     }

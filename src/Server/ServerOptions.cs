@@ -45,6 +45,29 @@ public sealed class ServerOptions
     /// <summary>Bounds against guessing, floods and oversized input.</summary>
     public Limits.ServerLimits Limits { get; set; } = new();
 
+    /// <summary>
+    /// Whether a password reset code is written to the log ("Password reset code for QZ… : 123456"), where a local
+    /// player reads it since no SMS goes out. Null: only when every address in <see cref="Urls"/> is loopback (local
+    /// play); a server reachable from elsewhere never writes codes unless this is set to true.
+    /// </summary>
+    public bool? ResetCodesToLog { get; set; }
+
+    /// <summary>True when every address in <see cref="Urls"/> is a loopback one.</summary>
+    public bool ListensOnLoopbackOnly()
+    {
+        var urls = Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0) return false;
+        foreach (var url in urls)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+            string host = uri.Host.Trim('[', ']');
+            bool loopback = string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+                || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
+            if (!loopback) return false;
+        }
+        return true;
+    }
+
     /// <summary>Receives the server's log lines; default: standard output.</summary>
     public Action<string>? Log { get; set; }
 

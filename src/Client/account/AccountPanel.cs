@@ -202,6 +202,8 @@ public static class AccountPanel
         Text(t, "ConfirmCaption", new Rect(40, 230, 260, 52), "Confirm PIN", 22, Muted);
         screen.confirmPinInputField = Field(t, "ConfirmPin", new Rect(320, 230, 200, 52), "", limit: 4, digits: true, masked: true);
         screen.okBtn = LobbyWidgets.PillButton("Ok", t, new Rect(320, 310, 200, 56), "Green", "OK", 24, null);
+        screen.messageText = Text(t, "Message", new Rect(40, 390, 960, 44), "", 22, Gold);
+        screen.messageText.GameObject.SetActive(false);
         return t;
     }
 

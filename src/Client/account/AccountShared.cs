@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Session;
 
 namespace Tarvel.Account;
 
@@ -43,10 +44,17 @@ public static class AccountLobbyLink
 /// <summary>Small shared pieces of the account screens.</summary>
 internal static class AccountCommon
 {
-    public const string OutgoingCacheKey = "pending_outgoing_transfer_cache";
-    public const string OutgoingCacheTokenKey = "pending_outgoing_transfer_cache_token";
-    public const string IncomingCacheKey = "pending_transfers_cache";
-    public const string IncomingCacheTokenKey = "pending_transfers_cache_token";
+    public const string OutgoingCacheKey = ClientPrefs.OutgoingTransferCache;
+    public const string OutgoingCacheTokenKey = ClientPrefs.OutgoingTransferCacheToken;
+    public const string IncomingCacheKey = ClientPrefs.IncomingTransfersCache;
+    public const string IncomingCacheTokenKey = ClientPrefs.IncomingTransfersCacheToken;
+
+    /// <summary>What is stored beside a cache for the current token: its digest, never the token.</summary>
+    public static string CurrentCacheToken => ClientPrefs.CacheTokenDigest(TarvelGlobals.AuthToken);
+
+    /// <summary>The cache's stored digest was written under the current token.</summary>
+    public static bool CachedUnderCurrentToken(string tokenKey) =>
+        ClientPrefs.CacheBelongsToCurrentToken(PlayerPrefs.GetString(tokenKey, ""), TarvelGlobals.AuthToken);
 
     public static string Money(double value) => Math.Max(0, value).ToString("0.00", CultureInfo.InvariantCulture);
 

@@ -2,6 +2,7 @@ using Com.Kolvix.Frontend.Data;
 using Tarvel.Account;
 using Tarvel.Engine.UI;
 using Tarvel.Engine;
+using Tarvel.Engine.Net;
 
 namespace Accountscript;
 
@@ -134,11 +135,106 @@ public sealed class ChangePasswordScreen : Behaviour
     }
 }
 
-/// <summary>The change-PIN tab: fields only; its OK button has no action.</summary>
+/// <summary>
+/// The change-PIN tab: the current transfer PIN, the new one twice, posted to the backend, which checks the current
+/// PIN (its failures count as wrong PINs) and keeps the new one's hash. No PIN is logged or kept on the device.
+/// </summary>
 public sealed class ChangePinScreen : Behaviour
 {
+    public const string PinPath = "/user/pin";
+    public const string MismatchMessage = "The new PINs do not match";
+    public const string FormatMessage = "Enter a 4-digit PIN";
+    public const string DoneMessage = "PIN changed";
+
     public InputField? pinInputField, newPinInputField, confirmPinInputField;
     public Button? okBtn;
+    /// <summary>The tab's message line; optional.</summary>
+    public Label? messageText;
+
+    private bool bound;
+    private bool inFlight;
+
+    public bool IsSending => inFlight;
+
+    protected override void Start()
+    {
+        if (bound || okBtn == null) return;
+        okBtn.OnClick.AddListener(OnClickOKButton);
+        bound = true;
+    }
+
+    // Hiding the tab ends its request; the reply is then not applied.
+    protected override void OnDisable() => inFlight = false;
+
+    protected override void OnDestroy()
+    {
+        if (bound) okBtn?.OnClick.RemoveListener(OnClickOKButton);
+    }
+
+    public void OnClickOKButton()
+    {
+        if (inFlight)
+        {
+            Show("Please wait");
+            return;
+        }
+        string current = (pinInputField?.Text ?? "").Trim(), next = (newPinInputField?.Text ?? "").Trim();
+        if (!IsPin(current) || !IsPin(next))
+        {
+            Show(FormatMessage);
+            return;
+        }
+        if (!string.Equals(next, (confirmPinInputField?.Text ?? "").Trim(), StringComparison.Ordinal))
+        {
+            Show(MismatchMessage);
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken))
+        {
+            Show("Please log in again");
+            return;
+        }
+        inFlight = true;
+        StartRoutine(Post(current, next));
+    }
+
+    private System.Collections.IEnumerator Post(string current, string next)
+    {
+        using var request = Tarvel.Engine.Net.HttpRequest.PostForm(TarvelGlobals.ApiBaseUrl + PinPath, ("currentPin", current), ("newPin", next))
+            .WithBearer(TarvelGlobals.AuthToken);
+        yield return request.Send();
+        if (!inFlight || request.Result == Tarvel.Engine.Net.HttpResult.Aborted) yield break;
+        inFlight = false;
+        var body = Json.ParseObject(request.Text);
+        int status = AccountCommon.ReplyStatus(body, request.StatusCode);
+        string message = body != null && body.TryGetString("message", out var m) && m.Length > 0 ? m
+            : request.StatusCode == 0 ? "The server could not be reached" : "PIN change failed";
+        if (AccountCommon.ReachedServer(request) && status == 200)
+        {
+            Show(DoneMessage);
+            ResetUi();
+        }
+        else Show(message);
+    }
+
+    private static bool IsPin(string text) => text.Length == 4 && text.All(char.IsAsciiDigit);
+
+    private void Show(string text)
+    {
+        Log.Info("[Account] " + text);
+        if (messageText.IsAlive())
+        {
+            messageText!.Text = text;
+            messageText.GameObject.SetActive(true);
+        }
+    }
+
+    public void ResetUi()
+    {
+        if (pinInputField != null) pinInputField.Text = "";
+        if (newPinInputField != null) newPinInputField.Text = "";
+        if (confirmPinInputField != null) confirmPinInputField.Text = "";
+    }
 }
 
 /// <summary>An empty scene component kept for layouts that name it.</summary>

@@ -45,6 +45,9 @@ public sealed class PointTransferScreen : Behaviour
     private bool sendInterrupted;
     // The last send whose outcome is unknown (cut short or no reply): repeating it reuses its id.
     private (string Receiver, int Points, string RequestId)? unansweredSend;
+    // The last send succeeded and emptied the fields: a press before anything is typed again has
+    // nothing to check, so the success stays on the line instead of "Invalid amount".
+    private bool showingSuccess;
 
     private readonly Action onOk;
 
@@ -113,6 +116,12 @@ public sealed class PointTransferScreen : Behaviour
             ShowErrorMessage("Please wait");
             return;
         }
+        if (showingSuccess && FieldsEmpty())
+        {
+            Log.Info("[Account] Nothing to send: the last send emptied the fields.");
+            return;
+        }
+        showingSuccess = false;
 
         string amountText = amountInputField?.Text ?? "";
         if (!int.TryParse(amountText.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int amount)
@@ -218,19 +227,23 @@ public sealed class PointTransferScreen : Behaviour
             if (replyData?["transfer"] is JsonObject transfer)
             {
                 PlayerPrefs.SetString(AccountCommon.OutgoingCacheKey, Json.Write(transfer));
-                PlayerPrefs.SetString(AccountCommon.OutgoingCacheTokenKey, TarvelGlobals.AuthToken);
+                PlayerPrefs.SetString(AccountCommon.OutgoingCacheTokenKey, AccountCommon.CurrentCacheToken);
                 PlayerPrefs.Save();
                 if (TransferablesScreen.instance.IsAlive()) TransferablesScreen.instance!.ShowPendingTransfer(transfer);
             }
 
             ShowErrorMessage(SuccessMessage);
             ResetUi();
+            showingSuccess = true;
         }
         finally
         {
             isTransationFinished = true;
         }
     }
+
+    private bool FieldsEmpty() =>
+        string.IsNullOrEmpty(toAccountInputField?.Text) && string.IsNullOrEmpty(amountInputField?.Text) && string.IsNullOrEmpty(pwdInputField?.Text);
 
     private static bool IsAsciiDigits(string text, int length)
     {
@@ -257,6 +270,7 @@ public sealed class PointTransferScreen : Behaviour
 
     public void ClearErrorMessage()
     {
+        showingSuccess = false;
         if (errorMessageText == null) return;
         errorMessageText.Text = "";
         errorMessageText.GameObject.SetActive(false);

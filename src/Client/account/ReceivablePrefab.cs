@@ -54,6 +54,9 @@ public sealed class ReceivablePrefab : Behaviour
 
     private bool buttonsBound;
 
+    /// <summary>The transfer's time, by which the lists put their rows newest first.</summary>
+    public DateTime SortTime { get; set; }
+
     public string referfenceid => identify;
 
     public void SetData(string from, string to, string amountText, string date, string notification, int settheval, string info)

@@ -114,9 +114,8 @@ public sealed class ReceivableScreen : Behaviour
 
     public void LoadCachedReceivables()
     {
-        string token = PlayerPrefs.GetString(AccountCommon.IncomingCacheTokenKey, "");
         string cached = PlayerPrefs.GetString(AccountCommon.IncomingCacheKey, "");
-        if (!string.Equals(token, TarvelGlobals.AuthToken, StringComparison.Ordinal) || string.IsNullOrWhiteSpace(cached)) return;
+        if (!AccountCommon.CachedUnderCurrentToken(AccountCommon.IncomingCacheTokenKey) || string.IsNullOrWhiteSpace(cached)) return;
         if (Json.ParseObject(cached) == null)
         {
             Log.Warn("[Account] The cached receivables could not be read; waiting for the server.");
@@ -166,7 +165,7 @@ public sealed class ReceivableScreen : Behaviour
             }
             string body = request.Text;
             PlayerPrefs.SetString(AccountCommon.IncomingCacheKey, body);
-            PlayerPrefs.SetString(AccountCommon.IncomingCacheTokenKey, TarvelGlobals.AuthToken);
+            PlayerPrefs.SetString(AccountCommon.IncomingCacheTokenKey, AccountCommon.CurrentCacheToken);
             PlayerPrefs.Save();
             if (Json.ParseObject(body) == null)
             {
@@ -240,9 +239,11 @@ public sealed class ReceivableScreen : Behaviour
                 var row = CreateRow();
                 if (row == null) break;
                 row.SetData(n.FromAccountName, n.ToAccountName, n.point.ToString(CultureInfo.InvariantCulture),
-                    n.createdat.ToString(CultureInfo.CurrentCulture), n.id, ReceivablePrefab.IncomingKind, n.status);
+                    TransferReader.DisplayDate(n.createdat), n.id, ReceivablePrefab.IncomingKind, n.status);
+                row.SortTime = n.createdat;
                 row.GameObject.SetActive(true);
             }
+            TransferReader.OrderNewestFirst(cloneofRecevables);
         }
         catch (Exception ex)
         {

@@ -162,10 +162,36 @@ namespace Tarvel.Account
             if (string.IsNullOrWhiteSpace(value)) return DateTime.UtcNow;
             if (DateTime.TryParseExact(value, DayFirstFormats, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var exact))
                 return exact;
-            if (DateTime.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var general))
+            // Round-trip kind: a time written with its zone keeps its clock value rather than becoming local time.
+            if (DateTime.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.RoundtripKind, out var general))
                 return general;
             Log.Warn("[Account] Receivables received an unrecognised createdAt value: " + value);
             return DateTime.UtcNow;
+        }
+
+        /// <summary>The one way both transfer lists write a time: ISO date and time, the same on every device.</summary>
+        public const string DisplayDateFormat = "yyyy-MM-dd HH:mm:ss";
+
+        public static string DisplayDate(DateTime when) => when.ToString(DisplayDateFormat, CultureInfo.InvariantCulture);
+
+        /// <summary>
+        /// A "createdAt" text as the lists show it, and the time it sorts by. Blank gives "" (sorted last); a text no
+        /// format reads is shown as it came, sorted last.
+        /// </summary>
+        public static (string Text, DateTime SortTime) DisplayDate(string? value)
+        {
+            if (string.IsNullOrWhiteSpace(value)) return ("", DateTime.MinValue);
+            if (DateTime.TryParseExact(value, DayFirstFormats, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var exact)
+                || DateTime.TryParse(value, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces | DateTimeStyles.RoundtripKind, out exact))
+                return (DisplayDate(exact), exact);
+            return (value, DateTime.MinValue);
+        }
+
+        /// <summary>Puts the shown rows newest first in their container; equal times keep their order.</summary>
+        public static void OrderNewestFirst(IEnumerable<Tarvel.Account.ReceivablePrefab> rows)
+        {
+            foreach (var row in rows.Where(r => r.IsAlive()).OrderByDescending(r => r.SortTime).ToList())
+                row.Transform.SetAsLastSibling();
         }
     }
 }

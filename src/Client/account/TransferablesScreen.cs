@@ -78,9 +78,8 @@ public sealed class TransferablesScreen : Behaviour
 
     public void LoadCachedOutgoingTransfer()
     {
-        string token = PlayerPrefs.GetString(AccountCommon.OutgoingCacheTokenKey, "");
         string cached = PlayerPrefs.GetString(AccountCommon.OutgoingCacheKey, "");
-        if (!string.Equals(token, TarvelGlobals.AuthToken, StringComparison.Ordinal) || string.IsNullOrWhiteSpace(cached)) return;
+        if (!AccountCommon.CachedUnderCurrentToken(AccountCommon.OutgoingCacheTokenKey) || string.IsNullOrWhiteSpace(cached)) return;
         var transfer = Json.ParseObject(cached);
         if (transfer == null)
         {
@@ -159,10 +158,13 @@ public sealed class TransferablesScreen : Behaviour
             if (clonelist.Any(row => row.identify == r.id)) continue;
             var row = CreateRow();
             if (row == null) break;
-            row.SetData(r.from ?? "", r.to ?? "", r.amount.ToString(CultureInfo.InvariantCulture), r.date ?? "", r.id!,
+            var (date, sortTime) = TransferReader.DisplayDate(r.date);
+            row.SetData(r.from ?? "", r.to ?? "", r.amount.ToString(CultureInfo.InvariantCulture), date, r.id!,
                 ReceivablePrefab.OutgoingKind, r.status ?? "P");
+            row.SortTime = sortTime;
             row.GameObject.SetActive(true);
         }
+        TransferReader.OrderNewestFirst(clonelist);
         AccountLobbyLink.TryRefreshButton();
     }
 
@@ -173,11 +175,15 @@ public sealed class TransferablesScreen : Behaviour
         if (removedAtGeneration.ContainsKey(id) || clonelist.Any(r => r.identify == id)) return;
         var row = CreateRow();
         if (row == null) return;
-        string date = transfer.TryGetString("createdAt", out var d) ? d : DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture);
+        var (date, sortTime) = transfer.TryGetString("createdAt", out var d)
+            ? TransferReader.DisplayDate(d)
+            : (TransferReader.DisplayDate(DateTime.UtcNow), DateTime.UtcNow);
         row.SetData(transfer.GetString("from", ""), transfer.GetString("to", ""),
             TransferReader.ReadPoint(transfer).ToString(CultureInfo.InvariantCulture), date, id, ReceivablePrefab.OutgoingKind,
             transfer.TryGetString("status", out var s) ? s : "P");
+        row.SortTime = sortTime;
         row.GameObject.SetActive(true);
+        TransferReader.OrderNewestFirst(clonelist);
         addedAtGeneration[id] = listGeneration;
         if (RejectBtn.IsAlive()) RejectBtn!.SetActive(true);
     }

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
-using System.Text;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 
@@ -51,8 +49,4 @@ internal static class LobbyHttp
         if (!string.IsNullOrEmpty(request.Error)) return Log.Redact(request.Error);
         return "HTTP/1.1 " + request.StatusCode;
     }
-
-    /// <summary>A one-way digest of a token, so caches can be matched to it without holding it.</summary>
-    public static string TokenDigest(string? token) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token ?? "")));
 }

@@ -84,8 +84,10 @@ public static class LobbyScenes
         var card = LobbyWidgets.Card("Card", panel, new Rect(500, 210, 600, 425));
 
         LobbyWidgets.Sliced("PrefixPlate", card, new Rect(56, 50, 52, 64), LobbyArt.Frame, LobbyArt.FrameBorder, LobbyTheme.Gold);
-        var idField = LobbyWidgets.Input("PlayerID", card, new Rect(110, 50, 430, 64), "Player ID", masked: false, limit: 8, digitsOnly: true);
+        var idField = LobbyWidgets.Input("PlayerID", card, new Rect(110, 50, 430, 64), "Player ID", masked: false);
         var id = idField.GameObject;
+        // Eight digits at most, whatever is typed or pasted, with the caret kept at the end.
+        id.AddComponent<AccountIdInputGuard>();
         LobbyWidgets.Text("AccountPrefix", id, new Rect(-56, 0, 52, 64), "QZ", 26, LobbyTheme.TextSoft, bold: true);
         var password = LobbyWidgets.Input("Password", card, new Rect(56, 140, 484, 64), "Password", masked: true).GameObject;
 
@@ -224,6 +226,8 @@ public static class LobbyScenes
         var withdrawPanel = LobbyWidgets.Shade("WithDrawPanel", root, new Color(0, 0, 0, 0.6f));
         var wCard = LobbyWidgets.Card("Frame", LobbyWidgets.StageOf(withdrawPanel), new Rect(340, 160, 600, 400));
         LobbyWidgets.Text("Title", wCard, new Rect(0, 24, 600, 60), "Withdraw", 40, LobbyTheme.Gold, bold: true);
+        LobbyWidgets.Text("Note", wCard, new Rect(40, 96, 520, 34), "Cashing out your points", 22, LobbyTheme.TextSoft);
+        LobbyWidgets.Text("Message", wCard, new Rect(40, 150, 520, 120), WithDrawScript.EmptyText, 26, Color.White);
         LobbyWidgets.PillButton("Close", wCard, new Rect(200, 300, 200, 64), "Red", "Close", 28, withdraw.CloseWithDrawUI);
         withdrawPanel.SetActive(false);
         withdraw.WithDrawPanel = withdrawPanel;

@@ -56,6 +56,9 @@ public static class LobbySidePanels
 /// <summary>The withdraw screen: a panel shown and hidden by the lobby.</summary>
 public sealed class WithDrawScript : Behaviour
 {
+    /// <summary>What the panel says while there is nothing to withdraw through it.</summary>
+    public const string EmptyText = "Withdrawals are not open yet. Points can be sent to other players from My Account.";
+
     public static WithDrawScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
     private static readonly Tarvel.Engine.EngineLocal<WithDrawScript?> instanceSlot = new();
     public GameObject? WithDrawPanel;

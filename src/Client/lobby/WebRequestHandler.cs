@@ -9,6 +9,7 @@ using Tarvel.Engine.Net;
 using Tarvel.Lobby;
 using Tarvel.Networking;
 using Tarvel.UI;
+using Tarvel.Session;
 
 namespace Com.Kolvix.WebUtils;
 
@@ -80,8 +81,8 @@ public sealed class PlayerProfile
 /// </summary>
 public sealed class WebRequestHandler : Behaviour
 {
-    public const string PendingTransfersCacheKey = "pending_transfers_cache";
-    public const string PendingTransfersCacheTokenKey = "pending_transfers_cache_token";
+    public const string PendingTransfersCacheKey = ClientPrefs.IncomingTransfersCache;
+    public const string PendingTransfersCacheTokenKey = ClientPrefs.IncomingTransfersCacheToken;
     public const string LobbyScene = "02_MainLobby";
     internal const int PostRetries = 2;
 
@@ -112,7 +113,7 @@ public sealed class WebRequestHandler : Behaviour
     /// The cache-token value for a token: a digest, never the token itself. The incoming-transfer
     /// screen compares "pending_transfers_cache_token" with this for the current token.
     /// </summary>
-    public static string TransferCacheTokenValue(string? accessToken) => LobbyHttp.TokenDigest(accessToken);
+    public static string TransferCacheTokenValue(string? accessToken) => ClientPrefs.CacheTokenDigest(accessToken);
 
     // ---- general POST -----------------------------------------------------------------------
 

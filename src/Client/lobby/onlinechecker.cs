@@ -8,7 +8,8 @@ using Tarvel.Lobby;
 /// <summary>
 /// Asks the backend every 10 s (after the previous reply) whether the player is still signed in on
 /// this device, and quits the app when the answer's "status" is 204. One loop per app: a new
-/// sign-in restarts it, sign-out stops it, and a reply that belongs to an earlier loop is dropped.
+/// sign-in restarts it; it ends with its session (sign-out, or a forced return that deleted the
+/// token), and a reply that belongs to an earlier loop or an ended session is dropped.
 /// </summary>
 public sealed class onlinechecker : Behaviour
 {
@@ -29,8 +30,9 @@ public sealed class onlinechecker : Behaviour
     public readonly string checkplayer = TarvelGlobals.ApiBaseUrl + "/auth/checklogin";
 
     private Routine? loop;
-    // The token of the sign-in this loop checks: a forced return to sign-in deletes the stored
-    // one, and the check must still be able to hear that its session was replaced.
+    // The token of the sign-in this loop checks. The check belongs to that session: once the stored
+    // token is gone (sign-out, a forced return to sign-in) or replaced, the loop ends without posting,
+    // so a revoked token is never sent and its 204 never quits the app from the sign-in screen.
     private string loopToken = "";
     private long generation;
 
@@ -86,20 +88,32 @@ public sealed class onlinechecker : Behaviour
         if (running is { IsDone: false }) StopRoutine(running);
     }
 
+    /// <summary>The session this loop was started for is still the stored one.</summary>
+    private bool SessionLive =>
+        loopToken.Length > 0 && string.Equals(TarvelGlobals.AuthToken, loopToken, StringComparison.Ordinal);
+
     private IEnumerator Poll(long mine)
     {
         string device = deviceid;
         while (mine == generation)
         {
+            if (!SessionLive)
+            {
+                EndWithSession();
+                yield break;
+            }
             string player = playerid;
-            var request = HttpRequest.PostForm(checkplayer, ("email", player), ("device_id", device));
-            string token = string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken) ? loopToken : TarvelGlobals.AuthToken;
-            if (!string.IsNullOrWhiteSpace(token)) request.WithBearer(token);
-            using (request)
+            using (var request = HttpRequest.PostForm(checkplayer, ("email", player), ("device_id", device)).WithBearer(loopToken))
             {
                 bool timedOut = false;
                 yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
                 if (mine != generation) yield break;
+                if (!SessionLive)
+                {
+                    // The session ended while the check was on its way: its answer no longer concerns anyone here.
+                    EndWithSession();
+                    yield break;
+                }
                 if (timedOut || !request.IsSuccess)
                 {
                     Log.Error("[OnlineCheck] " + LobbyHttp.ErrorText(request, timedOut));
@@ -120,5 +134,13 @@ public sealed class onlinechecker : Behaviour
             }
             yield return new WaitForSeconds(IntervalSeconds);
         }
+    }
+
+    private void EndWithSession()
+    {
+        Log.Info("[OnlineCheck] The session ended; the online check stops.");
+        generation++;
+        loopToken = "";
+        loop = null;
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Tarvel.Engine;
 
 namespace Tarvel.Session;
@@ -12,6 +14,31 @@ internal static class ClientPrefs
     public const string Points = "points";
     public const string QzId = "qz_id";
     public const string GuestData = "GuestData";
+
+    // The player's transfer lists cached between screens, each beside the digest of the token it was
+    // fetched with (never the token itself), so a list is shown only to the session that fetched it.
+    public const string IncomingTransfersCache = "pending_transfers_cache";
+    public const string IncomingTransfersCacheToken = "pending_transfers_cache_token";
+    public const string OutgoingTransferCache = "pending_outgoing_transfer_cache";
+    public const string OutgoingTransferCacheToken = "pending_outgoing_transfer_cache_token";
+
+    /// <summary>The value stored beside a transfer cache for a token: a one-way digest of it ("" for no token).</summary>
+    public static string CacheTokenDigest(string? token) =>
+        string.IsNullOrEmpty(token) ? "" : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>True when <paramref name="storedDigest"/> was written for the current token.</summary>
+    public static bool CacheBelongsToCurrentToken(string storedDigest, string? currentToken) =>
+        !string.IsNullOrEmpty(currentToken) && storedDigest.Length > 0
+        && string.Equals(storedDigest, CacheTokenDigest(currentToken), StringComparison.Ordinal);
+
+    /// <summary>Drops the player's cached transfer lists (the session that fetched them ended).</summary>
+    public static void DeleteTransferCaches()
+    {
+        DeleteKey(IncomingTransfersCache);
+        DeleteKey(IncomingTransfersCacheToken);
+        DeleteKey(OutgoingTransferCache);
+        DeleteKey(OutgoingTransferCacheToken);
+    }
 
     public static string? GetString(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, "") : null;
     public static void SetString(string key, string value) => PlayerPrefs.SetString(key, value);

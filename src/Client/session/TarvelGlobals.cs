@@ -86,6 +86,7 @@ public static class TarvelGlobals
         ClientPrefs.DeleteKey(ClientPrefs.Points);
         ClientPrefs.DeleteKey(ClientPrefs.PointsDecimal);
         ClientPrefs.DeleteKey(ClientPrefs.GuestData);
+        ClientPrefs.DeleteTransferCaches();
         ClientPrefs.Save();
         fallbackBalanceRevision = 0;
     }

@@ -390,7 +390,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         var best = 0; var bestD = float.MaxValue;
         for (var i = 0; i <= shown.Length; i++)
         {
-            var x = start + Label.Measure(label.Font, shown[..i], label.FontSize);
+            var x = start + label.MeasureLocal(shown[..i]);
             var d = MathF.Abs(x - l.X);
             if (d < bestD) { bestD = d; best = i; }
         }
@@ -401,7 +401,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     internal float LineStartX(Label label)
     {
         var r = label.RectTransform.laidOutRect;
-        var w = Label.Measure(label.Font, DisplayText, label.FontSize);
+        var w = label.MeasureLocal(DisplayText);
         var h = (int)label.Alignment % 3;
         var alignStart = h switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.XMax - w };
         return alignStart - label.ScrollX;
@@ -411,12 +411,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     internal void UpdateScroll(Label label, Rect r)
     {
         var shown = DisplayText;
-        var w = Label.Measure(label.Font, shown, label.FontSize);
+        var w = label.MeasureLocal(shown);
         if (w <= r.Width) { label.ScrollX = 0; return; }
         var h = (int)label.Alignment % 3;
         var alignStart = h switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.XMax - w };
         var start = alignStart - label.ScrollX;
-        var caretX = start + Label.Measure(label.Font, shown[..Math.Min(focus, shown.Length)], label.FontSize);
+        var caretX = start + label.MeasureLocal(shown[..Math.Min(focus, shown.Length)]);
         if (caretX > r.XMax - CaretWidth) start -= caretX - (r.XMax - CaretWidth);
         if (caretX < r.X) start += r.X - caretX;
         // Never leave empty space on the right while text is hidden on the left.
@@ -454,7 +454,7 @@ internal sealed class InputFieldCaret : Graphic
         // x over into the caret's space, or a text anchored by a corner gets a caret half a box away.
         var start = f.LineStartX(label!) + (r.X - label!.RectTransform.laidOutRect.X);
         var shown = f.DisplayText;
-        float X(int i) => start + Label.Measure(label!.Font, shown[..Math.Clamp(i, 0, shown.Length)], label.FontSize);
+        float X(int i) => start + label!.MeasureLocal(shown[..Math.Clamp(i, 0, shown.Length)]);
         var lineH = label!.FontSize * label.LineSpacing;
         var v = (int)label.Alignment / 3;
         var top = v switch { 0 => r.YMax, 1 => r.Y + r.Height / 2 + lineH / 2, _ => r.Y + lineH };

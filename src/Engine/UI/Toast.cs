@@ -47,6 +47,7 @@ internal sealed class ToastView : Behaviour
     private Label? label;
     private Image? panel;
     private CanvasGroup? group;
+    internal const int MaxLines = 4, MaxMeasuredChars = 1000;
     internal string Message = "";
     internal float Remaining;
     private float total;
@@ -81,9 +82,11 @@ internal sealed class ToastView : Behaviour
         Message = message;
         total = Remaining = Math.Max(0.1f, float.IsFinite(seconds) ? seconds : Toast.DefaultSeconds);
         label!.Text = message;
-        // Panel hugs the text, within the window.
-        var w = Math.Clamp(Label.Measure(null, message, label.FontSize) + 48, 160, 1100);
-        var lines = Math.Max(1, (int)Math.Ceiling((Label.Measure(null, message, label.FontSize) + 48) / 1100f));
+        // Panel hugs the text, within the window: at most four lines, a longer message ends in "…".
+        // Only the first characters are measured; more than four lines' worth would not show anyway.
+        var measured = Label.Measure(null, message.Length > MaxMeasuredChars ? message[..MaxMeasuredChars] : message, label.FontSize) + 48;
+        var w = Math.Clamp(measured, 160, 1100);
+        var lines = Math.Clamp((int)Math.Ceiling(measured / 1100f), 1, MaxLines);
         panel!.RectTransform.SizeDelta = new Vector2(w, 20 + lines * label.FontSize * 1.1f);
     }
 

@@ -52,6 +52,33 @@ public sealed partial class TransferService
         return id.Trim();
     }
 
+    /// <summary>
+    /// Changes the transfer PIN: the current one must match (its failures count like a wrong PIN on a send, lock-out
+    /// included) and the new one is four ASCII digits, kept as a hash.
+    /// </summary>
+    public TransferReply ChangePin(string player, string? currentPin, string? newPin)
+    {
+        long balance = store.GetBalance(player) ?? 0;
+        string next = (newPin ?? "").Trim();
+        if (next.Length != 4 || !next.All(char.IsAsciiDigit)) return new TransferReply(400, "Enter a 4-digit PIN", null, balance);
+        var record = store.GetPlayer(player);
+        if (record is null) return new TransferReply(401, "Please log in again", null, 0);
+        if (guard?.LockedFor(AttemptGuard.Pin, player) is { } left)
+            return new TransferReply(429, AttemptGuard.Message(left), null, balance) { Code = "TOO_MANY_ATTEMPTS" };
+        string current = (currentPin ?? "").Trim();
+        if (current.Length == 0 || current.Length > 64 || !PasswordHasher.Verify(current, record.PinHash))
+        {
+            var failure = guard?.Fail(AttemptGuard.Pin, player);
+            if (failure is { LockedOut: true })
+                return new TransferReply(429, AttemptGuard.Message(failure.Remaining), null, balance) { Code = "TOO_MANY_ATTEMPTS", Delay = failure.Delay };
+            return new TransferReply(403, "Invalid PIN", null, balance) { Delay = failure?.Delay ?? TimeSpan.Zero };
+        }
+        guard?.Succeed(AttemptGuard.Pin, player);
+        store.SetPinHash(player, PasswordHasher.Hash(next));
+        log("[Transfers] Player " + player + " changed the transfer PIN");
+        return new TransferReply(200, "PIN changed", null, balance);
+    }
+
     public TransferReply Send(string fromPlayer, string? rawReceiver, string? rawPoints, string? pin, string? requestId)
     {
         long balance = store.GetBalance(fromPlayer) ?? 0;

@@ -164,6 +164,19 @@ internal static class ApiEndpoints
             await Json(context, 200, new JsonObject { ["status"] = 200, ["message"] = "OK", ["data"] = transfers.PendingLists(who.PlayerId) });
         });
 
+        api.MapPost("/user/pin", async context =>
+        {
+            if (accounts.Authenticate(BearerToken(context.Request), out var who) != AuthFailure.None || who is null)
+            {
+                await Json(context, 401, Unauthorized());
+                return;
+            }
+            var f = await ReadAsync(context.Request);
+            var result = transfers.ChangePin(who.PlayerId, f.GetValueOrDefault("currentPin"), f.GetValueOrDefault("newPin"));
+            if (result.Delay > TimeSpan.Zero) await Task.Delay(result.Delay, context.RequestAborted);
+            await TransferReplyAsync(context, result);
+        }).RequireRateLimiting(AddressLimits.Policy);
+
         api.MapPost("/user/transfers/send", async context =>
         {
             if (accounts.Authenticate(BearerToken(context.Request), out var who) != AuthFailure.None || who is null)

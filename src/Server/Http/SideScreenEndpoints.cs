@@ -34,6 +34,10 @@ internal sealed class SideScreenEndpoints
     private readonly object gate = new();
     private readonly Dictionary<string, string> resetCodes = new(StringComparer.Ordinal);
     private ServerLimits limits = new();
+    private bool resetCodesToLog;
+    public const string SignUpPinMessage = "Choose a 4-digit transfer PIN";
+    // New accounts get ids of this range; the seeded players live below it.
+    private const int FirstNewPlayerId = 20_000_000, LastNewPlayerId = 99_999_999;
 
     private SideScreenEndpoints(AccountService accounts, IGameStore store, IServerClock clock, Action<string> log, string dataDirectory)
     {
@@ -49,6 +53,10 @@ internal sealed class SideScreenEndpoints
                 name TEXT NOT NULL DEFAULT '',
                 profile_id INTEGER NOT NULL DEFAULT 0
             );
+            CREATE TABLE IF NOT EXISTS player_mobiles (
+                mobile TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL UNIQUE
+            );
             CREATE TABLE IF NOT EXISTS shop_orders (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 player_id TEXT NOT NULL,
@@ -59,9 +67,9 @@ internal sealed class SideScreenEndpoints
     }
 
     public static SideScreenEndpoints Map(IEndpointRouteBuilder app, AccountService accounts, IGameStore store, IServerClock clock,
-        Action<string> log, string dataDirectory, bool testMode, ServerLimits? limits = null)
+        Action<string> log, string dataDirectory, bool testMode, ServerLimits? limits = null, bool resetCodesToLog = false)
     {
-        var side = new SideScreenEndpoints(accounts, store, clock, log, dataDirectory) { limits = limits ?? new ServerLimits() };
+        var side = new SideScreenEndpoints(accounts, store, clock, log, dataDirectory) { limits = limits ?? new ServerLimits(), resetCodesToLog = resetCodesToLog };
         var api = app.MapGroup("/api");
         api.MapPost("/user/profile/update", side.ProfileUpdate);
         api.MapPost("/user/rank", side.Rank);
@@ -304,6 +312,7 @@ internal sealed class SideScreenEndpoints
         var f = await ReadAsync(context.Request);
         string mobile = (f.GetValueOrDefault("username") ?? f.GetValueOrDefault("email") ?? "").Trim();
         string password = f.GetValueOrDefault("password") ?? "";
+        string pin = (f.GetValueOrDefault("pin") ?? "").Trim();
         if (mobile.Length != 10 || !mobile.All(char.IsAsciiDigit))
         {
             await Refuse(context, 400, "Enter a 10-digit mobile number");
@@ -314,16 +323,69 @@ internal sealed class SideScreenEndpoints
             await Refuse(context, 400, "The password needs at least 4 characters");
             return;
         }
-        // No PIN is chosen at sign-up: an unguessable one blocks transfers until the player sets one.
-        string pin = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        bool created = store.EnsurePlayer(mobile, PasswordHasher.Hash(password), PasswordHasher.Hash(pin), 0, clock.UtcNowMs);
-        if (!created)
+        // The transfer PIN is chosen here: without one the account could never send points.
+        if (pin.Length != 4 || !pin.All(char.IsAsciiDigit))
+        {
+            await Refuse(context, 400, SignUpPinMessage);
+            return;
+        }
+        string? playerId = CreateAccount(mobile, PasswordHasher.Hash(password), PasswordHasher.Hash(pin));
+        if (playerId == null)
         {
             await Refuse(context, 409, "This mobile number is already registered");
             return;
         }
-        log("[Side] Player " + mobile + " signed up");
-        await Reply(context, new JsonObject { ["status"] = true, ["message"] = "Account created" });
+        log("[Side] Player " + playerId + " signed up");
+        await Reply(context, new JsonObject
+        {
+            ["status"] = true,
+            ["message"] = "Account created: your player id is QZ" + playerId,
+            ["data"] = new JsonObject { ["player_id"] = playerId, ["qz_id"] = "QZ" + playerId },
+        });
+    }
+
+    /// <summary>
+    /// Creates the account of a mobile number under a new eight-digit player id (the id the sign-in and the
+    /// transfers take) and returns the id; null when the number is registered already.
+    /// </summary>
+    private string? CreateAccount(string mobile, string passwordHash, string pinHash)
+    {
+        lock (gate)
+        {
+            // Accounts made before ids were given out carry the number itself as their id.
+            if (PlayerIdOfMobile(mobile) != null || store.GetPlayer(mobile) != null) return null;
+            for (int attempt = 0; attempt < 1000; attempt++)
+            {
+                string id = RandomNumberGenerator.GetInt32(FirstNewPlayerId, LastNewPlayerId + 1).ToString(CultureInfo.InvariantCulture);
+                if (store.GetPlayer(id) != null) continue;
+                if (!store.EnsurePlayer(id, passwordHash, pinHash, 0, clock.UtcNowMs)) continue;
+                using var db = Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "INSERT INTO player_mobiles (mobile, player_id) VALUES ($m, $p)";
+                cmd.Parameters.AddWithValue("$m", mobile);
+                cmd.Parameters.AddWithValue("$p", id);
+                cmd.ExecuteNonQuery();
+                return id;
+            }
+            throw new InvalidOperationException("no free player id found");
+        }
+    }
+
+    private string? PlayerIdOfMobile(string mobile)
+    {
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT player_id FROM player_mobiles WHERE mobile = $m";
+        cmd.Parameters.AddWithValue("$m", mobile);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>The player a reset names: a player id (with or without "QZ") or the mobile number it signed up with.</summary>
+    private string ResetPlayerId(string? raw)
+    {
+        string id = AccountService.NormalisePlayerId(raw);
+        if (id.Length == 0 || store.GetPlayer(id) != null) return id;
+        return PlayerIdOfMobile(id) ?? id;
     }
 
     // ---- diamonds ---------------------------------------------------------------------------
@@ -357,9 +419,14 @@ internal sealed class SideScreenEndpoints
     private async Task PasswordReset(HttpContext context)
     {
         var f = await ReadAsync(context.Request);
-        string mobile = AccountService.NormalisePlayerId(f.GetValueOrDefault("mobile_number"));
+        string mobile = ResetPlayerId(f.GetValueOrDefault("mobile_number"));
         string password = f.GetValueOrDefault("password") ?? "";
         string otp = (f.GetValueOrDefault("otp") ?? "").Trim();
+        if (mobile.Length > 0 && otp.Length == 0)
+        {
+            await SendResetCode(context, mobile);
+            return;
+        }
         if (mobile.Length == 0 || otp.Length == 0 || password.Length == 0)
         {
             await ResetReply(context, 400, "Mobile number, password and one-time password are required");
@@ -398,6 +465,28 @@ internal sealed class SideScreenEndpoints
         }
         log("[Side] Player " + mobile + " reset the password");
         await ResetReply(context, 200, "Password changed");
+    }
+
+    /// <summary>
+    /// A reset without a code asks for one. No SMS goes out from here: in local play the code is written to the
+    /// server's log, where the player at this machine reads it; elsewhere nothing delivers it. The reply is the same
+    /// for ids that do not exist, so it tells nobody which accounts there are.
+    /// </summary>
+    private async Task SendResetCode(HttpContext context, string playerId)
+    {
+        if (!resetCodesToLog)
+        {
+            log("[Side] A password reset code was asked for; this server delivers none (it is not serving local play only)");
+            await ResetReply(context, 503, "Reset codes cannot be delivered by this server");
+            return;
+        }
+        if (store.GetPlayer(playerId) != null)
+        {
+            string code = IssueResetCode(playerId);
+            log("Password reset code for QZ" + playerId + " : " + code);
+        }
+        else log("[Side] A password reset code was asked for an unknown player id");
+        await ResetReply(context, 200, "A reset code was issued: in local play it is in the server's console and log");
     }
 
     private static Task ResetReply(HttpContext context, int status, string message) =>

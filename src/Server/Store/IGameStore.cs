@@ -44,6 +44,7 @@ public interface IGameStore : IDisposable
     void SetOnline(string playerId, bool online);
     /// <summary>Replaces the player's password hash; false for an unknown player.</summary>
     bool SetPasswordHash(string playerId, string passwordHash);
+    bool SetPinHash(string playerId, string pinHash);
 
     long? GetBalance(string playerId);
     /// <summary>Raised with the player id whenever a balance is written (before its transaction ends), so caches drop it.</summary>

@@ -202,6 +202,15 @@ public sealed partial class SqliteGameStore : IGameStore
         }
     }
 
+    public bool SetPinHash(string playerId, string pinHash)
+    {
+        lock (gate)
+        {
+            var cmd = Command("UPDATE players SET pin_hash = $h WHERE player_id = $p", ("$h", pinHash), ("$p", playerId));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
     public void SetOnline(string playerId, bool online)
     {
         lock (gate)

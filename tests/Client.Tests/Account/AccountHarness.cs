@@ -72,6 +72,7 @@ public sealed class AccountHarness : IAsyncDisposable
     public PointTransferScreen SendTab => Panel.PointTransferScreen!.GetComponent<PointTransferScreen>()!;
     public ReceivableScreen IncomingTab => Panel.ReceivablesScreen!.GetComponent<ReceivableScreen>()!;
     public TransferablesScreen OutgoingTab => Panel.TransferablesScreen!.GetComponent<TransferablesScreen>()!;
+    public ChangePinScreen PinTab => Panel.ChangePinScreen!.GetComponent<ChangePinScreen>()!;
     public ChangePasswordScreen PasswordTab => Panel.ChangePasswordScreen!.GetComponent<ChangePasswordScreen>()!;
 
     public string SendMessage => SendTab.errorMessageText!.GameObject.ActiveSelf ? SendTab.errorMessageText.Text : "";

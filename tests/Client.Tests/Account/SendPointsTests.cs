@@ -1,3 +1,4 @@
+using Accountscript;
 using Tarvel.Account;
 using Tarvel.Engine;
 
@@ -52,6 +53,25 @@ public sealed class SendPointsTests
         Assert.Equal(ok, PlayerPrefs.HasKey("pending_outgoing_transfer_cache"));
         Assert.Equal(ok ? "" : receiver, h.SendTab.toAccountInputField!.Text);
         Assert.Equal(ok ? "9900.00" : "10000.00", h.SendTab.mainBalance!.Text);
+    }
+
+    [Fact]
+    public async Task After_a_send_a_press_on_the_emptied_form_keeps_the_success_and_a_new_entry_is_checked_again()
+    {
+        await using var h = await AccountHarness.StartAsync();
+        Assert.Equal(PointTransferScreen.SuccessMessage, h.Send("10000002", "10", "1234"));
+        int sends = h.HttpCount("/transfers/send");
+        h.SendTab.okBtn!.Press();
+        h.S.Pump();
+        Assert.Equal(PointTransferScreen.SuccessMessage, h.SendMessage);
+        Assert.Equal(sends, h.HttpCount("/transfers/send"));
+        // Once something is typed, the checks speak again.
+        h.SendTab.amountInputField!.Text = "0";
+        h.SendTab.okBtn.Press();
+        Assert.Equal("Invalid amount", h.SendMessage);
+        h.SendTab.amountInputField.Text = "";
+        h.SendTab.okBtn.Press();
+        Assert.Equal("Invalid amount", h.SendMessage);
     }
 
     [Fact]

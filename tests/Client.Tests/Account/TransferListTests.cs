@@ -16,6 +16,56 @@ public sealed class TransferListTests
         return new JsonObject { ["data"] = new JsonObject { [name] = array } }.ToJsonString();
     }
 
+    private static List<ReceivablePrefab> OnScreen(IEnumerable<ReceivablePrefab> rows) =>
+        rows.Where(r => r.IsAlive()).OrderBy(r => r.Transform.GetSiblingIndex()).ToList();
+
+    [Fact]
+    public async Task Both_lists_write_one_date_format_and_show_the_newest_first()
+    {
+        await using var h = await AccountHarness.StartAsync();
+        var clock = (Tarvel.Server.ManualServerClock)h.S.Server.Clock;
+        var incoming = new List<string>();
+        var outgoing = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            incoming.Add(await h.BSendsToA(5 + i));
+            var reply = await h.RestAsync("send", h.TokenA, ("receiverId", "QZ" + AccountHarness.B), ("points", (7 + i).ToString()), ("pin", AccountHarness.PinA));
+            outgoing.Add((string)reply["data"]!["transfer"]!["id"]!);
+            clock.Advance(3_600_000); // an hour between the pairs
+        }
+
+        h.Panel.OnClickReceivablesScreen();
+        h.WaitFor(() => h.IncomingTab.cloneofRecevables.Count(r => r.IsAlive()) == 3, "three incoming rows");
+        var inRows = OnScreen(h.IncomingTab.cloneofRecevables);
+        Assert.Equal(Enumerable.Reverse(incoming), inRows.Select(r => r.identify));
+        // The server's clock started on 15 January 2027 at 08:00 UTC: day and month cannot be mixed up.
+        Assert.Equal(["2027-01-15 10:00:00", "2027-01-15 09:00:00", "2027-01-15 08:00:00"], inRows.Select(r => r.Date!.Text));
+
+        h.Panel.OnClickTransferablesScreen();
+        h.WaitFor(() => h.OutgoingTab.clonelist.Count(r => r.IsAlive()) == 3, "three outgoing rows");
+        var outRows = OnScreen(h.OutgoingTab.clonelist);
+        Assert.Equal(Enumerable.Reverse(outgoing), outRows.Select(r => r.identify));
+        Assert.Equal(["2027-01-15 10:00:00", "2027-01-15 09:00:00", "2027-01-15 08:00:00"], outRows.Select(r => r.Date!.Text));
+
+        // A later send from the tab goes on top.
+        clock.Advance(3_600_000);
+        h.Panel.OnClickPointTransferScreen();
+        h.S.Pump();
+        Assert.Equal(Accountscript.PointTransferScreen.SuccessMessage, h.Send(AccountHarness.B, "3", AccountHarness.PinA));
+        h.Panel.OnClickTransferablesScreen();
+        h.WaitFor(() => h.OutgoingTab.clonelist.Count(r => r.IsAlive()) == 4, "four outgoing rows");
+        Assert.Equal("2027-01-15 12:00:00", OnScreen(h.OutgoingTab.clonelist)[0].Date!.Text);
+    }
+
+    [Theory]
+    [InlineData("27/12/2026, 10:11:12", "2026-12-27 10:11:12")]
+    [InlineData("05/01/2027 23:59:00", "2027-01-05 23:59:00")]
+    [InlineData("2027-01-05T23:59:00.0000000Z", "2027-01-05 23:59:00")]
+    [InlineData("", "")]
+    [InlineData("yesterday", "yesterday")]
+    public void Dates_are_read_day_first_or_in_round_trip_form_and_written_one_way(string createdAt, string shown) =>
+        Assert.Equal(shown, Tarvel.Account.TransferReader.DisplayDate(createdAt).Text);
+
     [Fact]
     public async Task Incoming_lists_merge_by_id_keep_selection_skip_bad_elements_and_older_lists_do_not_re_add()
     {

@@ -26,12 +26,48 @@ public sealed class LobbyAndChecksTests
         Assert.True(h.PumpUntil(() => h.Logs.Contains("this was a faliure")));
         Assert.False(h.Host.Engine.App.QuitRequested);
 
+        // The socket does not hear the other sign-in, so the check is what finds out.
+        Assert.True(h.PumpUntil(() => h.Server.SocketsOf(LobbyHarness.Player).Count > 0));
+        foreach (var sid in h.Server.SocketsOf(LobbyHarness.Player)) h.Server.SilenceSocket(sid, true);
         using var other = new HttpClient { BaseAddress = h.Server.BaseAddress };
         var reply = await other.PostAsJsonAsync("/api/auth/login", new { email = LobbyHarness.Player, password = LobbyHarness.Password, device_id = "other-phone" });
         Assert.True(reply.IsSuccessStatusCode);
         h.Host.Step(10.1);
         Assert.True(h.PumpUntil(() => h.Host.Engine.App.QuitRequested || !h.Host.Engine.IsRunning), "the app did not quit on 204");
         Assert.True(h.Logs.Contains("the player has left the game"));
+    }
+
+    [Fact]
+    public async Task After_a_forced_return_the_online_check_stops_and_the_sign_in_screen_stays()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == 1));
+        Assert.True(h.PumpUntil(() => TarvelSocketSession.Instance!.IsAuthenticated));
+
+        using var other = new HttpClient { BaseAddress = h.Server.BaseAddress };
+        var reply = await other.PostAsJsonAsync("/api/auth/login", new { email = LobbyHarness.Player, password = LobbyHarness.Password, device_id = "other-phone" });
+        Assert.True(reply.IsSuccessStatusCode);
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null), "no forced return");
+        int checks = h.HttpLines("/api/auth/checklogin").Count;
+
+        // Two minutes on the sign-in screen, a second at a time: no check with the revoked token, no quit.
+        for (int i = 0; i < 120; i++)
+        {
+            h.Host.Step(1);
+            h.PumpFor(2);
+        }
+        h.PumpFor(100);
+        Assert.Equal(checks, h.HttpLines("/api/auth/checklogin").Count);
+        Assert.False(onlinechecker.instant!.IsPolling);
+        Assert.False(h.Host.Engine.App.QuitRequested);
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+
+        // A new sign-in starts the check again.
+        h.PressLogin();
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == checks + 1));
+        Assert.True(onlinechecker.instant!.IsPolling);
     }
 
     [Fact]

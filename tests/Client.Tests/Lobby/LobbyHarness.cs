@@ -69,14 +69,16 @@ public sealed class LobbyHarness : IAsyncDisposable
     public TestControl Test => Server.Test;
     public LogCapture Logs { get; } = Log.Capture();
 
-    public static async Task<LobbyHarness> StartAsync(string firstScene = LobbyScenes.Login, Action<ScriptedDevice>? script = null, Action<MemoryPreferences>? prefsSetup = null)
+    /// <param name="prefsFile">keep the preferences in this file, as the app does, instead of in memory</param>
+    public static async Task<LobbyHarness> StartAsync(string firstScene = LobbyScenes.Login, Action<ScriptedDevice>? script = null, Action<MemoryPreferences>? prefsSetup = null,
+        string? prefsFile = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-lobby-tests", Guid.NewGuid().ToString("N"));
         var server = await LoopbackClient.StartServerAsync(dataDirectory, new ManualServerClock(1_800_000_000_000));
         var device = new ScriptedDevice();
         script?.Invoke(device);
         DevicePlatform.Current = device;
-        var prefs = new MemoryPreferences();
+        var prefs = prefsFile != null ? new JsonFilePreferences(prefsFile) : new MemoryPreferences();
         prefsSetup?.Invoke(prefs);
         BalanceService.ForgetInstanceForTests();
         var host = new HeadlessHost(new HeadlessHostOptions { Preferences = prefs });

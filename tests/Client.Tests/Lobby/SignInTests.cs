@@ -195,4 +195,46 @@ public sealed class SignInTests
         Assert.Single(h.Logs.Messages, m => m.Contains("already under way"));
         Assert.Equal(LobbyScenes.Login, h.ActiveScene);
     }
+
+    [Fact]
+    public async Task The_id_field_keeps_eight_digits_typed_slowly_or_pasted_with_the_caret_at_the_end()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
+        var field = h.Find("PlayerID").GetComponent<Tarvel.Engine.UI.InputField>()!;
+        h.Tap(field.GameObject);
+        // A slow player: one key a quarter second apart, letters and a ninth digit among them.
+        foreach (char c in "10a0 0-00019")
+        {
+            h.Host.Backend.Type(c.ToString());
+            h.Host.Step(0.25);
+        }
+        Assert.Equal(LobbyHarness.Player, field.Text);
+        Assert.Equal(8, field.CaretPosition);
+        // Arrow keys and Home do not move the caret into the id.
+        foreach (var key in new[] { Key.Left, Key.Home })
+        {
+            h.Host.Backend.KeyState(key, true);
+            h.Host.Step(0.1);
+            h.Host.Backend.KeyState(key, false);
+            h.Host.Step(0.1);
+            Assert.Equal(8, field.CaretPosition);
+        }
+
+        // Eleven digits with dashes and blanks pasted over it leave the first eight.
+        field.SelectAll();
+        Clipboard.SetText("100-000 02 345");
+        h.Host.Backend.KeyState(Key.LeftControl, true);
+        h.Host.Backend.KeyState(Key.V, true);
+        h.Host.Step(0.05);
+        h.Host.Backend.KeyState(Key.V, false);
+        h.Host.Backend.KeyState(Key.LeftControl, false);
+        h.Host.Step(0.05);
+        Assert.Equal("10000002", field.Text);
+        Assert.Equal(8, field.CaretPosition);
+
+        // The guarded field signs in.
+        h.PressLogin();
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby), "no sign-in with the guarded field");
+    }
 }

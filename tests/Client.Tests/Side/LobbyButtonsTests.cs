@@ -53,6 +53,15 @@ public sealed class LobbyButtonsTests
                 && asked.All(path => h.HttpLines(path).Any(l => l.Contains("-> 200", StringComparison.Ordinal)))),
                 "answered: " + string.Join(" | ", asked.SelectMany(h.HttpLines)));
 
+            // The withdraw panel says what it is for, then closes.
+            h.Tap(h.Find("WithdrawBtn"));
+            h.Pump(0.01);
+            var withdraw = h.Find("WithDrawPanel");
+            Assert.True(withdraw.ActiveInHierarchy, "the withdraw panel did not open");
+            Assert.Equal(WithDrawScript.EmptyText, LobbyView.GetText(withdraw.Transform.Find("Frame/Message")!.GameObject));
+            h.Tap(withdraw.Transform.Find("Frame/Close")!.GameObject);
+            Assert.False(withdraw.ActiveSelf);
+
             // Opening again reuses the panel built the first time.
             var safe = LobbySidePanels.Find("Safe");
             h.Tap(h.Find("SafeBtn"));

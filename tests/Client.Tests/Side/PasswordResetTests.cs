@@ -73,6 +73,41 @@ public sealed class PasswordResetTests(SideServerFixture fixture) : SideTestBase
     }
 
     [Fact]
+    public void Send_code_puts_the_code_in_the_server_log_and_that_code_resets_the_password()
+    {
+        string player = Fixture.NewPlayer();
+        var form = Open("ForgetPassword").GetComponent<ForgetPasswordScript>()!;
+        Type(form.MobileNo, player);
+        Tap(Child(form.ForgetPasswordPanel!, "Frame/SendCodeButton"));
+        Settle();
+        Assert.Contains(Toasts, t => t.Contains("server's console", StringComparison.Ordinal));
+        string prefix = "Password reset code for QZ" + player + " : ";
+        string? line = Fixture.ServerLog.LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.NotNull(line);
+        string code = line![prefix.Length..];
+        Assert.Matches("^[0-9]{6}$", code);
+
+        Type(form.Password, "fromlog77");
+        Type(form.ReEnterPassword, "fromlog77");
+        Type(form.OTP, code);
+        Tap(Child(form.ForgetPasswordPanel!, "Frame/OkButton"));
+        Settle();
+        Assert.Contains("Password changed", Toasts);
+        Assert.True(Fixture.Server.Accounts.Login(player, "fromlog77", "d").Ok);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains(code, StringComparison.Ordinal)); // the client never logs it
+    }
+
+    [Fact]
+    public void Send_code_without_an_id_sends_nothing()
+    {
+        var form = Open("ForgetPassword").GetComponent<ForgetPasswordScript>()!;
+        form.SendCodeBtn();
+        Settle();
+        Assert.Empty(Requests);
+        Assert.Equal(["Enter your player ID or mobile number"], Toasts);
+    }
+
+    [Fact]
     public async Task A_wrong_code_is_refused_and_spends_the_code()
     {
         string player = Fixture.NewPlayer();

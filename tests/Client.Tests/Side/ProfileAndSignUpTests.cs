@@ -156,29 +156,49 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
     }
 
     [Fact]
-    public void Sign_up_creates_the_account_and_opens_the_profile_and_a_repeat_is_refused()
+    public void Sign_up_with_a_pin_creates_the_account_shows_its_id_and_a_repeat_is_refused()
     {
         string mobile = "98" + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var register = OpenRegister();
         Type(register.EmailId_Txt, mobile);
         Type(register.Password, "secret12");
         Type(register.ReEnterPassword, "secret12");
+        Type(register.Pin, "4321");
         Tap(Child(register.RegisterPanel!, "Frame/RegisterButton"));
         Settle();
 
         var body = LastBody("/api/auth/signUp");
-        Assert.Equal($$"""{"username":"{{mobile}}","email":"{{mobile}}","password":"secret12","phone":{{RegisterScript.DefaultPhoneNumber}},"refer_id":0}""", Json.Write(body));
-        Assert.False(LobbyView.IsActive(register.RegisterPanel));
-        Assert.True(LobbyView.IsActive(LobbySidePanels.Find("Profile")));
-        Assert.True(Fixture.Server.Accounts.Login(mobile, "secret12", "d").Ok);
-        Assert.DoesNotContain(Logs.Messages, m => m.Contains("secret12", StringComparison.Ordinal));
+        Assert.Equal($$"""{"username":"{{mobile}}","email":"{{mobile}}","password":"secret12","phone":{{RegisterScript.DefaultPhoneNumber}},"refer_id":0,"pin":"4321"}""", Json.Write(body));
+        // The panel stays with the new id on it, the secrets cleared.
+        string shown = Text(register.ShowMessageText);
+        Assert.Matches("^Account created: your player id is QZ[0-9]{8}$", shown);
+        Assert.True(LobbyView.IsActive(register.RegisterPanel));
+        Assert.Equal("", Text(register.Pin));
+        string id = shown[^8..];
+        Assert.True(Fixture.Server.Accounts.Login(id, "secret12", "d").Ok);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains("secret12", StringComparison.Ordinal) || m.Contains("4321", StringComparison.Ordinal));
 
-        LobbySidePanels.Find("Profile")!.SetActive(false);
-        register.ShowRegisterUI();
+        Type(register.Password, "secret12");
+        Type(register.ReEnterPassword, "secret12");
+        Type(register.Pin, "4321");
         register.RegisterBtn();
         Settle();
-        Assert.True(LobbyView.IsActive(register.RegisterPanel));
-        Assert.False(LobbyView.IsActive(LobbySidePanels.Find("Profile")));
+        Assert.Equal("This mobile number is already registered", Text(register.ShowMessageText));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("12")]
+    public void Sign_up_asks_for_a_four_digit_pin_before_sending(string pin)
+    {
+        var register = OpenRegister();
+        Type(register.EmailId_Txt, "9876543210");
+        Type(register.Password, "secret12");
+        Type(register.ReEnterPassword, "secret12");
+        Type(register.Pin, pin);
+        register.RegisterBtn();
+        Assert.Equal(RegisterScript.PinMessage, Text(register.ShowMessageText));
+        Assert.Empty(Requests);
     }
 
     [Fact]

@@ -19,12 +19,14 @@ public sealed class SideServerFixture : IAsyncLifetime
     private int nextPlayer;
 
     public LocalGameServer Server { get; private set; } = null!;
+    /// <summary>Every line the server logged, as a local player would read them in its console.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> ServerLog { get; } = new();
     public string Origin => Server.BaseAddress.GetLeftPart(UriPartial.Authority);
 
     public async Task InitializeAsync()
     {
         dataDirectory = Path.Combine(Path.GetTempPath(), "tarvel-side-tests-" + Guid.NewGuid().ToString("N"));
-        Server = await LoopbackClient.StartServerAsync(dataDirectory);
+        Server = await LoopbackClient.StartServerAsync(dataDirectory, configure: o => o.Log = ServerLog.Enqueue);
     }
 
     public async Task DisposeAsync()

@@ -76,6 +76,27 @@ public sealed class ForgetPasswordScript : Behaviour
         SidePost.Send(this, ForgetPasswordURL, form, OnRequestProcessed, "Password reset");
     }
 
+    /// <summary>
+    /// Asks the server for a reset code for the id or mobile number typed: the reset call without a code.
+    /// No SMS goes out; in local play the server writes the code to its console and log.
+    /// </summary>
+    public void SendCodeBtn()
+    {
+        string mobile = LobbyView.GetText(MobileNo).Trim();
+        if (mobile.Length == 0)
+        {
+            AndroidToastMsg.ShowAndroidToastMessage("Enter your player ID or mobile number");
+            return;
+        }
+        if (!SideAddresses.IsSecureAddress(ForgetPasswordURL))
+        {
+            Log.Error("[Side] The password reset address is not https; nothing sent.");
+            AndroidToastMsg.ShowAndroidToastMessage("Password reset is not available");
+            return;
+        }
+        SidePost.Send(this, ForgetPasswordURL, new ForgetForm { mobile_number = mobile }, OnRequestProcessed, "Reset code");
+    }
+
     /// <summary>The reply's message is logged and shown, whatever its status; the form keeps its text.</summary>
     internal void OnRequestProcessed(string text, bool ok)
     {

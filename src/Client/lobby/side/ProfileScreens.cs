@@ -22,6 +22,7 @@ public sealed class RegisterForm
     public string password = "";
     public long phone;
     public int refer_id;
+    public string pin = "";
 }
 
 /// <summary>The profile: phone, chips, name and id, the avatar and name changes, and the way to sign-up.</summary>
@@ -152,7 +153,10 @@ public sealed class ProfileScript : Behaviour
     internal static string UserId() => UserDetail.UserId.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>Sign-up with a mobile number and a password.</summary>
+/// <summary>
+/// Sign-up with a mobile number, a password and the transfer PIN. The server answers with the new
+/// account's player id, which the screen shows: it is what the player signs in and receives points with.
+/// </summary>
 public sealed class RegisterScript : Behaviour
 {
     public static RegisterScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
@@ -162,7 +166,11 @@ public sealed class RegisterScript : Behaviour
     public static long DefaultPhoneNumber { get => defaultPhoneNumberSlot.Value; set => defaultPhoneNumberSlot.Value = value; }
     private static readonly Tarvel.Engine.EngineLocal<long> defaultPhoneNumberSlot = new(9000000000);
 
+    public const string PinMessage = "Choose a 4-digit transfer PIN";
+
     public GameObject? RegisterPanel, EmailId_Txt, Password, ReEnterPassword, OTP, ShowMessageText;
+    /// <summary>The transfer PIN the account sends points with.</summary>
+    public GameObject? Pin;
     public string RegisterURL = "";
     public long phoneNo = DefaultPhoneNumber;
     private string lastNumberText = "";
@@ -204,9 +212,14 @@ public sealed class RegisterScript : Behaviour
     }
 
     /// <summary>Writes a message; a written message is shown (nothing else would ever show it).</summary>
-    public void ShowMessage(string msg)
+    public void ShowMessage(string msg) => ShowMessage(msg, success: false);
+
+    private static readonly Color ProblemColour = Color.FromBytes(255, 140, 140), DoneColour = Color.FromBytes(150, 230, 150);
+
+    private void ShowMessage(string msg, bool success)
     {
         LobbyView.SetText(ShowMessageText, msg);
+        if (ShowMessageText.IsAlive() && ShowMessageText!.GetComponent<Tarvel.Engine.UI.Label>() is { } label) label.Color = success ? DoneColour : ProblemColour;
         LobbyView.SetActive(ShowMessageText, true);
     }
 
@@ -222,8 +235,14 @@ public sealed class RegisterScript : Behaviour
             return;
         }
         if (!string.Equals(password, again, StringComparison.Ordinal)) return;
+        string pin = LobbyView.GetText(Pin).Trim();
+        if (Pin != null && (pin.Length != 4 || !pin.All(char.IsAsciiDigit)))
+        {
+            ShowMessage(PinMessage);
+            return;
+        }
         LobbyView.SetActive(ShowMessageText, false);
-        var form = new RegisterForm { username = number, email = number, password = again, phone = phoneNo, refer_id = UserDetail.UserId };
+        var form = new RegisterForm { username = number, email = number, password = again, phone = phoneNo, refer_id = UserDetail.UserId, pin = pin };
         SidePost.Send(this, RegisterURL, form, OnRegisterRequestProcessed, "Sign-up");
     }
 
@@ -231,13 +250,19 @@ public sealed class RegisterScript : Behaviour
     {
         var response = SideReply.Response(text, "Sign-up");
         if (response == null) return;
+        string message = response.GetString("message", "");
         if (!SideReply.Status(response))
         {
-            Log.Info("[Side] Sign-up refused: " + response.GetString("message", ""));
+            Log.Info("[Side] Sign-up refused: " + message);
+            if (message.Length > 0) ShowMessage(message);
             return;
         }
-        LobbyView.SetActive(RegisterPanel, false);
-        SidePanels.OpenProfile();
+        // The panel stays with the new id on it: the player cannot sign in or be paid without it.
+        Log.Info("[Side] " + message);
+        ShowMessage(message.Length > 0 ? message : "Account created", success: true);
+        LobbyView.SetText(Password, "");
+        LobbyView.SetText(ReEnterPassword, "");
+        LobbyView.SetText(Pin, "");
     }
 
     public void OTPVerifyBtn()

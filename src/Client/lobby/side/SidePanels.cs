@@ -225,14 +225,17 @@ public static class SidePanels
     public static GameObject BuildRegister(GameObject canvas)
     {
         var shade = SideKit.Shade(canvas, PanelName("Register"), SideKit.PanelLayer + 20);
-        var card = SideKit.Frame(shade, 640, 540, "Sign up", "Creates a Tarvel account for your mobile number");
+        var card = SideKit.Frame(shade, 640, 540, "Sign up", "Creates a Tarvel account for your mobile number; you get its player id");
         var screen = shade.AddComponent<RegisterScript>();
         screen.RegisterPanel = shade;
         screen.EmailId_Txt = SideKit.Input("EmailId_Txt", card, new Rect(80, 96, 480, 58), "Mobile number (10 digits)", limit: 10);
         screen.Password = SideKit.Input("Password", card, new Rect(80, 170, 480, 58), "Password", masked: true);
         screen.ReEnterPassword = SideKit.Input("ReEnterPassword", card, new Rect(80, 244, 480, 58), "Confirm password", masked: true);
+        screen.Pin = SideKit.Input("Pin", card, new Rect(80, 318, 480, 58), "Transfer PIN (4 digits)", masked: true, limit: 4, digits: true);
+        // No code is sent at sign-up, so the code field and its button stay hidden.
         screen.OTP = SideKit.Input("OTP", card, new Rect(80, 318, 300, 58), "One-time code", limit: 6, digits: true);
-        SideKit.Button("OTPVerifyButton", card, new Rect(400, 318, 160, 58), "Verify", screen.OTPVerifyBtn, size: 22, pill: "Blue");
+        screen.OTP.SetActive(false);
+        SideKit.Button("OTPVerifyButton", card, new Rect(400, 318, 160, 58), "Verify", screen.OTPVerifyBtn, size: 22, pill: "Blue").SetActive(false);
         screen.ShowMessageText = SideKit.Text("ShowMessageText", card, new Rect(40, 386, 560, 36), "", 22, Color.FromBytes(255, 140, 140), TextAnchor.MiddleCenter);
         SideKit.Button("RegisterButton", card, new Rect(170, 440, 300, 66), "Sign up", screen.RegisterBtn, size: 28);
         SideKit.Close(card, screen.CloseRegisterUI);
@@ -482,13 +485,14 @@ public static class SidePanels
     public static GameObject BuildForgetPassword(GameObject canvas)
     {
         var shade = SideKit.Shade(canvas, PanelName("ForgetPassword"), 1100);
-        var card = SideKit.Frame(shade, 620, 520, "Reset password", "Sets a new password with the code sent to your mobile");
+        var card = SideKit.Frame(shade, 620, 520, "Reset password", "Press Send code; in local play the code is in the server's console");
         var screen = shade.AddComponent<ForgetPasswordScript>();
         screen.ForgetPasswordPanel = shade;
         screen.MobileNo = SideKit.Input("MobileNo", card, new Rect(70, 96, 480, 58), "Mobile number or player ID", limit: 15, digits: true);
         screen.Password = SideKit.Input("Password", card, new Rect(70, 170, 480, 58), "New password", masked: true);
         screen.ReEnterPassword = SideKit.Input("ReEnterPassword", card, new Rect(70, 244, 480, 58), "Confirm new password", masked: true);
-        screen.OTP = SideKit.Input("OTP", card, new Rect(70, 318, 480, 58), "One-time code", limit: 6, digits: true);
+        screen.OTP = SideKit.Input("OTP", card, new Rect(70, 318, 300, 58), "One-time code", limit: 6, digits: true);
+        SideKit.Button("SendCodeButton", card, new Rect(390, 318, 160, 58), "Send code", screen.SendCodeBtn, size: 22, pill: "Blue");
         SideKit.Button("OkButton", card, new Rect(160, 410, 300, 66), "Reset password", screen.OkBtn, size: 26);
         SideKit.Close(card, screen.CloseForgetPasswordUI);
         return Finish(shade);
