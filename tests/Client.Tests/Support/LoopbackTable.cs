@@ -115,7 +115,13 @@ public sealed class LoopbackTable : IAsyncDisposable
 
     public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
-    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
+    /// <summary>Frames for <paramref name="milliseconds"/> of real time without moving a clock, then until what is on
+    /// the wire has arrived (a busy machine can take longer than the wait to carry a message across).</summary>
+    public void PumpFor(int milliseconds)
+    {
+        LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
+        LoopbackClient.Settle(Host, Server, wallet: false);
+    }
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame; each
     /// frame first lets the requests in flight answer, unless the test holds one on purpose (<paramref name="settle"/> false).</summary>
