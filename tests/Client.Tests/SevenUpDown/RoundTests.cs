@@ -96,6 +96,7 @@ public sealed class RoundTests
         Assert.Equal(9850, h.Wallet.AuthoritativeBalance);
         Assert.Equal(0, h.Wallet.ReservedAmount);
         Assert.True(h.PumpUntil(() => table.Status == accepted));
+        h.Settle();
         Assert.Equal("9850.00", table.TextOf("score-txt"));
         // One play per round: the chips and the first-bet buttons are done for this round.
         Assert.False(h.Button("bet_1").Interactable);

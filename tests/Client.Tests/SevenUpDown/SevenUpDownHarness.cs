@@ -94,6 +94,9 @@ public sealed class SevenUpDownHarness : IAsyncDisposable
 
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 
+    /// <summary>Frames without moving a clock until what is on the wire has arrived (the state after an answer, say).</summary>
+    public void Settle() => LoopbackClient.Settle(Host, Server, wallet: false);
+
     /// <summary>Moves both clocks forward in frames, ticking the server each frame; then lets a wallet refresh the
     /// stepped clock started answer over loopback (the table takes no stake while the wallet refreshes).</summary>
     public void Advance(double seconds, double frame = 1.0 / 30)
