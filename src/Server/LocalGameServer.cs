@@ -55,8 +55,6 @@ public sealed class LocalGameServer : IAsyncDisposable
     public SocketHub Hub { get; }
     /// <summary>The test control surface; inert unless <see cref="ServerOptions.TestMode"/> is set.</summary>
     public TestControl Test { get; }
-    /// <summary>What the socket links have in hand (events read and written, packets being handled or queued).</summary>
-    public Tarvel.Server.Realtime.WireActivity Wire { get; } = new();
     public IServerClock Clock => Options.Clock;
     public ServerLimits Limits { get; private init; } = null!;
     internal LogDamper Damper { get; private init; } = null!;
@@ -252,7 +250,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             Test.Record(kind, id, text);
             if (kind is "error") Damper.Write("socket-error", text);
             else if (kind is "limit") Damper.Write("socket-limit", "[Socket] Closed " + id + ": " + text);
-        }, connectionLimits, () => Clock.UtcNowMs, Wire)
+        }, connectionLimits, () => Clock.UtcNowMs)
         {
             RemoteAddress = AddressLimits.Key(context.Connection.RemoteIpAddress),
         };

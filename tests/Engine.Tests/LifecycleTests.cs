@@ -33,7 +33,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void SingleLoadRunsUnloadThenActiveChangeThenAwakeThenLoadedThenStart()
+    public void Single_load_runs_unload_then_active_change_then_awake_then_loaded_then_start()
     {
         host.Boot("A");
         host.Step();
@@ -54,7 +54,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AdditiveLoadKeepsActiveSceneAndOldObjects()
+    public void Additive_load_keeps_active_scene_and_old_objects()
     {
         host.Boot("A");
         host.Step();
@@ -77,7 +77,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void FirstSceneLoadHasStartInFirstFrameAndUpdatesAfterStart()
+    public void First_scene_load_has_start_in_first_frame_and_updates_after_start()
     {
         host.Boot("A");
         Assert.Equal(new[] { "ActiveSceneChanged(->A)", "a1:Awake(active=A)", "a1:OnEnable", "SceneLoaded(A,Single)" }, journal);
@@ -88,7 +88,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ObjectsKeptAcrossLoadsSurviveAndAreFoundEverywhere()
+    public void Objects_kept_across_loads_survive_and_are_found_everywhere()
     {
         host.Boot("A");
         var keeper = Make("keeper");
@@ -113,7 +113,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyTakesEffectAtEndOfFrame()
+    public void Destroy_takes_effect_at_end_of_frame()
     {
         var sawDuringFrame = new List<bool>();
         host.RegisterScene("D", _ =>
@@ -139,7 +139,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingAParentDestroysChildrenAndDelayedDestroyWaitsScaledTime()
+    public void Destroying_a_parent_destroys_children_and_delayed_destroy_waits_scaled_time()
     {
         host.Boot("B");
         host.Step();
@@ -156,7 +156,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void DeactivationSkipsAwakeUntilActiveAndTogglesEnableCallbacks()
+    public void Deactivation_skips_awake_until_active_and_toggles_enable_callbacks()
     {
         host.Boot("A");
         journal.Clear();
@@ -179,7 +179,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void StartupHooksRunOnceAroundTheFirstLoad()
+    public void Startup_hooks_run_once_around_the_first_load()
     {
         var order = new List<string>();
         host.Engine.Hooks.Register(RuntimeInitializeLoadType.BeforeSceneLoad, () => order.Add($"before({SceneManager.GetActiveScene().Name})"));
@@ -193,7 +193,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AttributeHooksAndSceneBuildersAreDiscovered()
+    public void Attribute_hooks_and_scene_builders_are_discovered()
     {
         host.Dispose();
         DiscoveredHooks.Calls.Clear();
@@ -206,7 +206,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void MessagesReachNamedObjectsAndMissingReceiversAreNoError()
+    public void Messages_reach_named_objects_and_missing_receivers_are_no_error()
     {
         host.Boot("A");
         var target = new GameObject("TarvelSocketSession").AddComponent<MessageTarget>();
@@ -225,7 +225,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void UnknownScenesAndUnloadingTheLastSceneAreRefusedWithALogLine()
+    public void Unknown_scenes_and_unloading_the_last_scene_are_refused_with_a_log_line()
     {
         host.Boot("A");
         using var log = Log.Capture();
@@ -240,7 +240,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ExceptionsInCallbacksAreLoggedAndTheFrameGoesOn()
+    public void Exceptions_in_callbacks_are_logged_and_the_frame_goes_on()
     {
         host.Boot("A");
         var bad = new GameObject("bad").AddComponent<ActionBehaviour>();
@@ -255,7 +255,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void LookupsByNameAndPathAndType()
+    public void Lookups_by_name_and_path_and_type()
     {
         host.RegisterScene("Table", _ =>
         {
@@ -329,7 +329,7 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
-    public void CopiesHierarchyRedirectsInnerReferencesAndWakesTheCopy()
+    public void Copies_hierarchy_redirects_inner_references_and_wakes_the_copy()
     {
         var outside = new GameObject("outside");
         var template = new GameObject("BetText_3") { Tag = "T" };

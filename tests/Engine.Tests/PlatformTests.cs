@@ -20,7 +20,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void WindowStateBecomesApplicationEventsAndCloseQuits()
+    public void Window_state_becomes_application_events_and_close_quits()
     {
         var listener = new GameObject("l").AddComponent<AppListener>();
         var staticEvents = new List<string>();
@@ -48,7 +48,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void InputEdgesLastOneFrame()
+    public void Input_edges_last_one_frame()
     {
         host.Backend.MoveMouse(new Vector2(10, 20));
         host.Backend.MouseButton(0, true);
@@ -76,7 +76,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void ClocksFollowTheOneSourceAndTimeScale()
+    public void Clocks_follow_the_one_source_and_time_scale()
     {
         host.Step(0.5);
         Assert.Equal(1, Time.FrameCount);
@@ -99,7 +99,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void ResourcesComeFromRegistrationsAndProvidersAndMissesAreLoggedOnce()
+    public void Resources_come_from_registrations_and_providers_and_misses_are_logged_once()
     {
         var tex = new Texture2D(4, 4);
         host.Engine.Resources.Register("AndarBahar/3DChips", tex);
@@ -128,7 +128,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void SpritesCutFromTexturesKeepRectPivotAndSize()
+    public void Sprites_cut_from_textures_keep_rect_pivot_and_size()
     {
         var atlas = new Texture2D(200, 100);
         var s = Sprite.Create(atlas, new Rect(100, 0, 100, 50), new Vector2(0, 0), 50);
@@ -142,7 +142,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void LogGoesToFileAndCaptureAndRedactsObviousSecrets()
+    public void Log_goes_to_file_and_capture_and_redacts_obvious_secrets()
     {
         var path = Path.Combine(Path.GetTempPath(), "tarvel-log-" + Guid.NewGuid().ToString("N"), "tarvel.log");
         try
@@ -168,7 +168,7 @@ public class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void TransformsComposeAndReparentingCanKeepWorldPosition()
+    public void Transforms_compose_and_reparenting_can_keep_world_position()
     {
         var parent = new GameObject("p");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);

@@ -14,7 +14,7 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void RoundTripThroughTheFileKeepsTypesAndValues()
+    public void Round_trip_through_the_file_keeps_types_and_values()
     {
         var a = new JsonFilePreferences(FilePath);
         a.SetString("auth_token", "tok \"quoted\" ₹ ünï");
@@ -41,7 +41,7 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void FileIsOwnerOnlyInAnOwnerOnlyFolder()
+    public void File_is_owner_only_in_an_owner_only_folder()
     {
         if (OperatingSystem.IsWindows()) return;
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -62,7 +62,7 @@ public class PreferencesTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("")]
     [InlineData("\u0000\u0001garbage")]
-    public void CorruptFileIsReportedAndReplacedByAnEmptyStore(string content)
+    public void Corrupt_file_is_reported_and_replaced_by_an_empty_store(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);
@@ -78,7 +78,7 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void MalformedEntriesAreSkippedAndTheRestKept()
+    public void Malformed_entries_are_skipped_and_the_rest_kept()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, """{"good":{"i":7},"bad":{"i":"seven"},"worse":5,"s":{"s":"ok"}}""");
@@ -97,7 +97,7 @@ public class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void ReadingAKeyAsAnotherTypeGivesTheCallersDefault(string kind)
+    public void Reading_a_key_as_another_type_gives_the_callers_default(string kind)
     {
         IPreferencesStore p = kind == "memory" ? new MemoryPreferences() : new JsonFilePreferences(FilePath);
         p.SetString("s", "12");
@@ -118,7 +118,7 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void StaticFacadeUsesTheEnginesStoreAndStoppingSaves()
+    public void Static_facade_uses_the_engines_store_and_stopping_saves()
     {
         using (var host = new HeadlessHost(new HeadlessHostOptions { Preferences = new JsonFilePreferences(FilePath) }))
         {
@@ -131,7 +131,7 @@ public class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void DefaultPathFollowsXdgConfigHome()
+    public void Default_path_follows_xdg_config_home()
     {
         var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var oldName = UserPaths.AppFolderName;

@@ -33,7 +33,7 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
-    public void DrawOrderIsSortingOrderThenHierarchyOrder()
+    public void Draw_order_is_sorting_order_then_hierarchy_order()
     {
         MainCamera();
         var root = SpriteAt("root", 5, Vector3.Zero);
@@ -59,7 +59,7 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
-    public void SpriteCornersMapThroughTheOrthographicCamera()
+    public void Sprite_corners_map_through_the_orthographic_camera()
     {
         var cam = MainCamera(size: 5);
         host.Engine.Window.Width = 1280;
@@ -86,7 +86,7 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
-    public void CamerasDrawInDepthOrderAndSkipRenderTargetsAndCullingMasks()
+    public void Cameras_draw_in_depth_order_and_skip_render_targets_and_culling_masks()
     {
         var main = MainCamera();
         main.Depth = 1;
@@ -106,7 +106,7 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
-    public void MeshesEmitTransformedColouredTriangles()
+    public void Meshes_emit_transformed_coloured_triangles()
     {
         MainCamera();
         var go = new GameObject("ring");
@@ -128,7 +128,7 @@ public class RenderingTests : IDisposable
     }
 
     [Fact]
-    public void TapsHitTheTopmostColliderUnderThePoint()
+    public void Taps_hit_the_topmost_collider_under_the_point()
     {
         var cam = MainCamera();
         var low = SpriteAt("low", 1, Vector3.Zero);

@@ -36,7 +36,7 @@ public class RoutineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TimedWaits))]
-    public void TimedWaitsResumeWhenTheirClockReachesTheDeadline(string kind, double timeScale, double frame, int framesToResume)
+    public void Timed_waits_resume_when_their_clock_reaches_the_deadline(string kind, double timeScale, double frame, int framesToResume)
     {
         Time.TimeScale = (float)timeScale;
         YieldInstruction wait = kind switch
@@ -60,7 +60,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void YieldNullResumesNextFrameNotTheSameFrame()
+    public void Yield_null_resumes_next_frame_not_the_same_frame()
     {
         var frames = new List<int>();
         IEnumerator Body()
@@ -79,7 +79,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntilWaitWhileTaskAndEndOfFrame()
+    public void Wait_until_wait_while_task_and_end_of_frame()
     {
         var flag = false;
         var tcs = new TaskCompletionSource<int>();
@@ -113,7 +113,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitingOnAnotherRoutineAndOnANestedIterator()
+    public void Waiting_on_another_routine_and_on_a_nested_iterator()
     {
         var log = new List<string>();
         var inner = runner.StartRoutine(Body(new WaitForSeconds(0.5f), new List<string>()));
@@ -135,7 +135,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StoppingARoutineResumesItsWaiterWhichSeesItWasStopped()
+    public void Stopping_a_routine_resumes_its_waiter_which_sees_it_was_stopped()
     {
         var awaited = runner.StartRoutine(Body(new WaitUntil(() => false), new List<string>()));
         var other = new GameObject("other").AddComponent<Runner>();
@@ -159,7 +159,7 @@ public class RoutineTests : IDisposable
     [InlineData("deactivate")]
     [InlineData("deactivate-parent")]
     [InlineData("stop-all")]
-    public void RoutineEndsWithItsOwnerAndWaitersResume(string how)
+    public void Routine_ends_with_its_owner_and_waiters_resume(string how)
     {
         var parent = new GameObject("parent");
         var owner = new GameObject("owner").AddComponent<Runner>();
@@ -192,7 +192,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DisablingOnlyTheComponentKeepsRoutinesRunningAndInactiveOwnersCannotStartOne()
+    public void Disabling_only_the_component_keeps_routines_running_and_inactive_owners_cannot_start_one()
     {
         var ticks = 0;
         IEnumerator Tick() { while (true) { ticks++; yield return null; } }
@@ -209,7 +209,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineThatThrowsIsFaultedLoggedAndReleasesWaiters()
+    public void A_routine_that_throws_is_faulted_logged_and_releases_waiters()
     {
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad step"); }
         using var log = Log.Capture();
@@ -223,7 +223,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ARoutineCanStopItselfAndCachedInstructionsAreReusable()
+    public void A_routine_can_stop_itself_and_cached_instructions_are_reusable()
     {
         Routine? self = null;
         var after = false;
@@ -254,7 +254,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void InvokeByNameRunsOnScaledTimeAndCanBeCancelled()
+    public void Invoke_by_name_runs_on_scaled_time_and_can_be_cancelled()
     {
         var t = new GameObject("t").AddComponent<Ticker>();
         t.Invoke("Tick", 0.5f);

@@ -35,7 +35,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public void FairOdds_AndTheDefaultPayoutTable()
+    public void Fair_odds_and_the_default_payout_table()
     {
         Assert.Equal(0.51501, AndarBaharOdds.AndarProbability(), 5);
         var table = AndarBaharOdds.DefaultPayouts(AndarBaharOdds.DefaultSideBetMargin);
@@ -63,7 +63,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public async Task AndarWin_BetDebited_DealEndsOnTheCentreRank_SettledByTheTable_TakeCreditsOnce()
+    public async Task Andar_win_bet_debited_deal_ends_on_the_centre_rank_settled_by_the_table_take_credits_once()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "3");
@@ -115,7 +115,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public async Task BaharWin_PendingWinSurvivesIntoTheNextRound_AndAReconnect_TakenThere()
+    public async Task Bahar_win_pending_win_survives_into_the_next_round_and_a_reconnect_taken_there()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "3");
@@ -156,7 +156,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public async Task PlaceBet_TakesTotals_DebitsOnlyTheIncrease_RefusesALowerTotal_AndRepeatsOnce()
+    public async Task Place_bet_takes_totals_debits_only_the_increase_refuses_a_lower_total_and_repeats_once()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "3");
@@ -205,7 +205,7 @@ public class AndarBaharTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task RefusedBet_IsSignalledOnlyByTheAck_AndDebitsNothing(string stakes, double seconds, string code, int status)
+    public async Task Refused_bet_is_signalled_only_by_the_ack_and_debits_nothing(string stakes, double seconds, string code, int status)
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "3");
@@ -223,7 +223,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public async Task State_IsPushedAtPhaseStarts_AndEveryTwoSeconds()
+    public async Task State_is_pushed_at_phase_starts_and_every_two_seconds()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, _) = await t.RegisteredClientAsync(gameId: "3");
@@ -249,7 +249,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public async Task RandomDeals_EndOnTheFirstCardOfTheCentreRank_AlternatingFromAndar()
+    public async Task Random_deals_end_on_the_first_card_of_the_centre_rank_alternating_from_Andar()
     {
         await using var t = await TestServer.StartAsync();
         int andarWins = 0;
@@ -271,7 +271,7 @@ public class AndarBaharTests
     }
 
     [Fact]
-    public void Settings_FileOverridesDefaults_AndBadValuesKeepThem()
+    public void Settings_file_overrides_defaults_and_bad_values_keep_them()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-ab-settings", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

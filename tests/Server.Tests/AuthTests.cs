@@ -14,7 +14,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task SignIn_ReturnsTextStatusTokenAndAccountWithTheSocketSessionIdInTheClaim()
+    public async Task Sign_in_returns_text_status_token_and_account_with_the_socket_session_id_in_the_claim()
     {
         await using var t = await TestServer.StartAsync();
         var body = await t.LoginAsync();
@@ -44,7 +44,7 @@ public class AuthTests
     [InlineData("99999999", "demo1234", 401)]
     [InlineData("10000001", "", 400)]
     [InlineData("", "demo1234", 400)]
-    public async Task SignIn_Refusals_CarryANonSuccessStatusAndAMessage(string player, string password, int httpStatus)
+    public async Task Sign_in_refusals_carry_a_non_success_status_and_a_message(string player, string password, int httpStatus)
     {
         await using var t = await TestServer.StartAsync();
         var response = await t.Http.PostAsync("/api/auth/login",
@@ -57,7 +57,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task SignIn_AcceptsTheQzPrefixedId()
+    public async Task Sign_in_accepts_the_qz_prefixed_id()
     {
         await using var t = await TestServer.StartAsync();
         var body = await t.LoginAsync("QZ10000001");
@@ -65,7 +65,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task Tokens_Expire_AndTamperedTokensAreRefused()
+    public async Task Tokens_expire_and_tampered_tokens_are_refused()
     {
         await using var t = await TestServer.StartAsync(o => o.TokenLifetime = TimeSpan.FromMinutes(30));
         string token = await t.TokenAsync();
@@ -90,7 +90,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task SecondSignIn_Makes204ForTheOlderDevice_AndRevokesTheOlderSocketWithTheNewSessionId()
+    public async Task Second_sign_in_makes204_for_the_older_device_and_revokes_the_older_socket_with_the_new_session_id()
     {
         await using var t = await TestServer.StartAsync();
         var (older, olderToken, olderSession) = await t.RegisteredClientAsync(device: "phone-a");
@@ -122,7 +122,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task SignOut_PresenceOnlyKeepsTheSession_WithTokenEndsIt_AndNeverForAnotherPlayer()
+    public async Task Sign_out_presence_only_keeps_the_session_with_token_ends_it_and_never_for_another_player()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -154,7 +154,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task BlockedPlayer_IsRefusedAtSignInAndOnTheSocketWithAccountSuspended()
+    public async Task Blocked_player_is_refused_at_sign_in_and_on_the_socket_with_account_suspended()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -172,7 +172,7 @@ public class AuthTests
     }
 
     [Fact]
-    public async Task SigningKey_IsGeneratedOnce_StoredOwnerOnly_AndTokensSurviveARestart()
+    public async Task Signing_key_is_generated_once_stored_owner_only_and_tokens_survive_a_restart()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         string token;

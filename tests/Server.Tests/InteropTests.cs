@@ -15,7 +15,7 @@ public class InteropTests
     }
 
     [Fact]
-    public async Task SocketIoClient250_AuthenticatesRegistersAndSendsACommand()
+    public async Task Socket_io_client250_authenticates_registers_and_sends_a_command()
     {
         string interop = InteropDirectory();
         Assert.True(Directory.Exists(Path.Combine(interop, "node_modules", "socket.io-client")),

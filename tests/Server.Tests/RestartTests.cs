@@ -20,7 +20,7 @@ public class RestartTests
     }
 
     [Fact]
-    public async Task StakesOfARoundStoppedMidway_AreRefundedOnStart_ExactlyOnce_SettledRoundsAreNot()
+    public async Task Stakes_of_a_round_stopped_midway_are_refunded_on_start_exactly_once_settled_rounds_are_not()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         string unsettledAb, unsettledTest;
@@ -61,7 +61,7 @@ public class RestartTests
     }
 
     [Fact]
-    public async Task WinsHeldBeforeAStop_StayTakeable_AndTheirStakesAreNotRefunded()
+    public async Task Wins_held_before_a_stop_stay_takeable_and_their_stakes_are_not_refunded()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         await using (var t = await TestServer.StartAsync(dataDirectory: dir))
@@ -86,7 +86,7 @@ public class RestartTests
         ((JsonArray)state["history"]!).Select(h => (int)h!["card"]!).ToArray();
 
     [Fact]
-    public async Task TheRoundHistory_SurvivesARestart_NewestLast_AndKeepsItsLength()
+    public async Task The_round_history_survives_a_restart_newest_last_and_keeps_its_length()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         int[] before;
@@ -127,7 +127,7 @@ public class RestartTests
     [InlineData("6", "history")]      // Velkora: the drawn numbers
     [InlineData("9", "previousWins")] // Altovo: the crash points
     [InlineData("1", "cardHistory")]  // Seven Up Down: the first cards, newest first
-    public async Task EveryTablesHistory_SurvivesARestart(string gameId, string key)
+    public async Task Every_tables_history_survives_a_restart(string gameId, string key)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         string before;

@@ -41,7 +41,7 @@ public class RouletteTests
     private static RouletteModule Module(TestServer t) => (RouletteModule)t.Server.Games.Module("7")!;
 
     [Fact]
-    public void TargetTable_CoversTheLayout()
+    public void Target_table_covers_the_layout()
     {
         Assert.Equal(38 + 1 + 57 + 12 + 22 + 11 + 2 + 1 + 3 + 3 + 6, RouletteBets.All.Count);
         var cases = new (string Name, string Kind, int[] Numbers)[]
@@ -98,14 +98,14 @@ public class RouletteTests
     [InlineData(37, "dozen:1", 10, 0)]
     [InlineData(37, "red", 10, 0)]
     [InlineData(0, "black", 10, 0)]
-    public void Payout_EachKind_OnScriptedNumbers(int number, string target, int stake, int total)
+    public void Payout_each_kind_on_scripted_numbers(int number, string target, int stake, int total)
     {
         long payout = RouletteModule.Payout([(target, Money.FromWholePoints(stake))], number, new RouletteSettings());
         Assert.Equal(Money.FromWholePoints(total), payout);
     }
 
     [Fact]
-    public async Task FullRound_BoardDebited_NumberDrawnAtSpin_SettledAtResult_TakeCreditsOnce()
+    public async Task Full_round_board_debited_number_drawn_at_spin_settled_at_result_take_credits_once()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "7");
@@ -164,7 +164,7 @@ public class RouletteTests
     }
 
     [Fact]
-    public async Task Refusals_ChangeNothing_AndARepeatedRequestIsAnsweredOnce()
+    public async Task Refusals_change_nothing_and_a_repeated_request_is_answered_once()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "7");
@@ -210,7 +210,7 @@ public class RouletteTests
     }
 
     [Fact]
-    public async Task ZeroAndDoubleZero_LoseTheOutsideBets_PendingWinWaitsAcrossRounds()
+    public async Task Zero_and_double_zero_lose_the_outside_bets_pending_win_waits_across_rounds()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "7");

@@ -45,7 +45,7 @@ public class RoundTableTests
 
     [Theory]
     [MemberData(nameof(CoinRaises))]
-    public async Task TestGame_TakesTotals_AndHonoursTheLockMargin(decimal first, decimal? secondTails, decimal secondHeads, double seconds, string? code, decimal staked)
+    public async Task Test_game_takes_totals_and_honours_the_lock_margin(decimal first, decimal? secondTails, decimal secondHeads, double seconds, string? code, decimal staked)
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync();
@@ -60,7 +60,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task RawEvents_GoToTheRegisteredGamesModule_EveryHandlerOfTheNameRuns_AndStatesUseTheGamesOwnEvent()
+    public async Task Raw_events_go_to_the_registered_games_module_every_handler_of_the_name_runs_and_states_use_the_games_own_event()
     {
         var a = new PanelTestModule("panelA");
         var b = new PanelTestModule("panelB");
@@ -109,7 +109,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task OneTicketPerSlot_ARawRetryAppliesOnce_TheRoundSettlesByItsPayout_AndTheWinIsCreditedOnce()
+    public async Task One_ticket_per_slot_a_raw_retry_applies_once_the_round_settles_by_its_payout_and_the_win_is_credited_once()
     {
         var panel = new PanelTestModule("panel");
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(panel));
@@ -166,7 +166,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public void Schedule_CatchesUpPhaseByPhase_AcrossRounds_AndTakesADeadlineSetOnEntry()
+    public void Schedule_catches_up_phase_by_phase_across_rounds_and_takes_a_deadline_set_on_entry()
     {
         var schedule = new RoundSchedule("x", [new PhaseSpec("a", 1000), new PhaseSpec("b", 500)]);
         schedule.StartRound(10_000);
@@ -183,7 +183,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task StateBalance_FollowsAChangeMadeOutsideTheGame()
+    public async Task State_balance_follows_a_change_made_outside_the_game()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "3");
@@ -196,7 +196,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task Catalogue_ServesEveryRow_AndAModuleGivenInTheOptionsTakesItsRowsPlace()
+    public async Task Catalogue_serves_every_row_and_a_module_given_in_the_options_takes_its_rows_place()
     {
         var own = new Tarvel.Server.Games.AndarBahar.AndarBaharModule();
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(own));
@@ -206,7 +206,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task ATicketPaidOnItsOwn_IsSkippedBySettlement_AndNotRefundedAfterAStopMidRound()
+    public async Task A_ticket_paid_on_its_own_is_skipped_by_settlement_and_not_refunded_after_a_stop_mid_round()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         await using (var t = await TestServer.StartAsync(o => o.Modules.Add(new PanelTestModule("panel")), dir))
@@ -246,7 +246,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task GameRoutes_AnswerASignedInPlayer_AndTheControlSurfaceEmitsRawEvents()
+    public async Task Game_routes_answer_a_signed_in_player_and_the_control_surface_emits_raw_events()
     {
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(new PanelTestModule("panel")));
         var (client, token, _) = await t.AuthenticatedClientAsync();
@@ -276,7 +276,7 @@ public class RoundTableTests
     }
 
     [Fact]
-    public async Task AHeldWinChangedBeforeTheTake_ShowsAndPaysTheNewAmount_AndZeroLosesIt()
+    public async Task A_held_win_changed_before_the_take_shows_and_pays_the_new_amount_and_zero_loses_it()
     {
         var panel = new PanelTestModule("panel");
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(panel));

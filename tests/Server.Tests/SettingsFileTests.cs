@@ -21,7 +21,7 @@ public class SettingsFileTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public async Task ACatalogueGame_WritesItsSettingsOnFirstStart_AndAnInvalidMemberKeepsItsDefault(string gameId, string file, string tag, long bettingMs)
+    public async Task A_catalogue_game_writes_its_settings_on_first_start_and_an_invalid_member_keeps_its_default(string gameId, string file, string tag, long bettingMs)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         await using (var first = await TestServer.StartAsync(dataDirectory: dir))

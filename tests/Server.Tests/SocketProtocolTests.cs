@@ -8,7 +8,7 @@ public class SocketProtocolTests
     private static JsonObject Bets(decimal heads, decimal tails = 0) => new() { ["bets"] = new JsonObject { ["heads"] = heads, ["tails"] = tails } };
 
     [Fact]
-    public async Task Handshake_SendsOpenPacketAndConnect_AndAnswersPings()
+    public async Task Handshake_sends_open_packet_and_connect_and_answers_pings()
     {
         await using var t = await TestServer.StartAsync(o => { o.PingIntervalMs = 25000; o.PingTimeoutMs = 60000; });
         await using var client = await t.ConnectAsync();
@@ -21,7 +21,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task ClientSilentForIntervalPlusTimeout_IsDropped()
+    public async Task Client_silent_for_interval_plus_timeout_is_dropped()
     {
         await using var t = await TestServer.StartAsync(o => { o.PingIntervalMs = 150; o.PingTimeoutMs = 150; });
         await using var client = await t.ConnectAsync();
@@ -31,7 +31,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task Authenticate_AcceptsObjectOrJsonText_AndAnswersEveryAttempt()
+    public async Task Authenticate_accepts_object_or_Json_text_and_answers_every_attempt()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -54,7 +54,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task SocketIoAckIds_AreAnsweredWith43AndTheSameReply()
+    public async Task Socket_io_ack_ids_are_answered_with43_and_the_same_reply()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -73,7 +73,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task Register_Refusals()
+    public async Task Register_refusals()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -103,7 +103,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task Commands_NeedAnAuthenticatedRegisteredSocket()
+    public async Task Commands_need_an_authenticated_registered_socket()
     {
         await using var t = await TestServer.StartAsync();
         await using var client = await t.ConnectAsync();
@@ -123,7 +123,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task PlaceBet_IsAckedWithEchoes_DebitsOnce_AndRepeatsAnswerTheSame()
+    public async Task Place_bet_is_acked_with_echoes_debits_once_and_repeats_answer_the_same()
     {
         await using var t = await TestServer.StartAsync();
         var (client, token, session) = await t.RegisteredClientAsync();
@@ -159,7 +159,7 @@ public class SocketProtocolTests
     [InlineData(20000, "INSUFFICIENT_FUNDS")]
     [InlineData(-5, "INVALID_BET")]
     [InlineData(0.001, "INVALID_BET")]
-    public async Task PlaceBet_Refusals_LeaveTheBalance(double amount, string code)
+    public async Task Place_bet_refusals_leave_the_balance(double amount, string code)
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync();
@@ -172,7 +172,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task Round_SettlesOnTheServerClock_HoldsTheWinAcrossReconnection_AndCreditsItAtTheTakeInALaterRound()
+    public async Task Round_settles_on_the_server_clock_holds_the_win_across_reconnection_and_credits_it_at_the_take_in_a_later_round()
     {
         await using var t = await TestServer.StartAsync();
         t.Server.Test.ScriptResult("test", JsonValue.Create("heads"));
@@ -225,7 +225,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task BetsAfterTheDeadline_AreLocked()
+    public async Task Bets_after_the_deadline_are_locked()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync();
@@ -236,7 +236,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task EveryMessageToTheClientCarriesAStringGameId()
+    public async Task Every_message_to_the_client_carries_a_string_game_id()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync();
@@ -253,7 +253,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task TestControl_WithholdsAndDelaysReplies_ForcesHttpErrors_AndLogsTrafficWithoutSecrets()
+    public async Task Test_control_withholds_and_delays_replies_forces_Http_errors_and_logs_traffic_without_secrets()
     {
         await using var t = await TestServer.StartAsync();
         var (client, token, session) = await t.RegisteredClientAsync();
@@ -282,7 +282,7 @@ public class SocketProtocolTests
     }
 
     [Fact]
-    public async Task TestControl_SilencedSocketGetsNothing_AndTheHttpSurfaceIsOffOutsideTestMode()
+    public async Task Test_control_silenced_socket_gets_nothing_and_the_Http_surface_is_off_outside_test_mode()
     {
         await using var t = await TestServer.StartAsync();
         await using var client = await t.ConnectAsync();

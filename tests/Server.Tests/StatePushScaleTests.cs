@@ -11,7 +11,7 @@ public class StatePushScaleTests
     private static readonly TimeSpan Bound = TimeSpan.FromMilliseconds(500);
 
     [Fact]
-    public async Task APushToManyRegisteredSockets_DoesNotHoldUpABetPlacedDuringIt()
+    public async Task A_push_to_many_registered_sockets_does_not_hold_up_a_bet_placed_during_it()
     {
         var crowd = new PanelTestModule("crowd", statePushIntervalMs: 1000);
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(crowd));
@@ -79,7 +79,7 @@ public class StatePushScaleTests
     }
 
     [Fact]
-    public async Task ASocketThatNeverReads_DelaysNeitherTheOthersPushesNorTheirCommands()
+    public async Task A_socket_that_never_reads_delays_neither_the_others_pushes_nor_their_commands()
     {
         var crowd = new PanelTestModule("crowd", statePushIntervalMs: 1000) { Padding = new string('x', 512 * 1024) };
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(crowd));

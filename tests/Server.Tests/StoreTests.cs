@@ -34,7 +34,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void DebitsAndCredits_MoveTheBalance_AndTheLedgerExplainsIt()
+    public void Debits_and_credits_move_the_balance_and_the_ledger_explains_it()
     {
         Assert.Equal(MoneyOutcome.Applied, store.Debit(Change(250_00, "a"), 2).Outcome);
         Assert.Equal(MoneyOutcome.Applied, store.Credit(Change(100_50, "b", "win"), 3).Outcome);
@@ -50,7 +50,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void RepeatedRequestId_IsAppliedOnce_AndAnsweredTheSame()
+    public void Repeated_request_id_is_applied_once_and_answered_the_same()
     {
         var first = store.Debit(Change(300_00, "same"), 2);
         store.Credit(Change(5_00, "other", "win"), 3);
@@ -66,7 +66,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ConcurrentDebits_NeverOverdraw()
+    public async Task Concurrent_debits_never_overdraw()
     {
         // 10,000 points, 64 parallel debits of 300: exactly 33 fit.
         var results = await Task.WhenAll(Enumerable.Range(0, 64).Select(i =>
@@ -78,7 +78,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void PendingWins_AreCreditedOnceAtTheTake()
+    public void Pending_wins_are_credited_once_at_the_take()
     {
         Assert.True(store.AddPendingWin(new PendingWin("p1", "test", "r1", 40_00, "{}", 2)));
         Assert.False(store.AddPendingWin(new PendingWin("p1", "test", "r1", 40_00, "{}", 2))); // same round twice
@@ -101,7 +101,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Ledger_IsAppendOnly()
+    public void Ledger_is_append_only()
     {
         store.Debit(Change(1_00, "x"), 2);
         using var raw = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "store.db"));
@@ -118,7 +118,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("12.5", true, 1250L)]
     [InlineData("0.01", true, 1L)]
     [InlineData("0.001", false, 0L)]
-    public void PointsConvertToMinorUnitsExactly(string points, bool ok, long minor)
+    public void Points_convert_to_minor_units_exactly(string points, bool ok, long minor)
     {
         Assert.Equal(ok, Money.TryFromPoints(decimal.Parse(points, System.Globalization.CultureInfo.InvariantCulture), out long m));
         Assert.Equal(minor, m);
@@ -144,7 +144,7 @@ public sealed class RoundSettlementStoreTests : IDisposable
     }
 
     [Fact]
-    public void SettleRound_HoldsWinsOnce_AndRefundsOnlyUnsettledStakes_EachOnce()
+    public void Settle_round_holds_wins_once_and_refunds_only_unsettled_stakes_each_once()
     {
         store.Debit(new MoneyChange("p1", 10_00, "stake", "g", "settled", "a"), 2);
         store.Debit(new MoneyChange("p1", 20_00, "stake", "g", "open", "b"), 2);

@@ -51,7 +51,7 @@ public class TransferTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Send_Refusals_CarryTheStatusAndAMessage_AndMoveNoPoint(string receiver, string points, string pin, int status, string message)
+    public async Task Send_refusals_carry_the_status_and_a_message_and_move_no_point(string receiver, string points, string pin, int status, string message)
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -66,7 +66,7 @@ public class TransferTests
     }
 
     [Fact]
-    public async Task Send_DebitsTheSender_PushesTheReceiver_AndAcceptCreditsExactlyOnce()
+    public async Task Send_debits_the_sender_pushes_the_receiver_and_accept_credits_exactly_once()
     {
         await using var t = await TestServer.StartAsync();
         string token1 = await t.TokenAsync();
@@ -112,7 +112,7 @@ public class TransferTests
     [Theory]
     [InlineData("reject", false)]
     [InlineData("cancel", true)]
-    public async Task RejectAndCancel_RefundTheSenderExactlyOnce(string action, bool bySender)
+    public async Task Reject_and_cancel_refund_the_sender_exactly_once(string action, bool bySender)
     {
         await using var t = await TestServer.StartAsync();
         var (senderSocket, token1, _) = await t.AuthenticatedClientAsync();
@@ -138,7 +138,7 @@ public class TransferTests
     }
 
     [Fact]
-    public async Task Send_WithARepeatedRequestId_IsAppliedOnce()
+    public async Task Send_with_a_repeated_request_id_is_applied_once()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -154,7 +154,7 @@ public class TransferTests
     [InlineData("no%20such", 400)]
     [InlineData("tr_doesnotexist", 404)]
     [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", 400)]
-    public async Task Actions_OnBadOrUnknownIds_AreRefused(string id, int status)
+    public async Task Actions_on_bad_or_unknown_ids_are_refused(string id, int status)
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -166,7 +166,7 @@ public class TransferTests
     }
 
     [Fact]
-    public async Task SocketAccountRequests_AnswerOnlyTheAskingSocket_ForItsOwnPlayer()
+    public async Task Socket_account_requests_answer_only_the_asking_socket_for_its_own_player()
     {
         await using var t = await TestServer.StartAsync();
         var (s1, token1, _) = await t.AuthenticatedClientAsync();
@@ -220,7 +220,7 @@ public class TransferTests
 
     [Theory]
     [MemberData(nameof(PasswordCases))]
-    public async Task ChangePassword_Outcomes(string userId, string? oldPassword, string? newPassword, int status)
+    public async Task Change_password_outcomes(string userId, string? oldPassword, string? newPassword, int status)
     {
         await using var t = await TestServer.StartAsync();
         var (socket, _, _) = await t.AuthenticatedClientAsync();
@@ -240,7 +240,7 @@ public class TransferTests
     }
 
     [Fact]
-    public async Task ChangePassword_OnAnUnauthenticatedSocket_IsRefused()
+    public async Task Change_password_on_an_unauthenticated_socket_is_refused()
     {
         await using var t = await TestServer.StartAsync();
         await using var socket = await t.ConnectAsync();

@@ -4,7 +4,7 @@ using System.Collections;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
-using Tarvel.Lobby;
+using Tarvel.Session;
 
 /// <summary>
 /// An older account-area listener that only reports the link's state in the log. It finds the transport (its own

@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Games.Pivora.Runtime;
 using Tarvel.Games.Velkora.Runtime;
 using Tarvel.Games.SevenUpDownCards;
+using Tarvel.Session;
 using Tarvel.UI;
 
 namespace Tarvel.Games;
@@ -124,25 +126,12 @@ public static class GameCatalogue
     public static GameRow? ForScene(string? scene) =>
         string.IsNullOrEmpty(scene) ? null : Scenes.FirstOrDefault(r => r.Scene == scene);
 
-    /// <summary>The sound profile a scene name chooses, or none: the first row whose marker the lower-cased name contains.</summary>
-    public static string? AudioProfileForScene(string? sceneName)
-    {
-        if (string.IsNullOrEmpty(sceneName)) return null;
-        string n = sceneName.ToLowerInvariant();
-        foreach (var row in SoundOrder)
-            foreach (var marker in row.AudioMarkers)
-                if (n.Contains(marker, StringComparison.Ordinal)) return row.AudioProfile;
-        return null;
-    }
-
-    /// <summary>A scene whose name contains a row's viewport marker (any case) is a game scene the viewport fits.</summary>
-    public static bool IsGameScene(string? sceneName)
-    {
-        if (string.IsNullOrWhiteSpace(sceneName)) return false;
-        foreach (var row in All)
-            if (row.ViewportMarker is { } marker && sceneName.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
-    }
+    /// <summary>What the session's sound profiles and viewport fit need of the rows: the sound markers in
+    /// <see cref="SoundOrder"/>, the viewport markers, and the card table with its own background rule.</summary>
+    public static GameScenes.Rules SceneRules() => new(
+        [.. SoundOrder.SelectMany(r => r.AudioMarkers.Select(m => (m, r.AudioProfile)))],
+        [.. All.Select(r => r.ViewportMarker).OfType<string>()],
+        SevenUpDown.Scene);
 
     /// <summary>Registers every game scene: its builder, or the stand-in <paramref name="standIn"/> makes for it when
     /// the game is not built yet and nobody else registered the name.</summary>
@@ -157,4 +146,14 @@ public static class GameCatalogue
 
     private static GameRow Placeholder(string name, string objectName, string handler, Color top, Color bottom, GameTileMotif motif) =>
         new(name, name, "", new GameTile(objectName, name, handler, top, bottom, motif, Placeholder: true)) { ViewportMarker = name };
+}
+
+/// <summary>Hands the catalogue's scene rules to the session before any client code runs, in the app and in every
+/// test host alike, so no start-up order can leave a game scene without its sound profile or its viewport fit.</summary>
+internal static class GameCatalogueStartup
+{
+#pragma warning disable CA2255 // the client is loaded by the app and its tests only; the rules are constant data
+    [ModuleInitializer]
+    internal static void HandSceneRulesToSession() => GameScenes.Use(GameCatalogue.SceneRules());
+#pragma warning restore CA2255
 }

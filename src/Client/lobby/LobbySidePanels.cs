@@ -32,7 +32,8 @@ public static class LobbySidePanels
             existing!.SetActive(true);
             return existing;
         }
-        var canvas = GameObject.FindInActiveScene(CanvasName);
+        // The lobby's canvas, else the stage of any screen built with the kit (the sign-in screen's).
+        var canvas = GameObject.FindInActiveScene(CanvasName) ?? AnyStage();
         if (canvas == null)
         {
             Log.Warn("[Lobby] No lobby canvas to open the " + name + " screen on.");
@@ -40,6 +41,13 @@ public static class LobbySidePanels
         }
         var panel = builders.TryGetValue(name, out var build) ? build(canvas) : BuildEmpty(canvas, name);
         return panel;
+    }
+
+    private static GameObject? AnyStage()
+    {
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            if (root.GetComponentInChildren<LobbyCanvas>() is { } stage) return stage.GameObject;
+        return null;
     }
 
     private static GameObject BuildEmpty(GameObject canvas, string name)

@@ -5,6 +5,7 @@ using LobbyScripts;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.UI;
+using Tarvel.Session;
 
 namespace Tarvel.Lobby;
 

@@ -207,8 +207,8 @@ public sealed partial class LoginScript : Behaviour
     public void CloseUI() => LobbyView.SetActive(LoginPanel, true);
     public void closeapp() => Application.Quit();
     public void ShowLoginUI() => LobbyView.SetActive(LoginPanel, !TarvelGlobals.IsAuthenticated);
-    /// <summary>Opens the password reset form over the sign-in screen.</summary>
-    public void ForgetPasswordBtn() => Side.SidePanels.OpenForgetPassword();
+    /// <summary>Opens the password reset form over the sign-in screen (the side screens register it by name).</summary>
+    public void ForgetPasswordBtn() => LobbySidePanels.Open("ForgetPassword");
 
     /// <summary>The device's readable identity, model + "_" + name (the sign-in sends its digest, <see cref="device_Id"/>). Nothing calls it today.</summary>
     public string GenerateUniqueIdentifier()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Engine.UI;
+using Tarvel.Session;
 
 namespace Tarvel.Display;
 
@@ -19,9 +20,6 @@ public sealed class TarvelGameViewportStretch : Behaviour
 
     public static readonly IReadOnlyList<string> BackgroundNames =
         ["Bg", "BG", "Background", "PivoraBg", "RouleteBg", "VelkoraBg", "nbingoBg", "LumdrixBg", "PlimsaBg", "CorvaldoBg"];
-
-    // The Seven Up Down table's background rule.
-    private static string SevenUpDownScene => Tarvel.Games.GameCatalogue.SevenUpDown.Scene;
 
     private readonly Dictionary<int, float> cameraDesignAspects = new();
     // Reused every frame: the camera lookup walks the whole scene each frame.
@@ -42,8 +40,8 @@ public sealed class TarvelGameViewportStretch : Behaviour
         instance = go.AddComponent<TarvelGameViewportStretch>();
     }
 
-    /// <summary>A game scene by the game catalogue's viewport markers.</summary>
-    public static bool IsGameSceneName(string? sceneName) => Tarvel.Games.GameCatalogue.IsGameScene(sceneName);
+    /// <summary>A game scene by the game catalogue's viewport markers (handed to <see cref="GameScenes"/>).</summary>
+    public static bool IsGameSceneName(string? sceneName) => GameScenes.IsGameScene(sceneName);
 
     protected override void Awake()
     {
@@ -119,7 +117,7 @@ public sealed class TarvelGameViewportStretch : Behaviour
             camera.Transform.Position = new Vector3(b.Center.X, b.Center.Y, p.Z);
         }
 
-        if (string.Equals(scene.Name, SevenUpDownScene, StringComparison.OrdinalIgnoreCase) && FindBackground(scene) is { } bg)
+        if (GameScenes.IsCardTableScene(scene.Name) && FindBackground(scene) is { } bg)
         {
             var s = bg.Transform.LocalScale;
             float x = MathF.Abs(s.Y) * (s.X < 0 ? -1f : 1f);
@@ -145,7 +143,7 @@ public sealed class TarvelGameViewportStretch : Behaviour
         var bg = FindBackground(scene);
         if (bg != null)
         {
-            if (string.Equals(scene.Name, SevenUpDownScene, StringComparison.OrdinalIgnoreCase) && bg.Sprite != null)
+            if (GameScenes.IsCardTableScene(scene.Name) && bg.Sprite != null)
             {
                 var own = bg.Sprite.Bounds.Size;
                 if (own.X > 0.01f && own.Y > 0.01f) return own.X / own.Y;

@@ -72,7 +72,8 @@ public sealed class SocketIOTransport : IDisposable
     private Link? current;
     private volatile bool disposed;
     private bool dispatching;
-    private long eventsReceived, eventsSent;
+    private long eventsReceived;
+    private long eventsSent;
     private long connectAttempts;
 
     public SocketIOTransport(Uri backendAddress, SocketIOOptions? options = null)
@@ -85,7 +86,7 @@ public sealed class SocketIOTransport : IDisposable
         if (refusal != null) throw new ArgumentException("[SocketIO] " + refusal, nameof(backendAddress));
     }
 
-    /// <summary>The live transport of the app (set by its engine component), or null.</summary>
+    /// <summary>The live transport of the current engine (set by its engine component), or null.</summary>
     public static SocketIOTransport? Instance => instance.Value is { disposed: false } t ? t : null;
 
     /// <summary>Makes this the live transport of the current engine.</summary>
@@ -116,7 +117,7 @@ public sealed class SocketIOTransport : IDisposable
     /// <summary>Events parsed since creation (for diagnostics and the benchmark).</summary>
     public long EventsReceived => Interlocked.Read(ref eventsReceived);
 
-    /// <summary>Events handed to a link for sending since creation (a test compares it with what its server read).</summary>
+    /// <summary>Events queued on a live link since creation (for diagnostics and tests that wait for their answers).</summary>
     public long EventsSent => Interlocked.Read(ref eventsSent);
 
     /// <summary>WebSocket connection attempts since creation.</summary>
@@ -575,6 +576,8 @@ public sealed class SocketIOTransport : IDisposable
             catch (OperationCanceledException) { End(EndReason.Length > 0 ? EndReason : "cancelled"); }
             catch (Exception ex) when (ended || ex is ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "closed"); }
             catch (WebSocketException ex) { End("connection lost: " + ex.Message); }
+            // The socket was aborted under a read (the link is closing): an end, not a fault.
+            catch (ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "connection closed"); }
             catch (Exception ex) { End("receive failed: " + ex.Message); NetLog.Error($"[SocketIO] Receive failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
         }
@@ -692,6 +695,8 @@ public sealed class SocketIOTransport : IDisposable
             // The socket went away under a send (the link ending, the app closing): the link is over, nothing failed.
             catch (Exception ex) when (ended || ex is ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "closed"); }
             catch (WebSocketException ex) { End("send failed: " + ex.Message); }
+            // The socket was aborted under a write (the link is closing): an end, not a fault.
+            catch (ObjectDisposedException) { End(EndReason.Length > 0 ? EndReason : "connection closed"); }
             catch (Exception ex) { End("send failed: " + ex.Message); NetLog.Error($"[SocketIO] Send failed: {ex.GetType().Name}: {ex.Message}"); }
             finally { ArrayPool<byte>.Shared.Return(buffer); }
             // The channel completes when the link ends; leftover frames are dropped with it.

@@ -32,29 +32,6 @@ public readonly record struct SocketPacket(string Head, string Middle = "", stri
 
 /// <summary>One Engine.IO 3 link over a WebSocket: one packet per text message, the open packet and the
 /// default namespace's "40" sent by us, pings answered, and a link silent for ping interval + time-out dropped.</summary>
-/// <summary>
-/// What the links of one server have in hand: events read from and written to the clients, and the packets being
-/// handled or waiting to be sent. A test waits for these to match its client before it moves a clock.
-/// </summary>
-public sealed class WireActivity
-{
-    private long eventsIn, eventsOut;
-    private int busy;
-
-    /// <summary>Socket.IO events ("42" packets) read from the clients.</summary>
-    public long EventsIn => Interlocked.Read(ref eventsIn);
-    /// <summary>Socket.IO events ("42" packets) written to the clients.</summary>
-    public long EventsOut => Interlocked.Read(ref eventsOut);
-    /// <summary>Packets being handled now or queued and not yet written.</summary>
-    public int Busy => Volatile.Read(ref busy);
-
-    internal void In(string text) { if (text.StartsWith("42", StringComparison.Ordinal)) Interlocked.Increment(ref eventsIn); }
-    internal void Out(string packet) { if (packet.StartsWith("42", StringComparison.Ordinal)) Interlocked.Increment(ref eventsOut); }
-    internal void Begin() => Interlocked.Increment(ref busy);
-    internal void End() => Interlocked.Decrement(ref busy);
-    internal void End(int count) => Interlocked.Add(ref busy, -count);
-}
-
 public sealed class EngineIoConnection
 {
     private readonly WebSocket socket;
@@ -68,8 +45,6 @@ public sealed class EngineIoConnection
     private volatile bool overflowed;
     private long queuedBytes;
     private int queuedMessages;
-    private readonly WireActivity activity;
-    private volatile bool sendingEnded;
     private long unauthenticatedWindowStartMs = long.MinValue;
     private int unauthenticatedInWindow;
 
@@ -91,9 +66,8 @@ public sealed class EngineIoConnection
     public Action<EngineIoConnection, string>? MessageReceived { get; set; }
 
     public EngineIoConnection(WebSocket socket, string sid, int pingIntervalMs, int pingTimeoutMs, Action<string, string, string> log,
-        ConnectionLimits? limits = null, Func<long>? nowMs = null, WireActivity? activity = null)
+        ConnectionLimits? limits = null, Func<long>? nowMs = null)
     {
-        this.activity = activity ?? new WireActivity();
         this.limits = limits ?? new ConnectionLimits();
         this.nowMs = nowMs ?? (() => Environment.TickCount64);
         this.socket = socket;
@@ -118,7 +92,7 @@ public sealed class EngineIoConnection
     /// characters (the packets are JSON, nearly all ASCII).</summary>
     public void SendPacket(SocketPacket packet)
     {
-        if (overflowed || sendingEnded) return;
+        if (overflowed) return;
         long bytes = packet.Length;
         long total = Interlocked.Add(ref queuedBytes, bytes);
         int count = Interlocked.Increment(ref queuedMessages);
@@ -129,12 +103,10 @@ public sealed class EngineIoConnection
             CloseForLimit("outbox full (" + count + " messages, " + total + " bytes)");
             return;
         }
-        activity.Begin();
         if (!outbox.Writer.TryWrite(packet))
         {
             Interlocked.Add(ref queuedBytes, -bytes);
             Interlocked.Decrement(ref queuedMessages);
-            activity.End();
         }
     }
 
@@ -150,7 +122,7 @@ public sealed class EngineIoConnection
         {
         }
         Interlocked.Exchange(ref queuedBytes, 0);
-        activity.End(Interlocked.Exchange(ref queuedMessages, 0));
+        Interlocked.Exchange(ref queuedMessages, 0);
     }
 
     public void Emit(string eventName, JsonNode? data) => SendPacket("42" + new JsonArray(eventName, Detached(data)).ToJsonString());
@@ -263,13 +235,7 @@ public sealed class EngineIoConnection
                 continue;
             }
             log("ws-in", Sid, text);
-            activity.In(text);
-            activity.Begin();
-            try
-            {
-                if (!HandlePacket(text)) return;
-            }
-            finally { activity.End(); }
+            if (!HandlePacket(text)) return;
         }
     }
 
@@ -313,33 +279,19 @@ public sealed class EngineIoConnection
 
     private async Task SendLoopAsync(CancellationToken stopping)
     {
-        try
+        await foreach (var pieces in outbox.Reader.ReadAllAsync(stopping))
         {
-            await foreach (var pieces in outbox.Reader.ReadAllAsync(stopping))
+            Interlocked.Add(ref queuedBytes, -pieces.Length);
+            Interlocked.Decrement(ref queuedMessages);
+            string packet = pieces.ToString();
+            if (silenced)
             {
-                Interlocked.Add(ref queuedBytes, -pieces.Length);
-                Interlocked.Decrement(ref queuedMessages);
-                try
-                {
-                    string packet = pieces.ToString();
-                    if (silenced)
-                    {
-                        log("ws-out-suppressed", Sid, packet);
-                        continue;
-                    }
-                    if (socket.State != WebSocketState.Open) return;
-                    log("ws-out", Sid, packet);
-                    await socket.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, stopping);
-                    activity.Out(packet);
-                }
-                finally { activity.End(); }
+                log("ws-out-suppressed", Sid, packet);
+                continue;
             }
-        }
-        finally
-        {
-            // What is left in the outbox of a link that ended is never sent.
-            sendingEnded = true;
-            activity.End(Interlocked.Exchange(ref queuedMessages, 0));
+            if (socket.State != WebSocketState.Open) return;
+            log("ws-out", Sid, packet);
+            await socket.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, stopping);
         }
     }
 }

@@ -39,23 +39,10 @@ internal sealed class AltovoHarness : LoopbackHarness
         Assert.True(PumpUntil(() => Wallet.IsReady), "the wallet did not settle after the scene load");
     }
 
-    /// <summary>Both clocks forward in frames of 50 ms, each frame settled (the answers it caused are in) before the next.</summary>
-    public void Step(double seconds, double frame = 0.05)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            LoopbackClient.Advance(Host, Clock, Server, dt, dt);
-            Settle();
-            left -= dt;
-        }
-    }
+    /// <summary>Both clocks forward in frames of 50 ms, no request in flight when they move.</summary>
+    public void Step(double seconds, double frame = 0.05) => Loopback.Advance(seconds, frame);
 
-    /// <summary>Pumps without moving a clock until the server has sent all it had and the client has read it.</summary>
-    /// <summary>Waits, without moving a clock, until nothing is on the wire or in the transport's queue.</summary>
-    public void Settle() => LoopbackClient.Settle(Host, Server, wallet: false);
-
+    /// <summary>Steps to the next round's betting phase (the server plays the current round out).</summary>
     public void NextBetting()
     {
         string round = Module.RoundId;

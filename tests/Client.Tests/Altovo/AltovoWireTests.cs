@@ -76,6 +76,6 @@ public sealed class AltovoWireTests
     [InlineData("QZQZab1", "QZAB1")]
     [InlineData("ab12", "AB12")]
     [InlineData("   ", "")]
-    public void A_bets_player_id_is_trimmed_cut_of_one_QZ_and_upper_cased(string stored, string expected) =>
+    public void A_bets_player_id_is_trimmed_cut_of_one_Qz_and_upper_cased(string stored, string expected) =>
         Assert.Equal(expected, BetPlayerId(stored));
 }

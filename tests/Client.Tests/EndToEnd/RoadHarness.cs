@@ -38,7 +38,11 @@ public sealed class RoadHarness : IAsyncDisposable
         this.dataDirectory = dataDirectory;
         Host = host;
         this.previousBackend = previousBackend;
+        // Counted from before the app makes its transport.
+        network = new NetworkSettle(server, () => SocketIOTransport.Instance);
     }
+
+    private readonly NetworkSettle network;
 
     public LocalGameServer Server { get; }
     public ManualServerClock Clock { get; }
@@ -98,11 +102,15 @@ public sealed class RoadHarness : IAsyncDisposable
 
     public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
-    /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
+    /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame; no
+    /// request is in flight when they move.</summary>
     public void Advance(double seconds, double frame = 1.0 / 30)
     {
-        LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle: true);
+        LoopbackClient.Advance(Host, Clock, Server, seconds, frame, network);
     }
+
+    /// <summary>Pumps frames without moving a clock until no request is in flight (<see cref="NetworkSettle"/>).</summary>
+    public bool Settle(int timeoutMs = 3000) => network.Settle(Host, timeoutMs);
 
     /// <summary>Steps both clocks until the condition holds (network replies get a moment of real time each frame).</summary>
     public bool AdvanceUntil(Func<bool> condition, double frame = 0.1, double maxSeconds = 30)

@@ -223,11 +223,11 @@ public sealed class FaultTests
         // The wallet is busy when the window opens: no try is spent on it.
         Assert.True(h.PumpUntil(() => !h.Wallet.IsRefreshing));
         h.Server.Test.AddHttpFault(new HttpFault("/api/compat/balance", 0, DelayMs: 1500));
-        h.Advance(h.ServerRemaining - 16, 0.25);
+        h.Advance(h.ServerRemaining - 16, 0.25, settle: false);
         h.Wallet.MarkUnreadForTests();
         h.Wallet.Refresh("test-busy");
         Assert.False(h.Wallet.IsReady);
-        h.Advance(2.0, 0.25);
+        h.Advance(2.0, 0.25, settle: false);
         Assert.Empty(h.SentCommands("place-bet"));
         Assert.False(t.Confirmed);
         Assert.True(h.PumpUntil(() => h.Wallet.IsReady, 4000));

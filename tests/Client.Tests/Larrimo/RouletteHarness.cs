@@ -42,33 +42,10 @@ public sealed class RouletteHarness : LoopbackHarness
 
     public Task<string> SignInAsync() => Loopback.SignInAsync("roulette-tests");
 
-    private long trafficMark;
-
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.
-    /// The table asks for the state on timers of its own: after a frame in which messages went either way the clocks
-    /// wait for them to land, so no state arrives stamped with a time the clocks have already left.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30)
-    {
-        for (double left = seconds; left > 1e-9; left -= frame)
-        {
-            double dt = Math.Min(frame, left);
-            LoopbackClient.Advance(Host, Clock, Server, dt, dt);
-            Settle();
-        }
-    }
-
-    /// <summary>Waits (without moving the clocks) until the commands sent so far are answered and read.</summary>
-    public void Settle()
-    {
-        var entries = Server.Test.Traffic(trafficMark);
-        if (entries.Count == 0) return;
-        int asked = entries.Count(e => e.Kind == "ws-in" && e.Text.Contains("\"game:command\"", StringComparison.Ordinal));
-        if (asked > 0)
-            PumpUntil(() => Server.Test.Traffic(trafficMark).Count(e => e.Kind == "ws-out" && e.Text.Contains("\"game:command:ack\"", StringComparison.Ordinal)) >= asked, 1000);
-        LoopbackClient.Settle(Host, Server, wallet: false);
-        var all = Server.Test.Traffic(trafficMark);
-        if (all.Count > 0) trafficMark = all[^1].Sequence;
-    }
+    /// The table asks for the state on timers of its own: no request is in flight when the clocks move, so no state
+    /// arrives stamped with a time the clocks have already left (unless the test holds one on purpose: <paramref name="settle"/> false).</summary>
+    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) => Loopback.Advance(seconds, frame, settle);
 
     /// <summary>Moves only the engine's clock (the server's stays): real-time waits of the table pass.</summary>
     public void AdvanceClientOnly(double seconds, double frame = 0.05)

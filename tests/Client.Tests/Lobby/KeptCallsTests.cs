@@ -7,6 +7,7 @@ using Tarvel.Engine.Hosting;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Lobby;
+using Tarvel.Session;
 
 namespace Tarvel.Client.Tests.Lobby;
 

@@ -10,7 +10,7 @@ namespace Tarvel.Client.Tests.Lobby;
 public sealed class LobbyAndChecksTests
 {
     [Fact]
-    public async Task OnlineCheck_PostsEvery10s_KeepsRunningOn503_AndQuitsWhenAnotherDeviceSignsIn()
+    public async Task Online_check_posts_every10_s_keeps_running_on503_and_quits_when_another_device_signs_in()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -71,7 +71,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task SignOut_ClearsTheDevice_ShowsTheNotice_StopsTheCheck_AndEndsTheSocketSession()
+    public async Task Sign_out_clears_the_device_shows_the_notice_stops_the_check_and_ends_the_socket_session()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -100,7 +100,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task PauseAndQuitInTheLobby_SendPresenceOnlyNotices_AndKeepTheToken()
+    public async Task Pause_and_quit_in_the_lobby_send_presence_only_notices_and_keep_the_token()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -146,7 +146,7 @@ public sealed class LobbyAndChecksTests
     [InlineData(new[] { "TeenPattiBtn" }, new[] { "ComingSoonPopup" })]
     [InlineData(new[] { "AccountBtn", "settingBtn" }, new[] { "SettingsPanel", "AccountPanel" })]
     [InlineData(new[] { "MailBtn", "NoticeBtn" }, new[] { "NoticePanel", "MailPanel" })]
-    public async Task Escape_ClosesTheTopPanel_ThenAsksBeforeQuitting(string[] open, string[] closedInOrder)
+    public async Task Escape_closes_the_top_panel_then_asks_before_quitting(string[] open, string[] closedInOrder)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -175,7 +175,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task Escape_OverAScreenOpenedOnTopOfTheLobby_ClosesOnlyThatScreen()
+    public async Task Escape_over_a_screen_opened_on_top_of_the_lobby_closes_only_that_screen()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -202,7 +202,7 @@ public sealed class LobbyAndChecksTests
     [InlineData("LumdrixBtn", "Lumdrix", -1)]
     [InlineData("KenoBtn", "Keno", -1)]
     [InlineData("CorvaldoBtn", "Corvaldo", -1)]
-    public async Task GameButtons_LoadTheirScenes_AndTheStandInLeadsBack(string button, string scene, int locked)
+    public async Task Game_buttons_load_their_scenes_and_the_stand_in_leads_back(string button, string scene, int locked)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -217,7 +217,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task Quellin_OpensOnTopOfTheLobby_AndComingSoonRestartsCleanly()
+    public async Task Quellin_opens_on_top_of_the_lobby_and_coming_soon_restarts_cleanly()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -241,7 +241,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task PermissionGates_PhoneDeniedThenGranted_LocationRefused_ThenServicesOff()
+    public async Task Permission_gates_phone_denied_then_granted_location_refused_then_services_off()
     {
         await using var h = await LobbyHarness.StartAsync(script: d =>
         {
@@ -285,7 +285,7 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
-    public async Task Desktop_ShowsNoGate_AndSendsNoConsent()
+    public async Task Desktop_shows_no_gate_and_sends_no_consent()
     {
         await using var h = await LobbyHarness.StartAsync();
         DevicePlatform.Current = new DesktopDevicePlatform();

@@ -13,7 +13,7 @@ namespace Tarvel.Client.Tests.Lobby;
 public sealed class SignInTests
 {
     [Fact]
-    public async Task SuccessfulSignIn_SendsTheOrderedBody_StoresThePlayer_SeedsTheWallet_AndOpensTheLobby()
+    public async Task Successful_sign_in_sends_the_ordered_body_stores_the_player_seeds_the_wallet_and_opens_the_lobby()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();
@@ -66,7 +66,7 @@ public sealed class SignInTests
     [InlineData("Enter a 10 digit id", "Please Enter Ten Digit LoginID")]
     [InlineData("", "Check UserId and Password")]
     [InlineData(null, "Check UserId and Password")]
-    public async Task RefusalMessages_MapToTheirNotices(string? server, string shown)
+    public async Task Refusal_messages_map_to_their_notices(string? server, string shown)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();
@@ -80,10 +80,10 @@ public sealed class SignInTests
     [InlineData("qzqz12", "0000qz12")]
     [InlineData("1234567890", "34567890")]
     [InlineData("   ", "")]
-    public void PlayerIds_AreNormalised(string input, string expected) => Assert.Equal(expected, LoginScript.NormalizePlayerId(input));
+    public void Player_ids_are_normalised(string input, string expected) => Assert.Equal(expected, LoginScript.NormalizePlayerId(input));
 
     [Fact]
-    public async Task WrongPassword_RefusedWithAnErrorStatus_ShowsTheNotice_KeepsTheFields_AndStaysOnSignIn()
+    public async Task Wrong_password_refused_with_an_error_status_shows_the_notice_keeps_the_fields_and_stays_on_sign_in()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();
@@ -105,7 +105,7 @@ public sealed class SignInTests
     [InlineData(0, "", "Invalid player id or password")]
     [InlineData(403, """{"message":"<b>Account on hold</b> <color=red>until your agent confirms the new device</color> & id"}""",
         "<b>Account on hold</b> <color=red>until your agent confirms the new device</color> & id")]
-    public async Task ARefusedSignIn_ShowsTheServersMessageInsideTheForm_Readable_AndLiterally(int status, string body, string shown)
+    public async Task A_refused_sign_in_shows_the_servers_message_inside_the_form_readable_and_literally(int status, string body, string shown)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();
@@ -131,7 +131,7 @@ public sealed class SignInTests
     [InlineData(200, """{"status":"401","message":"You have 2 attempts left"}""", "YOU HAVE ONLY 2 ATTEMPTS LEFT")]
     [InlineData(503, """{"message":"Only 1 attempt remaining"}""", "YOU HAVE ONLY 1 ATTEMPTS LEFT")]
     [InlineData(500, "", "Check UserId and Password")]
-    public async Task ServerReplies_OtherThanASignIn_EndOnTheFailurePath(int status, string body, string shown)
+    public async Task Server_replies_other_than_a_sign_in_end_on_the_failure_path(int status, string body, string shown)
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();
@@ -147,7 +147,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task ReplyWithoutAToken_DeletesThePlayerKeys_AndRefusesTheSession()
+    public async Task Reply_without_a_token_deletes_the_player_keys_and_refuses_the_session()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();
@@ -165,7 +165,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task ReplyWithoutCoins_SeedsZero_AndTheLobbyStillLoadsWhenThePrefetchFails()
+    public async Task Reply_without_coins_seeds_zero_and_the_lobby_still_loads_when_the_prefetch_fails()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();
@@ -177,7 +177,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task UnreachableServer_TimesOutOnTheEngineClock_AndASecondPressMeanwhileStartsNothing()
+    public async Task Unreachable_server_times_out_on_the_engine_clock_and_a_second_press_meanwhile_starts_nothing()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.Pump();

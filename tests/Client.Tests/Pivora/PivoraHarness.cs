@@ -43,20 +43,9 @@ public sealed class PivoraHarness : LoopbackHarness
 
     public Task<string> SignInAsync() => Loopback.SignInAsync("pivora-tests");
 
-    /// <summary>Moves both clocks forward in frames, ticking the server each frame. What the table sent on the way is
-    /// answered and read before the clocks move on: a reply still in flight would read as an older server time.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30)
-    {
-        double left = seconds;
-        while (left > 1e-9)
-        {
-            double dt = Math.Min(frame, left);
-            LoopbackClient.Settle(Host, Server, wallet: false);
-            LoopbackClient.Advance(Host, Clock, Server, dt, dt);
-            left -= dt;
-        }
-        LoopbackClient.Settle(Host, Server, wallet: false);
-    }
+    /// <summary>Moves both clocks forward in frames, ticking the server each frame. A state request the table sends on
+    /// the way is answered before the clocks move on: a reply still in flight would read as an older server time.</summary>
+    public void Advance(double seconds, double frame = 1.0 / 30) => Loopback.Advance(seconds, frame);
 
     /// <summary>Seconds of the current server phase still to run.</summary>
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;

@@ -10,7 +10,7 @@ public sealed class PivoraRoundTests
     private static string Text(string name) => RecoveredCasinoSceneController.GetText(name);
 
     [Fact]
-    public async Task The_first_state_comes_over_HTTP_then_registration_asks_at_once_after_0_75_s_and_every_5_s()
+    public async Task The_first_state_comes_over_Http_then_registration_asks_at_once_after_0_75_s_and_every_5_s()
     {
         await using var h = await PivoraHarness.StartAsync(openTable: false);
         h.OpenTable();
@@ -44,7 +44,7 @@ public sealed class PivoraRoundTests
     }
 
     [Fact]
-    public async Task Without_a_session_the_table_shows_the_first_state_over_HTTP_and_sends_nothing()
+    public async Task Without_a_session_the_table_shows_the_first_state_over_Http_and_sends_nothing()
     {
         await using var h = await PivoraHarness.StartAsync(openTable: false, withSession: false);
         h.OpenTable();

@@ -20,7 +20,7 @@ public class GamePacketReaderTests
     [InlineData("{\"a\":1,\"a\":2}", false)]
     [InlineData("{}", true)]
     [InlineData("{\"gameId\":\"3\",\"payload\":{}}", true)]
-    public void ParseOrNull_accepts_only_objects(string? text, bool isObject)
+    public void Parse_or_null_accepts_only_objects(string? text, bool isObject)
     {
         var parsed = GamePacketReader.ParseOrNull(text);
         Assert.Equal(isObject, parsed != null);
@@ -50,7 +50,7 @@ public class GamePacketReaderTests
     [InlineData("true", -1L)]
     [InlineData("{}", -1L)]
     [InlineData("[1]", -1L)]
-    public void ReadLong(string json, long expected)
+    public void Read_long(string json, long expected)
     {
         Assert.Equal(expected, GamePacketReader.ReadLong(Token(json), -1));
     }
@@ -71,7 +71,7 @@ public class GamePacketReaderTests
     [InlineData("\"x\"", -1)]
     [InlineData("true", -1)]
     [InlineData("{\"a\":1}", -1)]
-    public void ReadInt(string json, int expected)
+    public void Read_int(string json, int expected)
     {
         Assert.Equal(expected, GamePacketReader.ReadInt(Token(json), -1));
     }
@@ -89,7 +89,7 @@ public class GamePacketReaderTests
     [InlineData("\"-Infinity\"", -1.0)]
     [InlineData("1e400", -1.0)]
     [InlineData("\"abc\"", -1.0)]
-    public void ReadDouble(string json, double expected)
+    public void Read_double(string json, double expected)
     {
         Assert.Equal(expected, GamePacketReader.ReadDouble(Token(json), -1));
     }
@@ -103,7 +103,7 @@ public class GamePacketReaderTests
     [InlineData("true", "true")]
     [InlineData("{\"a\": 1}", "{\"a\":1}")]
     [InlineData("[1, 2]", "[1,2]")]
-    public void ReadString(string json, string expected)
+    public void Read_string(string json, string expected)
     {
         Assert.Equal(expected, GamePacketReader.ReadString(Token(json), "fb"));
     }

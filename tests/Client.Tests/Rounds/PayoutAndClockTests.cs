@@ -18,7 +18,7 @@ public class PayoutAndClockTests
     [InlineData(double.PositiveInfinity, 1)]
     [InlineData(double.NegativeInfinity, 1)]
     [InlineData(1e300, 1)] // overflows single precision
-    public void TickCount_follows_the_rounding_and_clamp(double payout, int expected)
+    public void Tick_count_follows_the_rounding_and_clamp(double payout, int expected)
     {
         Assert.Equal(expected, PayoutTransferPlan.TickCount(payout));
     }
@@ -35,13 +35,13 @@ public class PayoutAndClockTests
     [InlineData(0.01, 1, 2, 0.0)]
     [InlineData(double.NaN, 3, 3, 0.0)]
     [InlineData(double.PositiveInfinity, 1, 1, 0.0)]
-    public void TransferredAmount_moves_whole_hundredths_and_the_exact_payout_last(double payout, int tick, int count, double expected)
+    public void Transferred_amount_moves_whole_hundredths_and_the_exact_payout_last(double payout, int tick, int count, double expected)
     {
         Assert.Equal(expected, PayoutTransferPlan.TransferredAmount(payout, tick, count));
     }
 
     [Fact]
-    public void TransferredAmount_never_exceeds_payout_and_never_goes_back()
+    public void Transferred_amount_never_exceeds_payout_and_never_goes_back()
     {
         foreach (double payout in new[] { 0.07, 1.0, 2.5, 37.5, 99.99, 123.45, 1000.01 })
         {
@@ -63,13 +63,13 @@ public class PayoutAndClockTests
     [InlineData(-1f, 0.046666667f)] // p clamped at 0
     [InlineData(1f, 0.00660982f)]
     [InlineData(0.5f, 0.0109799f)]
-    public void CascadeDelay_speeds_up_with_progress(float progress, float expected)
+    public void Cascade_delay_speeds_up_with_progress(float progress, float expected)
     {
         Assert.Equal(expected, PayoutTransferPlan.CascadeDelaySeconds(progress), 6);
     }
 
     [Fact]
-    public void CascadeDelay_falls_monotonically()
+    public void Cascade_delay_falls_monotonically()
     {
         float last = float.MaxValue;
         for (int i = 0; i <= 20; i++)
@@ -87,7 +87,7 @@ public class PayoutAndClockTests
     [InlineData(10f, 30f, 5f, 0f)]
     [InlineData(10f, 10f, -1f, 0f)]
     [InlineData(10f, 10f, float.NaN, 0f)]
-    public void RemainingDelay_is_cut_to_the_two_seconds(float startedAt, float now, float requested, float expected)
+    public void Remaining_delay_is_cut_to_the_two_seconds(float startedAt, float now, float requested, float expected)
     {
         Assert.Equal(expected, PayoutTransferPlan.RemainingDelay(startedAt, requested, now), 4);
     }
@@ -97,7 +97,7 @@ public class PayoutAndClockTests
     [InlineData(10f, 11.999f, true)]
     [InlineData(10f, 12f, false)]
     [InlineData(10f, 50f, false)]
-    public void HasTimeRemaining_within_two_seconds(float startedAt, float now, bool expected)
+    public void Has_time_remaining_within_two_seconds(float startedAt, float now, bool expected)
     {
         Assert.Equal(expected, PayoutTransferPlan.HasTimeRemaining(startedAt, now));
     }

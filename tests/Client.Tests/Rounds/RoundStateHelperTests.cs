@@ -5,7 +5,7 @@ namespace Tarvel.Client.Tests.Rounds;
 public class RoundStateHelperTests
 {
     [Fact]
-    public void CopyPositive_keeps_only_positive_entries_and_clears_first()
+    public void Copy_positive_keeps_only_positive_entries_and_clears_first()
     {
         var source = new Dictionary<int, double> { [1] = 5, [2] = 0, [3] = -1, [4] = double.NaN, [5] = 0.01 };
         var destination = new Dictionary<int, double> { [9] = 100, [1] = 1 };
@@ -15,7 +15,7 @@ public class RoundStateHelperTests
     }
 
     [Fact]
-    public void CopyPositive_onto_itself_empties_the_map()
+    public void Copy_positive_onto_itself_empties_the_map()
     {
         var map = new Dictionary<int, double> { [1] = 5 };
         BetTicket.CopyPositive(map, map);
@@ -59,7 +59,7 @@ public class RoundStateHelperTests
     }
 
     [Fact]
-    public void SnapshotGuard_tolerates_slightly_older_snapshots()
+    public void Snapshot_guard_tolerates_slightly_older_snapshots()
     {
         var guard = new ServerSnapshotGuard(250);
         Assert.Equal(0, guard.LastAcceptedServerTime);
@@ -76,7 +76,7 @@ public class RoundStateHelperTests
     }
 
     [Fact]
-    public void SnapshotGuard_does_not_wrap_on_extreme_values()
+    public void Snapshot_guard_does_not_wrap_on_extreme_values()
     {
         var guard = new ServerSnapshotGuard(long.MaxValue);
         Assert.True(guard.ShouldAccept(long.MaxValue));

@@ -31,11 +31,11 @@ public sealed class AudioProfileTests
     [InlineData("AltovoBingo", null)]
     [InlineData("BingoRoulette", "Bingo")]
     [InlineData("BaharSeven", "AndarBahar")]
-    public void SceneNameChoosesProfile(string? scene, string? profile) =>
+    public void Scene_name_chooses_profile(string? scene, string? profile) =>
         Assert.Equal(profile, GameAudioProfiles.ProfileNameForScene(scene));
 
     [Fact]
-    public void EveryNamedProfileIsServedWithGeneratedClips()
+    public void Every_named_profile_is_served_with_generated_clips()
     {
         var registry = new ResourceRegistry();
         GameAudioProfiles.Install(registry);
@@ -62,7 +62,7 @@ public sealed class AudioProfileTests
 public sealed class AudioProfileStartupTests
 {
     [Fact]
-    public void ProfilesAreResourcesOnceTheStartupHookRan()
+    public void Profiles_are_resources_once_the_startup_hook_ran()
     {
         using var host = new Tarvel.Engine.Hosting.HeadlessHost();
         bool loadedInAwake = false;

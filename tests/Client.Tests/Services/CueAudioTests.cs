@@ -62,7 +62,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
 
     [Theory]
     [MemberData(nameof(SocketCueCases))]
-    public void RawRoundEventsPlayCuesOnlyWhereTheProfileAllows(string scene, string controller, bool played)
+    public void Raw_round_events_play_cues_only_where_the_profile_allows(string scene, string controller, bool played)
     {
         SocketIOTransport? transport = null;
         var (host, device) = Start(scene, s =>
@@ -113,7 +113,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void RoundEventsWaitEightSecondsForTheTransportAndAreDroppedOnSceneChange()
+    public void Round_events_wait_eight_seconds_for_the_transport_and_are_dropped_on_scene_change()
     {
         var (host, _) = Start("12_AndarBahar", null, "02_MainLobby", "14_Bingo");
         using var _h = host;
@@ -135,7 +135,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void ATransportLaterThanEightSecondsGivesTheSceneNoRoundCues()
+    public void A_transport_later_than_eight_seconds_gives_the_scene_no_round_cues()
     {
         var (host, _) = Start("12_AndarBahar");
         using var _h = host;
@@ -151,7 +151,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     [InlineData("15_Altovo")]
     [InlineData("Lumdrix")]
     [InlineData("02_MainLobby")]
-    public void ScenesWithoutAProfileAreSilent(string scene)
+    public void Scenes_without_a_profile_are_silent(string scene)
     {
         var (host, device) = Start(scene);
         using var _ = host;
@@ -167,7 +167,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void CuesClampVolumeOverlapAndTheRoundLoopStartsOnce()
+    public void Cues_clamp_volume_overlap_and_the_round_loop_starts_once()
     {
         var (host, device) = Start("12_AndarBahar");
         using var _ = host;
@@ -197,7 +197,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void TheAppSwitchesSilenceCuesLoopAndMusicAndBringThemBack()
+    public void The_app_switches_silence_cues_loop_and_music_and_bring_them_back()
     {
         var (host, device) = Start("12_AndarBahar");
         using var _ = host;
@@ -233,7 +233,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void AProfileWithoutAClipSkipsThatCue()
+    public void A_profile_without_a_clip_skips_that_cue()
     {
         var (host, device) = Start("Traskel");
         using var _ = host;
@@ -247,7 +247,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void PlayOrFallbackPrefersTheScenesOwnSound()
+    public void Play_or_fallback_prefers_the_scenes_own_sound()
     {
         var (host, device) = Start("14_Bingo");
         using var _ = host;
@@ -261,7 +261,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void StoppingBeforeTheServiceExistsCreatesNothingAndPlayCreatesIt()
+    public void Stopping_before_the_service_exists_creates_nothing_and_play_creates_it()
     {
         using var host = EffectsOnHost.Create();
         host.RegisterScene("12_AndarBahar", _ => { });
@@ -285,7 +285,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void ButtonsAndTogglesOfTheSceneGetTheClickCue()
+    public void Buttons_and_toggles_of_the_scene_get_the_click_cue()
     {
         Button? early = null, persistent = null;
         Toggle? toggle = null;
@@ -317,7 +317,7 @@ public sealed class CueAudioTests : IClassFixture<CueServerFixture>
     }
 
     [Fact]
-    public void OlderClipPlayerHonoursItsSwitchForPlayButNotForStop()
+    public void Older_clip_player_honours_its_switch_for_play_but_not_for_stop()
     {
         var (host, device) = Start("12_AndarBahar");
         using var _ = host;

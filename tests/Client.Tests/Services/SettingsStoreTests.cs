@@ -24,7 +24,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FreshInstallReadsTheDefaults()
+    public void Fresh_install_reads_the_defaults()
     {
         Assert.False(UtilityModel.GetMusic());
         Assert.False(UtilityModel.GetSound());
@@ -44,7 +44,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(UtilityModel.Key_Graphics, "")]
     [InlineData(UtilityModel.Key_GameControl, "Joystick")]
     [InlineData(UtilityModel.Key_GameControl, "-1")]
-    public void EmptyOrCorruptStoredTextReadsAsTheDefault(string key, string stored)
+    public void Empty_or_corrupt_stored_text_reads_as_the_default(string key, string stored)
     {
         PlayerPrefs.SetString(key, stored);
         Assert.False(UtilityModel.GetMusic());
@@ -58,14 +58,14 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(" TRUE ", true)]
     [InlineData("False", false)]
     [InlineData("true", true)]
-    public void StoredFlagsAreReadIgnoringCaseAndBlanks(string stored, bool expected)
+    public void Stored_flags_are_read_ignoring_case_and_blanks(string stored, bool expected)
     {
         PlayerPrefs.SetString(UtilityModel.Key_Vibration, stored);
         Assert.Equal(expected, UtilityModel.GetVibration());
     }
 
     [Fact]
-    public void WritesStoreLowerCaseTextAndEnumerationNames()
+    public void Writes_store_lower_case_text_and_enumeration_names()
     {
         UtilityModel.SetMusic(true);
         UtilityModel.SetGameGraphics(UtilityModel.GraphicsMode.High);
@@ -78,7 +78,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void EverySettingWriteIsOnDiskAtOnce()
+    public void Every_setting_write_is_on_disk_at_once()
     {
         UtilityModel.SetSound(true);
         UtilityModel.SetGameGraphics(UtilityModel.GraphicsMode.Ultra);
@@ -103,7 +103,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("Infinity", 0, 0f, false)]
     [InlineData("2.5", 0, 2.5f, false)]
     [InlineData("TRUE", 0, 0f, true)]
-    public void TypedReadsNeverRaiseOnStoredText(string stored, int asInt, float asFloat, bool asBool)
+    public void Typed_reads_never_raise_on_stored_text(string stored, int asInt, float asFloat, bool asBool)
     {
         PlayerPrefs.SetString("typed", stored);
         Assert.Equal(asInt, DBPlayerPrefs.GetInt("typed"));
@@ -112,7 +112,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void TypedWritesRoundTripAsInvariantText()
+    public void Typed_writes_round_trip_as_invariant_text()
     {
         DBPlayerPrefs.SetFloat("f", 0.1f);
         DBPlayerPrefs.SetBool("b", true);
@@ -129,14 +129,14 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(12.5, "12.5")]
     [InlineData(100.0, "100")]
     [InlineData(1234567.25, "1234567.25")]
-    public void LegacyBalanceTextIsInvariantAndShort(double balance, string expected)
+    public void Legacy_balance_text_is_invariant_and_short(double balance, string expected)
     {
         TarvelGlobals.SetBalance(balance, false);
         Assert.Equal(expected, UserDetail.player_Local_Balance);
     }
 
     [Fact]
-    public void LegacyPlayerIdIsTheServerPlayerId()
+    public void Legacy_player_id_is_the_server_player_id()
     {
         Assert.Equal("", UserDetail.playerId_Local);
         PlayerPrefs.SetString("email", " qz10000001 ");

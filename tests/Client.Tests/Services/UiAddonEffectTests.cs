@@ -37,7 +37,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void TypingWaitsAnIntervalPerCharacterButNoneAfterABlank()
+    public void Typing_waits_an_interval_per_character_but_none_after_a_blank()
     {
         var (effect, label) = Typer("old");
         int ended = 0, step = 0;
@@ -75,7 +75,7 @@ public sealed class UiAddonEffectTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TypingCases))]
-    public void TypingSeveralCharactersAStepAndTheCasesThatTypeNothing(string text, float time, string afterFirst, int endStep)
+    public void Typing_several_characters_a_step_and_the_cases_that_type_nothing(string text, float time, string afterFirst, int endStep)
     {
         var (effect, label) = Typer("old");
         int ended = 0, endedAt = 0;
@@ -92,7 +92,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void TypingKeepsTheOldTextThroughItsDelay()
+    public void Typing_keeps_the_old_text_through_its_delay()
     {
         var (effect, label) = Typer("old");
         effect.StartTextAppear("HI", 0.048f, 0.1f, EffectEndType.Deactivate);
@@ -134,7 +134,7 @@ public sealed class UiAddonEffectTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void ImmediateResizeGivesTheExactSizeAndKeepsThePivotInPlace(Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size)
+    public void Immediate_resize_gives_the_exact_size_and_keeps_the_pivot_in_place(Vector2 min, Vector2 max, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var rect = Element(min, max, pivot, position, size);
         var before = PivotInParent(rect);
@@ -153,7 +153,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void TimedResizeGrowsLinearlyAndEndsWhenItsFramesAddUpToTheTime()
+    public void Timed_resize_grows_linearly_and_ends_when_its_frames_add_up_to_the_time()
     {
         var rect = Element(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(10, 20), new(100, 50));
         UITools.ResizeUIElementAbsolute(null, 1, 1); // nothing to size: no error
@@ -189,7 +189,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void ResizeStartedWithNoTimeChangesNothingAndNeverEnds()
+    public void Resize_started_with_no_time_changes_nothing_and_never_ends()
     {
         var rect = Element(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50));
         var resize = rect.GameObject.AddComponent<DynamicResize>();
@@ -213,7 +213,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void BlinkSetInTheSceneFlipsEachIntervalAndEndsShown()
+    public void Blink_set_in_the_scene_flips_each_interval_and_ends_shown()
     {
         var (blink, image, label, children) = Blinker();
         blink.isBlinking = true;
@@ -245,7 +245,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void BlinkStartedWithADelayWaitsFirst()
+    public void Blink_started_with_a_delay_waits_first()
     {
         var (blink, image, _, _) = Blinker();
         blink.blinkInterval = 0.1f;
@@ -291,7 +291,7 @@ public sealed class UiAddonEffectTests : IDisposable
     [InlineData(10, 1f, 1f, 10)]
     [InlineData(8, 4f, 2f, 4)]
     [InlineData(3, 100f, 66f, 1)]
-    public void ProgressBarLightsTheWholeShareOfItsPieces(int pieces, float max, float value, int lit)
+    public void Progress_bar_lights_the_whole_share_of_its_pieces(int pieces, float max, float value, int lit)
     {
         var (slider, bar, images, fill) = ProgressBar(pieces, max);
         host.Step();
@@ -312,7 +312,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void ProgressBarWithoutASliderWarnsAndAZeroRangeLightsNothing()
+    public void Progress_bar_without_a_slider_warns_and_a_zero_range_lights_nothing()
     {
         using var log = Log.Capture();
         var lone = new GameObject("Lonely").AddComponent<CustomProgressBar>();
@@ -329,7 +329,7 @@ public sealed class UiAddonEffectTests : IDisposable
     // ---- two-state toggle
 
     [Fact]
-    public void TwoStateToggleShowsTheObjectOfItsStateFromTheFirstChange()
+    public void Two_state_toggle_shows_the_object_of_its_state_from_the_first_change()
     {
         var go = new GameObject("Sound");
         var toggle = go.AddComponent<Toggle>();
@@ -367,7 +367,7 @@ public sealed class UiAddonEffectTests : IDisposable
     [InlineData(30f, 40f, 10f, 0f, 5)]     // a straight diagonal path, 10 units a frame
     [InlineData(0f, 41f, 10f, 0f, 4)]      // within 2 units of the target: snapped
     [InlineData(0f, 41f, 10f, 0.05f, 7)]   // three frames of delay first
-    public void StraightMoveStepsTowardsTheTargetAndSnapsWithinTwoUnits(float x, float y, float step, float delay, int frames)
+    public void Straight_move_steps_towards_the_target_and_snaps_within_two_units(float x, float y, float step, float delay, int frames)
     {
         var item = Mover(Vector2.Zero);
         var rect = item.rectToMove!;
@@ -398,7 +398,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void SmoothMoveFollowsACriticallyDampedCurveWithoutOvershoot()
+    public void Smooth_move_follows_a_critically_damped_curve_without_overshoot()
     {
         var item = Mover(Vector2.Zero);
         var rect = item.rectToMove!;
@@ -429,7 +429,7 @@ public sealed class UiAddonEffectTests : IDisposable
     // ---- small utilities
 
     [Fact]
-    public void ColorBlinkerRunsOnceAlternatesAndStopsOnTheFirstColour()
+    public void Color_blinker_runs_once_alternates_and_stops_on_the_first_colour()
     {
         var go = new GameObject("Claim");
         var image = go.AddComponent<Image>();
@@ -467,7 +467,7 @@ public sealed class UiAddonEffectTests : IDisposable
     }
 
     [Fact]
-    public void RotateTurnsAroundYAtAHundredDegreesASecondKeepingXAndZ()
+    public void Rotate_turns_around_y_at_a_hundred_degrees_a_second_keeping_x_and_z()
     {
         var go = new GameObject("Coin");
         go.Transform.LocalEulerAngles = new Vector3(10, 20, 30);

@@ -41,7 +41,7 @@ public sealed class UiPieceTests : IDisposable
     [InlineData("١٢٣٤", "")]                          // Arabic-Indic digits are not id digits
     [InlineData("１２３", "")]                         // nor full-width ones
     [InlineData("9\u0663 8", "98")]
-    public void IdGuardKeepsEightAsciiDigitsWithTheCaretAtTheEnd(string typed, string expected)
+    public void Id_guard_keeps_eight_ascii_digits_with_the_caret_at_the_end(string typed, string expected)
     {
         var (field, _) = IdField();
         Assert.True(field.IsFocused);
@@ -54,7 +54,7 @@ public sealed class UiPieceTests : IDisposable
     }
 
     [Fact]
-    public void IdGuardNormalizesTextSetInCodeAndTheCaretCannotMoveInside()
+    public void Id_guard_normalizes_text_set_in_code_and_the_caret_cannot_move_inside()
     {
         var (field, guard) = IdField("QZ 1000-0001-77");
         Assert.Equal("10000001", field.Text);
@@ -77,7 +77,7 @@ public sealed class UiPieceTests : IDisposable
     }
 
     [Fact]
-    public void PopUpSetInTheSceneGrowsToItsSceneScaleAndEnds()
+    public void Pop_up_set_in_the_scene_grows_to_its_scene_scale_and_ends()
     {
         var pop = Pop(new Vector3(2, 3, 1));
         pop.effectType = PopEffectType.Up;
@@ -99,7 +99,7 @@ public sealed class UiPieceTests : IDisposable
     [InlineData(EffectEndType.Deactivate, false, false, false)]
     [InlineData(EffectEndType.Callback, false, true, false)]
     [InlineData(EffectEndType.Destroy, false, false, true)]
-    public void PopDownAlwaysDeactivatesAndThenRunsItsEndAction(EffectEndType end, bool _, bool calls, bool destroyed)
+    public void Pop_down_always_deactivates_and_then_runs_its_end_action(EffectEndType end, bool _, bool calls, bool destroyed)
     {
         var pop = Pop(new Vector3(1, 1, 1));
         int called = 0;
@@ -125,7 +125,7 @@ public sealed class UiPieceTests : IDisposable
     }
 
     [Fact]
-    public void RollingTextSettlesLeftToRightOverTheLastThirdAndNeverShowsZ()
+    public void Rolling_text_settles_left_to_right_over_the_last_third_and_never_shows_z()
     {
         var roll = Roller("");
         var label = roll.GetComponent<Label>()!;
@@ -154,7 +154,7 @@ public sealed class UiPieceTests : IDisposable
     }
 
     [Fact]
-    public void RollingNumberUsesDigitsSwellsAndReturnsToItsScale()
+    public void Rolling_number_uses_digits_swells_and_returns_to_its_scale()
     {
         var roll = Roller("0");
         var label = roll.GetComponent<Label>()!;
@@ -173,7 +173,7 @@ public sealed class UiPieceTests : IDisposable
     }
 
     [Fact]
-    public void RollingTextHoldsTheOldTextDuringItsDelay()
+    public void Rolling_text_holds_the_old_text_during_its_delay()
     {
         var roll = Roller("OLD");
         var label = roll.GetComponent<Label>()!;

@@ -33,7 +33,7 @@ public sealed class UtilitySoundAndWidgetTests : IDisposable
     }
 
     [Fact]
-    public void EffectsAreSilentUntilTurnedOnThenOverlappingPlaysGetQuieter()
+    public void Effects_are_silent_until_turned_on_then_overlapping_plays_get_quieter()
     {
         var player = Player();
         player.addchipsound();
@@ -58,7 +58,7 @@ public sealed class UtilitySoundAndWidgetTests : IDisposable
     }
 
     [Fact]
-    public void AnEntryWithoutAClipIsSkipped()
+    public void An_entry_without_a_clip_is_skipped()
     {
         var player = Player();
         UtilityModel.SetSound(true);
@@ -73,7 +73,7 @@ public sealed class UtilitySoundAndWidgetTests : IDisposable
     }
 
     [Fact]
-    public void MusicStartsMutedPerSettingAndToggleRestoresIt()
+    public void Music_starts_muted_per_setting_and_toggle_restores_it()
     {
         UtilityModel.SetMusic(true);
         var player = Player();
@@ -99,7 +99,7 @@ public sealed class UtilitySoundAndWidgetTests : IDisposable
     }
 
     [Fact]
-    public void HoverGlowFollowsThePointerAndAReleaseOutsideHidesIt()
+    public void Hover_glow_follows_the_pointer_and_a_release_outside_hides_it()
     {
         var go = new GameObject("Login");
         var glow = new GameObject("Glow").AddComponent<Image>();
@@ -119,7 +119,7 @@ public sealed class UtilitySoundAndWidgetTests : IDisposable
     }
 
     [Fact]
-    public void ScreenFractionResizeAndUnscaledPingPong()
+    public void Screen_fraction_resize_and_unscaled_ping_pong()
     {
         var target = new GameObject("Panel").AddComponent<CanvasGroup>();
         var resize = target.GameObject.AddComponent<ResizeGameObject>();

@@ -50,7 +50,7 @@ public sealed class ViewportFitTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void FitFollowsSceneCameraAndBackground(Case c)
+    public void Fit_follows_scene_camera_and_background(Case c)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { ScreenWidth = 1000, ScreenHeight = 1000 });
         Camera? main = null;
@@ -123,7 +123,7 @@ public sealed class ViewportFitTests
     }
 
     [Fact]
-    public void DesignAspectIsKeptUntilTheNextSceneLoadAndTheFitHoldsEveryFrame()
+    public void Design_aspect_is_kept_until_the_next_scene_load_and_the_fit_holds_every_frame()
     {
         using var host = new HeadlessHost();
         Camera? cam = null;

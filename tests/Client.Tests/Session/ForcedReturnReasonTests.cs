@@ -10,7 +10,7 @@ namespace Tarvel.Client.Tests.Session;
 public class ForcedReturnReasonTests
 {
     [Fact]
-    public async Task ASignInElsewhereSendsThePlayerBackToSignInShowingTheServersReason()
+    public async Task A_sign_in_elsewhere_sends_the_player_back_to_sign_in_showing_the_servers_reason()
     {
         await using var h = await LobbyHarness.StartAsync();
         h.SignInToLobby();

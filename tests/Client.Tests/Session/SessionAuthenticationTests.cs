@@ -9,7 +9,7 @@ namespace Tarvel.Client.Tests.Session;
 public class SessionAuthenticationTests
 {
     [Fact]
-    public async Task NothingIsSentWithoutAToken_ThenTheExactBodyGoesOutOnTheFirstFrameAfterOneIsStored()
+    public async Task Nothing_is_sent_without_a_token_then_the_exact_body_goes_out_on_the_first_frame_after_one_is_stored()
     {
         await using var h = await SessionHarness.StartAsync();
         h.ConnectAndSettle();
@@ -33,7 +33,7 @@ public class SessionAuthenticationTests
     }
 
     [Fact]
-    public async Task ARefusedTokenIsRetriedOnTheNextFrameOnceThenEveryThreeSeconds_EachRefusalRaisingAnError()
+    public async Task A_refused_token_is_retried_on_the_next_frame_once_then_every_three_seconds_each_refusal_raising_an_error()
     {
         await using var h = await SessionHarness.StartAsync();
         PlayerPrefs.SetString("auth_token", "not.a-valid.token");
@@ -59,7 +59,7 @@ public class SessionAuthenticationTests
     }
 
     [Fact]
-    public async Task ASilentServerGetsTheAuthenticationAgainOnlyAfterFiveSeconds()
+    public async Task A_silent_server_gets_the_authentication_again_only_after_five_seconds()
     {
         await using var h = await SessionHarness.StartAsync();
         h.Test.AddEmitRule(new EmitRule("session:authenticated", Withhold: true, Count: 2));
@@ -82,7 +82,7 @@ public class SessionAuthenticationTests
     }
 
     [Fact]
-    public async Task SuccessSendsThePendingRegistrationBeforeAuthenticatedHandlersRun_AndAThrowingHandlerStopsNoOne()
+    public async Task Success_sends_the_pending_registration_before_authenticated_handlers_run_and_a_throwing_handler_stops_no_one()
     {
         await using var h = await SessionHarness.StartAsync();
         using var log = Log.Capture();
@@ -116,14 +116,14 @@ public class SessionAuthenticationTests
     [InlineData("onlyone", "")]
     [InlineData("a.not-base64!.c", "")]
     [InlineData("a.e30.c", "")] // {} has no sessionId
-    public void TheTokenClaimOfMalformedTokensIsEmpty(string token, string expected) =>
+    public void The_token_claim_of_malformed_tokens_is_empty(string token, string expected) =>
         Assert.Equal(expected, TarvelSocketSession.ReadTokenSessionId(token));
 
     [Theory]
     [InlineData("{\"sessionId\":\"s-1\"}")]
     [InlineData("{\"sessionId\":\"abc\",\"x\":1}")]   // length 2 mod 4 after encoding
     [InlineData("{\"sessionId\":\"abcd-?\"}")]
-    public void TheTokenClaimIsReadFromBase64UrlWithOrWithoutPadding(string claims)
+    public void The_token_claim_is_read_from_base64_Url_with_or_without_padding(string claims)
     {
         var part = Convert.ToBase64String(Encoding.UTF8.GetBytes(claims)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expected = (string)JsonNode.Parse(claims)!["sessionId"]!;
@@ -131,6 +131,6 @@ public class SessionAuthenticationTests
     }
 
     [Fact]
-    public void ATokenPartOfLengthOneModuloFourHasNoClaim() =>
+    public void A_token_part_of_length_one_modulo_four_has_no_claim() =>
         Assert.Equal("", TarvelSocketSession.ReadTokenSessionId("h.abcde.sig"));
 }

@@ -9,7 +9,7 @@ namespace Tarvel.Client.Tests.Session;
 public class SessionEndToEndTests
 {
     [Fact]
-    public async Task TheDemoPlayerPlaysThroughTheSession_SurvivesADrop_AndIsSentBackWhenSignedInElsewhere()
+    public async Task The_demo_player_plays_through_the_session_survives_a_drop_and_is_sent_back_when_signed_in_elsewhere()
     {
         await using var h = await SessionHarness.StartAsync("02_MainLobby");
         using var log = Log.Capture();
@@ -55,7 +55,7 @@ public class SessionEndToEndTests
     }
 
     [Fact]
-    public async Task TheWalletCycleGoesOnWhenTheRefreshItWaitedOnIsStoppedByASceneLoad()
+    public async Task The_wallet_cycle_goes_on_when_the_refresh_it_waited_on_is_stopped_by_a_scene_load()
     {
         await using var h = await SessionHarness.StartAsync("GameA", wallet: true);
         h.Test.AddHttpFault(new HttpFault("/api/compat/balance", 0, DelayMs: 1500, Count: 1));

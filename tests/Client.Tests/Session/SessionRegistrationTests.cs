@@ -9,7 +9,7 @@ namespace Tarvel.Client.Tests.Session;
 public class SessionRegistrationTests
 {
     [Fact]
-    public async Task AnUnacknowledgedRegistrationIsSentOnceThenAgainAfterFourSecondsWithANewRequestId()
+    public async Task An_unacknowledged_registration_is_sent_once_then_again_after_four_seconds_with_a_new_request_id()
     {
         await using var h = await SessionHarness.StartAsync();
         h.Test.AddEmitRule(new EmitRule("game:register:ack", Withhold: true, Count: 1));
@@ -35,7 +35,7 @@ public class SessionRegistrationTests
     }
 
     [Fact]
-    public async Task CommandsBeforeTheAckAreRefusedLocally_ThenTheEnvelopeGoesOutWithItsMembersInOrder()
+    public async Task Commands_before_the_ack_are_refused_locally_then_the_envelope_goes_out_with_its_members_in_order()
     {
         await using var h = await SessionHarness.StartAsync();
         h.Test.AddEmitRule(new EmitRule("game:register:ack", DelayMs: 300, Count: 1));
@@ -81,7 +81,7 @@ public class SessionRegistrationTests
 
     [Theory]
     [MemberData(nameof(AckCases))]
-    public async Task RegistrationAcknowledgementsAreAppliedByStatusCodeAndGameId(string ack, string current, string expectedGame, bool registered, string? error)
+    public async Task Registration_acknowledgements_are_applied_by_status_code_and_game_id(string ack, string current, string expectedGame, bool registered, string? error)
     {
         await using var h = await SessionHarness.StartAsync();
         h.Test.AddEmitRule(new EmitRule("game:register:ack", Withhold: true, Count: 1));
@@ -111,7 +111,7 @@ public class SessionRegistrationTests
     }
 
     [Fact]
-    public async Task AfterAServerSideDropTheGameIsRegisteredAgainByItselfWithOneListenerPerSubscription()
+    public async Task After_a_server_side_drop_the_game_is_registered_again_by_itself_with_one_listener_per_subscription()
     {
         await using var h = await SessionHarness.StartAsync();
         var states = new List<SocketIOEvent>();
@@ -148,7 +148,7 @@ public class SessionRegistrationTests
     [InlineData("leave")]
     [InlineData("scene")]
     [InlineData("switch")]
-    public async Task TheSessionDeregistersWithTheReasonOfWhatHappened(string what)
+    public async Task The_session_deregisters_with_the_reason_of_what_happened(string what)
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         var events = 0;
@@ -184,7 +184,7 @@ public class SessionRegistrationTests
     }
 
     [Fact]
-    public async Task AReloadOfTheSameSceneOrAnAdditiveLoadDeregistersNothing()
+    public async Task A_reload_of_the_same_scene_or_an_additive_load_deregisters_nothing()
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         await h.RegisterTestGameAsync();
@@ -198,7 +198,7 @@ public class SessionRegistrationTests
     }
 
     [Fact]
-    public async Task LeaveToLobbyWithNoGameStillLoadsTheLobbyAndDeregisteringOfflineSendsNothing()
+    public async Task Leave_to_lobby_with_no_game_still_loads_the_lobby_and_deregistering_offline_sends_nothing()
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         h.Session.Subscribe("test", "game:state", _ => { });

@@ -16,7 +16,7 @@ public class SessionRevocationAndSubscriptionTests
     [InlineData("SESSION_REPLACED", "other", true, true)]
     [InlineData("ACCOUNT_SUSPENDED", "", true, true)]
     [InlineData("SIGNED_OUT", "claim", false, true)]
-    public async Task RevocationsReturnToSignInUnlessTheyNameOurOwnReplacement(string code, string replacement, bool signingIn, bool returns)
+    public async Task Revocations_return_to_sign_in_unless_they_name_our_own_replacement(string code, string replacement, bool signingIn, bool returns)
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         await h.RegisterTestGameAsync();
@@ -58,7 +58,7 @@ public class SessionRevocationAndSubscriptionTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task TheRevocationOfOurOwnSignInIsKnownByItsReplyWhateverArrivesFirst(bool ours)
+    public async Task The_revocation_of_our_own_sign_in_is_known_by_its_reply_whatever_arrives_first(bool ours)
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         // The socket is authenticated with a token of an earlier run, then the player signs in again.
@@ -95,7 +95,7 @@ public class SessionRevocationAndSubscriptionTests
     }
 
     [Fact]
-    public async Task AForcedReturnDeletesThePlayerAndKeepsTheDevice()
+    public async Task A_forced_return_deletes_the_player_and_keeps_the_device()
     {
         await using var h = await SessionHarness.StartAsync("GameA", wallet: true);
         await h.RegisterTestGameAsync();
@@ -126,7 +126,7 @@ public class SessionRevocationAndSubscriptionTests
     }
 
     [Fact]
-    public async Task ASuspendedAccountReturnsToSignInWithTheFixedReason()
+    public async Task A_suspended_account_returns_to_sign_in_with_the_fixed_reason()
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         await h.AuthenticateAsync();
@@ -153,7 +153,7 @@ public class SessionRevocationAndSubscriptionTests
 
     [Theory]
     [MemberData(nameof(FilterCases))]
-    public async Task DeliveryIsFilteredByTheEventsGameAndTheCurrentGame(string? eventGame, string subscribed, string current, bool delivered)
+    public async Task Delivery_is_filtered_by_the_events_game_and_the_current_game(string? eventGame, string subscribed, string current, bool delivered)
     {
         await using var h = await SessionHarness.StartAsync();
         var got = new List<SocketIOEvent>();
@@ -179,7 +179,7 @@ public class SessionRevocationAndSubscriptionTests
     }
 
     [Fact]
-    public async Task SubscriptionsAreKeyedByTargetAndMethod_AndDeliveryToleratesChangesFromHandlers()
+    public async Task Subscriptions_are_keyed_by_target_and_method_and_delivery_tolerates_changes_from_handlers()
     {
         await using var h = await SessionHarness.StartAsync();
         var s = h.Session;
@@ -219,7 +219,7 @@ public class SessionRevocationAndSubscriptionTests
     }
 
     [Fact]
-    public void TheJsonTextOfSmallRecords()
+    public void The_Json_text_of_small_records()
     {
         Assert.Equal("{}", TarvelJson.Serialize(null));
         Assert.Equal("{}", TarvelJson.Serialize(new object()));
@@ -237,7 +237,7 @@ public class SessionRevocationAndSubscriptionTests
 public class SessionLifetimeTests
 {
     [Fact]
-    public async Task ASecondSessionDestroysItselfAndTheFirstKeepsItsListeners()
+    public async Task A_second_session_destroys_itself_and_the_first_keeps_its_listeners()
     {
         await using var h = await SessionHarness.StartAsync();
         var first = h.Session;

@@ -7,7 +7,7 @@ namespace Tarvel.Client.Tests.Session;
 public class SessionSignOutTests
 {
     [Fact]
-    public async Task SignOut_LeavesTheGame_DropsTheAuthentication_AndNeverForcesAReturn()
+    public async Task Sign_out_leaves_the_game_drops_the_authentication_and_never_forces_a_return()
     {
         await using var h = await SessionHarness.StartAsync();
         await h.RegisterTestGameAsync();

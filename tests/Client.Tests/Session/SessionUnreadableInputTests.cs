@@ -11,7 +11,7 @@ namespace Tarvel.Client.Tests.Session;
 public class SessionUnreadableInputTests
 {
     [Fact]
-    public async Task ARevocationWithARepeatedKeyStillSendsThePlayerToSignIn()
+    public async Task A_revocation_with_a_repeated_key_still_sends_the_player_to_sign_in()
     {
         await using var h = await SessionHarness.StartAsync("GameA");
         await h.RegisterTestGameAsync();
@@ -26,7 +26,7 @@ public class SessionUnreadableInputTests
     }
 
     [Fact]
-    public async Task AnAcceptedAuthenticationWithARepeatedKeyInItsDataHasNoSessionId()
+    public async Task An_accepted_authentication_with_a_repeated_key_in_its_data_has_no_session_id()
     {
         await using var h = await SessionHarness.StartAsync();
         await h.AuthenticateAsync();
@@ -41,7 +41,7 @@ public class SessionUnreadableInputTests
     }
 
     [Fact]
-    public void ATokenClaimWithARepeatedKeyHasNoSessionId()
+    public void A_token_claim_with_a_repeated_key_has_no_session_id()
     {
         var claims = Convert.ToBase64String(Encoding.UTF8.GetBytes("{\"sessionId\":\"a\",\"sessionId\":\"b\"}"))
             .TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -13,7 +13,7 @@ namespace Tarvel.Client.Tests.Session;
 public class WalletThroughSessionTests
 {
     [Fact]
-    public async Task TheDemoPlayersBalanceStaysRightThroughBetsCommitsReleasesTakesAndRefreshes()
+    public async Task The_demo_players_balance_stays_right_through_bets_commits_releases_takes_and_refreshes()
     {
         await using var h = await SessionHarness.StartAsync("GameA", wallet: true);
         var acks = new List<JsonObject>();

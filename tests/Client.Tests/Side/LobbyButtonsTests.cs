@@ -81,6 +81,8 @@ public sealed class SignInResetFormTests
     public async Task The_forgot_password_button_opens_the_reset_form_on_the_sign_in_canvas_and_it_reaches_the_local_server()
     {
         await using var h = await LobbyHarness.StartAsync();
+        // The side screens register their builders with the lobby, as the app's start-up hook does.
+        SidePanels.Install();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Login && LoginScript.Instance != null));
         var toasts = new List<string>();
         Action<string> record = toasts.Add;

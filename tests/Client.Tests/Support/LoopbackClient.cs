@@ -61,54 +61,23 @@ public static class LoopbackClient
         transport.Open();
     }
 
-    /// <summary>
-    /// Pumps frames without moving a clock until nothing is in flight (at most <paramref name="timeoutMs"/> of real
-    /// time): no wallet request (unless <paramref name="wallet"/> is false: a test holding one on purpose), and with <paramref name="server"/> the wire quiet both ways: every event the engine's
-    /// live transport sent was read and handled by the server, everything the server queued was written, and every
-    /// event it wrote was read and handed out by the transport. A loopback exchange takes real milliseconds (many on a
-    /// busy machine); a hand-stepped clock must not run past it meanwhile. Counts that stop matching for good (events
-    /// lost with a dropped link) are let go once they have not moved for a fifth of a second.
-    /// </summary>
-    public static void Settle(HeadlessHost host, LocalGameServer? server = null, int timeoutMs = 3000, bool wallet = true)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        (long, long, long, long) last = default;
-        long lastChange = Environment.TickCount64;
-        while (Environment.TickCount64 < deadline)
-        {
-            host.Step(0);
-            if (!wallet || Tarvel.Session.WalletRequest.LiveCount == 0)
-            {
-                var transport = SocketIOTransport.Instance;
-                if (server == null || transport == null) return;
-                var wire = server.Wire;
-                if (wire.Busy == 0 && transport.PendingCount == 0)
-                {
-                    var now = (transport.EventsSent, wire.EventsIn, wire.EventsOut, transport.EventsReceived);
-                    if (now.Item1 == now.Item2 && now.Item3 == now.Item4) return;
-                    if (now != last) { last = now; lastChange = Environment.TickCount64; }
-                    else if (Environment.TickCount64 - lastChange > 200) return;
-                }
-            }
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>Moves the server's clock and the engine's clock forward together in frames of <paramref name="frame"/> seconds,
-    /// ticking the server each frame; with <paramref name="settle"/>, each frame first waits for the requests in flight
-    /// (a test that holds a request on purpose while the clocks move passes false).</summary>
-    public static void Advance(HeadlessHost host, ManualServerClock clock, LocalGameServer server, double seconds, double frame, bool settle = false)
+    /// ticking the server each frame; <paramref name="settle"/> (a harness's <see cref="NetworkSettle"/>) runs before each
+    /// frame and once after the last, so no request is in flight when the clocks move nor when the test looks (a test
+    /// that holds a request on purpose passes none).</summary>
+    public static void Advance(HeadlessHost host, ManualServerClock clock, LocalGameServer server, double seconds, double frame, NetworkSettle? settle = null)
     {
         double left = seconds;
         while (left > 1e-9)
         {
-            if (settle) Settle(host, server);
+            settle?.Settle(host);
             double dt = Math.Min(frame, left);
             clock.Advance((long)Math.Round(dt * 1000));
             server.Tick();
             host.Step(dt);
             left -= dt;
         }
+        settle?.Settle(host);
     }
 
     /// <summary>Pumps frames with no clock movement (short real waits between them) until the condition holds.</summary>

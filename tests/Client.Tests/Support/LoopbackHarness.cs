@@ -36,6 +36,10 @@ public abstract class LoopbackHarness : IAsyncDisposable
 
     public void PumpFor(int milliseconds) => Loopback.PumpFor(milliseconds);
 
+    /// <summary>Pumps frames without moving a clock until no request is in flight: what every harness waits for before
+    /// either clock moves (<see cref="NetworkSettle"/>).</summary>
+    public bool Settle(int timeoutMs = 3000) => Loopback.Settle(timeoutMs);
+
     public double ServerBalance() => Loopback.ServerBalance();
 
     /// <summary>

@@ -80,6 +80,8 @@ public sealed class LoopbackTable : IAsyncDisposable
         }
         host.Step(0.001);
         Assert.True(t.PumpUntil(() => BalanceService.Instance!.IsReady), "the wallet did not become ready");
+        t.network = new NetworkSettle(server, () => t.Transport);
+        t.Settle();
         return t;
     }
 
@@ -115,17 +117,19 @@ public sealed class LoopbackTable : IAsyncDisposable
 
     public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
-    /// <summary>Frames for <paramref name="milliseconds"/> of real time without moving a clock, then until what is on
-    /// the wire has arrived (a busy machine can take longer than the wait to carry a message across).</summary>
-    public void PumpFor(int milliseconds)
-    {
-        LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
-        LoopbackClient.Settle(Host, Server, wallet: false);
-    }
+    public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame; each
     /// frame first lets the requests in flight answer, unless the test holds one on purpose (<paramref name="settle"/> false).</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) => LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle);
+    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) =>
+        LoopbackClient.Advance(Host, Clock, Server, seconds, frame, settle ? Network : null);
+
+    /// <summary>What counts as "no request in flight" here (see <see cref="NetworkSettle"/>).</summary>
+    public NetworkSettle Network => network ??= new NetworkSettle(Server, () => Transport);
+    private NetworkSettle? network;
+
+    /// <summary>Pumps frames without moving a clock until no request is in flight (false: it gave up waiting).</summary>
+    public bool Settle(int timeoutMs = 3000) => Network.Settle(Host, timeoutMs);
 
     public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
 using Tarvel.Games.Velkora.Runtime;
+using Tarvel.Games.Shared;
 using Table = Tarvel.Games.Velkora.Runtime.Velkora;
 
 namespace Tarvel.Client.Tests.Velkora;

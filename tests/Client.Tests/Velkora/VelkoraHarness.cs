@@ -41,8 +41,9 @@ public sealed class VelkoraHarness : LoopbackHarness
 
     public Task<string> SignInAsync() => Loopback.SignInAsync("vk-tests");
 
-    /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame.</summary>
-    public void Advance(double seconds, double frame = 1.0 / 30) => Loopback.Advance(seconds, frame, settle: false);
+    /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame, with no
+    /// request in flight when they move (unless the test holds one on purpose: <paramref name="settle"/> false).</summary>
+    public void Advance(double seconds, double frame = 1.0 / 30, bool settle = true) => Loopback.Advance(seconds, frame, settle);
 
     public double ServerRemaining => (Module.PhaseDeadlineMs - Clock.UtcNowMs) / 1000.0;
 

@@ -172,7 +172,7 @@ public sealed class VelkoraRoundTests
         h.Wallet.MarkUnreadForTests();
         h.Wallet.Refresh("test-held");
         Assert.False(h.Wallet.IsReady);
-        h.Advance(0.3, 0.1);
+        h.Advance(0.3, 0.1, settle: false);
         Assert.Empty(h.SentCommands("place-bet"));
         Assert.True(h.PumpUntil(() => h.Wallet.IsReady), "the held refresh did not end");
         h.Advance(0.1, 0.1);

@@ -24,7 +24,7 @@ public class BalanceReplyParsingTests
     [InlineData("not json", false, 0)]
     [InlineData("", false, 0)]
     [InlineData(null, false, 0)]
-    public void TryReadBalance(string? body, bool found, double expected)
+    public void Try_read_balance(string? body, bool found, double expected)
     {
         Assert.Equal(found, BalanceService.TryReadBalance(body, out double value));
         Assert.Equal(expected, value);

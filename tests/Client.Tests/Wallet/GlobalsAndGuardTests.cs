@@ -39,7 +39,7 @@ public class GlobalsTests : WalletTestBase
     }
 
     [Fact]
-    public void SetBalance_without_the_service_clamps_and_moves_the_fallback_revision()
+    public void Set_balance_without_the_service_clamps_and_moves_the_fallback_revision()
     {
         TarvelGlobals.SetBalance(-4, true);
         Assert.Equal("0", PlayerPrefs.GetString("points_decimal", "?"));
@@ -57,7 +57,7 @@ public class GlobalsTests : WalletTestBase
     }
 
     [Fact]
-    public void ClearUnauthenticatedCache_keeps_qz_id_and_other_keys()
+    public void Clear_unauthenticated_cache_keeps_qz_id_and_other_keys()
     {
         foreach (var key in new[] { "email", "auth_token", "points_decimal", "GuestData", "qz_id", "deviceid" })
             PlayerPrefs.SetString(key, "x");

@@ -101,7 +101,7 @@ public class JsonTests
     [InlineData("{\"a\":1} x")]
     [InlineData("[1,2]")]
     [InlineData("\"text\"")]
-    public void ParseObject_gives_none_for_anything_but_an_object(string? text)
+    public void Parse_object_gives_none_for_anything_but_an_object(string? text)
     {
         Assert.Null(Json.ParseObject(text));
     }

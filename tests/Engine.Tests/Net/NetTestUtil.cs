@@ -28,10 +28,11 @@ internal static class NetTestUtil
         while (sw.Elapsed.TotalSeconds < seconds) { transport.DispatchPending(); Thread.Sleep(5); }
     }
 
-    public static SocketIOOptions Fast(double reconnect = 0.2, double silence = 60) => new()
+    public static SocketIOOptions Fast(double reconnect = 0.2, double silence = 60, TimeProvider? time = null) => new()
     {
         ReconnectDelay = TimeSpan.FromSeconds(reconnect),
         SilenceTimeout = TimeSpan.FromSeconds(silence),
         ConnectTimeout = TimeSpan.FromSeconds(3),
+        Time = time ?? TimeProvider.System,
     };
 }

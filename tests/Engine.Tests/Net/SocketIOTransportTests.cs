@@ -228,7 +228,8 @@ public class SocketIOTransportTests
     {
         var total = SocketIOTransport.MaxQueued + 300;
         using var server = Greeting(pingIntervalMs: 100, pingTimeoutMs: 50);
-        using var t = new SocketIOTransport(server.Address, Fast(silence: 0.2));
+        var time = new ManualTimeProvider();
+        using var t = new SocketIOTransport(server.Address, Fast(silence: 0.2, time: time));
         var got = new List<int>();
         var disconnects = 0;
         t.On("n", e => got.Add((int)e.Data.GetInt64("i")));
@@ -241,7 +242,8 @@ public class SocketIOTransportTests
             for (var i = 0; i < total; i++) await server.BroadcastAsync($"42[\"n\",{{\"i\":{i}}}]");
         });
         PumpUntil(null, () => t.PendingCount >= SocketIOTransport.MaxQueued, what: "a full queue");
-        Thread.Sleep(400); // twice the silence limit, with no drain
+        // Twice the silence limit with no drain: a paused reader is not a silent link.
+        time.Step(TimeSpan.FromMilliseconds(400), TimeSpan.FromMilliseconds(25));
         Assert.Equal(SocketIOTransport.MaxQueued, t.PendingCount);
         Assert.True(t.IsConnected);
         PumpUntil(t, () => got.Count == total, what: "every event");
@@ -259,20 +261,23 @@ public class SocketIOTransportTests
         // The peer greets with a 100 ms interval, then never answers or speaks again.
         using var server = Greeting(pingIntervalMs: 100, pingTimeoutMs: 50);
         server.AnswerPings = false;
-        using var t = new SocketIOTransport(server.Address, Fast(reconnect: 30, silence: 0.6));
-        var disconnected = new Stopwatch();
-        var connected = new Stopwatch();
-        string reason = "";
-        t.On("connect", _ => connected.Start());
-        t.On("disconnect", e => { disconnected.Start(); reason = e.Text; });
+        var time = new ManualTimeProvider();
+        using var t = new SocketIOTransport(server.Address, Fast(reconnect: 30, silence: 0.6, time: time));
+        string? reason = null;
+        t.On("disconnect", e => reason = e.Text);
         t.Open();
-        PumpUntil(t, () => connected.IsRunning, what: "connect");
+        PumpUntil(t, () => t.IsConnected, what: "connect");
         Assert.Equal(TimeSpan.FromMilliseconds(100), t.PingInterval);
-        PumpUntil(t, () => disconnected.IsRunning, timeoutSeconds: 5, what: "silence time-out");
-        var lifetime = connected.Elapsed - disconnected.Elapsed;
-        Assert.InRange(lifetime.TotalSeconds, 0.5, 2.0);
+        // The ping clock starts at the first heartbeat after the open packet (50 ms): pings at 150, 250 ... 550 ms.
+        time.Step(TimeSpan.FromMilliseconds(575), TimeSpan.FromMilliseconds(25));
+        PumpUntil(t, () => server.Received.Count(f => f == "2") == 5, what: "five pings");
+        Assert.True(t.IsConnected, "closed before the silence limit");
+        Assert.Null(reason);
+        // 600 ms with no frame from the peer: the link closes, and says why.
+        time.Advance(TimeSpan.FromMilliseconds(25));
+        PumpUntil(t, () => reason != null, what: "silence time-out");
         Assert.Contains("silent", reason);
-        Assert.InRange(server.Received.Count(f => f == "2"), 3, 8);
+        Assert.Equal(5, server.Received.Count(f => f == "2"));
     }
 
     [Fact]
@@ -294,25 +299,27 @@ public class SocketIOTransportTests
     public void Reconnects_at_the_set_cadence_while_the_link_is_refused()
     {
         using var server = new FakeEioServer(acceptWebSocket: false);
-        using var t = new SocketIOTransport(server.Address, Fast(reconnect: 0.15));
+        var time = new ManualTimeProvider();
+        using var t = new SocketIOTransport(server.Address, Fast(reconnect: 0.15, time: time));
         var errors = 0;
         t.On("error", _ => Interlocked.Increment(ref errors));
         t.Open();
-        Thread.Sleep(1000);
-        t.Close();
-        // The HTTP stack retries a refused handshake a few times at once: one attempt is one burst of accepts.
-        var times = new List<TimeSpan>();
-        var previous = TimeSpan.MinValue;
-        foreach (var at in server.AcceptTimes)
+        // Each refused attempt ends in the wait for the next one.
+        time.WaitArmed();
+        Assert.Equal(1, t.ConnectAttempts);
+        for (var attempt = 2; attempt <= 5; attempt++)
         {
-            if (times.Count == 0 || (at - previous).TotalMilliseconds > 60) times.Add(at);
-            previous = at;
+            time.Advance(TimeSpan.FromMilliseconds(149));
+            Assert.Equal(attempt - 1, t.ConnectAttempts);
+            time.Advance(TimeSpan.FromMilliseconds(1));
+            time.WaitArmed();
+            Assert.Equal(attempt, t.ConnectAttempts);
         }
-        Assert.InRange(times.Count, (int)t.ConnectAttempts - 1, (int)t.ConnectAttempts);
-        Assert.InRange(times.Count, 4, 8);
-        for (var i = 1; i < times.Count; i++)
-            Assert.True((times[i] - times[i - 1]).TotalMilliseconds >= 140, $"attempts {i - 1} and {i} only {(times[i] - times[i - 1]).TotalMilliseconds} ms apart");
-        Assert.True(Volatile.Read(ref errors) >= times.Count - 1);
+        // No attempt while the clock stands, however long the test waits.
+        PumpFor(t, 0.3);
+        Assert.Equal(5, t.ConnectAttempts);
+        t.Close();
+        PumpUntil(t, () => Volatile.Read(ref errors) == 5, what: "one error per refused attempt");
         Assert.False(t.IsConnected);
     }
 

@@ -23,7 +23,7 @@ public class ExactlyOnceTests
 
     [Theory]
     [MemberData(nameof(RequestIds))]
-    public async Task AGameCommandsRequestId_IsShortAndPlain_OrRefusedWithACode(string requestId, bool accepted)
+    public async Task A_game_commands_request_id_is_short_and_plain_or_refused_with_a_code(string requestId, bool accepted)
     {
         await using var t = await TestServer.StartAsync(o => o.Limits.MaxFrameBytes = 128 * 1024);
         var (client, _, session) = await t.RegisteredClientAsync();
@@ -45,7 +45,7 @@ public class ExactlyOnceTests
     }
 
     [Fact]
-    public async Task Refusals_AreNotStored_AndStoredAnswersArePrunedAfterTheRetention()
+    public async Task Refusals_are_not_stored_and_stored_answers_are_pruned_after_the_retention()
     {
         await using var t = await TestServer.StartAsync(o =>
         {
@@ -73,7 +73,7 @@ public class ExactlyOnceTests
     }
 
     [Fact]
-    public async Task AReusedCommandKey_WithAnotherBody_IsRefused409_TheSameBodyReplaysTheFirstAnswer()
+    public async Task A_reused_command_key_with_another_body_is_refused409_the_same_body_replays_the_first_answer()
     {
         await using var t = await TestServer.StartAsync();
         var (client, _, session) = await t.RegisteredClientAsync();
@@ -105,7 +105,7 @@ public class ExactlyOnceTests
 
     [Theory]
     [MemberData(nameof(TransferKeyReuse))]
-    public async Task ATransferKeyReused_WithAnotherAmountOrReceiver_IsRefused(string receiver, string points, int expected, string? code)
+    public async Task A_transfer_key_reused_with_another_amount_or_receiver_is_refused(string receiver, string points, int expected, string? code)
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -119,7 +119,7 @@ public class ExactlyOnceTests
     }
 
     [Fact]
-    public async Task ATransferRequestId_IsShortAndPlain()
+    public async Task A_transfer_request_id_is_short_and_plain()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -137,7 +137,7 @@ public class ExactlyOnceTests
     }
 
     [Fact]
-    public async Task TheSafesDepositAndTakeOut_AreAppliedOncePerRequestId()
+    public async Task The_safes_deposit_and_take_out_are_applied_once_per_request_id()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -168,7 +168,7 @@ public class ExactlyOnceTests
 
     [Theory]
     [MemberData(nameof(HugeAmounts))]
-    public async Task AmountsOutsideTheRange_AreRefused400_NeverA500(string amount)
+    public async Task Amounts_outside_the_range_are_refused400_never_a500(string amount)
     {
         await using var t = await TestServer.StartAsync();
         var (client, token, session) = await t.RegisteredClientAsync();
@@ -206,7 +206,7 @@ public class ExactlyOnceTests
     }
 
     [Fact]
-    public async Task ACommandsDebitAndItsStoredAnswer_CommitTogether_OrNotAtAll()
+    public async Task A_commands_debit_and_its_stored_answer_commit_together_or_not_at_all()
     {
         await using var t = await TestServer.StartAsync(o => o.Modules.Add(new FailingAfterDebit()));
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "fails");

@@ -55,7 +55,7 @@ public class GuessingTests
 
     [Theory]
     [MemberData(nameof(Secrets))]
-    public async Task EverySecret_LocksTheIdAfterThreeFailures_RefusesEvenTheRightOne_AndOpensAfterTheLockout(string secret)
+    public async Task Every_secret_locks_the_id_after_three_failures_refuses_even_the_right_one_and_opens_after_the_lockout(string secret)
     {
         await using var t = await StartAsync();
         EngineIoTestClient? socket = null;
@@ -100,7 +100,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task SignIn_AnswersKnownAndUnknownIdsAlike_ThroughTheLockout()
+    public async Task Sign_in_answers_known_and_unknown_ids_alike_through_the_lockout()
     {
         await using var t = await StartAsync();
         var known = new List<(int, string)>();
@@ -118,7 +118,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task ASuccessfulSignIn_ClearsTheCount()
+    public async Task A_successful_sign_in_clears_the_count()
     {
         await using var t = await StartAsync();
         for (int round = 0; round < 3; round++)
@@ -130,7 +130,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task TheLockout_SurvivesARestart()
+    public async Task The_lockout_survives_a_restart()
     {
         var t = await StartAsync();
         t.KeepData = true;
@@ -143,7 +143,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task OneAddress_IsHeldToItsAttemptsPerWindow_AcrossIds_WhileOtherCallsGoOn()
+    public async Task One_address_is_held_to_its_attempts_per_window_across_ids_while_other_calls_go_on()
     {
         await using var t = await StartAsync(l =>
         {
@@ -164,7 +164,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public async Task AfterAFewFailures_TheAnswerIsDelayed()
+    public async Task After_a_few_failures_the_answer_is_delayed()
     {
         // Which failures wait is the guard's decision, read without a stopwatch.
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-guess", Guid.NewGuid().ToString("N"));
@@ -200,7 +200,7 @@ public class GuessingTests
     }
 
     [Fact]
-    public void LogDamper_WritesTheFirstLineOfAKind_ThenOneCountPerInterval()
+    public void Log_damper_writes_the_first_line_of_a_kind_then_one_count_per_interval()
     {
         var clock = new ManualServerClock(1_800_000_000_000);
         var lines = new List<string>();

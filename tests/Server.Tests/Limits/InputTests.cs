@@ -57,7 +57,7 @@ public class InputTests
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public async Task InputTheServerCannotRead_Answers400Or413WithAMessage_NeverASilent500(string path, string input, int status, string code)
+    public async Task Input_the_server_cannot_read_answers400_or413_with_a_message_never_a_silent500(string path, string input, int status, string code)
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -82,7 +82,7 @@ public class InputTests
     }
 
     [Fact]
-    public async Task AnUnhandledFault_Answers500ProblemDetails_AndIsLoggedWithRouteAndCorrelationId()
+    public async Task An_unhandled_fault_answers500_problem_details_and_is_logged_with_route_and_correlation_id()
     {
         var lines = new ConcurrentQueue<string>();
         await using var t = await TestServer.StartAsync(o => o.Log = lines.Enqueue);
@@ -99,7 +99,7 @@ public class InputTests
     }
 
     [Fact]
-    public async Task ABodyUnderTheLimit_IsRead()
+    public async Task A_body_under_the_limit_is_read()
     {
         await using var t = await TestServer.StartAsync();
         var (http, body, _) = await SendAsync(t, "/api/auth/login",
@@ -125,7 +125,7 @@ public class InputTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public async Task NamesWithControlOrFormattingCharacters_AreRefused(string name, bool accepted)
+    public async Task Names_with_control_or_formatting_characters_are_refused(string name, bool accepted)
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();
@@ -138,7 +138,7 @@ public class InputTests
     }
 
     [Fact]
-    public async Task ANameStoredBeforeTheCheck_IsShownStripped()
+    public async Task A_name_stored_before_the_check_is_shown_stripped()
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync();

@@ -23,7 +23,7 @@ public class RevokedTokenTests
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public async Task ATokenWhoseSessionEnded_IsRefusedOnEveryRoute(string route, string how)
+    public async Task A_token_whose_session_ended_is_refused_on_every_route(string route, string how)
     {
         await using var t = await TestServer.StartAsync();
         string token = await t.TokenAsync(device: "device-a");
@@ -65,7 +65,7 @@ public class RevokedTokenTests
     }
 
     [Fact]
-    public async Task AnEndedSessionsDevice_CannotTakeTheReplacingDeviceOffline()
+    public async Task An_ended_sessions_device_cannot_take_the_replacing_device_offline()
     {
         await using var t = await TestServer.StartAsync();
         string old = await t.TokenAsync(device: "device-a");
@@ -77,7 +77,7 @@ public class RevokedTokenTests
     }
 
     [Fact]
-    public async Task ASocketOfAnEndedSession_IsRefusedItsAccountRequests()
+    public async Task A_socket_of_an_ended_session_is_refused_its_account_requests()
     {
         await using var t = await TestServer.StartAsync();
         var (client, token, _) = await t.AuthenticatedClientAsync();

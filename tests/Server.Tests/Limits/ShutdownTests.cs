@@ -62,7 +62,7 @@ public class ShutdownTests
 
     [Theory]
     [MemberData(nameof(Signals))]
-    public async Task TheStandaloneServer_StopsWithinSecondsOfASignal_RightAfter1000SocketsCameAndWent_AndARestartFindsTheLedgerWhole(int signal, string name)
+    public async Task The_standalone_server_stops_within_seconds_of_a_signal_right_after1000_sockets_came_and_went_and_a_restart_finds_the_ledger_whole(int signal, string name)
     {
         Assert.False(string.IsNullOrEmpty(name));
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));

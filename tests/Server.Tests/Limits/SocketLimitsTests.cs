@@ -45,7 +45,7 @@ public class SocketLimitsTests
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public async Task AnIncomingMessagePastItsBound_ClosesThatLink(bool authenticated, int bytes, bool staysOpen)
+    public async Task An_incoming_message_past_its_bound_closes_that_link(bool authenticated, int bytes, bool staysOpen)
     {
         await using var t = await TestServer.StartAsync();
         var client = authenticated ? (await t.AuthenticatedClientAsync()).Client : await t.ConnectAsync();
@@ -63,7 +63,7 @@ public class SocketLimitsTests
     }
 
     [Fact]
-    public async Task UnauthenticatedTraffic_IsBoundedPerMinute_AuthenticatedIsNot()
+    public async Task Unauthenticated_traffic_is_bounded_per_minute_authenticated_is_not()
     {
         await using var t = await TestServer.StartAsync(o => o.Limits.MaxUnauthenticatedMessagesPerMinute = 5);
         await using var anonymous = await t.ConnectAsync();
@@ -80,7 +80,7 @@ public class SocketLimitsTests
     }
 
     [Fact]
-    public async Task ALinkThatNeverReads_IsClosedAtItsOutboxBound_ItsMemoryIsFreed_AndTheOthersKeepTheirPushes()
+    public async Task A_link_that_never_reads_is_closed_at_its_outbox_bound_its_memory_is_freed_and_the_others_keep_their_pushes()
     {
         await using var t = await TestServer.StartAsync(o =>
         {

@@ -36,7 +36,7 @@ public class StoreLimitsTests : IDisposable
     }
 
     [Fact]
-    public void ReadsRunBesideAnOpenWrite_SeeTheLastCommit_AndACacheNeverKeepsTheOlderValue()
+    public void Reads_run_beside_an_open_write_see_the_last_commit_and_a_cache_never_keeps_the_older_value()
     {
         using var store = Open();
         var cache = new BalanceCache(store);
@@ -54,7 +54,7 @@ public class StoreLimitsTests : IDisposable
     }
 
     [Fact]
-    public void AUnitThatIsNotCommitted_LeavesNothing_NeitherMoneyNorAnswer()
+    public void A_unit_that_is_not_committed_leaves_nothing_neither_money_nor_answer()
     {
         using var store = Open();
         var cache = new BalanceCache(store);
@@ -71,7 +71,7 @@ public class StoreLimitsTests : IDisposable
     }
 
     [Fact]
-    public void StoredAnswers_ComeBackWhole_ForTheirOwnKeyOnly()
+    public void Stored_answers_come_back_whole_for_their_own_key_only()
     {
         using var store = Open();
         string answer = """{"ack":{"status":200,"requestId":"q1"},"events":[{"event":"place-bet:result","payload":{"bets":{"Andhar":10}}}]}""";
@@ -85,7 +85,7 @@ public class StoreLimitsTests : IDisposable
     }
 
     [Fact]
-    public void ADatabaseOfTheEarlierLayout_Opens_ItsOldAnswerTableIsDropped_AndTheLedgerIsKept()
+    public void A_database_of_the_earlier_layout_opens_its_old_answer_table_is_dropped_and_the_ledger_is_kept()
     {
         using (var store = Open()) store.Credit(new MoneyChange("10000001", 500, "gift", "", "", "g1"), 3);
         using (var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))

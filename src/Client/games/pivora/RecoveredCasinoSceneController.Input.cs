@@ -5,6 +5,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.EventSystems;
 using Tarvel.Games.Runtime;
 using Tarvel.Networking;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Pivora.Runtime;
 

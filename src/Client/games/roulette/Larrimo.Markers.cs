@@ -4,6 +4,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Rendering;
 using Tarvel.Engine.UI;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Larrimo.Runtime;
 

@@ -1,7 +1,7 @@
 using Tarvel.Engine;
 using Tarvel.Engine.EventSystems;
 
-namespace Tarvel.Games.Runtime;
+namespace Tarvel.Games.Shared;
 
 /// <summary>A table controller that takes presses on its bet cells by the cell's object name.</summary>
 public interface IBetColliderReceiver

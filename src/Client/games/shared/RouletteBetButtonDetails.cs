@@ -1,7 +1,7 @@
 using Tarvel.Engine;
 using Tarvel.Engine.EventSystems;
 
-namespace Tarvel.Games.Runtime;
+namespace Tarvel.Games.Shared;
 
 /// <summary>
 /// The older click path of a roulette bet spot: a click on its object is handed to the roulette table only while

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Tarvel.Engine;
 using Tarvel.Engine.Audio;
+using Tarvel.Session;
 
 namespace Tarvel.Audio;
 
@@ -41,8 +42,9 @@ public sealed class GameAudioProfiles : IResourceProvider
         return provider;
     }
 
-    /// <summary>The profile name for a scene, or null: the game catalogue's sound rules, first match of the lower-cased name wins.</summary>
-    public static string? ProfileNameForScene(string? sceneName) => Tarvel.Games.GameCatalogue.AudioProfileForScene(sceneName);
+    /// <summary>The profile name for a scene, or null: the game catalogue's sound rules (handed to <see cref="GameScenes"/>),
+    /// first match of the lower-cased name wins.</summary>
+    public static string? ProfileNameForScene(string? sceneName) => GameScenes.AudioProfileFor(sceneName);
 
     public bool TryLoad(string path, Type type, out object? asset)
     {

@@ -269,7 +269,7 @@ public static class LarrimoSceneBuilder
         var label = Text(marker, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.1f), 0.2f, new Color(0.16f, 0.09f, 0.01f, 1f), 21);
         label.Text = "0";
         label.GameObject.SetActive(false);
-        marker.AddComponent<Tarvel.Games.Runtime.RouletteBetButtonDetails>();
+        marker.AddComponent<Tarvel.Games.Shared.RouletteBetButtonDetails>();
     }
 
     // ---- chips and buttons

@@ -1,4 +1,4 @@
-namespace Tarvel.Lobby;
+namespace Tarvel.Session;
 
 /// <summary>
 /// Where a remembered password may be kept. A phone has a protected store for it; this desktop build has none it

@@ -1,0 +1,48 @@
+namespace Tarvel.Session;
+
+/// <summary>
+/// What the scene-wide services of the session know of the games, as plain data: which sound profile a scene
+/// name chooses, which scenes the viewport fit treats as game scenes, and the card table whose background sets
+/// its own shape. The game catalogue hands it over when the client assembly loads, so the session never reads
+/// the catalogue (whose rows point at the games' scene builders). Without it no scene is a game scene.
+/// </summary>
+public static class GameScenes
+{
+    /// <param name="SoundMarkers">Lower-case scene-name fragments in match order, each with the profile it chooses
+    /// (none: silence); the first fragment the lower-cased name contains wins.</param>
+    /// <param name="ViewportMarkers">Scene-name fragments (any case) of the scenes the viewport fits.</param>
+    /// <param name="CardTableScene">The scene (any case) whose background sprite keeps its own aspect.</param>
+    public sealed record Rules(IReadOnlyList<(string Marker, string? Profile)> SoundMarkers, IReadOnlyList<string> ViewportMarkers,
+        string CardTableScene);
+
+    public static readonly Rules None = new([], [], "");
+
+    // Written once as the assembly loads, read from the main thread after; a reference swap is atomic.
+    private static volatile Rules current = None;
+
+    public static Rules Current => current;
+
+    public static void Use(Rules rules) => current = rules ?? throw new ArgumentNullException(nameof(rules));
+
+    /// <summary>The sound profile a scene name chooses, or none.</summary>
+    public static string? AudioProfileFor(string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName)) return null;
+        string n = sceneName.ToLowerInvariant();
+        foreach (var (marker, profile) in current.SoundMarkers)
+            if (n.Contains(marker, StringComparison.Ordinal)) return profile;
+        return null;
+    }
+
+    /// <summary>A scene whose name contains a viewport marker (any case).</summary>
+    public static bool IsGameScene(string? sceneName)
+    {
+        if (string.IsNullOrWhiteSpace(sceneName)) return false;
+        foreach (var marker in current.ViewportMarkers)
+            if (sceneName.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    public static bool IsCardTableScene(string? sceneName) =>
+        current.CardTableScene.Length > 0 && string.Equals(sceneName, current.CardTableScene, StringComparison.OrdinalIgnoreCase);
+}
