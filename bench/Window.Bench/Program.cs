@@ -1,6 +1,6 @@
 // Windowed frame bench: the real app in a window (under Xvfb when there is no display) through its scenes,
 // and in the same run a bare Raylib-cs window drawing the same numbers of textures, sprites and text runs.
-// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --startup-runs N --startup-only]
+// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --startup-runs N --startup-only --app DLL]
 // Prints per scene:  window scene= fps= frame_p50_ms= frame_p99_ms= cpu_cores= rss_mb= ratio_frame= ratio_rss= ratio_cpu=
 // and:               startup first_frame_ms= lobby_ms= ratio_first_frame= bare_first_frame_ms=
 using System.Diagnostics;
@@ -30,7 +30,8 @@ internal static class Driver
     {
         var seconds = a.Int("--seconds", 4);
         var startupRuns = Math.Max(1, a.Int("--startup-runs", 3));
-        var app = FindApp();
+        // --app: another build of the app (a published folder, say) instead of the one built with the bench.
+        var app = a.Get("--app") is { } given ? Path.GetFullPath(given) : FindApp();
         var work = Directory.CreateTempSubdirectory("tarvel-window-bench");
         Console.WriteLine($"app {app}; {seconds} s measured per scene; machine {Environment.ProcessorCount} cores, {Environment.OSVersion}; work in {work.FullName}");
 

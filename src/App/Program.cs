@@ -43,65 +43,16 @@ public static class Program
         }
 
         var settings = AppSettings.Load(options.SettingsFile ?? AppSettings.DefaultPath(), Log.Warn);
-        var backendUrl = options.Backend ?? settings.Backend;
         // Whether to multisample depends on the GL renderer; ask while the rest starts.
         var rendererProbe = !options.Headless && (options.Msaa ?? settings.Msaa) == null ? RaylibWindow.ProbeRenderer() : null;
 
-        // Without a backend address the project's own game server runs in-process on loopback, so
-        // `dotnet run --project src/App` is the whole local set-up.
-        // It starts beside the window: the splash waits for it, the first frame does not.
-        LocalServerHandle? localServer = null;
-        if (backendUrl == null)
-        {
-            try
-            {
-                localServer = LocalServerHandle.Create();
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
-            {
-                Log.Error($"[App] the local game server did not start: {e.Message}");
-                Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
-                return 70;
-            }
-            var address = localServer.BaseAddress;
-            ClientSetup.UseRestBackend(address);
-            if ((options.Scene ?? LobbyScenes.Splash) == LobbyScenes.Splash)
-            {
-                // The transport is made once the server listens, so its first connect does not fail and wait.
-                StartupWork.Add("the local game server", localServer.Ready,
-                    () =>
-                    {
-                        ClientSetup.UseBackend(address);
-                        ClientSetup.InstallTransport();
-                        if (options.DevSignIn) ArmDevSignIn();
-                    },
-                    e =>
-                    {
-                        Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
-                        Application.Quit(70);
-                    });
-            }
-            else
-            {
-                // Without the splash nothing waits for it: wait here, as the first scene may use it at once.
-                localServer.Launch();
-                try { localServer.Ready.GetAwaiter().GetResult(); }
-                catch (Exception e)
-                {
-                    Log.Error($"[App] the local game server did not start: {e.Message}");
-                    Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
-                    return 70;
-                }
-                ClientSetup.UseBackend(address);
-                if (options.DevSignIn) ArmDevSignIn();
-            }
-        }
-        else ClientSetup.UseBackend(backendUrl);
+        var firstScene = options.Scene ?? LobbyScenes.Splash;
+        var splashFirst = firstScene == LobbyScenes.Splash;
 
         // Before any art is painted: painted text uses the window's TTF, downloads decode through raylib.
         // In a window they are installed, and the splash's pictures painted, while the window opens; the first
         // scene is built only after the services are in (WindowHost's Configure step waits for them).
-        var paintAhead = !options.Headless && (options.Scene ?? LobbyScenes.Splash) == LobbyScenes.Splash;
+        var paintAhead = !options.Headless && splashFirst;
         var cpuServices = options.Headless
             ? Task.FromResult(RaylibServices.InstallCpuServices(settings.FontFile, Log.Info))
             : Task.Run(() =>
@@ -111,19 +62,23 @@ public static class Program
                 return glyphs;
             });
 
-        void ArmDevSignIn()
+        // The client's own set-up (the local server's port, the backend, the development aids) touches most of the
+        // client's types for the first time. Before the splash in a window it runs beside the window opening, and
+        // the first scene is built once it is done; otherwise it runs here, before anything else.
+        LocalServerHandle? localServer = null;
+        int StartClient()
         {
-            var credentials = DevSignIn.ReadCredentials(localServer != null ? LocalServerHandle.SeedFile : null, Log.Warn);
-            if (credentials is { } c) DevSignIn.Configure(c.Player, c.Password);
-            else Log.Warn($"[App] --dev-sign-in: set {DevSignIn.PlayerVariable} and {DevSignIn.PasswordVariable} (no local server seed file to read)");
+            var code = SetUpClient(options, settings, splashFirst, out localServer);
+            if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
+            if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
+            if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
+            return code;
         }
-        // The local server writes its seed file as it starts.
-        if (options.DevSignIn && localServer == null) ArmDevSignIn();
-        if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
-        if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
-        if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
+        Task<int> clientReady;
+        if (!options.Headless && splashFirst) clientReady = Task.Run(StartClient);
+        else if (StartClient() is var code and not 0) return code;
+        else clientReady = Task.FromResult(0);
 
-        var firstScene = options.Scene ?? LobbyScenes.Splash;
         var preferences = new JsonFilePreferences(JsonFilePreferences.DefaultPath);
         var clientAssemblies = new[] { typeof(LobbyScenes).Assembly };
 
@@ -140,6 +95,7 @@ public static class Program
             {
                 Configure = engine =>
                 {
+                    if (clientReady.GetAwaiter().GetResult() is var failed and not 0) throw new ClientSetUpFailed(failed);
                     cpuServices.GetAwaiter().GetResult();
                     QuitOnSignals(engine);
                 },
@@ -166,13 +122,91 @@ public static class Program
             Log.Error($"[App] {e.Message}");
             return 69;
         }
+        catch (ClientSetUpFailed e)
+        {
+            return e.ExitCode;
+        }
         finally
         {
             foreach (var signal in quitSignals) signal.Dispose();
             quitSignals.Clear();
-            localServer?.Dispose();
+            if (clientReady.IsCompleted) localServer?.Dispose();
+            else _ = clientReady.ContinueWith(_ => localServer?.Dispose(), TaskScheduler.Default);
             Log.CloseFile();
         }
+    }
+
+    /// <summary>The client set-up could not finish (its message is already out); the app stops with this code.</summary>
+    private sealed class ClientSetUpFailed(int exitCode) : Exception($"client set-up failed ({exitCode})")
+    {
+        public int ExitCode { get; } = exitCode;
+    }
+
+    /// <summary>
+    /// Points the client at its backend. Without a backend address the project's own game server runs in-process
+    /// on loopback, so `dotnet run --project src/App` is the whole local set-up; before the splash it starts beside
+    /// the window (the splash waits for it, the first frame does not). Returns 0, or the exit code to stop with.
+    /// </summary>
+    private static int SetUpClient(AppOptions options, AppSettings settings, bool splashFirst, out LocalServerHandle? localServer)
+    {
+        localServer = null;
+        var backendUrl = options.Backend ?? settings.Backend;
+        if (backendUrl != null)
+        {
+            ClientSetup.UseBackend(backendUrl);
+            if (options.DevSignIn) ArmDevSignIn(null);
+            return 0;
+        }
+        LocalServerHandle server;
+        try
+        {
+            localServer = server = LocalServerHandle.Create();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException)
+        {
+            Log.Error($"[App] the local game server did not start: {e.Message}");
+            Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
+            return 70;
+        }
+        var address = server.BaseAddress;
+        ClientSetup.UseRestBackend(address);
+        if (splashFirst)
+        {
+            // The transport is made once the server listens, so its first connect does not fail and wait.
+            StartupWork.Add("the local game server", server.Ready,
+                () =>
+                {
+                    ClientSetup.UseBackend(address);
+                    ClientSetup.InstallTransport();
+                    if (options.DevSignIn) ArmDevSignIn(LocalServerHandle.SeedFile);
+                },
+                e =>
+                {
+                    Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
+                    Application.Quit(70);
+                });
+            return 0;
+        }
+        // Without the splash nothing waits for it: wait here, as the first scene may use it at once.
+        server.Launch();
+        try { server.Ready.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"[App] the local game server did not start: {e.Message}");
+            Console.Error.WriteLine($"tarvel: the local game server did not start: {e.Message}");
+            return 70;
+        }
+        ClientSetup.UseBackend(address);
+        // The local server writes its seed file as it starts.
+        if (options.DevSignIn) ArmDevSignIn(LocalServerHandle.SeedFile);
+        return 0;
+    }
+
+    private static void ArmDevSignIn(string? seedFile)
+    {
+        var credentials = DevSignIn.ReadCredentials(seedFile, Log.Warn);
+        if (credentials is { } c) DevSignIn.Configure(c.Player, c.Password);
+        else Log.Warn($"[App] --dev-sign-in: set {DevSignIn.PlayerVariable} and {DevSignIn.PasswordVariable} (no local server seed file to read)");
     }
 
     private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> quitSignals = [];

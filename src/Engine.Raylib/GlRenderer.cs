@@ -43,6 +43,9 @@ internal static unsafe class GlRenderer
     [DllImport("libGL.so.1")] static extern IntPtr glGetString(uint name);
     [DllImport("libGL.so.1")] public static extern void glDisable(uint cap);
 
+    /// <summary>What <see cref="Probe"/> answers for a display that offers no direct rendering.</summary>
+    public const string NoDirectRendering = "software rasterizer, no direct rendering on this X display";
+
     static readonly Lazy<string?> probed = new(Ask, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
@@ -58,6 +61,9 @@ internal static unsafe class GlRenderer
         // Closing the probe's connection must not leave the X server without clients: it would reset
         // just as the window connects.
         if (!XDisplayLink.Hold(out _, out _)) return null;
+        // A display with no path to a GPU gets a software renderer whatever the driver: no need to load GL and
+        // start its driver (tens of milliseconds before the window may open) to be told so.
+        if (XDisplayLink.OffersDirectRendering() == false) return NoDirectRendering;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);

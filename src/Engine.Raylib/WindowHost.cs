@@ -39,6 +39,8 @@ public static class WindowHost
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
     {
+        // The client's start-up hooks and scenes are looked up while the window opens.
+        var discovery = options.DiscoverAttributes ? StartupDiscovery.ScanAhead(options.Assemblies) : null;
         // The sound device opens beside the window (it shares nothing with it).
         var opening = options.Audio ? Task.Run(() => (IAudioBackend)RaylibAudioBackend.Open(Log.Info)) : Task.FromResult<IAudioBackend>(new SilentAudioBackend());
         RaylibWindow opened;
@@ -55,8 +57,7 @@ public static class WindowHost
             Clock = new SystemClock(),
             Backend = backend,
             Preferences = options.Preferences,
-            DiscoverAttributes = options.DiscoverAttributes,
-            Assemblies = options.Assemblies,
+            Discovery = discovery,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
         });
@@ -95,6 +96,7 @@ public static class WindowHost
         perf?.Note($"window renderer={(backend.Window.Renderer ?? "unknown").Replace(' ', '_')} msaa={(backend.Window.Multisampled ? "on" : "off")}");
         Scene? shownScene = null;
         var collectAfter = 0;
+        var trimAfter = 0;
         var limit = options.ExitAfterSeconds;
         var next = Stopwatch.GetTimestamp();
         while (true)
@@ -118,12 +120,19 @@ public static class WindowHost
                 {
                     shownScene = scene;
                     collectAfter = 3;
+                    trimAfter = 0;
                 }
                 else if (collectAfter > 0 && --collectAfter == 0)
                 {
                     // The old scene's textures were let go with it: one full collection, a few frames into the new
                     // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    trimAfter = 2;
+                }
+                else if (trimAfter > 0 && --trimAfter == 0)
+                {
+                    // By now the backend has freed the GPU copies the collection let go: hand their pages back too.
+                    NativeHeap.Trim();
                 }
                 if (perf != null)
                 {

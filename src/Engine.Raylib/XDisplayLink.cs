@@ -21,6 +21,9 @@ internal static class XDisplayLink
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
+    /// <summary>X extensions through which a client's GL can reach a GPU: the DRI ones, and NVIDIA's own.</summary>
+    static readonly string[] DirectRenderingExtensions = ["DRI3", "DRI2", "NV-GLX"];
+
     static string? gaveUp;
     static DateTime gaveUpAt;
 
@@ -80,6 +83,29 @@ internal static class XDisplayLink
             {
                 // No Xlib to ask with: leave it to the window's own connection.
                 return true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the held display offers a way for GL to reach a GPU (a DRI extension or NVIDIA's). Without one
+    /// (Xvfb, a remote display) GL on it can only be a software renderer. Null when it cannot be told (no display
+    /// held, not X11, no Xlib).
+    /// </summary>
+    public static bool? OffersDirectRendering()
+    {
+        lock (gate)
+        {
+            if (held == IntPtr.Zero) return null;
+            try
+            {
+                foreach (var name in DirectRenderingExtensions)
+                    if (XQueryExtension(held, name, out _, out _, out _) != 0) return true;
+                return false;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return null;
             }
         }
     }

@@ -220,7 +220,9 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
         });
 
-        app.Map("/socket.io/", (Func<HttpContext, Task>)HandleSocketAsync);
+        // A plain request delegate: a typed handler would be wrapped by the minimal-API factory, which builds and
+        // compiles expression trees at start for nothing to bind.
+        app.Map("/socket.io/", (RequestDelegate)HandleSocketAsync);
         ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log, Damper, Limits);
         SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
             resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());

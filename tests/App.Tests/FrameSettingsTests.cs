@@ -33,6 +33,20 @@ public class FrameSettingsTests
     }
 
     [Fact]
+    public async Task A_virtual_display_is_known_to_draw_in_software_before_any_window_opens()
+    {
+        // Under Xvfb (where these tests run without a desktop) no GPU is reachable: the probe says so without
+        // loading GL, and multisampling is then off by the software rule.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") is "x11" or "wayland")
+            return;
+        var renderer = await RaylibWindow.ProbeRenderer();
+        Assert.Contains("no direct rendering", renderer ?? "(none)");
+        Assert.True(MsaaPolicy.IsSoftware(renderer));
+        Assert.False(MsaaPolicy.Decide(null, null, renderer, out var note));
+        Assert.NotNull(note);
+    }
+
+    [Fact]
     public void The_option_and_the_setting_are_read_and_bad_values_refused()
     {
         Assert.False(AppOptions.Parse(["--msaa", "off"]).Msaa);

@@ -16,6 +16,8 @@ public sealed class EngineOptions
     public bool DiscoverAttributes { get; init; }
     /// <summary>Assemblies to scan; default: <see cref="StartupHooks.CandidateAssemblies"/>.</summary>
     public IEnumerable<Assembly>? Assemblies { get; init; }
+    /// <summary>A scan started ahead (<see cref="StartupDiscovery.ScanAhead"/>), waited for at construction; used instead of <see cref="DiscoverAttributes"/>.</summary>
+    public Task<StartupDiscovery>? Discovery { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 }
@@ -95,7 +97,9 @@ public sealed class EngineRuntime : IDisposable
         Rendering = new RenderSystem(this);
         // A scene being replaced: what the next one asks for while it is built is stamped as its own.
         Scenes.sceneUnloaded += _ => Resources.BeginGeneration();
-        if (options.DiscoverAttributes)
+        if (options.Discovery != null)
+            Hooks.Add(options.Discovery.GetAwaiter().GetResult(), Scenes);
+        else if (options.DiscoverAttributes)
             Hooks.Discover(options.Assemblies ?? StartupHooks.CandidateAssemblies(), Scenes);
     }
 

@@ -23,33 +23,14 @@ public sealed class StartupHooks
     public int Count => hooks.Count;
 
     /// <summary>Adds every [RuntimeInitializeOnLoad] method and [SceneBuilder] of the given assemblies.</summary>
-    public void Discover(IEnumerable<Assembly> assemblies, SceneSystem? scenes)
+    public void Discover(IEnumerable<Assembly> assemblies, SceneSystem? scenes) => Add(StartupDiscovery.Scan(assemblies), scenes);
+
+    /// <summary>Adds what a scan found (in the order found); scene builders only when <paramref name="scenes"/> is given.</summary>
+    public void Add(StartupDiscovery found, SceneSystem? scenes)
     {
-        foreach (var asm in assemblies.Distinct())
-        {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
-            foreach (var type in types)
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var hook = m.GetCustomAttribute<RuntimeInitializeOnLoadAttribute>();
-                if (hook != null)
-                {
-                    if (m.GetParameters().Length != 0 || m.IsGenericMethodDefinition)
-                        Log.Warn($"[Engine] start-up hook {type.Name}.{m.Name} must take no parameters; skipped");
-                    else Register(hook.LoadType, m.CreateDelegate<Action>(), $"{type.FullName}.{m.Name}");
-                }
-                if (scenes == null) continue;
-                foreach (var sb in m.GetCustomAttributes<SceneBuilderAttribute>())
-                {
-                    var ps = m.GetParameters();
-                    if (ps.Length != 1 || ps[0].ParameterType != typeof(Scene) || m.ReturnType != typeof(void))
-                        Log.Warn($"[Engine] scene builder {type.Name}.{m.Name} must be void (Scene); skipped");
-                    else scenes.Register(sb.SceneName, m.CreateDelegate<SceneBuilder>());
-                }
-            }
-        }
+        foreach (var (when, name, run) in found.Hooks) Register(when, run, name);
+        if (scenes == null) return;
+        foreach (var (scene, build) in found.Builders) scenes.Register(scene, build);
     }
 
     /// <summary>Loaded assemblies plus those the entry assembly references, without framework and test-runner ones.</summary>
@@ -79,4 +60,50 @@ public sealed class StartupHooks
             catch (Exception ex) { Log.Error($"[Engine] start-up hook {name} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
         }
     }
+}
+
+/// <summary>
+/// The [RuntimeInitializeOnLoad] hooks and [SceneBuilder] methods of some assemblies. A scan reads every static
+/// method's attributes, which costs a large assembly some milliseconds, so a host may run it on another thread
+/// while its window opens and hand the result to the engine.
+/// </summary>
+public sealed class StartupDiscovery
+{
+    internal List<(RuntimeInitializeLoadType When, string Name, Action Run)> Hooks { get; } = new();
+    internal List<(string Scene, SceneBuilder Build)> Builders { get; } = new();
+
+    /// <summary>Scans now, on the calling thread (any thread).</summary>
+    public static StartupDiscovery Scan(IEnumerable<Assembly> assemblies)
+    {
+        var found = new StartupDiscovery();
+        foreach (var asm in assemblies.Distinct())
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var hook = m.GetCustomAttribute<RuntimeInitializeOnLoadAttribute>();
+                if (hook != null)
+                {
+                    if (m.GetParameters().Length != 0 || m.IsGenericMethodDefinition)
+                        Log.Warn($"[Engine] start-up hook {type.Name}.{m.Name} must take no parameters; skipped");
+                    else found.Hooks.Add((hook.LoadType, $"{type.FullName}.{m.Name}", m.CreateDelegate<Action>()));
+                }
+                foreach (var sb in m.GetCustomAttributes<SceneBuilderAttribute>())
+                {
+                    var ps = m.GetParameters();
+                    if (ps.Length != 1 || ps[0].ParameterType != typeof(Scene) || m.ReturnType != typeof(void))
+                        Log.Warn($"[Engine] scene builder {type.Name}.{m.Name} must be void (Scene); skipped");
+                    else found.Builders.Add((sb.SceneName, m.CreateDelegate<SceneBuilder>()));
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Scans on the thread pool (default: <see cref="StartupHooks.CandidateAssemblies"/>).</summary>
+    public static Task<StartupDiscovery> ScanAhead(IEnumerable<Assembly>? assemblies = null) =>
+        Task.Run(() => Scan(assemblies ?? StartupHooks.CandidateAssemblies()));
 }
