@@ -1,2 +1,7 @@
-// The engine has one current instance per process, so engine tests never run in parallel.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs its own engine on its own flow, so test classes run side by side. Alone, after them: the few that
+// change process-wide settings ("process") and those that measure real time ("realtime").
+[CollectionDefinition("process", DisableParallelization = true)]
+public sealed class ProcessWideCollection;
+
+[CollectionDefinition("realtime", DisableParallelization = true)]
+public sealed class RealTimeCollection;

@@ -3,6 +3,7 @@ using Tarvel.Engine.Hosting;
 
 namespace Tarvel.Engine.Tests;
 
+[Collection("process")] // the log file is the process's
 public class PlatformTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -2,6 +2,7 @@ using Tarvel.Engine.Hosting;
 
 namespace Tarvel.Engine.Tests;
 
+[Collection("process")] // the app folder name is the process's
 public class PreferencesTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tarvel-prefs-" + Guid.NewGuid().ToString("N"));

@@ -2,10 +2,12 @@ using Tarvel.Engine;
 
 namespace Tarvel.Engine.Tests;
 
-/// <summary>Writes every lifecycle call into a shared journal as "name:Event".</summary>
+/// <summary>Writes every lifecycle call into its engine's journal as "name:Event".</summary>
 public class Recorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // One journal per engine, so tests running side by side keep their own.
+    private static readonly EngineLocal<List<string>> journal = new(() => new List<string>());
+    public static List<string> Journal => journal.Value;
     public string Label = "";
     private string Id => Label.Length > 0 ? Label : Name;
 

@@ -13,11 +13,14 @@ namespace Tarvel.Account;
 public static class AccountLobbyLink
 {
     /// <summary>The lobby's ApplyBalance; null while no lobby exists.</summary>
-    public static Action<double>? ApplyBalance { get; set; }
+    public static Action<double>? ApplyBalance { get => applyBalanceSlot.Value; set => applyBalanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<double>?> applyBalanceSlot = new();
     /// <summary>The lobby's refreshbutton (one wallet refresh); null while no lobby exists.</summary>
-    public static Action? RefreshButton { get; set; }
+    public static Action? RefreshButton { get => refreshButtonSlot.Value; set => refreshButtonSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action?> refreshButtonSlot = new();
     /// <summary>The lobby's ShowHomeUI, called when the panel is closed; null while no lobby exists.</summary>
-    public static Action? ShowHomeUI { get; set; }
+    public static Action? ShowHomeUI { get => showHomeUISlot.Value; set => showHomeUISlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action?> showHomeUISlot = new();
 
     internal static void TryShowHome()
     {

@@ -20,7 +20,8 @@ public sealed class Account_SocketRequest : Behaviour
     public const string NotAuthenticatedMessage = "Socket session was not authenticated.";
     public const string TimedOutMessage = "Account request timed out.";
 
-    public static Account_SocketRequest? instance { get; private set; }
+    public static Account_SocketRequest? instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Account_SocketRequest?> instanceSlot = new();
 
     public SocketIOTransport? socket;
     /// <summary>While set, new requests are dropped.</summary>

@@ -7,7 +7,8 @@ namespace Com.Kolvix.Frontend.Data;
 public static class Constant
 {
     /// <summary>True only while a list's select-all is switching the row toggles.</summary>
-    public static bool IsSelectAll;
+    public static bool IsSelectAll { get => isSelectAllSlot.Value; set => isSelectAllSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> isSelectAllSlot = new();
 
     // Left from an older REST interface; nothing reads them.
     public const string BASE_URL = "";

@@ -17,7 +17,8 @@ public sealed class ServerResponse : Behaviour
     public const float CheckSeconds = 0.1f;
     public const string NoTransportWarning = "ServerResponse: Socket.IO component was not initialized; legacy account listeners disabled.";
 
-    public static ServerResponse? intance { get; private set; }
+    public static ServerResponse? intance { get => intanceSlot.Value; private set => intanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ServerResponse?> intanceSlot = new();
 
     public SocketIOTransport? socket;
 
@@ -108,7 +109,8 @@ public sealed class DataStorageController : Behaviour
     public const string EmailKey = "EMAIL";
     public const string ScreenKey = "screen";
 
-    public static DataStorageController? Instance { get; private set; }
+    public static DataStorageController? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<DataStorageController?> instanceSlot = new();
 
     /// <summary>The name the remembered password is kept under.</summary>
     public const string PasswordName = "PASSWORD";

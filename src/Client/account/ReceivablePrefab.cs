@@ -20,9 +20,12 @@ public sealed class Status
 #pragma warning disable CS8981 // the layout names are lower case
 public static class storage
 {
-    public static int amount;
-    public static string notification = "";
-    public static GameObject? temp;
+    public static int amount { get => amountSlot.Value; set => amountSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> amountSlot = new();
+    public static string notification { get => notificationSlot.Value; set => notificationSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> notificationSlot = new("");
+    public static GameObject? temp { get => tempSlot.Value; set => tempSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<GameObject?> tempSlot = new();
 }
 
 /// <summary>
@@ -44,7 +47,8 @@ public sealed class ReceivablePrefab : Behaviour
     public Image? rowHitGraphic;
     public string reference = "";
     public string ids = "";
-    public static int amount;
+    public static int amount { get => amountSlot.Value; set => amountSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> amountSlot = new();
     public int childNumber;
     public int finalamount;
 
@@ -229,13 +233,14 @@ public sealed class ReceivablePrefab : Behaviour
 /// <summary>The account area's short message: logged, and shown by the panel's toast line when one is installed.</summary>
 public static class AccountToast
 {
-    public static event Action<string>? Shown;
+    public static event Action<string>? Shown { add => shown.Value += value; remove => shown.Value -= value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<string>?> shown = new();
 
     public static void Show(string? message)
     {
         string text = message ?? "";
         Log.Info("[Account] toast: " + text);
-        var handlers = Shown;
+        var handlers = shown.Value;
         if (handlers == null) return;
         foreach (Action<string> h in handlers.GetInvocationList())
         {

@@ -22,7 +22,8 @@ public sealed class ReceivableScreen : Behaviour
     public const string PendingPath = "/user/transfers/pending";
     public const float PollSeconds = 5f;
 
-    public static ReceivableScreen? instance { get; private set; }
+    public static ReceivableScreen? instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ReceivableScreen?> instanceSlot = new();
 
     public GameObject? receivablePrefab;
     public Transform? content;
@@ -305,11 +306,20 @@ public sealed class ReceivableScreen : Behaviour
             Log.Warn("[Account] Balance refresh deferred until the socket session authenticates.");
             return;
         }
-        requests!.SendEvent("OnUserProfile", new JsonObject { ["playerId"] = TarvelGlobals.ServerPlayerId }, OnProfileReply, null);
+        // The socket and HTTP answer in either order: a balance read sent before a newer balance was written (an
+        // accepted transfer's own reply) must not put the older amount back.
+        long asked = TarvelGlobals.BalanceRevision;
+        requests!.SendEvent("OnUserProfile", new JsonObject { ["playerId"] = TarvelGlobals.ServerPlayerId }, reply => OnProfileReply(reply, asked), null);
     }
 
-    private void OnProfileReply(string reply)
+    private void OnProfileReply(string reply, long asked)
     {
+        if (TarvelGlobals.BalanceRevision != asked)
+        {
+            Log.Info("[Account] A balance read older than the balance written since is dropped.");
+            if (mainBalance.IsAlive()) mainBalance!.Text = TarvelGlobals.Balance.ToString("F2", CultureInfo.InvariantCulture);
+            return;
+        }
         var root = Json.ParseObject(reply);
         if (root == null)
         {

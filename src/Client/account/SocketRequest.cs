@@ -10,7 +10,8 @@ using Tarvel.Networking;
 /// </summary>
 public sealed class SocketRequest : Behaviour
 {
-    public static SocketRequest? intance { get; private set; }
+    public static SocketRequest? intance { get => intanceSlot.Value; private set => intanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<SocketRequest?> intanceSlot = new();
 
     public SocketIOTransport? socket;
     public bool isApplicationPaused;

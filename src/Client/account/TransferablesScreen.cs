@@ -15,7 +15,8 @@ namespace Tarvel.Account;
 /// </summary>
 public sealed class TransferablesScreen : Behaviour
 {
-    public static TransferablesScreen? instance { get; private set; }
+    public static TransferablesScreen? instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<TransferablesScreen?> instanceSlot = new();
 
     public GameObject? TransferablePrefab;
     public Transform? content;

@@ -8,5 +8,5 @@ public static class Constants
     public static string AddDiamondURL => MAINURL + "/user/AddDiamond";
 
     // Kept for the older screens' status comparison; nothing reads it today.
-    public static string IS_INVALID_USER = "401";
+    public static readonly string IS_INVALID_USER = "401";
 }

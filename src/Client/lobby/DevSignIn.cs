@@ -17,17 +17,24 @@ public static class DevSignIn
 {
     public const string PlayerVariable = "TARVEL_DEV_PLAYER", PasswordVariable = "TARVEL_DEV_PASSWORD";
 
-    private static string player = "", password = "";
-    private static bool signInPending;
+    private static string player { get => playerSlot.Value; set => playerSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> playerSlot = new("");
+    private static string password { get => passwordSlot.Value; set => passwordSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> passwordSlot = new("");
+    private static bool signInPending { get => signInPendingSlot.Value; set => signInPendingSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> signInPendingSlot = new();
 
     /// <summary>Opens the account panel once the lobby shows (tab 0 send, 1 incoming, 2 outgoing, 3 password, 4 PIN); -1 none.</summary>
-    public static int OpenAccountTab { get; set; } = -1;
+    public static int OpenAccountTab { get => openAccountTabSlot.Value; set => openAccountTabSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> openAccountTabSlot = new(-1);
 
     /// <summary>Presses the lobby tile that opens this scene once the lobby shows (after any account tab); null none.</summary>
-    public static string? OpenGameScene { get; set; }
+    public static string? OpenGameScene { get => openGameSceneSlot.Value; set => openGameSceneSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string?> openGameSceneSlot = new();
 
     /// <summary>Real seconds the sign-in screen and the lobby stay before the aid acts (measuring each screen); 0 none.</summary>
-    public static float DwellSeconds { get; set; }
+    public static float DwellSeconds { get => dwellSecondsSlot.Value; set => dwellSecondsSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<float> dwellSecondsSlot = new();
 
     public static bool Enabled => signInPending;
 

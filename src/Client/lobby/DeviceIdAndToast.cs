@@ -35,10 +35,12 @@ public static class AndroidToastMsg
     public static readonly Action<string> InWindow = text => Toast.Show(text);
 
     /// <summary>Shows a toast; the engine's in-window toast unless replaced. Null: the log line only.</summary>
-    public static Action<string>? Presenter { get; set; } = InWindow;
+    public static Action<string>? Presenter { get => presenterSlot.Value; set => presenterSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<string>?> presenterSlot = new(InWindow);
 
     /// <summary>Raised for every toast (tests and diagnostics).</summary>
-    public static event Action<string>? Shown;
+    public static event Action<string>? Shown { add => shown.Value += value; remove => shown.Value -= value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<string>?> shown = new();
 
     public static void ShowAndroidToastMessage(string? message)
     {
@@ -54,6 +56,6 @@ public static class AndroidToastMsg
         {
             Log.Error("[Toast] The toast overlay failed: " + ex.Message);
         }
-        Shown?.Invoke(text);
+        shown.Value?.Invoke(text);
     }
 }

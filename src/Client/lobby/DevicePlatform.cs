@@ -38,7 +38,8 @@ public interface IDevicePlatform
 /// <summary>The platform the lobby code asks; the desktop one unless a host or a test sets another.</summary>
 public static class DevicePlatform
 {
-    private static IDevicePlatform? current;
+    private static IDevicePlatform? current { get => currentSlot.Value; set => currentSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<IDevicePlatform?> currentSlot = new();
 
     public static IDevicePlatform Current
     {

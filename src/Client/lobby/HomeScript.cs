@@ -24,7 +24,8 @@ public sealed class HomeScript : Behaviour
     internal const float PeriodicRefreshSeconds = 5f;
     public const string AnimationPlayedKey = "AnimationPlayedThisSession";
 
-    public static HomeScript? Instance { get; private set; }
+    public static HomeScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<HomeScript?> instanceSlot = new();
 
     public GameObject? Balance, NameTxt, IDTxt, HomePanel, popupObject, popupTransform, blinkAnimator;
     public GameObject[] games = [];

@@ -12,7 +12,8 @@ namespace Tarvel.Lobby;
 /// </summary>
 public static class LobbySidePanels
 {
-    private static readonly Dictionary<string, Func<GameObject, GameObject>> builders = new(StringComparer.Ordinal);
+    // The same builders for every engine, registered from start-up hooks that may run side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<GameObject, GameObject>> builders = new(StringComparer.Ordinal);
 
     public const string CanvasName = "Lobby Canvas";
 
@@ -66,7 +67,8 @@ public sealed class WithDrawScript : Behaviour
     /// <summary>What the panel says while there is nothing to withdraw through it.</summary>
     public const string EmptyText = "Withdrawals are not open yet. Points can be sent to other players from My Account.";
 
-    public static WithDrawScript? Instance { get; private set; }
+    public static WithDrawScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<WithDrawScript?> instanceSlot = new();
     public GameObject? WithDrawPanel;
 
     protected override void Awake() => Instance = this;

@@ -21,7 +21,8 @@ public sealed partial class LoginScript : Behaviour
     public const string LoggedOutNotice = "LoggedOut Successfully";
     public const string LoginNotice = "Please Now Login";
 
-    public static LoginScript? Instance { get; private set; }
+    public static LoginScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<LoginScript?> instanceSlot = new();
 
     public GameObject? LoginPanel, PlayerID, Password, loginMessage, ErrorMessage, Pop_uP_Force_Login, upiImage;
     public string phoneNumber = "";

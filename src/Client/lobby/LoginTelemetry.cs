@@ -16,7 +16,8 @@ public static class LoginTelemetry
     private const float UpdateDistanceMetres = 500f;
 
     /// <summary>The object built by the last <see cref="Prepare"/>; null until one ran.</summary>
-    public static JsonObject? payload { get; private set; }
+    public static JsonObject? payload { get => payloadSlot.Value; private set => payloadSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<JsonObject?> payloadSlot = new();
 
     public static JsonObject BuildBasePayload()
     {

@@ -9,7 +9,8 @@ namespace Tarvel.Lobby;
 /// </summary>
 internal static class PresenceNotices
 {
-    private static readonly List<HttpRequest> inFlight = [];
+    private static readonly Tarvel.Engine.EngineLocal<List<HttpRequest>> inFlightSlot = new(() => []);
+    private static List<HttpRequest> inFlight => inFlightSlot.Value;
 
     public static void SendDetached(HttpRequest request, string successLog, string failurePrefix)
     {
@@ -24,13 +25,14 @@ internal static class PresenceNotices
             request.Dispose();
             return;
         }
-        lock (inFlight) inFlight.Add(request);
+        var pending = inFlight;
+        lock (pending) pending.Add(request);
         _ = Task.Run(async () =>
         {
             while (!request.IsDone) await Task.Delay(10).ConfigureAwait(false);
             if (request.IsSuccess) Log.Info("[Auth] " + successLog);
             else Log.Error(failurePrefix + LobbyHttp.ErrorText(request, request.TimedOut));
-            lock (inFlight) inFlight.Remove(request);
+            lock (pending) pending.Remove(request);
             request.Dispose();
         });
     }

@@ -92,10 +92,12 @@ public sealed class WebRequestHandler : Behaviour
         ("vopstarted", "true"), ("pivoraround", "false"), ("triplepaused", "false"), ("sevenpaused", "false"), ("andarpaused", "false"),
     ];
 
-    public static WebRequestHandler? instance { get; private set; }
+    public static WebRequestHandler? instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<WebRequestHandler?> instanceSlot = new();
 
     /// <summary>The exact sign-in body last sent (tests check its member order); holds the password, never logged.</summary>
-    internal static string LastLoginBodyForTests { get; private set; } = "";
+    internal static string LastLoginBodyForTests { get => lastLoginBodyForTestsSlot.Value; private set => lastLoginBodyForTestsSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> lastLoginBodyForTestsSlot = new("");
 
     public readonly string setplayeronline = Constants.MAINURL + "/user/SetplayerOnline";
     public readonly string setplayeroffline = Constants.MAINURL + "/user/SetplayerOffline";

@@ -22,7 +22,8 @@ public sealed class onlinechecker : Behaviour
         public int status;
     }
 
-    public static onlinechecker? instant { get; private set; }
+    public static onlinechecker? instant { get => instantSlot.Value; private set => instantSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<onlinechecker?> instantSlot = new();
 
     public string playerid = "";
     public string deviceid = "";

@@ -25,11 +25,13 @@ public sealed partial class BalanceService : Behaviour
     internal const float RequestTimeoutSeconds = 15f;
     internal const float StaleRefreshSeconds = 20f;
 
-    public static BalanceService? Instance { get; private set; }
+    public static BalanceService? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<BalanceService?> instanceSlot = new();
 
     // Handlers are kept in an array replaced on every add/remove, so publishing walks a
     // stable list without allocating and a handler may unsubscribe while it is called.
-    private static Action<BalanceSnapshot>[] changedHandlers = [];
+    private static Action<BalanceSnapshot>[] changedHandlers { get => changedHandlersSlot.Value; set => changedHandlersSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<BalanceSnapshot>[]> changedHandlersSlot = new([]);
 
     /// <summary>Raised synchronously after every change, inside the operation that made it.</summary>
     public static event Action<BalanceSnapshot>? Changed

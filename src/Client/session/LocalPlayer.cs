@@ -4,10 +4,14 @@ using Tarvel.Engine;
 /// <summary>The small player record the older game generations read.</summary>
 public static class LocalPlayer
 {
-    private static string _deviceId = "";
-    private static string _balance = "0";
-    private static string? _profilePic;
-    private static string _userName = "";
+    private static string _deviceId { get => _deviceIdSlot.Value; set => _deviceIdSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> _deviceIdSlot = new("");
+    private static string _balance { get => _balanceSlot.Value; set => _balanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> _balanceSlot = new("0");
+    private static string? _profilePic { get => _profilePicSlot.Value; set => _profilePicSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string?> _profilePicSlot = new();
+    private static string _userName { get => _userNameSlot.Value; set => _userNameSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> _userNameSlot = new("");
 
     public static string balance => _balance;
     public static string? profilePic => _profilePic;

@@ -7,7 +7,9 @@ namespace Tarvel.Session;
 /// </summary>
 public static class ProtectedCredentials
 {
-    private static readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    // Per engine (one in the app), so tests running side by side never read each other's.
+    private static readonly Tarvel.Engine.EngineLocal<Dictionary<string, string>> store = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, string> values => store.Value;
 
     public static void Set(string name, string? value)
     {

@@ -6,12 +6,15 @@ public static class TarvelAuthenticationGuard
     public const string LoginScene = "01_Login";
     public const string SplashScene = "00_Splash";
 
-    private static bool redirecting;
-    private static bool installed;
-    private static readonly HashSet<string> openScenes = new(StringComparer.Ordinal);
+    private static bool redirecting { get => redirectingSlot.Value; set => redirectingSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> redirectingSlot = new();
+    private static bool installed { get => installedSlot.Value; set => installedSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> installedSlot = new();
+    // The same scenes for every engine, added from start-up hooks that may run side by side.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> openScenes = new(StringComparer.Ordinal);
 
     /// <summary>Lets a development scene that shows no player data (the widget gallery) open without a sign-in.</summary>
-    public static void AllowWithoutSignIn(string sceneName) => openScenes.Add(sceneName);
+    public static void AllowWithoutSignIn(string sceneName) => openScenes[sceneName] = true;
 
     /// <summary>A redirect was issued and neither the sign-in nor the splash scene has loaded since.</summary>
     public static bool IsRedirecting => redirecting;
@@ -43,7 +46,7 @@ public static class TarvelAuthenticationGuard
             redirecting = false;
             return;
         }
-        if (openScenes.Contains(sceneName)) return;
+        if (openScenes.ContainsKey(sceneName)) return;
         if (!string.IsNullOrWhiteSpace(TarvelGlobals.AuthToken) || redirecting) return;
         redirecting = true;
         TarvelGlobals.ClearUnauthenticatedCache();

@@ -15,7 +15,8 @@ public sealed class TarvelGameViewportStretch : Behaviour
     public const string ObjectName = "Tarvel Game Viewport Stretch";
     public const float FallbackAspect = 1.3333334f;
 
-    private static TarvelGameViewportStretch? instance;
+    private static TarvelGameViewportStretch? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<TarvelGameViewportStretch?> instanceSlot = new();
 
     public static readonly IReadOnlyList<string> BackgroundNames =
         ["Bg", "BG", "Background", "PivoraBg", "RouleteBg", "VelkoraBg", "nbingoBg", "LumdrixBg", "PlimsaBg", "CorvaldoBg"];

@@ -14,8 +14,10 @@ public static class TarvelGlobals
     public const string DefaultGatewayUrl = "https://api.tarvel.app";
     public const string GatewayEnvironmentVariable = "TARVEL_GATEWAY_URL";
 
-    private static string? gatewayUrl;
-    private static long fallbackBalanceRevision;
+    private static string? gatewayUrl { get => gatewayUrlSlot.Value; set => gatewayUrlSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string?> gatewayUrlSlot = new();
+    private static long fallbackBalanceRevision { get => fallbackBalanceRevisionSlot.Value; set => fallbackBalanceRevisionSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<long> fallbackBalanceRevisionSlot = new();
 
     /// <summary>The backend origin (scheme, host, optional port; no path). Settable for hosts and tests.</summary>
     public static string GatewayUrl

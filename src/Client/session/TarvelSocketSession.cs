@@ -49,7 +49,8 @@ public sealed partial class TarvelSocketSession : Behaviour
 
     private static readonly string[] PlayerPreferenceKeys = ["auth_token", "email", "points", "points_decimal", "qz_id"];
 
-    public static TarvelSocketSession? Instance { get; private set; }
+    public static TarvelSocketSession? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<TarvelSocketSession?> instanceSlot = new();
 
     public event Action? Connected;
     public event Action? Disconnected;

@@ -8,19 +8,21 @@ namespace Tarvel.Session;
 /// </summary>
 internal sealed class WalletRequest : IDisposable
 {
-    private static int liveCount;
+    // Counted per engine; the count this request was added to (it may be released off the engine's flow).
+    private static readonly Tarvel.Engine.EngineLocal<System.Runtime.CompilerServices.StrongBox<int>> liveCount = new(() => new(0));
+    private readonly System.Runtime.CompilerServices.StrongBox<int> counted = liveCount.Value;
     private readonly HttpRequest request;
     private bool disposed;
 
     private WalletRequest(string url, string token)
     {
         request = HttpRequest.PostJson(url, "{}").WithBearer(token);
-        Interlocked.Increment(ref liveCount);
+        Interlocked.Increment(ref counted.Value);
         request.Send();
     }
 
     /// <summary>Requests created and not yet released (the wallet keeps this at one at most).</summary>
-    public static int LiveCount => Volatile.Read(ref liveCount);
+    public static int LiveCount => Volatile.Read(ref liveCount.Value.Value);
 
     public static WalletRequest PostEmptyJson(string url, string token) => new(url, token);
 
@@ -35,6 +37,6 @@ internal sealed class WalletRequest : IDisposable
         if (disposed) return;
         disposed = true;
         request.Dispose();
-        Interlocked.Decrement(ref liveCount);
+        Interlocked.Decrement(ref counted.Value);
     }
 }

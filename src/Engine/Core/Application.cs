@@ -34,7 +34,8 @@ public static class Application
     public static string Platform => OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Other";
     public static string Version => typeof(Application).Assembly.GetName().Version?.ToString() ?? "0.0.0";
     /// <summary>Frame-rate cap the window backend honours (0 = none).</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => targetFrameRate.Value; set => targetFrameRate.Value = value; }
+    private static readonly EngineLocal<int> targetFrameRate = new(60);
 
     public static event Action<bool>? FocusChanged { add => A.focusChanged += value; remove { if (EngineRuntime.Current is { } e) e.App.focusChanged -= value; } }
     public static event Action<bool>? PauseChanged { add => A.pauseChanged += value; remove { if (EngineRuntime.Current is { } e) e.App.pauseChanged -= value; } }

@@ -23,8 +23,10 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// One running engine. Exactly one is current at a time (<see cref="Current"/>); the static facades
-/// (SceneManager, Time, PlayerPrefs, Resources, Input, Application, GameObject.Find…) use it.
+/// One running engine. The static facades (SceneManager, Time, PlayerPrefs, Resources, Input, Application,
+/// GameObject.Find…) and every per-engine service go to the current one (<see cref="Current"/>): the engine
+/// running a frame on this thread, else the engine of this async flow (the one created or last stepped in it,
+/// also seen by the threads and tasks the flow starts), else none. So several engines (one per test) can run side by side, each on its own flow.
 ///
 /// Frame order (<see cref="RunFrame"/>):
 ///  1. clocks sampled (frame count, deltas);
@@ -45,7 +47,35 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? current;
+    // The engine running a frame on this thread (set for the frame only).
+    [ThreadStatic] private static EngineRuntime? frameEngine;
+    // The engine of this async flow; a mutable holder, so an engine created inside an awaited helper is seen by
+    // its caller once the caller's flow holds a scope (see BeginFlow).
+    private static readonly AsyncLocal<FlowScope?> flow = new();
+    private sealed class FlowScope
+    {
+        public EngineRuntime? Engine;
+        // Per-engine values set on this flow while it had no engine (a test's set-up before its engine exists);
+        // the next engine made or stepped on the flow takes them.
+        public readonly ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
+    }
+    // The scopes that point at this engine; emptied when it is disposed, since a flow's scope outlives its test in
+    // every timer and thread that captured the flow, and must not keep a stopped engine's world alive.
+    private readonly List<FlowScope> scopes = new();
+
+    private void Enter(FlowScope? scope)
+    {
+        if (scope == null) flow.Value = scope = new FlowScope();
+        if (scope.Engine == this) return;
+        scope.Engine = this;
+        lock (scopes) if (!scopes.Contains(scope)) scopes.Add(scope);
+        // What the flow set before it had an engine is now this engine's (moved, not copied: a flow's scope lives on
+        // in every timer that captured the flow, and must not hold what the engine's world refers to).
+        foreach (var (slot, box) in scope.Locals)
+            if (box is IFlowCarried { Carried: true }) Locals.TryAdd(slot, box);
+        scope.Locals.Clear();
+    }
+    internal readonly ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<IFrameDispatcher> dispatchers = new();
     private bool booted, disposed, lastFocused = true, lastMinimised;
@@ -53,8 +83,9 @@ public sealed class EngineRuntime : IDisposable
     public EngineRuntime(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        current?.Dispose();
-        current = this;
+        // One engine per flow: a new one replaces (and stops) the flow's previous engine.
+        if (flow.Value?.Engine is { disposed: false } previous) previous.Dispose();
+        Enter(flow.Value);
         Clock = options.Clock ?? new SystemClock();
         Time = new TimeState(Clock);
         Backend = options.Backend ?? new HeadlessBackend();
@@ -72,11 +103,35 @@ public sealed class EngineRuntime : IDisposable
             Hooks.Discover(options.Assemblies ?? StartupHooks.CandidateAssemblies(), Scenes);
     }
 
-    /// <summary>The engine static calls go to, or null.</summary>
-    public static EngineRuntime? Current => current;
+    /// <summary>The engine static calls go to, or null: the one running a frame on this thread, else this flow's engine.</summary>
+    public static EngineRuntime? Current
+    {
+        get
+        {
+            if (frameEngine != null) return frameEngine;
+            // Never another flow's engine: a thread outside every flow sees none.
+            return flow.Value?.Engine is { disposed: false } e ? e : null;
+        }
+    }
+
+    /// <summary>
+    /// Gives the calling flow a scope of its own (no-op when it has one), so an engine created further down,
+    /// also inside an async method it awaits, becomes this flow's engine. Test harnesses that build their engine
+    /// in an async helper call this first, synchronously.
+    /// </summary>
+    public static void BeginFlow()
+    {
+        if (flow.Value == null) flow.Value = new FlowScope();
+    }
+
+    /// <summary>This flow's scope (null outside any): what tells one test's log lines from another's.</summary>
+    internal static object? FlowTag => flow.Value;
+
+    /// <summary>The values this flow holds outside any engine, or null when it has no scope.</summary>
+    internal static ConcurrentDictionary<object, object>? FlowLocals => flow.Value?.Locals;
 
     public static EngineRuntime Require() =>
-        current ?? throw new InvalidOperationException("No engine is running: create an EngineRuntime (or a HeadlessHost) first.");
+        Current ?? throw new InvalidOperationException("No engine is running: create an EngineRuntime (or a HeadlessHost) first.");
 
     public IClockSource Clock { get; }
     public TimeState Time { get; }
@@ -156,11 +211,14 @@ public sealed class EngineRuntime : IDisposable
     public bool RunFrame()
     {
         if (disposed || !IsRunning) return false;
-        if (current != this) current = this;
+        // The engine last stepped in a flow is the one its calls outside frames go to.
+        Enter(flow.Value);
+        var outer = frameEngine;
+        frameEngine = this;
         FrameThread = LastFrameThread = Environment.CurrentManagedThreadId;
         LastFrameOnPoolThread = Thread.CurrentThread.IsThreadPoolThread;
         try { return RunFrameOnThisThread(); }
-        finally { FrameThread = 0; }
+        finally { FrameThread = 0; frameEngine = outer; }
     }
 
     private bool RunFrameOnThisThread()
@@ -270,21 +328,35 @@ public sealed class EngineRuntime : IDisposable
         catch (Exception ex) { Log.Error($"[Prefs] save on quit failed: {ex.Message}"); }
     }
 
-    /// <summary>Stops (if running), destroys every object and clears <see cref="Current"/>.</summary>
+    /// <summary>Stops (if running), destroys every object; it is no longer <see cref="Current"/> anywhere.</summary>
     public void Dispose()
     {
         if (disposed) return;
-        if (IsRunning) Stop();
-        disposed = true;
-        var previous = current;
-        current = this;
+        var outer = frameEngine;
+        frameEngine = this;
         try
         {
+            if (IsRunning) Stop();
+            disposed = true;
             Routines.StopEverything();
             World.DestroyAll();
         }
         catch (Exception ex) { Log.Error($"[Engine] shutdown: {ex.Message}"); }
-        finally { current = previous == this ? null : previous; }
+        finally
+        {
+            disposed = true;
+            frameEngine = outer;
+            lock (scopes)
+            {
+                foreach (var s in scopes)
+                    if (s.Engine == this)
+                    {
+                        s.Engine = null;
+                        s.Locals.Clear();
+                    }
+                scopes.Clear();
+            }
+        }
     }
 }
 

@@ -137,7 +137,8 @@ public readonly record struct ProcessSample(long ResidentBytes, long ManagedByte
 /// </summary>
 public static class PerfNotes
 {
-    private static string? phase, phaseScene;
+    // Per engine: the phase and the scene it was set in.
+    private static readonly EngineLocal<(string? Phase, string? Scene)> phase = new();
 
     /// <summary>
     /// Free text without spaces, or null; main thread. A phase belongs to the scene active when it was set
@@ -145,12 +146,12 @@ public static class PerfNotes
     /// </summary>
     public static string? Phase
     {
-        get => phase != null && EngineRuntime.Current?.Scenes.ActiveScene?.Name == phaseScene ? phase : null;
-        set
+        get
         {
-            phase = value;
-            phaseScene = EngineRuntime.Current?.Scenes.ActiveScene?.Name;
+            var p = phase.Value;
+            return p.Phase != null && EngineRuntime.Current?.Scenes.ActiveScene?.Name == p.Scene ? p.Phase : null;
         }
+        set => phase.Value = (value, EngineRuntime.Current?.Scenes.ActiveScene?.Name);
     }
 
     /// <summary>Milliseconds from process start to the first presented frame, once known.</summary>

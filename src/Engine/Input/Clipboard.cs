@@ -16,8 +16,9 @@ public static class Clipboard
         public void SetText(string t) => text = t ?? "";
     }
 
-    /// <summary>Replace with the window backend's clipboard at start-up.</summary>
-    public static IClipboard Provider { get; set; } = new MemoryClipboard();
+    /// <summary>The current engine's clipboard (a memory one each, until the window backend puts in the desktop's).</summary>
+    public static IClipboard Provider { get => provider.Value; set => provider.Value = value; }
+    private static readonly EngineLocal<IClipboard> provider = new(() => new MemoryClipboard());
 
     public static string GetText()
     {

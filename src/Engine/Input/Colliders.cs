@@ -5,12 +5,13 @@ namespace Tarvel.Engine;
 /// <summary>A 3D hit shape for pointer input on world objects (2D shapes are <see cref="Collider2D"/>).</summary>
 public abstract class Collider : Behaviour
 {
-    private static readonly List<Collider> all = new();
-    internal static IReadOnlyList<Collider> All => all;
+    // The enabled colliders of each engine.
+    private static readonly EngineLocal<List<Collider>> all = new(() => new List<Collider>());
+    internal static IReadOnlyList<Collider> All => all.Value;
 
-    protected override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    protected override void OnDisable() => all.Remove(this);
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnEnable() { var list = all.Value; if (!list.Contains(this)) list.Add(this); }
+    protected override void OnDisable() => all.Value.Remove(this);
+    protected override void OnDestroy() => all.Value.Remove(this);
 
     /// <summary>Hit test of the camera ray at world point (x, y) looking along +z; returns the hit distance from the camera.</summary>
     internal abstract bool Raycast(Vector2 worldXY, float cameraZ, out float distance);

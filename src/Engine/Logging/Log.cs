@@ -113,17 +113,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() { lock (gate) writer.Dispose(); }
 }
 
+/// <summary>
+/// Lines written on the flow that made the capture (and on the threads and tasks it started), plus lines from
+/// threads that belong to no flow; so captures in tests running side by side do not see each other's lines.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<LogLine> lines = new();
+    private readonly object flow;
 
-    internal LogCapture() => Log.AddSink(this);
+    internal LogCapture()
+    {
+        EngineRuntime.BeginFlow();
+        flow = EngineRuntime.FlowTag!;
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<LogLine> Lines { get { lock (lines) return lines.ToArray(); } }
     public IReadOnlyList<string> Messages { get { lock (lines) return lines.Select(l => l.Message).ToArray(); } }
     public bool Contains(string fragment) { lock (lines) return lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal)); }
     public void Clear() { lock (lines) lines.Clear(); }
 
-    public void Write(in LogLine line) { lock (lines) lines.Add(line); }
+    public void Write(in LogLine line)
+    {
+        var writer = EngineRuntime.FlowTag;
+        if (writer != null && writer != flow) return;
+        lock (lines) lines.Add(line);
+    }
+
     public void Dispose() => Log.RemoveSink(this);
 }

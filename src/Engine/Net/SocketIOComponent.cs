@@ -12,7 +12,8 @@ public sealed class SocketIOComponent : Behaviour, IFrameDispatcher
     public const string ObjectName = "SocketIOComponents";
 
     /// <summary>Backend address used when <see cref="BackendAddress"/> is not set (the client sets it at start-up).</summary>
-    public static string DefaultBackendAddress { get; set; } = "";
+    public static string DefaultBackendAddress { get => defaultBackendAddress.Value; set => defaultBackendAddress.Value = value ?? ""; }
+    private static readonly EngineLocal<string> defaultBackendAddress = new("");
 
     /// <summary>The backend's web origin; the socket lives at "/socket.io/" under it.</summary>
     public string BackendAddress = "";

@@ -45,7 +45,9 @@ public sealed class SocketIOTransport : IDisposable
     public const string CloseEvent = "close";
     public const string ErrorEvent = "error";
 
-    private static SocketIOTransport? instance;
+    // The live transport of each engine, and the engine this one was made live on.
+    private static readonly EngineLocal<SocketIOTransport?> instance = new((SocketIOTransport?)null);
+    private EngineRuntime? liveOn;
 
     private readonly SocketIOOptions options;
     private readonly TimeProvider time;
@@ -84,11 +86,16 @@ public sealed class SocketIOTransport : IDisposable
         if (refusal != null) throw new ArgumentException("[SocketIO] " + refusal, nameof(backendAddress));
     }
 
-    /// <summary>The live transport of the app (set by its engine component), or null.</summary>
-    public static SocketIOTransport? Instance => instance is { disposed: false } t ? t : null;
+    /// <summary>The live transport of the current engine (set by its engine component), or null.</summary>
+    public static SocketIOTransport? Instance => instance.Value is { disposed: false } t ? t : null;
 
-    /// <summary>Makes this the app's live transport.</summary>
-    public void MakeLive() { if (!disposed) instance = this; }
+    /// <summary>Makes this the live transport of the current engine.</summary>
+    public void MakeLive()
+    {
+        if (disposed) return;
+        liveOn = EngineRuntime.Current;
+        instance.Set(liveOn, this);
+    }
 
     /// <summary>The WebSocket address: the backend address with "/socket.io/?EIO=3&amp;transport=websocket" under it.</summary>
     public Uri Endpoint { get; }
@@ -383,7 +390,8 @@ public sealed class SocketIOTransport : IDisposable
         Close();
         disposed = true;
         IsInitialised = false;
-        Interlocked.CompareExchange(ref instance, null, this);
+        if (liveOn != null && instance.On(liveOn) == this) instance.Set(liveOn, null);
+        liveOn = null;
         WaitStopped(TimeSpan.FromSeconds(2));
         lock (listenerGate) listeners = new(StringComparer.Ordinal);
         TaskCompletionSource? freed;

@@ -10,27 +10,33 @@ namespace Tarvel.Engine.UI;
 public static class Toast
 {
     public const float DefaultSeconds = 2f;
-    private static readonly List<string> history = new();
-    private static ToastView? view;
+    // Per engine: its messages and its view.
+    private sealed class State
+    {
+        public readonly List<string> History = new();
+        public ToastView? View;
+    }
+    private static readonly EngineLocal<State> state = new(() => new State());
 
-    /// <summary>Every message shown since start-up (or since <see cref="ClearHistory"/>), oldest first.</summary>
-    public static IReadOnlyList<string> History => history;
+    /// <summary>Every message shown on this engine since it started (or since <see cref="ClearHistory"/>), oldest first.</summary>
+    public static IReadOnlyList<string> History => state.Value.History;
 
     /// <summary>The message showing now, or null.</summary>
-    public static string? Current => view.IsAlive() && view!.Remaining > 0 ? view.Message : null;
+    public static string? Current => state.Value.View is { } v && v.IsAlive() && v.Remaining > 0 ? v.Message : null;
 
-    public static void ClearHistory() => history.Clear();
+    public static void ClearHistory() => state.Value.History.Clear();
 
     public static void Show(string? message, float seconds = DefaultSeconds)
     {
         message ??= "";
-        history.Add(message);
+        var s = state.Value;
+        s.History.Add(message);
         Log.Info($"[Toast] {message}");
         if (EngineRuntime.Current == null) return;
         try
         {
-            if (!view.IsAlive()) view = ToastView.Create();
-            view!.Present(message, seconds);
+            if (!s.View.IsAlive()) s.View = ToastView.Create();
+            s.View!.Present(message, seconds);
         }
         catch (Exception ex) { Log.Error($"[Toast] could not show: {ex.Message}"); }
     }

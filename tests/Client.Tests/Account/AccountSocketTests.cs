@@ -168,7 +168,12 @@ public sealed class AccountSocketTests
         Assert.Equal(cleared ? "" : oldPassword, tab.passwordInputField.Text);
         Assert.DoesNotContain(capture.Messages, l => l.Contains("newpass1", StringComparison.Ordinal) || l.Contains("demo1234", StringComparison.Ordinal));
 
+        // A request whose answer never came may still have been applied (the screen cannot tell, so it keeps what was
+        // typed): once the server has held its answer back, it has it.
+        if (withhold)
+            Assert.True(h.S.PumpUntil(() => h.S.Server.Test.Traffic().Any(e => e.Kind == "ws-out-withheld" && e.Text.Contains("OnChangePassword", StringComparison.Ordinal))),
+                "the server did not answer the change");
         var login = h.S.Server.Accounts.Login(AccountHarness.A, "newpass1", "check");
-        Assert.Equal(cleared, login.Ok);
+        Assert.Equal(cleared || withhold, login.Ok);
     }
 }

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Tarvel.Account;
+using Tarvel.Client.Tests.Support;
 using Tarvel.Engine;
+using Tarvel.Server.Testing;
 
 namespace Tarvel.Client.Tests.Account;
 
@@ -137,6 +139,33 @@ public sealed class TransferListTests
         orow.togglebtn!.IsOn = true;
         Assert.Equal([orow], outgoing.SelectedList);
         Assert.Equal([rows[2]], tab.SelectedList);
+    }
+
+    [Fact]
+    public async Task A_balance_read_answered_after_an_accepted_transfer_does_not_put_the_older_balance_back()
+    {
+        using var logs = Log.Capture();
+        int Asked() => logs.Messages.Count(m => m.Contains("sending account event OnUserProfile", StringComparison.Ordinal));
+        int Answered() => logs.Messages.Count(m => m.Contains("received account event OnUserProfile", StringComparison.Ordinal));
+        await using var h = await AccountHarness.StartAsync();
+        string t1 = await h.BSendsToA(300);
+        h.Panel.OnClickReceivablesScreen();
+        var tab = h.IncomingTab;
+        h.WaitFor(() => tab.cloneofRecevables.Count == 1 && !tab.requestInFlight && Answered() == Asked(), "the incoming row, no balance read open");
+
+        // The server reads the balance (10000) now, and its answer is on the way longer than the accept's (10300).
+        h.S.Server.Test.AddEmitRule(new EmitRule("OnUserProfile", DelayMs: 400));
+        int ServerReads() => h.S.Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("\"OnUserProfile\"", StringComparison.Ordinal));
+        int reads = ServerReads();
+        tab.UpdateBalane();
+        h.WaitFor(() => ServerReads() > reads, "the balance read at the server");
+        tab.AcceptTransfer(t1);
+        h.WaitFor(() => Math.Abs(TarvelGlobals.Balance - 10300) < 1e-9, "the accepted balance");
+        h.WaitFor(() => Answered() == Asked(), "the late balance read");
+        h.S.Pump();
+
+        Assert.Equal(10300, TarvelGlobals.Balance);
+        Assert.Equal("10300.00", tab.mainBalance!.Text);
     }
 
     [Fact]

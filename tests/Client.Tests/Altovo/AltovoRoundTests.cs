@@ -26,8 +26,7 @@ public sealed class AltovoRoundTests
         Assert.Equal("10000.00", GameObject.FindInActiveScene("score")!.GetComponent<Label>()!.Text);
 
         // A dropped link: the table registers again by itself and asks for the round.
-        Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
+        h.DropLink();
         Assert.True(h.PumpUntil(() => h.Sent("game:register") == 2 && h.Session.IsGameRegistered, 8000), "no registration after the drop");
         Assert.Equal("9", h.Session.CurrentGameId);
         int states = h.Sent("game:command");

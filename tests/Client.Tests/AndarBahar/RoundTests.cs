@@ -331,9 +331,7 @@ public sealed class RoundTests
         Assert.True(h.PumpUntil(() => table.BetConfirmed));
         h.Advance(3, 0.5);
 
-        var sid = h.Server.Hub.Sockets.Single().Sid;
-        Assert.True(h.Server.DropSocket(sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
+        h.DropLink();
         // Meanwhile the table forgets nothing it was told; a fresh state after the reconnect confirms it.
         table.ClearBets();
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Count == 1 && h.Session.IsAuthenticated && h.Session.IsGameRegistered, 8000), "no reconnect");

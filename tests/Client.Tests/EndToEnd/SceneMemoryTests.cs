@@ -7,6 +7,7 @@ namespace Tarvel.Client.Tests.EndToEnd;
 /// visiting both ten times leaves as many live textures, sounds and fonts as the third visit did (what is cached
 /// is cached once, by key and size).
 /// </summary>
+[Collection("process")] // the census counts every texture alive in the process
 public sealed class SceneMemoryTests
 {
     // Only what this test's engine made counts: assets other tests left behind may be collected at any point of the run.

@@ -272,8 +272,7 @@ public sealed class FaultTests
         h.Server.Test.AddEmitRule(new EmitRule("game:state", Withhold: true, Count: 1000));
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-            Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
+            h.DropLink();
             Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered && h.Server.Hub.Sockets.Count == 1, 10000));
             h.PumpFor(20);
             if (!t.StateReceived) break;

@@ -282,8 +282,7 @@ public sealed class RoundTests
         h.Advance(5, 0.25);
 
         // The link drops: the session registers the game again and the table gets the round back, board and all.
-        Assert.True(h.Server.DropSocket(h.Server.Hub.Sockets.Single().Sid));
-        Assert.True(h.PumpUntil(() => !h.Session.IsConnected, 3000));
+        h.DropLink();
         Assert.True(h.PumpUntil(() => h.Session.IsGameRegistered && h.Session.CurrentGameId == "7", 10000), "not registered again");
         Assert.True(h.PumpUntil(() => t.Confirmed && t.Bets.Count == 1 && t.Phase == "betting"));
         Assert.Equal(20, t.Bets[h.Index("even")]);

@@ -10,6 +10,7 @@ namespace Tarvel.Client.Tests.Net;
 /// The engine's Socket.IO transport against the project's own server on loopback: the game session protocol
 /// end to end with nothing of the client's session code in between, so a fault shows on whichever side has it.
 /// </summary>
+[Collection("realtime")] // pings every 100 ms of real time: alone, so other tests' load does not stretch them
 public sealed class TransportAgainstServerTests : IAsyncDisposable
 {
     private const string Player = "10000001";

@@ -42,6 +42,8 @@ public sealed class PresentationTests
         table.AddChip(2);
         table.TakeOrConfirm();
         Assert.True(h.PumpUntil(() => table.WagerAccepted && !table.CommandPending));
+        // The choice is the state's, pushed after the acceptance: on a busy machine it can come a few frames later.
+        Assert.True(h.PumpUntil(() => table.AcceptedBetChoice() == "take"), "no state with the accepted choice");
         for (int i = 0; i < 3; i++)
         {
             h.Advance(SudCardGameController.GlowStepSeconds, SudCardGameController.GlowStepSeconds);

@@ -96,6 +96,8 @@ public sealed class RoundTests
         Assert.Equal(9850, h.Wallet.AuthoritativeBalance);
         Assert.Equal(0, h.Wallet.ReservedAmount);
         Assert.True(h.PumpUntil(() => table.Status == accepted));
+        // The play is the state's, pushed after the acceptance: on a busy machine it can come a few frames later.
+        Assert.True(h.PumpUntil(() => table.AcceptedBetChoice().Length > 0), "no state with the accepted choice");
         Assert.Equal("9850.00", table.TextOf("score-txt"));
         // One play per round: the chips and the first-bet buttons are done for this round.
         Assert.False(h.Button("bet_1").Interactable);

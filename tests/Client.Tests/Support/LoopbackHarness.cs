@@ -42,6 +42,18 @@ public abstract class LoopbackHarness : IAsyncDisposable
 
     public double ServerBalance() => Loopback.ServerBalance();
 
+    /// <summary>
+    /// The server drops the table's one socket; returns once the client has seen the link go: the session no longer
+    /// connected, or the transport already trying again (down and up again within one frame on a busy machine).
+    /// </summary>
+    public void DropLink()
+    {
+        Assert.True(PumpUntil(() => Server.Hub.Sockets.Count == 1, 3000), "the server does not hold the table's one socket");
+        long attempts = Transport?.ConnectAttempts ?? 0;
+        Assert.True(Server.DropSocket(Server.Hub.Sockets.Single().Sid));
+        Assert.True(PumpUntil(() => !Session.IsConnected || (Transport?.ConnectAttempts ?? 0) > attempts, 3000), "the client did not see the link drop");
+    }
+
     /// <summary>How many messages of this event the client sent.</summary>
     public int Sent(string eventName) => Loopback.Sent(eventName);
 

@@ -370,6 +370,7 @@ public sealed class VelkoraBoardTests
 }
 
 /// <summary>The wheel's art goes with its scene and comes back once per visit.</summary>
+[Collection("process")] // the census counts every texture alive in the process
 public sealed class VelkoraSceneMemoryTests
 {
     /// <summary>The table's own textures alive now (other tests' leftovers in the process are not counted).</summary>

@@ -118,8 +118,8 @@ public sealed class VelkoraFaultTests
         h.Advance(3, 0.25);
         table.HandleClick("TakeButton");
         Assert.True(h.PumpUntil(() => h.SentCommands("take").Count == 1));
-        h.PumpFor(30);
-        Assert.Equal(9990 + 96, h.ServerBalance());
+        // The take reaches the server in real time (its answer is held back).
+        Assert.True(h.PumpUntil(() => h.ServerBalance() == 9990 + 96), "the take did not reach the ledger");
         long refreshesBefore = h.Wallet.Revision;
         h.Event("take:result", new JsonObject { ["amount"] = 96 }, table.Link.Commands.Pending!.RequestId);
         Assert.True(table.CountUpRunning);

@@ -5,6 +5,7 @@ using static Tarvel.Engine.Tests.Net.NetTestUtil;
 namespace Tarvel.Engine.Tests.Net;
 
 /// <summary>Transport behaviour against a scripted loopback WebSocket peer.</summary>
+[Collection("realtime")] // pings and reconnect cadences on the real clock: alone, so other tests' load does not stretch them
 public class SocketIOTransportTests
 {
     private static FakeEioServer Greeting(int pingIntervalMs = 25000, int pingTimeoutMs = 5000)

@@ -8,7 +8,8 @@ namespace Tarvel.Engine.Tests.UI;
 /// <summary>Records every pointer and mouse event it receives as "name:Event".</summary>
 public sealed class PointerJournal : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IMouseHandler
 {
-    public static readonly List<string> Events = new();
+    private static readonly EngineLocal<List<string>> events = new(() => new List<string>());
+    public static List<string> Events => events.Value;
     public void OnPointerEnter(PointerEventData e) => Events.Add($"{Name}:Enter");
     public void OnPointerExit(PointerEventData e) => Events.Add($"{Name}:Exit");
     public void OnPointerDown(PointerEventData e) => Events.Add($"{Name}:Down");

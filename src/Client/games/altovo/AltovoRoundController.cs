@@ -55,7 +55,8 @@ public sealed partial class AltovoRoundController : Behaviour
     private long observedBalanceRevision;
 
     /// <summary>The local UTC clock the server offset is taken against (tests point it at the server's clock).</summary>
-    public static Func<long> LocalUtcMs { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Func<long> LocalUtcMs { get => localUtcMsSlot.Value; set => localUtcMsSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Func<long>> localUtcMsSlot = new(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
     // ---- what tests and diagnostics read
     public IReadOnlyList<BetPanel> Panels => panels;

@@ -29,7 +29,8 @@ public static class AndarBaharAudio
         set { if (value != AppSound.MusicOn) AppSound.SetMusic(value); }
     }
 
-    public static List<(string Name, float Volume, bool Heard)> Played { get; } = [];
+    public static List<(string Name, float Volume, bool Heard)> Played => played.Value;
+    private static readonly Tarvel.Engine.EngineLocal<List<(string Name, float Volume, bool Heard)>> played = new(() => []);
 
     public static void Play(GameAudioCue cue, float volume)
     {

@@ -14,7 +14,8 @@ public sealed class TableServerClock
     public TableServerClock(long toleranceMilliseconds) => guard = new ServerSnapshotGuard(toleranceMilliseconds);
 
     /// <summary>Local UTC wall clock in epoch ms, shared by every table. Tests point it at the server's hand-stepped clock.</summary>
-    public static Func<long> LocalUtcMs { get; set; } = SystemUtcMs;
+    public static Func<long> LocalUtcMs { get => localUtcMsSlot.Value; set => localUtcMsSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Func<long>> localUtcMsSlot = new(SystemUtcMs);
 
     public static long SystemUtcMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 

@@ -35,7 +35,8 @@ public sealed class AddDiamondForm
 /// </summary>
 public sealed class DiamondOffer : Behaviour
 {
-    public static DiamondOffer? Instance { get; private set; }
+    public static DiamondOffer? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<DiamondOffer?> instanceSlot = new();
 
     public GameObject? SafePanel, BuyDiamondPrefab, Content, BalanceCapital, AddGems, AddGemsButton, OfferMessage;
     public List<Sprite?> DiamondImages = [];
@@ -245,7 +246,8 @@ public sealed class BuyDiamond : Behaviour
 /// <summary>A panel with one request that asks the backend to add diamonds; the reply is only logged.</summary>
 public sealed class DiamondScript : Behaviour
 {
-    public static DiamondScript? Instance { get; private set; }
+    public static DiamondScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<DiamondScript?> instanceSlot = new();
     public GameObject? SafePanel;
 
     protected override void Awake() => Instance = this;
@@ -273,7 +275,8 @@ public sealed class DiamondScript : Behaviour
 /// <summary>The four panels that only open and close.</summary>
 public sealed class AgentScript : Behaviour
 {
-    public static AgentScript? Instance { get; private set; }
+    public static AgentScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<AgentScript?> instanceSlot = new();
     public GameObject? SafePanel;
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
@@ -283,7 +286,8 @@ public sealed class AgentScript : Behaviour
 
 public sealed class MailScript : Behaviour
 {
-    public static MailScript? Instance { get; private set; }
+    public static MailScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<MailScript?> instanceSlot = new();
     public GameObject? MailPanel;
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
@@ -293,7 +297,8 @@ public sealed class MailScript : Behaviour
 
 public sealed class NoticeScript : Behaviour
 {
-    public static NoticeScript? Instance { get; private set; }
+    public static NoticeScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<NoticeScript?> instanceSlot = new();
     public GameObject? NoticePanel;
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
@@ -303,7 +308,8 @@ public sealed class NoticeScript : Behaviour
 
 public sealed class SupportScript : Behaviour
 {
-    public static SupportScript? Instance { get; private set; }
+    public static SupportScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<SupportScript?> instanceSlot = new();
     public GameObject? SupportPanel;
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }

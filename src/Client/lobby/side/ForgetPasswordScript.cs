@@ -20,7 +20,8 @@ public sealed class ForgetForm
 /// </summary>
 public sealed class ForgetPasswordScript : Behaviour
 {
-    public static ForgetPasswordScript? Instance { get; private set; }
+    public static ForgetPasswordScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ForgetPasswordScript?> instanceSlot = new();
 
     public GameObject? ForgetPasswordPanel, MobileNo, Password, ReEnterPassword, OTP;
     public string ForgetPasswordURL = "";

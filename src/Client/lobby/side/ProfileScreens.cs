@@ -28,7 +28,8 @@ public sealed class RegisterForm
 /// <summary>The profile: phone, chips, name and id, the avatar and name changes, and the way to sign-up.</summary>
 public sealed class ProfileScript : Behaviour
 {
-    public static ProfileScript? Instance { get; private set; }
+    public static ProfileScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ProfileScript?> instanceSlot = new();
 
     public GameObject? ProfilePanel, AvtarPanel, ChangeNamePanel, PhoneTxt, CapitalTxt, IDTxt, NameTxt, BondObj, Profile, nameChange;
     public List<Sprite> ProfileSprite = [];
@@ -158,10 +159,12 @@ public sealed class ProfileScript : Behaviour
 /// </summary>
 public sealed class RegisterScript : Behaviour
 {
-    public static RegisterScript? Instance { get; private set; }
+    public static RegisterScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<RegisterScript?> instanceSlot = new();
 
     /// <summary>The phone number every sign-up carries (a setting).</summary>
-    public static long DefaultPhoneNumber { get; set; } = 9000000000;
+    public static long DefaultPhoneNumber { get => defaultPhoneNumberSlot.Value; set => defaultPhoneNumberSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<long> defaultPhoneNumberSlot = new(9000000000);
 
     public const string PinMessage = "Choose a 4-digit transfer PIN";
 

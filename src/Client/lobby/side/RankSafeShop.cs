@@ -42,7 +42,8 @@ public sealed class RankScript : Behaviour
 {
     public const float RowHeight = 80;
 
-    public static RankScript? Instance { get; private set; }
+    public static RankScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<RankScript?> instanceSlot = new();
     public GameObject? RankPanel, PlayerPrefab, Basement;
     public Sprite? BG, BG1, BG2, BG3, Crown1, Crown2, Crown3;
     public string RankURL = "";
@@ -123,7 +124,8 @@ public sealed class SafeScript : Behaviour
 {
     public const string Deposit = "DEPOSITE", Take = "TAKE";
 
-    public static SafeScript? Instance { get; private set; }
+    public static SafeScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<SafeScript?> instanceSlot = new();
     public GameObject? SafePanel, Arrow, DepositBG, TakeoutBG, Currentchip, Safechip, depositechip;
     public string SafeURL = "";
 
@@ -259,7 +261,8 @@ public sealed class SafeScript : Behaviour
 /// <summary>The shop: pick a chip pack and a payment way, pay on the payment page, then the order goes to the server.</summary>
 public sealed class ShopScript : Behaviour
 {
-    public static ShopScript? Instance { get; private set; }
+    public static ShopScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ShopScript?> instanceSlot = new();
     public GameObject? ShopPanel, ChipTxt, TotalChips, EBipc, EBrb;
     public List<GameObject> CardSelectionImage = [];
     public Sprite? active, deactive;

@@ -9,7 +9,8 @@ namespace Tarvel.Lobby.Side;
 /// <summary>Settings: the sound and music switches, and a button that wipes the stored data.</summary>
 public sealed class SettingScript : Behaviour
 {
-    public static SettingScript? Instance { get; private set; }
+    public static SettingScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<SettingScript?> instanceSlot = new();
     public GameObject? SettingPanel, SoundON, SoundOFF, MusicON, MusicOFF;
 
     protected override void Awake() => Instance = this;
@@ -74,7 +75,8 @@ public sealed class SettingScript : Behaviour
 /// <summary>The in-game menu: sound and music switches, two ringing bells, and the way to the shop and the rules.</summary>
 public sealed class PlayingScript : Behaviour
 {
-    public static PlayingScript? Instance { get; private set; }
+    public static PlayingScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<PlayingScript?> instanceSlot = new();
     public GameObject? LobbyPanel, SoundImg, MusicImg, RightBellImag, LeftBellImag;
     public Sprite? SoundOFF, SoundON, MusicOFF, MusicON;
     public List<Sprite> BellAnimation = [];
@@ -150,7 +152,8 @@ public sealed class PlayingScript : Behaviour
 /// <summary>The rules, scrolled back to the top on every opening.</summary>
 public sealed class RulesScript : Behaviour
 {
-    public static RulesScript? Instance { get; private set; }
+    public static RulesScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<RulesScript?> instanceSlot = new();
     public GameObject? RulesPanel, scrollbar;
 
     protected override void Awake() => Instance = this;
@@ -184,7 +187,8 @@ public sealed class ReferAndEarnScript : Behaviour
 {
     public const string WhatsApp = "com.whatsapp", Facebook = "com.facebook.katana";
 
-    public static ReferAndEarnScript? Instance { get; private set; }
+    public static ReferAndEarnScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<ReferAndEarnScript?> instanceSlot = new();
     public GameObject? ReferAndEarnPanel;
     public bool isProcessing;
     public string packageName = WhatsApp;

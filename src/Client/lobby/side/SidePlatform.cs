@@ -10,10 +10,12 @@ namespace Tarvel.Lobby.Side;
 public static class SidePlatform
 {
     /// <summary>Opens an address outside the app; returns false when it could not be started.</summary>
-    public static Func<string, bool> OpenExternal { get; set; } = XdgOpen;
+    public static Func<string, bool> OpenExternal { get => openExternalSlot.Value; set => openExternalSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Func<string, bool>> openExternalSlot = new(XdgOpen);
 
     /// <summary>Puts text on the clipboard of the window (the engine's clipboard, which the window backend provides).</summary>
-    public static Action<string> CopyToClipboard { get; set; } = Clipboard.SetText;
+    public static Action<string> CopyToClipboard { get => copyToClipboardSlot.Value; set => copyToClipboardSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<string>> copyToClipboardSlot = new(Clipboard.SetText);
 
     /// <summary>
     /// Opens an http(s) address in the browser. Anything else is refused: the address must not

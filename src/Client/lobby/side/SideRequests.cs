@@ -15,21 +15,25 @@ public static class SideAddresses
     public const string PasswordResetEnvironment = "TARVEL_PASSWORD_RESET_URL";
     public const string DefaultPasswordResetUrl = "https://accounts.tarvel.app" + PasswordResetPath;
 
-    private static string? profile, rank, safe, shop, offerCheck, offerList, passwordReset, paymentBase, shareLink;
+    // What was set over the defaults, per engine.
+    private sealed record Overrides(string? Profile = null, string? Rank = null, string? Safe = null, string? Shop = null,
+        string? OfferCheck = null, string? OfferList = null, string? PasswordReset = null, string? PaymentBase = null, string? ShareLink = null);
+    private static readonly Tarvel.Engine.EngineLocal<Overrides> set = new(new Overrides());
+    private static Overrides O { get => set.Value; set => set.Value = value; }
 
-    public static string Profile { get => profile ?? Constants.MAINURL + "/user/profile/update"; set => profile = value; }
-    public static string Rank { get => rank ?? Constants.MAINURL + "/user/rank"; set => rank = value; }
-    public static string Safe { get => safe ?? Constants.MAINURL + "/user/safe"; set => safe = value; }
-    public static string Shop { get => shop ?? Constants.MAINURL + "/user/shop/order"; set => shop = value; }
+    public static string Profile { get => O.Profile ?? Constants.MAINURL + "/user/profile/update"; set => O = O with { Profile = value }; }
+    public static string Rank { get => O.Rank ?? Constants.MAINURL + "/user/rank"; set => O = O with { Rank = value }; }
+    public static string Safe { get => O.Safe ?? Constants.MAINURL + "/user/safe"; set => O = O with { Safe = value }; }
+    public static string Shop { get => O.Shop ?? Constants.MAINURL + "/user/shop/order"; set => O = O with { Shop = value }; }
     public static string SignUp => Constants.MAINURL + "/auth/signUp";
-    public static string DiamondOfferCheck { get => offerCheck ?? Constants.MAINURL + "/user/diamond/offer/check"; set => offerCheck = value; }
-    public static string DiamondOfferList { get => offerList ?? Constants.MAINURL + "/user/diamond/offers"; set => offerList = value; }
+    public static string DiamondOfferCheck { get => O.OfferCheck ?? Constants.MAINURL + "/user/diamond/offer/check"; set => O = O with { OfferCheck = value }; }
+    public static string DiamondOfferList { get => O.OfferList ?? Constants.MAINURL + "/user/diamond/offers"; set => O = O with { OfferList = value }; }
 
     /// <summary>The page the shop opens to pay; no payment page is settled, so it is empty unless set.</summary>
-    public static string PaymentBase { get => paymentBase ?? ""; set => paymentBase = value; }
+    public static string PaymentBase { get => O.PaymentBase ?? ""; set => O = O with { PaymentBase = value }; }
 
     /// <summary>The download link the referral text carries.</summary>
-    public static string ShareLink { get => shareLink ?? "https://tarvel.app/download"; set => shareLink = value; }
+    public static string ShareLink { get => O.ShareLink ?? "https://tarvel.app/download"; set => O = O with { ShareLink = value }; }
 
     /// <summary>
     /// The password-reset endpoint lives on a host of its own. Set it, or give it in the environment;
@@ -39,18 +43,18 @@ public static class SideAddresses
     {
         get
         {
-            if (passwordReset != null) return passwordReset;
+            if (O.PasswordReset is { } passwordReset) return passwordReset;
             string? env = Environment.GetEnvironmentVariable(PasswordResetEnvironment);
             if (!string.IsNullOrWhiteSpace(env)) return env.Trim();
             if (Uri.TryCreate(TarvelGlobals.GatewayUrl, UriKind.Absolute, out var gateway) && NetPolicy.IsLoopbackHost(gateway.Host))
                 return gateway.GetLeftPart(UriPartial.Authority) + PasswordResetPath;
             return DefaultPasswordResetUrl;
         }
-        set => passwordReset = value;
+        set => O = O with { PasswordReset = value };
     }
 
     /// <summary>Back to the defaults (tests).</summary>
-    public static void Reset() => profile = rank = safe = shop = offerCheck = offerList = passwordReset = paymentBase = shareLink = null;
+    public static void Reset() => O = new Overrides();
 
     /// <summary>An address the reset form may post a password to: https, or http on loopback only.</summary>
     public static bool IsSecureAddress(string? url) =>
@@ -66,7 +70,8 @@ public static class SideAddresses
 public static class SidePost
 {
     /// <summary>Every request a side screen sends: address and body (tests and diagnostics; never holds the token).</summary>
-    public static event Action<string, string>? Sent;
+    public static event Action<string, string>? Sent { add => sent.Value += value; remove => sent.Value -= value; }
+    private static readonly Tarvel.Engine.EngineLocal<Action<string, string>?> sent = new();
 
     /// <summary>Starts the request on <paramref name="owner"/>; false (and nothing sent) when the address is empty.</summary>
     public static bool Send<T>(Behaviour owner, string url, T form, Action<string, bool> onReply, string what)
@@ -103,7 +108,7 @@ public static class SidePost
     private static IEnumerator Exchange(Behaviour owner, string url, string json, Action<string, bool> onReply, string what)
     {
         using var request = HttpRequest.PostJson(url, json).WithStoredBearer();
-        Sent?.Invoke(url, json);
+        sent.Value?.Invoke(url, json);
         bool timedOut = false;
         yield return LobbyHttp.SendAndWait(request, t => timedOut = t);
         if (timedOut || request.Result is HttpResult.ConnectionError or HttpResult.Aborted)

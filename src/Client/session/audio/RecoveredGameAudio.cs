@@ -28,7 +28,8 @@ public sealed class RecoveredGameAudio : Behaviour
 
     private const string CasinoControllerBaseName = "RecoveredCasinoSceneController";
 
-    private static RecoveredGameAudio? instance;
+    private static RecoveredGameAudio? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<RecoveredGameAudio?> instanceSlot = new();
     // The generated profiles are offered once per resource registry (one per engine); assets registered by
     // path still win over them.
     private static readonly ConditionalWeakTable<ResourceRegistry, GameAudioProfiles> installedProfiles = new();

@@ -4,7 +4,8 @@ using Tarvel.Engine.Audio;
 /// <summary>The older scenes' clip player: clips by name, one music and one countdown source, and a sound switch.</summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance { get; private set; }
+    public static SoundManager? instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<SoundManager?> instanceSlot = new();
 
     public List<AudioClip?>? _audioClips = new();
     public AudioClip? backgroundMusic;

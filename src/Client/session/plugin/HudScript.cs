@@ -3,7 +3,8 @@ using Tarvel.Engine;
 /// <summary>Shows and hides one HUD panel from scene buttons.</summary>
 public sealed class HudScript : Behaviour
 {
-    public static HudScript? Instance { get; private set; }
+    public static HudScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<HudScript?> instanceSlot = new();
     public GameObject? HudPanel;
 
     protected override void Awake() => Instance = this;

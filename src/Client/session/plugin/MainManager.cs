@@ -4,7 +4,8 @@ using Tarvel.Engine;
 public sealed class MainManager : Behaviour
 {
     public const string SoundManagerTemplate = "SoundManager";
-    public static MainManager? Instance { get; private set; }
+    public static MainManager? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<MainManager?> instanceSlot = new();
 
     protected override void Awake() => Instance = this;
 

@@ -3,7 +3,8 @@ using Tarvel.Engine;
 /// <summary>A self-creating component kept across scene loads: one per type; later copies remove their object.</summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour
 {
-    private static T? instance;
+    private static T? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<T?> instanceSlot = new();
 
     public static T Instance
     {

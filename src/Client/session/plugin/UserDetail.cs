@@ -6,14 +6,22 @@ using System.Globalization;
 /// </summary>
 public static class UserDetail
 {
-    public static int UserId;
-    public static string ID = "";
-    public static string Name = "";
-    public static int ProfileId;
-    public static string refer_id = "";
-    public static int Balance;
-    public static string MobileNo = "";
-    public static int Safechip;
+    public static int UserId { get => userIdSlot.Value; set => userIdSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> userIdSlot = new();
+    public static string ID { get => iDSlot.Value; set => iDSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> iDSlot = new("");
+    public static string Name { get => nameSlot.Value; set => nameSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> nameSlot = new("");
+    public static int ProfileId { get => profileIdSlot.Value; set => profileIdSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> profileIdSlot = new();
+    public static string refer_id { get => refer_idSlot.Value; set => refer_idSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> refer_idSlot = new("");
+    public static int Balance { get => balanceSlot.Value; set => balanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> balanceSlot = new();
+    public static string MobileNo { get => mobileNoSlot.Value; set => mobileNoSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<string> mobileNoSlot = new("");
+    public static int Safechip { get => safechipSlot.Value; set => safechipSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<int> safechipSlot = new();
 
     public static string playerId_Local => TarvelGlobals.ServerPlayerId;
 

@@ -9,11 +9,16 @@ public static class UtilityModel
     public enum GraphicsMode { Low = 0, Medium = 1, High = 2, Ultra = 3 }
     public enum GameControlMode { Touch = 0, JoystickLeft = 1, JoystickRight = 2 }
 
-    public static bool Is_Music = false;
-    public static bool Is_Sound = false;
-    public static bool Is_Vibration = true;
-    public static GraphicsMode GameGraphics = GraphicsMode.Medium;
-    public static GameControlMode GameControl = GameControlMode.Touch;
+    public static bool Is_Music { get => is_MusicSlot.Value; set => is_MusicSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> is_MusicSlot = new(false);
+    public static bool Is_Sound { get => is_SoundSlot.Value; set => is_SoundSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> is_SoundSlot = new(false);
+    public static bool Is_Vibration { get => is_VibrationSlot.Value; set => is_VibrationSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<bool> is_VibrationSlot = new(true);
+    public static GraphicsMode GameGraphics { get => gameGraphicsSlot.Value; set => gameGraphicsSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<GraphicsMode> gameGraphicsSlot = new(GraphicsMode.Medium);
+    public static GameControlMode GameControl { get => gameControlSlot.Value; set => gameControlSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<GameControlMode> gameControlSlot = new(GameControlMode.Touch);
 
     public const string Key_Music = "Marvolt_Music";
     public const string Key_Sound = "Marvolt_Sound";

@@ -19,7 +19,8 @@ public sealed class UtilitySound : Behaviour
         internal bool reportedMissing;
     }
 
-    public static UtilitySound? Instance { get; private set; }
+    public static UtilitySound? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<UtilitySound?> instanceSlot = new();
 
     public bool ismusic;
     public int maxSimultaneousSounds = 10;
