@@ -170,4 +170,23 @@ public class InputFieldTests
         Press(host, Key.Home);
         Assert.Equal(text.Position.X, CaretX(), 1);
     }
+
+    [Theory]
+    [InlineData(ContentType.Standard)]
+    [InlineData(ContentType.Password)]
+    public void A_cleared_field_draws_its_caret_where_the_text_starts(ContentType type)
+    {
+        var (host, field, label) = Field(f => { f.CaretBlinkRate = 0; f.ContentType = type; });
+        using var _ = host;
+        label.Alignment = TextAnchor.MiddleLeft;
+        var caretColour = new Color(0.9f, 0.1f, 0.3f, 1);
+        field.CaretColor = caretColour;
+        Focus(host, field);
+        Type(host, "s3cret");
+        float start = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Text).Position.X;
+        for (int i = 0; i < 6; i++) Press(host, Key.Backspace);
+        Assert.Equal("", field.Text);
+        float caret = host.DrawList.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Quad && c.Color == caretColour).P0.X;
+        Assert.Equal(start, caret, 1);
+    }
 }
