@@ -81,7 +81,7 @@ public class GroupCommitTests
         t.Server.Store.GetLedger(player).Where(e => e.Reason == "stake");
 
     [Fact]
-    public async Task BetsQueuedBehindACommit_CommitTogether_AreAnsweredAfterIt_AndAreAllInTheLedgerAfterARestart()
+    public async Task Bets_queued_behind_a_commit_commit_together_are_answered_after_it_and_are_all_in_the_ledger_after_a_restart()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         var gate = new CommitGate();
@@ -135,7 +135,7 @@ public class GroupCommitTests
     }
 
     [Fact]
-    public async Task AFailedGroupCommit_RefusesEachOfItsBets_LeavesNoTrace_AndARetryAppliesOnce()
+    public async Task A_failed_group_commit_refuses_each_of_its_bets_leaves_no_trace_and_a_retry_applies_once()
     {
         var gate = new CommitGate { FailLater = true };
         await using var t = await TestServer.StartAsync();
@@ -188,7 +188,7 @@ public class GroupCommitTests
     }
 
     [Fact]
-    public async Task ACommandSentBeforeADeregistration_IsAnsweredBeforeIt_EvenWhileACommitIsHeld()
+    public async Task A_command_sent_before_a_deregistration_is_answered_before_it_even_while_a_commit_is_held()
     {
         var gate = new CommitGate();
         await using var t = await TestServer.StartAsync();

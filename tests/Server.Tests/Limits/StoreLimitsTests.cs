@@ -125,7 +125,7 @@ public class StoreLimitsTests : IDisposable
     [InlineData("stake", "3", "3", true)]
     [InlineData(null, "3", "3", false)]
     [InlineData("stake", "6", "3", false)]
-    public void AnAnswer_IsKeptOnTheLedgerEntryItsCommandWrote_ComesBackWhole_AndExpires(string? entryReason, string entryGame, string answerGame, bool onEntry)
+    public void An_answer_is_kept_on_the_ledger_entry_its_command_wrote_comes_back_whole_and_expires(string? entryReason, string entryGame, string answerGame, bool onEntry)
     {
         using var store = Open();
         string answer = """{"ack":{"status":200,"requestId":"q1"},"events":[{"event":"place-bet:result","payload":{"total":10}}]}""";
@@ -149,7 +149,7 @@ public class StoreLimitsTests : IDisposable
     }
 
     [Fact]
-    public void ALedgerEntry_KeepsEveryColumnButItsAnswer_AndItsAnswerIsSetOnce()
+    public void A_ledger_entry_keeps_every_column_but_its_answer_and_its_answer_is_set_once()
     {
         using (var store = Open()) store.Debit(new MoneyChange("10000001", 1_000, "stake", "3", "r1", "q1"), 5);
         using var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
@@ -169,7 +169,7 @@ public class StoreLimitsTests : IDisposable
     }
 
     [Fact]
-    public void ALedgerOfTheEarlierLayout_GetsTheAnswerColumn_KeepsItsEntries_AndStaysAppendOnly()
+    public void A_ledger_of_the_earlier_layout_gets_the_answer_column_keeps_its_entries_and_stays_append_only()
     {
         using (var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
         {
