@@ -15,7 +15,7 @@ namespace Tarvel.UI;
 public static class LobbyArt
 {
 
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
+    private static readonly PaintedPixels painted = new();
     // Per engine, held while a screen uses them: the lobby's pictures go when a table replaces it.
     private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
 
@@ -92,13 +92,7 @@ public static class LobbyArt
         return Sprite.FromTexture(tex);
     });
 
-    private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) =>
-        painted.GetOrAdd(key, _ => new Lazy<byte[]>(() =>
-        {
-            var img = new ArtImage(w, h);
-            paint(img);
-            return img.ToRgba8();
-        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) => painted.Get(key, w, h, paint);
 
     // ---- painters ---------------------------------------------------------------------------------
 

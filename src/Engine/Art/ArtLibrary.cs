@@ -89,7 +89,7 @@ public static class ArtCatalog
 /// </summary>
 public sealed class ArtLibrary : IResourceProvider
 {
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
+    private static readonly PaintedPixels Painted = new();
     // Held while a scene uses them: a scene's textures go with it unless the next one asks for them too.
     private readonly WeakCache<Texture2D> textures = new();
 
@@ -133,7 +133,7 @@ public sealed class ArtLibrary : IResourceProvider
 
     /// <summary>Straight-alpha RGBA8 pixels of an entry, painted once per process.</summary>
     public static byte[] Pixels(ArtEntry entry) =>
-        Painted.GetOrAdd(entry.Path, _ => new Lazy<byte[]>(() => entry.Paint().ToRgba8(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        Painted.Get(entry.Path, () => entry.Paint().ToRgba8());
 
     /// <summary>Paints every entry not yet painted, in parallel (a loading screen can call it up front).</summary>
     public static void PaintAll() => Parallel.ForEach(ArtCatalog.Entries, e => Pixels(e));

@@ -9,7 +9,7 @@ namespace Tarvel.Games.Altovo;
 /// once per process (a headless run gets the sizes only), and the bold font the multiplier and labels use.</summary>
 public sealed class AltovoArt : IResourceProvider
 {
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> Painted = new(StringComparer.Ordinal);
+    private static readonly PaintedPixels Painted = new();
     // Held while a scene uses them, as the shared art is: the painted pixels stay, the textures go with their scene.
     private readonly WeakCache<Texture2D> textures = new();
     private readonly bool sizeOnly;
@@ -95,7 +95,7 @@ public sealed class AltovoArt : IResourceProvider
     }
 
     private static byte[] Pixels(string key, Entry entry) =>
-        Painted.GetOrAdd(key, _ => new Lazy<byte[]>(() => entry.Paint().ToRgba8(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        Painted.Get(key, () => entry.Paint().ToRgba8());
 
     // ---- painters
 

@@ -27,7 +27,7 @@ public static class PivoraArt
     private static readonly Rgba Gold = Rgba.Hex(0xE9C15B), GoldDark = Rgba.Hex(0x8E6418), GoldLight = Rgba.Hex(0xFFF1B8);
     private static readonly Rgba Ruby = Rgba.Hex(0xB3122E), Ink = Rgba.Hex(0x15101C), Emerald = Rgba.Hex(0x0E8A4A);
 
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
+    private static readonly PaintedPixels painted = new();
     private static readonly ConditionalWeakTable<EngineRuntime, Provider> providers = new();
 
     public const string PathPrefix = "Pivora/";
@@ -94,13 +94,7 @@ public static class PivoraArt
         return Resources.Load<Texture2D>(PathPrefix + key) ?? throw new InvalidOperationException("no painting " + key);
     }
 
-    private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) =>
-        painted.GetOrAdd(key, _ => new Lazy<byte[]>(() =>
-        {
-            var img = new ArtImage(w, h);
-            paint(img);
-            return img.ToRgba8();
-        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) => painted.Get(key, w, h, paint);
 
     /// <summary>Paints everything up front, in parallel (a windowed start calls it before the first frame).</summary>
     public static void Prepaint()

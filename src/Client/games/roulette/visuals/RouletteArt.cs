@@ -33,7 +33,7 @@ public static class RouletteArt
     public const float WheelRadius = 2.75f;
     public const float PocketOuter = 0.80f, PocketInner = 0.62f, BallTrack = 0.70f;
 
-    private static readonly ConcurrentDictionary<string, Lazy<byte[]>> painted = new(StringComparer.Ordinal);
+    private static readonly PaintedPixels painted = new();
     // Per engine, held while the table uses them: the pictures go when another scene replaces the table.
     private static readonly ConditionalWeakTable<EngineRuntime, WeakCache<Sprite>> sprites = new();
 
@@ -75,13 +75,7 @@ public static class RouletteArt
         });
     }
 
-    private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) =>
-        painted.GetOrAdd(key, _ => new Lazy<byte[]>(() =>
-        {
-            var img = new ArtImage(w, h);
-            paint(img);
-            return img.ToRgba8();
-        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    private static byte[] Pixels(string key, int w, int h, Action<ArtImage> paint) => painted.Get(key, w, h, paint);
 
     /// <summary>Paints the big pictures in parallel before the scene's first frame needs them.</summary>
     public static void Prepaint()
