@@ -319,6 +319,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
             {
                 fixed (byte* p = pixels) Raylib.UpdateTexture(gpu.Texture, p);
+                texture.DropReloadablePixels();
                 return;
             }
             if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
@@ -334,6 +335,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                 };
                 gpu.Texture = Raylib.LoadTextureFromImage(image);
             }
+            // The driver has its own copy now: painted art gives its CPU copy back to its cache.
+            if (gpu.Texture.Id != 0) texture.DropReloadablePixels();
         }
         else if (texture.SourcePath is { } path)
         {

@@ -86,7 +86,7 @@ public static class LobbyArt
 
     private static Sprite Own(string key, int w, int h, Action<ArtImage> paint) => Cached(key, () =>
     {
-        var tex = Headless(EngineRuntime.Require()) ? new Texture2D(w, h) : Texture2D.SharingPixels(w, h, Pixels(key, w, h, paint));
+        var tex = Headless(EngineRuntime.Require()) ? new Texture2D(w, h) : Texture2D.Reloadable(w, h, () => Pixels(key, w, h, paint));
         tex.Name = key;
         tex.Apply();
         return Sprite.FromTexture(tex);

@@ -124,7 +124,7 @@ public sealed class ArtLibrary : IResourceProvider
         {
             var tex = Mode == ArtMode.SizeOnly
                 ? new Texture2D(entry.Width, entry.Height)
-                : Texture2D.SharingPixels(entry.Width, entry.Height, Pixels(entry));
+                : Texture2D.Reloadable(entry.Width, entry.Height, () => Pixels(entry));
             tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
             tex.Apply();
             return tex;

@@ -30,7 +30,7 @@ public sealed class Texture2D : Asset
         if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer must hold width*height*4 bytes.", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba;
+        pixels = rgba;
         AssetCensus.Track(this);
     }
 
@@ -40,14 +40,53 @@ public sealed class Texture2D : Asset
     /// </summary>
     public static Texture2D SharingPixels(int width, int height, byte[] rgba) => new(width, height, rgba) { sharedPixels = true };
 
+    /// <summary>
+    /// A texture over pixels a cache can give again at any time (painted art): they are shared as with
+    /// <see cref="SharingPixels"/>, and the texture lets go of them once the backend has its own copy
+    /// (<see cref="DropReloadablePixels"/>), asking <paramref name="pixels"/> again when they are next read.
+    /// </summary>
+    public static Texture2D Reloadable(int width, int height, Func<byte[]> pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        return new Texture2D(width, height) { reload = pixels, sharedPixels = true };
+    }
+
     private bool sharedPixels;
+    private Func<byte[]>? reload;
+    private byte[]? pixels;
 
     /// <summary>A texture whose pixels the backend loads from an image file; size as known to the caller.</summary>
     public static Texture2D FromFile(string path, int width, int height) => new(width, height) { SourcePath = path };
 
     public int Width { get; }
     public int Height { get; }
-    public byte[]? Pixels { get; private set; }
+    /// <summary>The CPU pixels (a reloadable texture asks its cache for them again after dropping them).</summary>
+    public byte[]? Pixels
+    {
+        get
+        {
+            if (pixels == null && reload != null)
+            {
+                var got = reload();
+                if (got.Length != Width * Height * 4) throw new InvalidOperationException($"Texture '{Name}': reloaded pixels do not match its size.");
+                pixels = got;
+            }
+            return pixels;
+        }
+        private set => pixels = value;
+    }
+
+    /// <summary>Whether the texture holds its CPU pixels right now (diagnostics and tests).</summary>
+    public bool HoldsPixels => pixels != null;
+
+    /// <summary>
+    /// Called by the backend once it holds the pixels itself: a reloadable texture nobody changed lets go of its
+    /// CPU copy (the cache keeps it compactly and gives it back on the next read). Other textures keep theirs.
+    /// </summary>
+    public void DropReloadablePixels()
+    {
+        if (reload != null && sharedPixels) pixels = null;
+    }
     public string? SourcePath { get; init; }
     public bool Smooth { get; set; } = true;
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it differs from what it has.</summary>
@@ -70,6 +109,7 @@ public sealed class Texture2D : Asset
         {
             Pixels = (byte[])Pixels!.Clone();
             sharedPixels = false;
+            reload = null; // its pixels are its own now: nothing else could give them back
         }
         var i = (y * Width + x) * 4;
         Pixels![i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;

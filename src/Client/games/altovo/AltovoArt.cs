@@ -84,7 +84,7 @@ public sealed class AltovoArt : IResourceProvider
         if (!Entries.TryGetValue(key, out var entry)) return false;
         var texture = textures.GetOrAdd(key, k =>
         {
-            var t = sizeOnly ? new Texture2D(entry.Width, entry.Height) : Texture2D.SharingPixels(entry.Width, entry.Height, Pixels(k, entry));
+            var t = sizeOnly ? new Texture2D(entry.Width, entry.Height) : Texture2D.Reloadable(entry.Width, entry.Height, () => Pixels(k, entry));
             t.Name = k;
             t.Apply();
             return t;

@@ -67,7 +67,7 @@ public static class PivoraArt
             string key = path[PathPrefix.Length..];
             var texture = textures.GetOrAdd(key, _ =>
             {
-                var t = headless ? new Texture2D(p.W, p.H) : new Texture2D(p.W, p.H, (byte[])Pixels(key, p.W, p.H, p.Paint).Clone());
+                var t = headless ? new Texture2D(p.W, p.H) : Texture2D.Reloadable(p.W, p.H, () => Pixels(key, p.W, p.H, p.Paint));
                 t.Name = path;
                 t.Apply();
                 return t;

@@ -68,7 +68,7 @@ public static class RouletteArt
         var map = sprites.GetValue(EngineRuntime.Require(), _ => new WeakCache<Sprite>());
         return map.GetOrAdd(key, _ =>
         {
-            var tex = Headless ? new Texture2D(w, h) : Texture2D.SharingPixels(w, h, Pixels(key, w, h, paint));
+            var tex = Headless ? new Texture2D(w, h) : Texture2D.Reloadable(w, h, () => Pixels(key, w, h, paint));
             tex.Name = "Roulette/" + key;
             tex.Apply();
             return Sprite.Create(tex, new Rect(0, 0, w, h), null, ppu, key);

@@ -99,7 +99,7 @@ public sealed class SevenUpDownArt : IResourceProvider
     {
         var tex = Mode == ArtMode.SizeOnly
             ? new Texture2D(entry.Width, entry.Height)
-            : new Texture2D(entry.Width, entry.Height, (byte[])ArtLibrary.Pixels(entry).Clone());
+            : Texture2D.Reloadable(entry.Width, entry.Height, () => ArtLibrary.Pixels(entry));
         tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
         tex.Apply();
         return tex;

@@ -90,7 +90,7 @@ public sealed class VelkoraArt : IResourceProvider
         {
             var tex = Mode == ArtMode.SizeOnly
                 ? new Texture2D(entry.Width, entry.Height)
-                : Texture2D.SharingPixels(entry.Width, entry.Height, ArtLibrary.Pixels(entry));
+                : Texture2D.Reloadable(entry.Width, entry.Height, () => ArtLibrary.Pixels(entry));
             tex.Name = TextureName(entry.Path);
             tex.Apply();
             return tex;

@@ -1,0 +1,96 @@
+using System.Runtime.CompilerServices;
+using Tarvel.Engine.Art;
+
+namespace Tarvel.Engine.Tests.Art;
+
+public class PaintedPixelsTests
+{
+    // Noise and flat runs, as painted art has both: deflate must give every byte back either way.
+    private static byte[] Painting(int w, int h, int seed)
+    {
+        var rng = new Random(seed);
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < px.Length; i++) px[i] = i % 4096 < 2048 ? (byte)rng.Next(256) : (byte)(i / 4096);
+        return px;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string FirstAsk(PaintedPixels cache, byte[] expected, ref int paints)
+    {
+        var count = 0;
+        var got = cache.Get("felt", () => { count++; return (byte[])expected.Clone(); });
+        paints += count;
+        Assert.Equal(expected, got);
+        Assert.Same(got, cache.Get("felt", () => throw new InvalidOperationException("painted twice")));
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(got));
+    }
+
+    [Fact]
+    public void Pixels_come_back_identical_once_nothing_holds_them_and_are_painted_once()
+    {
+        var cache = new PaintedPixels();
+        var expected = Painting(300, 200, 7);
+        var paints = 0;
+        FirstAsk(cache, expected, ref paints);
+        Assert.True(cache.StoredBytes is > 0 and < 300 * 200 * 4, $"kept {cache.StoredBytes} bytes");
+
+        // Nothing holds the plain pixels now: the next ask inflates them (no second painting).
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        var again = cache.Get("felt", () => throw new InvalidOperationException("painted twice"));
+        Assert.Equal(expected, again);
+        Assert.Equal(1, paints);
+    }
+
+    [Fact]
+    public void Concurrent_first_asks_share_one_painting()
+    {
+        var cache = new PaintedPixels();
+        var expected = Painting(64, 64, 3);
+        var paints = 0;
+        var results = new byte[8][];
+        Parallel.For(0, results.Length, i => results[i] = cache.Get("chip", () =>
+        {
+            Interlocked.Increment(ref paints);
+            return (byte[])expected.Clone();
+        }));
+        Assert.Equal(1, paints);
+        Assert.All(results, r => Assert.Equal(expected, r));
+    }
+
+    [Fact]
+    public void Reloadable_texture_drops_its_copy_after_upload_reads_it_back_and_keeps_a_changed_one()
+    {
+        var cache = new PaintedPixels();
+        var expected = Painting(16, 8, 5);
+        var tex = Texture2D.Reloadable(16, 8, () => cache.Get("panel", () => (byte[])expected.Clone()));
+        Assert.False(tex.HoldsPixels);
+        Assert.Equal(expected, tex.Pixels);
+
+        tex.DropReloadablePixels();
+        Assert.False(tex.HoldsPixels);
+        var c = tex.GetPixel(3, 2);
+        var i = (2 * 16 + 3) * 4;
+        Assert.Equal((expected[i], expected[i + 1], expected[i + 2], expected[i + 3]), (c.R8, c.G8, c.B8, c.A8));
+
+        // A change makes the pixels the texture's own: the cache's stay as painted, and an upload keeps the change.
+        tex.SetPixel(0, 0, Color.Red);
+        tex.Apply();
+        tex.DropReloadablePixels();
+        Assert.True(tex.HoldsPixels);
+        Assert.Equal(Color.Red.R8, tex.GetPixel(0, 0).R8);
+        Assert.Equal(expected, cache.Get("panel", () => throw new InvalidOperationException("painted twice")));
+
+        // A plain texture keeps its pixels whatever the backend says.
+        var plain = new Texture2D(16, 8, (byte[])expected.Clone());
+        plain.DropReloadablePixels();
+        Assert.True(plain.HoldsPixels);
+    }
+
+    [Fact]
+    public void Reloadable_texture_refuses_pixels_of_the_wrong_size()
+    {
+        var tex = Texture2D.Reloadable(4, 4, () => new byte[10]);
+        Assert.Throws<InvalidOperationException>(() => tex.Pixels);
+    }
+}
