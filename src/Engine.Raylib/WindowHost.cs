@@ -39,6 +39,7 @@ public static class WindowHost
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
     {
+        NativeHeap.KeepLargeBlocksApart();
         // The client's start-up hooks and scenes are looked up while the window opens.
         var discovery = options.DiscoverAttributes ? StartupDiscovery.ScanAhead(options.Assemblies) : null;
         // The sound device opens beside the window (it shares nothing with it).
