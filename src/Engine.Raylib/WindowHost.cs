@@ -37,6 +37,9 @@ public sealed record WindowHostOptions
 public static class WindowHost
 {
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
+    /// <summary>Pixels painted since the last full collection that make one worth its pause.</summary>
+    const long LargePaintingBytes = 1 << 20;
+
     public static int Run(WindowHostOptions options)
     {
         NativeHeap.KeepLargeBlocksApart();
@@ -98,6 +101,7 @@ public static class WindowHost
         Scene? shownScene = null;
         var collectAfter = 0;
         var trimAfter = 0;
+        var paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
         var limit = options.ExitAfterSeconds;
         var next = Stopwatch.GetTimestamp();
         while (true)
@@ -123,10 +127,18 @@ public static class WindowHost
                     collectAfter = 3;
                     trimAfter = 0;
                 }
+                else if (collectAfter == 0 && Tarvel.Engine.Art.PaintedPixels.PaintedBytes - paintedAtCollect >= LargePaintingBytes)
+                {
+                    // Art painted within a scene (a sheet first needed mid-round) leaves its painting's buffers,
+                    // several times the pixels, to a full collection that would otherwise wait for the next scene.
+                    collectAfter = 3;
+                    trimAfter = 0;
+                }
                 else if (collectAfter > 0 && --collectAfter == 0)
                 {
                     // The old scene's textures were let go with it: one full collection, a few frames into the new
                     // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
+                    paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     trimAfter = 2;
                 }

@@ -13,6 +13,11 @@ namespace Tarvel.Engine.Art;
 public sealed class PaintedPixels
 {
     private readonly ConcurrentDictionary<string, Lazy<Stored>> painted = new(StringComparer.Ordinal);
+    private static long paintedBytes;
+
+    /// <summary>Bytes of pixels painted so far by every cache of the process (a window host collects after a
+    /// large painting: the painting's own buffers are garbage once its pixels are stored).</summary>
+    public static long PaintedBytes => Interlocked.Read(ref paintedBytes);
 
     /// <summary>Straight-alpha RGBA8 pixels under <paramref name="key"/>, from <paramref name="paint"/> the first time.
     /// Callers must not change them (they are shared): a texture copies before it changes.</summary>
@@ -22,7 +27,9 @@ public sealed class PaintedPixels
         var stored = painted.GetOrAdd(key, _ => new Lazy<Stored>(() =>
         {
             fresh = paint();
-            return new Stored(fresh);
+            var stored = new Stored(fresh);
+            Interlocked.Add(ref paintedBytes, fresh.Length);
+            return stored;
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
         return fresh ?? stored.Plain();
     }
