@@ -295,6 +295,13 @@ public sealed class RoundTests
         Assert.Equal(10000 + 100, h.ServerBalance());
         Assert.Equal("Bet Ok", t.GetText("BetOkBtnTxt"));
         Assert.Equal(Table.BetTimeOverMessage, t.CurrentMessage);
+
+        // The round after still offers the last board again.
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        h.AdvanceToNextPhase("betting");
+        h.Advance(0.5, 0.05);
+        Assert.Equal("Prev Bet", t.GetText("BetOkBtnTxt"));
     }
 
     [Fact]

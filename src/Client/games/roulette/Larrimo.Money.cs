@@ -297,19 +297,16 @@ public sealed partial class Larrimo
             SetText("WinValue", "0");
             confirmed = false;
             confirmedPayout = 0;
+            previousBetReady = previousBets.Count > 0;
             SetText("BetOkBtnTxt", "Bet Ok");
-            // A take that ends after this round's bets closed must not invite a bet the table will refuse.
+            // A take that ends after this round's bets closed must not invite a bet the table will refuse;
+            // the previous bet stays offered for the next round's window.
             if (phase == "betting" && !IsBettingWindowOpen())
             {
-                previousBetReady = false;
                 betTimeOverDisplayed = true;
                 SetMessage(BetTimeOverMessage);
             }
-            else
-            {
-                previousBetReady = previousBets.Count > 0;
-                SetMessage("You can either make Bet or Press BETOK Button.");
-            }
+            else SetMessage("You can either make Bet or Press BETOK Button.");
         });
     }
 
