@@ -271,6 +271,40 @@ public sealed class RoundTests
     }
 
     [Fact]
+    public async Task A_win_taken_after_the_next_rounds_bets_closed_says_bet_time_over_not_make_bet()
+    {
+        await using var h = await RouletteHarness.StartAsync();
+        var t = h.Table;
+        t.ToggleAutoWheelZoom();
+        h.Stake("red", 100);
+        t.ConfirmBets();
+        Assert.True(h.PumpUntil(() => t.Confirmed));
+        h.Script(3);
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        Assert.True(t.AwaitingTake);
+
+        // The player waits into the next round's closed window before taking.
+        h.AdvanceToNextPhase("betting");
+        h.Advance(h.ServerRemaining - Table.ServerBetLockSeconds + 1, 0.05);
+        Assert.Equal("betting", t.Phase);
+        t.TakeWinnings();
+        Assert.True(h.PumpUntil(() => t.IsCountingUp), "no take result");
+        for (int i = 0; i < 60 && t.IsCountingUp; i++) h.AdvanceClientOnly(0.05, 0.05);
+        Assert.False(t.IsCountingUp);
+        Assert.Equal(10000 + 100, h.ServerBalance());
+        Assert.Equal("Bet Ok", t.GetText("BetOkBtnTxt"));
+        Assert.Equal(Table.BetTimeOverMessage, t.CurrentMessage);
+
+        // The round after still offers the last board again.
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        h.AdvanceToNextPhase("betting");
+        h.Advance(0.5, 0.05);
+        Assert.Equal("Prev Bet", t.GetText("BetOkBtnTxt"));
+    }
+
+    [Fact]
     public async Task A_reconnect_mid_round_and_regained_focus_bring_the_state_again()
     {
         await using var h = await RouletteHarness.StartAsync();

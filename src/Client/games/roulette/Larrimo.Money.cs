@@ -299,7 +299,14 @@ public sealed partial class Larrimo
             confirmedPayout = 0;
             previousBetReady = previousBets.Count > 0;
             SetText("BetOkBtnTxt", "Bet Ok");
-            SetMessage("You can either make Bet or Press BETOK Button.");
+            // A take that ends after this round's bets closed must not invite a bet the table will refuse;
+            // the previous bet stays offered for the next round's window.
+            if (phase == "betting" && !IsBettingWindowOpen())
+            {
+                betTimeOverDisplayed = true;
+                SetMessage(BetTimeOverMessage);
+            }
+            else SetMessage("You can either make Bet or Press BETOK Button.");
         });
     }
 
