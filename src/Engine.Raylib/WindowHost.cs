@@ -36,10 +36,10 @@ public sealed record WindowHostOptions
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     /// <summary>Pixels painted since the last full collection that make one worth its pause.</summary>
     const long LargePaintingBytes = 1 << 20;
 
+    /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
     {
         NativeHeap.KeepLargeBlocksApart();
