@@ -7,7 +7,44 @@ public enum LogLevel { Debug, Info, Warn, Error }
 
 public readonly record struct LogLine(DateTime Utc, LogLevel Level, string Message)
 {
-    public override string ToString() => $"{Utc:yyyy-MM-ddTHH:mm:ss.fffZ} {Level.ToString().ToUpperInvariant(),-5} {Message}";
+    private static readonly string[] LevelNames = ["DEBUG ", "INFO  ", "WARN  ", "ERROR "];
+
+    /// <summary><c>2026-12-27T21:44:05.123Z INFO  message</c>: the time in UTC to the millisecond, the level padded to five.</summary>
+    /// <remarks>
+    /// Put together by hand: the first line of the process is written on the main thread while the window opens, and
+    /// the interpolated form (a custom date format, the enum's name) costs about 9 ms of first-time work there.
+    /// </remarks>
+    public override string ToString()
+    {
+        Span<char> stamp = stackalloc char[25];
+        var t = Utc;
+        Digits(stamp[..4], t.Year);
+        stamp[4] = '-';
+        Digits(stamp.Slice(5, 2), t.Month);
+        stamp[7] = '-';
+        Digits(stamp.Slice(8, 2), t.Day);
+        stamp[10] = 'T';
+        Digits(stamp.Slice(11, 2), t.Hour);
+        stamp[13] = ':';
+        Digits(stamp.Slice(14, 2), t.Minute);
+        stamp[16] = ':';
+        Digits(stamp.Slice(17, 2), t.Second);
+        stamp[19] = '.';
+        Digits(stamp.Slice(20, 3), t.Millisecond);
+        stamp[23] = 'Z';
+        stamp[24] = ' ';
+        var level = (uint)Level < (uint)LevelNames.Length ? LevelNames[(int)Level] : ((int)Level).ToString(System.Globalization.CultureInfo.InvariantCulture).PadRight(6);
+        return string.Concat(stamp, level, Message);
+    }
+
+    private static void Digits(Span<char> into, int value)
+    {
+        for (var i = into.Length - 1; i >= 0; i--)
+        {
+            into[i] = (char)('0' + value % 10);
+            value /= 10;
+        }
+    }
 }
 
 public interface ILogSink
