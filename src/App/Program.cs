@@ -33,6 +33,11 @@ public static class Program
         }
 
         InheritedSignals.Restore(Log.Info);
+        // Ahead of the window, beside what this thread reads next: the display's preparation (its connection, the
+        // renderer when the option leaves multisampling open, the libraries the window loads), and the console's
+        // first use (its writers and encoding, about 10 ms), which the window's first log lines would otherwise make.
+        var display = options.Headless ? null : RaylibWindow.PrepareDisplay(probeRenderer: options.Msaa == null);
+        _ = Task.Run(static () => (Console.Out, Console.Error));
         try
         {
             Log.UseFile(UserPaths.LogFile);
@@ -43,8 +48,6 @@ public static class Program
         }
 
         var settings = AppSettings.Load(options.SettingsFile ?? AppSettings.DefaultPath(), Log.Warn);
-        // Whether to multisample depends on the GL renderer; ask while the rest starts.
-        var rendererProbe = !options.Headless && (options.Msaa ?? settings.Msaa) == null ? RaylibWindow.ProbeRenderer() : null;
 
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var splashFirst = firstScene == LobbyScenes.Splash;
@@ -107,7 +110,7 @@ public static class Program
                     FontFile = settings.FontFile,
                     MsaaOption = options.Msaa,
                     MsaaSetting = settings.Msaa,
-                    RendererProbe = rendererProbe,
+                    RendererProbe = display,
                 },
                 PerfLogFile = options.PerfLogFile,
                 FirstScene = firstScene,

@@ -20,7 +20,11 @@ public sealed record WindowOptions
     public bool? MsaaOption { get; init; }
     /// <summary>4× multisampling from the <c>msaa</c> setting; null: not set (on, except on a software renderer).</summary>
     public bool? MsaaSetting { get; init; }
-    /// <summary>The renderer asked of X beforehand (<see cref="ProbeRenderer"/>), so the ask can run beside other start-up work.</summary>
+    /// <summary>
+    /// The display prepared beforehand (<see cref="RaylibWindow.PrepareDisplay"/>, or just the renderer asked with
+    /// <see cref="RaylibWindow.ProbeRenderer"/>), so it runs beside other start-up work: the renderer, or null when
+    /// it was not asked or cannot be told. The window opens once it is over.
+    /// </summary>
     public Task<string?>? RendererProbe { get; init; }
     /// <summary>Pixel size the glyph atlas is baked at; larger text is scaled from it.</summary>
     public int FontBakeSize { get; init; } = 96;
@@ -59,8 +63,10 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Asked before the window exists: multisampling is chosen when the window is created.
         var requested = options.MsaaOption ?? options.MsaaSetting;
-        // The probe must be over before the window opens: the window's X connection is set up thread-aware.
-        var probed = requested == null ? (options.RendererProbe ?? Task.FromResult(GlRenderer.Probe())).GetAwaiter().GetResult() : null;
+        // The preparation must be over before the window opens: the window's X connection is set up thread-aware,
+        // and the libraries it loads are the window's to take as they are.
+        var prepared = options.RendererProbe?.GetAwaiter().GetResult();
+        var probed = requested == null ? (options.RendererProbe != null ? prepared : GlRenderer.Probe()) : null;
         var msaa = MsaaPolicy.Decide(options.MsaaOption, options.MsaaSetting, probed, out var note);
         if (note != null) log(note);
         var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
@@ -92,6 +98,39 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Asks X which GL renderer a window would get, on the thread pool; null when it cannot be told.</summary>
     public static Task<string?> ProbeRenderer() => Task.Run(GlRenderer.Probe);
+
+    /// <summary>
+    /// What opening the window needs of the display and can do before it, on a thread of its own so it runs while
+    /// the caller reads its settings: the X connection made sure of and held, the renderer asked when
+    /// <paramref name="probeRenderer"/> (the answer; null otherwise, or when it cannot be told), and the libraries
+    /// the window loads anyway loaded ahead, among them the software GL driver on a display that can only draw in
+    /// software. Hand the task to <see cref="WindowOptions.RendererProbe"/>. Never fails.
+    /// </summary>
+    public static Task<string?> PrepareDisplay(bool probeRenderer)
+    {
+        var prepared = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own: the thread pool is only starting, and its first workers are wanted for other set-up.
+        var thread = new Thread(() =>
+        {
+            string? renderer = null;
+            try
+            {
+                // Off X11 there is nothing to hold, and what the window loads is not known.
+                if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+                renderer = probeRenderer ? GlRenderer.Probe() : null;
+                if (!XDisplayLink.Hold(out _, out _)) return;
+                GlDriverPreload.Run(softwareDisplay: XDisplayLink.OffersDirectRendering() == false);
+            }
+            catch (Exception)
+            {
+                // Only ever a head start: the window's own opening meets the same problem and reports it.
+            }
+            finally { prepared.SetResult(renderer); }
+        })
+        { IsBackground = true, Name = "display preparation" };
+        thread.Start();
+        return prepared.Task;
+    }
 
     void LoadFont(string? configured, int bakeSize)
     {

@@ -128,10 +128,19 @@ public static class GameCatalogue
 
     /// <summary>What the session's sound profiles and viewport fit need of the rows: the sound markers in
     /// <see cref="SoundOrder"/>, the viewport markers, and the card table with its own background rule.</summary>
-    public static GameScenes.Rules SceneRules() => new(
-        [.. SoundOrder.SelectMany(r => r.AudioMarkers.Select(m => (m, r.AudioProfile)))],
-        [.. All.Select(r => r.ViewportMarker).OfType<string>()],
-        SevenUpDown.Scene);
+    /// <remarks>Plain loops: this runs as the client assembly loads, before the app's first line, and the LINQ form over
+    /// value tuples had no ahead-compiled code (nine methods compiled at run time there).</remarks>
+    public static GameScenes.Rules SceneRules()
+    {
+        var sound = new List<(string Marker, string? Profile)>();
+        foreach (var row in SoundOrder)
+            foreach (var marker in row.AudioMarkers)
+                sound.Add((marker, row.AudioProfile));
+        var viewport = new List<string>();
+        foreach (var row in All)
+            if (row.ViewportMarker is { } marker) viewport.Add(marker);
+        return new(sound.ToArray(), viewport.ToArray(), SevenUpDown.Scene);
+    }
 
     /// <summary>Registers every game scene: its builder, or the stand-in <paramref name="standIn"/> makes for it when
     /// the game is not built yet and nobody else registered the name.</summary>
