@@ -83,6 +83,8 @@ public class SevenUpDownTableScreenshotTests
         Assert.Equal(0, CountIn(reveal, 1228, 500, 1262, 640, ButtonRed));
         Assert.Equal(0, CountIn(betting, 1228, 500, 1262, 640, ButtonRed));
         Assert.True(CountIn(reveal, 1060, 520, 1200, 620, ButtonRed) > 1000, "no zoomed 7 UP offered after the win");
+        // The chip row starts inside the left rim.
+        Assert.Equal(0, CountIn(betting, 16, 560, 50, 645, (r, g, b) => r > 120 && r > g + 60));
         // After the reveal the rightmost slot of the lane shows the dealt face (white), the others backs.
         Assert.True(WhiteShare(reveal, 1030, 231, 1114, 361) > 0.3, "no face up card at the right end of the lane");
         Assert.True(WhiteShare(betting, 1030, 231, 1114, 361) < 0.2, "a face shows before the deal");

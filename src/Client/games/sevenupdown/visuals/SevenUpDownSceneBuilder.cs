@@ -151,15 +151,16 @@ public static class SevenUpDownSceneBuilder
     private static void BuildChips(GameObject root)
     {
         var chip = Resources.Load<Sprite>(SevenUpDownArt.Chip);
+        // The row starts inside the left rim (the felt begins near x 52) and ends before the cancel button.
         for (int i = 0; i < SudCardGameController.ChipValues.Length; i++)
         {
             int v = SudCardGameController.ChipValues[i];
-            var b = Button("bet_" + v.ToString(CultureInfo.InvariantCulture), root, new Rect(40 + i * 82, 560, 84, 84), chip);
+            var b = Button("bet_" + v.ToString(CultureInfo.InvariantCulture), root, new Rect(56 + i * 80, 560, 84, 84), chip);
             var label = Caption(b, v >= 1000 ? (v / 1000).ToString(CultureInfo.InvariantCulture) + "K" : v.ToString(CultureInfo.InvariantCulture),
                 v >= 100 ? 20 : 24, Ink);
             label.RectTransform.OffsetMax = new Vector2(0, 2);
         }
-        Text("chips-caption", root, new Rect(40, 648, 492, 22), "CHOOSE A CHIP, THEN 7 DOWN, TAKE OR 7 UP", 17, Gold);
+        Text("chips-caption", root, new Rect(56, 648, 484, 22), "CHOOSE A CHIP, THEN 7 DOWN, TAKE OR 7 UP", 17, Gold);
         var cancel = Button("cancel-wager-btn", root, new Rect(548, 466, 130, 52), Resources.Load<Sprite>(SevenUpDownArt.Cancel));
         var label2 = Caption(cancel, "CANCEL", 20, Color.White);
         label2.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(130, 40));
