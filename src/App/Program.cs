@@ -48,6 +48,8 @@ public static class Program
         }
 
         var settings = AppSettings.Load(options.SettingsFile ?? AppSettings.DefaultPath(), Log.Warn);
+        // The window's text font is baked (found, rasterised, packed) while the window opens; the window uploads it.
+        var fontAhead = options.Headless ? null : RaylibWindow.BakeFontAhead(settings.FontFile, WindowOptions.DefaultFontBakeSize, Log.Info);
 
         var firstScene = options.Scene ?? LobbyScenes.Splash;
         var splashFirst = firstScene == LobbyScenes.Splash;
@@ -108,6 +110,7 @@ public static class Program
                     Width = options.Width ?? settings.WindowWidth,
                     Height = options.Height ?? settings.WindowHeight,
                     FontFile = settings.FontFile,
+                    FontAhead = fontAhead,
                     MsaaOption = options.Msaa,
                     MsaaSetting = settings.Msaa,
                     RendererProbe = display,

@@ -88,7 +88,14 @@ public static class FontCatalog
         return bold != null && !string.Equals(Path.GetFullPath(bold), Path.GetFullPath(regularFile), StringComparison.Ordinal) ? bold : null;
     }
 
-    static string? QueryFontconfig(string pattern)
+    // fontconfig's answers, once per question for the process: the window's font and painted art's ask the same
+    // ones at start-up, each answer costing a process of its own.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<string?>> answers = new(StringComparer.Ordinal);
+
+    static string? QueryFontconfig(string pattern) =>
+        answers.GetOrAdd("match\n" + pattern, key => new Lazy<string?>(() => MatchFontconfig(pattern))).Value;
+
+    static string? MatchFontconfig(string pattern)
     {
         var output = RunFontconfig("fc-match", ["-f", "%{file}", pattern]);
         if (output == null) return null;
@@ -98,7 +105,8 @@ public static class FontCatalog
         return File.Exists(output) ? output : null;
     }
 
-    static string? QueryFontconfig(string fontFile, string format) => RunFontconfig("fc-query", ["-f", format, fontFile]);
+    static string? QueryFontconfig(string fontFile, string format) =>
+        answers.GetOrAdd("query\n" + fontFile + "\n" + format, key => new Lazy<string?>(() => RunFontconfig("fc-query", ["-f", format, fontFile]))).Value;
 
     static string? RunFontconfig(string tool, string[] args)
     {

@@ -27,7 +27,56 @@ public sealed record WindowOptions
     /// </summary>
     public Task<string?>? RendererProbe { get; init; }
     /// <summary>Pixel size the glyph atlas is baked at; larger text is scaled from it.</summary>
-    public int FontBakeSize { get; init; } = 96;
+    public int FontBakeSize { get; init; } = DefaultFontBakeSize;
+    public const int DefaultFontBakeSize = 96;
+    /// <summary>The text font baked beforehand (<see cref="RaylibWindow.BakeFontAhead"/>) from <see cref="FontFile"/> at
+    /// <see cref="FontBakeSize"/>; the window uploads its atlas instead of baking. Null: baked when the window opens.</summary>
+    public Task<BakedFont?>? FontAhead { get; init; }
+}
+
+/// <summary>A text font's glyphs and atlas image, baked before the window could take them (see <see cref="RaylibWindow.BakeFontAhead"/>).</summary>
+public sealed unsafe class BakedFont
+{
+    internal BakedFont(string? configured, string file, Font font, Image atlas)
+    {
+        Configured = configured;
+        File = file;
+        Font = font;
+        this.atlas = atlas;
+    }
+
+    Image atlas;
+
+    /// <summary>The font setting it was baked for, and the file that setting resolved to.</summary>
+    internal string? Configured { get; }
+    internal string File { get; }
+    /// <summary>Glyphs and their places in the atlas; no texture yet.</summary>
+    internal Font Font { get; private set; }
+
+    /// <summary>The atlas uploaded (there must be a window): the complete font, now the caller's; null when it failed (call <see cref="Discard"/>).</summary>
+    internal Font? Upload()
+    {
+        if (atlas.Data == null) return null;
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        if (texture.Id == 0) return null;
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        var font = Font;
+        font.Texture = texture;
+        Font = default;
+        return font;
+    }
+
+    /// <summary>Frees what was not handed on.</summary>
+    internal void Discard()
+    {
+        if (atlas.Data != null) Raylib.UnloadImage(atlas);
+        atlas = default;
+        var font = Font;
+        if (font.Glyphs != null) Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+        if (font.Recs != null) Raylib.MemFree(font.Recs);
+        Font = default;
+    }
 }
 
 /// <summary>
@@ -92,7 +141,7 @@ public sealed class RaylibWindow : IDisposable
         if (options.Resizable) Raylib.SetWindowMinSize(320, 200);
         // Esc belongs to the game (back buttons), not to raylib's built-in close.
         Raylib.SetExitKey(KeyboardKey.Null);
-        w.LoadFont(options.FontFile, options.FontBakeSize);
+        w.LoadFont(options.FontFile, options.FontBakeSize, options.FontAhead);
         return w;
     }
 
@@ -101,11 +150,14 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// What opening the window needs of the display and can do before it, on a thread of its own so it runs while
-    /// the caller reads its settings: the X connection made sure of and held, the renderer asked when
-    /// <paramref name="probeRenderer"/> (the answer; null otherwise, or when it cannot be told), and the libraries
-    /// the window loads anyway loaded ahead, among them the software GL driver on a display that can only draw in
-    /// software. Hand the task to <see cref="WindowOptions.RendererProbe"/>. Never fails.
+    /// the caller reads its settings: the X connection made sure of and held, and the renderer asked when
+    /// <paramref name="probeRenderer"/> (the answer; null otherwise, or when it cannot be told). Hand the task to
+    /// <see cref="WindowOptions.RendererProbe"/>. Never fails.
     /// </summary>
+    /// <remarks>
+    /// Loading the GL driver here as well (25 ms of the window's opening in software) gained nothing measurable:
+    /// the loader's lock is held throughout, and the main thread needs it for every native function it calls first.
+    /// </remarks>
     public static Task<string?> PrepareDisplay(bool probeRenderer)
     {
         var prepared = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -115,26 +167,84 @@ public sealed class RaylibWindow : IDisposable
             string? renderer = null;
             try
             {
-                // Off X11 there is nothing to hold, and what the window loads is not known.
+                // Off X11 there is nothing to hold.
                 if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
                 renderer = probeRenderer ? GlRenderer.Probe() : null;
-                if (!XDisplayLink.Hold(out _, out _)) return;
-                GlDriverPreload.Run(softwareDisplay: XDisplayLink.OffersDirectRendering() == false);
+                XDisplayLink.Hold(out _, out _);
             }
             catch (Exception)
             {
                 // Only ever a head start: the window's own opening meets the same problem and reports it.
             }
-            finally { prepared.SetResult(renderer); }
+            finally
+            {
+                prepared.SetResult(renderer);
+            }
         })
         { IsBackground = true, Name = "display preparation" };
         thread.Start();
         return prepared.Task;
     }
 
-    void LoadFont(string? configured, int bakeSize)
+    /// <summary>raylib's padding around each glyph in the atlas of a TrueType font (what its own loading uses).</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Bakes the text font <see cref="Open"/> loads (the configured file, else the system sans font, at
+    /// <paramref name="bakeSize"/>) on the thread pool: its glyphs rasterised and packed into the atlas image, all of
+    /// it work on the CPU that can run while the window opens, so the window only uploads the atlas. Hand the task to
+    /// <see cref="WindowOptions.FontAhead"/> with the same file and size. Null when there is no font to bake.
+    /// </summary>
+    public static Task<BakedFont?> BakeFontAhead(string? configured, int bakeSize, Action<string> log) =>
+        Task.Run(() => BakeFont(configured, bakeSize, log));
+
+    static unsafe BakedFont? BakeFont(string? configured, int bakeSize, Action<string> log)
+    {
+        try
+        {
+            var file = FontCatalog.ResolveFontFile(configured, log);
+            if (file == null) return null;
+            var data = File.ReadAllBytes(file);
+            var codepoints = FontCatalog.Codepoints();
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(bytes, data.Length, bakeSize, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, bakeSize, GlyphPadding, 0);
+            // As raylib's own loading leaves them: each glyph's image cut from the atlas.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            var font = new Font { BaseSize = bakeSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+            return new BakedFont(configured, file, font, atlas);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // The window loads the font itself and says what is wrong.
+            return null;
+        }
+    }
+
+    void LoadFont(string? configured, int bakeSize, Task<BakedFont?>? ahead)
     {
         FontBakeSize = bakeSize;
+        if (ahead?.GetAwaiter().GetResult() is { } baked)
+        {
+            if (baked.Configured == configured && baked.Font.BaseSize == bakeSize && baked.Upload() is { } uploaded)
+            {
+                Raylib.SetTextureFilter(uploaded.Texture, TextureFilter.Bilinear);
+                Font = uploaded;
+                HasTrueTypeFont = true;
+                FontFile = baked.File;
+                log($"[Font] loaded {baked.File} with {uploaded.GlyphCount} glyphs");
+                return;
+            }
+            baked.Discard();
+        }
         var file = FontCatalog.ResolveFontFile(configured, log);
         if (file != null)
         {
