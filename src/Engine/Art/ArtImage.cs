@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Tarvel.Engine.Art;
 
@@ -174,7 +173,6 @@ public sealed class ArtImage
     }
 
     /// <summary>Draws another image with its top-left at (x, y), source over.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(ArtImage src, int x, int y, float opacity = 1f)
     {
         var r = PixelRect.Intersect(Clip, new PixelRect(x, y, src.Width, src.Height));
@@ -194,7 +192,6 @@ public sealed class ArtImage
     }
 
     /// <summary>Draws another image scaled into a destination box (bilinear).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawScaled(ArtImage src, float x, float y, float w, float h)
     {
         var r = PixelRect.Intersect(Clip, PixelRect.Around(x, y, x + w, y + h));
@@ -261,7 +258,6 @@ public sealed class ArtImage
     }
 
     /// <summary>Straight-alpha RGBA bytes, rows top to bottom (the layout textures upload).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba8()
     {
         var o = new byte[Width * Height * 4];
@@ -290,7 +286,6 @@ public sealed class ArtImage
 public static class Blur
 {
     /// <summary>Three box passes each way: close to a Gaussian with sigma near <paramref name="radius"/>/2.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Gaussianish(float[] m, int w, int h, float radius)
     {
         var r = Math.Max(0, (int)MathF.Round(radius / 1.7f));
@@ -303,7 +298,6 @@ public static class Blur
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxLine(float[] m, int start, int step, int n, int r, float[] tmp)
     {
         var inv = 1f / (2 * r + 1);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tarvel.Engine.Art;
 
@@ -7,6 +6,11 @@ namespace Tarvel.Engine.Art;
 /// A 2D shape given by its signed distance in pixels (negative inside). Painting samples it at pixel centres,
 /// so every edge comes out anti-aliased by one pixel.
 /// </summary>
+/// <remarks>
+/// The painting loops here and in <see cref="ArtImage"/> carry no <c>AggressiveOptimization</c>: it keeps a method out
+/// of the app's ahead-compiled images, so each was compiled at run time on the painting thread at start-up; the
+/// ahead-compiled code paints as fast.
+/// </remarks>
 public abstract class Shape
 {
     public abstract float Distance(float x, float y);
@@ -31,14 +35,12 @@ public abstract class Shape
 
 public sealed class CircleShape(float cx, float cy, float r) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
     public override (float, float, float, float) Bounds => (cx - r, cy - r, cx + r, cy + r);
 }
 
 public sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         // Gradient-scaled implicit distance: close to exact near the edge, which is all anti-aliasing needs.
@@ -60,7 +62,6 @@ public sealed class RoundRectShape : Shape
         cx = x + w / 2; cy = y + h / 2; hx = w / 2; hy = h / 2;
         this.radius = Math.Clamp(radius, 0, MathF.Min(hx, hy));
     }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float qx = MathF.Abs(x - cx) - hx + radius, qy = MathF.Abs(y - cy) - hy + radius;
@@ -84,7 +85,6 @@ public sealed class RingShape : Shape
         startRad = startDeg * MathF.PI / 180; sweepRad = sweepDeg * MathF.PI / 180;
         if (sweepRad < 0) { startRad += sweepRad; sweepRad = -sweepRad; }
     }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
@@ -132,7 +132,6 @@ public sealed class RingShape : Shape
 /// <summary>A ring cut into <c>count</c> equal dashes, each <c>dashDeg</c> wide, the first centred on <c>startDeg</c>.</summary>
 public sealed class DashedRingShape(float cx, float cy, float innerR, float outerR, int count, float dashDeg, float startDeg = 0) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
@@ -151,7 +150,6 @@ public sealed class DashedRingShape(float cx, float cy, float innerR, float oute
 /// <summary>A segment with round caps.</summary>
 public sealed class LineShape(float x0, float y0, float x1, float y1, float thickness) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => SegmentDistance(x, y, x0, y0, x1, y1) - thickness / 2;
     public override (float, float, float, float) Bounds
     {
@@ -185,7 +183,6 @@ public sealed class PolygonShape : Shape
         for (var i = 0; i < p.Length; i++) p[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
         return new PolygonShape(p);
     }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         var d = float.MaxValue;
@@ -203,7 +200,6 @@ public sealed class PolygonShape : Shape
 
 internal sealed class UnionShape(Shape a, Shape b) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Min(a.Distance(x, y), b.Distance(x, y));
     public override (float, float, float, float) Bounds
     {
@@ -213,7 +209,6 @@ internal sealed class UnionShape(Shape a, Shape b) : Shape
 
 internal sealed class SmoothUnionShape(Shape a, Shape b, float k) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float da = a.Distance(x, y), db = b.Distance(x, y);
@@ -228,7 +223,6 @@ internal sealed class SmoothUnionShape(Shape a, Shape b, float k) : Shape
 
 internal sealed class IntersectShape(Shape a, Shape b) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), b.Distance(x, y));
     public override (float, float, float, float) Bounds
     {
@@ -238,14 +232,12 @@ internal sealed class IntersectShape(Shape a, Shape b) : Shape
 
 internal sealed class SubtractShape(Shape a, Shape b) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), -b.Distance(x, y));
     public override (float, float, float, float) Bounds => a.Bounds;
 }
 
 internal sealed class OffsetShape(Shape s, float by) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => s.Distance(x, y) - by;
     public override (float, float, float, float) Bounds
     {
@@ -255,7 +247,6 @@ internal sealed class OffsetShape(Shape s, float by) : Shape
 
 internal sealed class OutlineShape(Shape s, float thickness) : Shape
 {
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Abs(s.Distance(x, y)) - thickness / 2;
     public override (float, float, float, float) Bounds
     {
@@ -273,7 +264,6 @@ internal sealed class TransformedShape : Shape
         var r = rotationDeg * MathF.PI / 180;
         cos = MathF.Cos(r); sin = MathF.Sin(r);
     }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         // Undo the move, the rotation and the scale; distances scale by the smaller factor.
