@@ -92,11 +92,16 @@ public sealed class LocalGameServer : IAsyncDisposable
             var socketAddressLimiter = AddressLimits.CreateLimiter(limits);
             new AccountEvents(accounts, transfers, store, log, socketAddressLimiter).Register(hub);
 
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-            builder.Logging.ClearProviders();
+            // The empty builder: no configuration files or environment sources (and no file watcher on them), no
+            // console logger, host filtering or forwarded-header handling, none of which the server reads or needs; and
+            // Kestrel's core alone, without the HTTPS configuration and HTTP/3 (QUIC) transport nothing listens on.
+            // Each of those is code loaded and kept resident inside the app that starts this server.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
             builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
+            builder.Services.AddRoutingCore();
+            builder.WebHost.UseKestrelCore();
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            builder.WebHost.UseKestrel(k =>
+            builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
                 k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
