@@ -157,7 +157,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             int removed = Store.Prune(now - (long)Limits.CommandResultRetention.TotalMilliseconds, now - (long)Limits.FailureWindow.TotalMilliseconds, now);
             if (removed > 0) log("[Store] Pruned " + removed + " expired command answers and lock-out counts");
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
+        catch (Exception e) when (e is Tarvel.Server.Store.SqliteError or ObjectDisposedException)
         {
             log("[Store] Pruning failed: " + e.Message);
         }

@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
@@ -528,20 +527,9 @@ internal sealed class SideScreenEndpoints
         cmd.ExecuteNonQuery();
     }
 
-    private SqliteConnection Open()
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-            DefaultTimeout = 10,
-        }.ToString());
-        db.Open();
-        return db;
-    }
+    private SqliteDb Open() => SqliteDb.Open(databasePath, create: false);
 
-    private static void Execute(SqliteConnection db, string sql)
+    private static void Execute(SqliteDb db, string sql)
     {
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
