@@ -59,6 +59,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     public ServerLimits Limits { get; private init; } = null!;
     internal LogDamper Damper { get; private init; } = null!;
     private System.Threading.RateLimiting.PartitionedRateLimiter<string>? socketAddressLimiter;
+    // The same limit over HTTP, counted apart from the socket's.
+    private System.Threading.RateLimiting.PartitionedRateLimiter<string> httpAddressLimiter = null!;
     private long nextPruneMs;
     public string DataDirectory { get; }
 
@@ -98,7 +100,6 @@ public sealed class LocalGameServer : IAsyncDisposable
             // Each of those is code loaded and kept resident inside the app that starts this server.
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
             builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
-            builder.Services.AddRoutingCore();
             builder.WebHost.UseKestrelCore();
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             builder.WebHost.ConfigureKestrel(k =>
@@ -117,12 +118,12 @@ public sealed class LocalGameServer : IAsyncDisposable
             // take the process's signals, which inside the app would also swallow the app's own Ctrl+C.
             builder.Services.AddSingleton<IHostLifetime, HostWithoutSignals>();
             builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
-            AddressLimits.AddTo(builder.Services, limits);
             var app = builder.Build();
 
             var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory)
             {
                 Transfers = transfers, Limits = limits, Damper = damper, socketAddressLimiter = socketAddressLimiter,
+                httpAddressLimiter = AddressLimits.CreateLimiter(limits),
             };
             server.Configure();
             games.Start(hub);
@@ -197,8 +198,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     {
         ErrorReplies.Use(app, Limits, log);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.UseRouting();
-        app.UseRateLimiter();
+        var routes = new RouteTable();
+        app.Use((context, next) => routes.RouteAsync(context, next, httpAddressLimiter, c => AddressLimits.Refuse(c, Limits)));
         app.Use(async (context, next) =>
         {
             var sw = Stopwatch.StartNew();
@@ -225,14 +226,13 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
         });
 
-        // A plain request delegate: a typed handler would be wrapped by the minimal-API factory, which builds and
-        // compiles expression trees at start for nothing to bind.
-        app.Map("/socket.io/", (RequestDelegate)HandleSocketAsync);
-        ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log, Damper, Limits);
-        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
+        routes.Map("/socket.io/", HandleSocketAsync);
+        ApiEndpoints.Map(routes, Accounts, Transfers, Store, Clock, log, Damper, Limits);
+        SideScreenEndpoints.Map(routes, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
             resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
-        GameRoutes.Map(app, Games, Accounts, Clock);
-        if (Options.TestMode) TestEndpoints.Map(app, this);
+        GameRoutes.Map(routes, Games, Accounts, Clock);
+        if (Options.TestMode) TestEndpoints.Map(routes, this);
+        app.Run(RouteTable.Run);
     }
 
     private async Task HandleSocketAsync(HttpContext context)
@@ -321,6 +321,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
         await app.DisposeAsync();
         socketAddressLimiter?.Dispose();
+        httpAddressLimiter.Dispose();
         Store.Dispose();
         stopping.Dispose();
     }

@@ -65,7 +65,7 @@ internal sealed class SideScreenEndpoints
             """);
     }
 
-    public static SideScreenEndpoints Map(IEndpointRouteBuilder app, AccountService accounts, IGameStore store, IServerClock clock,
+    public static SideScreenEndpoints Map(RouteTable app, AccountService accounts, IGameStore store, IServerClock clock,
         Action<string> log, string dataDirectory, bool testMode, ServerLimits? limits = null, bool resetCodesToLog = false)
     {
         var side = new SideScreenEndpoints(accounts, store, clock, log, dataDirectory) { limits = limits ?? new ServerLimits(), resetCodesToLog = resetCodesToLog };
@@ -78,7 +78,7 @@ internal sealed class SideScreenEndpoints
         api.MapPost("/user/AddDiamond", side.AddDiamond);
         api.MapPost("/user/diamond/offer/check", side.OfferCheck);
         api.MapPost("/user/diamond/offers", side.OfferList);
-        app.MapPost(PasswordResetPath, side.PasswordReset).RequireRateLimiting(AddressLimits.Policy);
+        app.MapPost(PasswordResetPath, side.PasswordReset).LimitedByAddress();
         if (testMode)
         {
             // A reset code would go out by SMS; tests ask for one here.
