@@ -18,7 +18,7 @@ internal static class PerfOverlay
         var inv = CultureInfo.InvariantCulture;
         lines[0] = string.Create(inv, $"{s.Fps:0} fps   frame p50 {s.FrameP50Ms:0.0} ms  p99 {s.FrameP99Ms:0.0} ms");
         lines[1] = string.Create(inv, $"draw calls {s.Counts.DrawCalls}   textures {s.Counts.Textures}   text runs {s.Counts.TextRuns}");
-        lines[2] = string.Create(inv, $"memory {s.RssMb:0} MB resident, {s.ManagedMb:0} MB managed");
+        lines[2] = string.Create(inv, $"memory {s.RssMb:0} MB resident, {s.ManagedMb:0} MB managed, {s.Counts.TextureBytes / 1048576.0:0} MB textures");
         lines[3] = string.Create(inv, $"cpu {s.CpuCores:0.00} cores");
         var font = window.Font;
         var spacing = window.Spacing(Size);

@@ -30,6 +30,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     int frame;
     bool drewSincePoll = true;
     RenderCounts counts;
+    // Pixels of the textures held on the GPU side (a software driver keeps them in this process's memory).
+    long textureBytes;
     readonly bool openedHidden;
 
     /// <summary>What the last rendered frame drew.</summary>
@@ -116,6 +118,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         counts = default;
         Raylib.BeginDrawing();
         Play(list);
+        counts.TextureBytes = textureBytes;
         LastCounts = counts;
         if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
         Raylib.EndDrawing();
@@ -322,7 +325,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                 texture.DropReloadablePixels();
                 return;
             }
-            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.Texture.Id != 0) Unload(gpu);
             fixed (byte* p = pixels)
             {
                 var image = new Image
@@ -334,14 +337,16 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 gpu.Texture = Raylib.LoadTextureFromImage(image);
+                Uploaded(gpu);
             }
             // The driver has its own copy now: painted art gives its CPU copy back to its cache.
             if (gpu.Texture.Id != 0) texture.DropReloadablePixels();
         }
         else if (texture.SourcePath is { } path)
         {
-            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.Texture.Id != 0) Unload(gpu);
             gpu.Texture = File.Exists(path) ? Raylib.LoadTexture(path) : default;
+            Uploaded(gpu);
         }
         else
         {
@@ -360,6 +365,18 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
     }
 
+    void Unload(GpuTexture gpu)
+    {
+        textureBytes -= (long)gpu.Texture.Width * gpu.Texture.Height * 4;
+        Raylib.UnloadTexture(gpu.Texture);
+        gpu.Texture = default;
+    }
+
+    void Uploaded(GpuTexture gpu)
+    {
+        if (gpu.Texture.Id != 0) textureBytes += (long)gpu.Texture.Width * gpu.Texture.Height * 4;
+    }
+
     /// <summary>Frees GPU copies of textures that were released or are no longer referenced.</summary>
     void CollectTextures()
     {
@@ -368,7 +385,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             var gpu = uploaded[i];
             var alive = gpu.Owner.TryGetTarget(out var owner);
             if (alive && !owner!.IsReleased) continue;
-            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.Texture.Id != 0) Unload(gpu);
             gpu.Texture = default;
             if (alive) owner!.BackendData = null;
             uploaded.RemoveAt(i);
@@ -414,7 +431,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     {
         if (!window.IsOpen) return;
         foreach (var gpu in uploaded)
-            if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+            if (gpu.Texture.Id != 0) Unload(gpu);
         uploaded.Clear();
         foreach (var f in fontsByFile.Values)
             if (f.Owned) Raylib.UnloadFont(f.Font);

@@ -103,6 +103,7 @@ public static class WindowHost
         var trimAfter = 0;
         var paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
         var limit = options.ExitAfterSeconds;
+        var young = new YoungGenerationPacer();
         var next = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -147,6 +148,7 @@ public static class WindowHost
                     // By now the backend has freed the GPU copies the collection let go: hand their pages back too.
                     NativeHeap.Trim();
                 }
+                young.Tick();
                 if (perf != null)
                 {
                     perfStats!.Record(now, busy, backend.LastCounts);
