@@ -51,6 +51,17 @@ public class AltovoTableScreenshotTests
         t.Advance(1.0);
         var crashed = PngImage.Load(t.Shot("altovo-flown-away.png"));
 
+        // The players drawer slid open: its title reads dark on the pale header bar.
+        var drawer = EngineObject.FindObjectOfType<AltovoPlayerDrawer>()!;
+        drawer.ToggleDrawer();
+        t.Advance(1.0);
+        Assert.True(drawer.IsOpen);
+        var players = PngImage.Load(t.Shot("altovo-players.png"));
+        var title = GameObject.FindInActiveScene("players-title-txt")!.GetComponent<Tarvel.Engine.UI.Label>()!.RectTransform.ScreenRect;
+        int x0 = (int)title.X, y0 = (int)title.Y, x1 = (int)title.XMax, y1 = (int)title.YMax;
+        Assert.True(Count(players, x0, y0, x1, y1, (r, g, b) => r > 140 && g > 150 && b > 145) > (x1 - x0) * (y1 - y0) / 4 / 3, "no pale header bar behind the title");
+        Assert.True(Count(players, x0, y0, x1, y1, (r, g, b) => r < 60 && g < 80 && b < 80) > 40, "the title does not read dark on its bar");
+
         foreach (var png in new[] { countdown, flight, crashed })
         {
             Assert.Equal((Width, Height), (png.Width, png.Height));

@@ -91,6 +91,9 @@ public class LarrimoTableScreenshotTests
         // The wheel's red and black pockets show on the left while betting; during the spin the zoomed wheel fills the middle.
         Assert.True(CountIn(betting, Screen(-9f, 3f), Screen(-4f, -2f), (r, g, b) => r > 150 && g < 60 && b < 60) > 200, "no wheel on the table");
         Assert.True(CountIn(spinning, Screen(-3f, 3f), Screen(3f, -3f), (r, g, b) => r > 150 && g < 60 && b < 60) > 400, "no zoomed wheel while spinning");
+        // The zoomed wheel stays below the top row of panels: LAST 5 (and the panels beside it) show no wood or pocket red.
+        Assert.Equal(0, CountIn(spinning, (600, 12), (880, 70), (r, g, b) => r > 60 && r > g * 1.6 && b < 45));
+        Assert.Equal(0, CountIn(spinning, (600, 12), (880, 70), (r, g, b) => r > 150 && g < 60 && b < 60));
     }
 
     private static int Count(PngImage png, Func<byte, byte, byte, bool> test) => CountIn(png, (0, 0), (png.Width - 1, png.Height - 1), test);

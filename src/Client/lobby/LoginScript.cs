@@ -21,6 +21,10 @@ public sealed partial class LoginScript : Behaviour
     public const string LoggedOutNotice = "LoggedOut Successfully";
     public const string LoginNotice = "Please Now Login";
 
+    /// <summary>Logged when the sign-in screen starts with a token of an earlier run still stored.</summary>
+    public const string StoredSessionNotice =
+        "[Auth] A session of an earlier run is stored; the sign-in form asks for the player id and password again, as every start does.";
+
     public static LoginScript? Instance { get => instanceSlot.Value; private set => instanceSlot.Value = value; }
     private static readonly Tarvel.Engine.EngineLocal<LoginScript?> instanceSlot = new();
 
@@ -68,6 +72,8 @@ public sealed partial class LoginScript : Behaviour
         // 2 is the session's forced return: say why when it left a reason.
         string text = notice == 1 ? LoggedOutNotice : notice == 2 && !string.IsNullOrWhiteSpace(reason) ? reason : LoginNotice;
         LobbyView.SetText(loginMessage, text);
+        // A stored token survives a quit, and the game session authenticates with it; the form asks all the same.
+        if (TarvelGlobals.IsAuthenticated) Log.Info(StoredSessionNotice);
         StartRoutine(Blink());
         PhonePermissionGate.ShowIfRequired(this);
     }

@@ -34,6 +34,10 @@ public sealed partial class TarvelSocketSession : Behaviour
     public const string ObjectName = "TarvelSocketSession";
     public const string TransportObjectName = "SocketIOComponents";
     public const string LoginSceneName = "01_Login";
+
+    /// <summary>The authentication's log line on the splash or the sign-in screen while no sign-in is under way.</summary>
+    public const string StoredTokenOnSignInScreen =
+        "[Session] Authenticated with the token stored by an earlier run; the sign-in screen still asks the player to sign in.";
     public const string LobbySceneName = "02_MainLobby";
 
     /// <summary>Key of the integer notice the sign-in screen shows once; see <see cref="LogoutNotice"/>.</summary>
@@ -322,10 +326,18 @@ public sealed partial class TarvelSocketSession : Behaviour
 
         if (IsAuthenticated)
         {
+            bool signingIn = loginReplacementInFlight;
             sessionRevocationHandled = false;
             loginReplacementInFlight = false;
             nextWalletRefreshAt = 0;
-            Log.Info("[Session] Authenticated.");
+            // A start finds the last run's token and the link authenticates with it, while the sign-in screen still
+            // asks for the player id and password (every start does): the log says both, not just "authenticated".
+            string scene = SceneManager.GetActiveScene().Name;
+            if (!signingIn && (string.Equals(scene, LoginSceneName, StringComparison.Ordinal)
+                || string.Equals(scene, TarvelAuthenticationGuard.SplashScene, StringComparison.Ordinal)))
+                Log.Info(StoredTokenOnSignInScreen);
+            else
+                Log.Info("[Session] Authenticated.");
             if (CurrentGameId.Length > 0 && !IsGameRegistered) EmitGameRegistration();
             Raise(Authenticated, nameof(Authenticated));
             return;

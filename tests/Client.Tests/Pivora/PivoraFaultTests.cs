@@ -215,6 +215,39 @@ public sealed class PivoraFaultTests
     }
 
     [Fact]
+    public async Task The_ball_stop_is_logged_once_per_shown_result_not_for_every_state_record_that_repeats_it()
+    {
+        using var logs = Tarvel.Engine.Log.Capture();
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        int Lines() => logs.Messages.Count(m => m.StartsWith("[Pivora] Ball stopped", StringComparison.Ordinal));
+        int atEntry = Lines();
+        Assert.InRange(atEntry, 0, 1);
+        for (int round = 1; round <= 2; round++)
+        {
+            h.Script(round + 2, face: round);
+            h.AdvanceToNextPhase("spinning");
+            h.AdvanceToNextPhase("result");
+            Assert.True(h.PumpUntil(() => t.LatestWinningNumber == round + 2), "the result was not shown");
+            h.Advance(5.5, 0.1);
+            // The betting round's records carry the last result again, every few seconds.
+            h.AdvanceToNextPhase("betting");
+            h.Advance(12, 0.25);
+            h.PumpFor(60);
+            Assert.Equal(atEntry + round, Lines());
+        }
+
+        // Coming back to the table shows the last result once more, once.
+        Tarvel.Engine.SceneManager.LoadScene("02_MainLobby");
+        h.Pump();
+        h.Pump();
+        h.OpenTable();
+        h.Advance(11, 0.25);
+        h.PumpFor(60);
+        Assert.Equal(atEntry + 3, Lines());
+    }
+
+    [Fact]
     public async Task The_automatic_submission_reserves_like_Bet_Ok_and_sends_nothing_when_the_wallet_refuses()
     {
         await using var h = await PivoraHarness.StartAsync();

@@ -192,7 +192,9 @@ public static class AltovoSceneBuilder
         var panel = Image(drawerRoot, "Altovo Top Players Panel", null, Vector2.Zero, new Vector2(340, 400));
         panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(340, 400));
         panel.Color = new Color(0.02f, 0.12f, 0.1f, 0.95f);
-        Text(panel.Transform, "players-title-txt", "TOP PLAYERS", 18, Gold, new Vector2(0, 178), new Vector2(300, 26));
+        // The title sits on the drawer's pale header bar: dark and bold, or gold on pale grey is hard to read.
+        var title = Text(panel.Transform, "players-title-txt", "TOP PLAYERS", 20, new Color(0.02f, 0.12f, 0.1f, 1), new Vector2(0, 178), new Vector2(300, 26));
+        title.FontStyle = FontStyle.Bold;
         for (int r = 1; r <= 5; r++)
         {
             var row = Image(panel.Transform, "Top Row " + r.ToString(CultureInfo.InvariantCulture), null, new Vector2(0, 160 - r * 60), new Vector2(320, 52));

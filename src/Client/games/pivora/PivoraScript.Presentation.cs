@@ -311,6 +311,9 @@ public sealed partial class PivoraScript
         RefreshApprovedMessage();
     }
 
+    /// <summary>The result the ball-stop line was last written for (round, face, image, number).</summary>
+    private string lastLoggedBallResult = "";
+
     private bool SetBallResult(JsonObject? packet, int n)
     {
         ResolveCenterLogo();
@@ -334,8 +337,16 @@ public sealed partial class PivoraScript
             staticLogoRenderer.Sprite = ballResultSprites[face];
             staticLogo!.SetActive(true);
             staticLogoRenderer.Enabled = true;
-            Log.Info("[Pivora] Ball stopped on face " + face.ToString(CultureInfo.InvariantCulture) + "; imagenumber="
-                + image.ToString(CultureInfo.InvariantCulture) + ", number=" + n.ToString(CultureInfo.InvariantCulture) + ".");
+            // Every state record of a round shows its last result again: the line is written once per shown result,
+            // not once per record.
+            string shown = ReadPacketString(packet, "roundId") + "|" + face.ToString(CultureInfo.InvariantCulture) + "|"
+                + image.ToString(CultureInfo.InvariantCulture) + "|" + n.ToString(CultureInfo.InvariantCulture);
+            if (!string.Equals(shown, lastLoggedBallResult, StringComparison.Ordinal))
+            {
+                lastLoggedBallResult = shown;
+                Log.Info("[Pivora] Ball stopped on face " + face.ToString(CultureInfo.InvariantCulture) + "; imagenumber="
+                    + image.ToString(CultureInfo.InvariantCulture) + ", number=" + n.ToString(CultureInfo.InvariantCulture) + ".");
+            }
             return true;
         }
         Log.Error("[Pivora] Missing authored ball result sprite " + face.ToString(CultureInfo.InvariantCulture) + "; imagenumber="

@@ -25,7 +25,9 @@ public static class LarrimoSceneBuilder
     public static readonly Vector3 BoardHome = new(3.5f, 0.8f, 0);
     public static readonly Vector3 BoardExpanded = new(0.55f, 0.75f, 0);
     public const float BoardExpandedScale = 1.3f;
-    public const float WheelZoomSize = 3.05f;
+    // The zoomed wheel stands below the top row of panels (LAST 5 above all), centred a little low: 600 px across.
+    public const float WheelZoomSize = 3.3f;
+    public static readonly Vector3 WheelZoomShift = new(0, 0.33f, 0);
 
     private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
     private static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
@@ -101,7 +103,7 @@ public static class LarrimoSceneBuilder
         ball.Layer = WheelLayer;
 
         var rest = (Size: ViewHalfHeight, Position: WheelHome - WheelOnTable);
-        var zoom = (Size: WheelZoomSize, Position: WheelHome);
+        var zoom = (Size: WheelZoomSize, Position: WheelHome + WheelZoomShift);
         var cameraObject = new GameObject("RouletteCamera");
         cameraObject.Transform.LocalPosition = new Vector3(rest.Position.X, rest.Position.Y, -10);
         var wheelCamera = cameraObject.AddComponent<Camera>();

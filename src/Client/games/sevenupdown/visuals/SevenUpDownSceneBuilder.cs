@@ -151,15 +151,16 @@ public static class SevenUpDownSceneBuilder
     private static void BuildChips(GameObject root)
     {
         var chip = Resources.Load<Sprite>(SevenUpDownArt.Chip);
+        // The row starts inside the left rim (the felt begins near x 52) and ends before the cancel button.
         for (int i = 0; i < SudCardGameController.ChipValues.Length; i++)
         {
             int v = SudCardGameController.ChipValues[i];
-            var b = Button("bet_" + v.ToString(CultureInfo.InvariantCulture), root, new Rect(40 + i * 82, 560, 84, 84), chip);
+            var b = Button("bet_" + v.ToString(CultureInfo.InvariantCulture), root, new Rect(56 + i * 80, 560, 84, 84), chip);
             var label = Caption(b, v >= 1000 ? (v / 1000).ToString(CultureInfo.InvariantCulture) + "K" : v.ToString(CultureInfo.InvariantCulture),
                 v >= 100 ? 20 : 24, Ink);
             label.RectTransform.OffsetMax = new Vector2(0, 2);
         }
-        Text("chips-caption", root, new Rect(40, 648, 492, 22), "CHOOSE A CHIP, THEN 7 DOWN, TAKE OR 7 UP", 14, Gold);
+        Text("chips-caption", root, new Rect(56, 648, 484, 22), "CHOOSE A CHIP, THEN 7 DOWN, TAKE OR 7 UP", 17, Gold);
         var cancel = Button("cancel-wager-btn", root, new Rect(548, 466, 130, 52), Resources.Load<Sprite>(SevenUpDownArt.Cancel));
         var label2 = Caption(cancel, "CANCEL", 20, Color.White);
         label2.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(130, 40));
@@ -168,30 +169,32 @@ public static class SevenUpDownSceneBuilder
 
     private static void BuildWagerPanel(GameObject root)
     {
-        var panel = Centered("wager-btn-container", root, new Rect(700, 488, 544, 190));
+        // The panel and the zoomed pair end inside the board's rim (the felt stops near x 1220) at full size; between
+        // rounds the panel sits at 0.62 of it, so its lines are drawn large enough to stay readable there.
+        var panel = Centered("wager-btn-container", root, new Rect(690, 488, 520, 190));
         var action = Resources.Load<Sprite>(SevenUpDownArt.Action);
         (string Name, string Title, string Sub, float X)[] plain =
         [
-            ("down-wager-btn", "7 DOWN", "A - 6  PAYS 2.08", 0),
-            ("take-wager-btn", "TAKE", "7  PAYS 12.48", 187),
-            ("up-wager-btn", "7 UP", "8 - K  PAYS 2.08", 374),
+            ("down-wager-btn", "7 DOWN", "A - 6\nPAYS 2.08", 0),
+            ("take-wager-btn", "TAKE", "7\nPAYS 12.48", 178),
+            ("up-wager-btn", "7 UP", "8 - K\nPAYS 2.08", 356),
         ];
-        foreach (var p in plain) ActionButton(panel, p.Name, new Rect(p.X, 40, 170, 110), action, p.Title, p.Sub, 30);
-        Text("wager-caption", panel, new Rect(0, 154, 544, 24), "TAKE: BET ON THE 7, OR TAKE YOUR WIN", 14, Gold);
+        foreach (var p in plain) ActionButton(panel, p.Name, new Rect(p.X, 40, 164, 110), action, p.Title, p.Sub, 32, 22);
+        Text("wager-caption", panel, new Rect(0, 152, 520, 30), "TAKE: BET ON THE 7, OR TAKE YOUR WIN", 22, Gold);
 
         // The zoomed pair stands over the plain Up and Down (its middle stays free for Take) and rises from below.
-        var zoomed = Centered("zoomed-bets-btn-container", root, new Rect(700, 468, 544, 200));
-        ActionButton(zoomed, "down-wager-zoomed-btn", new Rect(-14, 24, 196, 150), action, "7 DOWN", "A - 6", 38);
-        ActionButton(zoomed, "up-wager-zoomed-btn", new Rect(362, 24, 196, 150), action, "7 UP", "8 - K", 38);
+        var zoomed = Centered("zoomed-bets-btn-container", root, new Rect(690, 468, 520, 200));
+        ActionButton(zoomed, "down-wager-zoomed-btn", new Rect(0, 24, 180, 150), action, "7 DOWN", "A - 6\nPAYS 2.08", 36, 21);
+        ActionButton(zoomed, "up-wager-zoomed-btn", new Rect(340, 24, 180, 150), action, "7 UP", "8 - K\nPAYS 2.08", 36, 21);
         zoomed.SetActive(false);
     }
 
-    private static void ActionButton(GameObject parent, string name, Rect rect, Sprite? sprite, string title, string sub, float size)
+    private static void ActionButton(GameObject parent, string name, Rect rect, Sprite? sprite, string title, string sub, float size, float subSize)
     {
         var b = Button(name, parent, rect, sprite);
-        var t = Text("title", b.GameObject, new Rect(0, rect.Height * 0.16f, rect.Width, rect.Height * 0.46f), title, size, Color.White);
+        var t = Text("title", b.GameObject, new Rect(0, rect.Height * 0.05f, rect.Width, rect.Height * 0.4f), title, size, Color.White);
         t.FontStyle = FontStyle.Bold;
-        Text("sub", b.GameObject, new Rect(0, rect.Height * 0.6f, rect.Width, rect.Height * 0.22f), sub, 15, Cream);
+        Text("sub", b.GameObject, new Rect(0, rect.Height * 0.44f, rect.Width, rect.Height * 0.54f), sub, subSize, Cream);
     }
 
     private static void BuildOverlay(GameObject root)
