@@ -32,20 +32,26 @@ public static class Program
             return 0;
         }
 
+        // The log file is opened on another thread (below); what is logged before it is open is kept for it.
+        Log.HoldLinesForFile();
         InheritedSignals.Restore(Log.Info);
         // Ahead of the window, beside what this thread reads next: the display's preparation (its connection, the
-        // renderer when the option leaves multisampling open, the libraries the window loads), and the console's
-        // first use (its writers and encoding, about 10 ms), which the window's first log lines would otherwise make.
+        // renderer when the option leaves multisampling open), the log file opened (5-9 ms of first-time file
+        // work) and the console's first use (its writers and encoding, about 10 ms), which the window's first log
+        // lines would otherwise make.
         var display = options.Headless ? null : RaylibWindow.PrepareDisplay(probeRenderer: options.Msaa == null);
-        _ = Task.Run(static () => (Console.Out, Console.Error));
-        try
+        _ = Task.Run(static () =>
         {
-            Log.UseFile(UserPaths.LogFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"[App] no log file ({e.Message}); logging to the console only");
-        }
+            try
+            {
+                Log.UseFile(UserPaths.LogFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Warn($"[App] no log file ({e.Message}); logging to the console only");
+            }
+            _ = (Console.Out, Console.Error);
+        });
 
         var settings = AppSettings.Load(options.SettingsFile ?? AppSettings.DefaultPath(), Log.Warn);
         // The window's text font is baked (found, rasterised, packed) while the window opens; the window uploads it.

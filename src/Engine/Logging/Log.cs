@@ -61,6 +61,9 @@ public static partial class Log
     private static readonly object Gate = new();
     private static ILogSink[] sinks = [new ConsoleLogSink()];
     private static FileLogSink? fileSink;
+    // Lines kept for a log file not open yet (see HoldLinesForFile); null when none are kept.
+    private static List<LogLine>? heldForFile;
+    private const int MostHeldLines = 1000;
 
     /// <summary>Debug lines are dropped unless this is set.</summary>
     public static bool DebugEnabled { get; set; }
@@ -78,7 +81,11 @@ public static partial class Log
     {
         var line = new LogLine(DateTime.UtcNow, level, message);
         ILogSink[] current;
-        lock (Gate) current = sinks;
+        lock (Gate)
+        {
+            current = sinks;
+            if (heldForFile is { Count: < MostHeldLines } held) held.Add(line);
+        }
         foreach (var sink in current)
         {
             try { sink.Write(line); } catch { /* a broken sink must not break the caller */ }
@@ -88,13 +95,27 @@ public static partial class Log
     public static void AddSink(ILogSink sink) { lock (Gate) sinks = [.. sinks, sink]; }
     public static void RemoveSink(ILogSink sink) { lock (Gate) sinks = sinks.Where(s => s != sink).ToArray(); }
 
-    /// <summary>Also append every line to this file (replaces an earlier log file).</summary>
+    /// <summary>
+    /// Keeps the lines written from now on (up to a thousand) for the log file <see cref="UseFile"/> opens next,
+    /// which writes them first, in order: so the file can be opened on another thread while this one goes on,
+    /// and still holds every line. <see cref="CloseFile"/> or a failed <see cref="UseFile"/> lets them go.
+    /// </summary>
+    public static void HoldLinesForFile()
+    {
+        lock (Gate) heldForFile ??= new List<LogLine>();
+    }
+
+    /// <summary>Also append every line to this file (replaces an earlier log file), first the lines held for it.</summary>
     public static void UseFile(string path)
     {
         lock (Gate)
         {
+            var held = heldForFile;
+            heldForFile = null;
             if (fileSink != null) { sinks = sinks.Where(s => s != fileSink).ToArray(); fileSink.Dispose(); }
+            fileSink = null;
             fileSink = new FileLogSink(path);
+            if (held != null) foreach (var line in held) fileSink.Write(line);
             sinks = [.. sinks, fileSink];
         }
     }
@@ -103,6 +124,7 @@ public static partial class Log
     {
         lock (Gate)
         {
+            heldForFile = null;
             if (fileSink == null) return;
             sinks = sinks.Where(s => s != fileSink).ToArray();
             fileSink.Dispose();
