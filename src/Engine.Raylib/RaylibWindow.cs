@@ -232,7 +232,14 @@ public sealed class RaylibWindow : IDisposable
     void LoadFont(string? configured, int bakeSize, Task<BakedFont?>? ahead)
     {
         FontBakeSize = bakeSize;
-        if (ahead?.GetAwaiter().GetResult() is { } baked)
+        BakedFont? baked = null;
+        try { baked = ahead?.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            // Only ever a head start: the font is baked here instead.
+            log($"[Font] baking ahead failed ({e.GetType().Name}: {e.Message}); baking it now");
+        }
+        if (baked != null)
         {
             if (baked.Configured == configured && baked.Font.BaseSize == bakeSize && baked.Upload() is { } uploaded)
             {

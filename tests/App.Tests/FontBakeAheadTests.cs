@@ -54,6 +54,17 @@ public class FontBakeAheadTests
         Assert.NotEqual(0u, window.Font.Texture.Id);
     }
 
+    [Fact]
+    public void A_bake_that_failed_costs_the_head_start_only()
+    {
+        var lines = new List<string>();
+        var ahead = Task.FromException<BakedFont?>(new OutOfMemoryException("no room for glyphs"));
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 320, Height = 200, Resizable = false, VSync = false, Hidden = true, FontAhead = ahead }, lines.Add);
+        Assert.True(window.HasTrueTypeFont);
+        Assert.NotEqual(0u, window.Font.Texture.Id);
+        Assert.Contains(lines, l => l.Contains("baking ahead failed", StringComparison.Ordinal));
+    }
+
     static byte[] Pixels(Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
