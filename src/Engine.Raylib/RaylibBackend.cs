@@ -33,6 +33,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     // Pixels of the textures held on the GPU side (a software driver keeps them in this process's memory).
     long textureBytes;
     readonly bool openedHidden;
+    readonly InputLatch latch = new();
 
     /// <summary>What the last rendered frame drew.</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -76,14 +77,13 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     public void PollEvents(InputState input, WindowState state)
     {
         // raylib reads window events while presenting; a frame that drew nothing must read them here.
-        if (!drewSincePoll) Raylib.PollInputEvents();
+        if (!drewSincePoll) PollBetweenFrames();
         drewSincePoll = false;
         state.Width = Raylib.GetScreenWidth();
         state.Height = Raylib.GetScreenHeight();
         state.Minimised = Raylib.IsWindowMinimized();
         // A window opened hidden on purpose (off-screen runs) still draws; one hidden later does not.
         state.Hidden = !openedHidden && Raylib.IsWindowHidden();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3) && Stats != null) OverlayVisible = !OverlayVisible;
         var focused = Raylib.IsWindowFocused();
         state.Focused = focused;
         if (Raylib.WindowShouldClose()) state.CloseRequested = true;
@@ -91,22 +91,43 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (!focused)
         {
             // Keys held while focus leaves would otherwise stay down for ever.
+            latch.Forget();
             input.ReleaseAll();
             return;
         }
 
-        foreach (var (key, rk) in KeyMap.Pairs)
-            input.SetKey(key, Raylib.IsKeyDown(rk));
+        latch.ApplyTo(input);
+        if (input.GetKeyDown(Key.F3) && Stats != null) OverlayVisible = !OverlayVisible;
+    }
 
+    /// <summary>
+    /// Reads the window's events now and keeps what they show for the next frame. The host calls it every few
+    /// milliseconds while it waits between frames, so a press and release quicker than a frame are both seen.
+    /// </summary>
+    public void PollBetweenFrames()
+    {
+        Raylib.PollInputEvents();
+        Gather();
+    }
+
+    /// <summary>
+    /// Moves what the last poll of raylib's events left into the latch. Each poll empties raylib's character and
+    /// key-press queues and its wheel, and overwrites the button states, so this runs after every one.
+    /// </summary>
+    void Gather()
+    {
         int cp;
-        while ((cp = Raylib.GetCharPressed()) != 0) input.AddCharacter(cp);
-
-        input.SetMousePosition(Raylib.GetMousePosition());
-        input.SetMouseButton((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        while ((cp = Raylib.GetCharPressed()) != 0) latch.Character(cp);
+        int code;
+        while ((code = (int)Raylib.GetKeyPressed()) != 0)
+            if (KeyMap.FromRaylib(code) is var key && key != Key.None) latch.KeyPressedInPoll(key);
+        foreach (var (k, rk) in KeyMap.Pairs)
+            latch.KeyState(k, Raylib.IsKeyDown(rk));
+        latch.MouseAt(Raylib.GetMousePosition());
+        latch.ButtonState((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        latch.ButtonState((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        latch.ButtonState((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        latch.Wheel(Raylib.GetMouseWheelMove());
     }
 
     // ---------------------------------------------------------------- drawing
@@ -122,6 +143,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         LastCounts = counts;
         if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
         Raylib.EndDrawing();
+        Gather();
         drewSincePoll = true;
         if (frame % 120 == 0) CollectTextures();
     }
@@ -415,6 +437,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             try { ok = Raylib.ExportImage(image, path); }
             finally { Raylib.UnloadImage(image); }
             Raylib.EndDrawing();
+            Gather();
             if (!ok) log($"[Screenshot] could not write {path}");
             return ok;
         }

@@ -157,7 +157,9 @@ public static class WindowHost
             }
             if (limit is { } seconds && engine.Time.RealtimeSinceStartupAsDouble >= seconds)
                 break;
-            next = Pace(next, engine.FrameDrawn ? Application.TargetFrameRate : options.IdleFrameRate);
+            next = engine.FrameDrawn
+                ? Pace(next, Application.TargetFrameRate, backend.PollBetweenFrames, InputSliceMs)
+                : Pace(next, options.IdleFrameRate, backend.PollBetweenFrames, IdleInputSliceMs);
         }
 
         var exitCode = engine.App.ExitCode ?? 0;
@@ -175,17 +177,40 @@ public static class WindowHost
     }
 
     /// <summary>
+    /// How often the window's events are read while a frame waits for its time. A press and its release that both
+    /// fall between two reads are one state to the window and are lost; at 4 ms only a click shorter than that is.
+    /// </summary>
+    internal const int InputSliceMs = 4;
+
+    /// <summary>The same while nothing is drawn (minimised, hidden): no pointer reaches the window then.</summary>
+    internal const int IdleInputSliceMs = 20;
+
+    /// <summary>
     /// Waits for the next frame's time at <paramref name="rate"/> frames a second (a non-positive rate means the
     /// desktop default, 60, so an unsynchronised virtual display does not spin a core). A late frame
-    /// starts the next at once rather than rushing to catch up.
+    /// starts the next at once rather than rushing to catch up. With <paramref name="poll"/> the wait is slept in
+    /// slices of <paramref name="sliceMs"/>, calling it after each.
     /// </summary>
-    internal static long Pace(long next, int rate)
+    internal static long Pace(long next, int rate, Action? poll = null, int sliceMs = InputSliceMs)
     {
         var fps = rate > 0 ? rate : 60;
         next += Stopwatch.Frequency / fps;
         var now = Stopwatch.GetTimestamp();
         if (next <= now) return now;
-        Thread.Sleep(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-        return next;
+        if (poll == null)
+        {
+            Thread.Sleep(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            return next;
+        }
+        var slice = Math.Max(1, sliceMs);
+        while (true)
+        {
+            // Whole milliseconds, as the sleep rounds down: a remainder under one would only spin.
+            var leftMs = (next - now) * 1000 / Stopwatch.Frequency;
+            if (leftMs < 1) return next;
+            Thread.Sleep((int)Math.Min(leftMs, slice));
+            poll();
+            now = Stopwatch.GetTimestamp();
+        }
     }
 }
