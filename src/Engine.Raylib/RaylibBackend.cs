@@ -34,6 +34,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     long textureBytes;
     readonly bool openedHidden;
     readonly InputLatch latch = new();
+    readonly RawButtonWatch? rawButtons;
 
     /// <summary>What the last rendered frame drew.</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -66,6 +67,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         this.log = log;
         defaultFont = new LoadedFont(window.Font, owned: false, window.HasTrueTypeFont ? 0f : 0.1f);
         openedHidden = Raylib.IsWindowHidden();
+        rawButtons = RawButtonWatch.TryOpen(log);
         // The host paces frames itself, so it can tell a frame's work from its wait.
         Raylib.SetTargetFPS(0);
     }
@@ -106,6 +108,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     /// </summary>
     public void PollBetweenFrames()
     {
+        rawButtons?.Read(Raylib.IsCursorOnScreen());
         Raylib.PollInputEvents();
         Gather();
     }
@@ -124,6 +127,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         foreach (var (k, rk) in KeyMap.Pairs)
             latch.KeyState(k, Raylib.IsKeyDown(rk));
         latch.MouseAt(Raylib.GetMousePosition());
+        if (rawButtons != null)
+            for (var b = 0; b < 3; b++)
+                for (var n = rawButtons.TakeReleases(b); n > 0; n--) latch.ButtonReleasedInPoll(b);
         latch.ButtonState((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         latch.ButtonState((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         latch.ButtonState((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
@@ -142,6 +148,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         counts.TextureBytes = textureBytes;
         LastCounts = counts;
         if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
+        rawButtons?.Read(Raylib.IsCursorOnScreen());
         Raylib.EndDrawing();
         Gather();
         drewSincePoll = true;
@@ -436,6 +443,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             bool ok;
             try { ok = Raylib.ExportImage(image, path); }
             finally { Raylib.UnloadImage(image); }
+            rawButtons?.Read(Raylib.IsCursorOnScreen());
             Raylib.EndDrawing();
             Gather();
             if (!ok) log($"[Screenshot] could not write {path}");
@@ -452,6 +460,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 
     public void Dispose()
     {
+        rawButtons?.Dispose();
         if (!window.IsOpen) return;
         foreach (var gpu in uploaded)
             if (gpu.Texture.Id != 0) Unload(gpu);

@@ -6,7 +6,7 @@ namespace Tarvel.Engine.Tests;
 /// <summary>
 /// What several window polls between frames hand to the frames that follow. A script is frames separated by "|",
 /// each a list of polls separated by ";". A poll names what is down at its end ("L" the left button, "R", "M", key
-/// names), "tap:Key" for a key in the window's press queue, 'text' for characters, "@x,y" for the pointer, "w1.5" for
+/// names), "tap:Key" for a key in the window's press queue, "rel:L" for a button release another source reported, 'text' for characters, "@x,y" for the pointer, "w1.5" for
 /// the wheel; anything not named is up. A frame of just "unfocused" is one where focus left the window.
 /// The report of a frame: its characters, then each key or button pressed (↓) or released (↑), then the pointer.
 /// </summary>
@@ -20,6 +20,15 @@ public class InputLatchTests
     [InlineData("; L; | | ", "L↓ | L↑ | ")]
     [InlineData("L; ; L; | | | | ", "L↓ | L↑ | L↓ | L↑ | ")]
     [InlineData("R; L R; L | L | ", "L↓ R↓ | R↑ | L↑")]
+    // A click that reached the window in one piece leaves the state up: only a reported release tells.
+    [InlineData("rel:L | | ", "L↓ | L↑ | ")]
+    [InlineData("rel:R rel:R | | | | ", "R↓ | R↑ | R↓ | R↑ | ")]
+    // Reports of clicks the states showed add nothing, also when they come a poll late.
+    [InlineData("L; rel:L | | ", "L↓ | L↑ | ")]
+    [InlineData("L; ; rel:L | | ", "L↓ | L↑ | ")]
+    [InlineData("L; ; L; ; rel:L; rel:L | | | | ", "L↓ | L↑ | L↓ | L↑ | ")]
+    // A tap and then a held press in one poll: the tap is owed until the button is up again.
+    [InlineData("L rel:L | L | rel:L | | ", "L↓ | | L↑ | L↓ | L↑")]
     // Keys too; a tap inside one poll shows only in the press queue.
     [InlineData("Backspace; | | ", "Backspace↓ | Backspace↑ | ")]
     [InlineData("tap:Backspace | | ", "Backspace↓ | Backspace↑ | ")]
@@ -102,6 +111,7 @@ public class InputLatchTests
             }
             else if (raw.StartsWith('w') && raw.Length > 1 && !char.IsLetter(raw[1])) latch.Wheel(float.Parse(raw[1..], System.Globalization.CultureInfo.InvariantCulture));
             else if (raw.StartsWith("tap:")) latch.KeyPressedInPoll(Enum.Parse<Key>(raw[4..]));
+            else if (raw.StartsWith("rel:")) latch.ButtonReleasedInPoll("LRM".IndexOf(raw[4]));
             else if (raw is "L" or "R" or "M") buttons["LRM".IndexOf(raw[0])] = true;
             else down.Add(Enum.Parse<Key>(raw));
         }

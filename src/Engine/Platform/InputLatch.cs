@@ -25,6 +25,8 @@ public sealed class InputLatch
     public const int Capacity = 256;
 
     const int Buttons = 3;
+    const int MaxClicksPerPoll = 4;
+    const int MaxReportLag = 2;
     const int KeyCount = (int)Key.Count;
 
     enum Kind : byte { Key, Button, Character }
@@ -40,6 +42,9 @@ public sealed class InputLatch
     readonly bool[] keyQueued = new bool[KeyCount];
     readonly bool[] buttonSeen = new bool[Buttons];
     readonly bool[] buttonShown = new bool[Buttons];
+    // Per button: releases reported in this poll, and reported releases minus the releases the states showed.
+    readonly int[] buttonReported = new int[Buttons];
+    readonly int[] buttonOwed = new int[Buttons];
     // Per frame: which keys and buttons already changed in it.
     readonly bool[] keyUsed = new bool[KeyCount];
     readonly bool[] buttonUsed = new bool[Buttons];
@@ -86,12 +91,41 @@ public sealed class InputLatch
         mouseKnown = true;
     }
 
+    /// <summary>
+    /// A release of <paramref name="button"/> that a source of its own reported during the poll (the display server's
+    /// raw events, which also name a press and release that reached the window together and left its state unchanged).
+    /// </summary>
+    public void ButtonReleasedInPoll(int button)
+    {
+        if ((uint)button < Buttons) buttonReported[button]++;
+    }
+
     /// <summary>The state of a mouse button at the end of a poll; a change is kept with the position last given.</summary>
     public void ButtonState(int button, bool down)
     {
-        if ((uint)button >= Buttons || buttonSeen[button] == down) return;
-        buttonSeen[button] = down;
-        Push(new Change(Kind.Button, button, down, mouse));
+        if ((uint)button >= Buttons) return;
+        var reported = buttonReported[button];
+        buttonReported[button] = 0;
+        if (buttonSeen[button] != down)
+        {
+            buttonSeen[button] = down;
+            Push(new Change(Kind.Button, button, down, mouse));
+            if (!down) buttonOwed[button]--;
+        }
+        // Releases reported beyond those the states showed are clicks the states missed: they happened, and ended,
+        // within one poll. The report may trail the states by a poll (owed below zero until it catches up), never lead.
+        var owed = buttonOwed[button] + reported;
+        if (!down && owed > 0)
+        {
+            for (var i = 0; i < Math.Min(owed, MaxClicksPerPoll); i++)
+            {
+                Push(new Change(Kind.Button, button, true, mouse));
+                Push(new Change(Kind.Button, button, false, mouse));
+            }
+            owed = 0;
+        }
+        // Without a report at all the count only falls; a floor keeps one lost report from hiding later clicks for long.
+        buttonOwed[button] = Math.Max(owed, -MaxReportLag);
     }
 
     public void Character(int codePoint) => Push(new Change(Kind.Character, codePoint, false, default));
@@ -153,6 +187,8 @@ public sealed class InputLatch
         Array.Clear(keyQueued);
         Array.Clear(buttonSeen);
         Array.Clear(buttonShown);
+        Array.Clear(buttonReported);
+        Array.Clear(buttonOwed);
         wheel = 0;
     }
 
