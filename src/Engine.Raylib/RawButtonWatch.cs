@@ -37,6 +37,21 @@ internal sealed class RawButtonWatch : IDisposable
     [DllImport("libX11.so.6")] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] static extern int XGetPointerMapping(IntPtr display, byte[] map, int count);
+    [DllImport("libX11.so.6")] static extern int XConnectionNumber(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XEventsQueued(IntPtr display, int mode);
+    [DllImport("libc", SetLastError = true)] static extern unsafe int poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    const short PollIn = 1;
+    const int QueuedAlready = 0;
+
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern unsafe int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 
@@ -86,6 +101,20 @@ internal sealed class RawButtonWatch : IDisposable
             log($"[Input] raw button events unavailable ({e.GetType().Name}); clicks quicker than a poll may be lost");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Sleeps until the server sends this connection something (a button pressed or released anywhere, the wheel
+    /// turned) or <paramref name="timeoutMs"/> passes. The host waits here between frames instead of waking every few
+    /// milliseconds: keys need no early read (raylib's press queue keeps a tap), buttons do, and they wake it.
+    /// </summary>
+    public unsafe void Wait(int timeoutMs)
+    {
+        if (display == IntPtr.Zero || timeoutMs <= 0) return;
+        if (XEventsQueued(display, QueuedAlready) > 0) return;
+        var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
+        // An interrupted wait (a signal) only ends it early: the caller reads and waits again.
+        poll(&fd, 1, timeoutMs);
     }
 
     /// <summary>

@@ -113,6 +113,20 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         Gather();
     }
 
+    /// <summary>True when <see cref="WaitForInput"/> ends as soon as the pointer does something (X with XInput 2).</summary>
+    public bool WakesOnInput => rawButtons != null;
+
+    /// <summary>
+    /// Waits up to <paramref name="maxMs"/> milliseconds between frames; with <see cref="WakesOnInput"/>, only until a
+    /// mouse button or the wheel is used. Follow it with <see cref="PollBetweenFrames"/>.
+    /// </summary>
+    public void WaitForInput(int maxMs)
+    {
+        if (maxMs <= 0) return;
+        if (rawButtons != null) rawButtons.Wait(maxMs);
+        else Thread.Sleep(maxMs);
+    }
+
     /// <summary>
     /// Moves what the last poll of raylib's events left into the latch. Each poll empties raylib's character and
     /// key-press queues and its wheel, and overwrites the button states, so this runs after every one.

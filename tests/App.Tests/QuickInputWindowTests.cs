@@ -62,11 +62,14 @@ public class QuickInputWindowTests
         field!.Text = "abc";
 
         var next = Stopwatch.GetTimestamp();
+        // The host's wait between frames, reading the window's events as it does.
+        Action poll = backend.PollBetweenFrames;
+        Action<int> wait = backend.WaitForInput;
         void Frame()
         {
             clock.Advance(1.0 / FrameRate);
             engine.RunFrame();
-            next = WindowHost.Pace(next, FrameRate, backend.PollBetweenFrames);
+            next = WindowHost.PaceReadingInput(next, FrameRate, backend, poll, wait, drawn: true);
         }
         // Runs frames while xdotool does its part, then two more: the last change may show one frame late.
         void Send(params string[] args)
