@@ -49,13 +49,14 @@ internal sealed class RawButtonWatch : IDisposable
         public short Revents;
     }
 
-    const short PollIn = 1;
+    const short PollIn = 1, PollErr = 8, PollHup = 16, PollNval = 32;
     const int QueuedAlready = 0;
 
     [DllImport("libXi.so.6")] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
     [DllImport("libXi.so.6")] static extern unsafe int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 
     IntPtr display;
+    bool broken;
     readonly IntPtr eventBuffer;
     readonly int opcode;
     // Physical button number to the one applications see (a left-handed mapping swaps 1 and 3).
@@ -110,11 +111,14 @@ internal sealed class RawButtonWatch : IDisposable
     /// </summary>
     public unsafe void Wait(int timeoutMs)
     {
-        if (display == IntPtr.Zero || timeoutMs <= 0) return;
+        if (timeoutMs <= 0) return;
+        if (display == IntPtr.Zero || broken) { Thread.Sleep(timeoutMs); return; }
         if (XEventsQueued(display, QueuedAlready) > 0) return;
         var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
         // An interrupted wait (a signal) only ends it early: the caller reads and waits again.
         poll(&fd, 1, timeoutMs);
+        // A connection the server dropped would end every wait at once: sleep from then on (the window goes with it).
+        if ((fd.Revents & (PollErr | PollHup | PollNval)) != 0) broken = true;
     }
 
     /// <summary>
@@ -123,7 +127,7 @@ internal sealed class RawButtonWatch : IDisposable
     /// </summary>
     public unsafe void Read(bool pointerOverWindow)
     {
-        if (display == IntPtr.Zero) return;
+        if (display == IntPtr.Zero || broken) return;
         while (XPending(display) > 0)
         {
             XNextEvent(display, eventBuffer);
