@@ -1,18 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Games;
 using Tarvel.Server.Http;
 using Tarvel.Server.Limits;
-using Microsoft.Extensions.Hosting;
 using Tarvel.Server.Realtime;
 using Tarvel.Server.Store;
 using Tarvel.Server.Testing;
@@ -25,7 +20,7 @@ public sealed class LocalGameServer : IAsyncDisposable
 {
     public const string DatabaseFileName = "tarvel-server.db";
 
-    private readonly WebApplication app;
+    private WebServer web = null!;
     private readonly CancellationTokenSource stopping = new();
     private readonly List<Task> connectionTasks = [];
     private readonly object connectionGate = new();
@@ -33,10 +28,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     private Task? tickLoop;
     private int disposed;
 
-    private LocalGameServer(WebApplication app, ServerOptions options, IGameStore store, AccountService accounts, GameHost games,
+    private LocalGameServer(ServerOptions options, IGameStore store, AccountService accounts, GameHost games,
         SocketHub hub, TestControl test, Action<string> log, string dataDirectory)
     {
-        this.app = app;
         Options = options;
         Store = store;
         Accounts = accounts;
@@ -59,6 +53,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     public ServerLimits Limits { get; private init; } = null!;
     internal LogDamper Damper { get; private init; } = null!;
     private System.Threading.RateLimiting.PartitionedRateLimiter<string>? socketAddressLimiter;
+    // The same limit over HTTP, counted apart from the socket's.
+    private System.Threading.RateLimiting.PartitionedRateLimiter<string> httpAddressLimiter = null!;
     private long nextPruneMs;
     public string DataDirectory { get; }
 
@@ -92,38 +88,18 @@ public sealed class LocalGameServer : IAsyncDisposable
             var socketAddressLimiter = AddressLimits.CreateLimiter(limits);
             new AccountEvents(accounts, transfers, store, log, socketAddressLimiter).Register(hub);
 
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-            builder.Logging.ClearProviders();
-            builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
-            builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-            builder.WebHost.UseKestrel(k =>
-            {
-                k.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
-                k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-            });
-            builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f =>
-            {
-                f.ValueLengthLimit = (int)Math.Min(int.MaxValue, limits.MaxRequestBodyBytes);
-                f.MultipartBodyLengthLimit = limits.MaxRequestBodyBytes;
-                f.KeyLengthLimit = 1024;
-                f.ValueCountLimit = 256;
-            });
-            // Stopping is ours (DisposeAsync; the standalone server maps SIGTERM and SIGINT to it): the web host must not
-            // take the process's signals, which inside the app would also swallow the app's own Ctrl+C.
-            builder.Services.AddSingleton<IHostLifetime, HostWithoutSignals>();
-            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(5));
-            AddressLimits.AddTo(builder.Services, limits);
-            var app = builder.Build();
-
-            var server = new LocalGameServer(app, options, store, accounts, games, hub, test, log, dataDirectory)
+            var server = new LocalGameServer(options, store, accounts, games, hub, test, log, dataDirectory)
             {
                 Transfers = transfers, Limits = limits, Damper = damper, socketAddressLimiter = socketAddressLimiter,
+                httpAddressLimiter = AddressLimits.CreateLimiter(limits),
             };
-            server.Configure();
+            var loggers = new ForwardingLoggerFactory(log);
+            var pipeline = server.Pipeline(loggers);
             games.Start(hub);
-            await app.StartAsync(cancellationToken);
+            server.web = await WebServer.StartAsync(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                limits, loggers, pipeline, cancellationToken);
 
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+            var addresses = server.web.Addresses;
             server.Addresses = addresses;
             server.BaseAddress = new Uri(addresses.FirstOrDefault() ?? throw new InvalidOperationException("Kestrel reported no address"));
             if (options.TickIntervalMs > 0) server.tickLoop = Task.Run(server.TickLoopAsync);
@@ -152,7 +128,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             int removed = Store.Prune(now - (long)Limits.CommandResultRetention.TotalMilliseconds, now - (long)Limits.FailureWindow.TotalMilliseconds, now);
             if (removed > 0) log("[Store] Pruned " + removed + " expired command answers and lock-out counts");
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
+        catch (Exception e) when (e is Tarvel.Server.Store.SqliteError or ObjectDisposedException)
         {
             log("[Store] Pruning failed: " + e.Message);
         }
@@ -188,13 +164,31 @@ public sealed class LocalGameServer : IAsyncDisposable
     /// <summary>Socket ids authenticated for the player.</summary>
     public IReadOnlyList<string> SocketsOf(string playerId) => Hub.SocketsOf(playerId).Select(s => s.Sid).ToList();
 
-    private void Configure()
+    /// <summary>The HTTP pipeline, outermost first: fault replies, the WebSocket upgrade, the route (and its address
+    /// limit), the test recorder and fault injection, the route's handler.</summary>
+    private RequestDelegate Pipeline(ILoggerFactory loggers)
     {
-        ErrorReplies.Use(app, Limits, log);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.UseRouting();
-        app.UseRateLimiter();
-        app.Use(async (context, next) =>
+        var routes = new RouteTable();
+        RequestDelegate app = RouteTable.Run;
+        app = Recorded(app);
+        var routed = app;
+        app = context => routes.RouteAsync(context, routed, httpAddressLimiter, c => AddressLimits.Refuse(c, Limits));
+        app = new Microsoft.AspNetCore.WebSockets.WebSocketMiddleware(app,
+            Microsoft.Extensions.Options.Options.Create(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero }), loggers).Invoke;
+        app = ErrorReplies.Around(app, Limits, log);
+
+        routes.Map("/socket.io/", HandleSocketAsync);
+        ApiEndpoints.Map(routes, Accounts, Transfers, Store, Clock, log, Damper, Limits);
+        SideScreenEndpoints.Map(routes, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
+            resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
+        GameRoutes.Map(routes, Games, Accounts, Clock);
+        if (Options.TestMode) TestEndpoints.Map(routes, this);
+        return app;
+    }
+
+    private RequestDelegate Recorded(RequestDelegate next)
+    {
+        return async context =>
         {
             var sw = Stopwatch.StartNew();
             string path = context.Request.Path.Value ?? "";
@@ -218,16 +212,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             {
                 Test.Record("http", context.Connection.Id, $"{context.Request.Method} {path} -> {context.Response.StatusCode} {sw.ElapsedMilliseconds} ms");
             }
-        });
-
-        // A plain request delegate: a typed handler would be wrapped by the minimal-API factory, which builds and
-        // compiles expression trees at start for nothing to bind.
-        app.Map("/socket.io/", (RequestDelegate)HandleSocketAsync);
-        ApiEndpoints.Map(app, Accounts, Transfers, Store, Clock, log, Damper, Limits);
-        SideScreenEndpoints.Map(app, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
-            resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
-        GameRoutes.Map(app, Games, Accounts, Clock);
-        if (Options.TestMode) TestEndpoints.Map(app, this);
+        };
     }
 
     private async Task HandleSocketAsync(HttpContext context)
@@ -308,22 +293,15 @@ public sealed class LocalGameServer : IAsyncDisposable
         {
             try
             {
-                await app.StopAsync(cts.Token);
+                await web.StopAsync(cts.Token);
             }
             catch (OperationCanceledException)
             {
             }
         }
-        await app.DisposeAsync();
         socketAddressLimiter?.Dispose();
+        httpAddressLimiter.Dispose();
         Store.Dispose();
         stopping.Dispose();
-    }
-
-    private sealed class HostWithoutSignals : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

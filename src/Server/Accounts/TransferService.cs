@@ -39,10 +39,13 @@ public sealed partial class TransferService
     }
 
     /// <summary>Transfer ids are letters, digits, '-' and '_', at most 64 characters.</summary>
-    public static bool IsValidTransferId(string? id) => id is not null && TransferIdPattern().IsMatch(id);
+    public static bool IsValidTransferId(string? id) =>
+        id is { Length: > 0 and <= 64 } && !id.AsSpan().ContainsAnyExcept(TransferIdChars);
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex TransferIdPattern();
+    // A plain set, not a pattern: the pattern engine would be loaded into the app for this one check (and a pattern's
+    // end anchor also lets a trailing line break through).
+    private static readonly System.Buffers.SearchValues<char> TransferIdChars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-");
 
     /// <summary>The 8-digit id from "QZ12345678", "qz12345678" or "12345678" (one prefix, blanks around allowed).</summary>
     public static string ReceiverId(string? raw)

@@ -43,8 +43,9 @@ public interface IGameModule
     IReadOnlyList<GameRoute> Routes => [];
 }
 
-/// <summary>A GET route of a game: <see cref="Pattern"/> is an ASP.NET route template below "/api"
-/// (e.g. "/user/game-results/8/rounds/{n}"); <see cref="Handle"/> answers with an HTTP status and a JSON body.</summary>
+/// <summary>A GET route of a game: <see cref="Pattern"/> is a path below "/api" of literal segments and plain "{name}"
+/// segments, each matching one segment and read from <see cref="GameHttpRequest"/>'s values by its name (e.g.
+/// "/user/game-results/8/rounds/{n}"); <see cref="Handle"/> answers with an HTTP status and a JSON body.</summary>
 public sealed record GameRoute(string Pattern, Func<GameHttpRequest, (int Status, JsonObject Body)> Handle);
 
 /// <summary>A request to a game route from a signed-in player: the route values by name and the server time.</summary>

@@ -3,8 +3,6 @@ using System.Net;
 using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.DependencyInjection;
 using Tarvel.Server.Limits;
 
 namespace Tarvel.Server.Http;
@@ -14,8 +12,6 @@ namespace Tarvel.Server.Http;
 /// and past the queue it is refused with the lock-out message.</summary>
 public static class AddressLimits
 {
-    public const string Policy = "secrets";
-
     public static FixedWindowRateLimiterOptions Options(ServerLimits limits) => new()
     {
         PermitLimit = Math.Max(1, limits.AttemptsPerAddress),
@@ -31,17 +27,8 @@ public static class AddressLimits
     public static PartitionedRateLimiter<string> CreateLimiter(ServerLimits limits) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => Options(limits)));
 
-    public static void AddTo(IServiceCollection services, ServerLimits limits)
-    {
-        services.AddRateLimiter(o =>
-        {
-            o.AddPolicy(Policy, context => RateLimitPartition.GetFixedWindowLimiter(Key(context.Connection.RemoteIpAddress), _ => Options(limits)));
-            o.RejectionStatusCode = 429;
-            o.OnRejected = (rejected, _) => Refuse(rejected.HttpContext, limits);
-        });
-    }
-
-    private static ValueTask Refuse(HttpContext context, ServerLimits limits)
+    /// <summary>The answer to a call past the limit.</summary>
+    public static ValueTask Refuse(HttpContext context, ServerLimits limits)
     {
         string message = AttemptGuard.Message(limits.AddressWindow);
         context.Response.StatusCode = 429;

@@ -15,7 +15,7 @@ namespace Tarvel.Server.Http;
 /// wallet balance and the pending-transfer list.</summary>
 internal static class ApiEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app, AccountService accounts, TransferService transfers, IGameStore store, IServerClock clock, Action<string> log,
+    public static void Map(RouteTable app, AccountService accounts, TransferService transfers, IGameStore store, IServerClock clock, Action<string> log,
         LogDamper damper, ServerLimits limits)
     {
         var api = app.MapGroup("/api");
@@ -65,7 +65,7 @@ internal static class ApiEndpoints
                     ["sessionId"] = result.SessionId,
                 },
             });
-        }).RequireRateLimiting(AddressLimits.Policy);
+        }).LimitedByAddress();
 
         api.MapPost("/auth/checklogin", async context =>
         {
@@ -175,7 +175,7 @@ internal static class ApiEndpoints
             var result = transfers.ChangePin(who.PlayerId, f.GetValueOrDefault("currentPin"), f.GetValueOrDefault("newPin"));
             if (result.Delay > TimeSpan.Zero) await Task.Delay(result.Delay, context.RequestAborted);
             await TransferReplyAsync(context, result);
-        }).RequireRateLimiting(AddressLimits.Policy);
+        }).LimitedByAddress();
 
         api.MapPost("/user/transfers/send", async context =>
         {
@@ -199,7 +199,7 @@ internal static class ApiEndpoints
             var result = transfers.Send(who.PlayerId, f.GetValueOrDefault("receiverId"), f.GetValueOrDefault("points"), f.GetValueOrDefault("pin"), requestId);
             if (result.Delay > TimeSpan.Zero) await Task.Delay(result.Delay, context.RequestAborted);
             await TransferReplyAsync(context, result);
-        }).RequireRateLimiting(AddressLimits.Policy);
+        }).LimitedByAddress();
 
         foreach (var (path, action) in new[] { ("accept", TransferAction.Accept), ("reject", TransferAction.Reject), ("cancel", TransferAction.Cancel) })
         {

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Tarvel.Server.Limits;
 
@@ -17,9 +16,9 @@ internal static class ErrorReplies
 {
     public const string CorrelationHeader = "X-Correlation-Id";
 
-    public static void Use(IApplicationBuilder app, ServerLimits limits, Action<string> log)
+    public static RequestDelegate Around(RequestDelegate next, ServerLimits limits, Action<string> log)
     {
-        app.Use(async (context, next) =>
+        return async context =>
         {
             string correlation = context.Request.Headers[CorrelationHeader].ToString();
             if (!RequestIds.IsValid(correlation, 64)) correlation = context.TraceIdentifier;
@@ -60,7 +59,7 @@ internal static class ErrorReplies
                 log("[Http] Unhandled " + e.GetType().Name + " on " + route + " (correlation " + correlation + "): " + e);
                 await Problem(context, 500, "SERVER_ERROR", "The request could not be processed", correlation);
             }
-        });
+        };
     }
 
     /// <summary>An RFC 9457 problem, with "code" and "message" beside it for callers that read those.</summary>

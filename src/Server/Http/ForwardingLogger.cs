@@ -25,3 +25,19 @@ internal sealed class ForwardingLoggerProvider(Action<string> log) : ILoggerProv
         }
     }
 }
+
+/// <summary>The loggers Kestrel asks for, all forwarding to the server's log.</summary>
+internal sealed class ForwardingLoggerFactory(Action<string> log) : ILoggerFactory
+{
+    private readonly ForwardingLoggerProvider provider = new(log);
+
+    public ILogger CreateLogger(string categoryName) => provider.CreateLogger(categoryName);
+
+    public void AddProvider(ILoggerProvider provider)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -8,9 +8,9 @@ namespace Tarvel.Server.Http;
 
 /// <summary>Maps every module's own GET routes under "/api": the bearer's player is checked first (401 without a live
 /// token), then the module answers under its lock.</summary>
-public static class GameRoutes
+internal static class GameRoutes
 {
-    public static void Map(WebApplication app, GameHost games, AccountService accounts, IServerClock clock)
+    public static void Map(RouteTable app, GameHost games, AccountService accounts, IServerClock clock)
     {
         foreach (var gameId in games.GameIds)
         {

@@ -11,6 +11,9 @@ internal static class RequestFields
 
     /// <summary>The body's fields. A body the server cannot read (broken JSON, a repeated key, a broken form) throws
     /// <see cref="BadInputException"/>, answered 400; one past the body limit is answered 413 before it gets here.</summary>
+    /// <summary>The text of a "{name}" segment of the matched route ("" when the route has none).</summary>
+    public static string RouteValue(HttpContext context, string name) => context.Request.RouteValues[name] as string ?? "";
+
     public static async Task<Dictionary<string, string>> ReadAsync(HttpRequest request)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);

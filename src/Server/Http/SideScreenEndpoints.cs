@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
@@ -66,7 +65,7 @@ internal sealed class SideScreenEndpoints
             """);
     }
 
-    public static SideScreenEndpoints Map(IEndpointRouteBuilder app, AccountService accounts, IGameStore store, IServerClock clock,
+    public static SideScreenEndpoints Map(RouteTable app, AccountService accounts, IGameStore store, IServerClock clock,
         Action<string> log, string dataDirectory, bool testMode, ServerLimits? limits = null, bool resetCodesToLog = false)
     {
         var side = new SideScreenEndpoints(accounts, store, clock, log, dataDirectory) { limits = limits ?? new ServerLimits(), resetCodesToLog = resetCodesToLog };
@@ -79,7 +78,7 @@ internal sealed class SideScreenEndpoints
         api.MapPost("/user/AddDiamond", side.AddDiamond);
         api.MapPost("/user/diamond/offer/check", side.OfferCheck);
         api.MapPost("/user/diamond/offers", side.OfferList);
-        app.MapPost(PasswordResetPath, side.PasswordReset).RequireRateLimiting(AddressLimits.Policy);
+        app.MapPost(PasswordResetPath, side.PasswordReset).LimitedByAddress();
         if (testMode)
         {
             // A reset code would go out by SMS; tests ask for one here.
@@ -528,20 +527,9 @@ internal sealed class SideScreenEndpoints
         cmd.ExecuteNonQuery();
     }
 
-    private SqliteConnection Open()
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-            DefaultTimeout = 10,
-        }.ToString());
-        db.Open();
-        return db;
-    }
+    private SqliteDb Open() => SqliteDb.Open(databasePath, create: false);
 
-    private static void Execute(SqliteConnection db, string sql)
+    private static void Execute(SqliteDb db, string sql)
     {
         using var cmd = db.CreateCommand();
         cmd.CommandText = sql;

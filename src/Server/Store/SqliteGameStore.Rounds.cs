@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Tarvel.Server.Store;
 
@@ -190,7 +189,7 @@ public sealed partial class SqliteGameStore
         }
     }
 
-    private static TransferRecord ReadTransfer(SqliteDataReader r) => new(
+    private static TransferRecord ReadTransfer(SqliteRows r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4),
         r.IsDBNull(5) ? null : r.GetString(5), r.GetInt64(6), r.IsDBNull(7) ? null : r.GetInt64(7));
 }

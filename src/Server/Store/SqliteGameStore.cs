@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
 
 namespace Tarvel.Server.Store;
 
@@ -10,7 +9,7 @@ namespace Tarvel.Server.Store;
 public sealed partial class SqliteGameStore : IGameStore
 {
     private readonly Db writer;
-    private readonly string connectionString;
+    private readonly string databasePath;
     private readonly ConcurrentBag<Db> readers = new();
     private readonly List<Db> allReaders = [];
     private readonly object gate = new();
@@ -21,15 +20,8 @@ public sealed partial class SqliteGameStore : IGameStore
     public SqliteGameStore(string databasePath)
     {
         bool fresh = !File.Exists(databasePath) || new FileInfo(databasePath).Length == 0;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 10,
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
+        this.databasePath = databasePath;
+        var connection = SqliteDb.Open(databasePath, create: true);
         writer = new Db(this, connection);
         // Small pages: a bet touches three (its balance, its ledger row with its stored answer at the ledger's end, its
         // request-id index entry), and each commit appends every page it touched to the WAL, so page size is most of a
@@ -422,7 +414,7 @@ public sealed partial class SqliteGameStore : IGameStore
             {
                 Execute("PRAGMA wal_checkpoint(TRUNCATE);");
             }
-            catch (SqliteException)
+            catch (SqliteError)
             {
             }
             writer.Dispose();
@@ -437,11 +429,11 @@ public sealed partial class SqliteGameStore : IGameStore
     private const string SessionSelect =
         "SELECT session_id, player_id, device_id, created_at_ms, expires_at_ms, revoked_at_ms, revoke_reason, replaced_by FROM sessions";
 
-    private static LedgerEntry ReadLedger(SqliteDataReader r) => new(
+    private static LedgerEntry ReadLedger(SqliteRows r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4), r.GetString(5), r.GetString(6), r.GetString(7),
         r.IsDBNull(8) ? null : r.GetString(8), r.GetInt64(9));
 
-    private static SessionRecord ReadSession(SqliteDataReader r) => new(
+    private static SessionRecord ReadSession(SqliteRows r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4),
         r.IsDBNull(5) ? null : r.GetInt64(5), r.IsDBNull(6) ? null : r.GetString(6), r.IsDBNull(7) ? null : r.GetString(7));
 
@@ -503,7 +495,7 @@ public sealed partial class SqliteGameStore : IGameStore
     }
 
     /// <summary>A prepared statement of the connection this call runs on, with fresh parameter values.</summary>
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    private SqliteStatement Command(string sql, params (string Name, object Value)[] parameters)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var db = currentReader is { } r && ReferenceEquals(r.Owner, this) && !Monitor.IsEntered(gate) ? r : writer;
@@ -533,13 +525,8 @@ public sealed partial class SqliteGameStore : IGameStore
         if (Monitor.IsEntered(gate) || currentReader is not null) return default;
         if (!readers.TryTake(out var db))
         {
-            var connection = new SqliteConnection(connectionString);
-            connection.Open();
-            using (var pragma = connection.CreateCommand())
-            {
-                pragma.CommandText = "PRAGMA query_only=1;";
-                pragma.ExecuteNonQuery();
-            }
+            var connection = SqliteDb.Open(databasePath, create: true);
+            connection.Execute("PRAGMA query_only=1;");
             db = new Db(this, connection);
             lock (allReaders) allReaders.Add(db);
         }
@@ -611,7 +598,7 @@ public sealed partial class SqliteGameStore : IGameStore
 
     /// <summary>A transaction of this store, or a savepoint of the open one: committing a savepoint releases it into the
     /// outer transaction, disposing it uncommitted rolls back to it.</summary>
-    private sealed class Tx(Db db, SqliteTransaction? own, string? savepoint = null, SqliteTransaction? outer = null) : IDisposable
+    private sealed class Tx(Db db, SqliteTx? own, string? savepoint = null, SqliteTx? outer = null) : IDisposable
     {
         private bool ended;
 
@@ -638,7 +625,7 @@ public sealed partial class SqliteGameStore : IGameStore
                     outer!.Rollback(savepoint);
                     outer.Release(savepoint);
                 }
-                catch (SqliteException)
+                catch (SqliteError)
                 {
                     // The outer transaction is gone already (a failed statement ended it): nothing left to undo here.
                 }
@@ -662,18 +649,18 @@ public sealed partial class SqliteGameStore : IGameStore
         }
     }
 
-    private sealed class Db(SqliteGameStore owner, SqliteConnection connection) : IDisposable
+    private sealed class Db(SqliteGameStore owner, SqliteDb connection) : IDisposable
     {
-        private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, SqliteStatement> statements = new(StringComparer.Ordinal);
 
         public SqliteGameStore Owner { get; } = owner;
-        public SqliteConnection Connection { get; } = connection;
-        public SqliteTransaction? Active { get; set; }
+        public SqliteDb Connection { get; } = connection;
+        public SqliteTx? Active { get; set; }
         public long Savepoints { get; set; }
         /// <summary>Players whose balance the open transaction wrote.</summary>
         public HashSet<string> BalancesWritten { get; } = new(StringComparer.Ordinal);
 
-        public SqliteCommand Command(string sql, (string Name, object Value)[] parameters)
+        public SqliteStatement Command(string sql, (string Name, object Value)[] parameters)
         {
             if (!statements.TryGetValue(sql, out var cmd))
             {
@@ -681,7 +668,6 @@ public sealed partial class SqliteGameStore : IGameStore
                 cmd.CommandText = sql;
                 statements[sql] = cmd;
             }
-            cmd.Transaction = Active;
             cmd.Parameters.Clear();
             foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
             return cmd;

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tarvel.Server.Http;
 using static Tarvel.Server.Http.RequestFields;
 
 namespace Tarvel.Server.Testing;
@@ -10,7 +11,7 @@ namespace Tarvel.Server.Testing;
 /// <summary>The test control surface over HTTP, mapped only in test mode. Bodies are JSON objects.</summary>
 internal static class TestEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app, LocalGameServer server)
+    public static void Map(RouteTable app, LocalGameServer server)
     {
         var t = app.MapGroup("/__test");
         var control = server.Test;
@@ -25,7 +26,7 @@ internal static class TestEndpoints
             await Json(context, 200, new JsonObject { ["entries"] = entries });
         });
         // A route that fails, to see how an unhandled fault is answered and logged.
-        t.MapPost("/throw", (Func<HttpContext, Task>)(_ => throw new InvalidOperationException("forced fault")));
+        t.MapPost("/throw", (RequestDelegate)(_ => throw new InvalidOperationException("forced fault")));
         t.MapDelete("/log", context =>
         {
             control.ClearTraffic();
@@ -62,22 +63,25 @@ internal static class TestEndpoints
             }).ToArray()),
         }));
 
-        t.MapPost("/sockets/{sid}/drop", (HttpContext context, string sid) =>
+        t.MapPost("/sockets/{sid}/drop", context =>
         {
+            string sid = RouteValue(context, "sid");
             int status = server.DropSocket(sid) ? 200 : 404;
             return Json(context, status, new JsonObject { ["status"] = status });
         });
 
-        t.MapPost("/sockets/{sid}/silence", async (HttpContext context, string sid) =>
+        t.MapPost("/sockets/{sid}/silence", async context =>
         {
+            string sid = RouteValue(context, "sid");
             var b = await Body(context);
             bool ok = server.SilenceSocket(sid, b["silenced"] is null || Bool(b, "silenced"));
             await Json(context, ok ? 200 : 404, new JsonObject { ["status"] = ok ? 200 : 404 });
         });
 
         // A raw Socket.IO event to one socket, outside the game envelope: {"event": name, "data": any JSON}.
-        t.MapPost("/sockets/{sid}/emit", async (HttpContext context, string sid) =>
+        t.MapPost("/sockets/{sid}/emit", async context =>
         {
+            string sid = RouteValue(context, "sid");
             var b = await Body(context);
             string name = b["event"] is JsonValue v && v.TryGetValue(out string? n) ? n : "";
             bool ok = name.Length > 0 && server.EmitRaw(sid, name, b["data"]?.DeepClone());
@@ -85,22 +89,27 @@ internal static class TestEndpoints
             await Json(context, status, new JsonObject { ["status"] = status });
         });
 
-        t.MapPost("/players/{id}/blocked", async (HttpContext context, string id) =>
+        t.MapPost("/players/{id}/blocked", async context =>
         {
+            string id = RouteValue(context, "id");
             var b = await Body(context);
             server.Accounts.SetBlocked(id, b["blocked"] is null || Bool(b, "blocked"));
             await Json(context, 200, new JsonObject { ["status"] = 200 });
         });
 
-        t.MapGet("/players/{id}/ledger", (HttpContext context, string id) => Json(context, 200, new JsonObject
+        t.MapGet("/players/{id}/ledger", context =>
         {
-            ["balance"] = Money.ToPoints(server.Store.GetBalance(id) ?? 0),
-            ["entries"] = new JsonArray(server.Store.GetLedger(id).Select(e => (JsonNode)new JsonObject
+            string id = RouteValue(context, "id");
+            return Json(context, 200, new JsonObject
             {
-                ["id"] = e.Id, ["kind"] = e.Kind, ["amount"] = Money.ToPoints(e.AmountMinor), ["balanceAfter"] = Money.ToPoints(e.BalanceAfterMinor),
-                ["reason"] = e.Reason, ["gameId"] = e.GameId, ["roundId"] = e.RoundId, ["requestId"] = e.RequestId, ["timeMs"] = e.CreatedAtMs,
-            }).ToArray()),
-        }));
+                ["balance"] = Money.ToPoints(server.Store.GetBalance(id) ?? 0),
+                ["entries"] = new JsonArray(server.Store.GetLedger(id).Select(e => (JsonNode)new JsonObject
+                {
+                    ["id"] = e.Id, ["kind"] = e.Kind, ["amount"] = Money.ToPoints(e.AmountMinor), ["balanceAfter"] = Money.ToPoints(e.BalanceAfterMinor),
+                    ["reason"] = e.Reason, ["gameId"] = e.GameId, ["roundId"] = e.RoundId, ["requestId"] = e.RequestId, ["timeMs"] = e.CreatedAtMs,
+                }).ToArray()),
+            });
+        });
 
         t.MapPost("/clock/advance", async context =>
         {

@@ -1,0 +1,86 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging;
+using Tarvel.Server.Limits;
+
+namespace Tarvel.Server.Http;
+
+/// <summary>
+/// Kestrel on the server's addresses, running one request delegate. The server composes its own pipeline and owns its
+/// start and stop, so it needs none of the web host around Kestrel: no service container, configuration, hosted
+/// services, hosting diagnostics or application builder, all of which would stay resident in the app that runs this
+/// server in-process.
+/// </summary>
+internal sealed class WebServer : IHttpApplication<HttpContext>
+{
+    private readonly KestrelServer kestrel;
+    private readonly RequestDelegate pipeline;
+    private readonly FormOptions form;
+
+    private WebServer(KestrelServer kestrel, RequestDelegate pipeline, FormOptions form)
+    {
+        this.kestrel = kestrel;
+        this.pipeline = pipeline;
+        this.form = form;
+    }
+
+    /// <summary>The bound addresses (a port 0 replaced by the one taken).</summary>
+    public IReadOnlyList<string> Addresses =>
+        kestrel.Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+
+    public static async Task<WebServer> StartAsync(IEnumerable<string> urls, ServerLimits limits, ILoggerFactory loggers,
+        RequestDelegate pipeline, CancellationToken cancellationToken)
+    {
+        var options = new KestrelServerOptions();
+        options.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
+        options.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+        var transport = new SocketTransportFactory(Microsoft.Extensions.Options.Options.Create(new SocketTransportOptions()), loggers);
+        var kestrel = new KestrelServer(Microsoft.Extensions.Options.Options.Create(options), transport, loggers);
+        var addresses = kestrel.Features.Get<IServerAddressesFeature>()!;
+        foreach (var url in urls) addresses.Addresses.Add(url);
+        var form = new FormOptions
+        {
+            ValueLengthLimit = (int)Math.Min(int.MaxValue, limits.MaxRequestBodyBytes),
+            MultipartBodyLengthLimit = limits.MaxRequestBodyBytes,
+            KeyLengthLimit = 1024,
+            ValueCountLimit = 256,
+        };
+        var server = new WebServer(kestrel, pipeline, form);
+        try
+        {
+            await kestrel.StartAsync(server, cancellationToken);
+        }
+        catch
+        {
+            kestrel.Dispose();
+            throw;
+        }
+        return server;
+    }
+
+    /// <summary>Stops taking connections and lets requests under way finish until <paramref name="cancellationToken"/>
+    /// fires, then closes what is left.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await kestrel.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            kestrel.Dispose();
+        }
+    }
+
+    HttpContext IHttpApplication<HttpContext>.CreateContext(IFeatureCollection contextFeatures) =>
+        new DefaultHttpContext(contextFeatures) { FormOptions = form };
+
+    Task IHttpApplication<HttpContext>.ProcessRequestAsync(HttpContext context) => pipeline(context);
+
+    void IHttpApplication<HttpContext>.DisposeContext(HttpContext context, Exception? exception) =>
+        ((DefaultHttpContext)context).Uninitialize();
+}
