@@ -8,8 +8,9 @@ namespace Tarvel.App.Tests;
 
 /// <summary>
 /// Clicks and key taps quicker than a frame, sent through the X server to a real window while frames run at a slow
-/// pace with the host's wait between them: each is seen once. `xdotool click` holds the button for about 12 ms and
-/// `xdotool key` the key as long; at ten frames a second both fall between two frames.
+/// pace with the host's wait between them: each is seen once. `xdotool click` sends the press and the release a few
+/// microseconds apart, as a touchpad tap does (they reach the window in one read of its events); `xdotool key` taps a
+/// key within milliseconds. At ten frames a second each falls between two frames.
 /// </summary>
 [Collection("Window")]
 public class QuickInputWindowTests
@@ -37,6 +38,10 @@ public class QuickInputWindowTests
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool)");
         var title = "Tarvel quick input " + Guid.NewGuid().ToString("N")[..8];
         using var window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, VSync = false }, _ => { });
+        // raylib adds each window's flags to those of the windows before it in the process: after a hidden one, the
+        // next opens hidden too. The pointer reaches only a window that is shown.
+        var openedHidden = Raylib_cs.Raylib.IsWindowHidden();
+        if (openedHidden) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         using var backend = new RaylibPlatform(window, _ => { });
         var clock = new ManualClock();
         using var engine = new EngineRuntime(new EngineOptions
@@ -86,11 +91,19 @@ public class QuickInputWindowTests
         }
 
         var id = XdoTool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Send("windowfocus", "--sync", id);
-        for (var i = 0; i < 20 && !engine.Window.Focused; i++) Frame();
+        // The focus can be given only once the server shows the window (BadMatch before).
+        var focusGiven = false;
+        for (var i = 0; i < 50 && !focusGiven; i++)
+        {
+            Frame();
+            focusGiven = TryXdoTool("windowfocus", "--sync", id);
+        }
+        Assert.True(focusGiven, "the window could not be given the focus");
+        Frame();
         Assert.True(engine.Window.Focused, "the window never had the focus");
 
         Send("mousemove", "--window", id, "140", "80");
+        Assert.True(engine.Input.MousePosition == new Vector2(140, 80), $"the pointer did not reach the window: {engine.Input.MousePosition}");
         Send("click", "1");
         Assert.Equal((1, 1, 1), (counter!.LeftDown, counter.LeftUp, clicks));
 
@@ -106,6 +119,15 @@ public class QuickInputWindowTests
         Assert.Equal((1, 1), (counter.BackspaceDown, counter.BackspaceUp));
         Assert.Equal("ab", field.Text);
         Assert.Equal((3, 3, 2), (counter.LeftDown, counter.LeftUp, clicks));
+    }
+
+    static bool TryXdoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        return p.WaitForExit(20_000) && p.ExitCode == 0;
     }
 
     static string XdoTool(params string[] args)
