@@ -141,7 +141,11 @@ internal sealed class RawButtonWatch : IDisposable
                 if (data == null || (evtype != XIRawButtonPress && evtype != XIRawButtonRelease)) continue;
                 var button = EngineButton(*(int*)(data + 56));
                 if (button < 0) continue;
-                if (evtype == XIRawButtonPress) held[button] = pointerOverWindow;
+                if (evtype == XIRawButtonPress)
+                {
+                    PressesSeen++;
+                    held[button] = pointerOverWindow;
+                }
                 else if (held[button])
                 {
                     held[button] = false;
@@ -151,6 +155,9 @@ internal sealed class RawButtonWatch : IDisposable
             finally { XFreeEventData(display, eventBuffer); }
         }
     }
+
+    /// <summary>Button presses the server reported, on any window (a server that reports none is of no use).</summary>
+    public long PressesSeen { get; private set; }
 
     /// <summary>Releases counted for <paramref name="button"/> (engine numbering) since the last take.</summary>
     public int TakeReleases(int button)

@@ -35,6 +35,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     readonly bool openedHidden;
     readonly InputLatch latch = new();
     readonly RawButtonWatch? rawButtons;
+    int windowPresses;
 
     /// <summary>What the last rendered frame drew.</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -103,8 +104,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     }
 
     /// <summary>
-    /// Reads the window's events now and keeps what they show for the next frame. The host calls it every few
-    /// milliseconds while it waits between frames, so a press and release quicker than a frame are both seen.
+    /// Reads the window's events now and keeps what they show for the next frame. The host calls it while it waits
+    /// between frames (after each <see cref="WaitForInput"/>), so a press and release quicker than a frame are both seen.
     /// </summary>
     public void PollBetweenFrames()
     {
@@ -113,8 +114,11 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         Gather();
     }
 
-    /// <summary>True when <see cref="WaitForInput"/> ends as soon as the pointer does something (X with XInput 2).</summary>
-    public bool WakesOnInput => rawButtons != null;
+    /// <summary>
+    /// True when <see cref="WaitForInput"/> ends as soon as a mouse button is used (X with XInput 2). A server that
+    /// reported no press while the window saw several does not deliver raw events here: the host reads on a timer then.
+    /// </summary>
+    public bool WakesOnInput => rawButtons != null && (rawButtons.PressesSeen > 0 || windowPresses < 3);
 
     /// <summary>
     /// Waits up to <paramref name="maxMs"/> milliseconds between frames; with <see cref="WakesOnInput"/>, only until a
@@ -123,7 +127,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     public void WaitForInput(int maxMs)
     {
         if (maxMs <= 0) return;
-        if (rawButtons != null) rawButtons.Wait(maxMs);
+        if (WakesOnInput) rawButtons!.Wait(maxMs);
         else Thread.Sleep(maxMs);
     }
 
@@ -141,6 +145,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         foreach (var (k, rk) in KeyMap.Pairs)
             latch.KeyState(k, Raylib.IsKeyDown(rk));
         latch.MouseAt(Raylib.GetMousePosition());
+        if (windowPresses < 3 && Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) windowPresses++;
         if (rawButtons != null)
             for (var b = 0; b < 3; b++)
                 for (var n = rawButtons.TakeReleases(b); n > 0; n--) latch.ButtonReleasedInPoll(b);
