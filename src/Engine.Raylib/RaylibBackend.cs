@@ -62,13 +62,15 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         public readonly float SpacingPerPixel = spacingPerPixel;
     }
 
-    public RaylibPlatform(RaylibWindow window, Action<string> log)
+    /// <param name="rawButtonEvents">Count the display server's raw button events beside raylib's states (where there are
+    /// any); off, the window is read on a timer between frames only.</param>
+    public RaylibPlatform(RaylibWindow window, Action<string> log, bool rawButtonEvents = true)
     {
         this.window = window;
         this.log = log;
         defaultFont = new LoadedFont(window.Font, owned: false, window.HasTrueTypeFont ? 0f : 0.1f);
         openedHidden = Raylib.IsWindowHidden();
-        rawButtons = RawButtonWatch.TryOpen(log);
+        rawButtons = rawButtonEvents ? RawButtonWatch.TryOpen(log) : null;
         // The host paces frames itself, so it can tell a frame's work from its wait.
         Raylib.SetTargetFPS(0);
     }

@@ -31,8 +31,12 @@ public class QuickInputWindowTests
         }
     }
 
-    [Fact]
-    public void A_click_or_a_key_tap_quicker_than_a_frame_is_seen_once()
+    /// <summary>With the server's raw button events the press and release of `xdotool click` (microseconds apart) are
+    /// both seen; without them the window is read every few milliseconds, which sees a 30 ms click.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_or_a_key_tap_quicker_than_a_frame_is_seen_once(bool rawButtonEvents)
     {
         Assert.True(DisplayCheck.HasDisplay(out var reason), reason + " (run the tests through ./test.sh, which starts a virtual X server)");
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool)");
@@ -42,7 +46,9 @@ public class QuickInputWindowTests
         // next opens hidden too. The pointer reaches only a window that is shown.
         var openedHidden = Raylib_cs.Raylib.IsWindowHidden();
         if (openedHidden) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-        using var backend = new RaylibPlatform(window, _ => { });
+        using var backend = new RaylibPlatform(window, _ => { }, rawButtonEvents);
+        Assert.True(backend.WakesOnInput == rawButtonEvents, $"raw button events {(rawButtonEvents ? "unavailable: no XInput 2 on this display" : "used though turned off")}");
+        string[] quickClick = rawButtonEvents ? ["click", "1"] : ["mousedown", "1", "sleep", "0.03", "mouseup", "1"];
         var clock = new ManualClock();
         using var engine = new EngineRuntime(new EngineOptions
         {
@@ -104,14 +110,14 @@ public class QuickInputWindowTests
 
         Send("mousemove", "--window", id, "140", "80");
         Assert.True(engine.Input.MousePosition == new Vector2(140, 80), $"the pointer did not reach the window: {engine.Input.MousePosition}");
-        Send("click", "1");
+        Send(quickClick);
         Assert.Equal((1, 1, 1), (counter!.LeftDown, counter.LeftUp, clicks));
 
         Send("mousedown", "1", "sleep", "0.12", "mouseup", "1");
         Assert.Equal((2, 2, 2), (counter.LeftDown, counter.LeftUp, clicks));
 
         // Into the field (its caret goes to the end of its text), then one quick Backspace.
-        Send("mousemove", "--window", id, "420", "230", "click", "1");
+        Send(["mousemove", "--window", id, "420", "230", .. quickClick]);
         Assert.Equal(3, counter.LeftDown);
         Assert.True(field.IsFocused, "the field did not take the focus");
         field.MoveTextEnd(false);
