@@ -112,12 +112,10 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Asked before the window exists: multisampling is chosen when the window is created.
         var requested = options.MsaaOption ?? options.MsaaSetting;
-        // The preparation must be over before the window opens: the window's X connection is set up thread-aware,
-        // and the libraries it loads are the window's to take as they are.
+        // The preparation must be over before the window opens: the window's X connection is set up thread-aware.
         var prepared = options.RendererProbe?.GetAwaiter().GetResult();
         var probed = requested == null ? (options.RendererProbe != null ? prepared : GlRenderer.Probe()) : null;
         var msaa = MsaaPolicy.Decide(options.MsaaOption, options.MsaaSetting, probed, out var note);
-        if (note != null) log(note);
         var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -127,6 +125,9 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DisplayUnavailableException("The window could not be created (no OpenGL context?).");
         w.IsOpen = true;
+        // Said once the window is open: the console may still be starting on another thread at start-up, and the
+        // window should not wait for it.
+        if (note != null) log(note);
         w.Renderer = GlRenderer.Current();
         w.Multisampled = msaa;
         if (msaa && requested == null && probed == null && MsaaPolicy.IsSoftware(w.Renderer))
