@@ -7,6 +7,18 @@ internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    static readonly Key[] byRaylibCode = Reverse();
+
+    /// <summary>The engine key for a raylib key code; <see cref="Key.None"/> for codes the engine does not know.</summary>
+    public static Key FromRaylib(int code) => (uint)code < (uint)byRaylibCode.Length ? byRaylibCode[code] : Key.None;
+
+    static Key[] Reverse()
+    {
+        var table = new Key[Pairs.Max(p => (int)p.Raylib) + 1];
+        foreach (var (key, rk) in Pairs) table[(int)rk] = key;
+        return table;
+    }
+
     static (Key, KeyboardKey)[] Build()
     {
         var list = new List<(Key, KeyboardKey)>();

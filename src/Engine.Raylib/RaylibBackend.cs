@@ -33,6 +33,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     // Pixels of the textures held on the GPU side (a software driver keeps them in this process's memory).
     long textureBytes;
     readonly bool openedHidden;
+    readonly InputLatch latch = new();
+    readonly RawButtonWatch? rawButtons;
+    int windowPresses;
 
     /// <summary>What the last rendered frame drew.</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -59,12 +62,15 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         public readonly float SpacingPerPixel = spacingPerPixel;
     }
 
-    public RaylibPlatform(RaylibWindow window, Action<string> log)
+    /// <param name="rawButtonEvents">Count the display server's raw button events beside raylib's states (where there are
+    /// any); off, the window is read on a timer between frames only.</param>
+    public RaylibPlatform(RaylibWindow window, Action<string> log, bool rawButtonEvents = true)
     {
         this.window = window;
         this.log = log;
         defaultFont = new LoadedFont(window.Font, owned: false, window.HasTrueTypeFont ? 0f : 0.1f);
         openedHidden = Raylib.IsWindowHidden();
+        rawButtons = rawButtonEvents ? RawButtonWatch.TryOpen(log) : null;
         // The host paces frames itself, so it can tell a frame's work from its wait.
         Raylib.SetTargetFPS(0);
     }
@@ -76,14 +82,13 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     public void PollEvents(InputState input, WindowState state)
     {
         // raylib reads window events while presenting; a frame that drew nothing must read them here.
-        if (!drewSincePoll) Raylib.PollInputEvents();
+        if (!drewSincePoll) PollBetweenFrames();
         drewSincePoll = false;
         state.Width = Raylib.GetScreenWidth();
         state.Height = Raylib.GetScreenHeight();
         state.Minimised = Raylib.IsWindowMinimized();
         // A window opened hidden on purpose (off-screen runs) still draws; one hidden later does not.
         state.Hidden = !openedHidden && Raylib.IsWindowHidden();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3) && Stats != null) OverlayVisible = !OverlayVisible;
         var focused = Raylib.IsWindowFocused();
         state.Focused = focused;
         if (Raylib.WindowShouldClose()) state.CloseRequested = true;
@@ -91,22 +96,65 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (!focused)
         {
             // Keys held while focus leaves would otherwise stay down for ever.
+            latch.Forget();
             input.ReleaseAll();
             return;
         }
 
-        foreach (var (key, rk) in KeyMap.Pairs)
-            input.SetKey(key, Raylib.IsKeyDown(rk));
+        latch.ApplyTo(input);
+        if (input.GetKeyDown(Key.F3) && Stats != null) OverlayVisible = !OverlayVisible;
+    }
 
+    /// <summary>
+    /// Reads the window's events now and keeps what they show for the next frame. The host calls it while it waits
+    /// between frames (after each <see cref="WaitForInput"/>), so a press and release quicker than a frame are both seen.
+    /// </summary>
+    public void PollBetweenFrames()
+    {
+        rawButtons?.Read(Raylib.IsCursorOnScreen());
+        Raylib.PollInputEvents();
+        Gather();
+    }
+
+    /// <summary>
+    /// True when <see cref="WaitForInput"/> ends as soon as a mouse button is used (X with XInput 2). A server that
+    /// reported no press while the window saw several does not deliver raw events here: the host reads on a timer then.
+    /// </summary>
+    public bool WakesOnInput => rawButtons != null && (rawButtons.PressesSeen > 0 || windowPresses < 3);
+
+    /// <summary>
+    /// Waits up to <paramref name="maxMs"/> milliseconds between frames; with <see cref="WakesOnInput"/>, only until a
+    /// mouse button or the wheel is used. Follow it with <see cref="PollBetweenFrames"/>.
+    /// </summary>
+    public void WaitForInput(int maxMs)
+    {
+        if (maxMs <= 0) return;
+        if (WakesOnInput) rawButtons!.Wait(maxMs);
+        else Thread.Sleep(maxMs);
+    }
+
+    /// <summary>
+    /// Moves what the last poll of raylib's events left into the latch. Each poll empties raylib's character and
+    /// key-press queues and its wheel, and overwrites the button states, so this runs after every one.
+    /// </summary>
+    void Gather()
+    {
         int cp;
-        while ((cp = Raylib.GetCharPressed()) != 0) input.AddCharacter(cp);
-
-        input.SetMousePosition(Raylib.GetMousePosition());
-        input.SetMouseButton((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        input.SetMouseButton((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        input.SetMouseButton((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        while ((cp = Raylib.GetCharPressed()) != 0) latch.Character(cp);
+        int code;
+        while ((code = (int)Raylib.GetKeyPressed()) != 0)
+            if (KeyMap.FromRaylib(code) is var key && key != Key.None) latch.KeyPressedInPoll(key);
+        foreach (var (k, rk) in KeyMap.Pairs)
+            latch.KeyState(k, Raylib.IsKeyDown(rk));
+        latch.MouseAt(Raylib.GetMousePosition());
+        if (windowPresses < 3 && Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left)) windowPresses++;
+        if (rawButtons != null)
+            for (var b = 0; b < 3; b++)
+                for (var n = rawButtons.TakeReleases(b); n > 0; n--) latch.ButtonReleasedInPoll(b);
+        latch.ButtonState((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        latch.ButtonState((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        latch.ButtonState((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        latch.Wheel(Raylib.GetMouseWheelMove());
     }
 
     // ---------------------------------------------------------------- drawing
@@ -121,7 +169,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         counts.TextureBytes = textureBytes;
         LastCounts = counts;
         if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
+        rawButtons?.Read(Raylib.IsCursorOnScreen());
         Raylib.EndDrawing();
+        Gather();
         drewSincePoll = true;
         if (frame % 120 == 0) CollectTextures();
     }
@@ -414,7 +464,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             bool ok;
             try { ok = Raylib.ExportImage(image, path); }
             finally { Raylib.UnloadImage(image); }
+            rawButtons?.Read(Raylib.IsCursorOnScreen());
             Raylib.EndDrawing();
+            Gather();
             if (!ok) log($"[Screenshot] could not write {path}");
             return ok;
         }
@@ -429,6 +481,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 
     public void Dispose()
     {
+        rawButtons?.Dispose();
         if (!window.IsOpen) return;
         foreach (var gpu in uploaded)
             if (gpu.Texture.Id != 0) Unload(gpu);

@@ -105,6 +105,8 @@ public static class WindowHost
         var limit = options.ExitAfterSeconds;
         var young = new YoungGenerationPacer();
         var next = Stopwatch.GetTimestamp();
+        Action poll = backend.PollBetweenFrames;
+        Action<int> wait = backend.WaitForInput;
         while (true)
         {
             var start = Stopwatch.GetTimestamp();
@@ -157,7 +159,7 @@ public static class WindowHost
             }
             if (limit is { } seconds && engine.Time.RealtimeSinceStartupAsDouble >= seconds)
                 break;
-            next = Pace(next, engine.FrameDrawn ? Application.TargetFrameRate : options.IdleFrameRate);
+            next = PaceReadingInput(next, engine.FrameDrawn ? Application.TargetFrameRate : options.IdleFrameRate, backend, poll, wait, engine.FrameDrawn);
         }
 
         var exitCode = engine.App.ExitCode ?? 0;
@@ -175,17 +177,54 @@ public static class WindowHost
     }
 
     /// <summary>
+    /// How often the window's events are read while a frame waits for its time, where the backend cannot wake on input.
+    /// A press and its release that both fall between two reads are one state to the window and are lost then: at 4 ms
+    /// a click held less than that (or less than a frame's own work) is.
+    /// </summary>
+    internal const int InputSliceMs = 4;
+
+    /// <summary>The same while nothing is drawn (minimised, hidden): no pointer reaches the window then.</summary>
+    internal const int IdleInputSliceMs = 20;
+
+    /// <summary>
+    /// <see cref="Pace"/> for a frame of <paramref name="backend"/>: reading the window's events whenever the pointer
+    /// acts (where the backend wakes on input) or every few milliseconds (where it cannot).
+    /// </summary>
+    internal static long PaceReadingInput(long next, int rate, RaylibPlatform backend, Action poll, Action<int> wait, bool drawn)
+    {
+        var slice = backend.WakesOnInput ? int.MaxValue : drawn ? InputSliceMs : IdleInputSliceMs;
+        return Pace(next, rate, poll, wait, slice);
+    }
+
+    /// <summary>
     /// Waits for the next frame's time at <paramref name="rate"/> frames a second (a non-positive rate means the
     /// desktop default, 60, so an unsynchronised virtual display does not spin a core). A late frame
-    /// starts the next at once rather than rushing to catch up.
+    /// starts the next at once rather than rushing to catch up. With <paramref name="poll"/> the wait is spent in calls
+    /// of <paramref name="wait"/> of at most <paramref name="sliceMs"/> each (it may end early), calling
+    /// <paramref name="poll"/> after each.
     /// </summary>
-    internal static long Pace(long next, int rate)
+    internal static long Pace(long next, int rate, Action? poll = null, Action<int>? wait = null, int sliceMs = InputSliceMs)
     {
         var fps = rate > 0 ? rate : 60;
         next += Stopwatch.Frequency / fps;
         var now = Stopwatch.GetTimestamp();
         if (next <= now) return now;
-        Thread.Sleep(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
-        return next;
+        if (poll == null)
+        {
+            Thread.Sleep(TimeSpan.FromTicks((next - now) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            return next;
+        }
+        var slice = Math.Max(1, sliceMs);
+        while (true)
+        {
+            // Whole milliseconds, as the waits round down: a remainder under one would only spin.
+            var leftMs = (next - now) * 1000 / Stopwatch.Frequency;
+            if (leftMs < 1) return next;
+            var ms = (int)Math.Min(leftMs, slice);
+            if (wait != null) wait(ms);
+            else Thread.Sleep(ms);
+            poll();
+            now = Stopwatch.GetTimestamp();
+        }
     }
 }
