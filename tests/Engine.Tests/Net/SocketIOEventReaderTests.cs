@@ -52,17 +52,22 @@ public class SocketIOEventReaderTests
     public void Reading_numbers_from_the_bytes_allocates_nothing()
     {
         var e = FromBytes(Payload);
-        e.TryGetInt64("seq", out _);
-        e.TryGetDouble("t", out _);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        long sum = 0;
-        for (var i = 0; i < 1000; i++)
+        static long Read(SocketIOEvent e)
         {
-            e.TryGetInt64("seq", out var seq);
-            e.TryGetDouble("t", out var t);
-            e.TryGetBoolean("ok", out var ok);
-            sum += seq + (long)t + (ok ? 1 : 0);
+            long sum = 0;
+            for (var i = 0; i < 1000; i++)
+            {
+                e.TryGetInt64("seq", out var seq);
+                e.TryGetDouble("t", out var t);
+                e.TryGetBoolean("ok", out var ok);
+                sum += seq + (long)t + (ok ? 1 : 0);
+            }
+            return sum;
         }
+        // A first pass warms every path (first calls and the runtime's own tiering may allocate once).
+        Read(e);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sum = Read(e);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEqual(0, sum);
     }
