@@ -220,6 +220,11 @@ public sealed class RaylibWindow : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
+            // Small text is this bake scaled far down: with plain bilinear filtering a glyph is then sampled at a
+            // few of its texels and thin strokes break up ("round" read "rouns" at 11 px). The atlas carries its
+            // smaller levels for trilinear filtering; made here on the CPU, since the software renderer takes over
+            // 100 ms to make them on the window's thread.
+            Raylib.ImageMipmaps(ref atlas);
             var font = new Font { BaseSize = bakeSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
             return new BakedFont(configured, file, font, atlas);
         }
@@ -244,7 +249,7 @@ public sealed class RaylibWindow : IDisposable
         {
             if (baked.Configured == configured && baked.Font.BaseSize == bakeSize && baked.Upload() is { } uploaded)
             {
-                Raylib.SetTextureFilter(uploaded.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureFilter(uploaded.Texture, uploaded.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 Font = uploaded;
                 HasTrueTypeFont = true;
                 FontFile = baked.File;
