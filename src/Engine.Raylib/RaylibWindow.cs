@@ -199,6 +199,9 @@ public sealed class RaylibWindow : IDisposable
     public static Task<BakedFont?> BakeFontAhead(string? configured, int bakeSize, Action<string> log) =>
         Task.Run(() => BakeFont(configured, bakeSize, log));
 
+    // rlgl's texture parameter for the level-of-detail bias, in hundredths of a level.
+    const int MipmapBiasRatio = 0x4000;
+
     static unsafe BakedFont? BakeFont(string? configured, int bakeSize, Action<string> log)
     {
         try
@@ -250,6 +253,8 @@ public sealed class RaylibWindow : IDisposable
             if (baked.Configured == configured && baked.Font.BaseSize == bakeSize && baked.Upload() is { } uploaded)
             {
                 Raylib.SetTextureFilter(uploaded.Texture, uploaded.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                // One level sharper than the drawn size asks for: text at 15-20 px keeps its contrast.
+                if (uploaded.Texture.Mipmaps > 1) Rlgl.TextureParameters(uploaded.Texture.Id, MipmapBiasRatio, -100);
                 Font = uploaded;
                 HasTrueTypeFont = true;
                 FontFile = baked.File;
