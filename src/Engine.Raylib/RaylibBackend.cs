@@ -436,7 +436,6 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             var alive = gpu.Owner.TryGetTarget(out var owner);
             if (alive && !owner!.IsReleased) continue;
             if (gpu.Texture.Id != 0) Unload(gpu);
-            gpu.Texture = default;
             if (alive) owner!.BackendData = null;
             uploaded.RemoveAt(i);
         }
