@@ -115,12 +115,24 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return loaded;
     }
 
-    /// <summary>The clip as interleaved 16-bit PCM: its samples, else its file decoded by raylib.</summary>
+    /// <summary>The clip as interleaved 16-bit PCM: its 16-bit samples as they are (kept for streams without a
+    /// copy), its float samples converted, else its file decoded by raylib.</summary>
     unsafe bool TryReadPcm(AudioClip clip, out short[] pcm, out int channels, out int rate)
     {
         pcm = [];
         channels = Math.Clamp(clip.Channels, 1, 2);
         rate = clip.Frequency;
+        if (clip.Samples == null && clip.Pcm16 is { } make)
+        {
+            var made = make();
+            if (clip.Channels is < 1 or > 2 || rate is < 1000 or > 384000 || made is not { Length: > 0 } || made.Length % channels != 0)
+            {
+                log($"[Audio] clip '{clip.Name}' has an unusable format ({clip.Channels} channels, {rate} Hz, {made?.Length ?? 0} samples)");
+                return false;
+            }
+            pcm = made;
+            return true;
+        }
         if (clip.Samples is { Length: > 0 } samples)
         {
             if (clip.Channels is < 1 or > 2 || rate is < 1000 or > 384000 || samples.Length % channels != 0)

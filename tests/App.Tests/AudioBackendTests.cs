@@ -64,6 +64,11 @@ public class AudioBackendTests
             Assert.Equal(4, new[] { a, b, l, late }.Distinct().Count());
             // A start past the end of a clip that does not loop plays nothing.
             Assert.Equal(-1, backend.Play(clip!, 1, 1, false, win.Length + 1));
+            // A clip of float samples (not generated) is converted as it loads.
+            var floats = backend.LoadClip(new AudioClip { Name = "floats", Frequency = SoundSet.Rate, Samples = SoundSet.Get("Win")!.ToFloats() });
+            Assert.NotNull(floats);
+            Assert.True(backend.Play(floats!, 1, 1, true, 0.2f) >= 0);
+            backend.UnloadClip(floats!);
 
             for (var i = 0; i < 20; i++) { backend.Update(); Thread.Sleep(5); }
             backend.SetVolume(l, 0.1f);

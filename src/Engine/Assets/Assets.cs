@@ -177,7 +177,8 @@ public sealed class Sprite : Asset
     public Rect Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 }
 
-/// <summary>Sound data: PCM samples in memory (interleaved floats -1..1) and/or a file the backend loads.</summary>
+/// <summary>Sound data: PCM samples in memory (interleaved floats -1..1), 16-bit samples made when a device first
+/// asks for them (a generated sound), and/or a file the backend loads.</summary>
 public sealed class AudioClip : Asset
 {
     public AudioClip() => AssetCensus.Track(this);
@@ -185,8 +186,13 @@ public sealed class AudioClip : Asset
     public int Channels { get; init; } = 1;
     public int Frequency { get; init; } = 44100;
     public float[]? Samples { get; init; }
+    /// <summary>Interleaved 16-bit samples, made on the first call (shared: callers must not change them). Only a
+    /// sound device calls it, so where the silent backend plays they are never made; <see cref="LengthHint"/> gives
+    /// the length meanwhile.</summary>
+    public Func<short[]>? Pcm16 { get; init; }
     public string? SourcePath { get; init; }
     public float Length => Samples == null || Frequency <= 0 ? LengthHint : Samples.Length / (float)(Channels * Frequency);
+    /// <summary>The length in seconds of a clip without float <see cref="Samples"/> (its file, or its 16-bit samples).</summary>
     public float LengthHint { get; init; }
 }
 

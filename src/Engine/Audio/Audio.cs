@@ -9,8 +9,9 @@ public interface IAudioBackend
 {
     /// <summary>True when sound actually comes out.</summary>
     bool IsDeviceReady { get; }
-    /// <summary>Prepares a clip's PCM (<see cref="AudioClip.Samples"/>: interleaved floats -1..1, <see cref="AudioClip.Channels"/>,
-    /// <see cref="AudioClip.Frequency"/>) or its file; returns a handle, or null when it cannot.</summary>
+    /// <summary>Prepares a clip's PCM (<see cref="AudioClip.Samples"/>: interleaved floats -1..1, or
+    /// <see cref="AudioClip.Pcm16"/>; <see cref="AudioClip.Channels"/>, <see cref="AudioClip.Frequency"/>) or its file;
+    /// returns a handle, or null when it cannot.</summary>
     object? LoadClip(AudioClip clip);
     void UnloadClip(object handle);
     /// <summary>Starts a voice of a loaded clip at <paramref name="startSeconds"/>; returns a voice id (any value ≥ 0), or -1.</summary>
@@ -22,7 +23,8 @@ public interface IAudioBackend
     void Update();
 }
 
-/// <summary>No device: plays nothing. Positions still advance in <see cref="AudioSystem"/>.</summary>
+/// <summary>No device: plays nothing, and never reads a clip's samples (generated sounds are not made).
+/// Positions still advance in <see cref="AudioSystem"/>.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private int next;

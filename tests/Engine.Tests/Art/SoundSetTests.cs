@@ -63,7 +63,63 @@ public class SoundSetTests
         Assert.NotNull(tick);
         Assert.Equal(SoundSet.Get("Timer")!.LengthSeconds, tick!.Length, 4);
         var win = reg.Load<AudioClip>(SoundLibrary.PathOf("Win"));
-        Assert.True(win!.Samples!.Max() > 0.3f);
+        Assert.True(win!.Pcm16!().Max() > 0.3f * 32768);
         Assert.Null(reg.Load<AudioClip>("Sounds/Nope"));
+    }
+
+    /// <summary>A device stand-in that reads each clip's 16-bit samples as it loads it, as the raylib backend does.</summary>
+    private sealed class LoadingBackend : IAudioBackend
+    {
+        public readonly List<short[]> Loaded = new();
+        private int next;
+        public bool IsDeviceReady => true;
+        public object? LoadClip(AudioClip clip) { Loaded.Add(clip.Pcm16!()); return clip; }
+        public void UnloadClip(object handle) { }
+        public int Play(object clipHandle, float volume, float pitch, bool loop, float startSeconds) => next++;
+        public void Stop(int voice) { }
+        public void SetVolume(int voice, float volume) { }
+        public void SetPaused(int voice, bool paused) { }
+        public void Update() { }
+    }
+
+    [Fact]
+    public void A_generated_sound_is_synthesised_only_when_a_device_loads_it_and_then_once()
+    {
+        var composed = 0;
+        void Compose(SynthBuffer b)
+        {
+            composed++;
+            b.Tone(0, 0.25f, 880, 0.5f, Adsr.Pluck).Normalize(0.8f);
+        }
+        var pcm = PcmClip.Deferred("Ping", 0.25f, SoundSet.Rate, 7, b => Compose(b));
+        Assert.Equal(SynthBuffer.FramesFor(0.25f, SoundSet.Rate) / (float)SoundSet.Rate, pcm.LengthSeconds);
+
+        using (var host = Tarvel.Engine.Tests.UI.Ui.Host())
+        {
+            var clip = pcm.ToAudioClip();
+            Assert.Equal(pcm.LengthSeconds, clip.Length);
+            var source = new GameObject("Speaker").AddComponent<AudioSource>();
+            source.PlayOneShot(clip);
+            source.Clip = clip;
+            source.Loop = true;
+            source.Play();
+            host.Step(0.2);
+            Assert.Equal(2, source.VoiceCount);
+            host.Step(0.1); // past the one-shot's length: it ended on the engine's clock, the loop wraps
+            Assert.Equal(1, source.VoiceCount);
+            Assert.Equal(0, composed);
+            Assert.False(pcm.IsMade);
+
+            var device = new LoadingBackend();
+            EngineSystems.For(host.Engine).Audio.Backend = device;
+            source.PlayOneShot(clip);
+            source.PlayOneShot(pcm.ToAudioClip()); // a second clip of the same sound
+            Assert.Equal(1, composed);
+            Assert.Equal(2, device.Loaded.Count);
+            Assert.Same(device.Loaded[0], device.Loaded[1]);
+        }
+        var direct = new SynthBuffer(0.25f, SoundSet.Rate, 7);
+        direct.Tone(0, 0.25f, 880, 0.5f, Adsr.Pluck).Normalize(0.8f);
+        Assert.Equal(direct.ToClip("Ping").Samples, pcm.Samples);
     }
 }

@@ -38,9 +38,12 @@ public sealed class SynthBuffer
     public SynthBuffer(float seconds, int sampleRate = 44100, uint seed = 12345)
     {
         SampleRate = sampleRate;
-        data = new float[Math.Max(1, (int)MathF.Ceiling(seconds * sampleRate))];
+        data = new float[FramesFor(seconds, sampleRate)];
         rng = seed == 0 ? 1 : seed;
     }
+
+    /// <summary>The length in samples of a buffer of <paramref name="seconds"/>.</summary>
+    public static int FramesFor(float seconds, int sampleRate) => Math.Max(1, (int)MathF.Ceiling(seconds * sampleRate));
 
     public int SampleRate { get; }
     public float Seconds => data.Length / (float)SampleRate;

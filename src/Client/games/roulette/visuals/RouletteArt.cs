@@ -337,10 +337,10 @@ public static class RouletteArt
 
     // ---- sound
 
-    private static readonly Lazy<PcmClip> wheelSpin = new(() =>
+    // Synthesised only when a sound device first loads it.
+    private static readonly PcmClip wheelSpin = PcmClip.Deferred("RouletteWheelSpin", 9.5f, 22050, 77, b =>
     {
         // A ball running round the track: a rolling rumble that slows, with clicks on the frets that thin out.
-        var b = new SynthBuffer(9.5f, 22050, 77);
         b.Noise(0, 9.3f, 0.22f, new Adsr(0.3f, 1f, 0.6f, 2.5f), 0.25f);
         float t = 0.2f, gap = 0.045f;
         while (t < 9.2f)
@@ -349,9 +349,9 @@ public static class RouletteArt
             t += gap;
             gap *= 1.045f;
         }
-        return b.Normalize(0.7f).Fade(0.2f).ToClip("RouletteWheelSpin");
+        b.Normalize(0.7f).Fade(0.2f);
     });
 
     /// <summary>The wheel's spin sound (its clip name says "wheel", which is how the table finds it).</summary>
-    public static AudioClip WheelSpinClip() => wheelSpin.Value.ToAudioClip();
+    public static AudioClip WheelSpinClip() => wheelSpin.ToAudioClip();
 }
