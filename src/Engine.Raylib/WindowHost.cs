@@ -38,6 +38,8 @@ public static class WindowHost
 {
     /// <summary>Pixels painted since the last full collection that make one worth its pause.</summary>
     const long LargePaintingBytes = 1 << 20;
+    /// <summary>Frames the collection after a scene change waits at most for its paintings to be deflated.</summary>
+    const int MaxPackWaitFrames = 120;
 
     /// <summary>Returns the process exit code. Throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
     public static int Run(WindowHostOptions options)
@@ -101,6 +103,7 @@ public static class WindowHost
         Scene? shownScene = null;
         var collectAfter = 0;
         var trimAfter = 0;
+        var packWaitFrames = 0;
         var paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
         var limit = options.ExitAfterSeconds;
         var young = new YoungGenerationPacer();
@@ -129,6 +132,7 @@ public static class WindowHost
                     shownScene = scene;
                     collectAfter = 3;
                     trimAfter = 0;
+                    packWaitFrames = 0;
                 }
                 else if (collectAfter == 0 && Tarvel.Engine.Art.PaintedPixels.PaintedBytes - paintedAtCollect >= LargePaintingBytes)
                 {
@@ -136,14 +140,26 @@ public static class WindowHost
                     // several times the pixels, to a full collection that would otherwise wait for the next scene.
                     collectAfter = 3;
                     trimAfter = 0;
+                    packWaitFrames = 0;
                 }
                 else if (collectAfter > 0 && --collectAfter == 0)
                 {
-                    // The old scene's textures were let go with it: one full collection, a few frames into the new
-                    // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
-                    paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    trimAfter = 2;
+                    if (Tarvel.Engine.Art.PaintedPixels.PendingPacks > 0 && packWaitFrames < MaxPackWaitFrames)
+                    {
+                        // The scene's paintings are still being deflated, their plain pixels held till then: a
+                        // collection now would keep them. Look again next frame.
+                        packWaitFrames++;
+                        collectAfter = 1;
+                    }
+                    else
+                    {
+                        // The old scene's textures were let go with it: one full collection, a few frames into the new
+                        // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
+                        packWaitFrames = 0;
+                        paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
+                        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        trimAfter = 2;
+                    }
                 }
                 else if (trimAfter > 0 && --trimAfter == 0)
                 {

@@ -32,15 +32,40 @@ public class PaintedPixelsTests
         var expected = Painting(300, 200, 7);
         var paints = 0;
         FirstAsk(cache, expected, ref paints);
-        Assert.True(cache.StoredBytes is > 0 and < 300 * 200 * 4, $"kept {cache.StoredBytes} bytes");
+        // Whether the worker has deflated it yet or not, nothing is painted again.
+        Collect();
+        Assert.Equal(expected, cache.Get("felt", () => throw new InvalidOperationException("painted twice")));
 
+        PaintedPixels.PackPending();
+        Assert.True(cache.StoredBytes is > 0 and < 300 * 200 * 4, $"kept {cache.StoredBytes} bytes");
         // Nothing holds the plain pixels now: the next ask inflates them (no second painting).
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
-        GC.WaitForPendingFinalizers();
+        Collect();
         var again = cache.Get("felt", () => throw new InvalidOperationException("painted twice"));
         Assert.Equal(expected, again);
         Assert.Equal(1, paints);
     }
+
+    private static void Collect()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+    }
+
+    [Fact]
+    public void The_plain_pixels_are_let_go_once_deflated_and_inflated_on_the_next_ask()
+    {
+        var cache = new PaintedPixels();
+        var weak = PaintAndLetGo(cache);
+        PaintedPixels.PackPending();
+        Assert.Equal(0, PaintedPixels.PendingPacks);
+        Collect();
+        Assert.False(weak.TryGetTarget(out _), "the cache still holds the plain pixels after deflating them");
+        Assert.Equal(Painting(128, 128, 9), cache.Get("sheet", () => throw new InvalidOperationException("painted twice")));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<byte[]> PaintAndLetGo(PaintedPixels cache) =>
+        new(cache.Get("sheet", () => Painting(128, 128, 9)));
 
     [Fact]
     public void Concurrent_first_asks_share_one_painting()
