@@ -10,8 +10,10 @@ namespace Tarvel.Engine.RaylibBackend;
 /// </summary>
 public sealed class YoungGenerationPacer
 {
-    /// <summary>Allocation between two young collections (the collector's own are still counted).</summary>
-    public const long DefaultBudgetBytes = 3L * 1024 * 1024;
+    /// <summary>Allocation between two young collections (the collector's own are still counted). At a table the
+    /// app allocates 0.1-0.5 MB a second, so one collection every few seconds, each under a millisecond; 1 MB against
+    /// 3 keeps 1-2 MB fewer young pages resident.</summary>
+    public const long DefaultBudgetBytes = 1L * 1024 * 1024;
 
     private readonly Func<long> allocatedBytes;
     private readonly Func<int> youngCollections;
