@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 using Raylib_cs;
 using Tarvel.Engine.Art;
@@ -12,14 +13,53 @@ namespace Tarvel.Engine.RaylibBackend;
 /// </summary>
 public sealed class TrueTypeGlyphSource : IGlyphSource
 {
-    sealed class Face(string file, byte[] data, float unitsPerLine)
+    /// <summary>
+    /// A font file mapped read-only rather than read into the managed heap: only the pages of the tables and glyphs
+    /// rasterised become resident, and they are the page cache's own (a face's file is 0.7-0.8 MB; the glyphs of
+    /// the app's texts touch a fraction of it).
+    /// </summary>
+    sealed class Face
     {
-        public readonly string File = file;
-        public readonly byte[] Data = data;
+        public readonly string File;
+        readonly MemoryMappedFile map;
+        readonly MemoryMappedViewAccessor view;
+        public readonly int Length;
         /// <summary>(ascent − descent) / units per em: raylib sizes glyphs by line height, callers ask for an em size.</summary>
-        public readonly float LinePerEm = unitsPerLine;
+        public readonly float LinePerEm;
         public readonly Dictionary<int, Dictionary<int, Glyph>> BySize = new();
+
+        public Face(string file)
+        {
+            File = file;
+            var length = new FileInfo(file).Length;
+            if (length is < 12 or > int.MaxValue) throw new InvalidDataException($"'{file}' is not a TrueType/OpenType font");
+            Length = (int)length;
+            map = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            try
+            {
+                view = map.CreateViewAccessor(0, Length, MemoryMappedFileAccess.Read);
+                LinePerEm = Use(data => ReadLinePerEm(data)) ?? throw new InvalidDataException($"'{file}' is not a TrueType/OpenType font");
+            }
+            catch
+            {
+                view?.Dispose();
+                map.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>Runs <paramref name="read"/> over the file's bytes (the mapping is held for the call only).</summary>
+        public unsafe T Use<T>(SpanReader<T> read)
+        {
+            var handle = view.SafeMemoryMappedViewHandle;
+            byte* data = null;
+            handle.AcquirePointer(ref data);
+            try { return read(new ReadOnlySpan<byte>(data + view.PointerOffset, Length)); }
+            finally { handle.ReleasePointer(); }
+        }
     }
+
+    delegate T SpanReader<T>(ReadOnlySpan<byte> data);
 
     /// <summary>One glyph at one size: coverage bitmap, its offset from the pen and the line top, and the advance.</summary>
     sealed record Glyph(int OffsetX, int OffsetY, int Advance, int Width, int Height, byte[]? Alpha, bool Missing);
@@ -85,11 +125,7 @@ public sealed class TrueTypeGlyphSource : IGlyphSource
         return source;
     }
 
-    static Face OpenFace(string file)
-    {
-        var data = File.ReadAllBytes(file);
-        return new Face(file, data, ReadLinePerEm(data) ?? throw new InvalidDataException($"'{file}' is not a TrueType/OpenType font"));
-    }
+    static Face OpenFace(string file) => new(file);
 
     public GlyphMask Rasterize(string text, float pixelSize, bool bold)
     {
@@ -182,14 +218,14 @@ public sealed class TrueTypeGlyphSource : IGlyphSource
             var want = wanted.Distinct().ToArray();
             var missing = want.Where(cp => !cache.ContainsKey(cp)).ToArray();
             if (missing.Length > 0)
-                foreach (var g in LoadGlyphs(face.Data, lineSize, missing))
+                foreach (var g in face.Use(data => LoadGlyphs(data, lineSize, missing)))
                     cache[g.Key] = g.Value;
             // A private copy: other threads may add to the cache while the caller lays out.
             return want.ToDictionary(cp => cp, cp => cache[cp]);
         }
     }
 
-    static unsafe Dictionary<int, Glyph> LoadGlyphs(byte[] font, int lineSize, int[] codepoints)
+    static unsafe Dictionary<int, Glyph> LoadGlyphs(ReadOnlySpan<byte> font, int lineSize, int[] codepoints)
     {
         var result = new Dictionary<int, Glyph>(codepoints.Length);
         GlyphInfo* infos;

@@ -101,11 +101,14 @@ public class GlyphSourceTests
         for (var i = 0; i < texts.Length; i++) Assert.Equal(expected[i].Alpha, got[i].Alpha);
     }
 
-    [Fact]
-    public void Files_that_are_not_fonts_are_refused()
+    [Theory]
+    [InlineData("")]
+    [InlineData("00010000010203")]
+    [InlineData("00010000000100000000000068656164")]
+    public void Files_that_are_not_fonts_are_refused(string hex)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"tarvel-not-a-font-{Environment.ProcessId}.ttf");
-        File.WriteAllBytes(path, [0x00, 0x01, 0x00, 0x00, 1, 2, 3]);
+        var path = Path.Combine(Path.GetTempPath(), $"tarvel-not-a-font-{Environment.ProcessId}-{hex.Length}.ttf");
+        File.WriteAllBytes(path, Convert.FromHexString(hex));
         try
         {
             Assert.Throws<InvalidDataException>(() => TrueTypeGlyphSource.FromFiles(path, null, FontCatalog.Codepoints()));
