@@ -7,9 +7,11 @@ namespace Tarvel.Engine.RaylibBackend;
 
 /// <summary>
 /// The sound device through raylib. The engine keeps every play position on its own clock; this
-/// only starts, stops, pauses and sets volumes. Each clip is uploaded once as a raylib sound; every
-/// one-shot plays on its own alias of it, so shots overlap. Looping voices, and voices that start
-/// part-way into a clip, play on a stream this backend feeds from the clip's PCM each frame.
+/// only starts, stops, pauses and sets volumes. A clip is uploaded as a raylib sound when it first plays
+/// from its start without looping (raylib keeps it in the device's format, stereo floats at the device's
+/// rate, about eight times our 22 kHz mono samples, so music that only ever loops is never uploaded); every such one-shot
+/// plays on its own alias of it, so shots overlap. Looping voices, and voices that start part-way into a
+/// clip, play on a stream this backend feeds from the clip's PCM each frame.
 /// Nothing here ever asks raylib whether a sound is still playing.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
@@ -21,10 +23,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     sealed class Clip
     {
+        public required string Name;
         public required short[] Pcm;
         public required int Channels;
         public required int SampleRate;
-        public required Sound Sound;
+        public Sound Sound;
+        public bool Uploaded;
+        public bool UploadFailed;
         public int Frames => Pcm.Length / Channels;
         public double Seconds => Frames / (double)SampleRate;
         public readonly HashSet<int> Voices = new();
@@ -87,32 +92,43 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool IsDeviceReady => !disposed;
 
-    public unsafe object? LoadClip(AudioClip clip)
+    public object? LoadClip(AudioClip clip)
     {
         if (disposed) return null;
         if (!TryReadPcm(clip, out var pcm, out var channels, out var rate)) return null;
+        var loaded = new Clip { Name = clip.Name, Pcm = pcm, Channels = channels, SampleRate = rate };
+        clips.Add(loaded);
+        return loaded;
+    }
+
+    /// <summary>The clip's raylib sound, uploaded the first time a one-shot needs it; false (logged once) when raylib refuses it.</summary>
+    unsafe bool EnsureUploaded(Clip clip)
+    {
+        if (clip.Uploaded) return true;
+        if (clip.UploadFailed) return false;
         Sound sound;
-        fixed (short* data = pcm)
+        fixed (short* data = clip.Pcm)
         {
             // raylib copies (and converts) the samples into its own buffer.
             var wave = new Wave
             {
-                SampleCount = (uint)(pcm.Length / channels),
-                SampleRate = (uint)rate,
+                SampleCount = (uint)clip.Frames,
+                SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
-                Channels = (uint)channels,
+                Channels = (uint)clip.Channels,
                 Data = data,
             };
             sound = Raylib.LoadSoundFromWave(wave);
         }
         if (!Raylib.IsSoundValid(sound))
         {
+            clip.UploadFailed = true;
             log($"[Audio] could not upload clip '{clip.Name}'");
-            return null;
+            return false;
         }
-        var loaded = new Clip { Pcm = pcm, Channels = channels, SampleRate = rate, Sound = sound };
-        clips.Add(loaded);
-        return loaded;
+        clip.Sound = sound;
+        clip.Uploaded = true;
+        return true;
     }
 
     /// <summary>The clip as interleaved 16-bit PCM: its 16-bit samples as they are (kept for streams without a
@@ -184,7 +200,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (ringing[i].Clip == clip) { Release(ringing[i]); ringing.RemoveAt(i); }
         clip.Unloaded = true;
         clips.Remove(clip);
-        if (!disposed) Raylib.UnloadSound(clip.Sound);
+        if (!disposed && clip.Uploaded) Raylib.UnloadSound(clip.Sound);
     }
 
     public int Play(object clipHandle, float volume, float pitch, bool loop, float startSeconds)
@@ -210,6 +226,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         else
         {
+            if (!EnsureUploaded(clip)) return -1;
             v.Alias = Raylib.LoadSoundAlias(clip.Sound);
             Raylib.SetSoundVolume(v.Alias, volume);
             Raylib.SetSoundPitch(v.Alias, pitch);
@@ -321,7 +338,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var id in voices.Keys.ToArray()) { var v = voices[id]; voices.Remove(id); Release(v); }
         foreach (var v in ringing) Release(v);
         ringing.Clear();
-        foreach (var c in clips) { c.Unloaded = true; Raylib.UnloadSound(c.Sound); }
+        foreach (var c in clips) { c.Unloaded = true; if (c.Uploaded) Raylib.UnloadSound(c.Sound); }
         clips.Clear();
         disposed = true;
         Raylib.CloseAudioDevice();
