@@ -38,8 +38,10 @@ public static class GameScenes
     public static bool IsGameScene(string? sceneName)
     {
         if (string.IsNullOrWhiteSpace(sceneName)) return false;
-        foreach (var marker in current.ViewportMarkers)
-            if (sceneName.Contains(marker, StringComparison.OrdinalIgnoreCase)) return true;
+        // Asked every frame: indexed, so no enumerator is made.
+        var markers = current.ViewportMarkers;
+        for (var i = 0; i < markers.Count; i++)
+            if (sceneName.Contains(markers[i], StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 

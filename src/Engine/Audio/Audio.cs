@@ -67,6 +67,7 @@ public sealed class AudioSystem
 {
     private readonly EngineRuntime engine;
     private readonly List<AudioVoice> voices = new();
+    private List<AudioVoice>? updateSnapshot;
     private readonly Dictionary<AudioClip, object?> loaded = new();
     private IAudioBackend backend = new SilentAudioBackend();
     private float master = 1, music = 1, effects = 1;
@@ -169,20 +170,32 @@ public sealed class AudioSystem
     internal void Update(float dt)
     {
         var frame = engine.Time.FrameCount;
-        if (!paused && dt > 0)
+        if (!paused && dt > 0 && voices.Count > 0)
         {
-            foreach (var v in voices.ToArray())
+            // Voices that end are removed as the loop runs: it goes over a snapshot, kept for the next frame.
+            var snapshot = updateSnapshot ?? new List<AudioVoice>();
+            updateSnapshot = null;
+            snapshot.AddRange(voices);
+            try
             {
-                // A sound started during this frame plays from the next one, whatever order the frame's code ran in.
-                if (v.Paused || v.Finished || v.startFrame >= frame) continue;
-                var len = v.Clip.Length;
-                v.Time += dt * Math.Max(0, v.Pitch);
-                if (len <= 0) { Stop(v); continue; }
-                if (v.Time >= len)
+                foreach (var v in snapshot)
                 {
-                    if (v.Loop) v.Time %= len;
-                    else { v.Time = len; Stop(v); }
+                    // A sound started during this frame plays from the next one, whatever order the frame's code ran in.
+                    if (v.Paused || v.Finished || v.startFrame >= frame) continue;
+                    var len = v.Clip.Length;
+                    v.Time += dt * Math.Max(0, v.Pitch);
+                    if (len <= 0) { Stop(v); continue; }
+                    if (v.Time >= len)
+                    {
+                        if (v.Loop) v.Time %= len;
+                        else { v.Time = len; Stop(v); }
+                    }
                 }
+            }
+            finally
+            {
+                snapshot.Clear();
+                updateSnapshot = snapshot;
             }
         }
         TryBackend(backend.Update);

@@ -272,13 +272,27 @@ public sealed class EngineRuntime : IDisposable
     private void RunDispatchers()
     {
         if (dispatchers.Count == 0) return;
-        // A dispatcher may remove itself (its object destroyed by what it handed out).
-        foreach (var d in dispatchers.ToArray())
+        // A dispatcher may remove itself (its object destroyed by what it handed out): the frame runs over a
+        // snapshot, kept for the next frame so a frame allocates nothing (a nested run takes a fresh one).
+        var snapshot = dispatchSnapshot ?? new List<IFrameDispatcher>();
+        dispatchSnapshot = null;
+        snapshot.AddRange(dispatchers);
+        try
         {
-            try { d.DispatchFrame(); }
-            catch (Exception ex) { Log.Error($"[Engine] dispatcher {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            foreach (var d in snapshot)
+            {
+                try { d.DispatchFrame(); }
+                catch (Exception ex) { Log.Error($"[Engine] dispatcher {d.GetType().Name} threw {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            dispatchSnapshot = snapshot;
         }
     }
+
+    private List<IFrameDispatcher>? dispatchSnapshot;
 
     private void ApplyWindowEvents()
     {

@@ -419,6 +419,10 @@ public sealed class EngineIoConnection
 public sealed class SendScope : IDisposable
 {
     [ThreadStatic] private static SendScope? current;
+    // The last outer scope of this thread, emptied, for the next one: the game ticks open one several times a second.
+    [ThreadStatic] private static SendScope? spare;
+    // Scopes opened inside an outer one only mark the nesting; one instance serves them all.
+    private static readonly SendScope Inner = new(outer: false);
     private readonly List<EngineIoConnection> links = [];
     private readonly HashSet<EngineIoConnection> seen = [];
     private readonly bool outer;
@@ -433,8 +437,10 @@ public sealed class SendScope : IDisposable
     /// <summary>Opens a scope on this thread (one already open stays the one that writes).</summary>
     public static SendScope Begin()
     {
-        if (current is not null) return new SendScope(outer: false);
-        return current = new SendScope(outer: true);
+        if (current is not null) return Inner;
+        var scope = spare ?? new SendScope(outer: true);
+        spare = null;
+        return current = scope;
     }
 
     internal void Add(EngineIoConnection link)
@@ -447,6 +453,11 @@ public sealed class SendScope : IDisposable
         if (!outer) return;
         current = null;
         Write(links);
+        // Links handed to the thread pool are still being read: then the scope is not used again.
+        if (links.Count > LinksPerWorkItem) return;
+        links.Clear();
+        seen.Clear();
+        spare = this;
     }
 
     /// <summary>Writes the links' queues: a few on this thread, many spread over the thread pool in parts, the first

@@ -108,6 +108,8 @@ public class PayoutAndClockTests
     [InlineData(-3f, true, "00:00")]
     [InlineData(-3f, false, "0:00")]
     [InlineData(6000f, true, "100:00")]
+    [InlineData(3599f, true, "59:59")]
+    [InlineData(3599.5f, false, "60:00")]
     [InlineData(59.01f, true, "01:00")]
     [InlineData(0f, false, "0:00")]
     [InlineData(9f, false, "0:09")]

@@ -98,12 +98,10 @@ public sealed class RoundTable
     /// <summary>Moves the phases up to now (call from the module's Tick) and pushes states as the options say.</summary>
     public void Tick(long nowMs)
     {
-        int entered = Schedule.CatchUp(nowMs, at =>
-        {
-            if (Schedule.IsNewRound) Stakes.Clear();
-            rules.PhaseEntered(at);
-            if (options.PushAtPhaseStart) PushStates(nowMs);
-        });
+        // One delegate for every tick (ticks run several times a second under the game's lock): the tick's time
+        // is read from a field.
+        tickNowMs = nowMs;
+        int entered = Schedule.CatchUp(nowMs, phaseEntered ??= PhaseEntered);
         if (entered > 0)
         {
             lastPushAt = nowMs;
@@ -114,6 +112,16 @@ public sealed class RoundTable
             lastPushAt = nowMs;
             PushStates(nowMs);
         }
+    }
+
+    private long tickNowMs;
+    private Action<long>? phaseEntered;
+
+    private void PhaseEntered(long at)
+    {
+        if (Schedule.IsNewRound) Stakes.Clear();
+        rules.PhaseEntered(at);
+        if (options.PushAtPhaseStart) PushStates(tickNowMs);
     }
 
     /// <summary>One player's whole state (registration, "request-state", after a command).</summary>
