@@ -183,13 +183,14 @@ public sealed class Image : Graphic
         // Shrink borders that do not fit.
         if (l + rr > r.Width && l + rr > 0) { var k = r.Width / (l + rr); l *= k; rr *= k; }
         if (bo + t > r.Height && bo + t > 0) { var k = r.Height / (bo + t); bo *= k; t *= k; }
-        float[] xs = [r.X, r.X + l, r.XMax - rr, r.XMax];
-        float[] ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
+        // Spans over the stack: sliced images are drawn every frame.
+        ReadOnlySpan<float> xs = [r.X, r.X + l, r.XMax - rr, r.XMax];
+        ReadOnlySpan<float> ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
         var sr = s.Rect;
         float tw = tex.Width, th = tex.Height;
         // Texture rows run top-down: the sprite's bottom border is at its larger y.
-        float[] us = [sr.X / tw, (sr.X + b.X) / tw, (sr.XMax - b.Z) / tw, sr.XMax / tw];
-        float[] vs = [sr.YMax / th, (sr.YMax - b.Y) / th, (sr.Y + b.W) / th, sr.Y / th];
+        ReadOnlySpan<float> us = [sr.X / tw, (sr.X + b.X) / tw, (sr.XMax - b.Z) / tw, sr.XMax / tw];
+        ReadOnlySpan<float> vs = [sr.YMax / th, (sr.YMax - b.Y) / th, (sr.Y + b.W) / th, sr.Y / th];
         for (var iy = 0; iy < 3; iy++)
             for (var ix = 0; ix < 3; ix++)
             {

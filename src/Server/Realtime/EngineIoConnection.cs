@@ -469,6 +469,12 @@ public sealed class SendScope : IDisposable
             foreach (var l in links) l.Pump();
             return;
         }
+        WriteSpread(links);
+    }
+
+    // Apart, so the few-links path above allocates no closure for the lambda below.
+    private static void WriteSpread(List<EngineIoConnection> links)
+    {
         for (int start = LinksPerWorkItem; start < links.Count; start += LinksPerWorkItem)
         {
             int from = start, to = Math.Min(links.Count, start + LinksPerWorkItem);
