@@ -81,7 +81,7 @@ public class VelkoraTableScreenshotTests
             Assert.True(colours > 200, "too few colours: " + colours);
         }
         // With nothing to take, TAKE is drawn muted: far less colourful than BET OK beside it.
-        double take = Colourfulness(betting, ButtonAt("TakeButton")), betOk = Colourfulness(betting, ButtonAt("betOkButton"));
+        double take = WindowTable.Colourfulness(betting, WindowTable.ScreenOf("TakeButton")), betOk = WindowTable.Colourfulness(betting, WindowTable.ScreenOf("betOkButton"));
         Assert.True(take < betOk * 0.75, $"TAKE looks lit with nothing to take: {take:0} against BET OK's {betOk:0}");
         // The markers: blue (even) and red (odd) backgrounds on the three boards during betting.
         Assert.True(Tinted(betting, Screen(VelkoraSceneBuilder.SinglePosition.X + 2.5f * 1.45f * 0.42f, VelkoraSceneBuilder.SinglePosition.Y), red: true), "no marker on single 7");
@@ -92,27 +92,6 @@ public class VelkoraTableScreenshotTests
         var (gx, gy) = Screen(VelkoraSceneBuilder.SinglePosition.X + 2.5f * 1.45f * 0.42f, VelkoraSceneBuilder.SinglePosition.Y + 0.2f);
         var (r, g, b) = reveal.Pixel(gx - 12, gy);
         Assert.True(g > 180 && r < 140 && b < 120, "the winning single cell is not lit: " + (r, g, b));
-    }
-
-    private static (int X, int Y) ButtonAt(string name)
-    {
-        var p = GameObject.FindInActiveScene(name)?.Transform.Position ?? throw new InvalidOperationException("no " + name);
-        return Screen(p.X, p.Y);
-    }
-
-    /// <summary>Mean spread between the strongest and the weakest channel over the middle of a button.</summary>
-    private static double Colourfulness(PngImage png, (int X, int Y) p)
-    {
-        double sum = 0;
-        int n = 0;
-        for (int dy = -10; dy <= 10; dy += 2)
-            for (int dx = -40; dx <= 40; dx += 4)
-            {
-                var (r, g, b) = png.Pixel(Math.Clamp(p.X + dx, 0, png.Width - 1), Math.Clamp(p.Y + dy, 0, png.Height - 1));
-                sum += Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
-                n++;
-            }
-        return sum / n;
     }
 
     /// <summary>Most of a small box around the point is marker blue or red.</summary>
