@@ -36,8 +36,11 @@ public sealed record WindowHostOptions
 /// </summary>
 public static class WindowHost
 {
-    /// <summary>Pixels painted since the last full collection that make one worth its pause.</summary>
-    const long LargePaintingBytes = 1 << 20;
+    /// <summary>Pixels painted since the last full collection that make one worth its pause. A painting's buffers
+    /// hold four floats a pixel, so 256 KB of pixels leave more than 1 MB in the large-object heap, which only a
+    /// full collection frees (the history row and the card back painted at Andar Bahar's first result, 0.8 MB of
+    /// pixels, kept 3 MB there).</summary>
+    const long LargePaintingBytes = 256 << 10;
     /// <summary>Frames the collection after a scene change waits at most for its paintings to be deflated.</summary>
     const int MaxPackWaitFrames = 120;
 
