@@ -55,8 +55,10 @@ public sealed class VelkoraArt : IResourceProvider
     public const int CellWidth = 72, CellHeight = 60, SingleCellWidth = 84, SingleCellHeight = 72, TabWidth = 72, TabHeight = 54;
     public const float CellPixelsPerUnit = 60f;
 
-    /// <summary>Atlas rectangles (bottom left) the controller cuts, and the authored timer background.</summary>
-    public const int AtlasWidth = 1024, AtlasHeight = 512;
+    /// <summary>Atlas rectangles (bottom left) the controller cuts, and the authored timer background. The atlas ends a
+    /// little past the last rectangle and its glow (the rectangles are measured from its bottom-left corner, so they do
+    /// not move), not at the next power of two.</summary>
+    public const int AtlasWidth = 944, AtlasHeight = 328;
     public const int ActionButtonY = 236, ActionButtonWidth = 153, ActionButtonHeight = 65;
     public static readonly (int X, int Y, int W, int H) TimerPink = (355, 215, 183, 23);
     public static readonly (int X, int Y, int W, int H) TimerNormal = (355, 120, 183, 23);
