@@ -32,7 +32,9 @@ public class SideScreensScreenshotTests
         prefs.Save();
 
         string backend = server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        var result = AppRunner.Run(appDll, ["--backend", backend, "--scene", "SideShowcase", "--window-size", "1920x1080", "--screenshot", shot, "--exit-after", "3"],
+        // Six seconds: the profile half is built after the safe's reply, and under a loaded machine (the whole suite
+        // in parallel) three seconds once ended before its title plate was drawn.
+        var result = AppRunner.Run(appDll, ["--backend", backend, "--scene", "SideShowcase", "--window-size", "1920x1080", "--screenshot", shot, "--exit-after", "6"],
             config, TimeSpan.FromSeconds(60));
         try
         {

@@ -89,9 +89,17 @@ public static class LobbyScenes
         // Eight digits at most, whatever is typed or pasted, with the caret kept at the end.
         id.AddComponent<AccountIdInputGuard>();
         LobbyWidgets.Text("AccountPrefix", id, new Rect(-56, 0, 52, 64), "QZ", 26, LobbyTheme.TextSoft, bold: true);
-        var password = LobbyWidgets.Input("Password", card, new Rect(56, 140, 484, 64), "Password", masked: true).GameObject;
+        var passwordField = LobbyWidgets.Input("Password", card, new Rect(56, 140, 484, 64), "Password", masked: true);
+        var password = passwordField.GameObject;
 
         var login = root.AddComponent<LoginScript>();
+        // Enter does what LOGIN does; in the id field while the password is still empty it moves on to the password.
+        passwordField.OnSubmit.AddListener(_ => login.LoginBtn());
+        idField.OnSubmit.AddListener(_ =>
+        {
+            if (passwordField.Text.Length == 0) passwordField.ActivateInputField();
+            else login.LoginBtn();
+        });
         var loginButton = LobbyWidgets.PillButton("LoginButton", card, new Rect(56, 236, 488, 72), "Gold", "LOGIN", 32, login.LoginBtn);
         var forgot = LobbyWidgets.Button("ForgetPasswordButton", card, new Rect(160, 322, 280, 40), Color.Clear, login.ForgetPasswordBtn);
         LobbyWidgets.Text("Label", forgot, new Rect(0, 0, 280, 40), "Forgot password?", 22, LobbyTheme.TextSoft);

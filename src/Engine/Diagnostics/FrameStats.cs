@@ -128,7 +128,8 @@ public readonly record struct ProcessSample(long ResidentBytes, long ManagedByte
             using var p = Process.GetCurrentProcess();
             rss = p.WorkingSet64;
         }
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        // The runtime's own counter: no Process object (and its files) per sample.
+        var cpu = Environment.CpuUsage.TotalTime;
         return new ProcessSample(rss, GC.GetTotalMemory(false), cpu, GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 }

@@ -146,6 +146,16 @@ public sealed class LobbyAndChecksTests
     [InlineData(new[] { "TeenPattiBtn" }, new[] { "ComingSoonPopup" })]
     [InlineData(new[] { "AccountBtn", "settingBtn" }, new[] { "SettingsPanel", "AccountPanel" })]
     [InlineData(new[] { "MailBtn", "NoticeBtn" }, new[] { "NoticePanel", "MailPanel" })]
+    [InlineData(new[] { "NoticeBtn" }, new[] { "NoticePanel" })]
+    [InlineData(new[] { "ShopBtn" }, new[] { "ShopPanel" })]
+    [InlineData(new[] { "ProfileBtn" }, new[] { "ProfilePanel" })]
+    [InlineData(new[] { "settingBtn" }, new[] { "SettingsPanel" })]
+    [InlineData(new[] { "SupportBtn" }, new[] { "SupportPanel" })]
+    [InlineData(new[] { "ShareBtn" }, new[] { "SharePanel" })]
+    [InlineData(new[] { "SafeBtn" }, new[] { "SafePanel" })]
+    [InlineData(new[] { "RankBtn" }, new[] { "RankPanel" })]
+    [InlineData(new[] { "DiamondBtn" }, new[] { "DiamondPanel" })]
+    [InlineData(new[] { "AgentBtn" }, new[] { "AgentPanel" })]
     public async Task Escape_closes_the_top_panel_then_asks_before_quitting(string[] open, string[] closedInOrder)
     {
         await using var h = await LobbyHarness.StartAsync();
