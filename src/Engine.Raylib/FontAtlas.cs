@@ -37,14 +37,18 @@ internal static unsafe class FontAtlas
     /// Uploads an atlas; a one-byte atlas is read as white with its byte as alpha. Where the context cannot be told
     /// to read it so, it is uploaded as gray+alpha (white) instead. The image stays the caller's.
     /// </summary>
-    public static Raylib_cs.Texture2D Upload(Image atlas)
+    /// <param name="swizzle">False: the gray+alpha form straight away (what a context without the swizzle gets).</param>
+    public static Raylib_cs.Texture2D Upload(Image atlas, bool swizzle = true)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayscale) return Raylib.LoadTextureFromImage(atlas);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        if (texture.Id == 0) return texture;
-        if (Gl.TryReadRedAsAlpha(texture.Id)) return texture;
-        Raylib.UnloadTexture(texture);
+        if (swizzle)
+        {
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            if (texture.Id == 0 || Gl.TryReadRedAsAlpha(texture.Id)) return texture;
+            Raylib.UnloadTexture(texture);
+        }
         var expanded = WhiteWithAlpha(atlas);
+        if (expanded.Data == null) return default;
         try { return Raylib.LoadTextureFromImage(expanded); }
         finally { Raylib.UnloadImage(expanded); }
     }
@@ -56,6 +60,7 @@ internal static unsafe class FontAtlas
         for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
             total += w * h;
         var data = (byte*)Raylib.MemAlloc((uint)(2 * total));
+        if (data == null) return default;
         var source = (byte*)coverage.Data;
         for (var i = 0; i < total; i++)
         {

@@ -54,23 +54,35 @@ public class FontBakeAheadTests
                     Assert.True(alpha[i] == 0, $"coverage at ({i % width}, {i / width}) left out of the atlas");
 
             // Drawn, it reads as white with that coverage, as the same rows of the reference's gray+alpha atlas with
-            // the same smaller levels and filtering do.
+            // the same smaller levels and filtering do, and as the gray+alpha form a context without the swizzle gets.
             var image = Raylib.LoadImageFromTexture(reference.Texture);
             Raylib.ImageCrop(ref image, new Rectangle(0, 0, width, baked.Texture.Height));
             Raylib.ImageMipmaps(ref image);
             var same = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
+            image = Raylib.LoadImageFromTexture(baked.Texture);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
+            Raylib.ImageMipmaps(ref image);
+            var fallback = FontAtlas.Upload(image, swizzle: false);
+            Raylib.UnloadImage(image);
             try
             {
-                Assert.Equal((PixelFormat.UncompressedGrayAlpha, baked.Texture.Mipmaps), (same.Format, same.Mipmaps));
-                var grayAlpha = reference;
-                grayAlpha.Texture = same;
-                Raylib.SetTextureFilter(same, TextureFilter.Trilinear);
-                Rlgl.TextureParameters(same.Id, MipmapBiasRatio, -100); // as the window sets its font's
-                foreach (var size in new[] { 12, 30 })
-                    Assert.Equal(DrawLine(grayAlpha, size, all: true), DrawLine(baked, size, all: true));
+                foreach (var texture in new[] { same, fallback })
+                {
+                    Assert.Equal((PixelFormat.UncompressedGrayAlpha, baked.Texture.Mipmaps), (texture.Format, texture.Mipmaps));
+                    var grayAlpha = reference;
+                    grayAlpha.Texture = texture;
+                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    Rlgl.TextureParameters(texture.Id, MipmapBiasRatio, -100); // as the window sets its font's
+                    foreach (var size in new[] { 12, 30 })
+                        Assert.Equal(DrawLine(grayAlpha, size, all: true), DrawLine(baked, size, all: true));
+                }
             }
-            finally { Raylib.UnloadTexture(same); }
+            finally
+            {
+                Raylib.UnloadTexture(same);
+                Raylib.UnloadTexture(fallback);
+            }
         }
         finally { Raylib.UnloadFont(reference); }
     }
