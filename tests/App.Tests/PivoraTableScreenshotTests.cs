@@ -42,6 +42,9 @@ public class PivoraTableScreenshotTests
         Assert.True(t.Pump(() => table.IsBetConfirmed), "bet not accepted");
         t.Advance(1.0, 0.25);
         var betting = PngImage.Load(t.Shot("pivora-betting.png"));
+        // With nothing to take, TAKE is drawn muted: far less colourful than the Bet Ok beside it.
+        double take = WindowTable.Colourfulness(betting, WindowTable.ScreenOf("TakeButton")), betOk = WindowTable.Colourfulness(betting, WindowTable.ScreenOf("betOkButton"));
+        Assert.True(take < betOk * 0.75, $"TAKE looks lit with nothing to take: {take:0} against Bet Ok's {betOk:0}");
 
         t.Server.Test.ScriptResult(PivoraModule.Id, new JsonObject { ["number"] = 3, ["imageNumber"] = 2 });
         t.Advance(Remaining() + 0.001, 0.25);

@@ -80,6 +80,9 @@ public class VelkoraTableScreenshotTests
             int colours = WindowTable.Colours(png);
             Assert.True(colours > 200, "too few colours: " + colours);
         }
+        // With nothing to take, TAKE is drawn muted: far less colourful than BET OK beside it.
+        double take = WindowTable.Colourfulness(betting, WindowTable.ScreenOf("TakeButton")), betOk = WindowTable.Colourfulness(betting, WindowTable.ScreenOf("betOkButton"));
+        Assert.True(take < betOk * 0.75, $"TAKE looks lit with nothing to take: {take:0} against BET OK's {betOk:0}");
         // The markers: blue (even) and red (odd) backgrounds on the three boards during betting.
         Assert.True(Tinted(betting, Screen(VelkoraSceneBuilder.SinglePosition.X + 2.5f * 1.45f * 0.42f, VelkoraSceneBuilder.SinglePosition.Y), red: true), "no marker on single 7");
         Assert.True(Tinted(betting, Screen(-6.15f + (7 - 4.5f) * 1.2f * 0.42f, 0.45f + 4.5f * 0.42f), red: true), "no marker on double 07");

@@ -173,6 +173,28 @@ internal sealed class WindowTable : IAsyncDisposable
         return colours.Count;
     }
 
+    /// <summary>Where a scene object's position lands in the window.</summary>
+    public static (int X, int Y) ScreenOf(string name)
+    {
+        var p = Tarvel.Engine.GameObject.FindInActiveScene(name)?.Transform.Position ?? throw new InvalidOperationException("no " + name);
+        return Screen(p.X, p.Y);
+    }
+
+    /// <summary>Mean spread between the strongest and the weakest channel over the middle of a button at a point.</summary>
+    public static double Colourfulness(PngImage png, (int X, int Y) p)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int dy = -10; dy <= 10; dy += 2)
+            for (int dx = -40; dx <= 40; dx += 4)
+            {
+                var (r, g, b) = png.Pixel(Math.Clamp(p.X + dx, 0, png.Width - 1), Math.Clamp(p.Y + dy, 0, png.Height - 1));
+                sum += Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+                n++;
+            }
+        return sum / n;
+    }
+
     /// <summary>Something to put back when the table closes (a wall clock a table of its own reads, say).</summary>
     public void OnDispose(Action restore) => undo.Add(restore);
 

@@ -245,7 +245,8 @@ public static class PivoraArt
     {
         PaintButtonFace(img, 0, 1, Rgba.Hex(0x1FA551), false);
         PaintButtonFace(img, 135, 1, Rgba.Hex(0x1FA551), true);
-        PaintButtonFace(img, 0, 35, Rgba.Hex(0xE3A925), false);
+        // The plain Take is what shows with nothing to take: a muted tan, so that only its lit face (a win waiting) reads as live.
+        PaintButtonFace(img, 0, 35, Rgba.Hex(0x9C8866), false);
         PaintButtonFace(img, 135, 35, Rgba.Hex(0xE3A925), true);
     }
 

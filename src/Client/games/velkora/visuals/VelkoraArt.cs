@@ -183,7 +183,8 @@ public sealed class VelkoraArt : IResourceProvider
     {
         var img = new ArtImage(AtlasWidth, AtlasHeight);
         string[] labels = ["BET OK", "BET OK", "PREV BET", "PREV BET", "TAKE", "TAKE"];
-        Rgba[] colors = [Rgba.Hex(0x1FA551), Rgba.Hex(0x1FA551), Rgba.Hex(0x2470D8), Rgba.Hex(0x2470D8), Rgba.Hex(0xE3A925), Rgba.Hex(0xE3A925)];
+        // The plain TAKE is what shows with nothing to take: muted bronze, so that only the glow (a win waiting) reads as lit.
+        Rgba[] colors = [Rgba.Hex(0x1FA551), Rgba.Hex(0x1FA551), Rgba.Hex(0x2470D8), Rgba.Hex(0x2470D8), Rgba.Hex(0x7A5C2C), Rgba.Hex(0xE3A925)];
         for (int i = 0; i < 6; i++)
         {
             float x = i * ActionButtonWidth, top = AtlasHeight - ActionButtonY - ActionButtonHeight;
@@ -195,7 +196,8 @@ public sealed class VelkoraArt : IResourceProvider
             img.Fill(pill, Paint.Vertical(top + 9, top + ActionButtonHeight - 11, c.Shade(0.35f), c.Shade(-0.3f)));
             img.Stroke(pill, 2, glow ? GoldLight : Gold.Shade(-0.2f));
             img.Fill(pill.Intersect(new RoundRectShape(x + 12, top + 11, ActionButtonWidth - 24, 16, 8)), Rgba.White.WithAlpha(0.18f));
-            img.DrawTextShadowed(labels[i], x + ActionButtonWidth / 2f, top + 9 + (ActionButtonHeight - 20) / 2f, 17, Rgba.White, Rgba.Black.WithAlpha(0.55f));
+            var label = i == 4 ? Rgba.White.WithAlpha(0.6f) : Rgba.White;
+            img.DrawTextShadowed(labels[i], x + ActionButtonWidth / 2f, top + 9 + (ActionButtonHeight - 20) / 2f, 17, label, Rgba.Black.WithAlpha(0.55f));
         }
         PaintTimerBar(img, TimerNormal, Rgba.Hex(0x1A1030), Gold);
         PaintTimerBar(img, TimerPink, Rgba.Hex(0xE2487E), GoldLight);
