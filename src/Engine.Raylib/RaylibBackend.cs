@@ -181,6 +181,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(ToRaylib(list.ScreenClearColor));
         var clipped = false;
+        var screen = new Rect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var visible = screen;
         var commands = list.Commands;
         var vertices = list.Vertices;
         for (var i = 0; i < commands.Length; i++)
@@ -198,6 +200,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     }
                     break;
                 case DrawCommandKind.Quad:
+                    // What leaves no pixel is not drawn, so its texture is not uploaded for it (a scroller's rows
+                    // out of view, a sprite faded out).
+                    if (c.Color.A8 == 0 || !Touches(in c, visible)) break;
                     counts.DrawCalls++;
                     counts.Sprites++;
                     DrawQuad(in c);
@@ -215,13 +220,26 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     if (clipped) Raylib.EndScissorMode();
                     Scissor(c.Rect);
                     clipped = true;
+                    visible = Rect.Intersect(screen, c.Rect);
                     break;
                 case DrawCommandKind.ClearClip:
                     if (clipped) { Raylib.EndScissorMode(); clipped = false; }
+                    visible = screen;
                     break;
             }
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whether a quad's bounds come within a pixel of the visible area (the scissor rounds outwards).</summary>
+    static bool Touches(in DrawCommand c, Rect visible)
+    {
+        var x0 = MathF.Min(MathF.Min(c.P0.X, c.P1.X), MathF.Min(c.P2.X, c.P3.X));
+        var x1 = MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X));
+        var y0 = MathF.Min(MathF.Min(c.P0.Y, c.P1.Y), MathF.Min(c.P2.Y, c.P3.Y));
+        var y1 = MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y));
+        // NaN bounds fail every comparison and are drawn as before.
+        return !(x1 < visible.X - 1 || x0 > visible.XMax + 1 || y1 < visible.Y - 1 || y0 > visible.YMax + 1);
     }
 
     static void Scissor(Rect r)

@@ -57,7 +57,7 @@ public sealed unsafe class BakedFont
     internal Font? Upload()
     {
         if (atlas.Data == null) return null;
-        var texture = Raylib.LoadTextureFromImage(atlas);
+        var texture = FontAtlas.Upload(atlas);
         if (texture.Id == 0) return null;
         Raylib.UnloadImage(atlas);
         atlas = default;
@@ -217,12 +217,14 @@ public sealed class RaylibWindow : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, bakeSize, GlyphPadding, 0);
-            // As raylib's own loading leaves them: each glyph's image cut from the atlas.
+            // Drawing needs only each glyph's place in the atlas and its metrics: the glyph bitmaps go (raylib's own
+            // loading would keep a copy of each, cut from the atlas, about 2 MB at this size).
             for (var i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
+            atlas = FontAtlas.CoverageOnly(atlas, recs, codepoints.Length, GlyphPadding);
             // Small text is this bake scaled far down: with plain bilinear filtering a glyph is then sampled at a
             // few of its texels and thin strokes break up ("round" read "rouns" at 11 px). The atlas carries its
             // smaller levels for trilinear filtering; made here on the CPU, since the software renderer takes over

@@ -93,6 +93,42 @@ public class DrawListPlaybackTests
         Assert.True(window.HasTrueTypeFont, "no TrueType font was found (install fonts-dejavu-core)");
     }
 
+    /// <summary>
+    /// A textured quad that leaves no pixel is not drawn and its texture is not uploaded for it: out of the clip, off
+    /// the window, fully transparent. One that reaches into the visible area by a pixel is drawn.
+    /// </summary>
+    [Fact]
+    public void A_quad_that_leaves_no_pixel_does_not_upload_its_texture()
+    {
+        Assert.True(DisplayCheck.HasDisplay(out var reason), reason + " (run the tests through ./test.sh, which starts a virtual X server)");
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 320, Height = 200, Resizable = false, VSync = false, Hidden = true }, _ => { });
+        using var backend = new RaylibPlatform(window, _ => { });
+        var cases = new (string What, Rect? Clip, Rect Quad, float Alpha, bool Drawn)[]
+        {
+            ("inside the clip", new Rect(10, 10, 100, 100), new Rect(20, 20, 40, 40), 1, true),
+            ("below the clip", new Rect(10, 10, 100, 100), new Rect(20, 130, 40, 40), 1, false),
+            ("reaching into the clip", new Rect(10, 10, 100, 100), new Rect(20, 109, 40, 40), 1, true),
+            ("off the window", null, new Rect(400, 20, 40, 40), 1, false),
+            ("left of the window", null, new Rect(-60, 20, 40, 40), 1, false),
+            ("on the window", null, new Rect(300, 20, 40, 40), 1, true),
+            ("fully transparent", null, new Rect(20, 20, 40, 40), 0, false),
+            ("nearly transparent", null, new Rect(20, 20, 40, 40), 2 / 255f, true),
+        };
+        foreach (var (what, clip, quad, alpha, drawn) in cases)
+        {
+            var texture = new Texture2D(4, 4, Enumerable.Repeat((byte)200, 64).ToArray());
+            texture.Apply();
+            var list = new DrawList { ScreenClearColor = Grey };
+            if (clip is { } r) list.SetClip(r);
+            list.ScreenQuad(quad, new Color(1, 1, 1, alpha), texture);
+            list.ClearClip();
+            var held = backend.LastCounts.TextureBytes;
+            backend.Render(list);
+            var uploaded = backend.LastCounts.TextureBytes - held;
+            Assert.True((backend.LastCounts.Textures, uploaded) == (drawn ? 1 : 0, drawn ? 64 : 0), $"{what}: {backend.LastCounts.Textures} textures drawn, {uploaded} bytes uploaded");
+        }
+    }
+
     static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;

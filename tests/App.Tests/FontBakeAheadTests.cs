@@ -5,13 +5,14 @@ namespace Tarvel.App.Tests;
 
 /// <summary>
 /// The window's text font baked before the window opens must be the font the window would have loaded itself:
-/// the same glyphs, the same places in the atlas, the same atlas pixels.
+/// the same glyphs in the same places of the atlas, the same coverage, the same text drawn; its atlas kept at one byte
+/// a texel, without raylib's empty rows below the glyphs and without the glyph bitmaps drawing does not need.
 /// </summary>
 [Collection("Window")]
 public class FontBakeAheadTests
 {
     [Fact]
-    public async Task A_font_baked_ahead_is_the_one_the_window_loads_itself()
+    public async Task A_font_baked_ahead_is_the_one_the_window_loads_itself_in_a_smaller_atlas()
     {
         Assert.True(DisplayCheck.HasDisplay(out var reason), reason + " (run the tests through ./test.sh, which starts a virtual X server)");
         var ahead = RaylibWindow.BakeFontAhead(null, WindowOptions.DefaultFontBakeSize, _ => { });
@@ -27,18 +28,61 @@ public class FontBakeAheadTests
             Assert.Equal(reference.GlyphCount, baked.GlyphCount);
             Assert.Equal(reference.GlyphPadding, baked.GlyphPadding);
             Assert.NotEqual(0u, baked.Texture.Id);
-            Assert.Equal((reference.Texture.Width, reference.Texture.Height), (baked.Texture.Width, baked.Texture.Height));
+            Assert.Equal(PixelFormat.UncompressedGrayscale, baked.Texture.Format);
+            Assert.Equal(reference.Texture.Width, baked.Texture.Width);
+            Assert.InRange(baked.Texture.Height, 64, reference.Texture.Height * 3 / 4);
             unsafe
             {
                 for (var i = 0; i < reference.GlyphCount; i++)
                 {
                     GlyphInfo r = reference.Glyphs[i], b = baked.Glyphs[i];
                     Assert.Equal((r.Value, r.OffsetX, r.OffsetY, r.AdvanceX), (b.Value, b.OffsetX, b.OffsetY, b.AdvanceX));
-                    Assert.Equal((r.Image.Width, r.Image.Height), (b.Image.Width, b.Image.Height));
+                    Assert.True(b.Image.Data == null, "a glyph bitmap was kept");
                     Assert.Equal(reference.Recs[i], baked.Recs[i]);
+                    Assert.True(baked.Recs[i].Y + baked.Recs[i].Height <= baked.Texture.Height - 64, "a glyph sits in the atlas's last 64 rows");
                 }
             }
-            Assert.Equal(Pixels(reference.Texture), Pixels(baked.Texture));
+            // Coverage: the reference atlas's alpha over the rows kept; in the rows left out, nothing but raylib's
+            // white 3×3 mark in the bottom-right corner (for drawing shapes from the font's texture, which the app
+            // does not do).
+            var coverage = Channel(baked.Texture, 0);
+            var alpha = Channel(reference.Texture, 3);
+            int width = reference.Texture.Width, height = reference.Texture.Height, kept = width * baked.Texture.Height;
+            Assert.Equal(alpha.AsSpan(0, kept).ToArray(), coverage);
+            for (var i = kept; i < alpha.Length; i++)
+                if (i % width < width - 3 || i / width < height - 3)
+                    Assert.True(alpha[i] == 0, $"coverage at ({i % width}, {i / width}) left out of the atlas");
+
+            // Drawn, it reads as white with that coverage, as the same rows of the reference's gray+alpha atlas with
+            // the same smaller levels and filtering do, and as the gray+alpha form a context without the swizzle gets.
+            var image = Raylib.LoadImageFromTexture(reference.Texture);
+            Raylib.ImageCrop(ref image, new Rectangle(0, 0, width, baked.Texture.Height));
+            Raylib.ImageMipmaps(ref image);
+            var same = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            image = Raylib.LoadImageFromTexture(baked.Texture);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayscale);
+            Raylib.ImageMipmaps(ref image);
+            var fallback = FontAtlas.Upload(image, swizzle: false);
+            Raylib.UnloadImage(image);
+            try
+            {
+                foreach (var texture in new[] { same, fallback })
+                {
+                    Assert.Equal((PixelFormat.UncompressedGrayAlpha, baked.Texture.Mipmaps), (texture.Format, texture.Mipmaps));
+                    var grayAlpha = reference;
+                    grayAlpha.Texture = texture;
+                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                    Rlgl.TextureParameters(texture.Id, MipmapBiasRatio, -100); // as the window sets its font's
+                    foreach (var size in new[] { 12, 30 })
+                        Assert.Equal(DrawLine(grayAlpha, size, all: true), DrawLine(baked, size, all: true));
+                }
+            }
+            finally
+            {
+                Raylib.UnloadTexture(same);
+                Raylib.UnloadTexture(fallback);
+            }
         }
         finally { Raylib.UnloadFont(reference); }
     }
@@ -78,17 +122,27 @@ public class FontBakeAheadTests
     }
 
     const int LineWidth = 300, LineHeight = 40;
+    // rlgl's texture parameter for the level-of-detail bias.
+    const int MipmapBiasRatio = 0x4000;
 
-    static byte[] DrawLine(Font font, float size)
+    /// <summary>A line drawn in white on black; <paramref name="all"/>: every channel, over a tinted gray (so a glyph
+    /// read as anything but white with its coverage shows), else the red channel.</summary>
+    static byte[] DrawLine(Font font, float size, bool all = false)
     {
         var target = Raylib.LoadRenderTexture(LineWidth, LineHeight);
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTextEx(font, "Place your bet for next round", new System.Numerics.Vector2(4, 4), size, 0, Color.White);
+        Raylib.ClearBackground(all ? new Color(40, 90, 60, 255) : Color.Black);
+        Raylib.DrawTextEx(font, all ? "₹25 on Andar ♠ é…" : "Place your bet for next round", new System.Numerics.Vector2(4, 4), size, 0,
+            all ? new Color(250, 220, 120, 255) : Color.White);
         Raylib.EndTextureMode();
         var image = Raylib.LoadImageFromTexture(target.Texture);
-        var pixels = new byte[LineWidth * LineHeight];
-        for (var i = 0; i < pixels.Length; i++) pixels[i] = Raylib.GetImageColor(image, i % LineWidth, i / LineWidth).R;
+        var pixels = new byte[LineWidth * LineHeight * (all ? 4 : 1)];
+        for (var i = 0; i < LineWidth * LineHeight; i++)
+        {
+            var c = Raylib.GetImageColor(image, i % LineWidth, i / LineWidth);
+            if (!all) { pixels[i] = c.R; continue; }
+            (pixels[4 * i], pixels[4 * i + 1], pixels[4 * i + 2], pixels[4 * i + 3]) = (c.R, c.G, c.B, c.A);
+        }
         Raylib.UnloadImage(image);
         Raylib.UnloadRenderTexture(target);
         return pixels;
@@ -135,13 +189,21 @@ public class FontBakeAheadTests
         Assert.Contains(lines, l => l.Contains("baking ahead failed", StringComparison.Ordinal));
     }
 
-    static byte[] Pixels(Texture2D texture)
+    /// <summary>One channel of a texture's full-size level, as raylib reads it back (RGBA).</summary>
+    static byte[] Channel(Texture2D texture, int channel)
     {
         var image = Raylib.LoadImageFromTexture(texture);
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+            var n = image.Width * image.Height;
+            var values = new byte[n];
+            unsafe
+            {
+                var rgba = (byte*)image.Data;
+                for (var i = 0; i < n; i++) values[i] = rgba[4 * i + channel];
+            }
+            return values;
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -38,19 +38,27 @@ public sealed class VelkoraArt : IResourceProvider
     public const string GroupGlow = "Velkora/GroupGlow";
     public const string ChipPrefix = "Velkora/Chips/";
 
-    /// <summary>Ring art: one square texture per ring, all centred alike, <see cref="RingPixels"/> wide at
-    /// <see cref="RingPixelsPerUnit"/>. Band radii in pixels.</summary>
+    /// <summary>Ring art: one square texture per ring, all centred alike at <see cref="RingPixelsPerUnit"/>, each as wide
+    /// as its band and its shadow need (<see cref="RingSize"/>, at most <see cref="RingPixels"/>: the inner rings'
+    /// textures are not the outer one's size with empty corners). Band radii in pixels.</summary>
     public const int RingPixels = 560;
     public const float RingPixelsPerUnit = 100f;
     public static readonly (float Inner, float Outer) OuterBand = (216, 276), MiddleBand = (156, 212), InnerBand = (100, 152);
     public const float OuterBandOuterUnits = 2.76f;
+    // The band's shadow reaches 13 px past its outer edge (3 down, blurred by 5): a few more stay clear.
+    private const int RingMargin = 16;
+
+    /// <summary>The side of a ring's texture: even, so its texels sit where they would in a <see cref="RingPixels"/> one.</summary>
+    public static int RingSize((float Inner, float Outer) band) => Math.Min(RingPixels, 2 * (int)MathF.Ceiling(band.Outer + RingMargin));
 
     /// <summary>Board cells in pixels at <see cref="CellPixelsPerUnit"/>.</summary>
     public const int CellWidth = 72, CellHeight = 60, SingleCellWidth = 84, SingleCellHeight = 72, TabWidth = 72, TabHeight = 54;
     public const float CellPixelsPerUnit = 60f;
 
-    /// <summary>Atlas rectangles (bottom left) the controller cuts, and the authored timer background.</summary>
-    public const int AtlasWidth = 1024, AtlasHeight = 512;
+    /// <summary>Atlas rectangles (bottom left) the controller cuts, and the authored timer background. The atlas ends a
+    /// little past the last rectangle and its glow (the rectangles are measured from its bottom-left corner, so they do
+    /// not move), not at the next power of two.</summary>
+    public const int AtlasWidth = 944, AtlasHeight = 328;
     public const int ActionButtonY = 236, ActionButtonWidth = 153, ActionButtonHeight = 65;
     public static readonly (int X, int Y, int W, int H) TimerPink = (355, 215, 183, 23);
     public static readonly (int X, int Y, int W, int H) TimerNormal = (355, 120, 183, 23);
@@ -121,9 +129,9 @@ public sealed class VelkoraArt : IResourceProvider
         {
             new(Background, 1280, 720, PaintBackground),
             new(Atlas, AtlasWidth, AtlasHeight, PaintAtlas),
-            new(RingOuter, RingPixels, RingPixels, () => PaintRing(OuterBand, Rgba.Hex(0x7A1230), true, Gold)),
-            new(RingMiddle, RingPixels, RingPixels, () => PaintRing(MiddleBand, Rgba.Hex(0x13335E), false, Rgba.Hex(0xCFE3FF))),
-            new(RingInner, RingPixels, RingPixels, () => PaintRing(InnerBand, Rgba.Hex(0x125237), true, Rgba.Hex(0xD8FFE6))),
+            new(RingOuter, RingSize(OuterBand), RingSize(OuterBand), () => PaintRing(OuterBand, Rgba.Hex(0x7A1230), true, Gold)),
+            new(RingMiddle, RingSize(MiddleBand), RingSize(MiddleBand), () => PaintRing(MiddleBand, Rgba.Hex(0x13335E), false, Rgba.Hex(0xCFE3FF))),
+            new(RingInner, RingSize(InnerBand), RingSize(InnerBand), () => PaintRing(InnerBand, Rgba.Hex(0x125237), true, Rgba.Hex(0xD8FFE6))),
             new(WheelBase, RingPixels + 60, RingPixels + 60, PaintWheelBase),
             new(Logo, 200, 200, () => PaintLogo(false, false)),
             new(LogoSpin, 200, 200, () => PaintLogo(true, false)),
@@ -209,8 +217,9 @@ public sealed class VelkoraArt : IResourceProvider
     /// orientation by whole sectors in its own sense brings the digits under the top pointer in order.</summary>
     private static ArtImage PaintRing((float Inner, float Outer) band, Rgba color, bool turnsClockwise, Rgba ink)
     {
-        var img = new ArtImage(RingPixels, RingPixels);
-        float c = RingPixels / 2f;
+        var side = RingSize(band);
+        var img = new ArtImage(side, side);
+        float c = side / 2f;
         var ring = new RingShape(c, c, band.Inner, band.Outer);
         img.Shadow(ring, 0, 3, 5, Rgba.Black.WithAlpha(0.6f));
         for (int k = 0; k < 10; k++)
