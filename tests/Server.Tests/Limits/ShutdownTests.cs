@@ -104,9 +104,12 @@ public class ShutdownTests
 
             var clock = Stopwatch.StartNew();
             await SignalAsync(server.Process.Id, signal);
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            // The stop waits at most 3 s for the sockets and 5 s for the listener; an idle machine stops in well under a
+            // second. The bound leaves room for a machine loaded by other builds (one such run took over ten seconds)
+            // and still catches a stop that hangs.
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await server.Process.WaitForExitAsync(cts.Token);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "stopped after " + clock.ElapsedMilliseconds + " ms");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "stopped after " + clock.ElapsedMilliseconds + " ms");
             Assert.Equal(0, server.Process.ExitCode);
         }
 
