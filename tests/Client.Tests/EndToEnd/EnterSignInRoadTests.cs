@@ -27,7 +27,10 @@ public sealed class EnterSignInRoadTests
         Enter(h);
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null), "Enter in the password field did not sign in");
         Assert.Equal(1, h.Logs.Messages.Count(m => m == "[Auth] Login Button"));
-        Assert.Single(h.Server.Test.Traffic(), e => e.Kind == "http" && e.Text.Contains("/auth/login", StringComparison.Ordinal));
+        // The server notes a request once its answer is written.
+        bool Login(Tarvel.Server.Testing.TrafficEntry e) => e.Kind == "http" && e.Text.Contains("/auth/login", StringComparison.Ordinal);
+        Assert.True(h.PumpUntil(() => h.Server.Test.Traffic().Any(Login)));
+        Assert.Single(h.Server.Test.Traffic(), Login);
         Assert.Empty(h.Complaints());
     }
 

@@ -15,7 +15,9 @@ public sealed class PivoraRoundTests
         await using var h = await PivoraHarness.StartAsync(openTable: false);
         h.OpenTable();
         var t = h.Table;
-        Assert.Contains(h.Server.Test.Traffic(), e => e.Kind == "http" && e.Text.Contains("GET /api/user/games/pivora/state -> 200"));
+        // The server notes a request once its answer is written, which the table may have read already.
+        Assert.True(h.PumpUntil(() => h.Server.Test.Traffic().Any(e => e.Kind == "http" && e.Text.Contains("GET /api/user/games/pivora/state -> 200"))),
+            "no state over HTTP");
         Assert.Equal("8", h.Session.CurrentGameId);
         Assert.Equal(h.Module.RoundId, t.RoundId);
         Assert.Equal("10000.00", Text("ScoreText"));

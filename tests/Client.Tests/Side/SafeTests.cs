@@ -39,7 +39,8 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
 
         var body = LastBody("/api/user/safe");
         Assert.Equal("""{"user_id":"0","action":"DEPOSITE","amount":"0"}""", Json.Write(body));
-        Assert.Contains(Fixture.Server.Test.Traffic(), e => e.Kind == "http" && e.Text.Contains("/api/user/safe -> 200", StringComparison.Ordinal));
+        // The server notes a request once its answer is written, which the panel may have read already.
+        WaitFor(() => Fixture.Server.Test.Traffic().Any(e => e.Kind == "http" && e.Text.Contains("/api/user/safe -> 200", StringComparison.Ordinal)), "the server's note of the safe request");
         Assert.Equal(2500, UserDetail.Balance);
         Assert.Equal(0, UserDetail.Safechip);
         Assert.Equal("2500", Text(safe.Currentchip));
