@@ -38,9 +38,26 @@ public class ShutdownTests
                 const string marker = "Tarvel local game server at ";
                 if (!line.StartsWith(marker, StringComparison.Ordinal)) continue;
                 string address = line[marker.Length..].Split(' ')[0];
-                _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                _ = process.StandardError.ReadToEndAsync(CancellationToken.None);
-                return new Standalone { Process = process, BaseAddress = new Uri(address) };
+                var standalone = new Standalone { Process = process, BaseAddress = new Uri(address) };
+                _ = standalone.Collect(process.StandardOutput);
+                _ = standalone.Collect(process.StandardError);
+                return standalone;
+            }
+        }
+
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> output = new();
+
+        /// <summary>What the server wrote after its start line (for a failure's message).</summary>
+        public string Output => string.Join("\n", output);
+
+        private async Task Collect(StreamReader reader)
+        {
+            try
+            {
+                while (await reader.ReadLineAsync() is { } line) output.Enqueue(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
             }
         }
 
@@ -108,8 +125,15 @@ public class ShutdownTests
             // second. The bound leaves room for a machine loaded by other builds (one such run took over ten seconds)
             // and still catches a stop that hangs.
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            await server.Process.WaitForExitAsync(cts.Token);
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "stopped after " + clock.ElapsedMilliseconds + " ms");
+            try
+            {
+                await server.Process.WaitForExitAsync(cts.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                Assert.Fail($"no stop {clock.ElapsedMilliseconds} ms after {name}; the server wrote:\n{server.Output}");
+            }
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"stopped after {clock.ElapsedMilliseconds} ms; the server wrote:\n{server.Output}");
             Assert.Equal(0, server.Process.ExitCode);
         }
 
