@@ -34,7 +34,8 @@ public static class Program
 
         // The log file is opened on another thread (below); what is logged before it is open is kept for it.
         Log.HoldLinesForFile();
-        InheritedSignals.Restore(Log.Info);
+        if (Tarvel.Server.InheritedSignals.Restore() is { Count: > 0 } restored)
+            Log.Info($"[App] {string.Join(" and ", restored)} came ignored from the parent process; they close the app");
         // Ahead of the window, beside what this thread reads next: the display's preparation (its connection, the
         // renderer when the option leaves multisampling open), the log file opened (5-9 ms of first-time file
         // work) and the console's first use (its writers and encoding, about 10 ms), which the window's first log

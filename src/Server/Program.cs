@@ -35,6 +35,9 @@ public static class Program
             }
         }
 
+        // Started in the background by a script, the server inherits SIGINT and SIGQUIT ignored: they stop it all the same.
+        if (InheritedSignals.Restore() is { Count: > 0 } restored)
+            Console.WriteLine("[Server] " + string.Join(" and ", restored) + " came ignored from the parent process; they stop the server");
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // SIGTERM, SIGINT and SIGQUIT stop the server: the sockets close, in-flight requests finish, the database is
         // checkpointed and closed. A bet of a round that did not settle is refunded on the next start.

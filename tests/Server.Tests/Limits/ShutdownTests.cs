@@ -19,26 +19,34 @@ public class ShutdownTests
         public required Process Process { get; init; }
         public required Uri BaseAddress { get; init; }
 
-        public static async Task<Standalone> StartAsync(string dataDirectory)
+        /// <param name="ignoring">Start it as a script's background job is started: with SIGINT and SIGQUIT ignored.</param>
+        public static async Task<Standalone> StartAsync(string dataDirectory, bool ignoring = false)
         {
-            var info = new ProcessStartInfo("dotnet")
+            var info = new ProcessStartInfo(ignoring ? "bash" : "dotnet")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            if (ignoring) foreach (var a in new[] { "-c", "trap '' INT QUIT; exec dotnet \"$@\"", "bash" }) info.ArgumentList.Add(a);
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarvel.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            var before = new List<string>();
             while (true)
             {
                 string? line = await process.StandardOutput.ReadLineAsync(cts.Token);
                 Assert.NotNull(line);
                 const string marker = "Tarvel local game server at ";
-                if (!line.StartsWith(marker, StringComparison.Ordinal)) continue;
+                if (!line.StartsWith(marker, StringComparison.Ordinal))
+                {
+                    before.Add(line);
+                    continue;
+                }
                 string address = line[marker.Length..].Split(' ')[0];
                 var standalone = new Standalone { Process = process, BaseAddress = new Uri(address) };
+                foreach (var l in before) standalone.output.Enqueue(l);
                 _ = standalone.Collect(process.StandardOutput);
                 _ = standalone.Collect(process.StandardError);
                 return standalone;
@@ -76,6 +84,27 @@ public class ShutdownTests
     }
 
     public static TheoryData<int, string> Signals => new() { { 15, "SIGTERM" }, { 2, "SIGINT" } };
+
+    [Theory]
+    [InlineData(2, "SIGINT")]
+    [InlineData(3, "SIGQUIT")]
+    public async Task A_server_started_with_SIGINT_and_SIGQUIT_ignored_still_stops_on_them(int signal, string name)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
+        await using var server = await Standalone.StartAsync(dir, ignoring: true);
+        await SignalAsync(server.Process.Id, signal);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await server.Process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"{name} did not stop a server that inherited it ignored; the server wrote:\n{server.Output}");
+        }
+        Assert.Equal(0, server.Process.ExitCode);
+        Assert.Contains("SIGINT and SIGQUIT came ignored from the parent process; they stop the server", server.Output);
+    }
 
     [Theory]
     [MemberData(nameof(Signals))]

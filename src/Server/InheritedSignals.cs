@@ -1,22 +1,24 @@
 using System.Runtime.InteropServices;
 
-namespace Tarvel.App;
+namespace Tarvel.Server;
 
 /// <summary>
 /// A shell starts a background job (`tarvel &amp;` in a script, a launcher without job control) with SIGINT and SIGQUIT
-/// ignored, and the runtime leaves signals that arrive ignored alone: `kill -INT` then does nothing and the app can only
-/// be killed. Put back the default for those two before the app registers its own handlers, so they close the window
-/// like Ctrl+C does in a terminal. Signals the app did not inherit as ignored are left untouched.
+/// ignored, and the runtime leaves signals that arrive ignored alone: `kill -INT` then does nothing and the process can
+/// only be killed. Put back the default for those two before the process registers its own handlers, so they stop it
+/// like Ctrl+C does in a terminal. Signals not inherited as ignored are left untouched. The standalone server and the
+/// app both call it at start (the in-process server leaves signals to the app).
 /// </summary>
-internal static class InheritedSignals
+public static class InheritedSignals
 {
     private const int SIGINT = 2, SIGQUIT = 3;
     private static readonly nint SIG_DFL = 0, SIG_IGN = 1;
 
-    public static void Restore(Action<string> log)
+    /// <summary>The names of the signals put back ("SIGINT", "SIGQUIT"), none when nothing came ignored.</summary>
+    public static IReadOnlyList<string> Restore()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var restored = new List<string>();
+        if (!OperatingSystem.IsLinux()) return restored;
         foreach (var (number, name) in new[] { (SIGINT, "SIGINT"), (SIGQUIT, "SIGQUIT") })
         {
             try
@@ -27,10 +29,10 @@ internal static class InheritedSignals
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
-                return;
+                break;
             }
         }
-        if (restored.Count > 0) log($"[App] {string.Join(" and ", restored)} came ignored from the parent process; they close the app");
+        return restored;
     }
 
     // The handler is the first member of struct sigaction on the Linux ABIs; the rest of it is only room here.
