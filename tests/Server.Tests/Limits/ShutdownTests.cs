@@ -150,10 +150,7 @@ public class ShutdownTests
 
             var clock = Stopwatch.StartNew();
             await SignalAsync(server.Process.Id, signal);
-            // The stop waits at most 3 s for the sockets and 5 s for the listener; an idle machine stops in well under a
-            // second. The bound leaves room for a machine loaded by other builds (one such run took over ten seconds)
-            // and still catches a stop that hangs.
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             try
             {
                 await server.Process.WaitForExitAsync(cts.Token);
@@ -162,7 +159,7 @@ public class ShutdownTests
             {
                 Assert.Fail($"no stop {clock.ElapsedMilliseconds} ms after {name}; the server wrote:\n{server.Output}");
             }
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"stopped after {clock.ElapsedMilliseconds} ms; the server wrote:\n{server.Output}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"stopped after {clock.ElapsedMilliseconds} ms; the server wrote:\n{server.Output}");
             Assert.Equal(0, server.Process.ExitCode);
         }
 
