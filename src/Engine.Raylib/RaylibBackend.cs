@@ -133,6 +133,14 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         else Thread.Sleep(maxMs);
     }
 
+    /// <summary>Presents the frame; raylib reads the window's events as it does, so they go to the latch right after.</summary>
+    void EndDrawingAndGather()
+    {
+        rawButtons?.Read(Raylib.IsCursorOnScreen());
+        Raylib.EndDrawing();
+        Gather();
+    }
+
     /// <summary>
     /// Moves what the last poll of raylib's events left into the latch. Each poll empties raylib's character and
     /// key-press queues and its wheel, and overwrites the button states, so this runs after every one.
@@ -169,9 +177,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         counts.TextureBytes = textureBytes;
         LastCounts = counts;
         if (OverlayVisible && Stats != null) PerfOverlay.Draw(window, Stats.Summarise());
-        rawButtons?.Read(Raylib.IsCursorOnScreen());
-        Raylib.EndDrawing();
-        Gather();
+        EndDrawingAndGather();
         drewSincePoll = true;
         if (frame % 120 == 0) CollectTextures();
     }
@@ -481,9 +487,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             bool ok;
             try { ok = Raylib.ExportImage(image, path); }
             finally { Raylib.UnloadImage(image); }
-            rawButtons?.Read(Raylib.IsCursorOnScreen());
-            Raylib.EndDrawing();
-            Gather();
+            EndDrawingAndGather();
             if (!ok) log($"[Screenshot] could not write {path}");
             return ok;
         }
