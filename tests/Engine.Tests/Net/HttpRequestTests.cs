@@ -5,6 +5,7 @@ using Tarvel.Engine.Net;
 
 namespace Tarvel.Engine.Tests.Net;
 
+[FlowPerTest]
 public class HttpRequestTests
 {
     /// <summary>A behaviour that runs routines for the tests.</summary>

@@ -3,6 +3,7 @@ using Tarvel.Engine.Net;
 
 namespace Tarvel.Engine.Tests.Net;
 
+[FlowPerTest]
 public class SocketIOFrameTests
 {
     [Theory]
