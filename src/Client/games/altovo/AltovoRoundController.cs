@@ -98,7 +98,7 @@ public sealed partial class AltovoRoundController : Behaviour
             AcceptanceEvents = [],
             // The crash game waits for its replies as long as its round runs; the round change ends them.
             CommandTimeoutSeconds = 0,
-        });
+        }) { BackKey = Leave };
 
         view = FindObjectOfType<AltovoReconstructedView>(true);
         sounds = FindObjectOfType<AltovoSoundController>(true);

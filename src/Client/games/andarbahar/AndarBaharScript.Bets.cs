@@ -167,6 +167,13 @@ public sealed partial class AndarBaharScript
     /// <summary>The way out to the lobby: from here on the table registers nothing again.</summary>
     public void LeaveTable() => link.Leave();
 
+    /// <summary>Escape: closes the side menu (its rules first) when it is open, else leaves as the exit control does.</summary>
+    private void OnBackKey()
+    {
+        if (FindObjectOfType<AndarBaharLeftSideMenu>(true) is { } menu && menu.CloseTop()) return;
+        LeaveTable();
+    }
+
     public bool IsSelectedChip(string name) => TryTrailingNumber(name, out int n) && Math.Abs(n - selectedChip) < 0.001;
 
     internal void UpdateChipSelection()

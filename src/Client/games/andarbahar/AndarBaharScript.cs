@@ -125,7 +125,7 @@ public sealed partial class AndarBaharScript : Behaviour
 
     protected override void Awake()
     {
-        link = new TableLink(this, Policy);
+        link = new TableLink(this, Policy) { BackKey = OnBackKey };
         link.StateReceived += OnGameState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;

@@ -129,7 +129,7 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     protected override void Awake()
     {
-        Link = new TableLink(this, CreateTablePolicy());
+        Link = new TableLink(this, CreateTablePolicy()) { BackKey = Leave };
         Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
         hasAuthoritativeBalance = BalanceService.Instance.IsAlive() && BalanceService.Instance!.IsReady;
         observedGlobalBalanceRevision = TarvelGlobals.BalanceRevision;

@@ -170,7 +170,7 @@ public sealed partial class Larrimo : Behaviour
 
     protected override void Awake()
     {
-        link = new TableLink(this, Policy);
+        link = new TableLink(this, Policy) { BackKey = ExitGame };
         link.StateReceived += ApplyGameState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;

@@ -116,7 +116,7 @@ public sealed partial class SudCardGameController : Behaviour
 
     protected override void Awake()
     {
-        link = new TableLink(this, Policy);
+        link = new TableLink(this, Policy) { BackKey = ExitToLobby };
         link.StateReceived += OnGameState;
         link.EventReceived += OnGameEvent;
         link.BetAccepted += OnBetAccepted;

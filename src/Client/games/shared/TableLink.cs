@@ -68,6 +68,10 @@ public sealed partial class TableLink
 
     public bool CommandPending => Commands.CommandPending;
 
+    /// <summary>What the back key (Escape) does at this table: its own way out (the exit control's), given by the
+    /// table; none, and the key does nothing. It is not run again once the table is leaving.</summary>
+    public Action? BackKey { get; set; }
+
     /// <summary>The session is registered for this table's game.</summary>
     public bool IsRegistered => Session.IsAlive() && Session!.IsGameRegistered && Session.CurrentGameId == GameId;
 
@@ -121,6 +125,7 @@ public sealed partial class TableLink
     {
         MainThread.Check(nameof(Update));
         SyncWalletBalance();
+        if (BackKey != null && !Leaving && Input.BackPressed) BackKey();
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
         {

@@ -98,7 +98,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             DeregisterReason = "velkora-unload",
             RefreshReasonPrefix = "velkora",
             AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
-        });
+        }) { BackKey = () => HandleClick("ExitButton") };
         link.StateReceived += OnState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;

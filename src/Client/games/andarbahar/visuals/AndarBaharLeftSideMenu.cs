@@ -53,6 +53,15 @@ public sealed class AndarBaharLeftSideMenu : Behaviour
         GameObject.SetActive(currentState == State.open);
     }
 
+    /// <summary>Closes what the menu shows on top: the rules, else the menu itself. False when it was closed.</summary>
+    public bool CloseTop()
+    {
+        if (rulesPanel != null && rulesPanel.ActiveSelf) { rulesPanel.SetActive(false); return true; }
+        if (currentState != State.open) return false;
+        ShowPopup();
+        return true;
+    }
+
     public void OnSound()
     {
         bool wasOn = currentSoundState == Sound.soundOn;
