@@ -186,6 +186,24 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         Assert.Equal("This mobile number is already registered", Text(register.ShowMessageText));
     }
 
+    [Fact]
+    public void A_double_press_creates_one_account_and_its_id_stays_shown()
+    {
+        string mobile = "97" + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var register = OpenRegister();
+        Type(register.EmailId_Txt, mobile);
+        Type(register.Password, "secret34");
+        Type(register.ReEnterPassword, "secret34");
+        Type(register.Pin, "1357");
+        // A second sign-up of the same number before the first answer would be refused and its "already registered"
+        // would replace the new player id on the panel.
+        register.RegisterBtn();
+        register.RegisterBtn();
+        Settle();
+        Assert.Single(Requests, r => r.Url.EndsWith("/api/auth/signUp", StringComparison.Ordinal));
+        Assert.Matches("^Account created: your player id is QZ[0-9]{8}$", Text(register.ShowMessageText));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("12")]
