@@ -47,6 +47,8 @@ public sealed partial class SudCardGameController : Behaviour
         AcceptanceEvents = ["bet-confirmed"],
         TakeResultEvent = "win-taken",
         UnsolicitedTakeResults = true,
+        // Its own overlay says "Reconnecting…".
+        ShowsConnectionBanner = false,
     };
 
     private TableLink link = null!;

@@ -34,6 +34,10 @@ public sealed partial class TableLink
     private float registrationRetryNotBefore;
     // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
     private long round;
+    // The connection watch: the game was registered once, since when (unscaled) it has not been, the banner saying so.
+    private bool everRegistered;
+    private float unregisteredSince = -1;
+    private TableConnectionBanner? connectionBanner;
 
     public TableLink(Behaviour owner, TablePolicy policy)
     {
@@ -68,6 +72,14 @@ public sealed partial class TableLink
 
     public bool CommandPending => Commands.CommandPending;
 
+    /// <summary>The table had its game registered and has been without it for <see cref="TablePolicy.ConnectionLostAfterSeconds"/>:
+    /// the link is down, or back and not registered yet. Nothing the table sends goes out meanwhile.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>The banner the link shows while <see cref="ConnectionLost"/> (none until the connection was first lost,
+    /// or for a table that says so itself).</summary>
+    public TableConnectionBanner? ConnectionBanner => connectionBanner;
+
     /// <summary>The session is registered for this table's game.</summary>
     public bool IsRegistered => Session.IsAlive() && Session!.IsGameRegistered && Session.CurrentGameId == GameId;
 
@@ -91,6 +103,8 @@ public sealed partial class TableLink
     public event Action? BalanceChanged;
     /// <summary>How the registration is getting on, for the table's message line.</summary>
     public event Action<TableRegistrationStep>? RegistrationProgress;
+    /// <summary><see cref="ConnectionLost"/> changed.</summary>
+    public event Action<bool>? ConnectionLostChanged;
 
     // ---- life cycle ----------------------------------------------------------------------------
 
@@ -121,6 +135,7 @@ public sealed partial class TableLink
     {
         MainThread.Check(nameof(Update));
         SyncWalletBalance();
+        WatchConnection();
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
         {
@@ -178,6 +193,36 @@ public sealed partial class TableLink
         }
         Commands.Forget();
         TakeInFlight = false;
+    }
+
+    // ---- connection watch ------------------------------------------------------------------------
+
+    // A table whose server went away looked as if it were still playing (a clock at zero, buttons that did nothing):
+    // once it has been without its registration for a moment, the player is told, and told again when it is back.
+    private void WatchConnection()
+    {
+        var session = Session;
+        if (!session.IsAlive()) return;
+        bool registered = session!.IsConnected && IsRegistered;
+        if (registered) everRegistered = true;
+        if (registered || !everRegistered || Leaving)
+        {
+            unregisteredSince = -1;
+            SetConnectionLost(false);
+            return;
+        }
+        if (unregisteredSince < 0) unregisteredSince = Time.UnscaledTime;
+        if (Time.UnscaledTime - unregisteredSince >= Policy.ConnectionLostAfterSeconds) SetConnectionLost(true);
+    }
+
+    private void SetConnectionLost(bool lost)
+    {
+        if (ConnectionLost == lost) return;
+        ConnectionLost = lost;
+        Log.Info(Policy.LogPrefix + (lost ? " Connection lost; waiting for the server." : " Connection back; the table is registered again."));
+        if (lost && Policy.ShowsConnectionBanner && !connectionBanner.IsAlive()) connectionBanner = TableConnectionBanner.Create();
+        if (connectionBanner.IsAlive()) connectionBanner!.Show(lost);
+        Raise(ConnectionLostChanged, lost);
     }
 
     // ---- registration and state requests ---------------------------------------------------------
