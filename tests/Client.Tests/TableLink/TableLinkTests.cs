@@ -78,6 +78,36 @@ public sealed class TableLinkTests
     }
 
     [Fact]
+    public async Task A_table_opened_while_the_server_is_away_says_so_and_registers_once_it_is_back()
+    {
+        await using var h = await CoinHarness.StartAsync();
+        h.LeaveToLobby();
+        await h.StopServerAsync();
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected), "the client did not see the server go");
+
+        SceneManager.LoadScene(CoinTable.SceneName);
+        h.Host.Step(0);
+        h.Host.Step(1.0);
+        var table = h.Table;
+        Assert.False(table.Link.ConnectionLost);
+        h.Host.Step(0.6);
+        Assert.True(table.Link.ConnectionLost);
+        Assert.True(table.Link.ConnectionBanner!.Shown);
+        Assert.Equal("connecting", table.Phase);
+
+        // The table's registration waits for the session's authentication in steps of its own time: each step here
+        // comes once the network has answered what the last one asked.
+        await h.StartServerAgainAsync(o => o.Modules.Add(new TestGameModule()));
+        Assert.True(h.PumpUntil(() => h.Session.IsAuthenticated, 8000), "no authentication after the restart");
+        h.Host.Step(0.25);
+        Assert.True(h.PumpUntil(() => table.Link.IsRegistered), "no registration after the restart");
+        h.Host.Step(0.1);
+        Assert.True(h.PumpUntil(() => table.Phase == "betting"), "the table got no state after the restart");
+        Assert.False(table.Link.ConnectionLost);
+        Assert.False(table.Link.ConnectionBanner!.Shown);
+    }
+
+    [Fact]
     public async Task An_accepted_bet_commits_its_reservation_with_the_servers_balance()
     {
         await using var h = await CoinHarness.StartAsync();
@@ -276,6 +306,8 @@ internal sealed class CoinHarness : LoopbackHarness
     }
 
     public void Advance(double seconds, double frame) => Loopback.Advance(seconds, frame);
+
+    public void LeaveToLobby() => Loopback.LeaveToLobby();
 
     public List<JsonObject> Commands(string command) => Loopback.SentCommands(command);
 }

@@ -72,8 +72,9 @@ public sealed partial class TableLink
 
     public bool CommandPending => Commands.CommandPending;
 
-    /// <summary>The table had its game registered and has been without it for <see cref="TablePolicy.ConnectionLostAfterSeconds"/>:
-    /// the link is down, or back and not registered yet. Nothing the table sends goes out meanwhile.</summary>
+    /// <summary>The table has been without its game's registration for <see cref="TablePolicy.ConnectionLostAfterSeconds"/>
+    /// while the link is down (also when the table opened without it), or after the link came back and before the game is
+    /// registered again. Nothing the table sends goes out meanwhile.</summary>
     public bool ConnectionLost { get; private set; }
 
     /// <summary>The banner the link shows while <see cref="ConnectionLost"/> (none until the connection was first lost,
@@ -205,7 +206,8 @@ public sealed partial class TableLink
         if (!session.IsAlive()) return;
         bool registered = session!.IsConnected && IsRegistered;
         if (registered) everRegistered = true;
-        if (registered || !everRegistered || Leaving)
+        // Before its first registration a table shows its own connecting; a link that is down is said at once.
+        if (registered || Leaving || (!everRegistered && session.IsConnected))
         {
             unregisteredSince = -1;
             SetConnectionLost(false);
