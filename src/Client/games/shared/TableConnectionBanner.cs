@@ -27,7 +27,7 @@ public sealed class TableConnectionBanner : Behaviour
         var canvas = Canvas.Create(ObjectName, 1000, new Vector2(1280, 720), 0.5f);
         canvas.GameObject.GetComponent<GraphicRaycaster>()!.Enabled = false;
         var banner = canvas.GameObject.AddComponent<TableConnectionBanner>();
-        var panel = UIBuilder.Panel(canvas.Transform, "Strip", new Color(0.08f, 0.02f, 0.02f, 0.86f));
+        var panel = UIBuilder.Panel(canvas.Transform, "Strip", new Color(0.08f, 0.02f, 0.02f, 0.95f));
         panel.RaycastTarget = false;
         panel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(560, 52));
         var label = UIBuilder.Label(panel.Transform, "Text", Message, 26, TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.4f, 1f));
