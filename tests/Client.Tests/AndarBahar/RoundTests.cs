@@ -379,6 +379,7 @@ public sealed class RoundTests
         Assert.True(h.PumpUntil(() => table.Phase == "betting" && table.RoundId != round, 8000), "no new round after the second restart");
         Assert.True(h.Settle(), "the wallet's refresh after the reconnect did not end");
         Assert.Equal(10000, h.ServerBalance());
+        Assert.Single(h.Server.Store.GetLedger(TableHarness.Player), e => e.Reason == "refund-unsettled-round");
         table.HandleClick("Chip_10");
         table.AddBet(0);
         table.ConfirmBets();
