@@ -64,6 +64,7 @@ internal sealed class RawButtonWatch : IDisposable
     readonly int mapped;
     readonly bool[] held = new bool[3];
     readonly int[] released = new int[3];
+    int wheelNotches;
 
     RawButtonWatch(IntPtr display, int opcode)
     {
@@ -139,8 +140,19 @@ internal sealed class RawButtonWatch : IDisposable
                 var evtype = *(int*)(p + 36);
                 var data = *(byte**)(p + 48);
                 if (data == null || (evtype != XIRawButtonPress && evtype != XIRawButtonRelease)) continue;
-                var button = EngineButton(*(int*)(data + 56));
-                if (button < 0) continue;
+                var physical = *(int*)(data + 56);
+                var button = EngineButton(physical);
+                if (button < 0)
+                {
+                    // The wheel's notches are presses of buttons 4 (up) and 5 (down); raylib keeps only the last of
+                    // those one read of the window's events brings, so a quick turn would scroll by one.
+                    if (evtype == XIRawButtonPress && WheelStep(physical) is var step && step != 0)
+                    {
+                        PressesSeen++;
+                        if (pointerOverWindow) wheelNotches += step;
+                    }
+                    continue;
+                }
                 if (evtype == XIRawButtonPress)
                 {
                     PressesSeen++;
@@ -156,7 +168,7 @@ internal sealed class RawButtonWatch : IDisposable
         }
     }
 
-    /// <summary>Button presses the server reported, on any window (a server that reports none is of no use).</summary>
+    /// <summary>Button presses (the wheel's among them) the server reported, on any window (a server that reports none is of no use).</summary>
     public long PressesSeen { get; private set; }
 
     /// <summary>Releases counted for <paramref name="button"/> (engine numbering) since the last take.</summary>
@@ -165,6 +177,24 @@ internal sealed class RawButtonWatch : IDisposable
         var n = released[button];
         released[button] = 0;
         return n;
+    }
+
+    /// <summary>
+    /// Wheel notches (up positive, as raylib gives them) counted over the window since the last take. Each read counts
+    /// what raylib's read right after it sees too, but a notch arriving between the two reads is raylib's now and this
+    /// count's next time: so a caller that has the count uses it alone, never added to raylib's wheel.
+    /// </summary>
+    public int TakeWheelNotches()
+    {
+        var n = wheelNotches;
+        wheelNotches = 0;
+        return n;
+    }
+
+    int WheelStep(int physical)
+    {
+        var logical = physical >= 1 && physical <= mapped ? mapping[physical - 1] : physical;
+        return logical switch { 4 => 1, 5 => -1, _ => 0 };
     }
 
     /// <summary>Engine button for a physical X button: 1 left, 2 middle, 3 right; the wheel's 4-7 are not buttons.</summary>

@@ -35,6 +35,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     readonly bool openedHidden;
     readonly InputLatch latch = new();
     readonly RawButtonWatch? rawButtons;
+    // Whether the raw watch had seen an event before the current read (its wheel count is then the one used).
+    bool rawWheelTrusted;
     int windowPresses;
 
     /// <summary>What the last rendered frame drew.</summary>
@@ -162,7 +164,17 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         latch.ButtonState((int)Engine.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         latch.ButtonState((int)Engine.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
         latch.ButtonState((int)Engine.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        latch.Wheel(Raylib.GetMouseWheelMove());
+        var wheel = Raylib.GetMouseWheelMove();
+        // Once the server's raw events are known to arrive, their count of notches stands in for raylib's wheel
+        // (the last notch of a read only). Until then raylib's: the first raw read may hold a notch raylib had already.
+        if (rawButtons != null)
+        {
+            var rawWheelSeen = rawWheelTrusted;
+            var notches = rawButtons.TakeWheelNotches();
+            rawWheelTrusted = rawButtons.PressesSeen > 0;
+            if (rawWheelSeen) wheel = notches;
+        }
+        latch.Wheel(wheel);
     }
 
     // ---------------------------------------------------------------- drawing

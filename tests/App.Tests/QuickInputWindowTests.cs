@@ -22,8 +22,10 @@ public class QuickInputWindowTests
     sealed class InputCounter : Behaviour
     {
         public int LeftDown, LeftUp, BackspaceDown, BackspaceUp;
+        public float Wheel;
         protected override void Update()
         {
+            Wheel += Input.MouseWheel;
             if (Input.GetMouseButtonDown(0)) LeftDown++;
             if (Input.GetMouseButtonUp(0)) LeftUp++;
             if (Input.GetKeyDown(Key.Backspace)) BackspaceDown++;
@@ -125,6 +127,22 @@ public class QuickInputWindowTests
         Assert.Equal((1, 1), (counter.BackspaceDown, counter.BackspaceUp));
         Assert.Equal("ab", field.Text);
         Assert.Equal((3, 3, 2), (counter.LeftDown, counter.LeftUp, clicks));
+
+        // Three notches down in one burst (one read of the window's events), then two up a frame apart: raylib alone
+        // keeps only a read's last notch, so a quick turn of the wheel scrolled by one.
+        if (rawButtonEvents)
+        {
+            Send("click", "--repeat", "3", "--delay", "0", "5");
+            Assert.Equal(-3f, counter.Wheel);
+        }
+        else
+        {
+            Send("click", "5");
+            Assert.Equal(-1f, counter.Wheel);
+        }
+        Send("click", "--repeat", "2", "--delay", "250", "4");
+        Assert.Equal(rawButtonEvents ? -1f : 1f, counter.Wheel);
+        Assert.Equal((3, 3), (counter.LeftDown, counter.LeftUp));
     }
 
     static bool TryXdoTool(params string[] args)

@@ -115,15 +115,7 @@ public readonly record struct ProcessSample(long ResidentBytes, long ManagedByte
 {
     public static ProcessSample Read()
     {
-        long rss;
-        try
-        {
-            // /proc/self/statm is a cheap read; Process.WorkingSet64 re-reads several files.
-            var statm = File.ReadAllText("/proc/self/statm");
-            var parts = statm.Split(' ');
-            rss = long.Parse(parts[1], CultureInfo.InvariantCulture) * Environment.SystemPageSize;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        if (!TryReadResidentBytes(out var rss))
         {
             using var p = Process.GetCurrentProcess();
             rss = p.WorkingSet64;
@@ -131,6 +123,43 @@ public readonly record struct ProcessSample(long ResidentBytes, long ManagedByte
         // The runtime's own counter: no Process object (and its files) per sample.
         var cpu = Environment.CpuUsage.TotalTime;
         return new ProcessSample(rss, GC.GetTotalMemory(false), cpu, GC.GetGCMemoryInfo().TotalCommittedBytes);
+    }
+
+    // /proc/self/statm ("size resident shared ...", in pages) read into a stack buffer through a handle kept open:
+    // Process.WorkingSet64 re-reads several files, and reading the text anew each second made a stream and strings.
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle? statm;
+    private static bool statmUnavailable;
+
+    private static bool TryReadResidentBytes(out long bytes)
+    {
+        bytes = 0;
+        if (statmUnavailable) return false;
+        try
+        {
+            statm ??= File.OpenHandle("/proc/self/statm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Span<byte> text = stackalloc byte[128];
+            var n = RandomAccess.Read(statm, text, 0);
+            if (!TryParseSecondField(text[..n], out var pages)) return false;
+            bytes = pages * Environment.SystemPageSize;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            statmUnavailable = true;
+            return false;
+        }
+    }
+
+    /// <summary>The second of the space-separated decimal fields in <paramref name="text"/>.</summary>
+    internal static bool TryParseSecondField(ReadOnlySpan<byte> text, out long value)
+    {
+        value = 0;
+        var space = text.IndexOf((byte)' ');
+        if (space < 0) return false;
+        var rest = text[(space + 1)..];
+        var end = rest.IndexOfAny((byte)' ', (byte)'\n');
+        if (end >= 0) rest = rest[..end];
+        return System.Buffers.Text.Utf8Parser.TryParse(rest, out value, out var used) && used == rest.Length && value >= 0;
     }
 }
 

@@ -73,6 +73,29 @@ public sealed class PasswordResetTests(SideServerFixture fixture) : SideTestBase
     }
 
     [Fact]
+    public async Task A_double_press_sends_one_reset_and_its_answer_stands()
+    {
+        string player = Fixture.NewPlayer();
+        string code = await ResetCode(player);
+        var form = Fill(player, "twice123", "twice123", code);
+        // Both presses before the answer (a double click): a second reset would spend the used code and say
+        // "not valid" over "Password changed".
+        form.OkBtn();
+        form.OkBtn();
+        Settle();
+        Assert.Single(Requests, r => r.Url.EndsWith(SideAddresses.PasswordResetPath, StringComparison.Ordinal));
+        Assert.Equal(["Password changed"], Toasts);
+        Assert.True(Fixture.Server.Accounts.Login(player, "twice123", "d").Ok);
+
+        // Answered, the button sends again (here the spent code, refused).
+        Toasts.Clear();
+        form.OkBtn();
+        Settle();
+        Assert.Equal(2, Requests.Count(r => r.Url.EndsWith(SideAddresses.PasswordResetPath, StringComparison.Ordinal)));
+        Assert.Contains("The one-time password is not valid", Toasts);
+    }
+
+    [Fact]
     public void Send_code_puts_the_code_in_the_server_log_and_that_code_resets_the_password()
     {
         string player = Fixture.NewPlayer();

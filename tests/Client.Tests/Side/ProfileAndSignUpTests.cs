@@ -155,15 +155,22 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         Assert.False(LobbyView.IsActive(register.ShowMessageText));
     }
 
+    /// <summary>The sign-up form filled for a new mobile number starting with <paramref name="prefix"/>.</summary>
+    private (RegisterScript Register, string Mobile) FillSignUp(string prefix, string password, string pin)
+    {
+        string mobile = prefix + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var register = OpenRegister();
+        Type(register.EmailId_Txt, mobile);
+        Type(register.Password, password);
+        Type(register.ReEnterPassword, password);
+        Type(register.Pin, pin);
+        return (register, mobile);
+    }
+
     [Fact]
     public void Sign_up_with_a_pin_creates_the_account_shows_its_id_and_a_repeat_is_refused()
     {
-        string mobile = "98" + Random.Shared.Next(10_000_000, 99_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var register = OpenRegister();
-        Type(register.EmailId_Txt, mobile);
-        Type(register.Password, "secret12");
-        Type(register.ReEnterPassword, "secret12");
-        Type(register.Pin, "4321");
+        var (register, mobile) = FillSignUp("98", "secret12", "4321");
         Tap(Child(register.RegisterPanel!, "Frame/RegisterButton"));
         Settle();
 
@@ -184,6 +191,19 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         register.RegisterBtn();
         Settle();
         Assert.Equal("This mobile number is already registered", Text(register.ShowMessageText));
+    }
+
+    [Fact]
+    public void A_double_press_creates_one_account_and_its_id_stays_shown()
+    {
+        var (register, _) = FillSignUp("97", "secret34", "1357");
+        // A second sign-up of the same number before the first answer would be refused and its "already registered"
+        // would replace the new player id on the panel.
+        register.RegisterBtn();
+        register.RegisterBtn();
+        Settle();
+        Assert.Single(Requests, r => r.Url.EndsWith("/api/auth/signUp", StringComparison.Ordinal));
+        Assert.Matches("^Account created: your player id is QZ[0-9]{8}$", Text(register.ShowMessageText));
     }
 
     [Theory]

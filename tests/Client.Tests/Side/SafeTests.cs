@@ -83,7 +83,7 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
     }
 
     [Fact]
-    public void A_move_pressed_twice_before_its_answer_keeps_its_request_id_and_moves_the_chips_once()
+    public void A_move_pressed_twice_before_its_answer_is_sent_once_and_moves_the_chips_once()
     {
         string player = SignInFreshPlayer(openingPoints: 1000);
         var safe = OpenSafe();
@@ -94,9 +94,9 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
         Settle();
         var moves = Requests.Where(r => r.Url.EndsWith("/api/user/safe", StringComparison.Ordinal))
             .Select(r => JsonNode.Parse(r.Body)!.AsObject()).Where(b => (string?)b["amount"] == "200").ToList();
-        Assert.Equal(2, moves.Count);
+        // The same move (its request id kept) is not sent again while it is out; the server would apply it once anyway.
+        Assert.Single(moves);
         Assert.Equal(32, ((string)moves[0]["request_id"]!).Length);
-        Assert.Equal((string?)moves[0]["request_id"], (string?)moves[1]["request_id"]);
         Assert.Equal(800, Fixture.Points(player));
         Assert.Equal(200, UserDetail.Safechip);
 
@@ -105,6 +105,28 @@ public sealed class SafeTests(SideServerFixture fixture) : SideTestBase(fixture)
         safe.YesBtn();
         Settle();
         Assert.Equal(600, Fixture.Points(player));
+    }
+
+    [Fact]
+    public void A_move_that_got_no_answer_is_sent_again_with_its_request_id()
+    {
+        string player = SignInFreshPlayer(openingPoints: 1000);
+        var safe = OpenSafe();
+        var address = safe.SafeURL;
+        // Nothing listens on port 9 of loopback: the request fails without an answer.
+        safe.SafeURL = "http://127.0.0.1:9/api/user/safe";
+        Type(safe.depositechip, "300");
+        safe.YesBtn();
+        Settle();
+        safe.SafeURL = address;
+        Type(safe.depositechip, "300");
+        safe.YesBtn();
+        Settle();
+        var moves = Requests.Where(r => r.Url.EndsWith("/api/user/safe", StringComparison.Ordinal))
+            .Select(r => JsonNode.Parse(r.Body)!.AsObject()).Where(b => (string?)b["amount"] == "300").ToList();
+        Assert.Equal(2, moves.Count);
+        Assert.Equal((string?)moves[0]["request_id"], (string?)moves[1]["request_id"]);
+        Assert.Equal(700, Fixture.Points(player));
     }
 
     [Theory]

@@ -73,7 +73,15 @@ public static class SidePost
     public static event Action<string, string>? Sent { add => sent.Value += value; remove => sent.Value -= value; }
     private static readonly Tarvel.Engine.EngineLocal<Action<string, string>?> sent = new();
 
-    /// <summary>Starts the request on <paramref name="owner"/>; false (and nothing sent) when the address is empty.</summary>
+    // The requests still out, by screen, kind and body: a second press of the same button before the answer (a
+    // double click) would send the same form again, and its answer (a spent reset code, a mobile number now taken)
+    // would contradict the first's. A different form (another amount) still goes.
+    private static readonly Tarvel.Engine.EngineLocal<HashSet<(Behaviour Owner, string What, string Body)>> outstanding = new(() => []);
+
+    /// <summary>
+    /// Starts the request on <paramref name="owner"/>; false (and nothing sent) when the address is empty. While the
+    /// same request of the same screen is unanswered, it is not sent again (true: the one out stands for it).
+    /// </summary>
     public static bool Send<T>(Behaviour owner, string url, T form, Action<string, bool> onReply, string what)
     {
         if (string.IsNullOrWhiteSpace(url))
@@ -82,10 +90,16 @@ public static class SidePost
             return false;
         }
         string json = Json.Serialize(form);
+        if (!outstanding.Value.Add((owner, what, json)))
+        {
+            Log.Info("[Side] " + what + ": the same request is still unanswered; the press is ignored.");
+            return true;
+        }
         // The request runs on the scene's runner, not on the panel: closing a panel right after a
         // request (the shop does) must not cut it short. A scene change still ends it.
         var runner = SideRequestRunner.ForActiveScene();
-        runner.StartRoutine(Run(runner, owner, url, json, onReply, what));
+        // A routine the runner could not start never reaches its end, which would keep the button dead.
+        if (runner.StartRoutine(Run(runner, owner, url, json, onReply, what)).IsDone) outstanding.Value.Remove((owner, what, json));
         return true;
     }
 
@@ -102,6 +116,7 @@ public static class SidePost
             // Disposing the exchange aborts a request still out when the scene goes.
             (body as IDisposable)?.Dispose();
             runner.RunningRequests--;
+            outstanding.Value.Remove((owner, what, json));
         }
     }
 
