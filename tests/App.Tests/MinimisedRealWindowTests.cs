@@ -7,8 +7,8 @@ namespace Tarvel.App.Tests;
 
 /// <summary>
 /// A real window minimised under X: its frames go on (nothing drawn), so the socket's events, the wallet and the round
-/// clocks stay current while the player is away, and drawing resumes when the window comes back. The test plays the
-/// window manager's part (a bare virtual X server has none): the window is unmapped and marked iconic, as a manager
+/// clocks stay current while the player is away, and drawing resumes when the window comes back. The test does the
+/// window manager's work (a bare virtual X server has none): the window is unmapped and marked iconic, as a manager
 /// does it, and mapped and marked normal again to restore it.
 /// </summary>
 [Collection("Window")]
@@ -132,7 +132,7 @@ public class MinimisedRealWindowTests
         public XWindowState()
         {
             display = XOpenDisplay(IntPtr.Zero);
-            Assert.True(display != IntPtr.Zero, "no X display for the window manager's part");
+            Assert.True(display != IntPtr.Zero, "no X display for the window manager's work");
         }
 
         public void Set(ulong window, bool iconic)
