@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Games.Shared;
 using Tarvel.Server.Games.AndarBahar;
 
 namespace Tarvel.Client.Tests.AndarBahar;
@@ -167,6 +168,46 @@ public sealed class RoundTests
         Assert.Equal(9900 + 190, h.ServerBalance());
         Assert.Equal(0, table.ResultPayout);
         Assert.Equal("Bet Time Over.", table.CurrentMessage);
+    }
+
+    [Fact]
+    public async Task Take_stays_drawn_idle_after_the_pointer_passes_over_it_while_nothing_waits_and_lit_while_a_win_does()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        var take = GameObject.Find("TakeButton")!;
+        var sprite = take.GetComponent<SpriteRenderer>()!;
+        void PassOver()
+        {
+            table.PointerEnter(take);
+            h.Advance(0.1, 0.05);
+            table.PointerExit(take);
+            h.Advance(0.1, 0.05);
+        }
+
+        Assert.False(table.TakeOffered);
+        Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
+        PassOver();
+        Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
+
+        h.Script(AndarDeal);
+        table.HandleClick("Chip_100");
+        table.AddBet(0);
+        table.ConfirmBets();
+        Assert.True(h.PumpUntil(() => table.BetConfirmed));
+        h.AdvanceToNextPhase("dealing");
+        h.PlayDealShow();
+        h.AdvanceToNextPhase("result");
+        Assert.True(h.PumpUntil(() => table.ResultPayout == 190 && table.TakeOffered));
+        PassOver();
+        Assert.Equal(Color.White, sprite.Color);
+
+        table.HandleClick("TakeButton");
+        Assert.True(h.PumpUntil(() => h.SentCommands("take").Count == 1));
+        h.Advance(2.5, 0.05);
+        Assert.False(table.TakeOffered);
+        PassOver();
+        Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
     }
 
     [Theory]
