@@ -116,7 +116,10 @@ public sealed class RaylibWindow : IDisposable
         var prepared = options.RendererProbe?.GetAwaiter().GetResult();
         var probed = requested == null ? (options.RendererProbe != null ? prepared : GlRenderer.Probe()) : null;
         var msaa = MsaaPolicy.Decide(options.MsaaOption, options.MsaaSetting, probed, out var note);
-        var flags = msaa ? ConfigFlags.Msaa4xHint : 0;
+        // Without it raylib's event poll waits for the next window event while the window is minimised: the frames,
+        // and with them the socket's events, the wallet and the round clocks, would stop until the window is restored.
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

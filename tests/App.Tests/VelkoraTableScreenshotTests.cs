@@ -57,6 +57,15 @@ public class VelkoraTableScreenshotTests
         Assert.Equal(Velkora.BetBoard.Triple, table.FocusedBoard);
         var zoomed = PngImage.Load(t.Shot("velkora-zoom.png"));
         Assert.NotEqual(betting.Pixel(Screen(0, 0.6f).X, Screen(0, 0.6f).Y), zoomed.Pixel(Screen(0, 0.6f).X, Screen(0, 0.6f).Y));
+        // A chip on the Single board zooms that board: its caption grows with it, none of it hidden under the cells.
+        var plainCaption = CaptionInk(betting, WindowTable.ScreenOf("SingleCaption"));
+        table.HandleClick("SingleBetChart_5");
+        t.Advance(1.0);
+        Assert.Equal(Velkora.BetBoard.Single, table.FocusedBoard);
+        var zoomedSingle = PngImage.Load(t.Shot("velkora-zoom-single.png"));
+        var zoomedCaption = CaptionInk(zoomedSingle, WindowTable.ScreenOf("SingleCaption"));
+        Assert.True(plainCaption > 40, "no SINGLE caption while betting: " + plainCaption);
+        Assert.True(zoomedCaption >= plainCaption, $"the zoomed Single board covers its caption: {zoomedCaption} gold pixels of {plainCaption}");
         table.HandleClick("betOkButton");
         Assert.True(t.Pump(() => table.Confirmed), "bet not accepted");
 
@@ -92,6 +101,19 @@ public class VelkoraTableScreenshotTests
         var (gx, gy) = Screen(VelkoraSceneBuilder.SinglePosition.X + 2.5f * 1.45f * 0.42f, VelkoraSceneBuilder.SinglePosition.Y + 0.2f);
         var (r, g, b) = reveal.Pixel(gx - 12, gy);
         Assert.True(g > 180 && r < 140 && b < 120, "the winning single cell is not lit: " + (r, g, b));
+    }
+
+    /// <summary>The gold text pixels in a box around a caption's anchor.</summary>
+    private static int CaptionInk(PngImage png, (int X, int Y) p)
+    {
+        int ink = 0;
+        for (int y = Math.Max(0, p.Y - 14); y <= Math.Min(png.Height - 1, p.Y + 14); y++)
+            for (int x = Math.Max(0, p.X - 70); x <= Math.Min(png.Width - 1, p.X + 70); x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (r > 170 && g > 120 && b < 110 && r > b + 90) ink++;
+            }
+        return ink;
     }
 
     /// <summary>Most of a small box around the point is marker blue or red.</summary>

@@ -149,6 +149,25 @@ internal sealed class WindowTable : IAsyncDisposable
         }
     }
 
+    /// <summary>The server goes away as a crash takes it (its sockets close, its port answers nothing), on this thread.</summary>
+    public void StopServer()
+    {
+        serverStopped = true;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private bool serverStopped;
+
+    /// <summary>Moves the client's clock alone forward in frames (the server is away, or held still).</summary>
+    public void AdvanceClient(double seconds, double frame = 1.0 / 30)
+    {
+        for (double left = seconds; left > 1e-9; left -= frame)
+        {
+            Clock.Advance(Math.Min(frame, left));
+            Engine.RunFrame();
+        }
+    }
+
     /// <summary>Seconds from the server's clock to a deadline on it.</summary>
     public double SecondsTo(long deadlineMs) => (deadlineMs - ServerClock.UtcNowMs) / 1000.0;
 
@@ -208,7 +227,7 @@ internal sealed class WindowTable : IAsyncDisposable
         window?.Dispose();
         TableServerClock.LocalUtcMs = TableServerClock.SystemUtcMs;
         foreach (var restore in undo) restore();
-        await Server.DisposeAsync();
+        if (!serverStopped) await Server.DisposeAsync();
         try { Directory.Delete(dataDirectory, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
+using Tarvel.Games.Shared;
+using Tarvel.Server.Games.AndarBahar;
 
 namespace Tarvel.Client.Tests.AndarBahar;
 
@@ -166,6 +168,46 @@ public sealed class RoundTests
         Assert.Equal(9900 + 190, h.ServerBalance());
         Assert.Equal(0, table.ResultPayout);
         Assert.Equal("Bet Time Over.", table.CurrentMessage);
+    }
+
+    [Fact]
+    public async Task Take_stays_drawn_idle_after_the_pointer_passes_over_it_while_nothing_waits_and_lit_while_a_win_does()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        var take = GameObject.Find("TakeButton")!;
+        var sprite = take.GetComponent<SpriteRenderer>()!;
+        void PassOver()
+        {
+            table.PointerEnter(take);
+            h.Advance(0.1, 0.05);
+            table.PointerExit(take);
+            h.Advance(0.1, 0.05);
+        }
+
+        Assert.False(table.TakeOffered);
+        Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
+        PassOver();
+        Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
+
+        h.Script(AndarDeal);
+        table.HandleClick("Chip_100");
+        table.AddBet(0);
+        table.ConfirmBets();
+        Assert.True(h.PumpUntil(() => table.BetConfirmed));
+        h.AdvanceToNextPhase("dealing");
+        h.PlayDealShow();
+        h.AdvanceToNextPhase("result");
+        Assert.True(h.PumpUntil(() => table.ResultPayout == 190 && table.TakeOffered));
+        PassOver();
+        Assert.Equal(Color.White, sprite.Color);
+
+        table.HandleClick("TakeButton");
+        Assert.True(h.PumpUntil(() => h.SentCommands("take").Count == 1));
+        h.Advance(2.5, 0.05);
+        Assert.False(table.TakeOffered);
+        PassOver();
+        Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
     }
 
     [Theory]
@@ -340,5 +382,50 @@ public sealed class RoundTests
         Assert.Equal("betting", table.Phase);
         Assert.Equal(h.Module.RoundId, table.RoundId);
         Assert.Equal("9975.00", AndarBaharScript.GetText("ScoreText"));
+    }
+
+    [Fact]
+    public async Task A_server_restart_mid_round_refunds_the_stake_once_and_the_table_plays_the_new_round()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        string round = table.RoundId;
+        table.HandleClick("Chip_25");
+        table.AddBet(17);
+        table.ConfirmBets();
+        Assert.True(h.PumpUntil(() => table.BetConfirmed), "no acceptance");
+        Assert.Equal(9975, h.ServerBalance());
+
+        await h.StopServerAsync();
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected), "the client did not see the server go");
+        h.Host.Step(1.6);
+        Assert.True(table.Link.ConnectionLost);
+        Assert.Equal("9975.00", AndarBaharScript.GetText("ScoreText"));
+
+        // Back on the same data: the unsettled round's stake comes back once, and the table moves to the new round
+        // with the refunded balance, without being opened again.
+        await h.StartServerAgainAsync(o => o.Modules.Add(new AndarBaharModule(new AndarBaharSettings { StatePushIntervalMs = 600_000 })));
+        Assert.True(h.PumpUntil(() => table.Phase == "betting" && table.RoundId != round, 8000), "the table did not reach the new round");
+        Assert.True(h.PumpUntil(() => AndarBaharScript.GetText("ScoreText") == "10000.00"), "the table kept the refunded stake off: " + AndarBaharScript.GetText("ScoreText"));
+        Assert.Equal(10000, h.ServerBalance());
+        Assert.False(table.BetConfirmed);
+        Assert.Empty(table.Bets);
+        Assert.False(table.Link.ConnectionLost);
+
+        // A second restart refunds nothing more, and the new round takes a bet.
+        round = table.RoundId;
+        await h.StopServerAsync();
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected), "the client did not see the server go again");
+        await h.StartServerAgainAsync(o => o.Modules.Add(new AndarBaharModule(new AndarBaharSettings { StatePushIntervalMs = 600_000 })));
+        Assert.True(h.PumpUntil(() => table.Phase == "betting" && table.RoundId != round, 8000), "no new round after the second restart");
+        Assert.True(h.Settle(), "the wallet's refresh after the reconnect did not end");
+        Assert.Equal(10000, h.ServerBalance());
+        Assert.Single(h.Server.Store.GetLedger(TableHarness.Player), e => e.Reason == "refund-unsettled-round");
+        table.HandleClick("Chip_10");
+        table.AddBet(0);
+        table.ConfirmBets();
+        Assert.True(h.PumpUntil(() => table.BetConfirmed), "the new round took no bet");
+        Assert.Equal(9990, h.ServerBalance());
+        Assert.Equal("9990.00", AndarBaharScript.GetText("ScoreText"));
     }
 }

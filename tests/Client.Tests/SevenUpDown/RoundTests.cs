@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tarvel.Audio;
 using Tarvel.Games.SevenUpDownCards;
+using Tarvel.Server.Games.SevenUpDown;
 
 namespace Tarvel.Client.Tests.SevenUpDown;
 
@@ -58,6 +59,29 @@ public sealed class RoundTests
         // The session refreshes the wallet after it authenticates again; the chips wait for it.
         Assert.True(h.PumpUntil(() => h.Button("bet_1").Interactable), "the chips stayed off");
         Assert.Equal(55, h.Wallet.ReservedAmount);
+    }
+
+    [Fact]
+    public async Task A_server_gone_in_the_intermission_says_reconnecting_until_the_table_plays_again()
+    {
+        await using var h = await SevenUpDownHarness.StartAsync();
+        var table = h.Table;
+        h.AdvanceToNextPhase("drawing");
+        h.SettleVisuals();
+        h.AdvanceToNextPhase("intermission");
+        h.Advance(1.0);
+        Assert.StartsWith("Next round starts in", table.OverlayMessage);
+
+        await h.StopServerAsync();
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected), "the client did not see the server go");
+        for (int i = 0; i < 10; i++) h.Host.Step(0.1);
+        Assert.True(table.OverlayVisible);
+        Assert.Equal(SudCardGameController.ReconnectingMessage, table.OverlayMessage);
+        Assert.Null(table.Link.ConnectionBanner);
+
+        await h.StartServerAgainAsync(o => o.Modules.Add(new SevenUpDownModule(new SevenUpDownSettings())));
+        Assert.True(h.PumpUntil(() => table.Link.IsRegistered && table.Phase == "betting" && !table.OverlayVisible, 8000),
+            "the table did not play again: " + table.Phase + " / " + table.OverlayMessage);
     }
 
     public static TheoryData<string, string, string> Choices => new()

@@ -42,6 +42,12 @@ public abstract class LoopbackHarness : IAsyncDisposable
 
     public double ServerBalance() => Loopback.ServerBalance();
 
+    /// <summary>The server goes away (see <see cref="LoopbackTable.StopServerAsync"/>).</summary>
+    public Task StopServerAsync() => Loopback.StopServerAsync();
+
+    /// <summary>The server back on the same port and data folder (see <see cref="LoopbackTable.StartServerAgainAsync"/>).</summary>
+    public Task StartServerAgainAsync(Action<ServerOptions> configure) => Loopback.StartServerAgainAsync(configure);
+
     /// <summary>
     /// The server drops the table's one socket; returns once the client has seen the link go: the session no longer
     /// connected, or the transport already trying again (down and up again within one frame on a busy machine).

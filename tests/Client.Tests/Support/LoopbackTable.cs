@@ -33,7 +33,7 @@ public sealed class LoopbackTable : IAsyncDisposable
         Http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
     }
 
-    public LocalGameServer Server { get; }
+    public LocalGameServer Server { get; private set; }
     public ManualServerClock Clock { get; }
     public HeadlessHost Host { get; }
     public HttpClient Http { get; }
@@ -133,6 +133,30 @@ public sealed class LoopbackTable : IAsyncDisposable
 
     public double ServerBalance() => (Server.Store.GetBalance(Player) ?? 0) / 100.0;
 
+    /// <summary>The server goes away as a crash or a restart takes it: its sockets close and nothing answers on its port
+    /// until <see cref="StartServerAgainAsync"/>.</summary>
+    public async Task StopServerAsync()
+    {
+        stoppedPort = Server.BaseAddress.Port;
+        await Server.DisposeAsync();
+    }
+
+    /// <summary>The server back on the same port and data folder, on the same clock, with the options
+    /// <paramref name="configure"/> gives (its modules: a module belongs to one server).</summary>
+    public async Task StartServerAgainAsync(Action<ServerOptions> configure)
+    {
+        if (stoppedPort == 0) throw new InvalidOperationException("the server was not stopped");
+        Server = await LoopbackClient.StartServerAsync(dataDirectory, Clock, o =>
+        {
+            configure(o);
+            o.Urls = "http://127.0.0.1:" + stoppedPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        });
+        stoppedPort = 0;
+        network = new NetworkSettle(Server, () => Transport);
+    }
+
+    private int stoppedPort;
+
     /// <summary>How many messages of this event the client sent (the event's name where a packet's array starts).</summary>
     public int Sent(string eventName) =>
         Server.Test.Traffic().Count(e => e.Kind == "ws-in" && e.Text.Contains("[\"" + eventName + "\"", StringComparison.Ordinal));
@@ -156,7 +180,7 @@ public sealed class LoopbackTable : IAsyncDisposable
         Http.Dispose();
         BalanceService.ForgetInstanceForTests();
         TarvelGlobals.ResetForTests();
-        await Server.DisposeAsync();
+        if (stoppedPort == 0) await Server.DisposeAsync();
         LoopbackClient.DeleteFolder(dataDirectory);
     }
 }

@@ -35,6 +35,79 @@ public sealed class TableLinkTests
     }
 
     [Fact]
+    public async Task A_table_whose_server_went_away_says_so_sends_nothing_and_plays_on_once_it_is_back()
+    {
+        await using var h = await CoinHarness.StartAsync();
+        var table = h.Table;
+        var changes = new List<bool>();
+        table.Link.ConnectionLostChanged += changes.Add;
+        Assert.True(table.Stake("heads", 30));
+        Assert.True(table.Confirm());
+        Assert.True(h.PumpUntil(() => table.BetConfirmed), "no acceptance");
+        Assert.Null(table.Link.ConnectionBanner);
+
+        await h.StopServerAsync();
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected), "the client did not see the server go");
+        // A moment without the registration is not yet a lost connection: a quick reconnect shows nothing.
+        h.Host.Step(1.0);
+        Assert.False(table.Link.ConnectionLost);
+        Assert.Null(table.Link.ConnectionBanner);
+        h.Host.Step(0.6);
+        Assert.True(table.Link.ConnectionLost);
+        var banner = table.Link.ConnectionBanner;
+        Assert.NotNull(banner);
+        Assert.True(banner!.Shown);
+        Assert.Equal("Connection lost. Reconnecting…", banner.Text);
+        // Nothing goes out meanwhile: a take is refused at once rather than left waiting.
+        Assert.False(table.Link.SendTake());
+        Assert.False(table.Link.TakeInFlight);
+        h.Host.Step(30);
+        Assert.True(banner.Shown);
+
+        // Back on the same port and data: the stake of the round the restart ended is refunded once, and the table
+        // registers, gets its state and drops the banner by itself.
+        await h.StartServerAgainAsync(o => o.Modules.Add(new TestGameModule()));
+        Assert.True(h.PumpUntil(() => table.Link.IsRegistered && table.Link.ReceivedState, 8000), "no registration after the restart");
+        h.Pump();
+        Assert.False(table.Link.ConnectionLost);
+        Assert.False(banner.Shown);
+        Assert.Equal([true, false], changes);
+        Assert.Equal(10000, h.ServerBalance());
+        Assert.True(h.PumpUntil(() => table.Link.Balance == 10000), "the table kept the refunded stake off its balance");
+        Assert.True(table.Stake("tails", 10));
+    }
+
+    [Fact]
+    public async Task A_table_opened_while_the_server_is_away_says_so_and_registers_once_it_is_back()
+    {
+        await using var h = await CoinHarness.StartAsync();
+        h.LeaveToLobby();
+        await h.StopServerAsync();
+        Assert.True(h.PumpUntil(() => !h.Session.IsConnected), "the client did not see the server go");
+
+        SceneManager.LoadScene(CoinTable.SceneName);
+        h.Host.Step(0);
+        h.Host.Step(1.0);
+        var table = h.Table;
+        Assert.False(table.Link.ConnectionLost);
+        h.Host.Step(0.6);
+        Assert.True(table.Link.ConnectionLost);
+        Assert.True(table.Link.ConnectionBanner!.Shown);
+        Assert.Equal("connecting", table.Phase);
+
+        // The table's registration waits for the session's authentication in steps of its own time: each step here
+        // comes once the network has answered what the last one asked.
+        await h.StartServerAgainAsync(o => o.Modules.Add(new TestGameModule()));
+        Assert.True(h.PumpUntil(() => h.Session.IsAuthenticated, 8000), "no authentication after the restart");
+        h.Host.Step(0.25);
+        Assert.True(h.PumpUntil(() => table.Link.IsRegistered), "no registration after the restart");
+        h.Host.Step(0.1);
+        Assert.True(h.PumpUntil(() => table.Phase == "betting"), "the table got no state after the restart");
+        Assert.False(table.Link.ConnectionLost);
+        Assert.False(table.Link.ConnectionBanner!.Shown);
+    }
+
+    [Fact]
     public async Task An_accepted_bet_commits_its_reservation_with_the_servers_balance()
     {
         await using var h = await CoinHarness.StartAsync();
@@ -233,6 +306,8 @@ internal sealed class CoinHarness : LoopbackHarness
     }
 
     public void Advance(double seconds, double frame) => Loopback.Advance(seconds, frame);
+
+    public void LeaveToLobby() => Loopback.LeaveToLobby();
 
     public List<JsonObject> Commands(string command) => Loopback.SentCommands(command);
 }

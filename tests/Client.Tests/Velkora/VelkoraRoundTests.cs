@@ -195,6 +195,26 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
+    public async Task A_player_who_comes_back_during_the_result_sees_the_rings_on_the_digits_the_reveal_prints()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        h.Script(593);
+        h.LeaveTable();
+        h.Advance(h.ServerRemaining + 0.001, 0.25);
+        Assert.Equal("spinning", h.Module.Phase);
+        h.Advance(h.ServerRemaining + 1.0, 0.25);
+        Assert.Equal("result", h.Module.Phase);
+
+        h.OpenTable();
+        var table = h.Table;
+        Assert.Equal("result", table.Phase);
+        Assert.False(table.Spinning);
+        Assert.Equal("593", h.Text("WinNumberDisplay"));
+        var (outer, middle, inner) = table.RingAngles;
+        Assert.Equal((5, 9, 3), (Table.DigitAtPointer(outer, true), Table.DigitAtPointer(middle, false), Table.DigitAtPointer(inner, true)));
+    }
+
+    [Fact]
     public async Task The_rings_turn_on_the_servers_phase_clock_and_stop_on_the_digits_the_reveal_prints()
     {
         await using var h = await VelkoraHarness.StartAsync();

@@ -32,6 +32,7 @@ public sealed partial class SudCardGameController : Behaviour
     public const string LossPrompt = "You lost Try again - Please wait... Round is in progress";
     public const string IntermissionPrompt = "FOR AMUSEMENT ONLY NO CASH VALUE";
     public const string ConnectingMessage = "Connecting... please wait.";
+    public const string ReconnectingMessage = "Reconnecting…";
 
     /// <summary>Bets and gambles need more than this much of their phase left on the server's clock.</summary>
     public const long ActionWindowMs = 3000;
@@ -47,6 +48,8 @@ public sealed partial class SudCardGameController : Behaviour
         AcceptanceEvents = ["bet-confirmed"],
         TakeResultEvent = "win-taken",
         UnsolicitedTakeResults = true,
+        // Its own overlay says "Reconnecting…".
+        ShowsConnectionBanner = false,
     };
 
     private TableLink link = null!;
@@ -208,7 +211,7 @@ public sealed partial class SudCardGameController : Behaviour
     private void OnDisconnected()
     {
         // The stake and its reservation stay on the table; the registration and the state come back by themselves.
-        ShowOverlay("Reconnecting…", true, true);
+        ShowOverlay(ReconnectingMessage, true, true);
         RefreshControls();
     }
 
@@ -626,7 +629,8 @@ public sealed partial class SudCardGameController : Behaviour
     {
         if (!firstStateReceived || !Registered)
         {
-            ShowOverlay(ConnectingMessage, true, true);
+            // A table that had its state and lost the link is reconnecting (the intermission redraws every frame).
+            ShowOverlay(firstStateReceived ? ReconnectingMessage : ConnectingMessage, true, true);
             return;
         }
         if (!initialOverlayHoldComplete)

@@ -34,6 +34,10 @@ public sealed partial class TableLink
     private float registrationRetryNotBefore;
     // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
     private long round;
+    // The connection watch: the game was registered once, since when (unscaled) it has not been, the banner saying so.
+    private bool everRegistered;
+    private float unregisteredSince = -1;
+    private TableConnectionBanner? connectionBanner;
 
     public TableLink(Behaviour owner, TablePolicy policy)
     {
@@ -72,6 +76,15 @@ public sealed partial class TableLink
     /// table; none, and the key does nothing. It is not run again once the table is leaving.</summary>
     public Action? BackKey { get; set; }
 
+    /// <summary>The table has been without its game's registration for <see cref="TablePolicy.ConnectionLostAfterSeconds"/>
+    /// while the link is down (also when the table opened without it), or after the link came back and before the game is
+    /// registered again. Nothing the table sends goes out meanwhile.</summary>
+    public bool ConnectionLost { get; private set; }
+
+    /// <summary>The banner the link shows while <see cref="ConnectionLost"/> (none until the connection was first lost,
+    /// or for a table that says so itself).</summary>
+    public TableConnectionBanner? ConnectionBanner => connectionBanner;
+
     /// <summary>The session is registered for this table's game.</summary>
     public bool IsRegistered => Session.IsAlive() && Session!.IsGameRegistered && Session.CurrentGameId == GameId;
 
@@ -95,6 +108,8 @@ public sealed partial class TableLink
     public event Action? BalanceChanged;
     /// <summary>How the registration is getting on, for the table's message line.</summary>
     public event Action<TableRegistrationStep>? RegistrationProgress;
+    /// <summary><see cref="ConnectionLost"/> changed.</summary>
+    public event Action<bool>? ConnectionLostChanged;
 
     // ---- life cycle ----------------------------------------------------------------------------
 
@@ -126,6 +141,7 @@ public sealed partial class TableLink
         MainThread.Check(nameof(Update));
         SyncWalletBalance();
         if (BackKey != null && !Leaving && Input.BackPressed) BackKey();
+        WatchConnection();
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
         {
@@ -183,6 +199,37 @@ public sealed partial class TableLink
         }
         Commands.Forget();
         TakeInFlight = false;
+    }
+
+    // ---- connection watch ------------------------------------------------------------------------
+
+    // A table whose server went away looked as if it were still playing (a clock at zero, buttons that did nothing):
+    // once it has been without its registration for a moment, the player is told, and told again when it is back.
+    private void WatchConnection()
+    {
+        var session = Session;
+        if (!session.IsAlive()) return;
+        bool registered = session!.IsConnected && IsRegistered;
+        if (registered) everRegistered = true;
+        // Before its first registration a table shows its own connecting; a link that is down is said at once.
+        if (registered || Leaving || (!everRegistered && session.IsConnected))
+        {
+            unregisteredSince = -1;
+            SetConnectionLost(false);
+            return;
+        }
+        if (unregisteredSince < 0) unregisteredSince = Time.UnscaledTime;
+        if (Time.UnscaledTime - unregisteredSince >= Policy.ConnectionLostAfterSeconds) SetConnectionLost(true);
+    }
+
+    private void SetConnectionLost(bool lost)
+    {
+        if (ConnectionLost == lost) return;
+        ConnectionLost = lost;
+        Log.Info(Policy.LogPrefix + (lost ? " Connection lost; waiting for the server." : " Connection back; the table is registered again."));
+        if (lost && Policy.ShowsConnectionBanner && !connectionBanner.IsAlive()) connectionBanner = TableConnectionBanner.Create();
+        if (connectionBanner.IsAlive()) connectionBanner!.Show(lost);
+        Raise(ConnectionLostChanged, lost);
     }
 
     // ---- registration and state requests ---------------------------------------------------------

@@ -67,6 +67,12 @@ public sealed record TablePolicy(string GameId)
     /// registered for this table's game.</summary>
     public bool AcceptsUnlabelledWhileRegistered { get; init; }
 
+    /// <summary>Once registered, a table without its registration this long (unscaled seconds) has lost its connection.</summary>
+    public float ConnectionLostAfterSeconds { get; init; } = 1.5f;
+
+    /// <summary>False for a table that says itself that its connection is lost (its own overlay): no banner.</summary>
+    public bool ShowsConnectionBanner { get; init; } = true;
+
     /// <summary>States older than the newest accepted one by more than this are stale replays.</summary>
     public long SnapshotToleranceMs { get; init; } = 250;
 }

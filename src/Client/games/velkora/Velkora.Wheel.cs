@@ -142,6 +142,18 @@ public sealed partial class Velkora
             if (ring != null && ring.GameObject.IsAlive()) ring.LocalEulerAngles = authored;
     }
 
+    /// <summary>
+    /// The rings at the end of their turns, on the result's digits: a spin that ran to its deadline is there already;
+    /// a player who comes back during the result saw no spin, and the rings would stand on other digits under the
+    /// pointer than the ones the reveal prints.
+    /// </summary>
+    private void SettleRingsOnResult()
+    {
+        RotateWheel(innerWheel, innerAuthored.Z, InnerTurn(resultInnerDigit), 1);
+        RotateWheel(middleWheel, middleAuthored.Z, MiddleTurn(resultMiddleDigit), 1);
+        RotateWheel(outerWheel, outerAuthored.Z, OuterTurn(resultOuterDigit), 1);
+    }
+
     public static float InnerTurn(int digit) => -(2520 + 36 * digit);
     public static float MiddleTurn(int digit) => 2160 + 36 * digit;
     public static float OuterTurn(int digit) => -(1800 + 36 * digit);

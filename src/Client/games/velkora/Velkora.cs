@@ -251,6 +251,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             SetCenterBallSpinning(false);
             RecoveredGameAudio.StopRoundLoop();
             Cue(GameAudioCue.RoundEnd);
+            if (resultRead) SettleRingsOnResult();
             StartResultReveal();
             BetTicket.CopyPositive(bets, previousBets);
             if (bet != null)

@@ -335,11 +335,11 @@ public sealed partial class AndarBaharScript
         {
             hoveredBetIndex = -1;
             target.Transform.LocalScale = scale;
-            SetColor(target, Color.White);
+            RestoreOwnColor(target);
             return;
         }
         target.Transform.LocalScale = hoveredBetIndex >= 2 ? scale : scale * 1.06f;
-        SetColor(target, Color.White);
+        RestoreOwnColor(target);
         RefreshBetGlows();
     }
 
@@ -354,8 +354,16 @@ public sealed partial class AndarBaharScript
         int index = BetIndexFromName(target.Name);
         if (index >= 0 && index == heldBetIndex) StopHeldBet();
         if ((index >= 0 && bets.ContainsKey(index)) || !IsSelectedChip(target.Name)) target.Transform.LocalScale = scale;
-        SetColor(target, Color.White);
+        RestoreOwnColor(target);
         RefreshBetGlows();
+    }
+
+    /// <summary>A control the pointer enters or leaves keeps its own colour: white, or TAKE's idle tint while
+    /// nothing waits to be taken (a pass of the pointer over it drew it lit until the next win).</summary>
+    private void RestoreOwnColor(GameObject target)
+    {
+        if (target == takeButton) Tarvel.Games.Shared.TableKit.ShowButtonLive(takeButton, takeWinBlinking);
+        else SetColor(target, Color.White);
     }
 
     internal static void SetColor(GameObject? target, Color color)

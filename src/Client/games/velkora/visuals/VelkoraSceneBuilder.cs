@@ -161,7 +161,8 @@ public static class VelkoraSceneBuilder
             Text(cell, "SingleBoardText_" + key, new Vector3(0, 0, -0.02f), 0.66f, Cream, 15).Text = key;
             Marker(cell, "SingleChartBet_" + key);
         }
-        var caption = Text(table, "SingleCaption", new Vector3(-3.55f, -2.85f, 0), 0.2f, Gold, 20);
+        // On the board, so it moves and grows with the board's zoom: beside it on the table, the zoomed cells covered it.
+        var caption = Text(root, "SingleCaption", new Vector3(-3.55f / BoardScale, 0, 0), 0.2f / BoardScale, Gold, 20);
         caption.Text = "SINGLE";
         var scale = new Vector3(BoardScale, BoardScale, 1);
         AddClip(root, "SingleBetChartZoomIn", 0.3f, SinglePosition, SingleZoomPosition, BoardScale, SingleZoomScale);
