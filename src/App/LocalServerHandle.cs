@@ -53,18 +53,21 @@ internal sealed class LocalServerHandle : IDisposable
         {
             try
             {
-                Release();
-                ready.TrySetResult(await StartServer(port).ConfigureAwait(false));
+                ready.TrySetResult(await StartServer(port, Release).ConfigureAwait(false));
             }
             catch (Exception e) { ready.TrySetException(e); }
+            finally { Release(); }
         });
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static async Task<IAsyncDisposable> StartServer(int port) =>
+    private static async Task<IAsyncDisposable> StartServer(int port, Action releasePort) =>
         await LocalGameServer.StartAsync(new ServerOptions
         {
             Urls = $"http://127.0.0.1:{port}",
+            // The port stays held while the server opens its database and modules (hundreds of milliseconds, in which
+            // another program's socket took it once), and is let go only as the server binds it.
+            BeforeListen = releasePort,
             // The server's lines go to the app's console and log file (a reset code among them, for the player here).
             Log = line => Tarvel.Engine.Log.Info(line),
         }).ConfigureAwait(false);

@@ -96,6 +96,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             var loggers = new ForwardingLoggerFactory(log);
             var pipeline = server.Pipeline(loggers);
             games.Start(hub);
+            options.BeforeListen?.Invoke();
             server.web = await WebServer.StartAsync(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
                 limits, loggers, pipeline, cancellationToken);
 

@@ -71,6 +71,12 @@ public sealed class ServerOptions
     /// <summary>Receives the server's log lines; default: standard output.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>
+    /// Called just before the listener binds its addresses. A caller that holds a port for the server (so no other
+    /// program takes it while the server opens its database) lets go of it here, not earlier.
+    /// </summary>
+    public Action? BeforeListen { get; set; }
+
     public static string DefaultDataDirectory()
     {
         if (OperatingSystem.IsWindows())
