@@ -3,6 +3,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Games.Altovo;
+using Tarvel.Session;
 using Tarvel.Server;
 
 namespace Tarvel.Client.Tests.Altovo;
@@ -86,6 +87,32 @@ public sealed class AltovoRoundTests
         Assert.Equal(9850 + server, h.ServerBalance(), 2);
         Assert.Equal(h.ServerBalance(), h.Wallet.AuthoritativeBalance, 2);
         Assert.Equal("2.00x", GameObject.FindInActiveScene("history-value-9")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public async Task A_kept_stake_above_the_balance_left_says_so_when_placed_and_sends_nothing()
+    {
+        await using var h = await AltovoHarness.StartAsync();
+        h.Script(1.0);
+        h.NextBetting();
+        var game = h.Game;
+        // Everything on the two panels, lost at once: the stakes stay on the panels with nothing left to hold them.
+        game.AddChip(h.Left, 5000);
+        game.AddChip(h.Right, 5000);
+        h.Left.Primary!.Press();
+        h.Right.Primary!.Press();
+        Assert.True(h.PumpUntil(() => h.Left.Accepted && h.Right.Accepted), "the bets were not accepted");
+        h.NextBetting();
+        Assert.Equal(0, h.ServerBalance());
+        Assert.Equal((5000f, 5000f), (h.Left.Stake, h.Right.Stake));
+
+        int sent = h.Sent("OnBetsPlaced");
+        Toast.ClearHistory();
+        h.Left.Primary.Press();
+        Assert.Equal(sent, h.Sent("OnBetsPlaced"));
+        Assert.False(h.Left.Pending);
+        Assert.Equal([BalanceService.ExceedsText], Toast.History);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
+using Tarvel.Lobby;
 using Tarvel.Session;
 
 namespace Tarvel.Games.Altovo;
@@ -201,17 +202,20 @@ public sealed partial class AltovoRoundController
     }
 
     /// <summary>Holds exactly the stake shown: a new total replaces the held one; 0 releases it.</summary>
-    private bool TryReservePanelStake(BetPanel panel, float amount)
+    private bool TryReservePanelStake(BetPanel panel, float amount) => TryReservePanelStake(panel, amount, out _);
+
+    private bool TryReservePanelStake(BetPanel panel, float amount, out string refusal)
     {
+        refusal = "";
         if (amount <= 0)
         {
             link.Stakes.Release(panel.Id);
             return true;
         }
         if (!link.Stakes.IsReady) return false;
-        if (!link.Stakes.TryReserve(panel.Id, amount, out var reason))
+        if (!link.Stakes.TryReserve(panel.Id, amount, out refusal))
         {
-            Log.Info("[Altovo] Stake of " + Money(amount) + " on " + panel.Id + " not held: " + reason);
+            Log.Info("[Altovo] Stake of " + Money(amount) + " on " + panel.Id + " not held: " + refusal);
             return false;
         }
         return true;
@@ -240,7 +244,14 @@ public sealed partial class AltovoRoundController
             return;
         }
         if ((panel.Accepted && !panel.CashedOut) || panel.Pending) return;
-        if (panel.Stake < MinimumBet || !link.Stakes.IsReady || !TryReservePanelStake(panel, panel.Stake) || PlayerId.Length == 0) return;
+        if (panel.Stake < MinimumBet || !link.Stakes.IsReady || PlayerId.Length == 0) return;
+        if (!TryReservePanelStake(panel, panel.Stake, out var refusal))
+        {
+            // The stake a panel keeps after a lost round can be more than the balance left: a tap on its green
+            // Place Bet said nothing while the status line reads only the minimum.
+            if (playClick) AndroidToastMsg.ShowAndroidToastMessage(refusal.Length > 0 ? refusal : BalanceService.ExceedsText);
+            return;
+        }
         RefreshBalancePreview();
         if (acceptingBets)
         {
