@@ -59,8 +59,8 @@ public class AltovoTableScreenshotTests
         var players = PngImage.Load(t.Shot("altovo-players.png"));
         var title = GameObject.FindInActiveScene("players-title-txt")!.GetComponent<Tarvel.Engine.UI.Label>()!.RectTransform.ScreenRect;
         int x0 = (int)title.X, y0 = (int)title.Y, x1 = (int)title.XMax, y1 = (int)title.YMax;
-        Assert.True(Count(players, x0, y0, x1, y1, (r, g, b) => r > 140 && g > 150 && b > 145) > (x1 - x0) * (y1 - y0) / 4 / 3, "no pale header bar behind the title");
-        Assert.True(Count(players, x0, y0, x1, y1, (r, g, b) => r < 60 && g < 80 && b < 80) > 40, "the title does not read dark on its bar");
+        Assert.True(players.Count(x0, y0, x1, y1, (r, g, b) => r > 140 && g > 150 && b > 145, step: 2) > (x1 - x0) * (y1 - y0) / 4 / 3, "no pale header bar behind the title");
+        Assert.True(players.Count(x0, y0, x1, y1, (r, g, b) => r < 60 && g < 80 && b < 80, step: 2) > 40, "the title does not read dark on its bar");
 
         foreach (var png in new[] { countdown, flight, crashed })
         {
@@ -70,20 +70,8 @@ public class AltovoTableScreenshotTests
         }
         // The countdown dial's digits are light on the dark dial; in flight the plane sits right of centre on the sky; the
         // flown-away multiplier is red.
-        Assert.True(Count(countdown, 560, 180, 720, 280, (r, g, b) => r > 200 && g > 200 && b > 200) > 20, "no countdown digits");
-        Assert.True(Count(flight, 780, 120, 1010, 330, (r, g, b) => r > 215 && g > 215 && b > 215) > 60, "no plane in flight");
-        Assert.True(Count(crashed, 300, 100, 900, 320, (r, g, b) => r > 180 && g < 80 && b < 110) > 40, "no red multiplier after the crash");
-    }
-
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
+        Assert.True(countdown.Count(560, 180, 720, 280, (r, g, b) => r > 200 && g > 200 && b > 200, step: 2) > 20, "no countdown digits");
+        Assert.True(flight.Count(780, 120, 1010, 330, (r, g, b) => r > 215 && g > 215 && b > 215, step: 2) > 60, "no plane in flight");
+        Assert.True(crashed.Count(300, 100, 900, 320, (r, g, b) => r > 180 && g < 80 && b < 110, step: 2) > 40, "no red multiplier after the crash");
     }
 }

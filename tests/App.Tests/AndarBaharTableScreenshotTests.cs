@@ -70,7 +70,7 @@ public class AndarBaharTableScreenshotTests
         foreach (var png in new[] { betting, dealing, result })
         {
             Assert.Equal((Width, Height), (png.Width, png.Height));
-            Assert.True(Count(png, (r, g, b) => g > r + 15 && g > b + 5) > Width * Height / 8 / 4, "no felt " + t.Engine.DrawList.Commands.Length + " scene=" + SceneManager.GetActiveScene().Name + " px=" + png.Pixel(640, 360) + " w=" + t.Engine.DrawList.ScreenWidth);
+            Assert.True(png.Count((r, g, b) => g > r + 15 && g > b + 5, step: 2) > Width * Height / 8 / 4, "no felt " + t.Engine.DrawList.Commands.Length + " scene=" + SceneManager.GetActiveScene().Name + " px=" + png.Pixel(640, 360) + " w=" + t.Engine.DrawList.ScreenWidth);
             int colours = WindowTable.Colours(png);
             Assert.True(colours > 200, "too few colours: " + colours);
         }
@@ -96,18 +96,6 @@ public class AndarBaharTableScreenshotTests
     {
         var (r, g, b) = png.Pixel(p.X, p.Y);
         return Math.Max(r, Math.Max(g, b));
-    }
-
-    private static int Count(PngImage png, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = 0; y < png.Height; y += 2)
-            for (int x = 0; x < png.Width; x += 2)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
     }
 
     /// <summary>Most of a small box around the point is near-white card face.</summary>

@@ -36,7 +36,7 @@ public class ConnectionBannerScreenshotTests
         // The strip: dark across the top middle, with its gold text; the table below it is as it was.
         Assert.True(Dark(lost, 380, 14) && Dark(lost, 900, 54), "no dark strip at the top");
         Assert.False(Dark(before, 380, 14) && Dark(before, 900, 54), "the top was dark before");
-        int gold = Count(lost, 360, 8, 920, 60, (r, g, b) => r > 200 && g > 160 && b < 150);
+        int gold = lost.Count(360, 8, 920, 60, (r, g, b) => r > 200 && g > 160 && b < 150);
         Assert.True(gold > 150, "no gold text in the strip: " + gold);
         Assert.Equal(before.Pixel(640, 600), lost.Pixel(640, 600));
     }
@@ -45,17 +45,5 @@ public class ConnectionBannerScreenshotTests
     {
         var (r, g, b) = png.Pixel(x, y);
         return Math.Max(r, Math.Max(g, b)) < 50;
-    }
-
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
     }
 }

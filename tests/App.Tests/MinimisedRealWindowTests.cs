@@ -49,7 +49,7 @@ public class MinimisedRealWindowTests
             engine.RunFrame();
         }
         Frame();
-        var id = ulong.Parse(Xdo("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
+        var id = ulong.Parse(XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
         Assert.True(RunFramesUntil(Frame, () => engine.FrameDrawn && !engine.Window.Minimised, 50, id), "the window never drew");
 
         using (var x = new XWindowState())
@@ -109,17 +109,6 @@ public class MinimisedRealWindowTests
         watchdog.Wait();
         if (stall) stalled = true;
         return !stall;
-    }
-
-    static string Xdo(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20_000), "xdotool did not finish: " + string.Join(' ', args));
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
     }
 
     /// <summary>What a window manager does to minimise and restore a window: its map state and its WM_STATE.</summary>

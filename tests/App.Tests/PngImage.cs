@@ -22,6 +22,23 @@ public sealed class PngImage
         return (pixels[i], pixels[i + 1], pixels[i + 2]);
     }
 
+    /// <summary>How many pixels of the box [x0, x1) × [y0, y1) pass <paramref name="test"/>, reading every
+    /// <paramref name="step"/>th pixel of every <paramref name="step"/>th row.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test, int step = 1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y += step)
+            for (int x = x0; x < x1; x += step)
+            {
+                var (r, g, b) = Pixel(x, y);
+                if (test(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    /// <summary>The same over the whole image.</summary>
+    public int Count(Func<byte, byte, byte, bool> test, int step = 1) => Count(0, 0, Width, Height, test, step);
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -98,13 +98,13 @@ public class QuickInputWindowTests
             Frame();
         }
 
-        var id = XdoTool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var id = XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         // The focus can be given only once the server shows the window (BadMatch before).
         var focusGiven = false;
         for (var i = 0; i < 50 && !focusGiven; i++)
         {
             Frame();
-            focusGiven = TryXdoTool("windowfocus", "--sync", id);
+            focusGiven = XdoTool.TryRun("windowfocus", "--sync", id);
         }
         Assert.True(focusGiven, "the window could not be given the focus");
         Frame();
@@ -143,25 +143,5 @@ public class QuickInputWindowTests
         Send("click", "--repeat", "2", "--delay", "250", "4");
         Assert.Equal(rawButtonEvents ? -1f : 1f, counter.Wheel);
         Assert.Equal((3, 3), (counter.LeftDown, counter.LeftUp));
-    }
-
-    static bool TryXdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        p.StandardError.ReadToEnd();
-        return p.WaitForExit(20_000) && p.ExitCode == 0;
-    }
-
-    static string XdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20_000), "xdotool did not finish: " + string.Join(' ', args));
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-        return output;
     }
 }

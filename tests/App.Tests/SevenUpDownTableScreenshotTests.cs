@@ -75,47 +75,23 @@ public class SevenUpDownTableScreenshotTests
             Assert.True(colours > 200, "too few colours: " + colours);
         }
         // Blue felt around the table while betting, card backs (red) in the hand lane.
-        Assert.True(Count(betting, (r, g, b) => b > r + 30 && b > g + 10) > Width * Height / 4 / 6, "no felt");
+        Assert.True(betting.Count((r, g, b) => b > r + 30 && b > g + 10, step: 2) > Width * Height / 4 / 6, "no felt");
         Assert.True(Redish(betting, 592, 262), "no card backs in the lane");
         // The zoomed 7 UP offered after the win, and the plain one while betting, end inside the board's rim (the
         // felt stops near x 1226): no button red on the rim beside them.
         static bool ButtonRed(byte r, byte g, byte b) => r > 90 && r > g + 50 && b > g + 5;
-        Assert.Equal(0, CountIn(reveal, 1228, 500, 1262, 640, ButtonRed));
-        Assert.Equal(0, CountIn(betting, 1228, 500, 1262, 640, ButtonRed));
-        Assert.True(CountIn(reveal, 1060, 520, 1200, 620, ButtonRed) > 1000, "no zoomed 7 UP offered after the win");
+        Assert.Equal(0, reveal.Count(1228, 500, 1262, 640, ButtonRed));
+        Assert.Equal(0, betting.Count(1228, 500, 1262, 640, ButtonRed));
+        Assert.True(reveal.Count(1060, 520, 1200, 620, ButtonRed) > 1000, "no zoomed 7 UP offered after the win");
         // The chip row starts inside the left rim.
-        Assert.Equal(0, CountIn(betting, 16, 560, 50, 645, (r, g, b) => r > 120 && r > g + 60));
+        Assert.Equal(0, betting.Count(16, 560, 50, 645, (r, g, b) => r > 120 && r > g + 60));
         // After the reveal the rightmost slot of the lane shows the dealt face (white), the others backs.
         Assert.True(WhiteShare(reveal, 1030, 231, 1114, 361) > 0.3, "no face up card at the right end of the lane");
         Assert.True(WhiteShare(betting, 1030, 231, 1114, 361) < 0.2, "a face shows before the deal");
         Assert.True(Redish(reveal, 160 + 48, 262), "the other slots lost their backs");
         // The intermission's band covers the middle of the table in dark glass.
-        Assert.True(Count(intermission, (r, g, b) => r < 40 && g < 50 && b < 80) > Count(betting, (r, g, b) => r < 40 && g < 50 && b < 80), "no overlay");
+        Assert.True(intermission.Count((r, g, b) => r < 40 && g < 50 && b < 80, step: 2) > betting.Count((r, g, b) => r < 40 && g < 50 && b < 80, step: 2), "no overlay");
         Assert.Contains("Next round starts in 00:0", table.OverlayMessage);
-    }
-
-    private static int Count(PngImage png, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = 0; y < png.Height; y += 2)
-            for (int x = 0; x < png.Width; x += 2)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
-    }
-
-    private static int CountIn(PngImage png, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var (r, g, b) = png.Pixel(x, y);
-                if (test(r, g, b)) n++;
-            }
-        return n;
     }
 
     private static double WhiteShare(PngImage png, int x0, int y0, int x1, int y1)

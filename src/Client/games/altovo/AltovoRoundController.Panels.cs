@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
-using Tarvel.Lobby;
 using Tarvel.Session;
 
 namespace Tarvel.Games.Altovo;
@@ -249,7 +248,7 @@ public sealed partial class AltovoRoundController
         {
             // The stake a panel keeps after a lost round can be more than the balance left: a tap on its green
             // Place Bet said nothing while the status line reads only the minimum.
-            if (playClick) AndroidToastMsg.ShowAndroidToastMessage(refusal.Length > 0 ? refusal : BalanceService.ExceedsText);
+            if (playClick) Toast.Show(refusal.Length > 0 ? refusal : BalanceService.ExceedsText);
             return;
         }
         RefreshBalancePreview();
