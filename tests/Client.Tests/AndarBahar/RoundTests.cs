@@ -141,10 +141,9 @@ public sealed class RoundTests
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 
-    [Fact]
-    public async Task A_win_taken_after_the_next_rounds_bets_closed_says_bet_time_over_not_make_bet()
+    /// <summary>100 on ANDAR confirmed and dealt to an Andar win: 190 offered to take.</summary>
+    private static void WinOnAndar(TableHarness h)
     {
-        await using var h = await TableHarness.StartAsync();
         var table = h.Table;
         h.Script(AndarDeal);
         table.HandleClick("Chip_100");
@@ -154,7 +153,15 @@ public sealed class RoundTests
         h.AdvanceToNextPhase("dealing");
         h.PlayDealShow();
         h.AdvanceToNextPhase("result");
-        Assert.True(h.PumpUntil(() => table.ResultPayout == 190));
+        Assert.True(h.PumpUntil(() => table.ResultPayout == 190 && table.TakeOffered), "no win of 190 to take");
+    }
+
+    [Fact]
+    public async Task A_win_taken_after_the_next_rounds_bets_closed_says_bet_time_over_not_make_bet()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        WinOnAndar(h);
 
         // The player waits into the next round's closed window before taking.
         h.AdvanceToNextPhase("betting");
@@ -190,15 +197,7 @@ public sealed class RoundTests
         PassOver();
         Assert.Equal(TableKit.IdleButtonTint, sprite.Color);
 
-        h.Script(AndarDeal);
-        table.HandleClick("Chip_100");
-        table.AddBet(0);
-        table.ConfirmBets();
-        Assert.True(h.PumpUntil(() => table.BetConfirmed));
-        h.AdvanceToNextPhase("dealing");
-        h.PlayDealShow();
-        h.AdvanceToNextPhase("result");
-        Assert.True(h.PumpUntil(() => table.ResultPayout == 190 && table.TakeOffered));
+        WinOnAndar(h);
         PassOver();
         Assert.Equal(Color.White, sprite.Color);
 
