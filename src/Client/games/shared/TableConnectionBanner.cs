@@ -15,11 +15,13 @@ public sealed class TableConnectionBanner : Behaviour
     public const string Message = "Connection lost. Reconnecting…";
 
     private GameObject? strip;
+    private Label? label;
 
     /// <summary>Shown: the strip is on screen.</summary>
     public bool Shown => strip.IsAlive() && strip!.ActiveSelf;
 
-    public string Text { get; private set; } = Message;
+    /// <summary>What the strip reads.</summary>
+    public string Text => label?.Text ?? "";
 
     /// <summary>The banner of the active scene, made on first use (a canvas of its own above the table's).</summary>
     internal static TableConnectionBanner Create()
@@ -33,6 +35,7 @@ public sealed class TableConnectionBanner : Behaviour
         var label = UIBuilder.Label(panel.Transform, "Text", Message, 26, TextAnchor.MiddleCenter, new Color(1f, 0.86f, 0.4f, 1f));
         label.RectTransform.Stretch();
         banner.strip = panel.GameObject;
+        banner.label = label;
         banner.strip.SetActive(false);
         return banner;
     }

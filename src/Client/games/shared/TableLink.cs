@@ -211,7 +211,8 @@ public sealed partial class TableLink
         if (!session.IsAlive()) return;
         bool registered = session!.IsConnected && IsRegistered;
         if (registered) everRegistered = true;
-        // Before its first registration a table shows its own connecting; a link that is down is said at once.
+        // Before its first registration a table shows its own connecting, unless the link itself is down (a table
+        // opened while the server is away says so too).
         if (registered || Leaving || (!everRegistered && session.IsConnected))
         {
             unregisteredSince = -1;
