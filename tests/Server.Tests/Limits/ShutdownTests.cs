@@ -14,6 +14,20 @@ public class ShutdownTests
         Assert.Equal(0, kill.ExitCode);
     }
 
+    /// <summary>Waits for the server to exit; fails with <paramref name="failure"/> and what the server wrote when it does not.</summary>
+    private static async Task WaitForStopAsync(Standalone server, TimeSpan limit, Func<string> failure)
+    {
+        using var cts = new CancellationTokenSource(limit);
+        try
+        {
+            await server.Process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"{failure()}; the server wrote:\n{server.Output}");
+        }
+    }
+
     private sealed class Standalone : IAsyncDisposable
     {
         public required Process Process { get; init; }
@@ -93,15 +107,7 @@ public class ShutdownTests
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
         await using var server = await Standalone.StartAsync(dir, ignoring: true);
         await SignalAsync(server.Process.Id, signal);
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        try
-        {
-            await server.Process.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            Assert.Fail($"{name} did not stop a server that inherited it ignored; the server wrote:\n{server.Output}");
-        }
+        await WaitForStopAsync(server, TimeSpan.FromSeconds(30), () => $"{name} did not stop a server that inherited it ignored");
         Assert.Equal(0, server.Process.ExitCode);
         Assert.Contains("SIGINT and SIGQUIT came ignored from the parent process; they stop the server", server.Output);
     }
@@ -150,15 +156,7 @@ public class ShutdownTests
 
             var clock = Stopwatch.StartNew();
             await SignalAsync(server.Process.Id, signal);
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            try
-            {
-                await server.Process.WaitForExitAsync(cts.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                Assert.Fail($"no stop {clock.ElapsedMilliseconds} ms after {name}; the server wrote:\n{server.Output}");
-            }
+            await WaitForStopAsync(server, TimeSpan.FromSeconds(10), () => $"no stop {clock.ElapsedMilliseconds} ms after {name}");
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"stopped after {clock.ElapsedMilliseconds} ms; the server wrote:\n{server.Output}");
             Assert.Equal(0, server.Process.ExitCode);
         }
