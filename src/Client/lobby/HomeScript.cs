@@ -7,6 +7,7 @@ using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
 using Tarvel.Networking;
+using Tarvel.Session;
 
 using Tarvel.Games;
 using Tarvel.UI;

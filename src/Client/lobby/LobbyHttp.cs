@@ -1,41 +1,18 @@
 using System.Collections;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Session;
 
 namespace Tarvel.Lobby;
 
-/// <summary>Shared rules of the lobby's requests: one time-out on the engine's real-time clock, and the stored-token header.</summary>
+/// <summary>The lobby's side of the shared REST rules (<see cref="RestCall"/>): the time-out, the stored-token header
+/// and the error text, plus the player id as the lobby's forms take it.</summary>
 internal static class LobbyHttp
 {
-    public const float TimeoutSeconds = 15f;
+    public const float TimeoutSeconds = RestCall.TimeoutSeconds;
 
-    /// <summary>Sends the request and waits until it ends or the time-out passes; a time-out aborts it.
-    /// Returns through <paramref name="timedOut"/> whether the time-out ended it.</summary>
-    public static IEnumerator SendAndWait(HttpRequest request, Action<bool> timedOut)
-    {
-        // The transport's own limit is a backstop; the engine clock decides, so tests can step it.
-        request.WithTimeout(TimeoutSeconds + 5);
-        request.Send();
-        float deadline = Time.RealtimeSinceStartup + TimeoutSeconds;
-        while (!request.IsDone)
-        {
-            if (Time.RealtimeSinceStartup >= deadline)
-            {
-                request.Abort();
-                timedOut(true);
-                yield break;
-            }
-            yield return null;
-        }
-        timedOut(false);
-    }
-
-    /// <summary>Adds the stored bearer token when there is one.</summary>
-    public static HttpRequest WithStoredBearer(this HttpRequest request)
-    {
-        string token = TarvelGlobals.AuthToken;
-        return string.IsNullOrWhiteSpace(token) ? request : request.WithBearer(token);
-    }
+    /// <summary>Sends the request and waits until it ends or the time-out passes; a time-out aborts it.</summary>
+    public static IEnumerator SendAndWait(HttpRequest request, Action<bool> timedOut) => RestCall.SendAndWait(request, timedOut);
 
     /// <summary>The player id as the backend's forms take it: every "QZ" removed, trimmed.</summary>
     public static string FormPlayerId(string? raw) => (raw ?? "").Replace("QZ", "", StringComparison.Ordinal).Trim();
@@ -43,10 +20,5 @@ internal static class LobbyHttp
     public static string StoredFormPlayerId() => FormPlayerId(PlayerPrefs.GetString("email", ""));
 
     /// <summary>Error text of an ended request, never the token.</summary>
-    public static string ErrorText(HttpRequest request, bool timedOut)
-    {
-        if (timedOut) return "Request timeout";
-        if (!string.IsNullOrEmpty(request.Error)) return Log.Redact(request.Error);
-        return "HTTP/1.1 " + request.StatusCode;
-    }
+    public static string ErrorText(HttpRequest request, bool timedOut) => RestCall.ErrorText(request, timedOut);
 }

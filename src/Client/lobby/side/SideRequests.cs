@@ -2,6 +2,7 @@ using System.Collections;
 using LobbyScripts;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Session;
 
 namespace Tarvel.Lobby.Side;
 
