@@ -5,7 +5,9 @@ using Tarvel.Engine.Rendering;
 namespace Tarvel.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-public enum HorizontalWrapMode { Wrap, Overflow }
+/// <summary>How a line wider than its box is shown: wrapped onto more lines, drawn past the box, or cut to the box with
+/// a trailing "…" (one line per text line, never wrapped).</summary>
+public enum HorizontalWrapMode { Wrap, Overflow, Ellipsis }
 public enum VerticalWrapMode { Truncate, Overflow }
 public enum FontStyle { Normal, Bold }
 
@@ -111,6 +113,7 @@ public sealed class Label : Graphic
             blockH += lh;
         }
         var cut = VerticalOverflow == VerticalWrapMode.Truncate && (lineCount < layout.Lines.Count || layout.Truncated);
+        var clipLines = HorizontalOverflow == HorizontalWrapMode.Ellipsis;
         WasTruncated = cut;
         var top = v switch { 0 => r.YMax, 1 => r.Y + r.Height / 2 + blockH / 2, _ => r.Y + blockH };
         if (ClipToRect) ctx.PushClip(r);
@@ -118,7 +121,11 @@ public sealed class Label : Graphic
         for (var li = 0; li < lineCount; li++)
         {
             var line = layout.Lines[li];
-            if (cut && li == lineCount - 1) line = Ellipsized(line, r.Width / k, size);
+            if ((cut && li == lineCount - 1) || (clipLines && line.Width * k > r.Width + 0.5f))
+            {
+                line = Ellipsized(line, r.Width / k, size);
+                WasTruncated = true;
+            }
             var x0 = h switch { 0 => r.X, 1 => r.X + (r.Width - line.Width * k) / 2, _ => r.XMax - line.Width * k } - ScrollX;
             foreach (var seg in line.Segments)
             {

@@ -78,6 +78,14 @@ public sealed class AltovoRoundTests
         Assert.Equal(server, h.Left.WinAmount, 2);
         Assert.Equal(server.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture),
             GameObject.FindInActiveScene("winner")!.GetComponent<Label>()!.Text);
+        // The popup shows both of its lines, the win too.
+        h.Step(0.3);
+        var status = GameObject.FindInActiveScene("status-txt")!.GetComponent<Label>()!;
+        Assert.True(EngineObject.FindObjectOfType<AltovoReconstructedView>()!.CashoutPopupVisible, "no cash-out popup");
+        Assert.False(status.WasTruncated, "the cash-out popup cut its text");
+        var drawn = h.Host.DrawList.Commands.ToArray().Where(c => c.Kind == Tarvel.Engine.Rendering.DrawCommandKind.Text).Select(c => c.Text ?? "").ToList();
+        Assert.Contains(drawn, t => t.StartsWith("You have exited at ", StringComparison.Ordinal));
+        Assert.Contains(drawn, t => t == "You Win " + h.Left.WinAmount.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
 
         h.Step(4);
         Assert.True(h.PumpUntil(() => game.CrashedRoundId == game.RoundId), "no crash at the table");

@@ -8,7 +8,7 @@ namespace Tarvel.Engine.Tests.UI;
 public sealed class LabelFitTests
 {
     private static (Hosting.HeadlessHost Host, Label Label) Box(string text, float w, float h, float size = 20,
-        VerticalWrapMode vertical = VerticalWrapMode.Truncate)
+        VerticalWrapMode vertical = VerticalWrapMode.Truncate, HorizontalWrapMode horizontal = HorizontalWrapMode.Wrap)
     {
         var host = Ui.Host();
         var canvas = Canvas.Create("Canvas", 0, new Vector2(1280, 720), 0.5f);
@@ -20,6 +20,7 @@ public sealed class LabelFitTests
         var label = rt.GameObject.AddComponent<Label>();
         label.FontSize = size;
         label.VerticalOverflow = vertical;
+        label.HorizontalOverflow = horizontal;
         label.Text = text;
         host.Step();
         return (host, label);
@@ -61,6 +62,26 @@ public sealed class LabelFitTests
             Assert.True(width <= w + 0.5f, $"\"{c.Text[..Math.Min(20, c.Text.Length)]}…\" is {width} wide in a {w} box");
         }
         if (!cut) Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(drawn.Select(c => c.Text)).Replace(" ", ""));
+    }
+
+    [Theory]
+    [InlineData("QZ10000001", 120, "QZ10000001", false)]
+    [InlineData("QZ1000000123456789012345", 96, null, true)]
+    [InlineData("a very long player name", 96, null, true)]
+    [InlineData("one\nvery long second line here", 96, "one", true)]
+    public void A_clipped_line_stays_on_one_line_inside_its_box_and_ends_in_an_ellipsis(string text, float w, string? first, bool cut)
+    {
+        var (host, label) = Box(text, w, 60, size: 15, vertical: VerticalWrapMode.Overflow, horizontal: HorizontalWrapMode.Ellipsis);
+        using var _ = host;
+        var drawn = Texts(host);
+        Assert.Equal(text.Split('\n').Length, drawn.Count);
+        Assert.Equal(cut, label.WasTruncated);
+        if (first != null) Assert.Equal(first, drawn[0].Text);
+        Assert.Equal(cut, drawn[^1].Text.EndsWith(Label.EllipsisText, StringComparison.Ordinal));
+        foreach (var c in drawn)
+            Assert.True(host.Backend.MeasureText(null, c.Text, c.FontSize).X / (c.FontSize / label.FontSize) <= w + 0.5f, c.Text + " overruns its box");
+        // The cut keeps the start of the text.
+        Assert.StartsWith(drawn[^1].Text.TrimEnd('\u2026'), text.Split('\n')[^1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public sealed class AltovoReconstructedView : Behaviour
 {
     public const string PersistentStatus = "Minimum Bet is 10";
     public const string BoldFontPath = "Altovo/planetbe SDF";
+    /// <summary>The popup's text box inside its 520 × 104 panel.</summary>
+    public static readonly Vector2 PopupTextSize = new(496, 96);
     private static readonly Color CrashRed = new(0.95f, 0.08f, 0.21f, 1);
 
     public GameObject? countdownGroup;
@@ -43,6 +45,7 @@ public sealed class AltovoReconstructedView : Behaviour
     private float normalStatusFontSize;
     private Color normalStatusColor = Color.White;
     private TextAnchor normalStatusAlignment;
+    private Vector2 normalStatusTextSize;
     private Routine? cashoutPopupRoutine;
     private bool cashoutPopupVisible;
     private string statusAfterPopup = PersistentStatus;
@@ -100,6 +103,7 @@ public sealed class AltovoReconstructedView : Behaviour
             normalStatusFontSize = statusText.FontSize;
             normalStatusColor = statusText.Color;
             normalStatusAlignment = statusText.Alignment;
+            normalStatusTextSize = statusText.Rect().SizeDelta;
             statusAfterPopup = PersistentStatus;
             statusText.Text = PersistentStatus;
             if (statusPanel != null)
@@ -222,6 +226,8 @@ public sealed class AltovoReconstructedView : Behaviour
             statusPanelImage.PreserveAspect = true;
         }
         var text = statusText!;
+        // Both lines need the popup's height: the status line's own box holds one line of the smaller size only.
+        text.Rect().SizeDelta = PopupTextSize;
         text.FontSize = 20;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
@@ -247,6 +253,7 @@ public sealed class AltovoReconstructedView : Behaviour
             statusPanelImage.Sprite = normalStatusSprite;
             statusPanelImage.PreserveAspect = normalStatusPreserveAspect;
         }
+        text.Rect().SizeDelta = normalStatusTextSize;
         text.FontSize = normalStatusFontSize;
         text.Color = normalStatusColor;
         text.Alignment = normalStatusAlignment;

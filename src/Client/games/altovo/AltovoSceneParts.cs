@@ -283,7 +283,11 @@ public sealed class AltovoPlayerDrawer : Behaviour
         rowCells = new Label?[5, 5];
         for (int r = 0; r < 5; r++)
             for (int c = 0; c < 5; c++)
+            {
                 rowCells[r, c] = panel.Transform.Find("Top Row " + (r + 1) + "/Value " + c)?.GameObject.GetComponent<Label>();
+                // A long player id or figure is cut to its column with "…" rather than running into the next one.
+                if (rowCells[r, c] is { } cell) cell.HorizontalOverflow = HorizontalWrapMode.Ellipsis;
+            }
     }
 
     private void CaptureLayout()
