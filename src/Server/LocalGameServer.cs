@@ -182,7 +182,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         ApiEndpoints.Map(routes, Accounts, Transfers, Store, Clock, log, Damper, Limits);
         SideScreenEndpoints.Map(routes, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
             resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
-        GameRoutes.Map(routes, Games, Accounts, Clock);
+        GameRoutes.Map(routes, Games, Accounts, Store, Clock, Limits, log);
         if (Options.TestMode) TestEndpoints.Map(routes, this);
         return app;
     }

@@ -39,17 +39,50 @@ public interface IGameModule
     /// sign-in answer).</summary>
     IReadOnlyList<RawMessage> AfterRegistration(string playerId, long nowMs) => [];
 
-    /// <summary>GET routes of the game's own under "/api" (a bearer token required), answered under the module's lock.</summary>
+    /// <summary>Routes of the game's own under "/api" (a bearer token required): GET routes answered under the module's
+    /// lock, POST routes (<see cref="GameRoute.Post"/>) run as commands of the game.</summary>
     IReadOnlyList<GameRoute> Routes => [];
 }
 
-/// <summary>A GET route of a game: <see cref="Pattern"/> is a path below "/api" of literal segments and plain "{name}"
+/// <summary>A route of a game: <see cref="Pattern"/> is a path below "/api" of literal segments and plain "{name}"
 /// segments, each matching one segment and read from <see cref="GameHttpRequest"/>'s values by its name (e.g.
-/// "/user/game-results/8/rounds/{n}"); <see cref="Handle"/> answers with an HTTP status and a JSON body.</summary>
-public sealed record GameRoute(string Pattern, Func<GameHttpRequest, (int Status, JsonObject Body)> Handle);
+/// "/user/game-results/8/rounds/{n}"); <see cref="Handle"/> answers with an HTTP status and a JSON body.
+///
+/// A POST route (<see cref="Post"/>) takes a JSON object, form or multipart body (<see cref="GameHttpRequest.Body"/>)
+/// and runs through the game's command path: under the game's lock, in one store transaction with its stored answer.
+/// Its request id is what <see cref="RequestIdOf"/> names, else the body's "requestId" (or "request_id", or the
+/// "X-Request-Id" header). A call whose request id was answered before gets that answer again without running (the
+/// same id with another body: 409 REQUEST_ID_REUSED); only 2xx answers are kept. A call without a request id runs each
+/// time under a fresh one.</summary>
+public sealed record GameRoute(string Pattern, Func<GameHttpRequest, (int Status, JsonObject Body)> Handle)
+{
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; init; } = "GET";
 
-/// <summary>A request to a game route from a signed-in player: the route values by name and the server time.</summary>
-public sealed record GameHttpRequest(string PlayerId, IReadOnlyDictionary<string, string> Values, long NowMs);
+    /// <summary>A POST route's own request id from its body (e.g. a round id); null or "" falls back to the usual names.</summary>
+    public Func<JsonObject, string?>? RequestIdOf { get; init; }
+
+    public static GameRoute Post(string pattern, Func<GameHttpRequest, (int Status, JsonObject Body)> handle, Func<JsonObject, string?>? requestIdOf = null) =>
+        new(pattern, handle) { Method = "POST", RequestIdOf = requestIdOf };
+}
+
+/// <summary>A request to a game route from a signed-in player: the route values by name and the server time; for a
+/// POST its body (member names matched without regard to case; a form's fields as texts, a repeated field as an
+/// array of texts) and its request id.</summary>
+public sealed record GameHttpRequest(string PlayerId, IReadOnlyDictionary<string, string> Values, long NowMs)
+{
+    public JsonObject Body { get; init; } = new(new JsonNodeOptions { PropertyNameCaseInsensitive = true });
+
+    /// <summary>The call's request id (a fresh one when the call named none); "" for a GET.</summary>
+    public string RequestId { get; init; } = "";
+
+    /// <summary>True when the caller named the request id (a repeat of the call is answered from the store).</summary>
+    public bool RequestIdGiven { get; init; }
+
+    /// <summary>The text of a body member (a number as its JSON text); null when missing or not a plain value.</summary>
+    public string? Text(string name) =>
+        Body[name] is JsonValue v ? (v.TryGetValue(out string? s) ? s : v.ToJsonString()) : null;
+}
 
 /// <summary>The event a module's states travel under; <see cref="Envelope"/> wraps them as
 /// {"protocolVersion","gameId","serverTimeMs","payload"}, otherwise the state is the message with "gameId" added.</summary>

@@ -58,6 +58,64 @@ internal static class RequestFields
         return fields;
     }
 
+    /// <summary>The body as one JSON object whose member names match without regard to case: a JSON object as sent, a
+    /// form's or multipart body's fields as texts (a field given more than once as an array of texts). An empty body,
+    /// or one that is neither JSON nor claimed to be, is an empty object. Unreadable input (and two names that differ
+    /// only in case) throws <see cref="BadInputException"/>, answered 400.</summary>
+    public static async Task<JsonObject> ReadObjectAsync(HttpRequest request)
+    {
+        var caseless = new JsonNodeOptions { PropertyNameCaseInsensitive = true };
+        var body = new JsonObject(caseless);
+        if (request.HasFormContentType)
+        {
+            IFormCollection form;
+            try
+            {
+                form = await request.ReadFormAsync();
+            }
+            catch (Exception e) when (e is InvalidDataException or (IOException and not BadHttpRequestException) && !request.HttpContext.RequestAborted.IsCancellationRequested)
+            {
+                throw new BadInputException("BAD_FORM", "The form could not be read");
+            }
+            foreach (var (k, v) in form)
+            {
+                JsonNode value = v.Count == 1 ? JsonValue.Create(v.ToString()) : new JsonArray(v.Select(x => (JsonNode?)JsonValue.Create(x ?? "")).ToArray());
+                if (!body.TryAdd(k, value)) throw new BadInputException("BAD_FORM", "The form names a field twice");
+            }
+            return body;
+        }
+        using var reader = new StreamReader(request.Body);
+        string text = await reader.ReadToEndAsync(request.HttpContext.RequestAborted);
+        if (string.IsNullOrWhiteSpace(text)) return body;
+        bool saysJson = request.ContentType?.Contains("json", StringComparison.OrdinalIgnoreCase) == true;
+        string trimmed = text.TrimStart();
+        if (!saysJson && !trimmed.StartsWith('{') && !trimmed.StartsWith('[')) return body;
+        try
+        {
+            if (JsonNode.Parse(text, caseless, Strict) is not JsonObject o) throw new BadInputException("BAD_JSON", "The body must be a JSON object");
+            // Objects are read lazily: reading them all here turns a name repeated in another case into a refusal now,
+            // not into a fault where a game first looks at it.
+            Walk(o);
+            return o;
+        }
+        catch (JsonException)
+        {
+            throw new BadInputException("BAD_JSON", "The body is not valid JSON (or repeats a key)");
+        }
+        catch (ArgumentException)
+        {
+            throw new BadInputException("BAD_JSON", "The body repeats a key");
+        }
+
+        static void Walk(JsonNode? node)
+        {
+            if (node is JsonObject obj)
+                foreach (var (_, child) in obj) Walk(child);
+            else if (node is JsonArray array)
+                foreach (var child in array) Walk(child);
+        }
+    }
+
     public static string? BearerToken(HttpRequest request)
     {
         string header = request.Headers.Authorization.ToString();
