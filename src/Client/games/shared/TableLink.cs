@@ -86,7 +86,7 @@ public sealed partial class TableLink
     public TableConnectionBanner? ConnectionBanner => connectionBanner;
 
     /// <summary>The session is registered for this table's game.</summary>
-    public bool IsRegistered => Session.IsAlive() && Session!.IsGameRegistered && Session.CurrentGameId == GameId;
+    public bool IsRegistered => !Policy.RestOnly && Session.IsAlive() && Session!.IsGameRegistered && Session.CurrentGameId == GameId;
 
     // ---- what the table hears ------------------------------------------------------------------
 
@@ -113,13 +113,20 @@ public sealed partial class TableLink
 
     // ---- life cycle ----------------------------------------------------------------------------
 
-    /// <summary>Refreshes the wallet, binds to the session and starts the registration. False without a session.</summary>
+    /// <summary>Refreshes the wallet, binds to the session and starts the registration. False without a session.
+    /// A REST table (<see cref="TablePolicy.RestOnly"/>) only refreshes the wallet and always gets true: the session is
+    /// kept for leaving, nothing of the game goes over it.</summary>
     public bool Start()
     {
         MainThread.Check(nameof(Start));
         started = true;
         walletRefreshRoutine = Begin(RefreshWalletBalance());
         var session = TarvelSocketSession.Instance;
+        if (Policy.RestOnly)
+        {
+            Session = session.IsAlive() ? session : null;
+            return true;
+        }
         if (!session.IsAlive())
         {
             Log.Warn(Policy.LogPrefix + " No game session; the table only shows the balance.");
@@ -141,6 +148,7 @@ public sealed partial class TableLink
         MainThread.Check(nameof(Update));
         SyncWalletBalance();
         if (BackKey != null && !Leaving && Input.BackPressed) BackKey();
+        if (Policy.RestOnly) return;
         WatchConnection();
         var session = Session;
         if (session.IsAlive() && session!.IsAuthenticated)
@@ -190,7 +198,7 @@ public sealed partial class TableLink
             rawTransport = null;
         }
         var session = Session;
-        if (session != null)
+        if (session != null && !Policy.RestOnly)
         {
             session.SessionError -= OnSessionError;
             session.Connected -= OnSessionConnected;
@@ -303,7 +311,7 @@ public sealed partial class TableLink
     /// <summary>The same, with the request id beginning with the table's own prefix.</summary>
     public void RequestState(string requestIdPrefix)
     {
-        if (Session.IsAlive()) Session!.RequestState(requestIdPrefix + NewRequestId());
+        if (Session.IsAlive() && !Policy.RestOnly) Session!.RequestState(requestIdPrefix + NewRequestId());
     }
 
     /// <summary>A state arrived by a path of the table's own (a raw event answering "request-state").</summary>
@@ -321,7 +329,7 @@ public sealed partial class TableLink
     {
         MainThread.Check(nameof(SendCommand));
         var session = Session;
-        if (!session.IsAlive() || !session!.IsGameRegistered) return false;
+        if (Policy.RestOnly || !session.IsAlive() || !session!.IsGameRegistered) return false;
         var sent = new TableCommand(command, (requestIdPrefix ?? "") + NewRequestId(), stakes, Time.UnscaledTime, Round: round);
         Commands.Track(sent);
         session.SendGameCommand(command, payload, sent.RequestId);
@@ -347,6 +355,7 @@ public sealed partial class TableLink
     public bool EmitRaw(string eventName, JsonObject payload, string answerEvent = "", params string[] stakes)
     {
         MainThread.Check(nameof(EmitRaw));
+        if (Policy.RestOnly) return false;
         var session = Session;
         if (!session.IsAlive() || !session!.IsAuthenticated || !IsRegistered)
         {
@@ -378,6 +387,7 @@ public sealed partial class TableLink
     /// session, else on the live transport. Dropped on <see cref="Destroy"/>.</summary>
     public void ListenRaw(string eventName, Action<SocketIOEvent> handler)
     {
+        if (Policy.RestOnly) return;
         rawListeners.Add((eventName, handler));
         if (started) BindRaw(eventName, handler);
     }
@@ -386,7 +396,7 @@ public sealed partial class TableLink
     /// from the session, and a new registration brings them back (subscribing twice is harmless).</summary>
     public void Resubscribe()
     {
-        if (!started) return;
+        if (!started || Policy.RestOnly) return;
         SubscribeEnvelope();
         BindRawListeners();
     }

@@ -19,6 +19,12 @@ public sealed record TablePolicy(string GameId)
     /// <summary>Prefix of the wallet refresh reasons the link asks for when an answer carries no usable balance.</summary>
     public string RefreshReasonPrefix { get; init; } = "table";
 
+    /// <summary>A table that plays over REST calls of its own (Bingo, Lumdrix): the link registers nothing, subscribes
+    /// to nothing, asks for no state, sends nothing on the socket and shows no connection banner. It keeps the wallet
+    /// refresh at start, the balance, the stakes, the count-up, the back key, <see cref="TableLink.Leave"/> and
+    /// <see cref="TableLink.Destroy"/>.</summary>
+    public bool RestOnly { get; init; }
+
     /// <summary>False for a table that speaks only raw socket events: no "game:state", "game:event" or
     /// "game:command:ack" subscriptions, no "request-state".</summary>
     public bool UsesGameEnvelope { get; init; } = true;
