@@ -5,8 +5,8 @@ using Tarvel.Games.Runtime;
 
 namespace Tarvel.Games.Shared;
 
-// The take's count-up: the win counts down while the balance counts up, in at most 120 steps within 2 s of real
-// time, and ends on the take's balance (written to the wallet when the answer carried one).
+// The take's count-up: the win counts down while the balance counts up, paced by the table's plan (by default at most
+// 120 steps within 2 s of real time), and ends on the take's balance (written to the wallet when the answer carried one).
 public sealed partial class TableLink
 {
     private Routine? countUpRoutine;
@@ -19,17 +19,19 @@ public sealed partial class TableLink
     /// Counts <paramref name="payout"/> from the shown balance into <paramref name="endBalance"/>.
     /// <paramref name="step"/> gets (win still to move, balance to show) at every step, <paramref name="completed"/>
     /// runs once at the end, after <see cref="Balance"/> took the end balance. A payout of 0 ends at once.
-    /// <paramref name="startBalance"/> is where the count starts when the table shows another balance than the link's.
+    /// <paramref name="startBalance"/> is where the count starts when the table shows another balance than the link's;
+    /// <paramref name="plan"/> paces it (<see cref="CountUpPlan.Default"/> when none).
     /// </summary>
     public void StartCountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed,
-        double? startBalance = null)
+        double? startBalance = null, CountUpPlan? plan = null)
     {
         StopCountUp();
         // What the wallet knew before the take is older than the take's end balance: only news that comes
         // after this point may replace it when the count-up ends.
         observedBalanceRevision = TarvelGlobals.BalanceRevision;
         countUpEnd = (endBalance, endIsAuthoritative, completed);
-        countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed, startBalance));
+        countUpRoutine = Begin(CountUp(Math.Max(0, Finite(payout)), endBalance, endIsAuthoritative, step, completed, startBalance,
+            plan ?? CountUpPlan.Default));
     }
 
     /// <summary>Stops a running count-up where it is (nothing is written).</summary>
@@ -53,17 +55,17 @@ public sealed partial class TableLink
     }
 
     private IEnumerator CountUp(double payout, double endBalance, bool endIsAuthoritative, Action<double, double>? step, Action? completed,
-        double? startBalance)
+        double? startBalance, CountUpPlan plan)
     {
         double start = startBalance is double s && double.IsFinite(s) ? Math.Max(0, s) : Balance;
-        int ticks = PayoutTransferPlan.TickCount(payout);
+        int ticks = plan.Steps(payout);
         float t0 = Time.RealtimeSinceStartup;
         for (int tick = 1; payout > 0; tick++)
         {
-            if (tick > ticks || !PayoutTransferPlan.HasTimeRemaining(t0)) break;
-            double moved = PayoutTransferPlan.TransferredAmount(payout, tick, ticks);
+            if (tick > ticks || !plan.HasTimeLeft(Time.RealtimeSinceStartup - t0)) break;
+            double moved = plan.Moved(payout, tick, ticks);
             Raise(step, Math.Max(0, payout - moved), start + moved);
-            yield return new WaitForSecondsRealtime(PayoutTransferPlan.RemainingDelay(t0, PayoutTransferPlan.CascadeDelaySeconds((float)tick / ticks)));
+            yield return new WaitForSecondsRealtime(plan.WaitAfter(tick, ticks, Time.RealtimeSinceStartup - t0));
         }
         countUpRoutine = null;
         countUpEnd = null;

@@ -1,0 +1,72 @@
+namespace Tarvel.Games.Runtime;
+
+/// <summary>
+/// How a take's count-up moves a payout into the shown balance: how many steps, how much each step has moved, and how
+/// long to wait after each (real time). <see cref="Default"/> is the tables' cascade (<see cref="PayoutTransferPlan"/>:
+/// at most 120 steps within 2 s, slowing towards the end); <see cref="Linear"/> moves equal parts at an even pace.
+/// </summary>
+public abstract class CountUpPlan
+{
+    /// <summary>At most 120 steps within 2 s, quick at first and slower towards the end, whole hundredths per step.</summary>
+    public static CountUpPlan Default { get; } = new CascadePlan();
+
+    /// <summary>One step per point of the payout up to <paramref name="maximumSteps"/>, evenly over
+    /// <paramref name="totalSeconds"/> (each step at least 1 ms).</summary>
+    public static CountUpPlan Linear(float totalSeconds, int maximumSteps) => new LinearPlan(totalSeconds, maximumSteps);
+
+    public abstract int Steps(double payout);
+
+    /// <summary>What has moved after <paramref name="step"/> of <paramref name="steps"/> (the whole payout at the last).</summary>
+    public abstract double Moved(double payout, int step, int steps);
+
+    /// <summary>The wait after <paramref name="step"/>, given the real seconds since the count-up started.</summary>
+    public abstract float WaitAfter(int step, int steps, float elapsed);
+
+    /// <summary>False once the count-up has run out of time: it then ends on its end balance at once.</summary>
+    public abstract bool HasTimeLeft(float elapsed);
+
+    /// <summary>How long the count-up of <paramref name="payout"/> takes when every wait is kept exactly.</summary>
+    public float NominalSeconds(double payout)
+    {
+        int steps = Steps(payout);
+        float elapsed = 0;
+        for (int step = 1; step <= steps && HasTimeLeft(elapsed); step++) elapsed += WaitAfter(step, steps, elapsed);
+        return elapsed;
+    }
+
+    private static double Whole(double payout) => double.IsFinite(payout) ? Math.Max(0, payout) : 0;
+
+    private sealed class CascadePlan : CountUpPlan
+    {
+        public override int Steps(double payout) => PayoutTransferPlan.TickCount(payout);
+        public override double Moved(double payout, int step, int steps) => PayoutTransferPlan.TransferredAmount(payout, step, steps);
+        public override float WaitAfter(int step, int steps, float elapsed) =>
+            PayoutTransferPlan.RemainingDelay(0, PayoutTransferPlan.CascadeDelaySeconds((float)step / steps), elapsed);
+        public override bool HasTimeLeft(float elapsed) => PayoutTransferPlan.HasTimeRemaining(0, elapsed);
+    }
+
+    private sealed class LinearPlan(float totalSeconds, int maximumSteps) : CountUpPlan
+    {
+        private readonly float totalSeconds = float.IsFinite(totalSeconds) ? Math.Max(0, totalSeconds) : 0;
+        private readonly int maximumSteps = Math.Max(1, maximumSteps);
+
+        public override int Steps(double payout)
+        {
+            double ceiled = Math.Ceiling(Whole(payout));
+            return ceiled < 1 ? 1 : ceiled > maximumSteps ? maximumSteps : (int)ceiled;
+        }
+
+        public override double Moved(double payout, int step, int steps) =>
+            step >= steps ? Whole(payout) : Whole(payout) * Math.Clamp((double)step / Math.Max(1, steps), 0, 1);
+
+        // Each step is due at its share of the whole time: a frame that overshoots one wait shortens the next, so the
+        // count-up ends on time whenever the frame rate allows a step per frame.
+        public override float WaitAfter(int step, int steps, float elapsed)
+        {
+            float delay = Math.Max(0.001f, totalSeconds / Math.Max(1, steps));
+            return Math.Max(0.001f, step * delay - elapsed);
+        }
+
+        public override bool HasTimeLeft(float elapsed) => true;
+    }
+}
