@@ -18,6 +18,11 @@ public interface IGameSocketDirectory
     /// <summary>The sockets registered for the game now, of one player (or of all when <paramref name="playerId"/> is null).</summary>
     IReadOnlyList<RegisteredSocket> Registered(string gameId, string? playerId);
 
+    /// <summary>The sockets in an older room now, of one player (or of all when <paramref name="playerId"/> is null).</summary>
+    IReadOnlyList<RegisteredSocket> InRoom(string room, string? playerId);
+
+    IReadOnlyCollection<string> PlayersInRoom(string room);
+
     void Send(RegisteredSocket target, string eventName, SocketPacket packet);
 }
 
@@ -35,6 +40,7 @@ public readonly record struct CommandStep(Action? Deliver, Action? Refuse = null
 public sealed class GameHost
 {
     private readonly Dictionary<string, ModuleSlot> modules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> roomModules = new(StringComparer.Ordinal);
     private readonly IServerClock clock;
     private readonly IGameStore store;
     private readonly TestControl testControl;
@@ -53,6 +59,8 @@ public sealed class GameHost
         {
             if (modules.ContainsKey(m.GameId)) throw new ArgumentException("Two modules for game id " + m.GameId);
             modules[m.GameId] = new ModuleSlot(m);
+            if (m.Room is { Length: > 0 } room && !roomModules.TryAdd(room, m.GameId))
+                throw new ArgumentException("Two modules for room " + room);
         }
         RawEventNames = modules.Values.SelectMany(s => s.Module.RawEvents).ToHashSet(StringComparer.Ordinal);
     }
@@ -65,6 +73,38 @@ public sealed class GameHost
     public bool HasGame(string gameId) => modules.ContainsKey(gameId);
 
     public IGameModule? Module(string gameId) => modules.TryGetValue(gameId, out var s) ? s.Module : null;
+
+    /// <summary>The game id of the module serving an older room, or null when no module serves it.</summary>
+    public string? RoomModule(string room) => roomModules.GetValueOrDefault(room);
+
+    /// <summary>The player's untaken win at the module serving the room, in minor units (0 when none); null when no
+    /// module serves the room.</summary>
+    public long? RoomWinMinor(string room, string playerId)
+    {
+        if (RoomModule(room) is not { } gameId || modules[gameId].Context is not { } context) return null;
+        long win = 0;
+        Run(gameId, m =>
+        {
+            win = m is IRoomWins own ? own.UntakenWinMinor(playerId) : context.Wallet.PendingWins(playerId).Sum(w => w.AmountMinor);
+            return null;
+        });
+        return win;
+    }
+
+    /// <summary>Credits the player's untaken win at the room's module, then clears it, under the module's lock: a win
+    /// is never cleared without its credit, and a repeat finds nothing to take. Null when no module serves the room.</summary>
+    public MoneyResult? TakeRoomWin(string room, string playerId)
+    {
+        if (RoomModule(room) is not { } gameId || modules[gameId].Context is not { } context) return null;
+        MoneyResult? result = null;
+        string requestId = "room-take:" + Guid.NewGuid().ToString("N");
+        Run(gameId, m =>
+        {
+            result = m is IRoomWins own ? own.TakeWin(playerId, requestId, clock.UtcNowMs) : context.Wallet.Take(playerId, requestId);
+            return null;
+        });
+        return result;
+    }
 
     /// <summary>True when the game's module takes the raw event.</summary>
     public bool TakesRaw(string gameId, string eventName) =>
@@ -83,6 +123,7 @@ public sealed class GameHost
         foreach (var slot in modules.Values)
         {
             var context = new Context(this, slot);
+            slot.Context = context;
             using (SendScope.Begin())
             {
                 lock (slot.Gate) slot.Module.Start(context);
@@ -398,6 +439,8 @@ public sealed class GameHost
         public int Waiting, Pushing;
         /// <summary>The push being built, if any (under the lock).</summary>
         public StatePush? Push;
+        /// <summary>The context the module was started with (its wallet serves the older win forms).</summary>
+        public IGameContext? Context;
         /// <summary>While a batch runs (under the lock): undo steps of the game's memory, and what the module sent.</summary>
         public List<Action>? Undo;
         public List<(RegisteredSocket Target, string Event, SocketPacket Packet)>? Held;
@@ -454,13 +497,26 @@ public sealed class GameHost
 
         public IReadOnlyCollection<string> RegisteredPlayers => host.sockets?.PlayersRegisteredFor(GameId) ?? [];
 
-        /// <summary>Queues one message for the sockets registered now (of the player, or all): it is serialised once and
-        /// written after the module's call returns.</summary>
-        private void Queue(string? playerId, string eventName, JsonObject message)
+        public IReadOnlyCollection<string> RoomPlayers =>
+            slot.Module.Room is { Length: > 0 } room ? host.sockets?.PlayersInRoom(room) ?? [] : [];
+
+        /// <summary>Queues one message for the sockets registered now (of the player, or all), and with
+        /// <paramref name="room"/> also those in the module's room: it is serialised once and written after the
+        /// module's call returns.</summary>
+        private void Queue(string? playerId, string eventName, JsonObject message, bool room = false)
         {
             var directory = host.sockets;
             if (directory is null) return;
             var targets = directory.Registered(GameId, playerId);
+            if (room && slot.Module.Room is { Length: > 0 } name)
+            {
+                var inRoom = directory.InRoom(name, playerId);
+                if (inRoom.Count > 0)
+                {
+                    var seen = targets.Select(t => t.Socket).ToHashSet();
+                    targets = [.. targets, .. inRoom.Where(t => seen.Add(t.Socket))];
+                }
+            }
             if (targets.Count == 0) return;
             var packet = SocketPacket.Event(eventName, message);
             foreach (var t in targets)
@@ -507,7 +563,7 @@ public sealed class GameHost
         public void SendRaw(string? playerId, string eventName, JsonObject message)
         {
             message["gameId"] = GameId;
-            Queue(playerId, eventName, message);
+            Queue(playerId, eventName, message, room: true);
         }
 
         public bool TryTakeScriptedResult(out JsonNode? result) => host.testControl.TryTakeScriptedResult(GameId, out result);

@@ -42,6 +42,25 @@ public interface IGameModule
     /// <summary>Routes of the game's own under "/api" (a bearer token required): GET routes answered under the module's
     /// lock, POST routes (<see cref="GameRoute.Post"/>) run as commands of the game.</summary>
     IReadOnlyList<GameRoute> Routes => [];
+
+    /// <summary>The older room this module serves ("3", "6", "8"...), or none. Sockets join a room with the raw
+    /// "RegisterPlayer" instead of "game:register"; the module's <see cref="IGameContext.SendRaw"/> reaches them, and
+    /// their raw events come to it when their registered game (if any) does not take the event.</summary>
+    string? Room => null;
+
+    /// <summary>A player's socket joined <see cref="Room"/>: messages for that socket only (e.g. "OnCurrentTimer").</summary>
+    IReadOnlyList<RawMessage> PlayerJoinedRoom(string playerId, long nowMs) => [];
+}
+
+/// <summary>A room module that keeps its untaken wins in memory of its own (a round table) implements this, so the
+/// older win forms read and clear them through it; otherwise the host uses the module's wallet directly.</summary>
+public interface IRoomWins
+{
+    /// <summary>The player's win not yet taken, in minor units (0 when none).</summary>
+    long UntakenWinMinor(string playerId);
+
+    /// <summary>Credits the player's untaken win, then clears it; nothing to take changes nothing.</summary>
+    MoneyResult TakeWin(string playerId, string requestId, long nowMs);
 }
 
 /// <summary>A route of a game: <see cref="Pattern"/> is a path below "/api" of literal segments and plain "{name}"
@@ -156,6 +175,9 @@ public interface IGameContext
     /// <summary>Players with at least one socket registered for this game now.</summary>
     IReadOnlyCollection<string> RegisteredPlayers { get; }
 
+    /// <summary>Players with at least one socket in the module's room now (none for a module without a room).</summary>
+    IReadOnlyCollection<string> RoomPlayers => [];
+
     /// <summary>Sends "game:state" (built by the module) to every socket of the player registered for this game.</summary>
     void PushState(string playerId);
 
@@ -172,8 +194,9 @@ public interface IGameContext
     /// then; a push started before one is finished takes its place. The two parts must not share a key.</summary>
     void PushStates(JsonObject shared, Func<string, JsonObject?> playerPart);
 
-    /// <summary>Sends a raw event of the game's own name to the player's sockets registered for this game (every
-    /// registered socket when <paramref name="playerId"/> is null); the top-level "gameId" is added.</summary>
+    /// <summary>Sends a raw event of the game's own name to the player's sockets registered for this game and, for a
+    /// room module, in its room (every such socket when <paramref name="playerId"/> is null); the top-level "gameId" is
+    /// added.</summary>
     void SendRaw(string? playerId, string eventName, JsonObject message);
 
     /// <summary>A result scripted by a test for this game, oldest first; false when none is queued (or not in test mode).</summary>

@@ -17,14 +17,22 @@ public sealed class ClientSocket
     private string? playerId;
     private string? sessionId;
     private string? gameId;
+    private string? room;
 
     public ClientSocket(EngineIoConnection connection) => Connection = connection;
+
+    /// <summary>The older room the socket joined with "RegisterPlayer" (one at a time), or none. Only an authenticated
+    /// socket is in a room; losing or changing its player takes it out.</summary>
+    public string? Room
+    {
+        get { lock (gate) return room; }
+    }
 
     public EngineIoConnection Connection { get; }
     public string Sid => Connection.Sid;
 
     // Where the hub's index holds this socket (guarded by the hub's index lock).
-    internal (string? PlayerId, string? GameId) Indexed { get; set; }
+    internal (string? PlayerId, string? GameId, string? Room) Indexed { get; set; }
     internal bool Detached { get; set; }
 
     public (string? PlayerId, string? SessionId, string? GameId) Snapshot()
@@ -36,7 +44,11 @@ public sealed class ClientSocket
     {
         lock (gate)
         {
-            if (playerId != player) gameId = null;
+            if (playerId != player)
+            {
+                gameId = null;
+                room = null;
+            }
             playerId = player;
             sessionId = session;
             Connection.Authenticated = true;
@@ -50,6 +62,7 @@ public sealed class ClientSocket
             playerId = null;
             sessionId = null;
             gameId = null;
+            room = null;
             Connection.Authenticated = false;
         }
     }
@@ -57,6 +70,17 @@ public sealed class ClientSocket
     internal void SetGame(string? game)
     {
         lock (gate) gameId = game;
+    }
+
+    /// <summary>Joins the room (leaving any other); false when the socket has no player to join as.</summary>
+    internal bool SetRoom(string? newRoom)
+    {
+        lock (gate)
+        {
+            if (newRoom is not null && playerId is null) return false;
+            room = newRoom;
+            return true;
+        }
     }
 }
 
@@ -73,6 +97,7 @@ public sealed class SocketHub : IGameSocketDirectory
     private readonly object indexGate = new();
     private readonly Dictionary<string, HashSet<ClientSocket>> byPlayer = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> byGame = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> byRoom = new(StringComparer.Ordinal);
     private readonly AccountService accounts;
     private readonly GameHost games;
     private readonly IGameStore store;
@@ -118,8 +143,8 @@ public sealed class SocketHub : IGameSocketDirectory
         Reindex(socket);
     }
 
-    /// <summary>Moves the socket in the index to its current player and game. Every change of a socket's identity or
-    /// game is followed by this; the snapshot is read under the index lock, so the last call always wins.</summary>
+    /// <summary>Moves the socket in the index to its current player, game and room. Every change of a socket's identity,
+    /// game or room is followed by this; the snapshot is read under the index lock, so the last call always wins.</summary>
     private void Reindex(ClientSocket socket)
     {
         lock (indexGate)
@@ -127,38 +152,59 @@ public sealed class SocketHub : IGameSocketDirectory
             var snap = socket.Snapshot();
             string? player = socket.Detached ? null : snap.PlayerId;
             string? game = player is null ? null : snap.GameId;
-            var (oldPlayer, oldGame) = socket.Indexed;
-            if (oldPlayer == player && oldGame == game) return;
+            string? room = player is null ? null : socket.Room;
+            var (oldPlayer, oldGame, oldRoom) = socket.Indexed;
+            if (oldPlayer == player && oldGame == game && oldRoom == room) return;
             if (oldPlayer is not null)
             {
                 if (byPlayer.TryGetValue(oldPlayer, out var own) && own.Remove(socket) && own.Count == 0) byPlayer.Remove(oldPlayer);
-                if (oldGame is not null && byGame.TryGetValue(oldGame, out var players) && players.TryGetValue(oldPlayer, out var registered)
-                    && registered.Remove(socket) && registered.Count == 0)
-                    players.Remove(oldPlayer);
+                if (oldGame is not null) Unindex(byGame, oldGame, oldPlayer, socket);
+                if (oldRoom is not null) Unindex(byRoom, oldRoom, oldPlayer, socket);
             }
             if (player is not null)
             {
                 if (!byPlayer.TryGetValue(player, out var own)) byPlayer[player] = own = [];
                 own.Add(socket);
-                if (game is not null)
-                {
-                    if (!byGame.TryGetValue(game, out var players)) byGame[game] = players = new Dictionary<string, HashSet<ClientSocket>>(StringComparer.Ordinal);
-                    if (!players.TryGetValue(player, out var registered)) players[player] = registered = [];
-                    registered.Add(socket);
-                }
+                if (game is not null) Index(byGame, game, player, socket);
+                if (room is not null) Index(byRoom, room, player, socket);
             }
-            socket.Indexed = (player, game);
+            socket.Indexed = (player, game, room);
+        }
+    }
+
+    private static void Index(Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> index, string key, string player, ClientSocket socket)
+    {
+        if (!index.TryGetValue(key, out var players)) index[key] = players = new Dictionary<string, HashSet<ClientSocket>>(StringComparer.Ordinal);
+        if (!players.TryGetValue(player, out var set)) players[player] = set = [];
+        set.Add(socket);
+    }
+
+    private static void Unindex(Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> index, string key, string player, ClientSocket socket)
+    {
+        if (index.TryGetValue(key, out var players) && players.TryGetValue(player, out var set) && set.Remove(socket) && set.Count == 0)
+        {
+            players.Remove(player);
+            if (players.Count == 0) index.Remove(key);
         }
     }
 
     // ---- IGameSocketDirectory
 
-    public IReadOnlyList<RegisteredSocket> Registered(string gameId, string? playerId)
+    public IReadOnlyList<RegisteredSocket> Registered(string gameId, string? playerId) => Lookup(byGame, gameId, playerId);
+
+    public IReadOnlyList<RegisteredSocket> InRoom(string room, string? playerId) => Lookup(byRoom, room, playerId);
+
+    public IReadOnlyCollection<string> PlayersInRoom(string room)
+    {
+        lock (indexGate) return byRoom.TryGetValue(room, out var players) ? players.Keys.ToList() : [];
+    }
+
+    private IReadOnlyList<RegisteredSocket> Lookup(Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> index, string key, string? playerId)
     {
         var list = new List<RegisteredSocket>();
         lock (indexGate)
         {
-            if (!byGame.TryGetValue(gameId, out var players)) return list;
+            if (!index.TryGetValue(key, out var players)) return list;
             if (playerId is not null)
             {
                 if (players.TryGetValue(playerId, out var own)) foreach (var s in own) list.Add(new RegisteredSocket(playerId, s));
@@ -267,8 +313,15 @@ public sealed class SocketHub : IGameSocketDirectory
         }
     }
 
-    /// <summary>A raw event: every handler added for its name runs, and the module of the socket's registered game takes
-    /// it when that module names it. The first reply answers the Socket.IO ack.</summary>
+    /// <summary>The older rooms a raw "RegisterPlayer" may join; any other "gameId" (Altovo's "9") is ignored.</summary>
+    public static readonly IReadOnlySet<string> Rooms = new HashSet<string>(["3", "6", "7", "8"], StringComparer.Ordinal);
+
+    public const string JoinRoomEvent = "RegisterPlayer", LeaveRoomEvent = "onleaveRoom";
+
+    /// <summary>A raw event: every handler added for its name runs; "RegisterPlayer" and "onleaveRoom" join and leave the
+    /// older rooms; then the module of the socket's registered game takes it when that module names it, else the module
+    /// of the socket's room. One module at most gets an event, so no stake is ever placed twice. The first reply
+    /// answers the Socket.IO ack.</summary>
     private void Raw(ClientSocket socket, string eventName, JsonObject data, long? ackId)
     {
         int acked = 0;
@@ -278,9 +331,16 @@ public sealed class SocketHub : IGameSocketDirectory
         var handlers = rawHandlers.GetValueOrDefault(eventName) ?? [];
         var snap = socket.Snapshot();
         foreach (var handler in handlers) handler(socket, snap.PlayerId, (JsonObject)data.DeepClone(), Reply);
+        bool handledHere = false;
+        if (eventName == JoinRoomEvent) handledHere = JoinRoom(socket, data);
+        else if (eventName == LeaveRoomEvent)
+        {
+            LeaveRoom(socket, Reply);
+            handledHere = true;
+        }
         if (!games.RawEventNames.Contains(eventName))
         {
-            if (handlers.Length == 0) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid);
+            if (handlers.Length == 0 && !handledHere) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid);
             return;
         }
         var who = LiveIdentity(socket);
@@ -292,8 +352,13 @@ public sealed class SocketHub : IGameSocketDirectory
         string? gameId = socket.Snapshot().GameId;
         if (gameId is null || !games.TakesRaw(gameId, eventName))
         {
-            if (handlers.Length == 0) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid + ": no registered game takes it");
-            return;
+            // Not the registered game's event: the room's module, if one serves the socket's room and takes it.
+            gameId = socket.Room is { } room ? games.RoomModule(room) : null;
+            if (gameId is null || !games.TakesRaw(gameId, eventName))
+            {
+                if (handlers.Length == 0) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid + ": no registered game or room takes it");
+                return;
+            }
         }
         long now = clock.UtcNowMs;
         games.Run(gameId, module =>
@@ -319,6 +384,70 @@ public sealed class SocketHub : IGameSocketDirectory
             };
         });
     }
+
+    /// <summary>"RegisterPlayer" {"playerId","profilePic","balance","gameId"}: the socket's own authenticated player joins
+    /// the room of "gameId" and leaves any other. A "playerId" naming someone else is refused; an unauthenticated socket
+    /// joins nothing. False for a "gameId" that names no older room (ignored, as before rooms existed).</summary>
+    private bool JoinRoom(ClientSocket socket, JsonObject data)
+    {
+        string room = Text(data, "gameId");
+        if (!Rooms.Contains(room)) return false;
+        var who = LiveIdentity(socket);
+        if (who is null)
+        {
+            damper.Write("room-unauthenticated", "[Rooms] Join of room " + room + " on " + socket.Sid + " refused: the socket is not signed in");
+            return true;
+        }
+        string claimed = AccountService.NormalisePlayerId(Text(data, "playerId"));
+        if (claimed.Length > 0 && claimed != who.Value.Player)
+        {
+            log("[Rooms] Join of room " + room + " on " + socket.Sid + " refused: it names player " + Short(claimed) + ", the socket is player " + who.Value.Player);
+            return true;
+        }
+        if (!socket.SetRoom(room)) return true;
+        Reindex(socket);
+        log("[Rooms] Player " + who.Value.Player + " joined room " + room + " on " + socket.Sid);
+        if (games.RoomModule(room) is not { } gameId) return true;
+        long now = clock.UtcNowMs;
+        games.Run(gameId, module =>
+        {
+            // Still in this room under the module's lock: what the hook sends follows the room's earlier messages.
+            if (socket.Room != room) return null;
+            var messages = module.PlayerJoinedRoom(who.Value.Player, now);
+            if (messages.Count == 0) return null;
+            return () =>
+            {
+                foreach (var m in messages)
+                {
+                    m.Message["gameId"] = gameId;
+                    Send(socket, m.Event, m.Message, null, null);
+                }
+            };
+        });
+        return true;
+    }
+
+    /// <summary>"onleaveRoom": the socket leaves its room (if any) and is answered "onleaveRoom" {}, which the older
+    /// tables wait for before they change scene.</summary>
+    private void LeaveRoom(ClientSocket socket, Action<string, JsonObject> reply)
+    {
+        string? room = socket.Room;
+        if (room is not null)
+        {
+            socket.SetRoom(null);
+            Reindex(socket);
+            log("[Rooms] Socket " + socket.Sid + " left room " + room);
+        }
+        reply(LeaveRoomEvent, new JsonObject());
+    }
+
+    /// <summary>A member as text: a string's value, a number's JSON text, else "".</summary>
+    private static string Text(JsonObject o, string key) => o[key] switch
+    {
+        JsonValue v when v.TryGetValue(out string? s) => s.Trim(),
+        JsonValue v when v.GetValueKind() == JsonValueKind.Number => v.ToJsonString(),
+        _ => "",
+    };
 
     private void Authenticate(ClientSocket socket, JsonObject data, long? ackId)
     {

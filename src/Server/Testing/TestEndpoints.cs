@@ -59,7 +59,7 @@ internal static class TestEndpoints
             ["sockets"] = new JsonArray(server.Hub.Sockets.Select(s =>
             {
                 var snap = s.Snapshot();
-                return (JsonNode)new JsonObject { ["sid"] = s.Sid, ["playerId"] = snap.PlayerId, ["sessionId"] = snap.SessionId, ["gameId"] = snap.GameId };
+                return (JsonNode)new JsonObject { ["sid"] = s.Sid, ["playerId"] = snap.PlayerId, ["sessionId"] = snap.SessionId, ["gameId"] = snap.GameId, ["room"] = s.Room };
             }).ToArray()),
         }));
 
