@@ -274,6 +274,22 @@ public sealed class GameResultLog(IGameStore store, IServerClock clock, string g
     /// <summary>Records a round's result once and keeps the game's newest <paramref name="keep"/>.</summary>
     public void Add(string roundId, JsonObject entry, int keep) => store.AddRoundResult(gameId, roundId, entry.ToJsonString(), keep, clock.UtcNowMs);
 
+    /// <summary>Keeps the player's last play (a game without rounds shows it again after a restart); replaces the one before.</summary>
+    public void SetLastPlay(string playerId, string roundId, JsonObject entry) => store.SetLastPlay(playerId, gameId, roundId, entry.ToJsonString(), clock.UtcNowMs);
+
+    /// <summary>The player's last play, or null (also when it does not read as an object).</summary>
+    public JsonObject? LastPlay(string playerId)
+    {
+        try
+        {
+            return store.GetLastPlay(playerId, gameId) is { } text ? JsonNode.Parse(text) as JsonObject : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The newest <paramref name="limit"/> results, oldest first; an entry that does not read as an object is skipped.</summary>
     public IReadOnlyList<JsonObject> Recent(int limit)
     {

@@ -76,6 +76,10 @@ public interface IGameStore : IDisposable
     /// <summary>The game's newest <paramref name="limit"/> round results, oldest first.</summary>
     IReadOnlyList<string> GetRoundResults(string gameId, int limit);
 
+    /// <summary>Keeps the player's last play of a game without rounds (one per player and game; a later one replaces it).</summary>
+    void SetLastPlay(string playerId, string gameId, string roundId, string entryJson, long nowMs);
+    string? GetLastPlay(string playerId, string gameId);
+
     /// <summary>Debits the sender and records a pending transfer in one transaction. A repeated request id of the same
     /// sender returns the first transfer and changes nothing.</summary>
     TransferResult CreateTransfer(string fromPlayer, string toPlayer, long amountMinor, string? requestId, long nowMs);

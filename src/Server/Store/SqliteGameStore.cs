@@ -140,6 +140,7 @@ public sealed partial class SqliteGameStore : IGameStore
             CREATE INDEX IF NOT EXISTS transfers_from ON transfers(from_player, status);
             """);
         UpgradeSchema();
+        CreatePlayTables();
     }
 
     // ---- players

@@ -85,6 +85,9 @@ public sealed class WinBook
         return true;
     }
 
+    /// <summary>Drops what is kept of the player's wins (read from the store again on next need), after a write that was rolled back.</summary>
+    internal void Forget(string playerId) => pending.Remove(playerId);
+
     /// <summary>Changes a held win of the player before it is taken (a gamble on it; 0 loses it), in the store and here;
     /// false when the player holds no win of that round.</summary>
     public bool Change(string playerId, string roundId, long amountMinor, JsonObject? metadata = null)
