@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Games.Pivora.Runtime;
+using Tarvel.Games.Placeholders.Runtime;
 using Tarvel.Games.Velkora.Runtime;
 using Tarvel.Games.SevenUpDownCards;
 using Tarvel.Session;
@@ -154,7 +155,8 @@ public static class GameCatalogue
     }
 
     private static GameRow Placeholder(string name, string objectName, string handler, Color top, Color bottom, GameTileMotif motif) =>
-        new(name, name, "", new GameTile(objectName, name, handler, top, bottom, motif, Placeholder: true)) { ViewportMarker = name };
+        new(name, name, "", new GameTile(objectName, name, handler, top, bottom, motif, Placeholder: true))
+        { ViewportMarker = name, Builder = PlaceholderSceneBuilder.For(name) };
 }
 
 /// <summary>Hands the catalogue's scene rules to the session before any client code runs, in the app and in every
