@@ -183,6 +183,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         SideScreenEndpoints.Map(routes, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
             resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
         GameRoutes.Map(routes, Games, Accounts, Store, Clock, Limits, log);
+        RoomForms.Map(routes, Games, Accounts, log);
         if (Options.TestMode) TestEndpoints.Map(routes, this);
         return app;
     }

@@ -133,4 +133,42 @@ public class LegacyRoomTests
         Assert.Equal(190_00, t.Server.Store.GetPendingWins(TestServer.Player1, "legacy-3").Sum(w => w.AmountMinor));
         Assert.Empty(t.Server.Store.GetPendingWins(TestServer.Player1, "3"));
     }
+
+    [Fact]
+    public async Task The_win_forms_answer_only_the_tokens_player_and_a_delete_credits_a_held_win_once()
+    {
+        await using var t = await TestServer.StartAsync(o => o.Modules.Add(new RoomTestModule("3")));
+        string token = await t.TokenAsync();
+        var socket = await SocketAsync(t, token);
+        await using var _s = socket;
+        socket.Emit("RegisterPlayer", Join("3"));
+        await socket.WaitForAsync("OnCurrentTimer");
+        t.Server.Test.ScriptResult("legacy-3", new JsonObject { ["win"] = 190 });
+        t.Server.Tick();
+        await socket.WaitForAsync("OnWinNo");
+        var me = ("playerId", "QZ" + TestServer.Player1);
+
+        Task<(int Http, JsonObject Body)> Post(string path, string? bearer, params (string, string)[] fields) =>
+            t.PostAsync("/api/user/" + path, TestServer.Form(fields), bearer);
+
+        // No token, another player's id, a room that is not one: refused, and the win stays held.
+        Assert.Equal(401, (await Post("Winamount", null, me, ("game_id", "3"))).Http);
+        Assert.Equal(401, (await Post("DeletePreviousWinamount", "not-a-token", me, ("game_id", "3"))).Http);
+        Assert.Equal(403, (await Post("DeletePreviousWinamount", token, ("playerId", "QZ" + TestServer.Player2), ("game_id", "3"))).Http);
+        Assert.Equal(400, (await Post("Winamount", token, me, ("game_id", "9"))).Http);
+
+        // The win as the room's module holds it; the current game "3" holds none, room "7" has no module.
+        var asked = await Post("Winamount", token, me, ("game_id", "3"));
+        Assert.Equal((200, 200, 190m), (asked.Http, (int)asked.Body["status"]!, (decimal)asked.Body["data"]!["Winamount"]!));
+        Assert.Equal(0m, (decimal)(await Post("Winamount", token, me, ("game_id", "7"))).Body["data"]!["Winamount"]!);
+
+        // The count-up of that take was lost: the delete still credits the win, once; a repeat changes nothing.
+        var deleted = await Post("DeletePreviousWinamount", token, me, ("game_id", "3"));
+        Assert.Equal((200, 10190m), ((int)deleted.Body["status"]!, (decimal)deleted.Body["data"]!["balance"]!));
+        var again = await Post("DeletePreviousWinamount", token, ("game_id", "3"));
+        Assert.Equal((200, 10190m), ((int)again.Body["status"]!, (decimal)again.Body["data"]!["balance"]!));
+        Assert.Equal(0m, (decimal)(await Post("Winamount", token, me, ("game_id", "3"))).Body["data"]!["Winamount"]!);
+        Assert.Single(t.Server.Store.GetLedger(TestServer.Player1), e => e.Reason == "take" && e.GameId == "legacy-3" && e.AmountMinor == 190_00);
+        Assert.Equal(Money.FromWholePoints(10190), t.Server.Store.GetBalance(TestServer.Player1));
+    }
 }
