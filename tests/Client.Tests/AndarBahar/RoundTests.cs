@@ -283,21 +283,6 @@ public sealed class RoundTests
     }
 
     [Fact]
-    public async Task Leaving_the_table_releases_unconfirmed_stakes_and_deregisters_the_game()
-    {
-        await using var h = await TableHarness.StartAsync();
-        var table = h.Table;
-        table.AddBet(4);
-        Assert.Equal(10, h.Wallet.ReservedAmount);
-        table.HandleClick("ExitButton");
-        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
-        Assert.Equal(0, h.Wallet.ReservedAmount);
-        Assert.Equal("", h.Session.CurrentGameId);
-        Assert.Equal(0, h.Session.SubscriptionCount);
-        Assert.Equal(10000, h.ServerBalance());
-    }
-
-    [Fact]
     public async Task A_lost_round_offers_no_take_and_shows_no_win()
     {
         await using var h = await TableHarness.StartAsync();

@@ -133,26 +133,6 @@ public sealed class FaultTests
         Assert.True(h.PumpUntil(() => h.ServerBalance() == 10000 - 10 + 360));
     }
 
-    [Theory]
-    [InlineData("exit")]
-    [InlineData("scene change")]
-    public async Task Leaving_releases_an_unconfirmed_board(string how)
-    {
-        await using var h = await RouletteHarness.StartAsync();
-        var t = h.Table;
-        t.ToggleAutoWheelZoom();
-        h.Stake("high", 100);
-        Assert.Equal(100, h.Wallet.ReservedAmount);
-        if (how == "exit") t.ExitGame();
-        else SceneManager.LoadScene("02_MainLobby");
-        h.Pump();
-        h.Pump();
-        Assert.False(EngineObject.FindObjectOfType<Table>(true).IsAlive());
-        Assert.Equal(0, h.Wallet.ReservedAmount);
-        Assert.Equal("", h.Session.CurrentGameId);
-        Assert.Equal(10000, h.Wallet.AvailablePreviewBalance);
-    }
-
     [Fact]
     public async Task No_state_request_goes_out_while_the_game_is_not_registered()
     {

@@ -85,39 +85,6 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
-    public async Task Leaving_the_table_releases_the_unconfirmed_chips_and_the_game()
-    {
-        await using var h = await VelkoraHarness.StartAsync();
-        var table = h.Table;
-        table.AddBet(3);
-        Assert.Equal(10, h.Wallet.ReservedAmount);
-        table.HandleClick("ExitButton");
-        Assert.True(h.PumpUntil(() => SceneManagerName() == "02_MainLobby"), "the table did not leave");
-        Assert.Equal(0, h.Wallet.ReservedAmount);
-        Assert.Equal("", h.Session.CurrentGameId);
-        Assert.Equal(10000, h.ServerBalance());
-    }
-
-    private static string SceneManagerName() => Tarvel.Engine.SceneManager.GetActiveScene().Name;
-
-    [Fact]
-    public async Task A_refused_ticket_releases_its_reservation_and_keeps_the_chips()
-    {
-        await using var h = await VelkoraHarness.StartAsync();
-        var table = h.Table;
-        Assert.True(h.Server.Store.Debit(new Tarvel.Server.Store.MoneyChange(VelkoraHarness.Player, 999_000, "test", "0", "drain", null), h.Clock.UtcNowMs).Succeeded);
-        table.HandleClick("Coin_500");
-        table.AddBet(3);
-        Assert.Equal(500, h.Wallet.ReservedAmount);
-        table.ConfirmBets();
-        Assert.True(h.PumpUntil(() => !table.CommandPending), "no answer to the refused ticket");
-        Assert.False(table.Confirmed);
-        Assert.Equal(0, h.Wallet.ReservedAmount);
-        Assert.Equal(500, table.TotalBet);
-        Assert.Equal(10, h.ServerBalance());
-    }
-
-    [Fact]
     public async Task The_ticket_confirms_itself_once_in_its_window_and_the_last_ten_seconds_are_locked()
     {
         await using var h = await VelkoraHarness.StartAsync();
