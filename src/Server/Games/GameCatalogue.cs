@@ -22,6 +22,7 @@ public static class GameCatalogue
         new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(VelkoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(PivoraModule.Id, "Pivora", s => new PivoraModule(PivoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Options.Roulette ?? RouletteSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(Lumdrix.LumdrixModule.Id, "Lumdrix", s => new Lumdrix.LumdrixModule(Lumdrix.LumdrixSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Options.Altovo ?? Altovo.AltovoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
     ];
 
