@@ -157,6 +157,48 @@ public sealed class RoundTests
     }
 
     [Fact]
+    public async Task A_win_taken_early_is_offered_again_neither_by_the_later_states_nor_after_coming_back()
+    {
+        await using var h = await TableHarness.StartAsync();
+        var table = h.Table;
+        WinOnAndar(h);
+        h.Advance(2, 0.05);
+        table.HandleClick("TakeButton");
+        Assert.True(h.PumpUntil(() => h.SentCommands("take").Count == 1));
+        h.Advance(2.5, 0.05);
+        Assert.Equal(9900 + 190, h.ServerBalance());
+
+        // The result's later states still carry the settled ticket and its payout.
+        void NothingOffered(AndarBaharScript t)
+        {
+            t.Link.RequestState();
+            Assert.True(h.Settle(), "the state did not come");
+            Assert.False(t.TakeOffered);
+            Assert.Equal(0, t.ResultPayout);
+            Assert.Equal("0", AndarBaharScript.GetText("WiningPointText"));
+            Assert.DoesNotContain("Press Take", t.CurrentMessage, StringComparison.Ordinal);
+        }
+        NothingOffered(table);
+        Assert.Equal("result", h.Module.Phase);
+
+        // Out and back while the round's result is still on.
+        table.HandleClick("ExitButton");
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
+        h.OpenTable();
+        table = h.Table;
+        Assert.Equal("result", table.Phase);
+        // The table shows the round's deal again first.
+        h.PlayDealShow();
+        NothingOffered(table);
+        Assert.Equal(AndarBaharMessageManager.PleaseBet, table.CurrentMessage);
+
+        h.AdvanceToNextPhase("betting");
+        NothingOffered(table);
+        Assert.Equal(9900 + 190, h.ServerBalance());
+        Assert.Single(h.Server.Store.GetLedger(TableHarness.Player), e => e.Reason == "take");
+    }
+
+    [Fact]
     public async Task A_win_taken_after_the_next_rounds_bets_closed_says_bet_time_over_not_make_bet()
     {
         await using var h = await TableHarness.StartAsync();

@@ -141,12 +141,18 @@ public sealed class StateFaultTests
         await using var _ = h;
         long t = h.Clock.UtcNowMs;
         table.ApplyGameStatePayload(State(t, "r1", "betting"));
-        JsonObject Result(long at, double payout) => new JsonObject
+        // The offer is the server's pending win; the settled ticket's payout alone offers nothing.
+        JsonObject Result(long at, double payout)
         {
-            ["serverTimeMs"] = t + at, ["roundId"] = "r1", ["phase"] = "result",
-            ["phaseStartedAtMs"] = t + 30_000, ["phaseDeadlineMs"] = t + 38_000,
-            ["bet"] = new JsonObject { ["confirmed"] = true, ["bets"] = new JsonObject { ["A"] = 10 }, ["payout"] = payout, ["settled"] = true },
-        };
+            var state = new JsonObject
+            {
+                ["serverTimeMs"] = t + at, ["roundId"] = "r1", ["phase"] = "result",
+                ["phaseStartedAtMs"] = t + 30_000, ["phaseDeadlineMs"] = t + 38_000,
+                ["bet"] = new JsonObject { ["confirmed"] = true, ["bets"] = new JsonObject { ["A"] = 10 }, ["payout"] = payout, ["settled"] = true },
+            };
+            if (payout > 0) state["pendingWin"] = new JsonObject { ["payout"] = payout, ["roundId"] = "r1" };
+            return state;
+        }
         table.ApplyGameStatePayload(Result(30_100, 124.8));
         Assert.Equal(124.8, table.ResultPayout);
         table.ApplyGameStatePayload(Result(32_100, 0));

@@ -271,6 +271,50 @@ public sealed class RoundTests
     }
 
     [Fact]
+    public async Task A_win_taken_early_is_offered_again_neither_by_the_later_states_nor_after_coming_back()
+    {
+        await using var h = await RouletteHarness.StartAsync();
+        var t = h.Table;
+        t.ToggleAutoWheelZoom();
+        h.Stake("red", 100);
+        t.ConfirmBets();
+        Assert.True(h.PumpUntil(() => t.Confirmed));
+        h.Script(3);
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        Assert.True(t.AwaitingTake);
+        h.Advance(2, 0.1);
+        t.TakeWinnings();
+        Assert.True(h.PumpUntil(() => t.IsCountingUp), "no take result");
+        for (int i = 0; i < 60 && t.IsCountingUp; i++) h.AdvanceClientOnly(0.05, 0.05);
+        double taken = h.ServerBalance();
+        Assert.Equal(10000 - 100 + 200, taken);
+
+        void NothingOffered(Tarvel.Games.Larrimo.Runtime.Larrimo table)
+        {
+            table.Link.RequestState();
+            Assert.True(h.Settle(), "the state did not come");
+            Assert.False(table.AwaitingTake);
+            Assert.Equal("0", table.GetText("WinValue"));
+            Assert.DoesNotContain("You Win", table.CurrentMessage, StringComparison.Ordinal);
+        }
+        NothingOffered(t);
+        Assert.Equal("result", h.Module.Phase);
+
+        // Out and back while the result is still on: the board's payout is history.
+        t.ExitGame();
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == "02_MainLobby"));
+        h.OpenTable();
+        t = h.Table;
+        Assert.Equal("result", t.Phase);
+        NothingOffered(t);
+
+        h.AdvanceToNextPhase("betting");
+        NothingOffered(t);
+        Assert.Equal(taken, h.ServerBalance());
+    }
+
+    [Fact]
     public async Task A_win_taken_after_the_next_rounds_bets_closed_says_bet_time_over_not_make_bet()
     {
         await using var h = await RouletteHarness.StartAsync();

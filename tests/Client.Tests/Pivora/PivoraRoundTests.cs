@@ -202,15 +202,14 @@ public sealed class PivoraRoundTests
         h.Advance(0.45, 0.05);
         Assert.False(t.TargetSelected(7));
         Assert.False(t.PointerGlowing);
-        // The next round holds no stake: the won bet leaves the board, nothing reads as accepted, the win waits for
-        // its take and betting stays closed until then.
+        // The next round keeps the won stakes on the board and in the total with the Take blink, nothing reads as
+        // accepted, and betting stays closed until the take.
         string wonRound = h.Module.RoundId;
         h.AdvanceToNextPhase("betting");
         Assert.True(h.PumpUntil(() => t.RoundId == h.Module.RoundId));
-        Assert.Equal(0, t.TotalBet);
-        Assert.Equal("0", Text("TotalBetAmountText"));
-        Assert.False(t.IsBetConfirmed);
-        Assert.Equal(PivoraMessageManager.PressTake, Text("PivoraMessage"));
+        Assert.Equal(20, t.TotalBet);
+        Assert.Equal("20", Text("TotalBetAmountText"));
+        Assert.Equal(PivoraMessageManager.PleaseBet, Text("PivoraMessage"));
         Assert.True(t.TakeBlinkEnabled);
         Assert.False(t.BettingWindowOpen);
         Assert.Equal(96, t.ServerPendingPayout);
@@ -274,6 +273,68 @@ public sealed class PivoraContinuityTests
     }
 
     [Fact]
+    public async Task A_win_taken_early_is_offered_again_neither_by_the_later_states_nor_in_the_next_round()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.Tap("Coin_10");
+        h.Tap("betNumber_7");
+        h.Tap("betOkButton");
+        Assert.True(h.PumpUntil(() => t.IsBetConfirmed));
+        h.Script(7);
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        Assert.True(h.PumpUntil(() => t.ServerPendingPayout == 96));
+        h.Advance(2, 0.1);
+        h.Tap("TakeButton");
+        Assert.True(h.PumpUntil(() => t.TakeCountingUp), "no take answer");
+        for (int i = 0; i < 80 && t.TakeCountingUp; i++) h.Advance(0.05, 0.05);
+        double taken = h.ServerBalance();
+        Assert.Equal(9990 + 96, taken);
+
+        void NothingOffered(string message)
+        {
+            t.LinkForTests.RequestState();
+            Assert.True(h.Settle(), "the state did not come");
+            h.Advance(0.05, 0.05);
+            Assert.Equal(0, t.ServerPendingPayout);
+            Assert.False(t.TakeBlinkEnabled);
+            Assert.Equal("0", Text("WinnerAmountText"));
+            Assert.Equal(message, Text("PivoraMessage"));
+        }
+        // The result's timer shows its last seconds: the approved text then is the lock's.
+        NothingOffered(PivoraMessageManager.BetTimeOver);
+        Assert.Equal("result", h.Module.Phase);
+        h.AdvanceToNextPhase("betting");
+        NothingOffered(PivoraMessageManager.PleaseBet);
+        Assert.Equal(taken, h.ServerBalance());
+    }
+
+    [Fact]
+    public async Task A_waiting_win_keeps_the_approved_texts_in_their_order_bet_time_over_included()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.Tap("Coin_10");
+        h.Tap("betNumber_7");
+        h.Tap("betOkButton");
+        Assert.True(h.PumpUntil(() => t.IsBetConfirmed));
+        h.Script(7);
+        h.AdvanceToNextPhase("spinning");
+        Assert.Equal(PivoraMessageManager.AmusementOnly, Text("PivoraMessage"));
+        h.AdvanceToNextPhase("result");
+        Assert.True(h.PumpUntil(() => t.ServerPendingPayout == 96));
+        // The result's own seconds on the timer (1 to 10) read as the lock's text, win or not.
+        Assert.Equal(PivoraMessageManager.BetTimeOver, Text("PivoraMessage"));
+        h.AdvanceToNextPhase("betting");
+        Assert.Equal(PivoraMessageManager.PleaseBet, Text("PivoraMessage"));
+        h.AdvanceToSecondsLeft(9.5);
+        Assert.True(t.TakeBlinkEnabled);
+        Assert.Equal(PivoraMessageManager.BetTimeOver, Text("PivoraMessage"));
+        Assert.Equal("10", Text("TotalBetAmountText"));
+    }
+
+    [Fact]
     public async Task A_win_left_untaken_waits_across_rounds_and_on_entering_the_table_again()
     {
         await using var h = await PivoraHarness.StartAsync();
@@ -296,7 +357,7 @@ public sealed class PivoraContinuityTests
         Assert.False(t.BettingWindowOpen);
 
         // Out to the lobby while a round passes, back in the next one: the first state offers the win and its take at
-        // once, with no stake of the won round shown and nothing said to be accepted.
+        // once, with the won stakes back on the board (frozen, in the total) and nothing said to be accepted.
         Tarvel.Engine.SceneManager.LoadScene("02_MainLobby");
         h.Pump();
         h.Pump();
@@ -310,22 +371,26 @@ public sealed class PivoraContinuityTests
         Assert.True(h.PumpUntil(() => again.ServerPendingPayout == 48));
         Assert.Equal(h.Module.RoundId, again.RoundId);
         Assert.True(again.TakeBlinkEnabled);
-        Assert.Equal(0, again.TotalBet);
-        Assert.Equal("0", Text("TotalBetAmountText"));
-        Assert.NotEqual("5", Text("BetText_8"));
-        Assert.False(again.TargetSelected(8));
-        Assert.False(again.IsBetConfirmed);
+        Assert.Equal(5, again.TotalBet);
+        Assert.Equal("5", Text("TotalBetAmountText"));
+        Assert.Equal("5", Text("BetText_8"));
         Assert.Equal("48", Text("WinnerAmountText"));
-        Assert.Equal(PivoraMessageManager.PressTake, Text("PivoraMessage"));
+        Assert.Equal(PivoraMessageManager.PleaseBet, Text("PivoraMessage"));
         Assert.False(again.BettingWindowOpen);
+        h.Advance(0.5, 0.1);
+        Assert.Equal("5", Text("TotalBetAmountText"));
         again.HandleRecoveredObject("TakeButton");
         Assert.True(h.PumpUntil(() => again.TakeCountingUp));
         for (int i = 0; i < 80 && again.TakeCountingUp; i++) h.Advance(0.05, 0.05);
         Assert.Equal(9995 + 48, h.ServerBalance());
         Assert.Equal(h.ServerBalance(), h.Wallet.AuthoritativeBalance);
         Assert.Equal("10043.00", Text("ScoreText"));
-        Assert.NotEqual(PivoraMessageManager.PressTake, Text("PivoraMessage"));
-        Assert.True(again.BettingWindowOpen || again.DisplayedSeconds <= PivoraScript.ServerBetLockSeconds);
+        Assert.Equal("0", Text("TotalBetAmountText"));
+        Assert.Equal(PivoraMessageManager.PleaseBet, Text("PivoraMessage"));
+        Assert.True(again.BettingWindowOpen);
+        // The taken win's stakes are the previous bet, as after any take.
+        h.Advance(0.1, 0.05);
+        Assert.Equal("Prev Bet", Text("BetOkBtnTxt"));
     }
 
     [Fact]

@@ -241,6 +241,46 @@ public sealed class RoundTests
     }
 
     [Fact]
+    public async Task A_win_taken_early_is_offered_again_neither_by_the_later_states_nor_in_the_next_round()
+    {
+        await using var h = await SevenUpDownHarness.StartAsync();
+        var table = h.Table;
+        h.Script((9, "S"));
+        h.Tap("bet_100");
+        h.Advance(1.0);
+        h.Tap("up-wager-zoomed-btn");
+        Assert.True(h.PumpUntil(() => table.WagerAccepted && !table.CommandPending));
+        h.AdvanceToNextPhase("drawing");
+        Assert.True(h.PumpUntil(() => table.VisualRoutineRunning || table.Available("take")));
+        h.SettleVisuals();
+        Assert.Equal(SudCardGameController.PendingWinPrompt, table.Status);
+        h.Advance(2.0);
+        h.Tap("take-wager-btn");
+        Assert.True(h.PumpUntil(() => table.TakeTransferActive), "no count-up");
+        h.SettleVisuals();
+        double taken = h.ServerBalance();
+        Assert.Equal(9900 + 208, taken, 6);
+
+        void NothingOffered()
+        {
+            table.Link.RequestState();
+            Assert.True(h.Settle(), "the state did not come");
+            h.Advance(0.1);
+            Assert.False(table.PendingWinActive());
+            Assert.False(h.Button("take-wager-btn").Interactable);
+            Assert.Equal("0", table.TextOf("winner-txt"));
+            Assert.NotEqual(SudCardGameController.PendingWinPrompt, table.Status);
+        }
+        NothingOffered();
+        Assert.Equal("drawing", h.Module.Phase);
+        h.AdvanceToNextPhase("intermission");
+        NothingOffered();
+        h.AdvanceToNextPhase("betting");
+        NothingOffered();
+        Assert.Equal(taken, h.ServerBalance(), 6);
+    }
+
+    [Fact]
     public async Task An_untaken_win_is_credited_by_the_server_once_and_the_next_round_starts_clean()
     {
         await using var h = await SevenUpDownHarness.StartAsync();

@@ -280,6 +280,51 @@ public sealed class VelkoraRoundTests
     }
 
     [Fact]
+    public async Task A_win_taken_early_in_the_result_is_offered_again_neither_by_the_later_states_nor_in_the_next_round()
+    {
+        await using var h = await VelkoraHarness.StartAsync();
+        var table = h.Table;
+        table.HandleClick("WheelZoomOffButton");
+        table.HandleClick("Coin_10");
+        table.AddBet(1007);
+        table.ConfirmBets();
+        Assert.True(h.PumpUntil(() => table.Confirmed));
+        h.Script(107);
+        h.AdvanceToNextPhase("spinning");
+        h.AdvanceToNextPhase("result");
+        Assert.Equal(960, table.PendingPayout);
+
+        h.Advance(2, 0.1);
+        table.HandleClick("TakeButton");
+        Assert.True(table.TakeRequested);
+        Assert.True(h.PumpUntil(() => table.CountUpRunning), "no count-up");
+        for (int i = 0; i < 300 && table.CountUpRunning; i++) { h.Host.Step(1.0 / 30); Thread.Sleep(1); }
+        double taken = h.ServerBalance();
+        Assert.Equal(9990 + 960, taken);
+
+        // The states that still carry the round bring the ticket back with its "payout" and "settled".
+        void NothingOffered(string message)
+        {
+            table.Link.RequestState();
+            Assert.True(h.Settle(), "the state did not come");
+            h.Advance(0.1, 0.05);
+            Assert.Equal(0, table.PendingPayout);
+            Assert.Equal("0", h.Text("WinScoreText"));
+            Assert.Equal(message, h.Text("MessageText"));
+        }
+        NothingOffered(VelkoraMessageManager.PleaseBet);
+        h.Advance(2, 0.1);
+        NothingOffered(VelkoraMessageManager.PleaseBet);
+        Assert.Equal("result", table.Phase);
+
+        h.AdvanceToNextPhase("betting");
+        NothingOffered(VelkoraMessageManager.PleaseBet);
+        h.AdvanceToBettingLeft(9.5);
+        NothingOffered(VelkoraMessageManager.BetTimeOver);
+        Assert.Equal(taken, h.ServerBalance());
+    }
+
+    [Fact]
     public async Task A_pending_win_is_offered_on_entering_the_table_and_across_a_new_round()
     {
         await using var h = await VelkoraHarness.StartAsync();

@@ -108,8 +108,9 @@ public sealed partial class AndarBaharScript
             // stakes and their reservation alone.
             if (confirmed == true && !(newRound && keepBets && bets.Count > 0) && bet["bets"] is JsonObject)
                 RestoreConfirmedBets(bet["bets"]);
+            // The ticket's payout is the round's result; the amount shown is what the server still holds to take.
             if (nextPhase == AndarBaharPhase.Result && !payoutCollected && !IsDealShowRunning)
-                SetText("WiningPointText", FormatWinnerAmount(ReadNestedDouble(bet, "payout")));
+                SetText("WiningPointText", FormatWinnerAmount(WinOffer.Pending(data)));
         }
 
         if (data["pendingWin"] is JsonObject pending && ReadNestedDouble(pending, "payout") is double p && p > 0 && !takeInFlight)
@@ -273,13 +274,14 @@ public sealed partial class AndarBaharScript
                         return;
                     }
                     // The server's latest payout decides the round; the table never judges a win itself.
-                    double p = Math.Max(0, ReadNestedDouble(bet, "payout"));
+                    double p = WinOffer.TicketPayout(bet);
                     currentRoundPayout = p;
-                    double pending = ReadNestedDouble(data["pendingWin"], "payout");
-                    if (!takeInFlight && !payoutCollected) resultPayout = pending > 0 ? pending : p;
+                    // Only the server's pending win is an offer: a settled ticket's payout stays in the states after
+                    // the take (and after leaving and coming back), and is no win to take again.
+                    if (!takeInFlight && !payoutCollected) resultPayout = WinOffer.Pending(data);
                     bool won = p > 0;
                     SetTakeWinBlinking(resultPayout > 0 && !payoutCollected);
-                    if (!payoutCollected) SetMessage(AndarBaharMessageManager.Result(won));
+                    if (!payoutCollected) SetMessage(AndarBaharMessageManager.Result(resultPayout > 0));
                     if (presentedResultAudioRoundId != roundId)
                     {
                         presentedResultAudioRoundId = roundId;

@@ -334,8 +334,10 @@ public sealed partial class PivoraScript
     // ---- messages
 
     private string CurrentApprovedMessage() =>
-        PivoraMessageManager.Current(resultAnimationActive, displayedSeconds, playerWonLastResult, BettingOpen, BetConfirmed || betAcceptanceShown,
-            serverPendingPayout > 0 && takeBlinkEnabled && !takeInFlight && !takeCountingUp);
+        // The stakes of a win that waits for its take stay on the board frozen, yet they are no bet of a new round:
+        // the line does not call them accepted.
+        PivoraMessageManager.Current(resultAnimationActive, displayedSeconds, playerWonLastResult, BettingOpen,
+            (BetConfirmed || betAcceptanceShown) && !(serverPendingPayout > 0 && BettingOpen && !playerWonLastResult));
 
     protected override string FilterMessageText(string requested) => CurrentApprovedMessage();
 
@@ -366,14 +368,10 @@ public static class PivoraMessageManager
     public const string BetAccepted = "Your Bet Has Been Accepted";
     public const string PleaseBet = "Please Bet to Start Game. Minimum bet=5.";
 
-    public const string PressTake = "Congratulations!!! You Win. Press Take.";
-
-    public static string Current(bool resultAnimationActive, int displayedSeconds, bool playerWonLastResult, bool bettingOpen, bool betAccepted,
-        bool winWaiting = false)
+    /// <summary>The one approved text for the moment, the first that holds: a waiting win has the Take blink, not a text.</summary>
+    public static string Current(bool resultAnimationActive, int displayedSeconds, bool playerWonLastResult, bool bettingOpen, bool betAccepted)
     {
         if (resultAnimationActive) return AmusementOnly;
-        // A win not yet taken says so until the take: a player who leaves it does not learn of it otherwise.
-        if (winWaiting) return PressTake;
         if (displayedSeconds is >= 1 and <= 10) return BetTimeOver;
         if (playerWonLastResult) return YouWin;
         if (bettingOpen && betAccepted) return BetAccepted;

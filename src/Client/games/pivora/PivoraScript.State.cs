@@ -135,11 +135,8 @@ public sealed partial class PivoraScript
         // The take is offered whatever the record says of the stakes.
         if (!takeBlinkEnabled) ArmTakeBlink();
         SetText(WinnerObject, FormatStake(payout));
-        // A win from an earlier round is no stake in this one: its chips are not put back on the board, nor is the
-        // bet counted as accepted (the server's "bet" of this round, if any, shows instead).
-        string wonRound = ReadDirectString(pending, "roundId");
-        if (wonRound.Length == 0) wonRound = pendingSettlementId;
-        if (wonRound.Length > 0 && recordRoundId.Length > 0 && !string.Equals(wonRound, recordRoundId, StringComparison.Ordinal)) return;
+        // The won stakes go back on the board, also in a later round (the betting window stays closed until the
+        // take); the server's "bet" of this round, when the record has one, replaces them.
         JsonArray? values = null;
         if (pending["metadata"] is JsonObject meta && meta["values"] is JsonArray v && v.Count >= 10) values = v;
         else if (pending["settlements"] is JsonArray s && s.Count > 0 && s[^1] is JsonObject last
@@ -178,13 +175,11 @@ public sealed partial class PivoraScript
         playerWonLastResult = false;
         if (preservePendingPayout || serverPendingPayout > 0)
         {
-            // The win waits for its take; its stakes belonged to the round that paid it and leave the board (they
-            // stay the previous bet, offered once the win is taken).
+            // The win waits for its take: its stakes stay on the board, frozen, and the total keeps them, until the
+            // take clears them (they are the previous bet then).
             ArmTakeBlink();
             SetText(WinnerObject, FormatStake(serverPendingPayout));
-            BetConfirmed = betAcceptanceShown = false;
-            Bets.Clear();
-            ClearDisplayedBetAmounts();
+            BetConfirmed = betAcceptanceShown = Bets.Count > 0;
             RefreshBetTargetStates();
         }
         else
@@ -201,7 +196,7 @@ public sealed partial class PivoraScript
         }
         // Without a blinking winner the targets show the stakes that stay (a win waiting keeps its look).
         if (blinkingWinner < 0) RefreshBetTargetStates();
-        SetText(TotalBetObject, "0");
+        SetText(TotalBetObject, FormatStake(TotalBet));
         if (blinkingWinner < 0) DisablePointerBlink();
     }
 

@@ -355,7 +355,7 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         SetText(WinnerObject, "0");
         SetText(BalanceObject, Format2(Math.Max(0, targetBalance)));
         OnWinningsCollected();
-        BetConfirmed = false;
+        BetConfirmed = betAcceptanceShown = false;
         pendingSettlementId = "";
         RefreshApprovedMessage();
     }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 using Tarvel.Legacy.Pivora;
 
 namespace Tarvel.Games.Larrimo.Runtime;
@@ -36,15 +37,14 @@ public sealed partial class Larrimo
     public bool BlinkingResultVisible => blinkingResultVisible;
     public bool TimerGlowWindow => timerGlowWindow;
 
-    private readonly List<GameAudioCue> playedCues = new();
+    private readonly CueLog playedCues = new();
 
-    /// <summary>The cues this table asked for, oldest first (the last 64).</summary>
+    /// <summary>The cues this table asked for, oldest first (the recent ones).</summary>
     public IReadOnlyList<GameAudioCue> PlayedCues => playedCues;
 
     private void PlayCue(GameAudioCue cue, float volume)
     {
         playedCues.Add(cue);
-        if (playedCues.Count > 64) playedCues.RemoveAt(0);
         RecoveredGameAudio.Play(cue, volume);
     }
 
@@ -309,10 +309,10 @@ public sealed partial class Larrimo
                 SetMessage(PleaseBetMessage);
                 return;
             }
-            if (confirmedPayout > 0)
+            // Only the server's pending win (read with the state) is an offer: the board's payout stays in the
+            // states after a take, and after leaving and coming back, and is no win to take again.
+            if (awaitingTake && confirmedPayout > 0)
             {
-                awaitingTake = true;
-                awaitingTakeRoundId = roundId;
                 previousBetReady = false;
                 SetText("WinValue", FormatWinnerAmount(confirmedPayout));
                 SetMessage("Congratulations!!! You Win.");

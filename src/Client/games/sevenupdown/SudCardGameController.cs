@@ -82,7 +82,7 @@ public sealed partial class SudCardGameController : Behaviour
     private string announcedIntermissionRoundId = "";
     private string lastRefusedRequestId = "";
     private TarvelSocketSession? boundSession;
-    private readonly List<GameAudioCue> cueLog = [];
+    private readonly CueLog cueLog = new();
 
     // ---- handy members (tests, diagnostics)
 
@@ -682,7 +682,6 @@ public sealed partial class SudCardGameController : Behaviour
     private void Play(GameAudioCue cue, float volume)
     {
         cueLog.Add(cue);
-        if (cueLog.Count > 512) cueLog.RemoveRange(0, 256);
         RecoveredGameAudio.Play(cue, volume);
     }
 

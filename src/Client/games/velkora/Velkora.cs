@@ -57,8 +57,8 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
     private readonly Dictionary<string, GameObject> found = new(StringComparer.Ordinal);
     private readonly List<Asset> ownedAssets = [];
 
-    /// <summary>Cues played by the table, oldest first (diagnostics and tests).</summary>
-    public List<GameAudioCue> PlayedCues { get; } = [];
+    /// <summary>Cues played by the table, oldest first, the recent ones only (diagnostics and tests).</summary>
+    public CueLog PlayedCues { get; } = new();
 
     public TableLink Link => link;
     public string Phase => phase;
@@ -279,16 +279,17 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
                 RefreshMarkerLabels();
                 BetTicket.CopyPositive(bets, previousBets);
             }
-            double p = GamePacketReader.ReadDouble(bet["payout"], 0);
-            if (p > 0 && newPhase == "result" && (lastSettledRoundId != roundId || p > pendingPayout))
+            double p = WinOffer.TicketPayout(bet);
+            // The ticket's payout is the round's result, not an offer: the states after a take still carry it. The
+            // server's pending win (below) is what waits to be taken.
+            if (newPhase == "result" && lastSettledRoundId != roundId)
             {
-                lastSettledRoundId = roundId;
-                TakeOverPayout(Math.Max(0, p));
-                previousBetAvailable = false;
-            }
-            else if (newPhase == "result" && lastSettledRoundId != roundId)
-            {
-                if (p <= 0) previousBetAvailable = previousBets.Count > 0;
+                if (p > 0)
+                {
+                    lastSettledRoundId = roundId;
+                    previousBetAvailable = false;
+                }
+                else previousBetAvailable = previousBets.Count > 0;
             }
             else if (newPhase != "result" && p <= 0 && pendingPayout <= 0)
             {
@@ -297,8 +298,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             }
         }
 
-        if (state["pendingWin"] is JsonObject pending && GamePacketReader.ReadDouble(pending["payout"], 0) is double w && w > 0
-            && !takeRequested && !link.CountUpRunning)
+        if (state["pendingWin"] is JsonObject pending && WinOffer.Pending(state, link) is double w && w > 0 && !takeRequested)
         {
             // The won ticket goes back on the board only in the round that paid it: in a later round it is no stake,
             // and the bet there is the server's "bet" (or none).
@@ -391,12 +391,13 @@ public static class VelkoraMessageManager
 
     public const string PressTake = "Congratulations!!! You Win. Press Take.";
 
-    /// <summary>The phase's text; a win not yet taken says so outside the spin, or a player who leaves it never learns of it.</summary>
+    /// <summary>The phase's text; a win not yet taken says so outside the spin and the bet lock, or a player who leaves
+    /// it never learns of it.</summary>
     public static string Status(string phase, int countdownSecond, bool winWaiting = false) => phase switch
     {
         "spinning" => Amusement,
-        _ when winWaiting => PressTake,
         "betting" when countdownSecond <= 10 => BetTimeOver,
+        _ when winWaiting => PressTake,
         _ => PleaseBet,
     };
 
