@@ -66,7 +66,8 @@ public class AltovoTests
         var flight = await client.WaitForAsync("OnAltovoRoundState", s => (string?)s["phase"] == "flight");
         Assert.Equal(round, (string?)flight["roundId"]);
         // A repeat of a placed bet answers the first one, also after betting closed; nothing more is debited.
-        Assert.Equal(9900m, (decimal)(await Bet(client, "left", 10))["data"]!["balance"]!);
+        Assert.Equal(9900m, (decimal)(await Bet(client, "left", 100))["data"]!["balance"]!);
+        Assert.Equal("BET_ALREADY_PLACED", (string?)(await Bet(client, "left", 10))["code"]);
         Assert.Equal(Money.FromWholePoints(9850), Balance(t));
         Fly(t, 4);
         var tick = await client.WaitForAsync("OnFlightHeight", s => (double)s["multiplier"]! >= 1.49);

@@ -109,6 +109,26 @@ public sealed class EngineIoTestClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits for the Socket.IO ack of <paramref name="ackId"/> (other packets are skipped) and returns its first argument.</summary>
+    public async Task<JsonObject> WaitForAckAsync(int ackId, TimeSpan? timeout = null)
+    {
+        using var cts = new CancellationTokenSource(timeout ?? DefaultWait);
+        string prefix = "43" + ackId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "[";
+        while (true)
+        {
+            string packet = await packets.Reader.ReadAsync(cts.Token);
+            if (packet.StartsWith(prefix, StringComparison.Ordinal) && JsonNode.Parse(packet[(prefix.Length - 1)..]) is JsonArray a && a.Count > 0 && a[0] is JsonObject o)
+                return o;
+        }
+    }
+
+    /// <summary>The acks received so far for <paramref name="ackId"/>.</summary>
+    public int AcksSeen(int ackId)
+    {
+        string prefix = "43" + ackId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "[";
+        return Seen.Count(p => p.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
     /// <summary>True when no event of that name arrives within the window.</summary>
     public async Task<bool> NoEventAsync(string eventName, TimeSpan window)
     {

@@ -126,8 +126,8 @@ public class RoundTableTests
         Assert.Equal(9900m, (decimal)(await Bet("left", 100))["data"]!["balance"]!);
         var again = await Bet("left", 100);          // the same panel again: the first answer, nothing debited
         Assert.Equal((200, 9900m), ((int)again["status"]!, (decimal)again["data"]!["balance"]!));
-        var raise = await Bet("left", 200);          // its key is round and panel: still the first bet
-        Assert.Equal(200, (int)raise["status"]!);
+        var raise = await Bet("left", 200);          // another amount on a placed panel: a second bet, refused
+        Assert.Equal("BET_ALREADY_PLACED", (string?)raise["code"]);
         Assert.Equal(9850m, (decimal)(await Bet("right", 50))["data"]!["balance"]!);
         var small = await Bet("third", 5);
         Assert.Equal((400, "BET_TOO_SMALL", "third"), ((int)small["status"]!, (string?)small["code"], (string?)small["data"]!["panelId"]));

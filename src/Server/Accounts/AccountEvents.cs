@@ -41,7 +41,11 @@ public sealed class AccountEvents
             if (delay <= TimeSpan.Zero) reply("OnChangePassword", answer);
             else _ = Task.Delay(delay).ContinueWith(_ => reply("OnChangePassword", answer), TaskScheduler.Default);
         });
-        hub.OnRawEvent("OnLogout", (socket, _, _, _) => Logout(socket));
+        hub.OnRawEvent("OnLogout", (socket, _, _, reply) =>
+        {
+            // Answered (its ack too), though the client only needs the "session:revoked" that follows.
+            reply("OnLogout", Logout(socket) ? Reply(200, "Signed out") : NotSignedIn());
+        });
         transfers.AccountChanged += (player, change) =>
         {
             change["gameId"] = "";
@@ -112,12 +116,13 @@ public sealed class AccountEvents
         return reply;
     }
 
-    private void Logout(ClientSocket socket)
+    private bool Logout(ClientSocket socket)
     {
         var who = Who(socket);
-        if (who is null) return;
+        if (who is null) return false;
         log("[Auth] Player " + who.PlayerId + " signed out over the socket");
         accounts.EndSession(who);
+        return true;
     }
 
     private (JsonObject Reply, TimeSpan Delay) ChangePassword(ClientSocket socket, JsonObject data)

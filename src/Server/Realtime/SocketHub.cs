@@ -321,26 +321,58 @@ public sealed class SocketHub : IGameSocketDirectory
     /// <summary>A raw event: every handler added for its name runs; "RegisterPlayer" and "onleaveRoom" join and leave the
     /// older rooms; then the module of the socket's registered game takes it when that module names it, else the module
     /// of the socket's room. One module at most gets an event, so no stake is ever placed twice. The first reply
-    /// answers the Socket.IO ack.</summary>
+    /// answers the Socket.IO ack; an ack nothing replied to is answered on its own (a room joined, a module's event
+    /// handled without a reply, an event nobody takes, a game not registered, a fault), so every event that asks for an
+    /// acknowledgement gets exactly one.</summary>
     private void Raw(ClientSocket socket, string eventName, JsonObject data, long? ackId)
     {
         int acked = 0;
         void Reply(string replyEvent, JsonObject payload) =>
             Send(socket, replyEvent, payload, Interlocked.Exchange(ref acked, 1) == 0 ? ackId : null, null);
+        void AckOnly(int status, string code, string message)
+        {
+            if (ackId is null || Interlocked.Exchange(ref acked, 1) != 0) return;
+            var answer = new JsonObject { ["status"] = status, ["message"] = message, ["gameId"] = socket.Snapshot().GameId ?? "" };
+            if (code.Length > 0) answer["code"] = code;
+            socket.Connection.SendAck(ackId.Value, answer);
+        }
 
         var handlers = rawHandlers.GetValueOrDefault(eventName) ?? [];
         var snap = socket.Snapshot();
-        foreach (var handler in handlers) handler(socket, snap.PlayerId, (JsonObject)data.DeepClone(), Reply);
+        bool failed = false;
+        foreach (var handler in handlers)
+        {
+            try
+            {
+                handler(socket, snap.PlayerId, (JsonObject)data.DeepClone(), Reply);
+            }
+            catch (Exception e)
+            {
+                failed = true;
+                log("[Socket] Raw event " + Short(eventName) + " failed: " + e);
+            }
+        }
         bool handledHere = false;
-        if (eventName == JoinRoomEvent) handledHere = JoinRoom(socket, data);
+        if (eventName == JoinRoomEvent)
+        {
+            var join = JoinRoom(socket, data);
+            handledHere = join is not null;
+            if (join is { } j) AckOnly(j.Status, j.Code, j.Message);
+        }
         else if (eventName == LeaveRoomEvent)
         {
             LeaveRoom(socket, Reply);
             handledHere = true;
         }
+        // A handler answers by itself, maybe later (a delayed refusal); one that failed cannot.
+        if (failed) AckOnly(500, "SERVER_ERROR", "The event could not be processed");
         if (!games.RawEventNames.Contains(eventName))
         {
-            if (handlers.Length == 0 && !handledHere) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid);
+            if (handlers.Length == 0 && !handledHere)
+            {
+                damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid);
+                AckOnly(404, "UNKNOWN_EVENT", "This event is not served");
+            }
             return;
         }
         var who = LiveIdentity(socket);
@@ -356,7 +388,11 @@ public sealed class SocketHub : IGameSocketDirectory
             gameId = socket.Room is { } room ? games.RoomModule(room) : null;
             if (gameId is null || !games.TakesRaw(gameId, eventName))
             {
-                if (handlers.Length == 0) damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid + ": no registered game or room takes it");
+                if (handlers.Length == 0)
+                {
+                    damper.Write("socket-ignored", "[Socket] Ignored event " + Short(eventName) + " on " + socket.Sid + ": no registered game or room takes it");
+                    AckOnly(409, "GAME_NOT_REGISTERED", "Register the game that takes this event first");
+                }
                 return;
             }
         }
@@ -371,9 +407,8 @@ public sealed class SocketHub : IGameSocketDirectory
             catch (Exception e)
             {
                 log("[Games] Raw event " + eventName + " of game " + gameId + " failed: " + e);
-                return null;
+                return () => AckOnly(500, "SERVER_ERROR", "The event could not be processed");
             }
-            if (raw.Replies.Count == 0) return null;
             return () =>
             {
                 foreach (var r in raw.Replies)
@@ -381,33 +416,40 @@ public sealed class SocketHub : IGameSocketDirectory
                     r.Message["gameId"] = gameId;
                     Reply(r.Event, r.Message);
                 }
+                AckOnly(200, "", "OK");
             };
         });
+        // The game's call failed before its answer went out.
+        AckOnly(500, "SERVER_ERROR", "The event could not be processed");
     }
+
+    /// <summary>How a "RegisterPlayer" for an older room ended, for its ack.</summary>
+    private readonly record struct JoinOutcome(int Status, string Code, string Message);
 
     /// <summary>"RegisterPlayer" {"playerId","profilePic","balance","gameId"}: the socket's own authenticated player joins
     /// the room of "gameId" and leaves any other. A "playerId" naming someone else is refused; an unauthenticated socket
-    /// joins nothing. False for a "gameId" that names no older room (ignored, as before rooms existed).</summary>
-    private bool JoinRoom(ClientSocket socket, JsonObject data)
+    /// joins nothing. Null for a "gameId" that names no older room (ignored, as before rooms existed).</summary>
+    private JoinOutcome? JoinRoom(ClientSocket socket, JsonObject data)
     {
         string room = Text(data, "gameId");
-        if (!Rooms.Contains(room)) return false;
+        if (!Rooms.Contains(room)) return null;
         var who = LiveIdentity(socket);
         if (who is null)
         {
             damper.Write("room-unauthenticated", "[Rooms] Join of room " + room + " on " + socket.Sid + " refused: the socket is not signed in");
-            return true;
+            return new JoinOutcome(401, "AUTH_REQUIRED", "Please log in again");
         }
         string claimed = AccountService.NormalisePlayerId(Text(data, "playerId"));
         if (claimed.Length > 0 && claimed != who.Value.Player)
         {
             log("[Rooms] Join of room " + room + " on " + socket.Sid + " refused: it names player " + Short(claimed) + ", the socket is player " + who.Value.Player);
-            return true;
+            return new JoinOutcome(403, "PLAYER_MISMATCH", "The request names another player");
         }
-        if (!socket.SetRoom(room)) return true;
+        var joined = new JoinOutcome(200, "", "Joined room " + room);
+        if (!socket.SetRoom(room)) return joined;
         Reindex(socket);
         log("[Rooms] Player " + who.Value.Player + " joined room " + room + " on " + socket.Sid);
-        if (games.RoomModule(room) is not { } gameId) return true;
+        if (games.RoomModule(room) is not { } gameId) return joined;
         long now = clock.UtcNowMs;
         games.Run(gameId, module =>
         {
@@ -424,7 +466,7 @@ public sealed class SocketHub : IGameSocketDirectory
                 }
             };
         });
-        return true;
+        return joined;
     }
 
     /// <summary>"onleaveRoom": the socket leaves its room (if any) and is answered "onleaveRoom" {}, which the older

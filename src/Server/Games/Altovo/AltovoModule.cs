@@ -12,6 +12,9 @@ namespace Tarvel.Server.Games.Altovo;
 /// server's multiplier at once and settles that bet on its own (the round table's <see cref="RoundTable.PayNow"/>); an
 /// uncashed bet loses at the crash. A restart therefore refunds exactly the bets that never settled. A scripted result
 /// {"crashAt": 2.5} sets the next round's crash point (test mode).
+/// Nothing sent before "OnFlightBlast" tells when the flight ends (no deadline, duration or crash value: anyone could
+/// cash out just below it), and a cash-out is judged by the server's clock when it arrived against the crash time, not
+/// by the phase the last tick set. Every player event is answered to the asking socket, which answers its ack.
 /// </summary>
 public sealed class AltovoModule : IGameModule, IRoundRules
 {
@@ -39,6 +42,9 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         public required string BetId { get; init; }
         public required string PanelId { get; init; }
         public double AutoCashoutAt { get; set; }
+        /// <summary>The automatic cash-out the placing request named: a repeat of that request answers the first answer,
+        /// another request is a second bet.</summary>
+        public double RequestedAutoCashoutAt { get; init; }
         public string Status { get; set; } = "active";
         public long WinMinor { get; set; }
         public double CashoutMultiplier { get; set; }
@@ -50,7 +56,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         random = this.settings.Seed != 0 ? new Random(this.settings.Seed) : new Random();
         // The flight's length is set when it starts (the crash point decides it); bets close with the betting phase.
         table = new RoundTable(RoundTableOptions.FromLimits("av",
-            [new("betting", this.settings.BettingMs), new("flight", 1), new("crashed", this.settings.CrashedMs)],
+            [new("betting", this.settings.BettingMs), new("flight", 1, SecretEnd: true), new("crashed", this.settings.CrashedMs)],
             TicketRule.Once, 0, this.settings.MinimumBet, this.settings.MaximumBet, this.settings.StatePushIntervalMs)
             with { HistoryLength = this.settings.HistoryLength }, this);
     }
@@ -108,7 +114,9 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         }
     }
 
-    /// <summary>The multiplier reached at a moment of the flight, in hundredths, capped at the crash point.</summary>
+    /// <summary>The multiplier reached at a moment of the flight, in hundredths. Until the crash has been sent it stays
+    /// below the crash point: a state built after the crash time but before the tick that ends the flight shows the
+    /// last moment of the flight, never the crash value.</summary>
     public double MultiplierAt(long nowMs)
     {
         switch (table.Phase)
@@ -116,10 +124,17 @@ public sealed class AltovoModule : IGameModule, IRoundRules
             case "betting": return 1;
             case "crashed": return crashPoint;
         }
-        double seconds = Math.Max(0, nowMs - table.Schedule.PhaseStartedAtMs) / 1000.0;
+        long at = Math.Min(nowMs, CrashAtMs - 1);
+        double seconds = Math.Max(0, at - table.Schedule.PhaseStartedAtMs) / 1000.0;
         double m = Math.Floor(Math.Exp(settings.GrowthPerSecond * seconds) * 100 + 1e-6) / 100;
         return Math.Max(lastTickMultiplier, Math.Min(crashPoint, Math.Max(1, m)));
     }
+
+    /// <summary>The moment of the crash on the server's clock (the flight's deadline; in the other phases, never reached).</summary>
+    private long CrashAtMs => table.Phase == "flight" ? table.Schedule.PhaseDeadlineMs : long.MaxValue;
+
+    /// <summary>A bet can still be cashed out by a command that arrived at <paramref name="receivedAtMs"/>.</summary>
+    private bool Flying(Bet bet, long receivedAtMs) => table.Phase == "flight" && bet.Status == "active" && receivedAtMs < CrashAtMs;
 
     private long FlightLengthMs(double crash) =>
         crash <= 1 ? 0 : (long)Math.Ceiling(Math.Log(crash) / settings.GrowthPerSecond * 1000);
@@ -154,17 +169,20 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         });
     }
 
-    private void RunAutomaticCashouts(double reached, long at)
+    /// <summary>Pays the automatic cash-outs the flight has reached: at or below <paramref name="reached"/>, or (at the
+    /// crash) strictly below it, since the crash point itself is reached only at the crash time.</summary>
+    private void RunAutomaticCashouts(double reached, long at, bool crash = false)
     {
-        foreach (var ticket in table.Stakes.Tickets.Where(t => BetOf(t) is { Status: "active", AutoCashoutAt: > 1 } b && b.AutoCashoutAt <= reached)
+        foreach (var ticket in table.Stakes.Tickets.Where(t => BetOf(t) is { Status: "active", AutoCashoutAt: > 1 } b
+                         && (crash ? b.AutoCashoutAt < reached : b.AutoCashoutAt <= reached))
                      .OrderBy(t => BetOf(t)!.AutoCashoutAt).ToList())
-            SettleCashout(ticket, BetOf(ticket)!.AutoCashoutAt, at);
+            SettleCashout(ticket, BetOf(ticket)!.AutoCashoutAt, at, asker: null, push: !crash);
     }
 
     private void Crash(long at)
     {
-        // Every automatic cash-out at or below the crash point was reached before the plane left.
-        RunAutomaticCashouts(crashPoint, at);
+        // Every automatic cash-out below the crash point was reached before the plane left.
+        RunAutomaticCashouts(crashPoint, at, crash: true);
         foreach (var ticket in table.Stakes.Tickets)
             if (BetOf(ticket) is { Status: "active" } bet) bet.Status = "lost";
         // The bets still flying lose; the round settles without a win (the cashed-out ones are paid and skipped).
@@ -202,23 +220,28 @@ public sealed class AltovoModule : IGameModule, IRoundRules
             raw.Reply(BetsPlacedEvent, Reply(400, "INVALID_PANEL", "Unknown bet panel", new JsonObject { ["panelId"] = panel }));
             return;
         }
-        // Raw events carry no request id: the round and the panel key the debit, so a repeat is applied once.
+        double auto = 0;
+        if (raw.Data["autoCashoutAt"] is JsonValue av && av.TryGetValue(out double a) && double.IsFinite(a) && a > 1)
+            auto = Math.Min(Math.Round(a, 2), settings.MaximumMultiplier);
+        // Raw events carry no request id: the round and the panel key the debit, so a repeat is applied once. A
+        // repeat is the same request (points and automatic cash-out); another one on a placed panel is a second bet,
+        // refused by the stake book (another amount) or here (another automatic cash-out).
+        if (table.Stakes.Find(raw.PlayerId, panel) is { Tag: Bet placed } && placed.RequestedAutoCashoutAt != auto)
+        {
+            raw.Reply(BetsPlacedEvent, Reply(409, "BET_ALREADY_PLACED", "A bet is already placed on this panel for this round", new JsonObject { ["panelId"] = panel }));
+            return;
+        }
         var outcome = table.Stakes.Place(raw.PlayerId, "altovo-bet:" + table.RoundId + ":" + panel, raw.NowMs,
             () => SpotRequest.TryReadAmount(raw.Data["points"], out long minor) ? SpotRequest.Of(("points", minor)) : SpotRequest.Refuse("Enter the points"),
             slot: panel);
         if (outcome.Refusal is { } refused)
         {
-            raw.Reply(BetsPlacedEvent, Reply(400, refused.Code ?? "INVALID_BET", refused.Message ?? "The bet was refused", new JsonObject { ["panelId"] = panel }));
+            raw.Reply(BetsPlacedEvent, Reply(refused.Status, refused.Code ?? "INVALID_BET", refused.Message ?? "The bet was refused", new JsonObject { ["panelId"] = panel }));
             return;
         }
         var ticket = outcome.Ticket!;
         if (ticket.Tag is not Bet bet)
-        {
-            double auto = 0;
-            if (raw.Data["autoCashoutAt"] is JsonValue av && av.TryGetValue(out double a) && double.IsFinite(a) && a > 1)
-                auto = Math.Min(Math.Round(a, 2), settings.MaximumMultiplier);
-            ticket.Tag = bet = new Bet { BetId = "bet-" + table.RoundId + "-" + panel, PanelId = panel, AutoCashoutAt = auto };
-        }
+            ticket.Tag = bet = new Bet { BetId = "bet-" + table.RoundId + "-" + panel, PanelId = panel, AutoCashoutAt = auto, RequestedAutoCashoutAt = auto };
         raw.Reply(BetsPlacedEvent, Reply(200, "", "Bet placed", new JsonObject
         {
             ["betId"] = bet.BetId,
@@ -242,14 +265,20 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         var data = new JsonObject { ["panelId"] = bet?.PanelId ?? Text(raw.Data, "panelId"), ["betId"] = bet?.BetId ?? "" };
         if (ticket is null || bet is null) { raw.Reply(CashOutEvent, Reply(400, "NO_BET", "No bet to cash out", data)); return; }
         if (bet.Status == "cashed-out") { raw.Reply(CashOutEvent, Reply(400, "ALREADY_CASHED_OUT", "Already cashed out", data)); return; }
-        if (table.Phase != "flight" || bet.Status != "active") { raw.Reply(CashOutEvent, Reply(400, "FLOWN_AWAY", "The plane has flown away", data)); return; }
+        if (table.Phase == "betting") { raw.Reply(CashOutEvent, Reply(400, "NOT_FLYING", "The flight has not started", data)); return; }
+        // Judged by the moment the cash-out arrived: at or after the crash time it is late, even before the tick
+        // that sends the crash.
+        if (!Flying(bet, raw.NowMs)) { raw.Reply(CashOutEvent, Reply(400, "FLOWN_AWAY", "The plane has flown away", data)); return; }
         // The server's own multiplier settles, never one the payload names.
         double m = MultiplierAt(raw.NowMs);
         if (m <= 1) { raw.Reply(CashOutEvent, Reply(400, "NOT_FLYING", "The flight has not started", data)); return; }
-        SettleCashout(ticket, m, raw.NowMs);
+        SettleCashout(ticket, m, raw.NowMs, raw);
     }
 
-    private void SettleCashout(Ticket ticket, double multiplier, long nowMs)
+    /// <summary>Pays a cash-out. The answer goes to <paramref name="asker"/> (the socket that asked, whose ack it answers),
+    /// or, for an automatic cash-out the flight reached, to every socket of the player. The crash pushes no state for
+    /// one (<paramref name="push"/> false): the crashed phase's state follows its blast.</summary>
+    private void SettleCashout(Ticket ticket, double multiplier, long nowMs, RawGameEvent? asker, bool push = true)
     {
         var bet = BetOf(ticket)!;
         long winMinor = (long)decimal.Floor(ticket.Total * (decimal)multiplier);
@@ -258,7 +287,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         if (!credit.Succeeded)
         {
             table.Context.Log("[Altovo] Cash-out of " + bet.BetId + " for player " + ticket.PlayerId + " failed: " + credit.Outcome);
-            table.Context.SendRaw(ticket.PlayerId, CashOutEvent, Reply(400, "CASHOUT_FAILED", "The cash-out could not be settled", data));
+            Answer(ticket.PlayerId, asker, Reply(500, "CASHOUT_FAILED", "The cash-out could not be settled", data));
             return;
         }
         bet.Status = "cashed-out";
@@ -268,21 +297,47 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         data["multiplier"] = multiplier;
         data["winAmount"] = Money.ToPoints(winMinor);
         data["balance"] = Money.ToPoints(credit.BalanceMinor);
-        table.Context.SendRaw(ticket.PlayerId, CashOutEvent, Reply(200, "", "Cashed out", data));
-        table.PushStates(nowMs);
+        Answer(ticket.PlayerId, asker, Reply(200, "", "Cashed out", data));
+        if (push) table.PushStates(nowMs);
     }
 
+    private void Answer(string playerId, RawGameEvent? asker, JsonObject reply)
+    {
+        if (asker is not null) asker.Reply(CashOutEvent, reply);
+        else table.Context.SendRaw(playerId, CashOutEvent, reply);
+    }
+
+    /// <summary>"OnAutoCashout" / "OnCancelAutoCashout": answered under the event's own name, {"status", "message",
+    /// "data": {"panelId","betId","autoCashoutAt"}}. Switched on past its multiplier, the bet is cashed out at once at
+    /// the server's multiplier ("OnCashOut" to the player's sockets after the answer).</summary>
     private void SetAutoCashout(RawGameEvent raw, bool on)
     {
         var ticket = FindTicket(raw.PlayerId, raw.Data);
-        if (ticket is null || BetOf(ticket) is not { Status: "active" } bet) return;
-        if (!on) { bet.AutoCashoutAt = 0; return; }
-        if (raw.Data["multiplier"] is JsonValue v && v.TryGetValue(out double m) && double.IsFinite(m) && m > 1)
+        var bet = ticket is null ? null : BetOf(ticket);
+        var data = new JsonObject { ["panelId"] = bet?.PanelId ?? Text(raw.Data, "panelId"), ["betId"] = bet?.BetId ?? "" };
+        if (ticket is null || bet is null) { raw.Reply(raw.Name, Reply(400, "NO_BET", "No bet on this panel", data)); return; }
+        if (bet.Status == "cashed-out") { raw.Reply(raw.Name, Reply(400, "ALREADY_CASHED_OUT", "Already cashed out", data)); return; }
+        if (bet.Status != "active" || (table.Phase == "flight" && raw.NowMs >= CrashAtMs))
         {
-            bet.AutoCashoutAt = Math.Min(Math.Round(m, 2), settings.MaximumMultiplier);
-            // Already past it: the cash-out happens at once, at the server's multiplier.
-            if (table.Phase == "flight" && MultiplierAt(raw.NowMs) >= bet.AutoCashoutAt) SettleCashout(ticket, MultiplierAt(raw.NowMs), raw.NowMs);
+            raw.Reply(raw.Name, Reply(400, "FLOWN_AWAY", "The plane has flown away", data));
+            return;
         }
+        double at = 0;
+        if (on)
+        {
+            if (raw.Data["multiplier"] is not JsonValue v || !v.TryGetValue(out double m) || !double.IsFinite(m) || m <= 1)
+            {
+                raw.Reply(raw.Name, Reply(400, "INVALID_MULTIPLIER", "Name a cash-out multiplier above 1", data));
+                return;
+            }
+            at = Math.Min(Math.Round(m, 2), settings.MaximumMultiplier);
+        }
+        bet.AutoCashoutAt = at;
+        data["autoCashoutAt"] = at;
+        raw.Reply(raw.Name, Reply(200, "", on ? "Automatic cash-out on" : "Automatic cash-out off", data));
+        // Already past it: the cash-out happens at once, at the server's multiplier.
+        if (on && Flying(bet, raw.NowMs) && MultiplierAt(raw.NowMs) is var reached && reached > 1 && reached >= at)
+            SettleCashout(ticket!, reached, raw.NowMs, asker: null);
     }
 
     // ---- state

@@ -2,8 +2,10 @@ using System.Globalization;
 
 namespace Tarvel.Server.Games.Rounds;
 
-/// <summary>One named phase of a round and how long it lasts (from the game's settings).</summary>
-public sealed record PhaseSpec(string Name, long DurationMs);
+/// <summary>One named phase of a round and how long it lasts (from the game's settings). A phase with
+/// <paramref name="SecretEnd"/> ends at a moment players must not learn before it comes (a crash decided on entry):
+/// its states carry no deadline or duration.</summary>
+public sealed record PhaseSpec(string Name, long DurationMs, bool SecretEnd = false);
 
 /// <summary>The phases of a round on the server clock: a round starts with the first phase and the phases follow in
 /// order; after the last one the next round starts. Deadlines are epoch milliseconds of the server clock.</summary>
@@ -29,6 +31,8 @@ public sealed class RoundSchedule
     public long PhaseStartedAtMs { get; private set; }
     public long PhaseDeadlineMs { get; private set; }
     public long PhaseDurationMs => PhaseDeadlineMs - PhaseStartedAtMs;
+    /// <summary>The current phase's end is not told to players (see <see cref="PhaseSpec.SecretEnd"/>).</summary>
+    public bool PhaseEndIsSecret => phases[PhaseIndex].SecretEnd;
     public bool IsNewRound => PhaseIndex == 0;
 
     public bool Is(string phase) => string.Equals(Phase, phase, StringComparison.Ordinal);

@@ -45,7 +45,8 @@ public interface IRoundRules
     void PhaseEntered(long atMs);
 
     /// <summary>What every player's state shares, after the round's "serverTimeMs", "roundId", "phase",
-    /// "phaseStartedAtMs", "phaseDeadlineMs" and "phaseDurationMs". Built once per push.</summary>
+    /// "phaseStartedAtMs", "phaseDeadlineMs" and "phaseDurationMs" (the last two not in a phase whose end is secret).
+    /// Built once per push.</summary>
     void WriteShared(JsonObject state, long nowMs);
 
     /// <summary>The player's own part ("bet", "pendingWin", ...), from memory: it is built for every registered player
@@ -143,16 +144,20 @@ public sealed class RoundTable
 
     private JsonObject Shared(long nowMs)
     {
-        // The round, its phase and the phase's timing on the server's clock, the same keys for every game.
+        // The round, its phase and the phase's timing on the server's clock, the same keys for every game. A phase
+        // whose end is the result itself (a crash) tells only its start: its deadline would give the result away.
         var state = new JsonObject
         {
             ["serverTimeMs"] = nowMs,
             ["roundId"] = Schedule.RoundId,
             ["phase"] = Schedule.Phase,
             ["phaseStartedAtMs"] = Schedule.PhaseStartedAtMs,
-            ["phaseDeadlineMs"] = Schedule.PhaseDeadlineMs,
-            ["phaseDurationMs"] = Schedule.PhaseDurationMs,
         };
+        if (!Schedule.PhaseEndIsSecret)
+        {
+            state["phaseDeadlineMs"] = Schedule.PhaseDeadlineMs;
+            state["phaseDurationMs"] = Schedule.PhaseDurationMs;
+        }
         rules.WriteShared(state, nowMs);
         return state;
     }

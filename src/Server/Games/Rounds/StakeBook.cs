@@ -124,7 +124,7 @@ public sealed class StakeBook
 {
     private readonly RoundSchedule schedule;
     private readonly Dictionary<(string Player, string Slot), Ticket> tickets = new();
-    private readonly Dictionary<(string Player, string RequestId), BetOutcome> answered = new();
+    private readonly Dictionary<(string Player, string RequestId), (BetOutcome Outcome, List<KeyValuePair<string, long>> Spots)> answered = new();
     private GameWallet? wallet;
 
     public StakeBook(RoundSchedule schedule, StakeRules rules)
@@ -163,11 +163,21 @@ public sealed class StakeBook
 
     /// <summary>Places or raises the player's ticket. <paramref name="read"/> parses the request's spots; it runs only when
     /// the betting window is open, so a closed round answers BET_LOCKED whatever the request holds.
-    /// <paramref name="requestId"/> keys the debit (a raw event without one passes a key of its own, e.g. round and slot).</summary>
+    /// <paramref name="requestId"/> keys the debit (a raw event without one passes a key of its own, e.g. round and slot).
+    /// The same request again answers the first answer; that key with other amounts is another bet, never answered as
+    /// placed: refused BET_ALREADY_PLACED (rule Once) or REQUEST_ID_REUSED.</summary>
     public BetOutcome Place(string playerId, string requestId, long nowMs, Func<SpotRequest> read, string slot = "")
     {
         if (wallet is null) throw new InvalidOperationException("The stake book is not started");
-        if (requestId.Length > 0 && answered.TryGetValue((playerId, requestId), out var first)) return first with { Repeat = true };
+        if (requestId.Length > 0 && answered.TryGetValue((playerId, requestId), out var first))
+        {
+            var again = read();
+            if (again.Refusal is not null) return new BetOutcome(again.Refusal, null, 0, 0);
+            if (SameSpots(Merged(again.Spots), first.Spots)) return first.Outcome with { Repeat = true };
+            return Rules.Rule == TicketRule.Once
+                ? Refuse(409, "BET_ALREADY_PLACED", "A bet is already placed for this round")
+                : Refuse(409, "REQUEST_ID_REUSED", "This request id was used for another bet");
+        }
         if (!IsOpen(nowMs)) return Refuse(409, "BET_LOCKED", "Bets are locked for this round");
         var request = read();
         if (request.Refusal is not null) return new BetOutcome(request.Refusal, null, 0, 0);
@@ -176,7 +186,8 @@ public sealed class StakeBook
         if (existing is not null && Rules.Rule == TicketRule.Once)
             return Refuse(409, "BET_ALREADY_PLACED", "A bet is already placed for this round");
         var totals = existing?.Spots.ToList() ?? [];
-        foreach (var (key, minor) in Merged(request.Spots))
+        var requested = Merged(request.Spots);
+        foreach (var (key, minor) in requested)
         {
             if (minor > Rules.MaximumPerSpotMinor)
                 return Refuse(400, "BET_LIMIT", "The most one spot takes is " + Points(Rules.MaximumPerSpotMinor));
@@ -211,7 +222,7 @@ public sealed class StakeBook
         if (delta > 0) existing.AddStakeRequest(requestId);
         existing.SetAll(totals);
         var outcome = new BetOutcome(null, existing, delta, balance);
-        if (requestId.Length > 0) answered[(playerId, requestId)] = outcome;
+        if (requestId.Length > 0) answered[(playerId, requestId)] = (outcome, requested);
         var ticket = existing;
         // The debit may yet be rolled back (the command fails, or its group commit): the ticket goes back with it.
         wallet.OnRollback(() =>
@@ -239,6 +250,14 @@ public sealed class StakeBook
             else merged[at] = KeyValuePair.Create(key, checked(merged[at].Value + minor));
         }
         return merged;
+    }
+
+    private static bool SameSpots(List<KeyValuePair<string, long>> a, List<KeyValuePair<string, long>> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (key, minor) in a)
+            if (b.FindIndex(s => s.Key == key && s.Value == minor) < 0) return false;
+        return true;
     }
 
     private static BetOutcome Refuse(int status, string code, string message) => new(CommandResult.Fail(status, code, message), null, 0, 0);
