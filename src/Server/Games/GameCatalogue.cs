@@ -24,6 +24,7 @@ public static class GameCatalogue
         new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Options.Roulette ?? RouletteSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(Lumdrix.LumdrixModule.Id, "Lumdrix", s => new Lumdrix.LumdrixModule(Lumdrix.LumdrixSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Options.Altovo ?? Altovo.AltovoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(Bingo.BingoModule.Id, "Bingo", s => new Bingo.BingoModule(Bingo.BingoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
     ];
 
     /// <summary>The modules to serve: those given in <see cref="ServerOptions.Modules"/> (a test's own, or a replacement),
