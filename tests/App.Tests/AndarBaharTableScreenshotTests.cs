@@ -74,6 +74,10 @@ public class AndarBaharTableScreenshotTests
             int colours = WindowTable.Colours(png);
             Assert.True(colours > 200, "too few colours: " + colours);
         }
+        // The JOKER caption sits on the felt below the dealer, not on the dealer's red waistcoat, mid-reach too.
+        var joker = Screen(0, AndarBaharSceneBuilder.CaptionY);
+        int vest = dealing.Count(joker.X - 28, joker.Y - 8, joker.X + 28, joker.Y + 8, (r, g, b) => r > 90 && r > g + 50 && r > b + 30);
+        Assert.True(vest < 12, "the JOKER caption sits over the dealer: " + vest);
         // Betting: the thirteen rank cards are white faces in a row.
         Assert.True(WhiteAround(betting, Screen(-3.9f, -0.95f)) && WhiteAround(betting, Screen(-2.34f, -0.95f)) && WhiteAround(betting, Screen(2.34f, -0.95f)),
             "rank cards missing");

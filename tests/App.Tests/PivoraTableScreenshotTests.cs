@@ -77,6 +77,15 @@ public class PivoraTableScreenshotTests
         // The winning target is lit gold while it blinks, and plain while betting.
         Assert.True(Goldish(blinking, Screen(4.9f - 2 * 1.68f + 3 * 1.68f, 2.05f + 0.45f)), "the winning target is not lit");
         Assert.False(Goldish(betting, Screen(4.9f + 2 * 1.68f, 0.55f + 0.45f)), "an empty target is lit");
+        // Each stake sits on a chip in its target's corner (10 on 0 and 7: blue chips), an empty target has none.
+        int Blue(int n)
+        {
+            var c = PivoraSceneBuilder.StakeChipOffset;
+            var (x, y) = Screen(4.9f + (n % 5 - 2) * 1.68f + c.X, (n < 5 ? 2.05f : 0.55f) + c.Y);
+            return betting.Count(x - 16, y - 16, x + 16, y + 16, (r, g, b) => b > 150 && b > r + 60 && g < 170);
+        }
+        Assert.True(Blue(0) > 120 && Blue(7) > 120, $"no chip under the stakes: {Blue(0)}, {Blue(7)}");
+        Assert.True(Blue(4) < 10, "a chip on an empty target");
         // The wheel turned between the betting and the spinning shot.
         var hub = Screen(PivoraSceneBuilder.WheelCentre.X + 2.2f, PivoraSceneBuilder.WheelCentre.Y);
         Assert.NotEqual(betting.Pixel(hub.X, hub.Y), spinning.Pixel(hub.X, hub.Y));

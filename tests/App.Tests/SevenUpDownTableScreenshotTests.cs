@@ -85,6 +85,12 @@ public class SevenUpDownTableScreenshotTests
         Assert.True(reveal.Count(1060, 520, 1200, 620, ButtonRed) > 1000, "no zoomed 7 UP offered after the win");
         // The chip row starts inside the left rim.
         Assert.Equal(0, betting.Count(16, 560, 50, 645, (r, g, b) => r > 120 && r > g + 60));
+        // The staked chip (50, the third) looks chosen: as red as its neighbour (a greyed chip has no red) and in a gold
+        // halo the neighbour lacks.
+        int Red(int x) => betting.Count(x, 560, x + 84, 644, (r, g, b) => r > 130 && g < 70 && b < 80);
+        int Halo(int x) => betting.Count(x - 10, 550, x + 94, 654, (r, g, b) => r > 220 && g > 170 && b < 140);
+        Assert.True(Red(216) > Red(136) / 2 && Halo(216) > 3 * Halo(136) / 2,
+            $"the staked chip does not look selected: red {Red(216)} against {Red(136)}, halo {Halo(216)} against {Halo(136)}");
         // After the reveal the rightmost slot of the lane shows the dealt face (white), the others backs.
         Assert.True(WhiteShare(reveal, 1030, 231, 1114, 361) > 0.3, "no face up card at the right end of the lane");
         Assert.True(WhiteShare(betting, 1030, 231, 1114, 361) < 0.2, "a face shows before the deal");

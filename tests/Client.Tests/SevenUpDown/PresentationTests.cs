@@ -29,7 +29,9 @@ public sealed class PresentationTests
         for (int i = 0; i < 3; i++)
         {
             h.Advance(SudCardGameController.GlowStepSeconds, SudCardGameController.GlowStepSeconds);
-            Assert.Equal(table.chipDisabledSprite, Look(table, "bet_50"));
+            // The staked chip reads as chosen (lifted in its halo), never grey like a chip that cannot be played.
+            Assert.NotNull(table.chipSelectedSprite);
+            Assert.Equal(table.chipSelectedSprite, Look(table, "bet_50"));
             Assert.All(new[] { "bet_1", "bet_5", "bet_100", "bet_500", "bet_1000" }, n => Assert.Equal(table.chipNormalSprite, Look(table, n)));
         }
     }

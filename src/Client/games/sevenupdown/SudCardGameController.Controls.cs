@@ -14,6 +14,8 @@ public sealed partial class SudCardGameController
     public const string OverlayFontPath = SevenUpDownArt.OverlayFont;
 
     public Sprite? chipNormalSprite, chipGlowSprite, chipDisabledSprite;
+    /// <summary>The staked chip: it must read as chosen, not greyed out like a chip that cannot be played.</summary>
+    public Sprite? chipSelectedSprite;
     public Sprite? actionNormalSprite, actionGlowSprite, actionSelectedSprite, actionDisabledSprite;
     public Sprite? cancelNormalSprite, cancelGlowSprite, cancelDisabledSprite;
     public Sprite? timerNormalSprite, timerRedSprite;
@@ -73,6 +75,7 @@ public sealed partial class SudCardGameController
             S(SevenUpDownArt.Action), S(SevenUpDownArt.ActionGlow), S(SevenUpDownArt.ActionSelected), S(SevenUpDownArt.ActionDisabled),
             S(SevenUpDownArt.Cancel), S(SevenUpDownArt.CancelGlow), S(SevenUpDownArt.CancelDisabled),
             S(SevenUpDownArt.Timer), S(SevenUpDownArt.TimerRed), SevenUpDownArt.LoaderSprites(Resources.Load<Texture2D>(SevenUpDownArt.Loader)));
+        chipSelectedSprite ??= S(SevenUpDownArt.ChipSelected);
     }
 
     private void BindOverlayAndArt()
@@ -276,6 +279,7 @@ public sealed partial class SudCardGameController
             Sprite? sprite;
             if (eligible) sprite = bright && chipGlowSprite != null ? chipGlowSprite : chipNormalSprite;
             else if (wager > 0 && i != selectedChipIndex) sprite = chipNormalSprite;
+            else if (wager > 0) sprite = chipSelectedSprite ?? chipGlowSprite ?? chipNormalSprite;
             else sprite = chipDisabledSprite ?? chipNormalSprite;
             if (sprite != null) image.Sprite = sprite;
         }

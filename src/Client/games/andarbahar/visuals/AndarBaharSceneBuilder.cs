@@ -135,17 +135,21 @@ public static class AndarBaharSceneBuilder
         var frame = new GameObject("AndarBaharCardGlow");
         frame.Transform.SetParent(table.Transform, false);
         frame.Transform.LocalPosition = new Vector3(-2.4f, 1.55f, 1.08f);
-        var andarCaption = Text(table, "AndarTxt", new Vector3(-2.4f, 2.5f, 0), 0.26f, Gold, 30);
+        // The captions sit in the gap between the dealer's waist and the cards' tops, clear of both.
+        var andarCaption = Text(table, "AndarTxt", new Vector3(-2.4f, CaptionY, 0), 0.26f, Gold, 30);
         andarCaption.Text = "ANDAR";
-        var baharCaption = Text(table, "BaharTxt ", new Vector3(2.4f, 2.5f, 0), 0.26f, Gold, 30);
+        var baharCaption = Text(table, "BaharTxt ", new Vector3(2.4f, CaptionY, 0), 0.26f, Gold, 30);
         baharCaption.Text = "BAHAR";
-        var joker = Text(table, "JokerTxt", new Vector3(0, 2.5f, 0), 0.22f, Cream, 30);
+        var joker = Text(table, "JokerTxt", new Vector3(0, CaptionY, 0), 0.22f, Cream, 30);
         joker.Text = "JOKER";
 
         // Glow art the rank spots' rims are made from (its sprite is named apart from the side-card glow art).
         var glow = Sprite(table, "CardGlow", ArtCatalog.CardGlow, new Vector3(0, -8, 0), CardPpu, 19);
         glow.GetComponent<SpriteRenderer>()!.Sprite = RenamedSprite(glow.GetComponent<SpriteRenderer>()!.Sprite, "RankCardGlow");
     }
+
+    /// <summary>The height of the ANDAR, JOKER and BAHAR captions over the cards.</summary>
+    public const float CaptionY = 2.36f;
 
     private static void BuildSideSpots(GameObject table)
     {

@@ -44,7 +44,9 @@ public static class PivoraArt
         ["buttons"] = (ButtonAtlasWidth, ButtonAtlasHeight, PaintButtonAtlas),
         ["target"] = (TargetWidth, TargetHeight, img => PaintTarget(img, false)),
         ["target-selected"] = (TargetWidth, TargetHeight, img => PaintTarget(img, true)),
-        ["coins"] = (CoinSize * CoinValues.Length, CoinSize, PaintCoins),
+        ["coins"] = (CoinSize * CoinValues.Length, CoinSize, img => PaintCoins(img, true)),
+        // The same coins with a blank face, for the stakes on the targets (the stake figure is written on them).
+        ["stake-chips"] = (CoinSize * CoinValues.Length, CoinSize, img => PaintCoins(img, false)),
         ["coin-glow"] = (CoinSize + 28, CoinSize + 28, PaintCoinGlow),
         ["timer-glow"] = (240, 120, PaintTimerGlow),
     };
@@ -114,6 +116,7 @@ public static class PivoraArt
     public static Texture2D Buttons() => Texture("buttons");
     public static Texture2D Target(bool selected) => Texture(selected ? "target-selected" : "target");
     public static Texture2D Coins() => Texture("coins");
+    public static Texture2D StakeChips() => Texture("stake-chips");
     public static Texture2D CoinGlow() => Texture("coin-glow");
     public static Texture2D TimerGlow() => Texture("timer-glow");
 
@@ -207,7 +210,7 @@ public static class PivoraArt
     {
         string[] marks = ["P", "7", "$", "★"];
         for (int i = 0; i < 4; i++)
-            PaintBall(img, BallSize * i + BallSize / 2f, BallSize / 2f, BallSize * 0.44f, BallColors[i], i == 3 ? "%" : marks[i], -1);
+            PaintBall(img, BallSize * i + BallSize / 2f, BallSize / 2f, BallSize * 0.44f, BallColors[i], marks[i], -1);
     }
 
     private static void PaintLogoStrip(ArtImage img)
@@ -279,7 +282,7 @@ public static class PivoraArt
     private static readonly Rgba[] CoinColors =
         [Rgba.Hex(0x8C8C96), Rgba.Hex(0xD3262B), Rgba.Hex(0x1E6FD6), Rgba.Hex(0xEC7B12), Rgba.Hex(0x26262C), Rgba.Hex(0x7C2FC4)];
 
-    private static void PaintCoins(ArtImage img)
+    private static void PaintCoins(ArtImage img, bool labelled)
     {
         for (int i = 0; i < CoinValues.Length; i++)
         {
@@ -294,7 +297,7 @@ public static class PivoraArt
             img.Fill(new DashedRingShape(cx, cy, r * 0.64f, r * 0.7f, 24, 9f), stripe.WithAlpha(0.9f));
             img.Fill(new CircleShape(cx, cy, r * 0.58f), Paint.Radial(cx, cy - r * 0.2f, r * 0.75f, (0, body.Shade(0.3f)), (1, body.Shade(-0.12f))));
             string label = CoinValues[i].ToString(CultureInfo.InvariantCulture);
-            img.DrawTextShadowed(label, cx, cy, r * (label.Length >= 3 ? 0.55f : 0.72f), Rgba.White, Rgba.Black.WithAlpha(0.6f), 1.5f, 2);
+            if (labelled) img.DrawTextShadowed(label, cx, cy, r * (label.Length >= 3 ? 0.55f : 0.72f), Rgba.White, Rgba.Black.WithAlpha(0.6f), 1.5f, 2);
             img.Stroke(disc, r * 0.03f, body.Shade(-0.5f));
         }
     }

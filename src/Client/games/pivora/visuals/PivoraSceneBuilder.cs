@@ -103,15 +103,39 @@ public static class PivoraSceneBuilder
         var selected = Sprite.Create(selectedTex, new Rect(0, 0, selectedTex.Width, selectedTex.Height), null, 105f, "TargetSelected");
         var board = new GameObject("NumberBoard");
         board.Transform.SetParent(table.Transform, false);
+        var coins = CoinSprites();
         for (int n = 0; n < 10; n++)
         {
             var pos = new Vector3(4.9f + (n % 5 - 2) * 1.68f, n < 5 ? 2.05f : 0.55f, 0);
             var target = SpriteObject(board, "betNumber_" + Num(n), normal, pos, 20);
             Collider(target);
             Text(target, "TargetNumber_" + Num(n), new Vector3(0, 0.14f, -0.01f), 0.62f, Gold, 22).Text = Num(n);
-            Text(target, "BetText_" + Num(n), new Vector3(0, -0.38f, -0.02f), 0.24f, Color.White, 23).Text = "";
+            // The stake sits on a chip in the target's lower right corner, clear of the number (no collider: the
+            // target takes the tap).
+            var chip = SpriteObject(target, "BetTextBg_" + Num(n), coins[0].Sprite, StakeChipOffset, 22);
+            chip.Transform.LocalScale = Vector3.One * StakeChipScale;
+            chip.GetComponent<SpriteRenderer>()!.Enabled = false;
+            var stake = Text(target, "BetText_" + Num(n), StakeChipOffset + new Vector3(0, 0.01f, -0.02f), 0.22f, Color.White, 23);
+            stake.Text = "";
+            var follow = chip.AddComponent<PivoraStakeChip>();
+            follow.stakeText = stake;
+            follow.coins = coins;
         }
         return (normal, selected);
+    }
+
+    /// <summary>Where a target's stake chip sits, and its size against a rack coin.</summary>
+    public static readonly Vector3 StakeChipOffset = new(0.44f, -0.27f, -0.015f);
+    public const float StakeChipScale = 0.54f;
+
+    private static List<(int Value, Sprite Sprite)> CoinSprites()
+    {
+        var coins = PivoraArt.StakeChips();
+        var list = new List<(int, Sprite)>();
+        for (int i = 0; i < PivoraArt.CoinValues.Length; i++)
+            list.Add((PivoraArt.CoinValues[i], Sprite.Create(coins, new Rect(i * PivoraArt.CoinSize, 0, PivoraArt.CoinSize, PivoraArt.CoinSize), null, 95f,
+                "StakeChip_" + Num(PivoraArt.CoinValues[i]))));
+        return list;
     }
 
     private static void BuildCoins(GameObject table)

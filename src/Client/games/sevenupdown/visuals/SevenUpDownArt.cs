@@ -18,7 +18,8 @@ public sealed class SevenUpDownArt : IResourceProvider
     public const string Faces = Folder + "CardFaces";
     public const string Back = Folder + "CardBack";
     public const string Joker = Folder + "Joker";
-    public const string Chip = Folder + "Chip", ChipGlow = Folder + "ChipGlow", ChipDisabled = Folder + "ChipDisabled";
+    public const string Chip = Folder + "Chip", ChipGlow = Folder + "ChipGlow", ChipDisabled = Folder + "ChipDisabled",
+        ChipSelected = Folder + "ChipSelected";
     public const string Action = Folder + "Action", ActionGlow = Folder + "ActionGlow", ActionSelected = Folder + "ActionSelected", ActionDisabled = Folder + "ActionDisabled";
     public const string Cancel = Folder + "Cancel", CancelGlow = Folder + "CancelGlow", CancelDisabled = Folder + "CancelDisabled";
     public const string Timer = Folder + "Timer", TimerRed = Folder + "TimerRed", TimerGlow = Folder + "TimerGlow";
@@ -45,6 +46,7 @@ public sealed class SevenUpDownArt : IResourceProvider
         new(Chip, 128, 128, () => PaintChip(ChipLook.Normal)),
         new(ChipGlow, 128, 128, () => PaintChip(ChipLook.Glow)),
         new(ChipDisabled, 128, 128, () => PaintChip(ChipLook.Disabled)),
+        new(ChipSelected, 128, 128, () => PaintChip(ChipLook.Selected)),
         new(Action, 240, 110, () => PaintPlaque(240, 110, PlaqueLook.Normal)),
         new(ActionGlow, 240, 110, () => PaintPlaque(240, 110, PlaqueLook.Glow)),
         new(ActionSelected, 240, 110, () => PaintPlaque(240, 110, PlaqueLook.Selected)),
@@ -212,14 +214,17 @@ public sealed class SevenUpDownArt : IResourceProvider
         return img;
     }
 
-    private enum ChipLook { Normal, Glow, Disabled }
+    // Selected: the staked chip, lifted off the felt (raised, a longer shadow) in a steady gold halo.
+    private enum ChipLook { Normal, Glow, Disabled, Selected }
 
     private static ArtImage PaintChip(ChipLook look)
     {
         var img = new ArtImage(128, 128);
-        float cx = 64, cy = 63, r = look == ChipLook.Glow ? 50 : 56;
+        bool lifted = look == ChipLook.Selected;
+        float cx = 64, cy = lifted ? 58 : 63, r = look is ChipLook.Glow or ChipLook.Selected ? 50 : 56;
         var disc = new CircleShape(cx, cy, r);
-        if (look == ChipLook.Glow)
+        if (lifted) img.Shadow(disc, 0, 9, 7, Rgba.Black.WithAlpha(0.6f));
+        if (look is ChipLook.Glow or ChipLook.Selected)
         {
             img.Glow(disc, 12, Rgba.Hex(0xFFD34D).WithAlpha(0.95f), 3);
             img.Glow(disc, 4, Rgba.Hex(0xFFF3B0), 1);
@@ -235,7 +240,7 @@ public sealed class SevenUpDownArt : IResourceProvider
         img.Fill(inlay, Paint.Radial(cx, cy - r * 0.2f, r * 0.75f, (0, Rgba.Hex(0xFFFBEF)), (1, Rgba.Hex(0xE6DCC4))));
         img.Stroke(inlay, r * 0.04f, look == ChipLook.Disabled ? Rgba.Hex(0x8A8D94) : Gold);
         img.Fill(disc.Intersect(new EllipseShape(cx - r * 0.2f, cy - r * 0.45f, r * 0.85f, r * 0.55f)), Rgba.White.WithAlpha(0.10f));
-        if (look == ChipLook.Glow) img.Stroke(new CircleShape(cx, cy, r * 1.02f), r * 0.05f, Rgba.Hex(0xFFE88A));
+        if (look is ChipLook.Glow or ChipLook.Selected) img.Stroke(new CircleShape(cx, cy, r * 1.02f), r * 0.05f, Rgba.Hex(0xFFE88A));
         if (look == ChipLook.Disabled) img.Fill(disc, Rgba.Black.WithAlpha(0.25f));
         return img;
     }
