@@ -155,6 +155,37 @@ public class BingoTests
     }
 
     [Fact]
+    public async Task Copies_of_one_bet_sent_together_are_charged_once_and_a_bet_whose_commit_fails_leaves_nothing_held()
+    {
+        await using var t = await TestServer.StartAsync();
+        string token = await t.TokenAsync();
+        t.Server.Test.ScriptResult("2", new JsonArray(5, 1, 9, 25, 3));
+        var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Call(t, "bingoBetsPlaced", Bets("bingo-burst", 10, 0, 0, 0, 0, 0), token)));
+        Assert.All(copies, c => Assert.Equal((200, copies[0].Body.ToJsonString()), (c.Http, c.Body.ToJsonString())));
+        Assert.Single(Entries(t));
+        Assert.Equal(200, (await Call(t, "bingoTakeAmount", "{}", token)).Http);
+
+        // The disk fails at the commit: the bet is answered 500, and neither the stake nor the win stays, in the store
+        // or in the game's memory, so the same round id plays afresh.
+        t.Server.Test.BeforeCommitHook = (game, _) =>
+        {
+            if (game == BingoModule.Id) throw new IOException("disk full");
+        };
+        t.Server.Test.ScriptResult("2", new JsonArray(5, 1, 9, 25, 3));
+        var failed = await Call(t, "bingoBetsPlaced", Bets("bingo-lost", 10, 0, 0, 0, 0, 0), token);
+        Assert.Equal(500, failed.Http);
+        Assert.False(string.IsNullOrWhiteSpace((string?)failed.Body["message"]));
+        t.Server.Test.BeforeCommitHook = null;
+        var state = await Call(t, "bingoGetBalance", "{}", token);
+        Assert.Equal((0, "bingo-burst"), ((int)state.Body["win_amount"]!, (string?)state.Body["round"]!["roundId"]));
+        Assert.Equal(2, Entries(t).Count);
+        t.Server.Test.ScriptResult("2", new JsonArray(2, 7, 13, 20, 24));
+        var replay = await Call(t, "bingoBetsPlaced", Bets("bingo-lost", 10, 0, 0, 0, 0, 0), token);
+        Assert.Equal((200, "[2,7,13,20,24,1]"), (replay.Http, replay.Body["data"]!["bingo"]!.ToJsonString()));
+        AssertLedgerExplainsBalance(t);
+    }
+
+    [Fact]
     public async Task A_form_body_places_the_slots_as_texts()
     {
         await using var t = await TestServer.StartAsync();
