@@ -25,16 +25,9 @@ public sealed class ServerOptions
     /// <summary>Overrides the token lifetime of the settings file.</summary>
     public TimeSpan? TokenLifetime { get; set; }
 
-    /// <summary>Settings of the built-in Andar Bahar table (game "3"); default: andar-bahar-settings.json in the data folder.</summary>
-    public Games.AndarBahar.AndarBaharSettings? AndarBahar { get; set; }
-    /// <summary>The crash game's settings; null reads "altovo-settings.json" from the data folder.</summary>
-    public Games.Altovo.AltovoSettings? Altovo { get; set; }
-
-    /// <summary>Settings of the built-in roulette table (game "7"); default: roulette-settings.json in the data folder.</summary>
-    public Games.Roulette.RouletteSettings? Roulette { get; set; }
-
-    /// <summary>Settings of the built-in Seven Up Down table (game "1"); default: seven-up-down-settings.json in the data folder.</summary>
-    public Games.SevenUpDown.SevenUpDownSettings? SevenUpDown { get; set; }
+    /// <summary>Settings of built-in games that take the place of their files in the data folder: one entry per game
+    /// (found by its settings type), e.g. <c>GameSettings.Add(new AltovoSettings { Seed = 5 })</c>.</summary>
+    public IList<Games.Rounds.RoundSettings> GameSettings { get; } = new List<Games.Rounds.RoundSettings>();
 
     /// <summary>Game modules to serve before the catalogue's: a game owned here is not taken from <see cref="GameCatalogue"/>.</summary>
     public IList<IGameModule> Modules { get; } = new List<IGameModule>();

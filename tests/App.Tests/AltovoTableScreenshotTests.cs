@@ -15,7 +15,7 @@ public class AltovoTableScreenshotTests
     [Fact]
     public async Task The_crash_game_shows_its_countdown_the_flight_with_a_bet_and_the_plane_flown_away()
     {
-        await using var t = await WindowTable.StartAsync("tarvel-altovo-shots", o => o.Altovo = new AltovoSettings { Seed = 5 });
+        await using var t = await WindowTable.StartAsync("tarvel-altovo-shots", o => o.GameSettings.Add(new AltovoSettings { Seed = 5 }));
         var module = (AltovoModule)t.Server.Games.Module("9")!;
         // Everything from here on runs on this one thread: the window's GL context belongs to it.
         t.Open(engine => engine.Scenes.Register(AltovoRoundController.SceneName, AltovoSceneBuilder.Build));

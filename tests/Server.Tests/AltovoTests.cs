@@ -9,7 +9,7 @@ public class AltovoTests
 
     private static async Task<(TestServer Server, EngineIoTestClient Client, AltovoModule Module)> StartAsync(string? dataDirectory = null)
     {
-        var t = await TestServer.StartAsync(o => o.Altovo = Quick(), dataDirectory);
+        var t = await TestServer.StartAsync(o => o.GameSettings.Add(Quick()), dataDirectory);
         var (client, _, session) = await t.AuthenticatedClientAsync();
         client.Emit("game:register", TestServer.Envelope("9", session, new JsonObject()));
         var state = await client.WaitForAsync("OnAltovoRoundState");
@@ -146,7 +146,7 @@ public class AltovoTests
             client.Emit("OnCashOut", new JsonObject { ["panelId"] = "left" });
             Assert.Equal(200, (int)(await client.WaitForAsync("OnCashOut"))["status"]!);
         }
-        await using var again = await TestServer.StartAsync(o => o.Altovo = Quick(), dir);
+        await using var again = await TestServer.StartAsync(o => o.GameSettings.Add(Quick()), dir);
         var ledger = again.Server.Store.GetLedger(TestServer.Player1);
         // The cashed-out bet settled with its credit; only the other stake comes back.
         Assert.Single(ledger, e => e.Reason == "refund-unsettled-round");

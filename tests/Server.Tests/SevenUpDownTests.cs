@@ -256,7 +256,7 @@ public class SevenUpDownTests
     [Fact]
     public async Task One_play_per_round_bets_close_three_seconds_early_and_gambles_only_while_pending_with_time_left()
     {
-        await using var t = await TestServer.StartAsync(o => o.SevenUpDown = new SevenUpDownSettings());
+        await using var t = await TestServer.StartAsync(o => o.GameSettings.Add(new SevenUpDownSettings()));
         var (client, _, session) = await t.RegisteredClientAsync(gameId: "1");
         await using var _c = client;
         var module = Module(t);

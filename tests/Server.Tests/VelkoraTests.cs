@@ -88,7 +88,7 @@ public class VelkoraTests
             var read = VelkoraSettings.LoadOrCreate(dir, log.Add);
             Assert.Equal(20_000, read.BettingMs);
             Assert.Equal(10_000, read.SpinningMs);
-            Assert.Equal(100m, read.MaximumBetPerNumber);
+            Assert.Equal(100m, read.MaximumBet);
             Assert.Equal((9m, 90m, 900m), (read.Odds[VelkoraBoard.Single], read.Odds[VelkoraBoard.Double], read.Odds[VelkoraBoard.Triple]));
             Assert.Contains(log, l => l.Contains("spinningMs", StringComparison.Ordinal));
             Assert.Contains(log, l => l.Contains("quad", StringComparison.Ordinal));

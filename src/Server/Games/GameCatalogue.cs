@@ -1,4 +1,5 @@
 using Tarvel.Server.Games.AndarBahar;
+using Tarvel.Server.Games.Rounds;
 using Tarvel.Server.Games.Pivora;
 using Tarvel.Server.Games.Roulette;
 using Tarvel.Server.Games.Velkora;
@@ -6,7 +7,12 @@ using Tarvel.Server.Games.Velkora;
 namespace Tarvel.Server.Games;
 
 /// <summary>What a module's factory gets: the server's options, its data folder (for a settings file) and the log.</summary>
-public sealed record ModuleSetup(ServerOptions Options, string DataDirectory, Action<string> Log);
+public sealed record ModuleSetup(ServerOptions Options, string DataDirectory, Action<string> Log)
+{
+    /// <summary>The game's settings: the options' entry of that type, else its file in the data folder.</summary>
+    public T Settings<T>() where T : RoundSettings, new() =>
+        Options.GameSettings.OfType<T>().FirstOrDefault() ?? SettingsFile.Load(DataDirectory, new T(), Log);
+}
 
 /// <summary>One game the server serves: its id, a name for the log, and how its module is made.</summary>
 public sealed record GameRow(string GameId, string Name, Func<ModuleSetup, IGameModule> Create);
@@ -17,13 +23,13 @@ public static class GameCatalogue
     public static IReadOnlyList<GameRow> Rows { get; } =
     [
         new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
-        new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Options.AndarBahar ?? AndarBaharSettings.LoadOrCreate(s.DataDirectory, s.Log))),
-        new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Options.SevenUpDown ?? SevenUpDown.SevenUpDownSettings.LoadOrCreate(s.DataDirectory, s.Log))),
-        new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(VelkoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
-        new(PivoraModule.Id, "Pivora", s => new PivoraModule(PivoraSettings.LoadOrCreate(s.DataDirectory, s.Log))),
-        new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Options.Roulette ?? RouletteSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Settings<AndarBaharSettings>())),
+        new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Settings<SevenUpDown.SevenUpDownSettings>())),
+        new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(s.Settings<VelkoraSettings>())),
+        new(PivoraModule.Id, "Pivora", s => new PivoraModule(s.Settings<PivoraSettings>())),
+        new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Settings<RouletteSettings>())),
         new(Lumdrix.LumdrixModule.Id, "Lumdrix", s => new Lumdrix.LumdrixModule(Lumdrix.LumdrixSettings.LoadOrCreate(s.DataDirectory, s.Log))),
-        new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Options.Altovo ?? Altovo.AltovoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
+        new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Settings<Altovo.AltovoSettings>())),
         new(Bingo.BingoModule.Id, "Bingo", s => new Bingo.BingoModule(Bingo.BingoSettings.LoadOrCreate(s.DataDirectory, s.Log))),
     ];
 

@@ -20,7 +20,7 @@ internal sealed class AltovoHarness : LoopbackHarness
 
     public static async Task<AltovoHarness> StartAsync(bool openScene = true)
     {
-        var loopback = await LoopbackTable.StartAsync("tarvel-altovo-tests", o => o.Altovo = new AltovoSettings { Seed = 11 },
+        var loopback = await LoopbackTable.StartAsync("tarvel-altovo-tests", o => o.GameSettings.Add(new AltovoSettings { Seed = 11 }),
             host => host.RegisterScene(AltovoRoundController.SceneName, AltovoSceneBuilder.Build), deviceId: "altovo-tests");
         // The crash game's controller keeps a wall clock of its own besides the table link's.
         AltovoRoundController.LocalUtcMs = () => loopback.Clock.UtcNowMs;

@@ -16,7 +16,7 @@ public sealed class RouletteRoadTests
     [Fact]
     public async Task Two_rounds_from_the_lobby_with_mouse_stakes_keep_every_balance_on_the_ledger()
     {
-        await using var h = await RoadHarness.StartAsync(configure: o => o.Roulette = new RouletteSettings { StatePushIntervalMs = 600_000 });
+        await using var h = await RoadHarness.StartAsync(configure: o => o.GameSettings.Add(new RouletteSettings { StatePushIntervalMs = 600_000 }));
         var module = (RouletteModule)h.Server.Games.Module(RouletteModule.Id)!;
         h.SignInThroughTheScreen();
         h.Host.StepFrames(3, 0.02);

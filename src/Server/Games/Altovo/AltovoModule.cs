@@ -144,7 +144,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     {
         if (table.TryTakeScript(ReadCrash, out double scripted)) return Math.Clamp(Math.Round(scripted, 2), 1, settings.MaximumMultiplier);
         double u = 1.0 - random.NextDouble();
-        return Math.Clamp(Math.Floor((1 - settings.HouseMargin) / u * 100) / 100, 1, settings.MaximumMultiplier);
+        return Math.Clamp(Math.Floor((1 - (double)settings.Margin) / u * 100) / 100, 1, settings.MaximumMultiplier);
     }
 
     private static bool ReadCrash(JsonNode? script, out double crash)

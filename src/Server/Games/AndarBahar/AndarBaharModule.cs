@@ -28,7 +28,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
         this.settings = settings ?? new AndarBaharSettings();
         table = new RoundTable(RoundTableOptions.FromLimits("ab",
             [new("betting", this.settings.BettingMs), new("dealing", this.settings.DealingMs), new("result", this.settings.ResultMs)],
-            TicketRule.Totals, this.settings.BetLockMarginMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerSpot,
+            TicketRule.Totals, this.settings.BetLockMs, this.settings.MinimumBet, this.settings.MaximumBet,
             this.settings.StatePushIntervalMs), this);
     }
 
@@ -210,7 +210,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
     public void WriteShared(JsonObject state, long nowMs)
     {
         state["betsCloseAtMs"] = table.Stakes.ClosesAtMs;
-        state["minimumTotalBet"] = settings.MinimumTotalBet;
+        state["minimumTotalBet"] = settings.MinimumBet;
         state["history"] = table.History.ToJson();
         if (lastResultCard >= 0) state["lastResultCard"] = new JsonObject { ["id"] = lastResultCard };
         if (table.Phase != "betting" && mainCard >= 0)

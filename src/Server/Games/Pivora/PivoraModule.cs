@@ -33,7 +33,7 @@ public sealed class PivoraModule : IGameModule, IRoundRules
         // States go out at phase starts and on request only: the table asks for one itself.
         table = new RoundTable(RoundTableOptions.FromLimits("pv",
             [new("betting", this.settings.BettingMs), new("spinning", this.settings.EffectiveSpinningMs), new("result", this.settings.ResultMs)],
-            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerNumber), this);
+            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumBet, this.settings.MaximumBet), this);
     }
 
     public string GameId => Id;

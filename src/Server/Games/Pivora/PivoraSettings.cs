@@ -5,7 +5,7 @@ namespace Tarvel.Server.Games.Pivora;
 
 /// <summary>Round timing, bet limits and the straight-number odds of the 0-9 wheel. Read from "pivora-settings.json"
 /// in the data folder (written with the defaults on first start).</summary>
-public sealed class PivoraSettings
+public sealed class PivoraSettings : RoundSettings
 {
     public const string FileName = "pivora-settings.json";
 
@@ -13,16 +13,22 @@ public sealed class PivoraSettings
     /// result phase never starts before the wheel can have stopped.</summary>
     public const long MinimumSpinningMs = 6_000;
 
-    public long BettingMs { get; set; } = 30_000;
-    public long SpinningMs { get; set; } = 8_000;
-    public long ResultMs { get; set; } = 6_000;
+    public PivoraSettings() : base(("betting", 30_000), ("spinning", 8_000), ("result", 6_000))
+    {
+        BetLockMs = 10_000;
+        MinimumBet = 5;
+        MaximumBet = 5_000;
+        Margin = PivoraRules.DefaultMargin;
+    }
 
-    /// <summary>"place-bet" is refused once this little of the betting phase remains.</summary>
-    public long BetLockMs { get; set; } = 10_000;
+    public override string StoredAs => FileName;
+    public override string LogTag => "[Pivora]";
 
-    public decimal MinimumTotalBet { get; set; } = 5;
-    public decimal MaximumBetPerNumber { get; set; } = 5_000;
-    public decimal Margin { get; set; } = PivoraRules.DefaultMargin;
+    // The table asks for its state on a cadence of its own: no periodic push.
+    protected override bool HasStatePush => false;
+
+    public long SpinningMs { get => PhaseMs("spinning"); set => SetPhaseMs("spinning", value); }
+    public long ResultMs { get => PhaseMs("result"); set => SetPhaseMs("result", value); }
 
     /// <summary>What one point on the winning number returns, the stake included.</summary>
     public decimal StraightOdds { get; set; } = PivoraRules.StraightOdds(PivoraRules.DefaultMargin);
@@ -30,31 +36,14 @@ public sealed class PivoraSettings
     /// <summary>The spinning phase actually used: never shorter than the table's reveal.</summary>
     public long EffectiveSpinningMs => Math.Max(SpinningMs, MinimumSpinningMs);
 
-    public static PivoraSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
-        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Pivora]", new PivoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
+    public static PivoraSettings LoadOrCreate(string dataDirectory, Action<string> log) => SettingsFile.Load(dataDirectory, new PivoraSettings(), log);
 
-    /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(SettingsReader r)
+    protected override void MarginChanged(decimal margin) => StraightOdds = PivoraRules.StraightOdds(margin);
+
+    protected override void ReadGame(SettingsReader r)
     {
-        BettingMs = r.Whole("bettingMs", BettingMs);
-        SpinningMs = r.Whole("spinningMs", SpinningMs);
-        ResultMs = r.Whole("resultMs", ResultMs);
-        BetLockMs = r.LockMargin("betLockMs", BetLockMs, BettingMs);
-        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
-        MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
-        Margin = r.Margin("margin", Margin, m => StraightOdds = PivoraRules.StraightOdds(m));
-        if (r.Object["straightOdds"] is not null) StraightOdds = r.Number("straightOdds", StraightOdds, 1, decimal.MaxValue);
+        if (r["straightOdds"] is not null) StraightOdds = r.Number("straightOdds", StraightOdds, 1, decimal.MaxValue);
     }
 
-    public JsonObject ToJson() => new()
-    {
-        ["bettingMs"] = BettingMs,
-        ["spinningMs"] = SpinningMs,
-        ["resultMs"] = ResultMs,
-        ["betLockMs"] = BetLockMs,
-        ["minimumTotalBet"] = MinimumTotalBet,
-        ["maximumBetPerNumber"] = MaximumBetPerNumber,
-        ["margin"] = Margin,
-        ["straightOdds"] = StraightOdds,
-    };
+    protected override void WriteGame(JsonObject o) => o["straightOdds"] = StraightOdds;
 }

@@ -24,7 +24,7 @@ public sealed class RouletteModule : IGameModule, IRoundRules
         this.settings = settings ?? new RouletteSettings();
         table = new RoundTable(RoundTableOptions.FromLimits("rl",
             [new("betting", this.settings.BettingMs), new("spinning", this.settings.SpinningMs), new("result", this.settings.ResultMs)],
-            TicketRule.Once, this.settings.BetLockMarginMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerTarget,
+            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumBet, this.settings.MaximumBet,
             this.settings.StatePushIntervalMs), this);
     }
 
@@ -96,7 +96,7 @@ public sealed class RouletteModule : IGameModule, IRoundRules
     {
         state["roundClockDeadlineMs"] = table.Schedule.PhaseDeadlineMs;
         state["betsCloseAtMs"] = table.Stakes.ClosesAtMs;
-        state["minimumTotalBet"] = settings.MinimumTotalBet;
+        state["minimumTotalBet"] = settings.MinimumBet;
         state["winningNumber"] = table.Phase != "betting" && winningNumber >= 0 ? winningNumber : null;
         state["history"] = table.History.ToJson();
     }

@@ -8,6 +8,11 @@ namespace Tarvel.Server.Games.Rounds;
 /// start, where a missing or invalid member keeps its default (and an invalid one is logged).</summary>
 public static class SettingsFile
 {
+    /// <summary>A round game's settings from its file in <paramref name="dataDirectory"/> (written with the values of
+    /// <paramref name="settings"/> when there is none).</summary>
+    public static T Load<T>(string dataDirectory, T settings, Action<string> log) where T : RoundSettings =>
+        LoadOrCreate(dataDirectory, settings.StoredAs, settings.LogTag, settings, s => s.ToJson(), (s, r) => s.Apply(r), log);
+
     public static T LoadOrCreate<T>(string dataDirectory, string fileName, string logTag, T settings, Func<T, JsonObject> toJson,
         Action<T, SettingsReader> apply, Action<string> log)
     {
@@ -41,15 +46,44 @@ public static class SettingsFile
 /// (logging the invalid value; a missing member is silent).</summary>
 public sealed class SettingsReader(JsonObject settings, string logTag, Action<string> log)
 {
+    private readonly HashSet<string> asked = new(StringComparer.Ordinal);
+
     public JsonObject Object { get; } = settings;
+
+    /// <summary>A member of the file (null when absent), noted as asked for.</summary>
+    public JsonNode? this[string key]
+    {
+        get
+        {
+            asked.Add(key);
+            return Object[key];
+        }
+    }
+
+    /// <summary>Whether the file has the member (not noted as asked for).</summary>
+    public bool Has(string key) => Object.ContainsKey(key);
+
+    /// <summary>The members asked for, whether or not the file had them.</summary>
+    public IReadOnlyCollection<string> Asked => asked;
 
     public void Log(string line) => log(logTag + " " + line);
 
     /// <summary>A positive whole number (milliseconds, counts); zero too with <paramref name="allowZero"/>.</summary>
-    public long Whole(string key, long fallback, bool allowZero = false)
+    public long Whole(string key, long fallback, bool allowZero = false) => Whole(key, fallback, allowZero ? 0 : 1);
+
+    /// <summary>A whole number of at least <paramref name="least"/>.</summary>
+    public long Whole(string key, long fallback, long least)
     {
-        if (Object[key] is null) return fallback;
-        if (Object[key] is JsonValue v && v.TryGetValue(out long n) && (n > 0 || (allowZero && n == 0))) return n;
+        if (this[key] is null) return fallback;
+        if (this[key] is JsonValue v && v.TryGetValue(out long n) && n >= least) return n;
+        return Invalid(key, fallback);
+    }
+
+    /// <summary>A finite number in [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    public double Real(string key, double fallback, double min, double max)
+    {
+        if (this[key] is null) return fallback;
+        if (this[key] is JsonValue v && v.TryGetValue(out double n) && double.IsFinite(n) && n >= min && n <= max) return n;
         return Invalid(key, fallback);
     }
 
@@ -60,7 +94,7 @@ public sealed class SettingsReader(JsonObject settings, string logTag, Action<st
     /// to <paramref name="changed"/> (which recomputes the odds from it) before the file's own odds are read.</summary>
     public decimal Margin(string key, decimal current, Action<decimal> changed)
     {
-        if (Object[key] is null) return current;
+        if (this[key] is null) return current;
         decimal margin = Number(key, current, 0, 1);
         if (margin != current) changed(margin);
         return margin;
@@ -69,16 +103,16 @@ public sealed class SettingsReader(JsonObject settings, string logTag, Action<st
     /// <summary>A positive amount of points with at most two decimals.</summary>
     public decimal Amount(string key, decimal fallback)
     {
-        if (Object[key] is null) return fallback;
-        if (Object[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
+        if (this[key] is null) return fallback;
+        if (this[key] is JsonValue v && v.TryGetValue(out decimal n) && n > 0 && Money.TryFromPoints(n, out _)) return n;
         return Invalid(key, fallback);
     }
 
     /// <summary>A number in [<paramref name="min"/>, <paramref name="max"/>).</summary>
     public decimal Number(string key, decimal fallback, decimal min, decimal max)
     {
-        if (Object[key] is null) return fallback;
-        if (Object[key] is JsonValue v && v.TryGetValue(out decimal n) && n >= min && n < max) return n;
+        if (this[key] is null) return fallback;
+        if (this[key] is JsonValue v && v.TryGetValue(out decimal n) && n >= min && n < max) return n;
         return Invalid(key, fallback);
     }
 
@@ -86,7 +120,7 @@ public sealed class SettingsReader(JsonObject settings, string logTag, Action<st
     /// keys the table does not have are logged and ignored.</summary>
     public void Odds(string key, IDictionary<string, decimal> table)
     {
-        if (Object[key] is not JsonObject given) return;
+        if (this[key] is not JsonObject given) return;
         foreach (var (name, node) in given)
         {
             if (!table.ContainsKey(name)) Log("Unknown payout key " + name + " ignored.");
@@ -95,7 +129,8 @@ public sealed class SettingsReader(JsonObject settings, string logTag, Action<st
         }
     }
 
-    private T Invalid<T>(string key, T fallback) where T : IFormattable
+    /// <summary>Logs the member as invalid and hands back what is kept.</summary>
+    public T Invalid<T>(string key, T fallback) where T : IFormattable
     {
         Log("Setting " + key + " is invalid; kept " + fallback.ToString(null, CultureInfo.InvariantCulture) + ".");
         return fallback;

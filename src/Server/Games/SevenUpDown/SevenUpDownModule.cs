@@ -56,7 +56,7 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
             Stakes = new StakeRules
             {
                 Rule = TicketRule.Once,
-                LockMarginMs = this.settings.ActionLockMarginMs,
+                LockMarginMs = this.settings.BetLockMs,
                 MinimumTotalMinor = StakeRules.Minor(this.settings.MinimumBet),
                 MaximumPerSpotMinor = StakeRules.Minor(this.settings.MaximumBet),
             },
@@ -252,7 +252,7 @@ public sealed class SevenUpDownModule : IGameModule, IRoundRules
     // ---- state
 
     private bool GambleWindowOpen(long nowMs) =>
-        table.Schedule.Is(Drawing) && table.Schedule.PhaseDeadlineMs - nowMs > settings.ActionLockMarginMs;
+        table.Schedule.Is(Drawing) && table.Schedule.PhaseDeadlineMs - nowMs > settings.BetLockMs;
 
     private bool CanGamble(Play play, long nowMs) =>
         play.Status == "pending" && GambleWindowOpen(nowMs) && play.Hand.Count < SevenUpDownRules.MaximumHandCards;

@@ -24,7 +24,7 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
         this.settings = settings ?? new VelkoraSettings();
         table = new RoundTable(RoundTableOptions.FromLimits("vk",
             [new("betting", this.settings.BettingMs), new("spinning", this.settings.SpinningMs), new("result", this.settings.ResultMs)],
-            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumTotalBet, this.settings.MaximumBetPerNumber,
+            TicketRule.Once, this.settings.BetLockMs, this.settings.MinimumBet, this.settings.MaximumBet,
             this.settings.StatePushIntervalMs) with { HistoryLength = this.settings.HistoryLength }, this);
     }
 
@@ -83,7 +83,7 @@ public sealed class VelkoraModule : IGameModule, IRoundRules
     {
         state["bettingDeadlineMs"] = bettingDeadline;
         state["betsCloseAtMs"] = bettingDeadline - settings.BetLockMs;
-        state["minimumTotalBet"] = settings.MinimumTotalBet;
+        state["minimumTotalBet"] = settings.MinimumBet;
         state["history"] = table.History.ToJson();
         if (table.Phase != "betting" && result is { } r) state["result"] = r.ToJson();
     }

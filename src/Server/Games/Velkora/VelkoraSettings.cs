@@ -5,23 +5,24 @@ namespace Tarvel.Server.Games.Velkora;
 
 /// <summary>Round timing, bet limits and the odds of the triple wheel. Read from "velkora-settings.json" in the data
 /// folder (written with the defaults on first start).</summary>
-public sealed class VelkoraSettings
+public sealed class VelkoraSettings : RoundSettings
 {
     public const string FileName = "velkora-settings.json";
 
-    public long BettingMs { get; set; } = 30_000;
-    public long SpinningMs { get; set; } = 10_000;
-    public long ResultMs { get; set; } = 8_000;
+    public VelkoraSettings() : base(("betting", 30_000), ("spinning", 10_000), ("result", 8_000))
+    {
+        BetLockMs = 10_000;
+        StatePushIntervalMs = 2_000;
+        MinimumBet = 5;
+        MaximumBet = 5_000;
+        Margin = VelkoraRules.DefaultMargin;
+    }
 
-    /// <summary>"place-bet" is refused once this little of the betting phase remains.</summary>
-    public long BetLockMs { get; set; } = 10_000;
+    public override string StoredAs => FileName;
+    public override string LogTag => "[Velkora]";
 
-    /// <summary>How often every registered player gets a fresh state besides the phase starts.</summary>
-    public long StatePushIntervalMs { get; set; } = 2_000;
-
-    public decimal MinimumTotalBet { get; set; } = 5;
-    public decimal MaximumBetPerNumber { get; set; } = 5_000;
-    public decimal Margin { get; set; } = VelkoraRules.DefaultMargin;
+    public long SpinningMs { get => PhaseMs("spinning"); set => SetPhaseMs("spinning", value); }
+    public long ResultMs { get => PhaseMs("result"); set => SetPhaseMs("result", value); }
 
     /// <summary>Per board: what one point staked returns on a win, the stake included ("decimal odds").</summary>
     public Dictionary<VelkoraBoard, decimal> Odds { get; set; } = DefaultOdds(VelkoraRules.DefaultMargin);
@@ -32,42 +33,21 @@ public sealed class VelkoraSettings
     public static Dictionary<VelkoraBoard, decimal> DefaultOdds(decimal margin) =>
         Enum.GetValues<VelkoraBoard>().ToDictionary(b => b, b => VelkoraRules.DefaultOdds(b, margin));
 
-    public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log) =>
-        SettingsFile.LoadOrCreate(dataDirectory, FileName, "[Velkora]", new VelkoraSettings(), s => s.ToJson(), (s, r) => s.Apply(r), log);
+    public static VelkoraSettings LoadOrCreate(string dataDirectory, Action<string> log) => SettingsFile.Load(dataDirectory, new VelkoraSettings(), log);
 
-    /// <summary>Takes each valid member; a missing or invalid one keeps its default (and is logged).</summary>
-    public void Apply(JsonObject o, Action<string> log) => Apply(new SettingsReader(o, "[Velkora]", log));
+    protected override void MarginChanged(decimal margin) => Odds = DefaultOdds(margin);
 
-    private void Apply(SettingsReader r)
+    protected override void ReadGame(SettingsReader r)
     {
-        BettingMs = r.Whole("bettingMs", BettingMs);
-        SpinningMs = r.Whole("spinningMs", SpinningMs);
-        ResultMs = r.Whole("resultMs", ResultMs);
-        BetLockMs = r.LockMargin("betLockMs", BetLockMs, BettingMs);
-        StatePushIntervalMs = r.Whole("statePushIntervalMs", StatePushIntervalMs);
-        MinimumTotalBet = r.Amount("minimumTotalBet", MinimumTotalBet);
-        MaximumBetPerNumber = r.Amount("maximumBetPerNumber", MaximumBetPerNumber);
-        Margin = r.Margin("margin", Margin, m => Odds = DefaultOdds(m));
         var byKey = Odds.ToDictionary(p => VelkoraRules.BoardKeys[(int)p.Key], p => p.Value, StringComparer.Ordinal);
         r.Odds("odds", byKey);
         foreach (var (key, odds) in byKey) Odds[(VelkoraBoard)Array.IndexOf(VelkoraRules.BoardKeys, key)] = odds;
     }
 
-    public JsonObject ToJson()
+    protected override void WriteGame(JsonObject o)
     {
         var table = new JsonObject();
         foreach (VelkoraBoard b in Enum.GetValues<VelkoraBoard>()) table[VelkoraRules.BoardKeys[(int)b]] = Odds[b];
-        return new JsonObject
-        {
-            ["bettingMs"] = BettingMs,
-            ["spinningMs"] = SpinningMs,
-            ["resultMs"] = ResultMs,
-            ["betLockMs"] = BetLockMs,
-            ["statePushIntervalMs"] = StatePushIntervalMs,
-            ["minimumTotalBet"] = MinimumTotalBet,
-            ["maximumBetPerNumber"] = MaximumBetPerNumber,
-            ["margin"] = Margin,
-            ["odds"] = table,
-        };
+        o["odds"] = table;
     }
 }
