@@ -21,7 +21,7 @@ public class AltovoRefereeTests
 
     private static async Task<Table> StartAsync()
     {
-        var t = await TestServer.StartAsync(o => o.Altovo = Quick());
+        var t = await TestServer.StartAsync(o => o.GameSettings.Add(Quick()));
         var (client, _, session) = await t.AuthenticatedClientAsync();
         client.Emit("game:register", TestServer.Envelope("9", session, new JsonObject()));
         await client.WaitForAsync("OnAltovoAuth");
