@@ -191,11 +191,15 @@ public sealed partial class LoginScript : Behaviour
         return id.PadLeft(8, '0');
     }
 
+    /// <summary>A sign-in that never reached the server: no id or password was checked, so none is blamed.</summary>
+    public const string ServerUnreachable = "Cannot reach the server. Check your connection and try again.";
+
     public void ShowLoginFailure(string? serverMessage)
     {
         string text = (serverMessage ?? "").Trim().ToLowerInvariant();
         string notice =
-            text.Contains("2 attempt") ? "YOU HAVE ONLY 2 ATTEMPTS LEFT"
+            text == ServerUnreachable.ToLowerInvariant() ? ServerUnreachable
+            : text.Contains("2 attempt") ? "YOU HAVE ONLY 2 ATTEMPTS LEFT"
             : text.Contains("1 attempt") ? "YOU HAVE ONLY 1 ATTEMPTS LEFT"
             : text.Contains("exceed") || text.Contains("10 minute") ? "No of attempts exceeded. Kindly login after 10 minutes"
             : text.Contains("ten digit") || text.Contains("10 digit") ? "Please Enter Ten Digit LoginID"

@@ -195,8 +195,10 @@ public sealed class WebRequestHandler : Behaviour
         {
             string error = LobbyHttp.ErrorText(request, timedOut);
             Log.Error("[Auth] Sign-in request failed: " + error);
-            string body = timedOut || request.Result == HttpResult.ConnectionError ? "" : request.Text;
-            string message = GetLoginFailureMessage(body, error);
+            bool unreachable = !timedOut && request.Result == HttpResult.ConnectionError;
+            string body = timedOut || unreachable ? "" : request.Text;
+            // A refused or failed connection says nothing about the id or password: say that the server could not be reached.
+            string message = unreachable ? LoginScript.ServerUnreachable : GetLoginFailureMessage(body, error);
             LoginScript.Instance?.ShowLoginFailure(message);
             ShowError(message);
             NotifySocketLoginFinished(false);

@@ -101,6 +101,26 @@ public sealed class SignInTests
         Assert.True(h.Logs.Contains("Sign-in request failed"));
     }
 
+    [Fact]
+    public async Task With_the_server_unreachable_sign_in_says_so_and_blames_no_id_or_password()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.Pump();
+        // A port nothing listens on: the sign-in request is refused at once.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        h.Login.LoginURL = "http://127.0.0.1:" + port + "/api/auth/login";
+        h.PressLogin();
+        Assert.True(h.PumpUntil(() => !h.Login.IsSigningIn, 10_000));
+        Assert.Equal(LoginScript.ServerUnreachable, LobbyView.GetText(h.Find("loginMessage")));
+        Assert.Equal(LoginScript.ServerUnreachable, LobbyView.GetText(h.Find("showerror")));
+        Assert.Equal(LobbyHarness.Player, LobbyView.GetText(h.Find("PlayerID")));
+        Assert.Equal(LobbyScenes.Login, h.ActiveScene);
+        Assert.True(h.Logs.Contains("Sign-in request failed"));
+    }
+
     [Theory]
     [InlineData(0, "", "Invalid player id or password")]
     [InlineData(403, """{"message":"<b>Account on hold</b> <color=red>until your agent confirms the new device</color> & id"}""",
