@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tarvel.Audio;
 using Tarvel.Engine;
 using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Games.Pivora.Runtime;
@@ -10,9 +11,13 @@ using Tarvel.UI;
 
 namespace Tarvel.Games;
 
-/// <summary>A game's button in the lobby: its object name, title, the lobby handler it calls (by the handler's
-/// method name), its colours and picture, and whether it is a placeholder game.</summary>
-public sealed record GameTile(string ObjectName, string Title, string Handler, Color Top, Color Bottom, GameTileMotif Motif, bool Placeholder = false);
+/// <summary>A game's button in the lobby: its object name, title, the name of the lobby's handler for it (a method of
+/// the lobby that opens the row's game; the lobby's tiles all open their rows the same way), its colours and picture,
+/// whether it is a placeholder game, and the tile the press locks (by its index among the tiles).</summary>
+public sealed record GameTile(string ObjectName, string Title, string Handler, Color Top, Color Bottom, GameTileMotif Motif, bool Placeholder = false)
+{
+    public int? LocksTile { get; init; }
+}
 
 /// <summary>
 /// One game of the app: the scene it plays in, its game id on the server ("" for a game without one), its lobby
@@ -22,12 +27,16 @@ public sealed record GameTile(string ObjectName, string Title, string Handler, C
 /// </summary>
 public sealed record GameRow(string Key, string Scene, string GameId, GameTile? Tile)
 {
-    public string? AudioProfile { get; init; }
-    /// <summary>Lower-case fragments of a scene name that choose <see cref="AudioProfile"/> (or, without a profile, silence).</summary>
+    /// <summary>The game's generated sound profile (several rows may share one).</summary>
+    public GameSoundProfile? Sound { get; init; }
+    public string? AudioProfile => Sound?.Name;
+    /// <summary>Lower-case fragments of a scene name that choose <see cref="Sound"/> (or, without a profile, silence).</summary>
     public IReadOnlyList<string> AudioMarkers { get; init; } = [];
     /// <summary>The scene-name fragment (any case) by which the viewport fit knows a game scene; none: not fitted.</summary>
     public string? ViewportMarker { get; init; }
     public SceneBuilder? Builder { get; init; }
+    /// <summary>The round phases the window bench measures at the table (as the table reports them to the perf log).</summary>
+    public IReadOnlyList<string> BenchPhases { get; init; } = [];
     /// <summary>Loaded on top of the lobby instead of in its place.</summary>
     public bool Additive { get; init; }
     /// <summary>An older generation that plays inside the current game's scene; it registers no scene of its own.</summary>
@@ -48,45 +57,48 @@ public static class GameCatalogue
 
     public static readonly GameRow Bingo = new("Bingo", "14_Bingo", "2",
         new GameTile("BingoBtn", "Bingo", "Bingo", C(40, 160, 220), C(20, 40, 110), GameTileMotif.Balls))
-    { AudioProfile = "Bingo", AudioMarkers = ["bingo"], ViewportMarker = "Bingo" };
+    { Sound = new("Bingo", GameSoundProfile.AllBut(GameAudioCue.Card)), AudioMarkers = ["bingo"], ViewportMarker = "Bingo" };
 
     public static readonly GameRow AndarBahar = new("AndarBahar", AndarBaharScript.SceneName, AndarBaharScript.GameId,
-        new GameTile("AndarBaharBtn", "Andar Bahar", "AndarBahar", C(30, 140, 70), C(8, 50, 30), GameTileMotif.Cards))
-    { AudioProfile = "AndarBahar", AudioMarkers = ["andar", "bahar"], ViewportMarker = "AndarBahar", Builder = AndarBaharSceneBuilder.Build };
+        new GameTile("AndarBaharBtn", "Andar Bahar", "AndarBahar", C(30, 140, 70), C(8, 50, 30), GameTileMotif.Cards) { LocksTile = 2 })
+    { Sound = new("AndarBahar", GameSoundProfile.AllCues, UseSocketRoundEvents: true), AudioMarkers = ["andar", "bahar"], ViewportMarker = "AndarBahar", Builder = AndarBaharSceneBuilder.Build, BenchPhases = ["betting", "dealing"] };
 
     public static readonly GameRow Quellin = new("Quellin", "Quellin", "",
-        new GameTile("QuellinBtn", "Quellin", "QuellinBtn", C(150, 60, 200), C(40, 10, 70), GameTileMotif.Wheel))
-    { AudioProfile = "Quellin", AudioMarkers = ["quellin"], Additive = true };
+        new GameTile("QuellinBtn", "Quellin", "QuellinBtn", C(150, 60, 200), C(40, 10, 70), GameTileMotif.Wheel) { LocksTile = 3 })
+    { Sound = new("Quellin", GameSoundProfile.ShortCues), AudioMarkers = ["quellin"], Additive = true };
 
     public static readonly GameRow Larrimo = new("Larrimo", global::Tarvel.Games.Larrimo.Runtime.Larrimo.SceneName, global::Tarvel.Games.Larrimo.Runtime.Larrimo.GameId,
-        new GameTile("RouletteBtn", "Larrimo Roulette", "RouletteBtn", C(190, 20, 40), C(20, 20, 24), GameTileMotif.Wheel))
-    { AudioProfile = "Roulette", AudioMarkers = ["roulette"], ViewportMarker = "Roulette", Builder = global::Tarvel.Games.Larrimo.Runtime.LarrimoSceneBuilder.Build };
+        new GameTile("RouletteBtn", "Larrimo Roulette", "RouletteBtn", C(190, 20, 40), C(20, 20, 24), GameTileMotif.Wheel) { LocksTile = 4 })
+    { Sound = new("Roulette", GameSoundProfile.AllCues, UseSocketRoundEvents: true, Background: false), AudioMarkers = ["roulette"], ViewportMarker = "Roulette", Builder = global::Tarvel.Games.Larrimo.Runtime.LarrimoSceneBuilder.Build,
+      BenchPhases = ["betting", "spinning"] };
 
     public static readonly GameRow Pivora = new("Pivora", PivoraScript.SceneName, PivoraScript.Game,
-        new GameTile("PivoraBtn", "Pivora", "PivoraBtn", C(240, 150, 30), C(110, 30, 10), GameTileMotif.Wheel))
-    { AudioProfile = "Pivora", AudioMarkers = ["pivora"], ViewportMarker = "Pivora", Builder = PivoraSceneBuilder.Build };
+        new GameTile("PivoraBtn", "Pivora", "PivoraBtn", C(240, 150, 30), C(110, 30, 10), GameTileMotif.Wheel) { LocksTile = 5 })
+    { Sound = new("Pivora", GameSoundProfile.AllCues, UseSocketRoundEvents: true, Background: false), AudioMarkers = ["pivora"], ViewportMarker = "Pivora", Builder = PivoraSceneBuilder.Build, BenchPhases = ["betting", "spinning"] };
 
     public static readonly GameRow Velkora = new("Velkora", Tarvel.Games.Velkora.Runtime.Velkora.SceneName, Tarvel.Games.Velkora.Runtime.Velkora.GameId,
         new GameTile("Triple Velkora", "Velkora", "VelkoraBtn", C(230, 190, 40), C(90, 40, 10), GameTileMotif.Chips))
-    { AudioProfile = "Velkora", AudioMarkers = ["velkora"], ViewportMarker = "Velkora", Builder = VelkoraSceneBuilder.Build };
+    { Sound = new("Velkora", GameSoundProfile.AllCues, UseSocketRoundEvents: true, Background: false), AudioMarkers = ["velkora"], ViewportMarker = "Velkora", Builder = VelkoraSceneBuilder.Build, BenchPhases = ["betting", "spinning"] };
 
     /// <summary>The crash game plays its own sounds: a scene name with "altovo" gets no profile.</summary>
     public static readonly GameRow Altovo = new("Altovo", "15_Altovo", "9",
         new GameTile("Altovo", "Altovo", "Altovo", C(230, 40, 80), C(40, 10, 50), GameTileMotif.Plane))
-    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo", Builder = Tarvel.Games.Altovo.AltovoSceneBuilder.Build };
+    { AudioMarkers = ["altovo"], ViewportMarker = "Altovo", Builder = Tarvel.Games.Altovo.AltovoSceneBuilder.Build, BenchPhases = ["betting", "flight"] };
 
+    // The Seven Up Down table plays its own cue for each tap: a hooked button would play a second one.
     public static readonly GameRow SevenUpDown = new("SevenUpDown", SudCardGameController.SceneName, SudCardGameController.GameId,
         new GameTile("7UpBtn", "Seven Up Down", "SevenUpBtn", C(40, 120, 220), C(10, 20, 70), GameTileMotif.Dice))
-    { AudioProfile = "SevenUpDown", AudioMarkers = ["seven", "7up", "up-down"], ViewportMarker = "seven-up-down", Builder = SevenUpDownSceneBuilder.Build };
+    { Sound = new("SevenUpDown", GameSoundProfile.AllCues, AutoHookButtons: false), AudioMarkers = ["seven", "7up", "up-down"], ViewportMarker = "seven-up-down", Builder = SevenUpDownSceneBuilder.Build,
+      BenchPhases = ["betting", "drawing"] };
 
     public static readonly GameRow Lumdrix = new("Lumdrix", "Lumdrix", "11",
         new GameTile("LumdrixBtn", "Lumdrix", "LumdrixBtn", C(250, 110, 160), C(80, 20, 70), GameTileMotif.Reels))
     { ViewportMarker = "Lumdrix" };
 
     public static readonly GameRow Traskel = Placeholder("Traskel", "TraskelBtn", "Traskel", C(120, 110, 140), C(40, 36, 56), GameTileMotif.Plain) with
-    { AudioProfile = "Traskel", AudioMarkers = ["traskel"] };
+    { Sound = new("Traskel", GameSoundProfile.ShortCues), AudioMarkers = ["traskel"] };
     public static readonly GameRow Mirtanza = Placeholder("Mirtanza", "MirtanzaBtn", "MirtanzaBtn", C(110, 130, 140), C(36, 44, 56), GameTileMotif.Plain) with
-    { AudioProfile = "Traskel", AudioMarkers = ["mirtanza"] };
+    { Sound = Traskel.Sound, AudioMarkers = ["mirtanza"] };
     public static readonly GameRow Keno = Placeholder("Keno", "KenoBtn", "KenoBtn", C(120, 140, 110), C(40, 52, 36), GameTileMotif.Balls);
     public static readonly GameRow Checker = Placeholder("Checker", "CheckerBtn", "CheckerBtn", C(140, 110, 110), C(56, 36, 36), GameTileMotif.Plain);
     public static readonly GameRow Orendal = Placeholder("Orendal", "OrendalBtn", "OrendalBtn", C(130, 120, 100), C(50, 44, 30), GameTileMotif.Plain);
@@ -120,27 +132,33 @@ public static class GameCatalogue
     /// <summary>The rows whose scene the app registers (a real builder or a stand-in), one per scene.</summary>
     public static IEnumerable<GameRow> Scenes => All.Where(r => r.Scene.Length > 0 && !r.Legacy);
 
-    /// <summary>The order in which scene names are matched against the sound markers: the first match wins.</summary>
-    private static readonly GameRow[] SoundOrder =
-        [Altovo, Bingo, Larrimo, Pivora, Velkora, AndarBahar, SevenUpDown, Traskel, Mirtanza, Quellin];
-
     public static GameRow? ForScene(string? scene) =>
         string.IsNullOrEmpty(scene) ? null : Scenes.FirstOrDefault(r => r.Scene == scene);
 
-    /// <summary>What the session's sound profiles and viewport fit need of the rows: the sound markers in
-    /// <see cref="SoundOrder"/>, the viewport markers, and the card table with its own background rule.</summary>
+    /// <summary>What the session's sound profiles and viewport fit need of the rows: the sound markers (the first a scene
+    /// name contains wins: the silent ones, then the rest in row order), the rows' sound profiles, the viewport markers, and the card table with its own
+    /// background rule.</summary>
     /// <remarks>Plain loops: this runs as the client assembly loads, before the app's first line, and the LINQ form over
     /// value tuples had no ahead-compiled code (nine methods compiled at run time there).</remarks>
     public static GameScenes.Rules SceneRules()
     {
         var sound = new List<(string Marker, string? Profile)>();
-        foreach (var row in SoundOrder)
-            foreach (var marker in row.AudioMarkers)
-                sound.Add((marker, row.AudioProfile));
+        var profiles = new List<GameSoundProfile>();
+        // A game that asks for silence (markers, no profile) is matched first, so a name that also holds another game's
+        // marker stays silent; then the rows in their order.
+        foreach (var row in All)
+            if (row.Sound == null)
+                foreach (var marker in row.AudioMarkers) sound.Add((marker, null));
+        foreach (var row in All)
+        {
+            if (row.Sound is not { } profile) continue;
+            foreach (var marker in row.AudioMarkers) sound.Add((marker, profile.Name));
+            if (!profiles.Exists(p => p.Name == profile.Name)) profiles.Add(profile);
+        }
         var viewport = new List<string>();
         foreach (var row in All)
             if (row.ViewportMarker is { } marker) viewport.Add(marker);
-        return new(sound.ToArray(), viewport.ToArray(), SevenUpDown.Scene);
+        return new(sound.ToArray(), viewport.ToArray(), SevenUpDown.Scene, profiles.ToArray());
     }
 
     /// <summary>Registers every game scene: its builder, or the stand-in <paramref name="standIn"/> makes for it when

@@ -333,52 +333,43 @@ public sealed class HomeScript : Behaviour
         else Log.Warn("[Lobby] No game button at index " + index);
     }
 
-    private static void Load(string scene) => SceneManager.LoadScene(scene);
-
-    public void DragonBtn() => Load(GameCatalogue.Dragon.Scene);
-    public void Bingo() => Load(GameCatalogue.Bingo.Scene);
-    public void Traskel() => Load(GameCatalogue.Traskel.Scene);
-    public void MirtanzaBtn() => Load(GameCatalogue.Mirtanza.Scene);
-    public void KenoBtn() => Load(GameCatalogue.Keno.Scene);
-    public void CheckerBtn() => Load(GameCatalogue.Checker.Scene);
-    public void OrendalBtn() => Load(GameCatalogue.Orendal.Scene);
-    public void BolvengoBtn() => Load(GameCatalogue.Bolvengo.Scene);
-    public void LumdrixBtn() => Load(GameCatalogue.Lumdrix.Scene);
-    public void PlimsaBtn() => Load(GameCatalogue.Plimsa.Scene);
-    public void CorvaldoBtn() => Load(GameCatalogue.Corvaldo.Scene);
-    public void AndarBahar() { Disable(2); Load(GameCatalogue.AndarBahar.Scene); }
-    public void Altovo() => Load(GameCatalogue.Altovo.Scene);
-    public void SevenUpBtn() => Load(GameCatalogue.SevenUpDown.Scene);
-    public void SevenUpDiceBtn() => Load(GameCatalogue.SevenUpDown.Scene);
-    public void VelkoraBtn() => Load(GameCatalogue.Velkora.Scene);
-    public void RouletteBtn() { Disable(4); Load(GameCatalogue.Larrimo.Scene); }
-    public void PivoraBtn() { Disable(5); Load(GameCatalogue.Pivora.Scene); }
-    public void QuellinBtn() { Disable(3); SceneManager.LoadSceneAsync(GameCatalogue.Quellin.Scene, LoadSceneMode.Additive); }
-
-    /// <summary>The handler a catalogue tile names; an unknown name shows the coming-soon popup.</summary>
-    internal Action TileHandler(string name) => name switch
+    /// <summary>Opens a catalogue row's game, as its tile does: the tile it locks first, then its scene (on top of the
+    /// lobby for an additive one). A row without a scene shows the coming-soon popup.</summary>
+    public void Open(GameRow row)
     {
-        nameof(DragonBtn) => DragonBtn,
-        nameof(Bingo) => Bingo,
-        nameof(Traskel) => Traskel,
-        nameof(MirtanzaBtn) => MirtanzaBtn,
-        nameof(KenoBtn) => KenoBtn,
-        nameof(CheckerBtn) => CheckerBtn,
-        nameof(OrendalBtn) => OrendalBtn,
-        nameof(BolvengoBtn) => BolvengoBtn,
-        nameof(LumdrixBtn) => LumdrixBtn,
-        nameof(PlimsaBtn) => PlimsaBtn,
-        nameof(CorvaldoBtn) => CorvaldoBtn,
-        nameof(AndarBahar) => AndarBahar,
-        nameof(Altovo) => Altovo,
-        nameof(SevenUpBtn) => SevenUpBtn,
-        nameof(SevenUpDiceBtn) => SevenUpDiceBtn,
-        nameof(VelkoraBtn) => VelkoraBtn,
-        nameof(RouletteBtn) => RouletteBtn,
-        nameof(PivoraBtn) => PivoraBtn,
-        nameof(QuellinBtn) => QuellinBtn,
-        _ => ShowComingSoonPopup,
-    };
+        if (row.Scene.Length == 0)
+        {
+            ShowComingSoonPopup();
+            return;
+        }
+        if (row.Tile?.LocksTile is int index) Disable(index);
+        if (row.Additive) SceneManager.LoadSceneAsync(row.Scene, LoadSceneMode.Additive);
+        else SceneManager.LoadScene(row.Scene);
+    }
+
+    /// <summary>What a tile's press does: opens its row.</summary>
+    internal Action TileHandler(GameRow row) => () => Open(row);
+
+    // The handlers by the names the lobby's tiles have always called.
+    public void DragonBtn() => Open(GameCatalogue.Dragon);
+    public void Bingo() => Open(GameCatalogue.Bingo);
+    public void Traskel() => Open(GameCatalogue.Traskel);
+    public void MirtanzaBtn() => Open(GameCatalogue.Mirtanza);
+    public void KenoBtn() => Open(GameCatalogue.Keno);
+    public void CheckerBtn() => Open(GameCatalogue.Checker);
+    public void OrendalBtn() => Open(GameCatalogue.Orendal);
+    public void BolvengoBtn() => Open(GameCatalogue.Bolvengo);
+    public void LumdrixBtn() => Open(GameCatalogue.Lumdrix);
+    public void PlimsaBtn() => Open(GameCatalogue.Plimsa);
+    public void CorvaldoBtn() => Open(GameCatalogue.Corvaldo);
+    public void AndarBahar() => Open(GameCatalogue.AndarBahar);
+    public void Altovo() => Open(GameCatalogue.Altovo);
+    public void SevenUpBtn() => Open(GameCatalogue.SevenUpDown);
+    public void SevenUpDiceBtn() => Open(GameCatalogue.SevenUpDown);
+    public void VelkoraBtn() => Open(GameCatalogue.Velkora);
+    public void RouletteBtn() => Open(GameCatalogue.Larrimo);
+    public void PivoraBtn() => Open(GameCatalogue.Pivora);
+    public void QuellinBtn() => Open(GameCatalogue.Quellin);
 
     public void ShowComingSoonPopup()
     {

@@ -192,7 +192,7 @@ public static class LobbyScenes
             var g = game.Tile!;
             int row = i / columns, col = i % columns;
             var rect = new Rect(col * (tileW + gap) + 5, row * (tileH + gap) + 6, tileW, tileH);
-            var b = LobbyWidgets.Button(g.ObjectName, content, rect, Color.White, home.TileHandler(g.Handler));
+            var b = LobbyWidgets.Button(g.ObjectName, content, rect, Color.White, home.TileHandler(game));
             b.GetComponent<Image>()!.Sprite = LobbyArt.Tile(g.ObjectName, ToRgba(g.Top), ToRgba(g.Bottom), g.Motif, g.Placeholder);
             LobbyWidgets.Text("Title", b, new Rect(0, tileH - 60, tileW, g.Placeholder ? 36 : 54), g.Title, 24, Color.White, bold: true);
             if (g.Placeholder)

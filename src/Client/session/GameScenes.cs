@@ -12,10 +12,11 @@ public static class GameScenes
     /// (none: silence); the first fragment the lower-cased name contains wins.</param>
     /// <param name="ViewportMarkers">Scene-name fragments (any case) of the scenes the viewport fits.</param>
     /// <param name="CardTableScene">The scene (any case) whose background sprite keeps its own aspect.</param>
+    /// <param name="Profiles">The generated sound profiles, one per name.</param>
     public sealed record Rules(IReadOnlyList<(string Marker, string? Profile)> SoundMarkers, IReadOnlyList<string> ViewportMarkers,
-        string CardTableScene);
+        string CardTableScene, IReadOnlyList<Audio.GameSoundProfile> Profiles);
 
-    public static readonly Rules None = new([], [], "");
+    public static readonly Rules None = new([], [], "", []);
 
     // Written once as the assembly loads, read from the main thread after; a reference swap is atomic.
     private static volatile Rules current = None;

@@ -43,6 +43,14 @@ public sealed class GameCatalogueTests
     }
 
     [Fact]
+    public void Every_tiles_handler_name_is_a_lobby_method()
+    {
+        foreach (var row in GameCatalogue.Tiles)
+            Assert.True(typeof(HomeScript).GetMethod(row.Tile!.Handler, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance,
+                Type.EmptyTypes) != null, row.Key + ": no lobby method " + row.Tile.Handler);
+    }
+
+    [Fact]
     public void Every_game_scene_gets_its_sound_profile_and_its_ids_match_the_tables()
     {
         foreach (var row in GameCatalogue.Scenes)

@@ -13,25 +13,9 @@ public sealed class GameAudioProfiles : IResourceProvider
 {
     public const string Folder = "GameAudio/";
 
-    /// <summary>What each generated profile carries. Cues not listed are silent in that profile.</summary>
-    public sealed record ProfileDefinition(string Name, bool AutoHookButtons, bool UseSocketRoundEvents, bool Background, GameAudioCue[] Cues);
-
-    private static readonly GameAudioCue[] AllCues = Enum.GetValues<GameAudioCue>();
-    private static readonly GameAudioCue[] ShortCues =
-        [GameAudioCue.Button, GameAudioCue.Bet, GameAudioCue.Chip, GameAudioCue.Win, GameAudioCue.Lose, GameAudioCue.Take, GameAudioCue.Loading];
-
-    public static readonly IReadOnlyList<ProfileDefinition> Definitions =
-    [
-        new("Bingo", true, false, true, [.. AllCues.Where(c => c != GameAudioCue.Card)]),
-        new("Roulette", true, true, false, AllCues),
-        new("Pivora", true, true, false, AllCues),
-        new("Velkora", true, true, false, AllCues),
-        new("AndarBahar", true, true, true, AllCues),
-        // The Seven Up Down table plays its own cue for each tap; a hooked button would play a second one.
-        new("SevenUpDown", false, false, true, AllCues),
-        new("Traskel", true, false, true, ShortCues),
-        new("Quellin", true, false, true, ShortCues),
-    ];
+    /// <summary>Every generated profile: those the game catalogue's rows declare (handed over as <see cref="GameScenes"/>'
+    /// rules).</summary>
+    public static IReadOnlyList<GameSoundProfile> Definitions => GameScenes.Current.Profiles;
 
     private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
 
@@ -79,7 +63,7 @@ public sealed class GameAudioProfiles : IResourceProvider
         return false;
     }
 
-    private RecoveredGameAudioProfile Build(ProfileDefinition definition)
+    private RecoveredGameAudioProfile Build(GameSoundProfile definition)
     {
         var profile = new RecoveredGameAudioProfile
         {

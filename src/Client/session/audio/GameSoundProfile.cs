@@ -1,0 +1,18 @@
+namespace Tarvel.Audio;
+
+/// <summary>
+/// What one generated sound profile ("GameAudio/&lt;Name&gt;") carries: its cues (any not listed is silent), whether the
+/// scene's buttons get the click cue, whether the transport's raw round events play cues, and whether it has music.
+/// A game's catalogue row declares its profile; the session gets every row's through <see cref="Session.GameScenes"/>.
+/// </summary>
+public sealed record GameSoundProfile(string Name, GameAudioCue[] Cues, bool AutoHookButtons = true, bool UseSocketRoundEvents = false,
+    bool Background = true)
+{
+    public static readonly GameAudioCue[] AllCues = Enum.GetValues<GameAudioCue>();
+
+    /// <summary>The few cues of a small game: taps, stakes, the result and the take.</summary>
+    public static readonly GameAudioCue[] ShortCues =
+        [GameAudioCue.Button, GameAudioCue.Bet, GameAudioCue.Chip, GameAudioCue.Win, GameAudioCue.Lose, GameAudioCue.Take, GameAudioCue.Loading];
+
+    public static GameAudioCue[] AllBut(params GameAudioCue[] left) => [.. AllCues.Where(c => !left.Contains(c))];
+}
