@@ -56,6 +56,9 @@ public sealed class LocalGameServer : IAsyncDisposable
     // The same limit over HTTP, counted apart from the socket's.
     private System.Threading.RateLimiting.PartitionedRateLimiter<string> httpAddressLimiter = null!;
     private long nextPruneMs;
+    // Sockets admitted and not yet closed, against the bound of upgraded connections.
+    private int webSocketBound = int.MaxValue;
+    private int openWebSockets;
     public string DataDirectory { get; }
 
     /// <summary>The first bound address, such as http://127.0.0.1:41234.</summary>
@@ -93,12 +96,18 @@ public sealed class LocalGameServer : IAsyncDisposable
                 Transfers = transfers, Limits = limits, Damper = damper, socketAddressLimiter = socketAddressLimiter,
                 httpAddressLimiter = AddressLimits.CreateLimiter(limits),
             };
-            var loggers = new ForwardingLoggerFactory(log);
+            var loggers = new ForwardingLoggerFactory(log, damper);
             var pipeline = server.Pipeline(loggers);
             games.Start(hub);
             options.BeforeListen?.Invoke();
+            // Counted once everything but the listener is open: the descriptors the connections may take are what is left.
+            var bound = ConnectionBound.From(limits);
+            server.webSocketBound = bound?.WebSockets ?? int.MaxValue;
             server.web = await WebServer.StartAsync(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-                limits, loggers, pipeline, cancellationToken);
+                limits, bound, damper, loggers, pipeline, cancellationToken);
+            if (bound is { } b)
+                log("[Server] Admitting " + b.Total + " connections at most (" + b.WebSockets + " sockets, " + b.Http + " requests)"
+                    + (b.DescriptorLimit > 0 ? " of a descriptor limit of " + b.DescriptorLimit + ", " + b.OpenAtStart + " open at start" : ""));
 
             var addresses = server.web.Addresses;
             server.Addresses = addresses;
@@ -230,7 +239,45 @@ public sealed class LocalGameServer : IAsyncDisposable
             await RequestFields.Json(context, 400, new JsonObject { ["code"] = 0, ["message"] = "Transport unknown" });
             return;
         }
-        using var ws = await context.WebSockets.AcceptWebSocketAsync();
+        // Full: refused before the upgrade, and said once a minute; those admitted play on. Kestrel's own bound stands
+        // behind this count (its slot of a closed socket may be freed a moment later): its refusal is answered the same.
+        if (Interlocked.Increment(ref openWebSockets) > webSocketBound)
+        {
+            Interlocked.Decrement(ref openWebSockets);
+            await RefuseFullAsync(context);
+            return;
+        }
+        try
+        {
+            System.Net.WebSockets.WebSocket accepted;
+            try
+            {
+                accepted = await context.WebSockets.AcceptWebSocketAsync();
+            }
+            catch (InvalidOperationException) when (!context.Response.HasStarted)
+            {
+                await RefuseFullAsync(context);
+                return;
+            }
+            await RunSocketAsync(context, accepted);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref openWebSockets);
+        }
+    }
+
+    private async Task RefuseFullAsync(HttpContext context)
+    {
+        Damper.Write("connections-refused", "[Server] Refused a socket: the server is full (" + (webSocketBound == int.MaxValue ? "no" : webSocketBound.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            + " sockets at most); those connected play on");
+        context.Response.Headers.RetryAfter = "5";
+        await RequestFields.Json(context, 503, new JsonObject { ["code"] = "SERVER_FULL", ["message"] = "The server is full; try again shortly" });
+    }
+
+    private async Task RunSocketAsync(HttpContext context, System.Net.WebSockets.WebSocket accepted)
+    {
+        using var ws = accepted;
         string sid = Guid.NewGuid().ToString("N")[..20];
         var connectionLimits = new ConnectionLimits(Limits.MaxFrameBytes, Limits.MaxUnauthenticatedFrameBytes,
             Limits.MaxUnauthenticatedMessagesPerMinute, Limits.MaxOutboxBytes, Limits.MaxOutboxMessages);

@@ -32,13 +32,22 @@ internal sealed class WebServer : IHttpApplication<HttpContext>
     public IReadOnlyList<string> Addresses =>
         kestrel.Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
 
-    public static async Task<WebServer> StartAsync(IEnumerable<string> urls, ServerLimits limits, ILoggerFactory loggers,
-        RequestDelegate pipeline, CancellationToken cancellationToken)
+    /// <param name="bound">The connections admitted (null: no bound): past it Kestrel refuses new ones.</param>
+    public static async Task<WebServer> StartAsync(IEnumerable<string> urls, ServerLimits limits, ConnectionBound? bound, LogDamper damper,
+        ILoggerFactory loggers, RequestDelegate pipeline, CancellationToken cancellationToken)
     {
         var options = new KestrelServerOptions();
         options.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
         options.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
-        var transport = new SocketTransportFactory(Microsoft.Extensions.Options.Options.Create(new SocketTransportOptions()), loggers);
+        if (bound is { } b)
+        {
+            // The transport below admits the bound; Kestrel's limits stand behind it, and its upgraded bound keeps a
+            // share for plain requests (sign-in) when sockets fill the server.
+            options.Limits.MaxConcurrentConnections = b.Total;
+            options.Limits.MaxConcurrentUpgradedConnections = b.WebSockets;
+        }
+        var transport = new GuardedListenerFactory(
+            new SocketTransportFactory(Microsoft.Extensions.Options.Options.Create(new SocketTransportOptions()), loggers), damper, bound?.Total);
         var kestrel = new KestrelServer(Microsoft.Extensions.Options.Options.Create(options), transport, loggers);
         var addresses = kestrel.Features.Get<IServerAddressesFeature>()!;
         foreach (var url in urls) addresses.Addresses.Add(url);

@@ -41,6 +41,16 @@ public sealed class ServerLimits
     /// <summary>Messages waiting to be sent to one socket; past it the socket is closed.</summary>
     public int MaxOutboxMessages { get; set; } = 4096;
 
+    // ---- connections
+
+    /// <summary>Open connections (HTTP and WebSocket together) the server admits; past it new ones are refused and
+    /// those admitted play on. 0: the process's descriptor limit less the descriptors open at start,
+    /// <see cref="DescriptorReserve"/> and a twentieth of the limit (no bound where the limit cannot be read).</summary>
+    public int MaxConnections { get; set; }
+    /// <summary>Descriptors kept free beside the connections (the store's files, the runtime, a refusal in progress)
+    /// when the bound comes from the descriptor limit.</summary>
+    public int DescriptorReserve { get; set; } = 128;
+
     // ---- requests
 
     /// <summary>Largest HTTP request body on any route (413 past it).</summary>

@@ -15,7 +15,7 @@ public class ShutdownTests
     }
 
     /// <summary>Waits for the server to exit; fails with <paramref name="failure"/> and what the server wrote when it does not.</summary>
-    private static async Task WaitForStopAsync(Standalone server, TimeSpan limit, Func<string> failure)
+    private static async Task WaitForStopAsync(StandaloneServer server, TimeSpan limit, Func<string> failure)
     {
         using var cts = new CancellationTokenSource(limit);
         try
@@ -25,69 +25,6 @@ public class ShutdownTests
         catch (OperationCanceledException)
         {
             Assert.Fail($"{failure()}; the server wrote:\n{server.Output}");
-        }
-    }
-
-    private sealed class Standalone : IAsyncDisposable
-    {
-        public required Process Process { get; init; }
-        public required Uri BaseAddress { get; init; }
-
-        /// <param name="ignoring">Start it as a script's background job is started: with SIGINT and SIGQUIT ignored.</param>
-        public static async Task<Standalone> StartAsync(string dataDirectory, bool ignoring = false)
-        {
-            var info = new ProcessStartInfo(ignoring ? "bash" : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            if (ignoring) foreach (var a in new[] { "-c", "trap '' INT QUIT; exec dotnet \"$@\"", "bash" }) info.ArgumentList.Add(a);
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tarvel.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory })
-                info.ArgumentList.Add(a);
-            var process = Process.Start(info)!;
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            var before = new List<string>();
-            while (true)
-            {
-                string? line = await process.StandardOutput.ReadLineAsync(cts.Token);
-                Assert.NotNull(line);
-                const string marker = "Tarvel local game server at ";
-                if (!line.StartsWith(marker, StringComparison.Ordinal))
-                {
-                    before.Add(line);
-                    continue;
-                }
-                string address = line[marker.Length..].Split(' ')[0];
-                var standalone = new Standalone { Process = process, BaseAddress = new Uri(address) };
-                foreach (var l in before) standalone.output.Enqueue(l);
-                _ = standalone.Collect(process.StandardOutput);
-                _ = standalone.Collect(process.StandardError);
-                return standalone;
-            }
-        }
-
-        private readonly System.Collections.Concurrent.ConcurrentQueue<string> output = new();
-
-        /// <summary>What the server wrote after its start line (for a failure's message).</summary>
-        public string Output => string.Join("\n", output);
-
-        private async Task Collect(StreamReader reader)
-        {
-            try
-            {
-                while (await reader.ReadLineAsync() is { } line) output.Enqueue(line);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
-            {
-            }
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
-            await Process.WaitForExitAsync();
-            Process.Dispose();
         }
     }
 
@@ -105,7 +42,7 @@ public class ShutdownTests
     public async Task A_server_started_with_SIGINT_and_SIGQUIT_ignored_still_stops_on_them(int signal, string name)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
-        await using var server = await Standalone.StartAsync(dir, ignoring: true);
+        await using var server = await StandaloneServer.StartAsync(dir, ignoring: true);
         await SignalAsync(server.Process.Id, signal);
         await WaitForStopAsync(server, TimeSpan.FromSeconds(30), () => $"{name} did not stop a server that inherited it ignored");
         Assert.Equal(0, server.Process.ExitCode);
@@ -118,7 +55,7 @@ public class ShutdownTests
     {
         Assert.False(string.IsNullOrEmpty(name));
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));
-        await using (var server = await Standalone.StartAsync(dir))
+        await using (var server = await StandaloneServer.StartAsync(dir))
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             string token = await TokenAsync(http, TestServer.Player1, TestServer.Password1);
