@@ -109,15 +109,23 @@ public abstract class RecoveredLegacyVisualController : Behaviour
     /// side. As drawn, its left and bottom edges belong to it and its right and top edges do not (screen y grows
     /// downwards here, so the bottom edge is the larger y).
     /// </summary>
-    protected bool BoundsContainScreenPoint(Bounds bounds, Vector2 point)
+    protected bool BoundsContainScreenPoint(Bounds bounds, Vector2 point) =>
+        sceneCamera.IsAlive() && ScreenRect(sceneCamera!, bounds, out var r) && Contains(r, ExitHitPaddingPixels, ExitHitPaddingPixels, point);
+
+    /// <summary>The screen rectangle (pixels, origin top-left) between the projections of a world box's two corners.</summary>
+    protected static bool ScreenRect(Camera camera, Bounds bounds, out Rect rect)
     {
-        if (!sceneCamera.IsAlive()) return false;
-        var a = sceneCamera!.WorldToScreenPoint(bounds.Min);
-        var b = sceneCamera.WorldToScreenPoint(bounds.Max);
-        float left = MathF.Min(a.X, b.X) - ExitHitPaddingPixels, right = MathF.Max(a.X, b.X) + ExitHitPaddingPixels;
-        float top = MathF.Min(a.Y, b.Y) - ExitHitPaddingPixels, bottom = MathF.Max(a.Y, b.Y) + ExitHitPaddingPixels;
-        return point.X >= left && point.X < right && point.Y <= bottom && point.Y > top;
+        var a = camera.WorldToScreenPoint(bounds.Min);
+        var b = camera.WorldToScreenPoint(bounds.Max);
+        rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(a.X - b.X), MathF.Abs(a.Y - b.Y));
+        return float.IsFinite(rect.X) && float.IsFinite(rect.Y) && float.IsFinite(rect.Width) && float.IsFinite(rect.Height);
     }
+
+    /// <summary>Whether a point lies in the rectangle grown by the paddings: as drawn, its left and bottom edges belong to
+    /// it and its right and top edges do not (screen y grows downwards, so the bottom is the larger y).</summary>
+    protected static bool Contains(Rect r, float padX, float padY, Vector2 point) =>
+        point.X >= r.X - padX && point.X < r.X + r.Width + padX
+        && point.Y <= r.Y + r.Height + padY && point.Y > r.Y - padY;
 
     public static bool ContainsIgnoreCase(string? text, string? part) =>
         text != null && part != null && text.Contains(part, StringComparison.OrdinalIgnoreCase);
