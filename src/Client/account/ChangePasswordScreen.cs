@@ -3,6 +3,7 @@ using Tarvel.Account;
 using Tarvel.Engine.UI;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
+using Tarvel.Session;
 
 namespace Accountscript;
 

@@ -39,8 +39,12 @@ public sealed record GameRow(string Key, string Scene, string GameId, GameTile? 
     public IReadOnlyList<string> BenchPhases { get; init; } = [];
     /// <summary>Loaded on top of the lobby instead of in its place.</summary>
     public bool Additive { get; init; }
-    /// <summary>An older generation that plays inside the current game's scene; it registers no scene of its own.</summary>
+    /// <summary>An older generation: no tile; its scenes register themselves (<c>[SceneBuilder]</c>), a stand-in until
+    /// then. Its sound profile and viewport fit go by the exact scene names (<see cref="Scene"/> and
+    /// <see cref="ExtraScenes"/>), matched before any fragment.</summary>
     public bool Legacy { get; init; }
+    /// <summary>Further scenes of the game (a reward or timer screen), matched by exact name as <see cref="Scene"/> is.</summary>
+    public IReadOnlyList<string> ExtraScenes { get; init; } = [];
 }
 
 /// <summary>
@@ -112,11 +116,20 @@ public static class GameCatalogue
     public static readonly GameRow Poker = new("Poker", "", "",
         new GameTile("PokerBtn", "Poker", "ShowComingSoonPopup", C(20, 110, 110), C(6, 36, 40), GameTileMotif.Chips));
 
-    // The older generations play inside the current games' scenes.
-    public static readonly GameRow LegacyAndarBahar = new("LegacyAndarBahar", AndarBahar.Scene, "3", null) { Legacy = true };
-    public static readonly GameRow LegacyRoulette = new("LegacyRoulette", Larrimo.Scene, "7", null) { Legacy = true };
-    public static readonly GameRow LegacyPivora = new("LegacyPivora", Pivora.Scene, "8", null) { Legacy = true };
-    public static readonly GameRow LegacyVelkora = new("LegacyVelkora", Velkora.Scene, "6", null) { Legacy = true };
+    // The older generations: scenes of their own, reached without a tile (the development aid opens them by name). Each
+    // plays its current game's sounds without the cues on the transport's round events: the older rooms send no
+    // "OnRoundEnd", so a loop started on "OnTimeUp" would never stop.
+    public static readonly GameRow LegacyAndarBahar = new("LegacyAndarBahar", "Legacy_AndarBahar", "3", null)
+    { Legacy = true, Sound = OlderSound(AndarBahar), ViewportMarker = "Legacy_AndarBahar" };
+    public static readonly GameRow LegacyRoulette = new("LegacyRoulette", "Game", "7", null)
+    { Legacy = true, ExtraScenes = ["GameReward"], Sound = OlderSound(Larrimo), ViewportMarker = "Game" };
+    public static readonly GameRow LegacyPivora = new("LegacyPivora", "Pivora", "8", null)
+    { Legacy = true, ExtraScenes = ["PivoraTimer"], Sound = OlderSound(Pivora), ViewportMarker = "Pivora" };
+    public static readonly GameRow LegacyVelkora = new("LegacyVelkora", "Legacy_Velkora", "6", null)
+    { Legacy = true, Sound = OlderSound(Velkora), ViewportMarker = "Legacy_Velkora" };
+
+    private static GameSoundProfile OlderSound(GameRow current) =>
+        current.Sound! with { Name = "Legacy" + current.Sound!.Name, UseSocketRoundEvents = false };
 
     /// <summary>Every row; the ones with a tile in the lobby's order (the lobby's handlers lock tiles 2 to 5 by index).</summary>
     public static readonly IReadOnlyList<GameRow> All =
@@ -130,7 +143,7 @@ public static class GameCatalogue
     public static IEnumerable<GameRow> Tiles => All.Where(r => r.Tile != null);
 
     /// <summary>The rows whose scene the app registers (a real builder or a stand-in), one per scene.</summary>
-    public static IEnumerable<GameRow> Scenes => All.Where(r => r.Scene.Length > 0 && !r.Legacy);
+    public static IEnumerable<GameRow> Scenes => All.Where(r => r.Scene.Length > 0);
 
     public static GameRow? ForScene(string? scene) =>
         string.IsNullOrEmpty(scene) ? null : Scenes.FirstOrDefault(r => r.Scene == scene);
@@ -156,9 +169,19 @@ public static class GameCatalogue
             if (!profiles.Exists(p => p.Name == profile.Name)) profiles.Add(profile);
         }
         var viewport = new List<string>();
+        var exact = new List<GameScenes.ExactScene>();
         foreach (var row in All)
-            if (row.ViewportMarker is { } marker) viewport.Add(marker);
-        return new(sound.ToArray(), viewport.ToArray(), SevenUpDown.Scene, profiles.ToArray());
+        {
+            if (!row.Legacy)
+            {
+                if (row.ViewportMarker is { } marker) viewport.Add(marker);
+                continue;
+            }
+            // The older tables by their exact names: "Pivora" is not the current "11_Pivora", nor "Game" any name holding it.
+            exact.Add(new(row.Scene, row.AudioProfile, row.ViewportMarker != null));
+            foreach (var extra in row.ExtraScenes) exact.Add(new(extra, row.AudioProfile, row.ViewportMarker != null));
+        }
+        return new(sound.ToArray(), viewport.ToArray(), SevenUpDown.Scene, profiles.ToArray()) { ExactScenes = exact.ToArray() };
     }
 
     /// <summary>Registers every game scene: its builder, or the stand-in <paramref name="standIn"/> makes for it when

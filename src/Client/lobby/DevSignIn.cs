@@ -28,7 +28,8 @@ public static class DevSignIn
     public static int OpenAccountTab { get => openAccountTabSlot.Value; set => openAccountTabSlot.Value = value; }
     private static readonly Tarvel.Engine.EngineLocal<int> openAccountTabSlot = new(-1);
 
-    /// <summary>Presses the lobby tile that opens this scene once the lobby shows (after any account tab); null none.</summary>
+    /// <summary>Opens this scene once the lobby shows (after any account tab): through its lobby tile when it has one,
+    /// else by loading the catalogue's scene as a tile would; null none.</summary>
     public static string? OpenGameScene { get => openGameSceneSlot.Value; set => openGameSceneSlot.Value = value; }
     private static readonly Tarvel.Engine.EngineLocal<string?> openGameSceneSlot = new();
 
@@ -143,7 +144,15 @@ internal sealed class DevGameOpener : Behaviour
         var tile = LobbyScenes.Games.FirstOrDefault(g => g.Scene == scene)?.Tile;
         if (tile == null)
         {
-            Log.Warn("[Dev] No lobby tile opens \"" + scene + "\"; known: " + string.Join(", ", GameCatalogue.Scenes.Select(r => r.Scene)));
+            // A game without a tile (the older tables): its scene, loaded as a tile's handler loads one.
+            var row = GameCatalogue.All.FirstOrDefault(r => r.Scene == scene || r.ExtraScenes.Contains(scene));
+            if (row == null || !EngineRuntime.Require().Scenes.IsRegistered(scene))
+            {
+                Log.Warn("[Dev] No game opens \"" + scene + "\"; known: " + string.Join(", ", GameCatalogue.Scenes.Select(r => r.Scene)));
+                yield break;
+            }
+            Log.Info("[Dev] Opening the scene " + scene + ".");
+            SceneManager.LoadScene(scene);
             yield break;
         }
         Log.Info("[Dev] Opening the " + tile.Title + " tile.");

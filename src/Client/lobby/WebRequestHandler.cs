@@ -269,6 +269,7 @@ public sealed class WebRequestHandler : Behaviour
         onlinechecker.EnsureInstance().storedata(email, id);
         SceneManager.LoadScene(LobbyScene);
         foreach (var (key, value) in LegacyFlags) PlayerPrefs.SetString(key, value);
+        PlayerSignIn.SignedIn();
     }
 
     private void ShowError(string text)

@@ -14,7 +14,17 @@ public static class GameScenes
     /// <param name="CardTableScene">The scene (any case) whose background sprite keeps its own aspect.</param>
     /// <param name="Profiles">The generated sound profiles, one per name.</param>
     public sealed record Rules(IReadOnlyList<(string Marker, string? Profile)> SoundMarkers, IReadOnlyList<string> ViewportMarkers,
-        string CardTableScene, IReadOnlyList<Audio.GameSoundProfile> Profiles);
+        string CardTableScene, IReadOnlyList<Audio.GameSoundProfile> Profiles)
+    {
+        /// <summary>Scenes known by their exact name, looked at before any fragment (an older table's "Pivora" is not
+        /// the current "11_Pivora", which the fragment "pivora" also finds).</summary>
+        public IReadOnlyList<ExactScene> ExactScenes { get; init; } = [];
+    }
+
+    /// <param name="Scene">The scene's exact name.</param>
+    /// <param name="Profile">Its sound profile (none: silence).</param>
+    /// <param name="Viewport">Whether the viewport fits it as a game scene.</param>
+    public sealed record ExactScene(string Scene, string? Profile, bool Viewport);
 
     public static readonly Rules None = new([], [], "", []);
 
@@ -25,10 +35,20 @@ public static class GameScenes
 
     public static void Use(Rules rules) => current = rules ?? throw new ArgumentNullException(nameof(rules));
 
-    /// <summary>The sound profile a scene name chooses, or none.</summary>
+    private static ExactScene? Exact(string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName)) return null;
+        var exact = current.ExactScenes;
+        for (var i = 0; i < exact.Count; i++)
+            if (string.Equals(exact[i].Scene, sceneName, StringComparison.Ordinal)) return exact[i];
+        return null;
+    }
+
+    /// <summary>The sound profile a scene name chooses, or none: an exact name first, then the first fragment.</summary>
     public static string? AudioProfileFor(string? sceneName)
     {
         if (string.IsNullOrEmpty(sceneName)) return null;
+        if (Exact(sceneName) is { } exact) return exact.Profile;
         string n = sceneName.ToLowerInvariant();
         foreach (var (marker, profile) in current.SoundMarkers)
             if (n.Contains(marker, StringComparison.Ordinal)) return profile;
@@ -39,6 +59,7 @@ public static class GameScenes
     public static bool IsGameScene(string? sceneName)
     {
         if (string.IsNullOrWhiteSpace(sceneName)) return false;
+        if (Exact(sceneName) is { } exact) return exact.Viewport;
         // Asked every frame: indexed, so no enumerator is made.
         var markers = current.ViewportMarkers;
         for (var i = 0; i < markers.Count; i++)

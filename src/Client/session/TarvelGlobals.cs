@@ -89,6 +89,7 @@ public static class TarvelGlobals
         ClientPrefs.DeleteTransferCaches();
         ClientPrefs.Save();
         fallbackBalanceRevision = 0;
+        PlayerSignIn.SignedOut();
     }
 
     /// <summary>

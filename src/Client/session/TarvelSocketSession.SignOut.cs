@@ -24,6 +24,7 @@ public sealed partial class TarvelSocketSession
         sessionRevocationHandled = true;
         signedOutToken = TarvelGlobals.AuthToken;
         Log.Info("[Session] Signed out.");
+        Tarvel.Session.PlayerSignIn.SignedOut();
     }
 
     /// <summary>True while the stored token is the one the player signed out with.</summary>

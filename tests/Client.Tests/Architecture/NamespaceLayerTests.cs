@@ -24,7 +24,13 @@ public sealed class NamespaceLayerTests
         ("Tarvel.Account", "account"), ("Accountscript", "account"), ("Receivable", "account"), ("Com.Kolvix.Frontend.Data", "account"),
         ("Tarvel.Games.Runtime", "session"), // the shared round helpers in session/rounds
         ("Tarvel.Games", "games"),
+        // The older tables stand above games/ and account/ (they use the table kit and the wallet's stakes); their
+        // shared core (the room link, saves and forms, the records the Parts name) stays beside ui/.
+        ("Tarvel.Legacy.Tables", "legacy-tables"), ("Tarvel.Legacy.AndarBahar", "legacy-tables"),
+        ("Tarvel.Legacy.Roulette", "legacy-tables"), ("Tarvel.Legacy.Velkora", "legacy-tables"),
         ("Tarvel.Legacy", "legacy"),
+        ("AndarBahar", "legacy"), ("Shared", "legacy"), ("PivoraClasses", "legacy"), ("Pivora", "legacy"),
+        ("PivoraSocketClasses", "legacy"), ("RouletteScripts", "legacy"), ("Brenvik", "legacy"), ("Triple_Util", "legacy"),
         ("Tarvel.Networking", "session"), ("Tarvel.Session", "session"), ("Tarvel.Display", "session"), ("Tarvel.Audio", "session"),
         ("PellumoPlugin", "session"), ("VrelFramework", "session"), ("UIAddons", "session"),
         ("Tarvel.Dev", "dev"),
@@ -89,6 +95,7 @@ public sealed class NamespaceLayerTests
         ["session"],
         ["ui", "legacy"],
         ["games", "account"],
+        ["legacy-tables"],
         ["lobby"],
         ["side"],
         ["dev", "app"],
@@ -146,13 +153,18 @@ public sealed class NamespaceLayerTests
 
     private static readonly Dictionary<string, string> Folders = new(StringComparer.Ordinal)
     {
-        ["session"] = "session", ["ui"] = "ui", ["legacy"] = "legacy", ["games"] = "games", ["account"] = "account",
+        ["session"] = "session", ["ui"] = "ui", ["legacy/shared"] = "legacy", ["legacy/pivora/SpinWheelWithoutPlugin.cs"] = "legacy",
+        ["legacy"] = "legacy-tables", ["games"] = "games", ["account"] = "account",
         ["lobby"] = "lobby", ["lobby/side"] = "side", ["dev"] = "dev", ["app"] = "app",
     };
 
     private static string FolderArea(string relative)
     {
-        var folder = relative.StartsWith("lobby/side/", StringComparison.Ordinal) ? "lobby/side" : relative.Split('/')[0];
+        // The older tables' shared core (and the older spinner the roulette switches off) sit below the tables.
+        var folder = relative.StartsWith("lobby/side/", StringComparison.Ordinal) ? "lobby/side"
+            : relative.StartsWith("legacy/shared/", StringComparison.Ordinal) ? "legacy/shared"
+            : relative == "legacy/pivora/SpinWheelWithoutPlugin.cs" ? relative
+            : relative.Split('/')[0];
         Assert.True(Folders.TryGetValue(folder, out var area), relative + " lies in no known area folder");
         return area!;
     }
