@@ -64,4 +64,24 @@ public sealed class GameCatalogueTests
         string[] ids = [.. GameCatalogue.All.Where(r => r.GameId.Length > 0 && !r.Legacy).Select(r => r.GameId)];
         Assert.Equal(ids.Distinct().Count(), ids.Length);
     }
+
+    [Theory]
+    // scene, profile, socket round cues, fitted as a game scene
+    [InlineData("Legacy_AndarBahar", "LegacyAndarBahar", false, true)]
+    [InlineData("12_AndarBahar", "AndarBahar", true, true)]
+    [InlineData("Pivora", "LegacyPivora", false, true)]
+    [InlineData("PivoraTimer", "LegacyPivora", false, true)]
+    [InlineData("11_Pivora", "Pivora", true, true)]
+    [InlineData("Game", "LegacyRoulette", false, true)]
+    [InlineData("GameReward", "LegacyRoulette", false, true)]
+    [InlineData("Legacy_Velkora", "LegacyVelkora", false, true)]
+    [InlineData("Gallery", null, false, false)]
+    [InlineData("MyGame", null, false, false)]
+    public void The_older_tables_are_known_by_their_exact_scene_names_before_any_fragment(string scene, string? profile, bool socketCues, bool fitted)
+    {
+        Assert.Equal(profile, GameAudioProfiles.ProfileNameForScene(scene));
+        var definition = GameAudioProfiles.Definitions.FirstOrDefault(d => d.Name == profile);
+        Assert.Equal(socketCues, definition?.UseSocketRoundEvents ?? false);
+        Assert.Equal(fitted, Tarvel.Session.GameScenes.IsGameScene(scene));
+    }
 }
