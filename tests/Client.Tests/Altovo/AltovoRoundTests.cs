@@ -139,7 +139,7 @@ public sealed class AltovoRoundTests
         h.Right.Primary!.Press();
         Assert.True(h.Left.QueuedForNextRound && h.Right.QueuedForNextRound);
         Assert.StartsWith("Cancel Bet (50.00)", h.Left.Primary.GetComponentInChildren<Label>(true)!.Text);
-        h.Step(0.05);
+        h.Step(Tarvel.Games.Shared.PressHold.HoldSeconds + 0.1);
         h.Right.Primary.Press();                     // the cancel
         Assert.False(h.Right.QueuedForNextRound);
         Assert.Equal(50, h.Wallet.ReservedAmount);

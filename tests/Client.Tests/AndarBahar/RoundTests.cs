@@ -316,6 +316,8 @@ public sealed class RoundTests
         Assert.Equal(0, h.Wallet.ReservedAmount);
         Assert.False(table.CommandPending);
         Assert.Single(h.SentCommands("place-bet"));
+        // A moment later (a press at once would be the second click of a double click, and ignored).
+        h.Advance(PressHold.HoldSeconds + 0.1, 0.05);
         table.HandleClick("BetOkButton");
         Assert.Equal(100, h.Wallet.ReservedAmount);
         Assert.True(h.PumpUntil(() => table.BetConfirmed));

@@ -65,6 +65,7 @@ public sealed class RouletteRoadTests
         h.Pump();
         h.ClickTable("BetOkButton");
         Assert.Equal(75, table.TotalBet);
+        h.Advance(Tarvel.Games.Shared.PressHold.HoldSeconds + 0.1, 0.05);
         h.ClickTable("BetOkButton");
         Assert.True(h.PumpUntil(() => table.Confirmed && h.LedgerSum() == 10390), "the previous board was not accepted");
         h.Server.Test.ScriptResult(RouletteModule.Id, new JsonObject { ["number"] = 0 });

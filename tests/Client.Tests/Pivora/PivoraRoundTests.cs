@@ -239,6 +239,7 @@ public sealed class PivoraRoundTests
         Assert.Equal(20, t.TotalBet);
         Assert.Equal("10", Text("BetText_7"));
         Assert.False(t.PreviousBetAvailable);
+        h.Advance(Tarvel.Games.Shared.PressHold.HoldSeconds + 0.1, 0.05);
         h.Tap("betOkButton");
         Assert.True(h.PumpUntil(() => t.IsBetConfirmed));
         Assert.Equal(10076 - 20, h.ServerBalance());

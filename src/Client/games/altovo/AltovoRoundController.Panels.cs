@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
+using Tarvel.Games.Shared;
 using Tarvel.Session;
 
 namespace Tarvel.Games.Altovo;
@@ -113,6 +114,9 @@ public sealed partial class AltovoRoundController
             panel.AutoCashoutMultiplierIcon = FindChild(amount, "Multiplier X")?.GetComponent<Image>();
         }
         panels.Add(panel);
+        // Place Bet and Cash Out share one place on screen: the second click of a double click on Cash Out must not
+        // land on the Place Bet (for the next round) that the first one brought up.
+        link.Presses.Watch(panel.Id, () => PanelAction(panel));
         SetAutoMode(panel, false, false);
         UpdatePanelAmount(panel);
     }
@@ -227,8 +231,23 @@ public sealed partial class AltovoRoundController
         // A tap that reaches the button twice in one frame places one bet.
         if (panel.LastPrimaryActivationFrame == Time.FrameCount) return;
         panel.LastPrimaryActivationFrame = Time.FrameCount;
+        if (!link.Presses.Accept(panel.Id)) return;
         PlaceBet(panel, playClick: true);
     }
+
+    /// <summary>What a press on the panel's button place (Place Bet or Cash Out) does now.</summary>
+    private string PanelAction(BetPanel panel)
+    {
+        if (panel.Pending || panel.CashoutPending) return PressHold.Busy;
+        if (ShowsCashout(panel)) return "cash-out";
+        if (!acceptingBets && panel.QueuedForNextRound) return "cancel-queued";
+        if (acceptingBets && (panel.Pending || (panel.Accepted && !panel.CashedOut))) return "placed";
+        return CanQueueNextRound(panel) ? "queue" : "place";
+    }
+
+    private bool ShowsCashout(BetPanel panel) =>
+        !acceptingBets && !string.Equals(crashedRoundId ?? "", roundId ?? "", StringComparison.Ordinal)
+        && panel.Accepted && !panel.CashedOut && !panel.CashoutPending && multiplier > 1;
 
     public void PlaceBet(BetPanel panel, bool playClick)
     {
@@ -305,6 +324,7 @@ public sealed partial class AltovoRoundController
 
     public void CashOut(BetPanel panel)
     {
+        if (!link.Presses.Accept(panel.Id)) return;
         sounds?.PlayBetInteraction();
         if (!panel.Accepted || panel.CashedOut || panel.CashoutPending || multiplier <= 1) return;
         if (panel.Cashout != null) panel.Cashout.Interactable = false;
@@ -478,8 +498,7 @@ public sealed partial class AltovoRoundController
             sprite = "bet_disable_btn"; interactable = false; textColor = dark;
         }
 
-        bool showCashout = !acceptingBets && !string.Equals(crashedRoundId ?? "", roundId ?? "", StringComparison.Ordinal)
-                           && panel.Accepted && !panel.CashedOut && !panel.CashoutPending && multiplier > 1;
+        bool showCashout = ShowsCashout(panel);
         if (panel.Primary != null)
         {
             panel.Primary.GameObject.SetActive(!showCashout);

@@ -153,6 +153,7 @@ public sealed partial class AndarBaharScript
         else if (objectName.Contains("CancelBetButton", StringComparison.OrdinalIgnoreCase)) ClearBets();
         else if (objectName.Contains("BetOkButton", StringComparison.OrdinalIgnoreCase))
         {
+            if (!link.Presses.Accept(BetOkControl)) return;
             if (previousBetAvailable && bets.Count == 0)
             {
                 previousBet = PreviousBetOffer.Requested;

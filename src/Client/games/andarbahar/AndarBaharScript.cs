@@ -104,6 +104,7 @@ public sealed partial class AndarBaharScript : Behaviour
     internal double balance => link.Balance;
     internal bool commandPending => link.CommandPending;
     internal bool takeInFlight => link.TakeInFlight;
+    private const string BetOkControl = "betOk";
     internal bool receivedAuthoritativeState => link.ReceivedState;
     internal long serverClockOffset => link.Clock.Offset;
     internal bool payoutTransferRunning => link.CountUpRunning;
@@ -126,6 +127,8 @@ public sealed partial class AndarBaharScript : Behaviour
     protected override void Awake()
     {
         link = new TableLink(this, Policy) { BackKey = OnBackKey };
+        // Bet Ok lays the previous stakes, then confirms them: a double click does the first only.
+        link.Presses.Watch(BetOkControl, () => link.CommandPending ? PressHold.Busy : previousBetAvailable && bets.Count == 0 ? "prev" : "confirm");
         link.StateReceived += OnGameState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;

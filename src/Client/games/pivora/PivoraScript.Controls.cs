@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Tarvel.Audio;
 using Tarvel.Engine;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Pivora.Runtime;
 
@@ -83,6 +84,7 @@ public sealed partial class PivoraScript
         }
         if (name.Contains("BetOkButton", StringComparison.OrdinalIgnoreCase) || name.Equals("betOkButton", StringComparison.OrdinalIgnoreCase))
         {
+            if (!Link.Presses.Accept(BetOkControl)) return;
             if (BettingWindowOpen && TotalBet >= MinimumTotalBet) SubmitBet(BetRequestPrefix);
             else if (BettingWindowOpen && previousBetAvailable && Bets.Count == 0) RestorePreviousBets();
             else base.HandleRecoveredClick(name);
@@ -172,6 +174,16 @@ public sealed partial class PivoraScript
     }
 
     // ---- Prev Bet
+
+    private const string BetOkControl = "betOk";
+
+    /// <summary>What a press on Bet Ok does now.</summary>
+    private string BetOkAction()
+    {
+        if (betInFlight) return PressHold.Busy;
+        if (BettingWindowOpen && TotalBet >= MinimumTotalBet) return "submit";
+        return BettingWindowOpen && previousBetAvailable && Bets.Count == 0 ? "prev" : "";
+    }
 
     private void RestorePreviousBets()
     {

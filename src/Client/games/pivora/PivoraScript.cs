@@ -134,6 +134,8 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     protected override void Awake()
     {
         base.Awake();
+        // Bet Ok lays the previous stakes ("Prev Bet"), then submits them: a double click does the first only.
+        Link.Presses.Watch(BetOkControl, BetOkAction);
         Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
         SetText(BalanceObject, Format2(Balance));
         SelectedChip = 1;

@@ -53,7 +53,7 @@ public sealed partial class Larrimo
             int value = c;
             BindClick("Coin_" + value.ToString(CultureInfo.InvariantCulture), () => SelectChip(value, true));
         }
-        BindClick("BetOkButton", ConfirmBets);
+        BindClick("BetOkButton", PressBetOk);
         BindClick("CancelBetButton", ClearBets);
         BindClick("CancelSpecificBetButton", CancelSpecific);
         BindClick("WheelZoomButton", ToggleAutoWheelZoom);

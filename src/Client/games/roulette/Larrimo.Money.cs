@@ -102,6 +102,14 @@ public sealed partial class Larrimo
             + string.Format(CultureInfo.InvariantCulture, "marker=({0}) betsCount={1}", marker, bets.Count);
     }
 
+    private const string BetOkControl = "betOk";
+
+    /// <summary>The Bet Ok control: "Prev Bet" or the confirmation, one of them per double click.</summary>
+    public void PressBetOk()
+    {
+        if (link.Presses.Accept(BetOkControl)) ConfirmBets();
+    }
+
     public void ConfirmBets()
     {
         if (!session.IsAlive() || !Registered)

@@ -171,6 +171,8 @@ public sealed partial class Larrimo : Behaviour
     protected override void Awake()
     {
         link = new TableLink(this, Policy) { BackKey = ExitGame };
+        // Bet Ok lays the previous board, then confirms it: a double click does the first only.
+        link.Presses.Watch(BetOkControl, () => commandPending ? PressHold.Busy : TotalBet <= 0 && previousBetReady ? "prev" : "confirm");
         link.StateReceived += ApplyGameState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;

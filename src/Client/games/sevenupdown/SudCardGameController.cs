@@ -128,6 +128,11 @@ public sealed partial class SudCardGameController : Behaviour
         link.CommandTimedOut += OnCommandTimedOut;
         link.SessionFailed += OnSessionFailed;
         link.BalanceChanged += OnBalanceChanged;
+        // 7 UP and 7 DOWN place the bet, then gamble each new win; the take control confirms, then takes: a double
+        // click does one of them.
+        link.Presses.Watch("up", () => ControlAction("up"));
+        link.Presses.Watch("down", () => ControlAction("down"));
+        link.Presses.Watch("take", () => ControlAction("take"));
 
         BindTexts();
         BindOverlayAndArt();
@@ -472,9 +477,18 @@ public sealed partial class SudCardGameController : Behaviour
         RefreshControls();
     }
 
+    /// <summary>What a press on 7 UP, 7 DOWN ("up", "down") or the take control ("take") does now.</summary>
+    private string ControlAction(string control)
+    {
+        if (link.CommandPending) return PressHold.Busy;
+        if (Available(control)) return control + ":" + CurrentGambleHistoryCount().ToString(CultureInfo.InvariantCulture);
+        return CanPlaceBet() ? "bet" : "";
+    }
+
     public void Gamble(string choice)
     {
         if (choice is not ("up" or "down")) return;
+        if (!link.Presses.Accept(choice)) return;
         if (!Registered || link.CommandPending) return;
         // The next-card window is checked here too, not only through the buttons' state.
         if (!IsNextCardActionWindowOpen())
@@ -497,6 +511,7 @@ public sealed partial class SudCardGameController : Behaviour
 
     public void TakeOrConfirm()
     {
+        if (!link.Presses.Accept("take")) return;
         if (link.CommandPending || !Registered) return;
         if (Available("take"))
         {

@@ -55,6 +55,9 @@ public sealed partial class TableLink
     public TableCommands Commands { get; } = new();
     public TableServerClock Clock { get; }
 
+    /// <summary>The table's controls whose meaning a press changes, held for a moment after such a change.</summary>
+    public PressHold Presses { get; } = new();
+
     /// <summary>The session the table started with, or none (the table then only shows its balance).</summary>
     public TarvelSocketSession? Session { get; private set; }
 
@@ -147,6 +150,7 @@ public sealed partial class TableLink
     {
         MainThread.Check(nameof(Update));
         SyncWalletBalance();
+        Presses.Update();
         if (BackKey != null && !Leaving && Input.BackPressed) BackKey();
         if (Policy.RestOnly) return;
         WatchConnection();

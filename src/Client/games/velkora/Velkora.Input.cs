@@ -202,6 +202,7 @@ public sealed partial class Velkora
         else if (name.Contains("Cancel", StringComparison.OrdinalIgnoreCase)) ClearBets();
         else if (isBetOk)
         {
+            if (!link.Presses.Accept(BetOkControl)) return;
             RestoreBetBoardFocus();
             if (previousBetAvailable) RestorePreviousBet();
             else ConfirmBets();

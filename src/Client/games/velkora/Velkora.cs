@@ -28,6 +28,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
     public const float AutoConfirmWindowSeconds = 15;
     public const float ServerBetLockSeconds = 10;
     public const float EventMessageSeconds = 2f;
+    private const string BetOkControl = "betOk";
     public static readonly int[] ChipValues = [1, 5, 10, 50, 100, 500, 1000, 5000];
 
     public enum BetBoard { None = 0, Single = 1, Double = 2, Triple = 3 }
@@ -99,6 +100,8 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             RefreshReasonPrefix = "velkora",
             AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
         }) { BackKey = () => HandleClick("ExitButton") };
+        // Bet Ok lays the previous ticket, then confirms it: a double click does the first only.
+        link.Presses.Watch(BetOkControl, () => commandPending ? PressHold.Busy : previousBetAvailable ? "prev" : "confirm");
         link.StateReceived += OnState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;
