@@ -61,7 +61,7 @@ public static class GameCatalogue
 
     public static readonly GameRow Bingo = new("Bingo", "14_Bingo", "2",
         new GameTile("BingoBtn", "Bingo", "Bingo", C(40, 160, 220), C(20, 40, 110), GameTileMotif.Balls))
-    { Sound = new("Bingo", GameSoundProfile.AllBut(GameAudioCue.Card)), AudioMarkers = ["bingo"], ViewportMarker = "Bingo" };
+    { Sound = new("Bingo", GameSoundProfile.AllBut(GameAudioCue.Card)), AudioMarkers = ["bingo"], ViewportMarker = "Bingo", Builder = global::Tarvel.Games.Bingo.Runtime.BingoSceneBuilder.Build };
 
     public static readonly GameRow AndarBahar = new("AndarBahar", AndarBaharScript.SceneName, AndarBaharScript.GameId,
         new GameTile("AndarBaharBtn", "Andar Bahar", "AndarBahar", C(30, 140, 70), C(8, 50, 30), GameTileMotif.Cards) { LocksTile = 2 })

@@ -14,6 +14,12 @@ public static class RestCall
 {
     public const float TimeoutSeconds = 15f;
 
+    // Calls sent and not yet ended, per engine (tests wait for none before a clock moves).
+    private static readonly EngineLocal<System.Runtime.CompilerServices.StrongBox<int>> inFlight = new(() => new(0));
+
+    /// <summary>Calls of this engine sent through <see cref="SendAndWait"/> that have not ended yet.</summary>
+    public static int InFlight => Volatile.Read(ref inFlight.Value.Value);
+
     /// <summary>A JSON POST with the stored bearer token when there is one.</summary>
     public static HttpRequest PostJson(string url, string json) => HttpRequest.PostJson(url, json).WithStoredBearer();
 
@@ -30,17 +36,26 @@ public static class RestCall
     {
         // The transport's own limit is a backstop; the engine clock decides, so tests can step it.
         request.WithTimeout(TimeoutSeconds + 5);
-        request.Send();
-        float deadline = Time.RealtimeSinceStartup + TimeoutSeconds;
-        while (!request.IsDone)
+        var counted = inFlight.Value;
+        Interlocked.Increment(ref counted.Value);
+        try
         {
-            if (Time.RealtimeSinceStartup >= deadline)
+            request.Send();
+            float deadline = Time.RealtimeSinceStartup + TimeoutSeconds;
+            while (!request.IsDone)
             {
-                request.Abort();
-                timedOut(true);
-                yield break;
+                if (Time.RealtimeSinceStartup >= deadline)
+                {
+                    request.Abort();
+                    timedOut(true);
+                    yield break;
+                }
+                yield return null;
             }
-            yield return null;
+        }
+        finally
+        {
+            Interlocked.Decrement(ref counted.Value);
         }
         timedOut(request.TimedOut);
     }

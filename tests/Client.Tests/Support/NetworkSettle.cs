@@ -6,7 +6,7 @@ namespace Tarvel.Client.Tests.Support;
 
 /// <summary>
 /// The one meaning of "no request in flight" for every table and road harness, checked before either clock moves:
-/// no wallet request is waiting for its answer, the server has read every event the client sent, answered every
+/// no wallet request and no REST call is waiting for its answer, the server has read every event the client sent, answered every
 /// "game:command" it read, and the client has read and handed out every event the server sent. Counted from the
 /// server's traffic log and the transport's counters since the last settle, so nothing is guessed from a quiet spell
 /// (what the server sends of its own accord, a phase push, is not a request: it is read when it comes).
@@ -88,7 +88,7 @@ public sealed class NetworkSettle
                 else if (owedStates.GetValueOrDefault(e.Connection) > 0) owedStates[e.Connection]--;
             }
         }
-        if (Tarvel.Session.WalletRequest.LiveCount > 0) return false;
+        if (Tarvel.Session.WalletRequest.LiveCount > 0 || Tarvel.Session.RestCall.InFlight > 0) return false;
         if (waiting.Values.Any(q => q.Count > 0) || owedStates.Values.Any(n => n > 0)) return false;
         var t = transport();
         if (t == null) return true;
