@@ -37,6 +37,9 @@ public sealed record GameRow(string Key, string Scene, string GameId, GameTile? 
     public SceneBuilder? Builder { get; init; }
     /// <summary>The round phases the window bench measures at the table (as the table reports them to the perf log).</summary>
     public IReadOnlyList<string> BenchPhases { get; init; } = [];
+    /// <summary>For a table that plays only when asked (over REST): one move of the bench's player, called every second
+    /// once the table's first phase was measured, to reach the later phases.</summary>
+    public Action? BenchPlay { get; init; }
     /// <summary>Loaded on top of the lobby instead of in its place.</summary>
     public bool Additive { get; init; }
     /// <summary>An older generation: no tile; its scenes register themselves (<c>[SceneBuilder]</c>), a stand-in until
@@ -61,7 +64,9 @@ public static class GameCatalogue
 
     public static readonly GameRow Bingo = new("Bingo", "14_Bingo", "2",
         new GameTile("BingoBtn", "Bingo", "Bingo", C(40, 160, 220), C(20, 40, 110), GameTileMotif.Balls))
-    { Sound = new("Bingo", GameSoundProfile.AllBut(GameAudioCue.Card)), AudioMarkers = ["bingo"], ViewportMarker = "Bingo", Builder = global::Tarvel.Games.Bingo.Runtime.BingoSceneBuilder.Build };
+    { Sound = new("Bingo", GameSoundProfile.AllBut(GameAudioCue.Card)), AudioMarkers = ["bingo"], ViewportMarker = "Bingo",
+      Builder = global::Tarvel.Games.Bingo.Runtime.BingoSceneBuilder.Build, BenchPhases = ["betting", "reveal"],
+      BenchPlay = () => global::Tarvel.Games.Bingo.Runtime.Bingo.Instance?.PlayForBench() };
 
     public static readonly GameRow AndarBahar = new("AndarBahar", AndarBaharScript.SceneName, AndarBaharScript.GameId,
         new GameTile("AndarBaharBtn", "Andar Bahar", "AndarBahar", C(30, 140, 70), C(8, 50, 30), GameTileMotif.Cards) { LocksTile = 2 })

@@ -159,5 +159,39 @@ internal sealed class DevGameOpener : Behaviour
         // Through the tile's button, as a press would, so its handler's locks and loads run.
         if (!LobbyView.Click(GameObject.FindInActiveScene(tile.ObjectName)))
             Log.Warn("[Dev] The " + tile.Title + " tile could not be pressed.");
+        else if (GameCatalogue.ForScene(scene)?.BenchPlay is { } play && DevSignIn.DwellSeconds > 0)
+        {
+            var player = new GameObject("DevBenchPlayer");
+            EngineObject.DontDestroyOnLoad(player);
+            player.AddComponent<DevBenchPlayer>().Configure(scene, play);
+        }
+    }
+}
+
+/// <summary>At a table that plays only when asked: after the dwell in its first phase, one move of the row's bench
+/// player every second, for as long as the table is open.</summary>
+internal sealed class DevBenchPlayer : Behaviour
+{
+    private string scene = "";
+    private Action? play;
+
+    public void Configure(string tableScene, Action move)
+    {
+        scene = tableScene;
+        play = move;
+    }
+
+    protected override void Start() => StartRoutine(Run());
+
+    private IEnumerator Run()
+    {
+        while (SceneManager.GetActiveScene().Name != scene) yield return null;
+        yield return new WaitForSecondsRealtime(DevSignIn.DwellSeconds);
+        while (SceneManager.GetActiveScene().Name == scene)
+        {
+            play?.Invoke();
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        EngineObject.Destroy(GameObject);
     }
 }

@@ -18,7 +18,39 @@ public sealed partial class Bingo
     private static IEnumerator Send(string path, string json, Action<RestReply> done) =>
         RestCall.Call(CreateJsonPost(BingoBaseUrl + path, json), done);
 
-    private void SetState(BingoState next) => state = next;
+    private void SetState(BingoState next)
+    {
+        state = next;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = PhaseName(next);
+    }
+
+    /// <summary>The round's phase as the perf log names it ("betting", "submitting", "reveal", "waiting", "settling").</summary>
+    public static string PhaseName(BingoState s) => s switch
+    {
+        BingoState.SubmittingBet => "submitting",
+        BingoState.RevealingResult => "reveal",
+        BingoState.AwaitingDoubleUpOrTake => "waiting",
+        BingoState.Settling => "settling",
+        _ => "betting",
+    };
+
+    /// <summary>One move of the window bench's player: takes a waiting win, else stakes the least slip and starts a
+    /// round; nothing while a round is under way.</summary>
+    public void PlayForBench()
+    {
+        if (state == BingoState.AwaitingDoubleUpOrTake && cachedWinAmount > 0)
+        {
+            TakeAmount();
+            return;
+        }
+        if (state is not (BingoState.ReadyForBets or BingoState.RequestFailed)) return;
+        if (SlipTotal < MinimumTotal)
+        {
+            SetChipValue(MinimumTotal);
+            AddBet(0);
+        }
+        StartGame();
+    }
 
     // ---- restore -------------------------------------------------------------------------------
 

@@ -114,7 +114,7 @@ public sealed partial class Bingo : Behaviour
         SetGroupActive(betButtonsGroup, true);
         cachedBalance = Math.Max(0, Finite(TarvelGlobals.Balance));
         observedBalanceRevision = TarvelGlobals.BalanceRevision;
-        state = BingoState.RestoringState;
+        SetState(BingoState.RestoringState);
         RefreshScoreUI(cachedBalance);
         RefreshBetUI();
         SetMessage("Restoring Bingo state...");
