@@ -116,8 +116,9 @@ public sealed class onlinechecker : Behaviour
                 }
                 if (timedOut || !request.IsSuccess)
                 {
-                    Log.Error("[OnlineCheck] " + LobbyHttp.ErrorText(request, timedOut));
-                    Log.Error("[OnlineCheck] this was a faliure");
+                    // Every 10 s while the server is down: the first failure, then a count a minute.
+                    Log.Damped(LogLevel.Error, "[OnlineCheck] check failed", "[OnlineCheck] " + LobbyHttp.ErrorText(request, timedOut));
+                    Log.Damped(LogLevel.Error, "[OnlineCheck] failure note", "[OnlineCheck] this was a faliure");
                 }
                 else
                 {

@@ -139,7 +139,9 @@ public sealed partial class BalanceService
             if (TryReadBalance(request.Text, out double amount))
             {
                 // Reading the reply may have published an identity; a write in that handler can make this reply stale.
-                Log.Info("[BalanceService] Wallet refresh succeeded: " + amount.ToString(CultureInfo.InvariantCulture));
+                // Every 5 s: a changed balance is written at once, the same one again only as a count a minute.
+                string line = "[BalanceService] Wallet refresh succeeded: " + amount.ToString(CultureInfo.InvariantCulture);
+                Log.Damped(LogLevel.Info, line, line);
                 EndRefresh();
                 ApplyAuthoritativeBalance(amount, BalanceWriteSource.WalletRefresh, generation);
                 yield break;
@@ -153,7 +155,8 @@ public sealed partial class BalanceService
 
         int status = timedOut ? 0 : request.StatusCode;
         string error = timedOut ? "Request timeout" : request.Error;
-        Log.Warn(string.Format(CultureInfo.InvariantCulture, "[BalanceService] Wallet refresh failed: HTTP {0}, {1}", status, Log.Redact(error)));
+        Log.Damped(LogLevel.Warn, "[BalanceService] wallet refresh failed: HTTP " + status.ToString(CultureInfo.InvariantCulture),
+            string.Format(CultureInfo.InvariantCulture, "[BalanceService] Wallet refresh failed: HTTP {0}, {1}", status, Log.Redact(error)));
         EndRefresh();
         state = authoritativeAmount > 0 ? BalanceState.Ready : BalanceState.Error;
         Publish("refresh-failed");

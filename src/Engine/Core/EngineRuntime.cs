@@ -88,6 +88,8 @@ public sealed class EngineRuntime : IDisposable
         Enter(flow.Value);
         Clock = options.Clock ?? new SystemClock();
         Time = new TimeState(Clock);
+        var clock = Clock;
+        LogDamper = new LogDamper(TimeSpan.FromMinutes(1), () => (long)(clock.Now * 1000));
         Backend = options.Backend ?? new HeadlessBackend();
         Preferences = options.Preferences ?? new MemoryPreferences();
         Window = new WindowState { Width = options.ScreenWidth, Height = options.ScreenHeight };
@@ -134,6 +136,10 @@ public sealed class EngineRuntime : IDisposable
         Current ?? throw new InvalidOperationException("No engine is running: create an EngineRuntime (or a HeadlessHost) first.");
 
     public IClockSource Clock { get; }
+
+    /// <summary>This engine's damper for repeated log lines (<see cref="Log.Damped"/>), on the engine's clock: so two
+    /// engines side by side (tests) never count each other's lines, and a stepped clock steps its minutes.</summary>
+    public LogDamper LogDamper { get; }
     public TimeState Time { get; }
     public IPlatformBackend Backend { get; }
     public IPreferencesStore Preferences { get; }
@@ -256,6 +262,9 @@ public sealed class EngineRuntime : IDisposable
         Routines.TickEndOfFrame();
         World.ProcessDestroys();
         World.Compact();
+        // The counts of damped log lines whose minute has passed (nothing to do on most frames).
+        LogDamper.Flush();
+        Log.Damping.Flush();
 
         // A minimised or hidden window shows nothing: skip the draw, keep everything else running.
         FrameDrawn = !Window.Minimised && !Window.Hidden;

@@ -92,6 +92,16 @@ public static partial class Log
         }
     }
 
+    /// <summary>The damper for repeated lines written outside any engine (the first of a kind, then a count a minute);
+    /// each engine has its own (<see cref="EngineRuntime.LogDamper"/>) and writes the due counts of both every frame.</summary>
+    public static LogDamper Damping { get; set; } = new(TimeSpan.FromMinutes(1));
+
+    /// <summary>Writes a line of a kind that can repeat without end (a server that stays down, a frame that cannot be
+    /// read, a state every two seconds): the first of its kind, then a count a minute, through the current engine's
+    /// damper (else <see cref="Damping"/>). Returns whether the line was written.</summary>
+    public static bool Damped(LogLevel level, string kind, string message) =>
+        (EngineRuntime.Current?.LogDamper ?? Damping).Write(level, kind, message);
+
     public static void AddSink(ILogSink sink) { lock (Gate) sinks = [.. sinks, sink]; }
     public static void RemoveSink(ILogSink sink) { lock (Gate) sinks = sinks.Where(s => s != sink).ToArray(); }
 

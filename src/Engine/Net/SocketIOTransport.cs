@@ -432,7 +432,9 @@ public sealed class SocketIOTransport : IDisposable
             {
                 if (stop.IsCancellationRequested) return;
                 var message = ex is OperationCanceledException ? "connection timed out" : ex.Message;
-                NetLog.Info($"[SocketIO] Connection to {Endpoint.Host}:{Endpoint.Port} failed: {message}");
+                // Tried again every few seconds while the server is down: the first failure, then a count a minute.
+                Log.Damped(LogLevel.Info, $"[SocketIO] connection to {Endpoint.Host}:{Endpoint.Port} failed",
+                    $"[SocketIO] Connection to {Endpoint.Host}:{Endpoint.Port} failed: {message}");
                 RaiseNow(ErrorEvent, Json.Quote(message));
                 return;
             }
@@ -557,7 +559,7 @@ public sealed class SocketIOTransport : IDisposable
                     if (!result.EndOfMessage) continue;
                     Interlocked.Exchange(ref lastReceived, owner.time.GetTimestamp());
                     if (result.MessageType == WebSocketMessageType.Text) HandleFrame(buffer.AsSpan(0, count));
-                    else NetLog.Warn("[SocketIO] Binary frame skipped.");
+                    else Log.Damped(LogLevel.Warn, "[SocketIO] binary frame skipped", "[SocketIO] Binary frame skipped.");
                     count = 0;
                     if (queueFull)
                     {
@@ -656,7 +658,7 @@ public sealed class SocketIOTransport : IDisposable
                     return;
                 case SocketIOFrames.SioBinaryEvent:
                 case SocketIOFrames.SioBinaryAck:
-                    NetLog.Warn("[SocketIO] Binary event skipped.");
+                    Log.Damped(LogLevel.Warn, "[SocketIO] binary event skipped", "[SocketIO] Binary event skipped.");
                     return;
                 default:
                     Malformed(frame, "unknown message type");
@@ -665,7 +667,7 @@ public sealed class SocketIOTransport : IDisposable
         }
 
         private static void Malformed(ReadOnlySpan<byte> frame, string why)
-            => NetLog.Warn($"[SocketIO] Malformed frame skipped ({why}): {SocketIOFrames.Preview(frame)}");
+            => Log.Damped(LogLevel.Warn, "[SocketIO] malformed frames skipped", $"[SocketIO] Malformed frame skipped ({why}): {SocketIOFrames.Preview(frame)}");
 
         private async Task SendLoopAsync()
         {

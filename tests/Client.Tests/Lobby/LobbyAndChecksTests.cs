@@ -38,6 +38,28 @@ public sealed class LobbyAndChecksTests
     }
 
     [Fact]
+    public async Task While_the_check_keeps_failing_the_log_says_so_once_and_then_counts_once_a_minute()
+    {
+        await using var h = await LobbyHarness.StartAsync();
+        h.SignInToLobby();
+        Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == 1));
+        h.PumpFor(150);
+        h.Test.AddHttpFault(new HttpFault("/api/auth/checklogin", 503, Count: 100));
+        // Eight failed checks, 10 s apart, on the engine's clock.
+        for (int n = 2; n <= 9; n++)
+        {
+            h.Host.Step(10.1);
+            Assert.True(h.PumpUntil(() => h.HttpLines("/api/auth/checklogin").Count == n), "no check " + n);
+            Assert.True(h.PumpUntil(() => h.Logs.Lines.Count(l => l.Message.Contains("[OnlineCheck]", StringComparison.Ordinal)) >= 2), "no failure line");
+            h.PumpFor(30);
+        }
+        var lines = h.Logs.Lines.Where(l => l.Message.Contains("[OnlineCheck]", StringComparison.Ordinal) && l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.Single(lines, m => m.Contains("this was a faliure", StringComparison.Ordinal) && !m.StartsWith("[Log]", StringComparison.Ordinal));
+        Assert.Contains(lines, m => m.StartsWith("[Log] [OnlineCheck] check failed: ", StringComparison.Ordinal) && m.EndsWith(" more in the last 60 s", StringComparison.Ordinal));
+        Assert.True(lines.Count <= 4, string.Join(" | ", lines));
+    }
+
+    [Fact]
     public async Task After_a_forced_return_the_online_check_stops_and_the_sign_in_screen_stays()
     {
         await using var h = await LobbyHarness.StartAsync();

@@ -143,7 +143,8 @@ public sealed partial class AndarBaharScript
             ShowPendingTakePayout();
         }
         RefreshBalancePreview();
-        Log.Info("[AndarBahar] Applied phase=" + phaseName + ", deadline=" + phaseDeadline.ToString(CultureInfo.InvariantCulture) + ", round=" + roundId + ".");
+        string applied = "[AndarBahar] Applied phase=" + phaseName + ", deadline=" + phaseDeadline.ToString(CultureInfo.InvariantCulture) + ", round=" + roundId + ".";
+        Log.Damped(LogLevel.Info, applied, applied);
     }
 
     private bool IsDealShowRunning => dealingPresentation;

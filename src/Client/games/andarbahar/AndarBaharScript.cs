@@ -246,11 +246,13 @@ public sealed partial class AndarBaharScript : Behaviour
 
     private void OnGameState(JsonObject envelope)
     {
-        Log.Info("[AndarBahar] Received authoritative game state.");
+        // A state comes every 2 s: each line is written when it says something new, repeats only as a count a minute.
+        Log.Damped(LogLevel.Info, "[AndarBahar] state received", "[AndarBahar] Received authoritative game state.");
         var state = PickStateObject(envelope);
         var phaseText = state["phase"] is JsonValue pv && pv.TryGetValue(out string? p) ? p : "<missing>";
-        Log.Info("[AndarBahar] State phase=" + phaseText + ", deadline="
-            + ReadLong(state["phaseDeadlineMs"], 0).ToString(CultureInfo.InvariantCulture) + ".");
+        string stateLine = "[AndarBahar] State phase=" + phaseText + ", deadline="
+            + ReadLong(state["phaseDeadlineMs"], 0).ToString(CultureInfo.InvariantCulture) + ".";
+        Log.Damped(LogLevel.Info, stateLine, stateLine);
         ApplyGameStatePayload(state);
     }
 

@@ -71,11 +71,13 @@ public sealed partial class Larrimo
         if (index >= 0)
         {
             string hover = hoveredBetIndex >= 0 ? RouletteTargetForIndex(hoveredBetIndex) : "none";
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[RouletteDebug] POINTER_DOWN frame={0} screen={1} ", Time.FrameCount, p)
-                + string.Format(CultureInfo.InvariantCulture, "hit={0} clickIndex={1} clickTarget={2} ", target.Name, index, RouletteTargetForIndex(index))
-                + string.Format(CultureInfo.InvariantCulture, "hoverIndex={0} hoverTarget={1}", hoveredBetIndex, hover));
+            // A diagnostic of every press: written only with debug logging on.
+            if (Log.DebugEnabled)
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, LogTag + " POINTER_DOWN frame={0} screen={1} ", Time.FrameCount, p)
+                    + string.Format(CultureInfo.InvariantCulture, "hit={0} clickIndex={1} clickTarget={2} ", target.Name, index, RouletteTargetForIndex(index))
+                    + string.Format(CultureInfo.InvariantCulture, "hoverIndex={0} hoverTarget={1}", hoveredBetIndex, hover));
             if (hoveredBetIndex >= 0 && hoveredBetIndex != index)
-                Log.Warn(string.Format(CultureInfo.InvariantCulture, "[RouletteDebug] HOVER_CLICK_MISMATCH frame={0} ", Time.FrameCount)
+                Log.Warn(string.Format(CultureInfo.InvariantCulture, LogTag + " HOVER_CLICK_MISMATCH frame={0} ", Time.FrameCount)
                     + string.Format(CultureInfo.InvariantCulture, "hover={0}:{1} click={2}:{3}", hoveredBetIndex, hover, index, RouletteTargetForIndex(index)));
             lastPointerFrame = Time.FrameCount;
             lastBoardPressAt = Time.UnscaledTime;
@@ -401,12 +403,12 @@ public sealed partial class Larrimo
     {
         if (bindingsReady)
         {
-            Log.Warn(string.Format(CultureInfo.InvariantCulture, "[RouletteDebug] LEGACY_CALLBACK_BLOCKED frame={0} object={1}", Time.FrameCount, objectName));
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, LogTag + " LEGACY_CALLBACK_BLOCKED frame={0} object={1}", Time.FrameCount, objectName));
             return;
         }
         if (TryTrailingNumber(objectName, out int n) && n is >= 0 and < MarkerCount)
         {
-            Log.Warn(string.Format(CultureInfo.InvariantCulture, "[RouletteDebug] LEGACY_CALLBACK_ACCEPTED frame={0} ", Time.FrameCount)
+            Log.Warn(string.Format(CultureInfo.InvariantCulture, LogTag + " LEGACY_CALLBACK_ACCEPTED frame={0} ", Time.FrameCount)
                 + string.Format(CultureInfo.InvariantCulture, "object={0} index={1} target={2}", objectName, n, RouletteTargetForIndex(n)));
             PlaceLocalBet(n);
         }

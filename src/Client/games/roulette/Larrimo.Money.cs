@@ -78,7 +78,8 @@ public sealed partial class Larrimo
         lastBetIndex = index;
         expandBettingTableAfterRelease = autoWheelZoom;
         RefreshAllBetVisuals();
-        Log.Info(BetLogLine(index, newAmount));
+        // A diagnostic of every stake: written only with debug logging on.
+        if (Log.DebugEnabled) Log.Debug(BetLogLine(index, newAmount));
         SetText("TotalBetValue", FormatStake(TotalBet));
         RefreshBalancePreview();
         PlayCue(GameAudioCue.Bet, 1f);
@@ -97,7 +98,7 @@ public sealed partial class Larrimo
             if (markerLabels.TryGetValue(index, out var label) && label.IsAlive())
                 marker += string.Format(CultureInfo.InvariantCulture, " label={0} labelTransform={1}", label.Name, label.Transform.Position);
         }
-        return string.Format(CultureInfo.InvariantCulture, "[RouletteDebug] BET_STORED frame={0} index={1} target={2} ", Time.FrameCount, index, target)
+        return string.Format(CultureInfo.InvariantCulture, LogTag + " BET_STORED frame={0} index={1} target={2} ", Time.FrameCount, index, target)
             + "numbers=[" + string.Join(",", RouletteNumbersForTarget(target)) + "] amount=" + FormatStake(amount) + " "
             + string.Format(CultureInfo.InvariantCulture, "marker=({0}) betsCount={1}", marker, bets.Count);
     }

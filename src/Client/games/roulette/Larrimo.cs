@@ -48,11 +48,19 @@ public sealed partial class Larrimo : Behaviour
         17, 5, 22, 34, 15, 3, 24, 36, 13, 1, 37, 27, 10, 25, 29, 12, 8, 19, 31, 18, 6, 21, 33, 16, 4, 23, 35, 14, 2, 0, 28, 9, 26, 30, 11, 7, 20, 32,
     ];
 
+    /// <summary>The tag of the roulette's log lines: "[RouletteDebug]" marks a Debug build; a Release log names the table
+    /// and carries no debug tag.</summary>
+#if DEBUG
+    public const string LogTag = "[RouletteDebug]";
+#else
+    public const string LogTag = "[Larrimo]";
+#endif
+
     /// <summary>What the table's link needs to know of the roulette.</summary>
     public static readonly TablePolicy Policy = new(GameId)
     {
         BetId = BetId,
-        LogPrefix = "[RouletteDebug]",
+        LogPrefix = LogTag,
         RefreshReasonPrefix = "roulette",
         DeregisterReason = "roulette-unload",
         AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
@@ -445,7 +453,7 @@ public sealed partial class Larrimo : Behaviour
         }
         catch (Exception ex)
         {
-            Log.Error("[RouletteDebug] Failed to apply a state: " + ex.Message);
+            Log.Error(LogTag + " Failed to apply a state: " + ex.Message);
         }
     }
 
