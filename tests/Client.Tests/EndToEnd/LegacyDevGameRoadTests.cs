@@ -1,0 +1,25 @@
+using Tarvel.Engine;
+using Tarvel.Legacy.AndarBahar;
+using Tarvel.Legacy.Tables;
+using Tarvel.Lobby;
+
+namespace Tarvel.Client.Tests.EndToEnd;
+
+/// <summary>The development aid opens a scene that has no lobby tile: the older Andar Bahar, as the app starts it.</summary>
+public sealed class LegacyDevGameRoadTests
+{
+    [Fact]
+    public async Task Dev_game_opens_the_older_andar_bahar_without_a_tile_and_its_member_joins_room_3_as_the_signed_in_player()
+    {
+        await using var h = await RoadHarness.StartAsync(configure: o => o.Modules.Add(new Legacy.LegacyRoomModule("3")));
+        DevSignIn.OpenGameScene = LegacyAndarBaharScene.SceneName;
+        h.SignInThroughTheScreen();
+        Assert.True(h.PumpUntil(() => h.ActiveScene == LegacyAndarBaharScene.SceneName), "the aid did not open the scene: " + h.ActiveScene);
+        Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Any(s => s.Room == "3" && s.Snapshot().PlayerId == RoadHarness.Player)),
+            "the member did not join room 3 as the player");
+        var view = EngineObject.FindObjectOfType<LegacyTableView>(true)!;
+        Assert.Equal(LegacyTableFrame.WaitingText, view.StatusText);
+        Assert.Contains("[Dev] Opening the scene Legacy_AndarBahar.", h.Logs.Messages);
+        Assert.Equal(10000, h.Wallet.AuthoritativeBalance);
+    }
+}
