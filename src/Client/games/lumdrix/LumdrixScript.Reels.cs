@@ -353,8 +353,25 @@ public sealed partial class LumdrixScript
         SetBlink(doubleUpTakeButtons, winWaiting && showingDoubleUp);
         SetBlink(bigButtons, winWaiting && showingDoubleUp);
         SetBlink(smallButtons, winWaiting && showingDoubleUp);
+        // What cannot be pressed now is drawn dimmed, so only the live controls look pressable.
+        SetLive(mainBetButtons, canBet);
+        SetLive(mainStartButtons, canBet);
+        SetLive(mainTakeButtons, winWaiting);
+        SetLive(doubleUpButtons, winWaiting);
         foreach (var glow in lineBetGlows)
             if (glow?.GetComponent<SpriteRenderer>() is { } sr) sr.Enabled = canBet && blinkOn;
+    }
+
+    private readonly Dictionary<SpriteRenderer, Color> buttonTints = new();
+
+    private void SetLive(List<ButtonVisual> visuals, bool live)
+    {
+        foreach (var v in visuals)
+        {
+            if (!v.Renderer.IsAlive()) continue;
+            if (!buttonTints.TryGetValue(v.Renderer, out var tint)) buttonTints[v.Renderer] = tint = v.Renderer.Color;
+            v.Renderer.Color = live ? tint : new Color(tint.R * 0.45f, tint.G * 0.45f, tint.B * 0.45f, tint.A);
+        }
     }
 
     private void SetBlink(List<ButtonVisual> visuals, bool active)

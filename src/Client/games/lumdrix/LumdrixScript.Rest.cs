@@ -34,7 +34,10 @@ public sealed partial class LumdrixScript
     /// <summary>One state call: the body's "data" object (else the body) goes to <see cref="ApplyState"/>. A failed
     /// call, or a body whose "status" is there and is not 200, changes nothing but the message; a state asked for
     /// before a command's answer came is dropped (it is older than that answer).</summary>
-    public IEnumerator RequestHttpState()
+    public IEnumerator RequestHttpState() => RequestHttpState(null);
+
+    /// <summary>The same; <paramref name="keepMessage"/> (a failure's reason) stays in the message line after the state.</summary>
+    private IEnumerator RequestHttpState(string? keepMessage)
     {
         int generation = commandGeneration;
         RestReply reply = default;
@@ -68,6 +71,7 @@ public sealed partial class LumdrixScript
             yield break;
         }
         ApplyState(body["data"] as JsonObject ?? body);
+        if (keepMessage != null) SetMessage(keepMessage);
     }
 
     /// <summary>
@@ -129,7 +133,7 @@ public sealed partial class LumdrixScript
                 commandPending = false;
                 awaitingSpinReveal = false;
                 link.Stakes.Commit(BetId, null);
-                BalanceService.Instance?.Refresh("lumdrix-spin-missing-balance");
+                RefreshWallet("lumdrix-spin-missing-balance");
                 Log.Warn("[Lumdrix] spin answered without a play record");
                 StartRoutine(RequestHttpState());
                 break;
@@ -146,7 +150,7 @@ public sealed partial class LumdrixScript
         else
         {
             link.Stakes.Commit(BetId, null);
-            BalanceService.Instance?.Refresh("lumdrix-spin-missing-balance");
+            RefreshWallet("lumdrix-spin-missing-balance");
         }
     }
 
@@ -155,7 +159,7 @@ public sealed partial class LumdrixScript
         bool hasBalance = play != null && TryDecimalValue(play, "balance", out _);
         decimal balance = play != null ? DecimalValue(play, "balance") : 0;
         if (payout <= 0) payout = play != null ? DecimalValue(play, "finalPayout") : 0;
-        if (!hasBalance) BalanceService.Instance?.Refresh("lumdrix-take-missing-balance");
+        if (!hasBalance) RefreshWallet("lumdrix-take-missing-balance");
         commandPending = false;
         decimal target = hasBalance ? balance : startBalance + Math.Max(0, payout);
         AnimateTakeTransfer(startBalance, target, payout, hasBalance);
@@ -184,8 +188,15 @@ public sealed partial class LumdrixScript
             reply.TimedOut || body == null ? reply.ErrorText.Length > 0 ? reply.ErrorText : reason : reason));
         SetMessage(reason);
         // An answer that never came may still have been played: the wallet and the state say what the server holds.
-        if (body == null) BalanceService.Instance?.Refresh("lumdrix-command-unanswered");
-        StartRoutine(RequestHttpState());
+        if (body == null) RefreshWallet("lumdrix-command-unanswered");
+        StartRoutine(RequestHttpState(reason));
+    }
+
+    /// <summary>Asks the wallet for the server's balance (an answer that carried none).</summary>
+    private static void RefreshWallet(string reason)
+    {
+        Log.Info("[Lumdrix] wallet refresh: " + reason);
+        BalanceService.Instance?.Refresh(reason);
     }
 
     /// <summary>The "payload" object of the first entry of "events" whose packet names <paramref name="expectedEvent"/>

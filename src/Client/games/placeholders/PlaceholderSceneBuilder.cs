@@ -60,10 +60,10 @@ public static class PlaceholderSceneBuilder
         var bg = TableKit.Sprite(root, "Background", ArtCatalog.Felt, new Vector3(0, 0, 40), 1280f / 19.2f, -100);
         bg.GetComponent<SpriteRenderer>()!.Color = new Color(0.55f, 0.55f, 0.6f, 1f);
 
-        var card = TableKit.Sprite(root, "TitleCard", ArtCatalog.Panel, new Vector3(0, 2.9f, 1), 256f / 9f, 0);
-        card.Transform.LocalScale = new Vector3(1f, 0.78f, 1f);
-        TableKit.Text(root, TitleObject, new Vector3(0, 3.35f, 0), 1.0f, TableKit.Gold, 30, row.Scene);
-        TableKit.Text(root, NoteObject, new Vector3(0, 2.25f, 0), 0.42f, TableKit.Cream, 30, ComingSoon);
+        var card = TableKit.Sprite(root, "TitleCard", ArtCatalog.Panel, new Vector3(0, 3.25f, 1), 256f / 8f, 0);
+        card.Transform.LocalScale = new Vector3(1f, 0.46f, 1f);
+        TableKit.Text(root, TitleObject, new Vector3(0, 3.6f, 0), 0.95f, TableKit.Gold, 30, row.Scene);
+        TableKit.Text(root, NoteObject, new Vector3(0, 2.65f, 0), 0.42f, TableKit.Cream, 30, ComingSoon);
 
         var controllerObject = new GameObject(row.Scene + "Controller");
         var controller = (RecoveredLegacyVisualController)controllerObject.AddComponent(row.Controller);
