@@ -578,12 +578,22 @@ public sealed class SocketHub : IGameSocketDirectory
         {
             socket.SetGame(gameId);
             Reindex(socket);
-            var state = games.StateFor(module, who.Value.Player, now);
-            var followUps = module.AfterRegistration(who.Value.Player, now);
+            RawMessage? state = null;
+            IReadOnlyList<RawMessage> followUps = [];
+            try
+            {
+                state = games.StateFor(module, who.Value.Player, now);
+                followUps = module.AfterRegistration(who.Value.Player, now);
+            }
+            catch (Exception e)
+            {
+                // Registered all the same, and answered: the table asks for its state again.
+                log("[Games] The first state of game " + gameId + " for player " + who.Value.Player + " could not be built: " + e);
+            }
             return new CommandStep(() =>
             {
                 Send(socket, "game:register:ack", reply, ackId, null);
-                Send(socket, state.Event, state.Message, null, null);
+                if (state is not null) Send(socket, state.Event, state.Message, null, null);
                 foreach (var m in followUps)
                 {
                     m.Message["gameId"] = gameId;
@@ -678,6 +688,23 @@ public sealed class SocketHub : IGameSocketDirectory
         string bodyHash = BodyHash(payload);
         bool known = games.RunCommand(gameId, module =>
         {
+            try
+            {
+                return RunCommand(module);
+            }
+            catch (Exception e)
+            {
+                // A fault outside the module's own call (the store): what the command wrote was rolled back with its
+                // savepoint, its memory changes are undone, and the ack still gets its one answer.
+                log("[Games] Command " + Short(command) + " of game " + gameId + " failed: " + e);
+                return new CommandStep(() => Send(socket, "game:command:ack", Ack(500, "SERVER_ERROR", "The command could not be processed", null), ackId, command),
+                    RolledBack: true);
+            }
+        });
+        if (!known) Send(socket, "game:command:ack", Ack(404, "UNKNOWN_GAME", "Unknown game " + gameId, null), ackId, command);
+
+        CommandStep RunCommand(IGameModule module)
+        {
             if (command == "request-state")
             {
                 var state = games.StateFor(module, player, now);
@@ -730,7 +757,16 @@ public sealed class SocketHub : IGameSocketDirectory
                 // A module that failed (500) may have written part of its work: none of it stays.
                 if (result.Status != 500) unit.Commit();
             }
-            RawMessage? fresh = result.PushState ? games.StateFor(module, player, clock.UtcNowMs) : null;
+            // The command stands once its savepoint is in: a state that cannot be built now only leaves the answer without it.
+            RawMessage? fresh = null;
+            try
+            {
+                if (result.PushState) fresh = games.StateFor(module, player, clock.UtcNowMs);
+            }
+            catch (Exception e)
+            {
+                log("[Games] The state after command " + Short(command) + " of game " + gameId + " could not be built: " + e);
+            }
             return new CommandStep(() =>
             {
                 Send(socket, "game:command:ack", ackMessage, ackId, command);
@@ -746,8 +782,7 @@ public sealed class SocketHub : IGameSocketDirectory
                 Send(socket, state.Event, state.Message, null, null);
             },
             RolledBack: result.Status == 500);
-        });
-        if (!known) Send(socket, "game:command:ack", Ack(404, "UNKNOWN_GAME", "Unknown game " + gameId, null), ackId, command);
+        }
     }
 
     /// <summary>An envelope that names a session must name this socket's; one that names none is taken as this socket's.</summary>

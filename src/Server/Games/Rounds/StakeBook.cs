@@ -148,8 +148,11 @@ public sealed class StakeBook
     /// <summary>Players with a ticket this round.</summary>
     public IEnumerable<string> Players => tickets.Keys.Select(k => k.Player).Distinct(StringComparer.Ordinal);
 
-    /// <summary>Whether a bet placed now is inside the betting window (before the lock margin).</summary>
-    public bool IsOpen(long nowMs) => schedule.Is(Rules.BettingPhase) && nowMs < schedule.PhaseDeadlineMs - Rules.LockMarginMs;
+    /// <summary>Whether a bet that arrived at <paramref name="nowMs"/> is inside this betting window (before the lock
+    /// margin). One that arrived before the window opened (in the last round, handled after the tick that began this
+    /// one) is not: it is judged by when it came, not by the phase found when it is handled.</summary>
+    public bool IsOpen(long nowMs) => schedule.Is(Rules.BettingPhase) && nowMs >= schedule.PhaseStartedAtMs
+        && nowMs < schedule.PhaseDeadlineMs - Rules.LockMarginMs;
 
     /// <summary>The moment bets close in this round: the betting deadline less the margin, or the phase start outside betting.</summary>
     public long ClosesAtMs => schedule.Is(Rules.BettingPhase) ? schedule.PhaseDeadlineMs - Rules.LockMarginMs : schedule.PhaseStartedAtMs;
