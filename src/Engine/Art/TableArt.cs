@@ -5,26 +5,10 @@ public static class TableArt
 {
     private static readonly Rgba Gold = Rgba.Hex(0xE9C15B), GoldDark = Rgba.Hex(0x8E6418), GoldLight = Rgba.Hex(0xFFF1B8);
 
-    /// <summary>The table background: rich green felt under a padded rail with gold trim.</summary>
+    /// <summary>The table background: rich green felt under a padded rail with gold trim, and a printed emblem.</summary>
     public static ArtImage PaintFelt(int w = 1280, int h = 720)
     {
-        var img = new ArtImage(w, h);
-        // Rail colour behind everything (the corners outside the table).
-        img.Fill(new RoundRectShape(0, 0, w, h, 0), Paint.Vertical(0, h, Rgba.Hex(0x2A130B), Rgba.Hex(0x120704)));
-        float m = h * 0.035f;
-        var rail = new RoundRectShape(m, m, w - 2 * m, h - 2 * m, h * 0.16f);
-        for (var k = 1; k <= 4; k++) img.Stroke(rail.Offset(k * 2f), 2.2f, Rgba.Black.WithAlpha(0.22f - k * 0.04f));
-        img.Fill(rail, new GrainPaint(Paint.Radial(w / 2f, h * 0.1f, w * 0.75f, h * 1.1f,
-            (0, Rgba.Hex(0x6B3420)), (0.7f, Rgba.Hex(0x45200F)), (1, Rgba.Hex(0x2A1208))), 0.025f, 7));
-        img.Stroke(rail.Offset(-1), 2.5f, Paint.Vertical(m, h - m, GoldLight, GoldDark));
-        float fm = m + h * 0.045f;
-        var felt = new RoundRectShape(fm, fm, w - 2 * fm, h - 2 * fm, h * 0.12f);
-        img.Fill(felt, new GrainPaint(Paint.Radial(w / 2f, h * 0.45f, w * 0.62f, h * 0.72f,
-            (0, Rgba.Hex(0x249556)), (0.55f, Rgba.Hex(0x136B39)), (1, Rgba.Hex(0x083D20))), 0.022f, 3));
-        // Inner shadow under the rail so the felt sinks into the table.
-        for (var k = 0; k < 6; k++) img.Stroke(felt.Offset(-k * 3f - 1.5f), 3f, Rgba.Black.WithAlpha(0.30f - k * 0.05f));
-        img.Stroke(felt, 3, Paint.Vertical(fm, h - fm, GoldLight, GoldDark));
-        img.Stroke(felt.Offset(-9), 1.2f, Gold.WithAlpha(0.55f));
+        var img = PaintFelt(FeltPalette.Green, w, h);
         // A printed emblem ring in the middle of the felt.
         float cx = w / 2f, cy = h / 2f, r = h * 0.2f;
         img.Fill(new RingShape(cx, cy, r, r + 2.5f), Gold.WithAlpha(0.22f));
@@ -36,6 +20,31 @@ public static class TableArt
             img.Fill(Suits.Symbol((Suit)k, sx, sy, 22), Gold.WithAlpha(0.22f));
         }
         if (ArtCatalog.Mark.Length > 0) img.DrawText(ArtCatalog.Mark, cx, cy, r * 0.42f, Gold.WithAlpha(0.22f));
+        return img;
+    }
+
+    /// <summary>A felt sunk into a padded rail with gold trim, in the palette's colours and proportions (no emblem: a
+    /// table prints its own on it).</summary>
+    public static ArtImage PaintFelt(FeltPalette p, int w = 1280, int h = 720)
+    {
+        var img = new ArtImage(w, h);
+        // Rail colour behind everything (the corners outside the table).
+        img.Fill(new RoundRectShape(0, 0, w, h, 0), Paint.Vertical(0, h, p.OuterTop, p.OuterBottom));
+        float m = h * p.Margin;
+        var rail = new RoundRectShape(m, m, w - 2 * m, h - 2 * m, h * p.RailRadius);
+        if (p.RailShadow)
+            for (var k = 1; k <= 4; k++) img.Stroke(rail.Offset(k * 2f), 2.2f, Rgba.Black.WithAlpha(0.22f - k * 0.04f));
+        img.Fill(rail, new GrainPaint(Paint.Radial(w / 2f, h * 0.1f, w * 0.75f, h * 1.1f,
+            (0, p.RailLight), (0.7f, p.RailMid), (1, p.RailDark)), 0.025f, p.RailSeed));
+        img.Stroke(rail.Offset(-1), 2.5f, Paint.Vertical(m, h - m, GoldLight, GoldDark));
+        float fm = m + h * p.FeltInset;
+        var felt = new RoundRectShape(fm, fm, w - 2 * fm, h - 2 * fm, h * p.FeltRadius);
+        img.Fill(felt, new GrainPaint(Paint.Radial(w / 2f, h * p.FeltCentre, w * 0.62f, h * p.FeltSpread,
+            (0, p.FeltLight), (0.55f, p.FeltMid), (1, p.FeltDark)), 0.022f, p.FeltSeed));
+        // Inner shadow under the rail so the felt sinks into the table.
+        for (var k = 0; k < 6; k++) img.Stroke(felt.Offset(-k * 3f - 1.5f), 3f, Rgba.Black.WithAlpha(0.30f - k * 0.05f));
+        img.Stroke(felt, 3, Paint.Vertical(fm, h - fm, GoldLight, GoldDark));
+        img.Stroke(felt.Offset(-9), 1.2f, Gold.WithAlpha(0.55f));
         return img;
     }
 
@@ -170,4 +179,25 @@ public static class TableArt
         img.DrawText(label, x + w / 2, y + 15, label.Length > 1 ? 19 : 22, ink);
         img.Fill(Suits.Symbol(suit, x + w / 2, y + 40, 19), ink);
     }
+}
+
+/// <summary>The colours and proportions of a felt and its rail (<see cref="TableArt.PaintFelt(FeltPalette, int, int)"/>):
+/// the corners outside the table, the rail's three tones and grain seed, the felt's three tones and seed, and the
+/// margins and corner radii as parts of the height.</summary>
+public sealed record FeltPalette(Rgba OuterTop, Rgba OuterBottom, Rgba RailLight, Rgba RailMid, Rgba RailDark, uint RailSeed,
+    Rgba FeltLight, Rgba FeltMid, Rgba FeltDark, uint FeltSeed)
+{
+    public float Margin { get; init; } = 0.035f;
+    public float RailRadius { get; init; } = 0.16f;
+    /// <summary>A soft dark line round the rail.</summary>
+    public bool RailShadow { get; init; } = true;
+    public float FeltInset { get; init; } = 0.045f;
+    public float FeltRadius { get; init; } = 0.12f;
+    /// <summary>The felt's light centre (a part of the height from the top) and how far it spreads down.</summary>
+    public float FeltCentre { get; init; } = 0.45f;
+    public float FeltSpread { get; init; } = 0.72f;
+
+    /// <summary>The green card table.</summary>
+    public static readonly FeltPalette Green = new(Rgba.Hex(0x2A130B), Rgba.Hex(0x120704), Rgba.Hex(0x6B3420), Rgba.Hex(0x45200F),
+        Rgba.Hex(0x2A1208), 7, Rgba.Hex(0x249556), Rgba.Hex(0x136B39), Rgba.Hex(0x083D20), 3);
 }

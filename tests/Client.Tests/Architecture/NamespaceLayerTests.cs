@@ -62,6 +62,9 @@ public sealed class NamespaceLayerTests
 
     private static string AreaOfNamespace(string ns)
     {
+        // Each table is an area of its own ("table:<name>"), the shared table layer another, the catalogue "games".
+        if (ns.StartsWith("Tarvel.Games.", StringComparison.Ordinal) && ns.Split('.')[2] != "Runtime")
+            return GamesFolderArea(ns.Split('.')[2].ToLowerInvariant());
         foreach (var (prefix, area) in Areas)
             if (ns == prefix || ns.StartsWith(prefix + ".", StringComparison.Ordinal)) return area;
         return "unmapped:" + ns;
@@ -89,12 +92,16 @@ public sealed class NamespaceLayerTests
         Assert.True(groups.Count == 0, "namespace cycles:\n" + string.Join("\n", report));
     }
 
-    // The layers, bottom first: an area uses only areas of lower layers (ARCHITECTURE.md, "Layers").
+    // The layers, bottom first: an area uses only areas of lower layers (ARCHITECTURE.md, "Layers"). Every table
+    // ("table:<name>") is on the tables' layer, so no table uses another, and the shared table layer uses none.
     private static readonly string[][] Layers =
     [
         ["session"],
         ["ui", "legacy"],
-        ["games", "account"],
+        ["games-shared"],
+        ["games-placeholders"],
+        ["table:", "account"],
+        ["games"],
         ["legacy-tables"],
         ["lobby"],
         ["side"],
@@ -104,7 +111,7 @@ public sealed class NamespaceLayerTests
     [Fact]
     public void Every_area_uses_only_the_layers_below_it()
     {
-        int Layer(string area) => Array.FindIndex(Layers, l => l.Contains(area));
+        int Layer(string area) => Array.FindIndex(Layers, l => l.Contains(area.StartsWith("table:", StringComparison.Ordinal) ? "table:" : area));
         var wrong = AreaEdges().Where(e => Layer(e.Key.From) < 0 || Layer(e.Key.To) < 0 || Layer(e.Key.From) <= Layer(e.Key.To))
             .Select(e => e.Key.From + " → " + e.Key.To + ": " + e.Value).ToList();
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
@@ -158,8 +165,25 @@ public sealed class NamespaceLayerTests
         ["lobby"] = "lobby", ["lobby/side"] = "side", ["dev"] = "dev", ["app"] = "app",
     };
 
+    // A table's folder where its namespace names it otherwise.
+    private static readonly Dictionary<string, string> TableFolders = new(StringComparer.Ordinal)
+    {
+        ["roulette"] = "larrimo", ["sevenupdown"] = "sevenupdowncards",
+    };
+
+    // A folder under games/ (or a namespace under Tarvel.Games, lower-cased): the shared table layer, the placeholder
+    // games' visual base (the visual-only tables stand on it), or a table.
+    private static string GamesFolderArea(string name) => name switch
+    {
+        "shared" => "games-shared",
+        "placeholders" => "games-placeholders",
+        _ => "table:" + TableFolders.GetValueOrDefault(name, name),
+    };
+
     private static string FolderArea(string relative)
     {
+        var parts = relative.Split('/');
+        if (parts.Length > 2 && parts[0] == "games") return GamesFolderArea(parts[1]);
         // The older tables' shared core (and the older spinner the roulette switches off) sit below the tables.
         var folder = relative.StartsWith("lobby/side/", StringComparison.Ordinal) ? "lobby/side"
             : relative.StartsWith("legacy/shared/", StringComparison.Ordinal) ? "legacy/shared"

@@ -50,7 +50,7 @@ public abstract partial class RecoveredCasinoSceneController
         }
         if (hit == null) return;
         // Cells that take their own presses keep them.
-        if (hit.GetComponent<RouletteBetButtonDetails>() != null || hit.GetComponent<BetColliderDetails>() != null) return;
+        if (hit.GetComponent<ITakesOwnPress>() != null) return;
         for (var t = hit.Transform; t != null; t = t.Parent)
         {
             if (!IsInteractiveName(t.GameObject.Name)) continue;

@@ -3,6 +3,9 @@ using Tarvel.Engine.EventSystems;
 
 namespace Tarvel.Games.Shared;
 
+/// <summary>Marks a scene object that takes its own presses: a table's hit test leaves a press on it alone.</summary>
+public interface ITakesOwnPress;
+
 /// <summary>A table controller that takes presses on its bet cells by the cell's object name.</summary>
 public interface IBetColliderReceiver
 {
@@ -15,7 +18,7 @@ public interface IBetColliderReceiver
 /// of the scene that takes cell presses hears the cell's name. Without such a controller the press goes nowhere.
 /// A controller that also runs its own hit test sees the same press twice in one frame; its frame guard keeps one.
 /// </summary>
-public sealed class BetColliderDetails : Behaviour, IMouseHandler
+public sealed class BetColliderDetails : Behaviour, IMouseHandler, ITakesOwnPress
 {
     /// <summary>The receiver this cell reports to; found in the scene on the first press when not set.</summary>
     public IBetColliderReceiver? Receiver { get; set; }

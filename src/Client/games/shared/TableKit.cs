@@ -29,6 +29,16 @@ public static class TableKit
         return go;
     }
 
+    /// <summary>A sprite object under <paramref name="parent"/> showing <paramref name="sprite"/>.</summary>
+    public static GameObject Sprite(GameObject parent, string name, Sprite? sprite, Vector3 position, int order)
+    {
+        var go = Child(parent, name, position);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.SortingOrder = order;
+        sr.Sprite = sprite;
+        return go;
+    }
+
     /// <summary>A hit box fitted to the object's sprite.</summary>
     public static void Collider(GameObject go)
     {

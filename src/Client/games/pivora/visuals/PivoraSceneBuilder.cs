@@ -20,7 +20,7 @@ public static class PivoraSceneBuilder
     public static readonly Vector3 WheelCentre = new(-5.0f, -0.15f, 0);
     private const float WheelPpu = 87.5f;
 
-    private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
+    private static readonly Color Gold = TableKit.Gold;
     private static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
 
     /// <summary>Registers the table scene; a later registration of the same name replaces an earlier one.</summary>
@@ -217,35 +217,13 @@ public static class PivoraSceneBuilder
         Text(button, name + "Label", new Vector3(0, 0.01f, -0.01f), 0.22f, Color.White, 41).Text = label;
     }
 
-    private static GameObject SpriteObject(GameObject parent, string name, Sprite? sprite, Vector3 position, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SortingOrder = order;
-        sr.Sprite = sprite;
-        return go;
-    }
+    private static GameObject SpriteObject(GameObject parent, string name, Sprite? sprite, Vector3 position, int order) =>
+        TableKit.Sprite(parent, name, sprite, position, order);
 
-    private static void Collider(GameObject go)
-    {
-        var box = go.AddComponent<BoxCollider2D>();
-        var sprite = go.GetComponent<SpriteRenderer>()?.Sprite;
-        if (sprite != null) box.FitTo(sprite);
-    }
+    private static void Collider(GameObject go) => TableKit.Collider(go);
 
-    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var t = go.AddComponent<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.SortingOrder = order;
-        return t;
-    }
+    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order) =>
+        TableKit.Text(parent, name, position, size, color, order);
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

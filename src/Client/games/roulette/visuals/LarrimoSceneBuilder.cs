@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Games.Shared;
 using Tarvel.Engine.Animation;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Audio;
@@ -29,16 +30,20 @@ public static class LarrimoSceneBuilder
     public const float WheelZoomSize = 3.3f;
     public static readonly Vector3 WheelZoomShift = new(0, 0.33f, 0);
 
-    private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
-    private static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
+    private static readonly Color Gold = TableKit.Gold;
+    private static readonly Color Cream = TableKit.Cream;
 
     public static void Register(SceneSystem scenes) => scenes.Register(Larrimo.SceneName, Build);
 
     public static void Build(Scene scene)
     {
-        if (EngineRuntime.Current != null) _ = EngineSystems.Current;
+        if (EngineRuntime.Current is { } engine)
+        {
+            _ = EngineSystems.Current;
+            TableScene.InstallAssets(engine);
+        }
         RouletteArt.Prepaint();
-        EnsureServices();
+        TableScene.EnsureServices();
 
         var table = new GameObject("Table");
         Sprite(table, "RouleteBg", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
@@ -62,17 +67,6 @@ public static class LarrimoSceneBuilder
         var wheelSound = controller.AddComponent<AudioSource>();
         wheelSound.Clip = RouletteArt.WheelSpinClip();
         controller.AddComponent<Larrimo>();
-    }
-
-    private static void EnsureServices()
-    {
-        if (Tarvel.Networking.TarvelSocketSession.Instance == null) return;
-        if (!BalanceService.Instance.IsAlive()) BalanceService.Install();
-        if (Tarvel.Engine.Net.SocketIOComponent.Resolve() != null || GameObject.FindAnywhere(Tarvel.Engine.Net.SocketIOComponent.ObjectName).IsAlive()) return;
-        if (string.IsNullOrEmpty(Tarvel.Engine.Net.SocketIOComponent.DefaultBackendAddress)) return;
-        var holder = new GameObject(Tarvel.Engine.Net.SocketIOComponent.ObjectName);
-        holder.AddComponent<Tarvel.Engine.Net.SocketIOComponent>();
-        EngineObject.DontDestroyOnLoad(holder);
     }
 
     // ---- the wheel and its camera
@@ -271,7 +265,7 @@ public static class LarrimoSceneBuilder
         var label = Text(marker, "BetText_" + index.ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.1f), 0.2f, new Color(0.16f, 0.09f, 0.01f, 1f), 21);
         label.Text = "0";
         label.GameObject.SetActive(false);
-        marker.AddComponent<Tarvel.Games.Shared.RouletteBetButtonDetails>();
+        marker.AddComponent<RouletteBetButtonDetails>();
     }
 
     // ---- chips and buttons
@@ -367,26 +361,9 @@ public static class LarrimoSceneBuilder
 
     // ---- helpers
 
-    private static GameObject Sprite(GameObject parent, string name, Sprite sprite, Vector3 position, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.Sprite = sprite;
-        sr.SortingOrder = order;
-        return go;
-    }
+    private static GameObject Sprite(GameObject parent, string name, Sprite sprite, Vector3 position, int order) =>
+        TableKit.Sprite(parent, name, sprite, position, order);
 
-    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = position;
-        var t = go.AddComponent<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.SortingOrder = order;
-        return t;
-    }
+    private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order) =>
+        TableKit.Text(parent, name, position, size, color, order);
 }

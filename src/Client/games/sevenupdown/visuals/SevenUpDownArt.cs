@@ -191,24 +191,15 @@ public sealed class SevenUpDownArt : IResourceProvider
     }
 
     /// <summary>Deep royal-blue felt under a dark wooden rail with gold trim.</summary>
+    private static readonly FeltPalette Blue = new(Rgba.Hex(0x1B0E08), Rgba.Hex(0x0A0503), Rgba.Hex(0x5E2E1A), Rgba.Hex(0x3A1B0D),
+        Rgba.Hex(0x221006), 11, Rgba.Hex(0x2456A8), Rgba.Hex(0x153878), Rgba.Hex(0x0A1C45), 5)
+    {
+        Margin = 0.03f, RailRadius = 0.14f, RailShadow = false, FeltInset = 0.04f, FeltRadius = 0.1f, FeltCentre = 0.42f, FeltSpread = 0.75f,
+    };
+
     private static ArtImage PaintFelt()
     {
-        const int w = 1280, h = 720;
-        var img = new ArtImage(w, h);
-        img.Fill(new RoundRectShape(0, 0, w, h, 0), Paint.Vertical(0, h, Rgba.Hex(0x1B0E08), Rgba.Hex(0x0A0503)));
-        float m = h * 0.03f;
-        var rail = new RoundRectShape(m, m, w - 2 * m, h - 2 * m, h * 0.14f);
-        img.Fill(rail, new GrainPaint(Paint.Radial(w / 2f, h * 0.1f, w * 0.75f, h * 1.1f,
-            (0, Rgba.Hex(0x5E2E1A)), (0.7f, Rgba.Hex(0x3A1B0D)), (1, Rgba.Hex(0x221006))), 0.025f, 11));
-        img.Stroke(rail.Offset(-1), 2.5f, Paint.Vertical(m, h - m, GoldLight, GoldDark));
-        float fm = m + h * 0.04f;
-        var felt = new RoundRectShape(fm, fm, w - 2 * fm, h - 2 * fm, h * 0.1f);
-        img.Fill(felt, new GrainPaint(Paint.Radial(w / 2f, h * 0.42f, w * 0.62f, h * 0.75f,
-            (0, Rgba.Hex(0x2456A8)), (0.55f, Rgba.Hex(0x153878)), (1, Rgba.Hex(0x0A1C45))), 0.022f, 5));
-        for (var k = 0; k < 6; k++) img.Stroke(felt.Offset(-k * 3f - 1.5f), 3f, Rgba.Black.WithAlpha(0.30f - k * 0.05f));
-        img.Stroke(felt, 3, Paint.Vertical(fm, h - fm, GoldLight, GoldDark));
-        img.Stroke(felt.Offset(-9), 1.2f, Gold.WithAlpha(0.55f));
-
+        var img = TableArt.PaintFelt(Blue);
         for (var k = 0; k < 4; k++)
             img.Fill(Suits.Symbol((Suit)k, 120 + k * 1040f / 3f, 180, 16), Gold.WithAlpha(0.16f));
         return img;

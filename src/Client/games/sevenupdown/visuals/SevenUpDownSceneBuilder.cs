@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Games.Shared;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.UI;
 using Tarvel.UI;
@@ -18,7 +19,7 @@ public static class SevenUpDownSceneBuilder
 {
     public const float Width = 1280, Height = 720;
 
-    private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
+    private static readonly Color Gold = TableKit.Gold;
     private static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
     private static readonly Color Ink = Color.FromBytes(60, 24, 8);
 
@@ -35,10 +36,9 @@ public static class SevenUpDownSceneBuilder
             _ = EngineSystems.Current;
             libraries.GetValue(engine, e =>
             {
-                var mode = e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted;
-                // The shared pill buttons come from the engine's art set; install it when no table did yet.
-                if (e.Resources.Load<Texture2D>(ArtCatalog.Button("Red")) == null) ArtLibrary.Install(e.Resources, mode);
-                return SevenUpDownArt.Install(e.Resources, mode);
+                // The shared pill buttons come from the engine's art set.
+                TableScene.InstallAssets(e);
+                return SevenUpDownArt.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
             });
         }
 

@@ -27,8 +27,8 @@ public static class VelkoraSceneBuilder
     public const float WheelZoomScale = 1.2f;
     public const float WheelTopY = 0.6f + VelkoraArt.OuterBandOuterUnits;
 
-    private static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
-    private static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
+    private static readonly Color Gold = TableKit.Gold;
+    private static readonly Color Cream = TableKit.Cream;
     private static readonly Color Dark = new(0.12f, 0.05f, 0.02f, 1f);
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, VelkoraArt> libraries = new();
@@ -42,10 +42,8 @@ public static class VelkoraSceneBuilder
         if (EngineRuntime.Current is { } engine)
             libraries.GetValue(engine, e =>
             {
-                var mode = e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted;
-                Tarvel.Engine.Audio.SoundLibrary.Install(e.Resources);
-                ArtLibrary.Install(e.Resources, mode);
-                return VelkoraArt.Install(e.Resources, mode);
+                TableScene.InstallAssets(e);
+                return VelkoraArt.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
             });
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -53,7 +51,7 @@ public static class VelkoraSceneBuilder
         camera.OrthographicSize = ViewHalfHeight;
         camera.BackgroundColor = new Color(0.05f, 0.02f, 0.06f, 1f);
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        EnsureServices();
+        TableScene.EnsureServices();
 
         var table = new GameObject("Table");
         // "Bg": the viewport fit takes the table's design aspect (16:9) from it.
@@ -80,19 +78,6 @@ public static class VelkoraSceneBuilder
         controller.cancelBetRightZoomPosition = new Vector2(6.8f, 0.3f);
         controller.cancelSpecificBetRightZoomPosition = new Vector2(6.8f, -0.9f);
         controller.timerRightZoomPosition = new Vector2(6.8f, 2.4f);
-    }
-
-    /// <summary>With a game session in the app, the wallet and the socket transport are made when nothing made them
-    /// yet (opening the table straight from the command line, for one).</summary>
-    private static void EnsureServices()
-    {
-        if (Tarvel.Networking.TarvelSocketSession.Instance == null) return;
-        if (!BalanceService.Instance.IsAlive()) BalanceService.Install();
-        if (Tarvel.Engine.Net.SocketIOComponent.Resolve() != null || GameObject.FindAnywhere(Tarvel.Engine.Net.SocketIOComponent.ObjectName).IsAlive()) return;
-        if (string.IsNullOrEmpty(Tarvel.Engine.Net.SocketIOComponent.DefaultBackendAddress)) return;
-        var holder = new GameObject(Tarvel.Engine.Net.SocketIOComponent.ObjectName);
-        holder.AddComponent<Tarvel.Engine.Net.SocketIOComponent>();
-        EngineObject.DontDestroyOnLoad(holder);
     }
 
     // ---- the wheel
