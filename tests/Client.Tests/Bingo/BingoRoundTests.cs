@@ -154,6 +154,10 @@ public sealed class BingoRoundTests
         Assert.Equal(GameAudioCue.Lose, table.PlayedCues[^1]);
         Assert.Equal(9990, h.ServerBalance());
 
+        // Start is held for a moment after the round it started ended (a double click never starts two).
+        table.StartGame();
+        Assert.Single(h.BetBodies());
+        h.Step(0.4);
         h.Script(NoLine);
         table.StartGame();
         h.SettleCalls();
@@ -190,6 +194,7 @@ public sealed class BingoRoundTests
         Assert.Equal(GameAudioCue.Win, table.PlayedCues[^1]);
         Assert.Equal(wallet, h.Wallet.AuthoritativeBalance);
 
+        h.Step(0.4);
         table.Big();
         h.SettleCalls();
         Assert.Equal("Double number: 7 | Win: 0", table.CurrentMessage);
@@ -223,11 +228,10 @@ public sealed class BingoRoundTests
         Assert.Contains("0:0:0", table.WinningCells);
         Assert.True(GameObject.FindInActiveScene("FinalSlots")!.ActiveSelf);
 
-        // Start takes it (after its meaning settled), once: the second press finds nothing waiting.
-        h.Step(0.5);
+        // Start takes it, once: the double click's second press is held (the press changed what Start does).
         table.StartGame();
         table.StartGame();
-        Assert.Equal("Round already in progress.", table.CurrentMessage);
+        Assert.Equal("Cashing out...", table.CurrentMessage);
         h.SettleCalls();
         h.Step(1.4);
         Assert.Equal(BingoState.ReadyForBets, table.State);

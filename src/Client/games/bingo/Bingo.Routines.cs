@@ -458,6 +458,8 @@ public sealed partial class Bingo
         double from = cachedBalance;
         int win = cachedWinAmount;
         BalanceService.Instance?.ApplyAuthoritativeBalance(to, BalanceWriteSource.TakeSettled, -1);
+        // News of the wallet after this write (a refresh during the count-up) is shown once the count-up has ended.
+        long afterTake = TarvelGlobals.BalanceRevision;
         roundInProgress = false;
         animationHandler?.PlayCashout();
         SetMessage("Adding winnings to balance...");
@@ -465,7 +467,7 @@ public sealed partial class Bingo
 
         cachedWinAmount = 0;
         cachedBalance = to;
-        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        observedBalanceRevision = afterTake;
         RefreshScoreUI(cachedBalance);
         RefreshBetUI();
         SetBonusText("0");

@@ -24,10 +24,6 @@ public sealed partial class Bingo : Behaviour
     public const int MinimumTotal = 5;
     public const string LogPrefix = "[Bingo]";
 
-    /// <summary>After Start changed its meaning (a round ended, a win came to wait), a press this soon after is a
-    /// double click of the earlier meaning and is ignored (unscaled seconds).</summary>
-    public const float ChangedControlQuietSeconds = 0.4f;
-
     public enum BingoState
     {
         RestoringState = 0,
@@ -67,8 +63,6 @@ public sealed partial class Bingo : Behaviour
     private bool submitAfterRestore;
     private BingoAnimationHandler? animationHandler;
     private TableLink link = null!;
-    private bool startMeansTake;
-    private float startMeaningChangedAt = float.NegativeInfinity;
 
     public TableLink Link => link;
     public BingoState State => state;
@@ -100,6 +94,12 @@ public sealed partial class Bingo : Behaviour
             RefreshReasonPrefix = "bingo",
         });
         link.BackKey = ExitBtn;
+        // Start turns into the take when a win comes to wait, Big and Small come back after each gamble: a press
+        // right after such a change is the double click of the earlier meaning.
+        link.Presses.Watch("start", () => ControlMeaning("start"));
+        link.Presses.Watch("take", () => ControlMeaning("take"));
+        link.Presses.Watch("small", () => ControlMeaning("double"));
+        link.Presses.Watch("big", () => ControlMeaning("double"));
         AutoWireScene();
         animationHandler = GetComponent<BingoAnimationHandler>() ?? AddComponent<BingoAnimationHandler>();
     }
@@ -129,8 +129,6 @@ public sealed partial class Bingo : Behaviour
     {
         link.Update();
         WatchWallet();
-        // Before the taps: a press in the first frame after Start changed its meaning is a double click of the old one.
-        WatchStartMeaning();
         RouteTap();
     }
 
@@ -157,12 +155,16 @@ public sealed partial class Bingo : Behaviour
         RefreshScoreUI(cachedBalance);
     }
 
-    private void WatchStartMeaning()
+    /// <summary>What a press on a control would do now, for the link's rule on controls whose meaning a press changes.</summary>
+    private string ControlMeaning(string control)
     {
-        bool meansTake = state == BingoState.AwaitingDoubleUpOrTake && cachedWinAmount > 0;
-        if (meansTake == startMeansTake) return;
-        startMeansTake = meansTake;
-        startMeaningChangedAt = Time.UnscaledTime;
+        if (state is BingoState.SubmittingBet or BingoState.RevealingResult or BingoState.Settling) return PressHold.Busy;
+        bool waiting = state == BingoState.AwaitingDoubleUpOrTake && cachedWinAmount > 0;
+        return control switch
+        {
+            "start" => waiting ? "take" : state == BingoState.RestoringState ? "after-restore" : "submit",
+            _ => waiting ? control : "nothing",
+        };
     }
 
     // ---- entry points --------------------------------------------------------------------------
@@ -245,14 +247,10 @@ public sealed partial class Bingo : Behaviour
     /// <summary>Start: takes a waiting win, marks a submission while the state is restored, else submits the slip.</summary>
     public void StartGame()
     {
-        if (Time.UnscaledTime - startMeaningChangedAt < ChangedControlQuietSeconds)
-        {
-            Log.Info(LogPrefix + " Start pressed right after it changed its meaning; ignored.");
-            return;
-        }
+        if (!link.Presses.Accept("start")) return;
         if (state == BingoState.AwaitingDoubleUpOrTake && cachedWinAmount > 0)
         {
-            TakeAmount();
+            StartRoutine(TakeAmountRoutine());
             return;
         }
         if (state == BingoState.RestoringState)
@@ -267,12 +265,24 @@ public sealed partial class Bingo : Behaviour
     public void StartBtn() => StartGame();
     public void StartButton() => StartGame();
 
-    public void TakeAmount() => StartRoutine(TakeAmountRoutine());
+    public void TakeAmount()
+    {
+        if (link.Presses.Accept("take")) StartRoutine(TakeAmountRoutine());
+    }
+
     public void TakeBtn() => TakeAmount();
 
-    public void Small() => StartRoutine(DoubleUpRoutine("small"));
+    public void Small()
+    {
+        if (link.Presses.Accept("small")) StartRoutine(DoubleUpRoutine("small"));
+    }
+
     public void SmallBtn() => Small();
-    public void Big() => StartRoutine(DoubleUpRoutine("big"));
+    public void Big()
+    {
+        if (link.Presses.Accept("big")) StartRoutine(DoubleUpRoutine("big"));
+    }
+
     public void BigBtn() => Big();
 
     /// <summary>Back to the lobby (the back key does the same): the slip's stake is released on the way.</summary>
