@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Tarvel.Server.Games;
 using Tarvel.Server.Games.Altovo;
 
 namespace Tarvel.Server.Tests;
@@ -173,6 +174,20 @@ public class AltovoRefereeTests
         Assert.Equal(2.37, (double)blast["multiplier"]!);
         Assert.Single(a.Server.Server.Store.GetLedger(TestServer.Player1), e => e.Reason == "cashout");
         Assert.Equal(paidBefore + (long)Math.Round(100 * paidAt * 100), Balance(a));
+
+        // A cash-out that arrived 2 ms before the crash but is handled after the crash tick (it waited for the game)
+        // is paid at the moment it arrived.
+        var waited = new RawGameEvent(TestServer.Player1, a.Session, a.Client.Sid, "OnCashOut", new JsonObject { ["panelId"] = "right" }, crashAt - 2);
+        a.Server.Server.Games.Run("9", module =>
+        {
+            module.HandleRaw(waited);
+            return null;
+        });
+        var answer = waited.Replies.Single().Message;
+        Assert.Equal(200, (int)answer["status"]!);
+        double lateAt = (double)answer["data"]!["multiplier"]!;
+        Assert.InRange(lateAt, paidAt, 2.36);
+        Assert.Equal(paidBefore + (long)Math.Round(100 * paidAt * 100) + (long)Math.Round(100 * lateAt * 100), Balance(a));
     }
 
     [Fact]

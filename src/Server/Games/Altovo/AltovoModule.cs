@@ -35,6 +35,9 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     private double crashPoint = 1;
     private double lastTickMultiplier = 1;
     private long lastTickAt;
+    // The round's flight on the server's clock (0 until it starts), kept through its crashed phase: a cash-out that
+    // arrived before the crash is paid though the crash tick ran before it was handled.
+    private long flightStartedAtMs, crashAtMs;
 
     /// <summary>A bet's own state beside its ticket.</summary>
     public sealed class Bet
@@ -102,11 +105,14 @@ public sealed class AltovoModule : IGameModule, IRoundRules
             case "betting":
                 crashPoint = DrawCrashPoint();
                 lastTickMultiplier = 1;
+                flightStartedAtMs = crashAtMs = 0;
                 break;
             case "flight":
                 lastTickAt = atMs;
                 lastTickMultiplier = 1;
-                table.Schedule.SetDeadline(atMs + FlightLengthMs(crashPoint));
+                flightStartedAtMs = atMs;
+                crashAtMs = atMs + FlightLengthMs(crashPoint);
+                table.Schedule.SetDeadline(crashAtMs);
                 break;
             case "crashed":
                 Crash(atMs);
@@ -117,24 +123,32 @@ public sealed class AltovoModule : IGameModule, IRoundRules
     /// <summary>The multiplier reached at a moment of the flight, in hundredths. Until the crash has been sent it stays
     /// below the crash point: a state built after the crash time but before the tick that ends the flight shows the
     /// last moment of the flight, never the crash value.</summary>
-    public double MultiplierAt(long nowMs)
+    public double MultiplierAt(long nowMs) => table.Phase switch
     {
-        switch (table.Phase)
-        {
-            case "betting": return 1;
-            case "crashed": return crashPoint;
-        }
-        long at = Math.Min(nowMs, CrashAtMs - 1);
-        double seconds = Math.Max(0, at - table.Schedule.PhaseStartedAtMs) / 1000.0;
+        "betting" => 1,
+        "crashed" => crashPoint,
+        // Never below a tick already sent.
+        _ => Math.Max(lastTickMultiplier, FlightMultiplier(nowMs)),
+    };
+
+    /// <summary>The flight's multiplier at a moment, in hundredths, below the crash point until the crash time (a moment
+    /// at or after it counts as the last one before).</summary>
+    private double FlightMultiplier(long atMs)
+    {
+        if (flightStartedAtMs == 0) return 1;
+        long at = Math.Min(atMs, crashAtMs - 1);
+        double seconds = Math.Max(0, at - flightStartedAtMs) / 1000.0;
         double m = Math.Floor(Math.Exp(settings.GrowthPerSecond * seconds) * 100 + 1e-6) / 100;
-        return Math.Max(lastTickMultiplier, Math.Min(crashPoint, Math.Max(1, m)));
+        return Math.Min(crashPoint, Math.Max(1, m));
     }
 
-    /// <summary>The moment of the crash on the server's clock (the flight's deadline; in the other phases, never reached).</summary>
-    private long CrashAtMs => table.Phase == "flight" ? table.Schedule.PhaseDeadlineMs : long.MaxValue;
+    /// <summary>A command that arrived at <paramref name="receivedAtMs"/> came during this round's flight, before the crash.</summary>
+    private bool InFlight(long receivedAtMs) => flightStartedAtMs > 0 && receivedAtMs >= flightStartedAtMs && receivedAtMs < crashAtMs;
 
-    /// <summary>A bet can still be cashed out by a command that arrived at <paramref name="receivedAtMs"/>.</summary>
-    private bool Flying(Bet bet, long receivedAtMs) => table.Phase == "flight" && bet.Status == "active" && receivedAtMs < CrashAtMs;
+    /// <summary>The bet can be cashed out by a command that arrived at <paramref name="receivedAtMs"/>: it came before the
+    /// crash, and the bet still flies, or lost only because the crash tick ran before the command was handled.</summary>
+    private bool CanCashOut(Bet bet, long receivedAtMs) =>
+        InFlight(receivedAtMs) && (bet.Status == "active" || (bet.Status == "lost" && table.Phase == "crashed"));
 
     private long FlightLengthMs(double crash) =>
         crash <= 1 ? 0 : (long)Math.Ceiling(Math.Log(crash) / settings.GrowthPerSecond * 1000);
@@ -265,12 +279,16 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         var data = new JsonObject { ["panelId"] = bet?.PanelId ?? Text(raw.Data, "panelId"), ["betId"] = bet?.BetId ?? "" };
         if (ticket is null || bet is null) { raw.Reply(CashOutEvent, Reply(400, "NO_BET", "No bet to cash out", data)); return; }
         if (bet.Status == "cashed-out") { raw.Reply(CashOutEvent, Reply(400, "ALREADY_CASHED_OUT", "Already cashed out", data)); return; }
-        if (table.Phase == "betting") { raw.Reply(CashOutEvent, Reply(400, "NOT_FLYING", "The flight has not started", data)); return; }
-        // Judged by the moment the cash-out arrived: at or after the crash time it is late, even before the tick
-        // that sends the crash.
-        if (!Flying(bet, raw.NowMs)) { raw.Reply(CashOutEvent, Reply(400, "FLOWN_AWAY", "The plane has flown away", data)); return; }
-        // The server's own multiplier settles, never one the payload names.
-        double m = MultiplierAt(raw.NowMs);
+        if (table.Phase == "betting" || (flightStartedAtMs > 0 && raw.NowMs < flightStartedAtMs))
+        {
+            raw.Reply(CashOutEvent, Reply(400, "NOT_FLYING", "The flight has not started", data));
+            return;
+        }
+        // Judged by the moment the cash-out arrived: at or after the crash time it is late, even before the tick that
+        // sends the crash; before it, it is paid, even after that tick.
+        if (!CanCashOut(bet, raw.NowMs)) { raw.Reply(CashOutEvent, Reply(400, "FLOWN_AWAY", "The plane has flown away", data)); return; }
+        // The server's own multiplier at that moment settles, never one the payload names.
+        double m = FlightMultiplier(raw.NowMs);
         if (m <= 1) { raw.Reply(CashOutEvent, Reply(400, "NOT_FLYING", "The flight has not started", data)); return; }
         SettleCashout(ticket, m, raw.NowMs, raw);
     }
@@ -317,7 +335,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         var data = new JsonObject { ["panelId"] = bet?.PanelId ?? Text(raw.Data, "panelId"), ["betId"] = bet?.BetId ?? "" };
         if (ticket is null || bet is null) { raw.Reply(raw.Name, Reply(400, "NO_BET", "No bet on this panel", data)); return; }
         if (bet.Status == "cashed-out") { raw.Reply(raw.Name, Reply(400, "ALREADY_CASHED_OUT", "Already cashed out", data)); return; }
-        if (bet.Status != "active" || (table.Phase == "flight" && raw.NowMs >= CrashAtMs))
+        if (bet.Status != "active" || (flightStartedAtMs > 0 && raw.NowMs >= crashAtMs))
         {
             raw.Reply(raw.Name, Reply(400, "FLOWN_AWAY", "The plane has flown away", data));
             return;
@@ -336,7 +354,7 @@ public sealed class AltovoModule : IGameModule, IRoundRules
         data["autoCashoutAt"] = at;
         raw.Reply(raw.Name, Reply(200, "", on ? "Automatic cash-out on" : "Automatic cash-out off", data));
         // Already past it: the cash-out happens at once, at the server's multiplier.
-        if (on && Flying(bet, raw.NowMs) && MultiplierAt(raw.NowMs) is var reached && reached > 1 && reached >= at)
+        if (on && table.Phase == "flight" && CanCashOut(bet, raw.NowMs) && FlightMultiplier(raw.NowMs) is var reached && reached > 1 && reached >= at)
             SettleCashout(ticket!, reached, raw.NowMs, asker: null);
     }
 
