@@ -13,6 +13,9 @@ public sealed class LegacyDevGameRoadTests
     {
         await using var h = await RoadHarness.StartAsync(configure: o => o.Modules.Add(new Legacy.LegacyRoomModule("3")));
         DevSignIn.OpenGameScene = LegacyAndarBaharScene.SceneName;
+        // The sign-in lets the table read its save once: from a folder of this test's own.
+        var saves = Path.Combine(Path.GetTempPath(), "tarvel-e2e-legacy-saves", Guid.NewGuid().ToString("N"));
+        Tarvel.Legacy.Shared.LegacySaves.Folder = saves;
         h.SignInThroughTheScreen();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LegacyAndarBaharScene.SceneName), "the aid did not open the scene: " + h.ActiveScene);
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Any(s => s.Room == "3" && s.Snapshot().PlayerId == RoadHarness.Player)),
@@ -21,5 +24,6 @@ public sealed class LegacyDevGameRoadTests
         Assert.Equal(LegacyTableFrame.WaitingText, view.StatusText);
         Assert.Contains("[Dev] Opening the scene Legacy_AndarBahar.", h.Logs.Messages);
         Assert.Equal(10000, h.Wallet.AuthoritativeBalance);
+        Assert.Contains(h.Logs.Messages, m => m.StartsWith("[Saves] SaveFileNOtFOund in " + saves, StringComparison.Ordinal));
     }
 }

@@ -51,7 +51,14 @@ public sealed class LegacyRoomHarness : LoopbackHarness
 {
     public const string LoginScene = "01_Login";
 
-    private LegacyRoomHarness(LoopbackTable loopback, LegacyRoomModule module) : base(loopback) => Module = module;
+    private LegacyRoomHarness(LoopbackTable loopback, LegacyRoomModule module, string saves) : base(loopback)
+    {
+        Module = module;
+        SavesFolder = saves;
+    }
+
+    /// <summary>The table's save files' folder (a fresh one per harness).</summary>
+    public string SavesFolder { get; }
 
     public LegacyRoomModule Module { get; private set; }
 
@@ -63,7 +70,9 @@ public sealed class LegacyRoomHarness : LoopbackHarness
             host.RegisterScene(LegacyAndarBaharScene.SceneName, LegacyAndarBaharScene.Build);
             host.RegisterScene(LoginScene, _ => { });
         });
-        return new LegacyRoomHarness(loopback, module);
+        var saves = Path.Combine(Path.GetTempPath(), "tarvel-legacy-tests-saves", Guid.NewGuid().ToString("N"));
+        Tarvel.Legacy.Shared.LegacySaves.Folder = saves;
+        return new LegacyRoomHarness(loopback, module, saves);
     }
 
     public string ActiveScene => SceneManager.GetActiveScene().Name;
@@ -93,6 +102,12 @@ public sealed class LegacyRoomHarness : LoopbackHarness
     public void StepEngine(double seconds, double frame = 0.1)
     {
         for (double t = 0; t < seconds - 1e-9; t += frame) Host.Step(frame);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        if (Directory.Exists(SavesFolder)) Directory.Delete(SavesFolder, recursive: true);
     }
 
     /// <summary>The server restarts on its port with a fresh room module.</summary>

@@ -163,6 +163,7 @@ public class LegacyRoomLinkTests
         await using var h = await LegacyRoomHarness.StartAsync();
         h.OpenTable();
         PlayerPrefs.SetString("andarstarted", "false");
+        AndarBaharlast.winamount = 150;
         h.Server.Test.AddEmitRule(new Tarvel.Server.Testing.EmitRule("onleaveRoom", Withhold: true));
         var response = h.Response;
         response.on_current = false;
@@ -173,6 +174,7 @@ public class LegacyRoomLinkTests
         Assert.Equal("", TarvelGlobals.PlayerId);
         Assert.Equal("false", PlayerPrefs.GetString("andarstarted", "gone"));
         Assert.Equal(1, PlayerPrefs.GetInt("athrownout", 0));
+        Assert.Equal(0, AndarBaharlast.winamount); // the player's round went with the player
 
         // The entry sequence does not go on: an "OnCurrentTimer" now reaches the member but not the table.
         int received = response.Received;
@@ -183,5 +185,20 @@ public class LegacyRoomLinkTests
 
         h.ServerSends("onleaveRoom", new JsonObject());
         Assert.True(h.PumpUntil(() => h.ActiveScene == LegacyRoomHarness.LoginScene), "the throw-out did not go to sign-in");
+    }
+
+    [Fact]
+    public async Task A_damaged_save_is_kept_aside_with_the_message_and_the_table_goes_on()
+    {
+        await using var h = await LegacyRoomHarness.StartAsync();
+        Directory.CreateDirectory(h.SavesFolder);
+        File.WriteAllText(Path.Combine(h.SavesFolder, "andar.nms"), "{\"format\":\"tarvel.andarbets\",\"version\":1,\"winam");
+        PlayerPrefs.SetString("andarstarted", "true");
+        h.OpenTable();
+        Assert.Equal([LegacySaves.UnreadableMessage], Tarvel.Engine.UI.Toast.History);
+        Assert.True(File.Exists(Path.Combine(h.SavesFolder, "andar.nms.unreadable")));
+        Assert.Equal("false", PlayerPrefs.GetString("andarstarted", ""));
+        Assert.Equal(LegacyTableFrame.WaitingText, EngineObject.FindObjectOfType<LegacyTableView>(true)!.StatusText);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 }

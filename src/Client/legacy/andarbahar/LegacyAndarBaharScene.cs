@@ -1,6 +1,7 @@
 using AndarBahar.ServerStuff;
 using Tarvel.Engine;
 using Tarvel.Games.Shared;
+using Tarvel.Legacy.Shared;
 using Tarvel.Legacy.Tables;
 
 namespace Tarvel.Legacy.AndarBahar;
@@ -48,9 +49,15 @@ public sealed class LegacyAndarBaharTable : Behaviour, IAndarBaharTable
 
     public LegacyStakes Stakes { get; } = new(GameId);
 
+    /// <summary>The preference that lets the first table start after a sign-in read "andar.nms".</summary>
+    public const string StartedKey = "andarstarted";
+
     protected override void Start()
     {
         if (Response != null) Response.Leave.Routing += _ => Stakes.Release();
+        // Once per sign-in the last round comes back from its file; one that cannot be read is kept aside and the
+        // table goes on with a fresh save.
+        LegacySaves.ReadOncePerSignIn(StartedKey, () => savebinary.LoadPlayerAndar());
     }
 
     public void OnCurrentTimer(string payload) => Heard.Add("OnCurrentTimer");
