@@ -22,7 +22,7 @@ public sealed class TableLinkTests
         Assert.Equal(TestGameModule.Id, h.Session.CurrentGameId);
         Assert.True(table.Link.IsRegistered);
         Assert.Equal(h.Module.RoundId, table.RoundId);
-        Assert.Equal("betting", table.Phase);
+        Assert.Equal(CoinPhase.Betting, table.Phase);
         Assert.Equal(20f, table.Remaining, 2);
         Assert.Equal(1, h.Sent("game:register"));
 
@@ -93,7 +93,7 @@ public sealed class TableLinkTests
         h.Host.Step(0.6);
         Assert.True(table.Link.ConnectionLost);
         Assert.True(table.Link.ConnectionBanner!.Shown);
-        Assert.Equal("connecting", table.Phase);
+        Assert.Equal(CoinPhase.Connecting, table.Phase);
 
         // The table's registration waits for the session's authentication in steps of its own time: each step here
         // comes once the network has answered what the last one asked.
@@ -102,7 +102,7 @@ public sealed class TableLinkTests
         h.Host.Step(0.25);
         Assert.True(h.PumpUntil(() => table.Link.IsRegistered), "no registration after the restart");
         h.Host.Step(0.1);
-        Assert.True(h.PumpUntil(() => table.Phase == "betting"), "the table got no state after the restart");
+        Assert.True(h.PumpUntil(() => table.Phase == CoinPhase.Betting), "the table got no state after the restart");
         Assert.False(table.Link.ConnectionLost);
         Assert.False(table.Link.ConnectionBanner!.Shown);
     }
@@ -170,9 +170,9 @@ public sealed class TableLinkTests
         // The stake is still on the table; only the end of the round lets it go.
         Assert.Equal(40, h.Wallet.ReservedAmount);
         h.Advance(h.ServerRemaining + 0.01, 0.5);
-        Assert.True(h.PumpUntil(() => table.Phase == "result"));
+        Assert.True(h.PumpUntil(() => table.Phase == CoinPhase.Result));
         h.Advance(h.ServerRemaining + 0.01, 0.5);
-        Assert.True(h.PumpUntil(() => table.Phase == "betting" && table.RoundId == h.Module.RoundId));
+        Assert.True(h.PumpUntil(() => table.Phase == CoinPhase.Betting && table.RoundId == h.Module.RoundId));
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 
@@ -200,10 +200,10 @@ public sealed class TableLinkTests
                 break;
             case "round":
                 h.Advance(h.ServerRemaining + 0.01, 0.5);
-                Assert.True(h.PumpUntil(() => table.Phase == "result"));
+                Assert.True(h.PumpUntil(() => table.Phase == CoinPhase.Result));
                 Assert.Equal(25, h.Wallet.ReservedAmount);
                 h.Advance(h.ServerRemaining + 0.01, 0.5);
-                Assert.True(h.PumpUntil(() => table.RoundId == h.Module.RoundId && table.Phase == "betting"));
+                Assert.True(h.PumpUntil(() => table.RoundId == h.Module.RoundId && table.Phase == CoinPhase.Betting));
                 break;
         }
         Assert.Equal(0, h.Wallet.ReservedAmount);
@@ -294,7 +294,7 @@ internal sealed class CoinHarness : LoopbackHarness
     public static Task<CoinHarness> StartAsync()
     {
         var module = new TestGameModule();
-        return StartAsync(module, () => module.PhaseDeadlineMs, CoinTable.SceneName, CoinTable.Build, h => h.Table.Phase != "connecting");
+        return StartAsync(module, () => module.PhaseDeadlineMs, CoinTable.SceneName, CoinTable.Build, h => h.Table.Phase != CoinPhase.Connecting);
     }
 
     public static async Task<CoinHarness> StartAsync(IGameModule module, Func<long> phaseDeadline, string scene, SceneBuilder build, Func<CoinHarness, bool> ready)
