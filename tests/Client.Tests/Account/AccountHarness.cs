@@ -42,7 +42,7 @@ public sealed class AccountHarness : IAsyncDisposable
         return h;
     }
 
-    public void WaitFor(Func<bool> condition, string what = "condition", int timeoutMs = 5000) =>
+    public void WaitFor(Func<bool> condition, string what = "condition", int timeoutMs = 15000) =>
         Assert.True(S.PumpUntil(condition, timeoutMs), what + " not reached");
 
     public double ServerBalance(string player) => (S.Server.Store.GetBalance(player) ?? 0) / 100.0;

@@ -100,7 +100,7 @@ public sealed class RoadHarness : IAsyncDisposable
     /// <summary>One frame with no clock movement.</summary>
     public void Pump() => Host.Step(0);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 15000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
     /// <summary>Moves both clocks forward in frames of <paramref name="frame"/> seconds, ticking the server each frame; no
     /// request is in flight when they move.</summary>

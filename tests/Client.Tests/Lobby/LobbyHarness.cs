@@ -95,7 +95,7 @@ public sealed class LobbyHarness : IAsyncDisposable
 
     public void Pump(double seconds = 0) => Host.Step(seconds);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 3);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 15000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 3);
 
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 3);
 

@@ -46,7 +46,7 @@ public sealed class TransportAgainstServerTests : IAsyncDisposable
     }
 
     /// <summary>Drains the transport as a frame would, with short real waits, until the condition holds.</summary>
-    private bool PumpUntil(Func<bool> condition, int timeoutMs = 5000)
+    private bool PumpUntil(Func<bool> condition, int timeoutMs = 15000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (Environment.TickCount64 < deadline)

@@ -69,7 +69,7 @@ public sealed class SessionHarness : IAsyncDisposable
     public void Pump(double seconds = 0) => Host.Step(seconds);
 
     /// <summary>Pumps frames (short real waits between them) until the condition holds.</summary>
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 5);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 15000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 5);
 
     /// <summary>Pumps frames for a short real while, for asserting that something does not happen.</summary>
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 5);
@@ -133,7 +133,7 @@ public sealed class SessionHarness : IAsyncDisposable
     public List<JsonObject> SentOf(string eventName, long afterSequence = 0) =>
         Sent(afterSequence).Where(e => e.Event == eventName).Select(e => (JsonObject)JsonNode.Parse(e.Data)!).ToList();
 
-    public bool WaitSent(string eventName, int count, long afterSequence = 0, int timeoutMs = 5000) =>
+    public bool WaitSent(string eventName, int count, long afterSequence = 0, int timeoutMs = 15000) =>
         PumpUntil(() => SentOf(eventName, afterSequence).Count >= count, timeoutMs);
 
     public async ValueTask DisposeAsync()

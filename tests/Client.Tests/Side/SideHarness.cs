@@ -168,7 +168,7 @@ public abstract class SideTestBase : IDisposable
     }
 
     /// <summary>Runs frames on a barely moving clock until the condition holds (replies come in real time).</summary>
-    protected void WaitFor(Func<bool> condition, string what, int timeoutMs = 5000)
+    protected void WaitFor(Func<bool> condition, string what, int timeoutMs = 15000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())

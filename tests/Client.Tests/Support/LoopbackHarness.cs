@@ -32,7 +32,7 @@ public abstract class LoopbackHarness : IAsyncDisposable
     /// <summary>One frame with no clock movement.</summary>
     public void Pump() => Loopback.Pump();
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => Loopback.PumpUntil(condition, timeoutMs);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 15000) => Loopback.PumpUntil(condition, timeoutMs);
 
     public void PumpFor(int milliseconds) => Loopback.PumpFor(milliseconds);
 

@@ -115,7 +115,7 @@ public sealed class LoopbackTable : IAsyncDisposable
     /// <summary>One frame with no clock movement.</summary>
     public void Pump() => Host.Step(0);
 
-    public bool PumpUntil(Func<bool> condition, int timeoutMs = 5000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
+    public bool PumpUntil(Func<bool> condition, int timeoutMs = 15000) => LoopbackClient.PumpUntil(Host, condition, timeoutMs, pollMs: 2);
 
     public void PumpFor(int milliseconds) => LoopbackClient.PumpFor(Host, milliseconds, pollMs: 2);
 

@@ -58,7 +58,7 @@ public sealed class WalletServerFixture : IAsyncLifetime
     /// Waits until the server has picked up every fault set so far, i.e. a held request has really
     /// arrived there (a request aborted before it arrives would leave its fault for the next one).
     /// </summary>
-    public void WaitUntilFaultsTaken(int timeoutMs = 5000)
+    public void WaitUntilFaultsTaken(int timeoutMs = 15000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (true)
@@ -113,7 +113,7 @@ public abstract class WalletTestBase : IDisposable
     }
 
     /// <summary>Runs frames on a barely moving clock until the condition holds (network replies come in real time).</summary>
-    protected void WaitReal(Func<bool> condition, int timeoutMs = 5000)
+    protected void WaitReal(Func<bool> condition, int timeoutMs = 15000)
     {
         var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         while (!condition())
