@@ -26,6 +26,11 @@ public sealed class LumdrixRoundTests
         Assert.Equal(LumdrixScript.ReadyMessage, LumdrixHarness.Text("GameMsgText"));
         Assert.Equal(("10000.00", "0.00", "0"), (LumdrixHarness.Text("TotalPointsText"), LumdrixHarness.Text("TotalBetText"), LumdrixHarness.Text("WinnerText")));
         Assert.Equal("3", LumdrixHarness.Text("LineNumberText_3"));
+        // The base's way out is the Lobby button alone: no other object's name says "exit" or "close".
+        var exits = SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<Transform>(true))
+            .Select(x => x.GameObject.Name).Where(Tarvel.Games.Placeholders.Runtime.RecoveredLegacyVisualController.IsExitName).ToList();
+        Assert.Equal(["ExitButton"], exits);
+        Assert.Equal(1, t.ExitColliderCount);
 
         // BET with no line played puts 1 on every line.
         h.Click("BetButton");
@@ -172,5 +177,39 @@ public sealed class LumdrixRoundTests
         h.Pump();
         Assert.Equal(0, h.Wallet.ReservedAmount);
         Assert.Equal(ledger, h.ServerBalance());
+    }
+
+    [Fact]
+    public async Task The_second_click_of_a_double_click_on_big_does_not_gamble_the_doubled_win_again()
+    {
+        await using var h = await LumdrixHarness.StartAsync();
+        var t = h.Table;
+        for (int i = 0; i < 5; i++) h.Click("LineNumberText_1");
+        h.Script(CherryGrid);
+        h.Spin();
+        h.RevealToEnd();
+        Assert.Equal(225m, t.PendingWin);
+
+        h.Script(card: 12);
+        h.Script(card: 13);
+        h.Click("DoubleUpButton");
+        // A click on BIG right after the panel opened is the double click's second one: nothing is sent.
+        h.Click("BigButton");
+        h.SettleAll();
+        Assert.Equal(225m, t.PendingWin);
+        h.AdvanceClientOnly(0.35, 0.05);
+        h.Click("BigButton");
+        h.SettleAll();
+        Assert.Equal(450m, t.PendingWin);
+        h.AdvanceClientOnly(0.1, 0.05);
+        h.Click("BigButton");
+        h.SettleAll();
+        Assert.Equal(450m, t.PendingWin);
+        Assert.Equal(450, h.Module!.Book.HeldMinor(LoopbackTable.Player) / 100.0);
+        // A deliberate second press later is a new gamble.
+        h.AdvanceClientOnly(0.35, 0.05);
+        h.Click("BigButton");
+        h.SettleAll();
+        Assert.Equal(900m, t.PendingWin);
     }
 }

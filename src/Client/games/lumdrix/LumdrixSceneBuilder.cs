@@ -203,7 +203,9 @@ public static class LumdrixSceneBuilder
         sr.Sprite = Sprite.Create(sheet, new Rect(0, 0, LumdrixArt.ButtonWidth, LumdrixArt.ButtonHeight), null, 100f, name + "Sprite");
         sr.Color = tint;
         sr.SortingOrder = order;
-        TableKit.Text(go, name + "Label", new Vector3(0, 0, -0.01f), 0.3f, new Color(0.1f, 0.05f, 0.12f, 1f), order + 1, label);
+        // The exit's label must not say "exit" itself: the base takes such objects for ways out.
+        string labelName = name == "ExitButton" ? "LobbyLabel" : name + "Label";
+        TableKit.Text(go, labelName, new Vector3(0, 0, -0.01f), 0.3f, new Color(0.1f, 0.05f, 0.12f, 1f), order + 1, label);
         return go;
     }
 

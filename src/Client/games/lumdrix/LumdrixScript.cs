@@ -28,8 +28,8 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
     public const decimal MaximumLineBet = 5000;
     public const decimal MinimumTotalBet = 5;
     public const float HoldStartDelay = 0.34f, HoldInitialInterval = 0.18f, HoldMinimumInterval = 0.035f;
-    /// <summary>A press this soon after a control's meaning changed (the double-up panel opened) is taken for the
-    /// second click of a double click and ignored.</summary>
+    /// <summary>A press this soon after a control's meaning changed (the double-up panel opened, a double-up changed the
+    /// amount at stake) is taken for the second click of a double click and ignored by the panel's buttons.</summary>
     public const float MeaningChangeGuardSeconds = 0.3f;
 
     private readonly decimal[] lineBets = new decimal[Lines];
@@ -199,11 +199,10 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
             return;
         }
         if (Hit("StartButton", point)) { StartSpin(); return; }
-        bool panelSettled = Time.RealtimeSinceStartup - panelOpenedAt >= MeaningChangeGuardSeconds;
-        if (Hit("TakeButton", point)) { if (panelSettled || !showingDoubleUp) TakeWin(); return; }
+        if (Hit("TakeButton", point)) { TakeWin(); return; }
         if (Hit("ChartButton", point)) { ToggleChart(); return; }
         if (Hit("DoubleUpButton", point)) { ShowDoubleUp(); return; }
-        if (!panelSettled) return;
+        if (Time.RealtimeSinceStartup - panelOpenedAt < MeaningChangeGuardSeconds) return;
         if (Hit("BigButton", point)) { SendDoubleUp("big"); return; }
         if (Hit("SmallButton", point)) SendDoubleUp("small");
     }
