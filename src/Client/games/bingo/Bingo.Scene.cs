@@ -17,6 +17,8 @@ public sealed partial class Bingo
     public TextRenderer? scoreText, messageText, winnerText, bonusText;
     public TextRenderer?[] betTexts = new TextRenderer?[Slots];
     public TextRenderer?[] finalNumbers = new TextRenderer?[Slots];
+    /// <summary>The controls drawn idle (greyed) while they have nothing to do.</summary>
+    public GameObject? startButton, takeButton, smallButton, bigButton, clearButton;
 
     private readonly List<RaycastResult> rayHits = [];
 
@@ -34,6 +36,11 @@ public sealed partial class Bingo
             for (int i = 0; i < Slots; i++) betTexts[i] ??= FindText("BetText" + (i + 1).ToString(CultureInfo.InvariantCulture));
         if (finalNumbers.Length >= Slots)
             for (int i = 0; i < Slots; i++) finalNumbers[i] ??= FindChildText("finalNumber" + (i + 1).ToString(CultureInfo.InvariantCulture));
+        startButton ??= Find("StartButton");
+        takeButton ??= Find("TakeButton");
+        smallButton ??= Find("SmallButton");
+        bigButton ??= Find("BigButton");
+        clearButton ??= Find("ClearButton");
         BindBetInputTargets();
     }
 

@@ -315,10 +315,15 @@ public sealed partial class Bingo : Behaviour
 
     public void RefreshBetMarkerUI()
     {
-        if (animationHandler == null) return;
         bool open = BettingOpen;
-        for (int i = 0; i < Slots; i++) animationHandler.SetBetMarkerState(i, betAmounts[i] > 0, open);
         bool waiting = state == BingoState.AwaitingDoubleUpOrTake && cachedWinAmount > 0;
+        TableKit.ShowButtonLive(startButton, (open && SlipTotal >= MinimumTotal) || waiting);
+        TableKit.ShowButtonLive(takeButton, waiting);
+        TableKit.ShowButtonLive(smallButton, waiting);
+        TableKit.ShowButtonLive(bigButton, waiting);
+        TableKit.ShowButtonLive(clearButton, SlipTotal > 0 && state is BingoState.RestoringState or BingoState.ReadyForBets or BingoState.RequestFailed);
+        if (animationHandler == null) return;
+        for (int i = 0; i < Slots; i++) animationHandler.SetBetMarkerState(i, betAmounts[i] > 0, open);
         animationHandler.SetActionGlowState(open && SlipTotal >= MinimumTotal, waiting, waiting, waiting);
     }
 

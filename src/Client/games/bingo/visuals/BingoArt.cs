@@ -212,7 +212,14 @@ public sealed class BingoArt : IResourceProvider
             img.Fill(socket, Rgba.Black.WithAlpha(0.32f));
             img.Stroke(socket, 1.5f, Gold.WithAlpha(0.45f));
         }
-        img.DrawTextShadowed("6 CARDS  ·  5 NUMBERS  ·  3 IN A LINE PAYS", 512, 686, 17, GoldLight, Rgba.Black.WithAlpha(0.6f));
+        // The drawn-number tray covers this band once a round starts.
+        var band = new RoundRectShape(40, 36, 700, 104, 26);
+        img.Fill(band, Rgba.Black.WithAlpha(0.22f));
+        img.Stroke(band, 1.5f, Gold.WithAlpha(0.35f));
+        img.DrawTextShadowed("PLACE YOUR BETS", 390, 76, 30, GoldLight, Rgba.Black.WithAlpha(0.6f));
+        img.DrawText("TAP THE BET BESIDE A CARD, THEN START", 390, 112, 15, Rgba.White.WithAlpha(0.75f));
+        img.DrawTextShadowed("5 NUMBERS ARE DRAWN - 3, 4 OR 5 IN A LINE WIN", 512, 612, 17, GoldLight, Rgba.Black.WithAlpha(0.6f));
+        img.DrawText("ROWS, COLUMNS AND DIAGONALS COUNT ON EVERY CARD", 512, 646, 14, Rgba.White.WithAlpha(0.7f));
         return img;
     }
 
@@ -407,7 +414,7 @@ public sealed class BingoArt : IResourceProvider
         const int w = 760, h = 150;
         var img = new ArtImage(w, h);
         var tray = new RoundRectShape(6, 6, w - 12, h - 12, 30);
-        img.Fill(tray, Paint.Vertical(6, h - 6, Rgba.Hex(0x12042A, 0.75f), Rgba.Hex(0x2A0A52, 0.75f)));
+        img.Fill(tray, Paint.Vertical(6, h - 6, Rgba.Hex(0x1A0638), Rgba.Hex(0x2E0C5A)));
         img.Stroke(tray, 2.5f, Gold.WithAlpha(0.8f));
         return img;
     }

@@ -89,13 +89,14 @@ public static class BingoSceneBuilder
     private static void BuildFinalSlots()
     {
         var slots = BoardLayer("FinalSlots");
-        Sprite(slots, "SlotsTray", BingoArt.SlotsTray, Px(395, 80, 0.02f), 100f, 24);
+        var tray = Sprite(slots, "SlotsTray", BingoArt.SlotsTray, Px(395, 88, 0.02f), 100f, 24);
+        tray.Transform.LocalScale = new Vector3(1, 0.86f, 1);
         var strip = Resources.Load<Texture2D>(BingoArt.Roll);
         var wideStrip = Resources.Load<Texture2D>(BingoArt.RollWide);
         for (int i = 0; i < 6; i++)
         {
             bool wide = i == 5;
-            var at = wide ? Px(680, 80) : Px(82 + 110 * i, 80);
+            var at = wide ? Px(680, 88) : Px(82 + 110 * i, 88);
             var slot = Sprite(slots, "finalNumber" + (i + 1).ToString(CultureInfo.InvariantCulture), wide ? BingoArt.SlotWide : BingoArt.Slot, at, 100f, 26);
             slot.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
             var label = Text(slot, "finalNumberText" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector3(0, 0, -0.01f), wide ? 0.42f : 0.5f, Ink, 28);
@@ -136,10 +137,10 @@ public static class BingoSceneBuilder
     private static void BuildDecorations()
     {
         var decor = BoardLayer("Decorations");
-        var wheel = Sprite(decor, "wheel", BingoArt.Wheel, Px(925, 250, 0.05f), 100f, 10);
+        var wheel = Sprite(decor, "wheel", BingoArt.Wheel, Px(925, 250, 0.05f), 100f, 25);
         wheel.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1);
         Animate(wheel, "WheelSpin", 6f, (go, t) => go.Transform.LocalEulerAngles = new Vector3(0, 0, -t / 6f * 360f));
-        var butterfly = Sprite(decor, "butterfly", BingoArt.Butterfly, Px(925, 470, 0.05f), 100f, 10);
+        var butterfly = Sprite(decor, "butterfly", BingoArt.Butterfly, Px(925, 470, 0.05f), 100f, 25);
         butterfly.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1);
         Animate(butterfly, "ButterflyFlap", 0.9f, (go, t) =>
         {
@@ -149,12 +150,12 @@ public static class BingoSceneBuilder
             go.Transform.LocalScale = new Vector3(0.8f * flap, 0.8f, 1);
             go.Transform.LocalPosition = new Vector3(p.X, Px(925, 470).Y + bob, p.Z);
         });
-        var up = Sprite(decor, "upStar", BingoArt.Star, Px(880, 600, 0.05f), 100f, 11);
+        var up = Sprite(decor, "upStar", BingoArt.Star, Px(880, 600, 0.05f), 100f, 25);
         Animate(up, "UpStarTwinkle", 1.6f, (go, t) => Twinkle(go, t, 1.6f, 0));
-        var down = Sprite(decor, "downStar", BingoArt.Star, Px(975, 640, 0.05f), 100f, 11);
+        var down = Sprite(decor, "downStar", BingoArt.Star, Px(975, 640, 0.05f), 100f, 25);
         Animate(down, "DownStarTwinkle", 1.6f, (go, t) => Twinkle(go, t, 1.6f, 0.5f));
-        Text(decor, "DoubleHint", Px(925, 365, 0), 0.2f, Gold, 12, "DOUBLE ROUND");
-        Text(decor, "DoubleHint2", Px(925, 390, 0), 0.17f, Cream, 12, "PAYS x2");
+        Text(decor, "DoubleHint", Px(925, 365, 0), 0.2f, Gold, 26, "DOUBLE ROUND");
+        Text(decor, "DoubleHint2", Px(925, 390, 0), 0.17f, Cream, 26, "PAYS x2");
     }
 
     private static void Twinkle(GameObject go, float t, float length, float phase)
