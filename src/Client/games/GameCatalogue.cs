@@ -127,7 +127,11 @@ public static class GameCatalogue
     public static readonly GameRow LegacyAndarBahar = new("LegacyAndarBahar", "Legacy_AndarBahar", "3", null)
     { Legacy = true, Sound = OlderSound(AndarBahar), ViewportMarker = "Legacy_AndarBahar" };
     public static readonly GameRow LegacyRoulette = new("LegacyRoulette", "Game", "7", null)
-    { Legacy = true, ExtraScenes = ["GameReward"], Sound = OlderSound(Larrimo), ViewportMarker = "Game" };
+    {
+        Legacy = true, ExtraScenes = ["GameReward"], Sound = OlderSound(Larrimo), ViewportMarker = "Game", BenchPhases = ["betting", "spinning"],
+        // The table lies above the catalogue: its manager is reached by name.
+        BenchPlay = () => GameObject.SendMessageTo("GameManager", "PlayForBench"),
+    };
     public static readonly GameRow LegacyPivora = new("LegacyPivora", "Pivora", "8", null)
     { Legacy = true, ExtraScenes = ["PivoraTimer"], Sound = OlderSound(Pivora), ViewportMarker = "Pivora" };
     public static readonly GameRow LegacyVelkora = new("LegacyVelkora", "Legacy_Velkora", "6", null)

@@ -153,18 +153,22 @@ internal sealed class DevGameOpener : Behaviour
             }
             Log.Info("[Dev] Opening the scene " + scene + ".");
             SceneManager.LoadScene(scene);
+            StartBenchPlayer(scene);
             yield break;
         }
         Log.Info("[Dev] Opening the " + tile.Title + " tile.");
         // Through the tile's button, as a press would, so its handler's locks and loads run.
         if (!LobbyView.Click(GameObject.FindInActiveScene(tile.ObjectName)))
             Log.Warn("[Dev] The " + tile.Title + " tile could not be pressed.");
-        else if (GameCatalogue.ForScene(scene)?.BenchPlay is { } play && DevSignIn.DwellSeconds > 0)
-        {
-            var player = new GameObject("DevBenchPlayer");
-            EngineObject.DontDestroyOnLoad(player);
-            player.AddComponent<DevBenchPlayer>().Configure(scene, play);
-        }
+        else StartBenchPlayer(scene);
+    }
+
+    private static void StartBenchPlayer(string scene)
+    {
+        if (GameCatalogue.ForScene(scene)?.BenchPlay is not { } play || DevSignIn.DwellSeconds <= 0) return;
+        var player = new GameObject("DevBenchPlayer");
+        EngineObject.DontDestroyOnLoad(player);
+        player.AddComponent<DevBenchPlayer>().Configure(scene, play);
     }
 }
 

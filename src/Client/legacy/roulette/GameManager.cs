@@ -174,6 +174,14 @@ namespace Tarvel.Legacy.Roulette.Managers
 
         public void LoadScene(string levelName) => SceneManager.LoadScene(levelName);
 
+        /// <summary>The window bench's player: a chip of 10 on red whenever bets are open on an empty table.</summary>
+        public void PlayForBench()
+        {
+            if (!characterTable.currentTableActive.Value || characterTable.currentTableCount > 0) return;
+            characterTable.currentChipSelected = characterTable.ChipOf(KeyFicha.Chip10);
+            GameObject.FindInActiveScene("Red")?.GetComponent<ButtonTableInput>()?.Click();
+        }
+
         public void BetsPlaced(int x)
         {
             // The placed-bets total is the table's staked total; a refused chip adds nothing.

@@ -46,7 +46,7 @@ public static class RouletteSceneBuilder
         cam.BackgroundColor = new Color(0.02f, 0.06f, 0.03f, 1f);
 
         var root = new GameObject("Table");
-        Sprite(root, "Felt", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
+        Sprite(root, "Background", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
         BuildWheel(root, assets);
         var fields = BuildBoard(root);
         BuildChips(root, table);
@@ -65,6 +65,11 @@ public static class RouletteSceneBuilder
         var timerObject = new GameObject("RouletteTimer");
         var timer = timerObject.AddComponent<RouletteTimer>();
         timer.TimerTxt = Find<TextRenderer>("TimerTxt");
+
+        // The room of game "7": the player is announced; the round itself is played here.
+        var member = new GameObject("RouletteSocket");
+        member.AddComponent<RouletteScripts.ServerStuff.Roulette_ServerRequest>();
+        member.AddComponent<RouletteScripts.ServerStuff.Roulette_ServerResponse>();
 
         var ui = new GameObject("Interface");
         var display = ui.AddComponent<InterfaceDisplay>();
@@ -90,7 +95,7 @@ public static class RouletteSceneBuilder
         cam.OrthographicSize = ViewHalfHeight;
         cam.BackgroundColor = new Color(0.02f, 0.06f, 0.03f, 1f);
         var root = new GameObject("Reward");
-        Sprite(root, "Felt", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
+        Sprite(root, "Background", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
         Text(root, "RewardTitle", new Vector3(0, 4.7f, 0), 0.5f, Gold, 60, "REWARD WHEEL");
         Text(root, "PracticeNotice", new Vector3(0, 4.1f, 0), 0.24f, Cream, 60, PracticeNotice);
 

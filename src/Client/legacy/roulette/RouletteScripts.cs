@@ -1,40 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using Tarvel.Engine;
-using Tarvel.Engine.Net;
 using Tarvel.Engine.UI;
-
-namespace RouletteScripts.Utility
-{
-    /// <summary>The roulette member's event names; each field holds its own name, except the two named here.</summary>
-    public static class Events
-    {
-        public const string IS_INVALID_USER = "401";
-        public const string OnChipMove = "OnChipMove";
-        public const string OnTest = "test";
-        public const string OnPlayerExit = "OnPlayerExit";
-        public const string OnJoinRoom = "OnJoinRoom";
-        public const string OnTimeUp = "OnTimeUp";
-        public const string OnWait = "OnWait";
-        public const string OnTimerStart = "OnTimerStart";
-        public const string OnDrawCompleted = "OnDrawCompleted";
-        public const string RegisterPlayer = "RegisterPlayer";
-        public const string OnGameStart = "OnGameStart";
-        public const string OnAddNewPlayer = "OnAddNewPlayer";
-        public const string OnCurrentTimer = "OnCurrentTimer";
-        public const string OnBetsPlaced = "OnBetsPlaced";
-        public const string OnWinNo = "OnWinNo";
-        public const string OnBotsData = "OnBotsData";
-        public const string OnPlayerWin = "OnPlayerWin";
-        public const string onleaveRoom = "onleaveRoom";
-        public const string OnHistoryRecord = "OnHistoryRecord";
-
-        /// <summary>Every name by its field, in declaration order.</summary>
-        public static readonly IReadOnlyDictionary<string, string> All = typeof(Events)
-            .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
-            .Where(f => f.IsLiteral).ToDictionary(f => f.Name, f => (string)f.GetRawConstantValue()!);
-    }
-}
 
 namespace Tarvel.Legacy.Roulette
 {
