@@ -102,7 +102,7 @@ public static class GameCatalogue
 
     public static readonly GameRow Lumdrix = new("Lumdrix", "Lumdrix", "11",
         new GameTile("LumdrixBtn", "Lumdrix", "LumdrixBtn", C(250, 110, 160), C(80, 20, 70), GameTileMotif.Reels))
-    { ViewportMarker = "Lumdrix", Builder = global::Tarvel.Games.Lumdrix.Runtime.LumdrixSceneBuilder.Build };
+    { ViewportMarker = "Lumdrix", Builder = global::Tarvel.Games.Lumdrix.Runtime.LumdrixSceneBuilder.Build, BenchPhases = ["betting", "reveal"] };
 
     public static readonly GameRow Traskel = Placeholder("Traskel", "TraskelBtn", "Traskel", C(120, 110, 140), C(40, 36, 56), GameTileMotif.Plain) with
     { Sound = new("Traskel", GameSoundProfile.ShortCues), AudioMarkers = ["traskel"] };

@@ -235,6 +235,7 @@ public sealed partial class LumdrixScript
     {
         playStatus = "spinning";
         SetMessage("Good luck...");
+        ReportPhase("reveal");
         activeSpinGrid = play["grid"] is JsonArray { Count: 9 } grid ? Texts(grid) : null;
         // The last play's lines belong to it: the new spin's show when its reels stop.
         ShowWinningLines(null);
@@ -274,6 +275,7 @@ public sealed partial class LumdrixScript
         }
         revealRoutine = null;
         commandPending = false;
+        ReportPhase("betting");
     }
 
     /// <summary>Every reel not yet stopped shows blur frame (frame + 2k) at 20 frames a second.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tarvel.Engine;
+using Tarvel.Engine.Diagnostics;
 using Tarvel.Games.Placeholders.Runtime;
 using Tarvel.Games.Shared;
 using Tarvel.Session;
@@ -102,6 +103,8 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
         for (int i = 0; i < Lines; i++) PlayerPrefs.DeleteKey("Lumdrix.LineBet." + i.ToString(CultureInfo.InvariantCulture));
         UpdateBetPresentation();
         SetMessage(ReadyMessage);
+        PerfNotes.Phase = "betting";
+        autoPlayStretchStartedAt = Time.RealtimeSinceStartup;
         StartRoutine(ConnectRoutine());
     }
 
@@ -145,6 +148,7 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
         UpdateReelAnimation();
         UpdateRecoveredButtonStates();
         ReadPointer();
+        AutoPlay();
     }
 
     /// <summary>The mouse's left button stands in for the first touch: its press, its hold and its release.</summary>
