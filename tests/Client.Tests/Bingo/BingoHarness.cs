@@ -79,6 +79,9 @@ public sealed class BingoHarness : LoopbackHarness
         for (int i = 0; i < frames; i++) Host.Step(frame);
     }
 
+    /// <summary>Moves both clocks (the server ticking), without waiting for calls in flight: a held call must not stall it.</summary>
+    public void AdvanceBoth(double seconds, double frame) => Loopback.Advance(seconds, frame, settle: false);
+
     public bool WaitFor(Games.Bingo.Runtime.Bingo.BingoState state, int timeoutMs = 8000) => PumpUntil(() => Table.State == state, timeoutMs);
 
     /// <summary>Waits for a call the table sent to be answered and read (nothing moves the clock meanwhile).</summary>

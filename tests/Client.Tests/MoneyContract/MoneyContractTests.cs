@@ -53,7 +53,7 @@ public sealed class MoneyContractTests
         double stake = d.StakeMinimum();
         Assert.Equal(stake, d.Harness.Wallet.ReservedAmount);
         d.Confirm();
-        Assert.True(d.Harness.PumpUntil(() => !d.Link.CommandPending), "no answer to the refused bet");
+        Assert.True(d.Harness.PumpUntil(() => !d.BetPending), "no answer to the refused bet");
         Assert.False(d.Confirmed);
         Assert.Equal(0, d.Harness.Wallet.ReservedAmount);
         Assert.Equal(stake, d.Staked);
@@ -72,26 +72,26 @@ public sealed class MoneyContractTests
         d.WithholdBetAnswer(d.Harness.Server.Test);
         double stake = d.StakeMinimum();
         d.Confirm();
-        Assert.True(d.Harness.PumpUntil(() => d.Harness.Server.Test.Traffic().Any(e => e.Kind == "ws-out-withheld")), "the bet was not sent");
-        Assert.True(d.Link.CommandPending);
+        Assert.True(d.Harness.PumpUntil(() => d.BetSent), "the bet was not sent");
+        Assert.True(d.BetPending);
 
         // A table without a time-out (0) waits for as long as the round runs.
-        float timeout = d.Link.Policy.CommandTimeoutSeconds;
+        float timeout = d.BetTimeoutSeconds;
         if (timeout > 0)
         {
             d.Advance(timeout - 0.5, 0.25);
-            Assert.True(d.Link.CommandPending, "the bet was given up before its time-out");
+            Assert.True(d.BetPending, "the bet was given up before its time-out");
             Assert.Equal(stake, d.Harness.Wallet.ReservedAmount);
             d.Advance(1.0, 0.25);
-            Assert.False(d.Link.CommandPending, "the bet is still pending after its time-out");
+            Assert.False(d.BetPending, "the bet is still pending after its time-out");
             Assert.False(d.Confirmed);
             // Given up, the stake is still on the table: only the end of its round lets it go.
-            Assert.Equal(stake, d.Harness.Wallet.ReservedAmount);
+            Assert.Equal(d.HoldsGivenUpStake ? stake : 0, d.Harness.Wallet.ReservedAmount);
         }
 
-        d.AdvanceToNextRound();
+        d.EndRoundOfUnansweredBet();
         Assert.True(d.Harness.PumpUntil(() => d.Harness.Wallet.ReservedAmount == 0), "the round ended with the stake still reserved");
-        Assert.False(d.Link.CommandPending, "the bet of an ended round is still pending");
+        Assert.False(d.BetPending, "the bet of an ended round is still pending");
         Assert.Equal(rows, LedgerRows(d));
         Assert.Equal(balance, d.Harness.ServerBalance());
     }
@@ -141,7 +141,7 @@ public sealed class MoneyContractTests
         d.PlayToWin();
         double before = d.Harness.ServerBalance();
         d.Take();
-        for (int i = 0; i < 200 && (d.Link.TakeInFlight || d.Link.CountUpRunning || d.Harness.ServerBalance() == before); i++)
+        for (int i = 0; i < 200 && (d.Link.TakeInFlight || d.Link.CountUpRunning || d.TakePending || d.Harness.ServerBalance() == before); i++)
             d.Advance(0.05, 0.05);
         Assert.False(d.Link.CountUpRunning, "the count-up did not end");
         Assert.True(d.Harness.ServerBalance() > before, "the server credited no win");

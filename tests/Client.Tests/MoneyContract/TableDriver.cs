@@ -25,7 +25,7 @@ public abstract class TableDriver : IAsyncDisposable
     public abstract Behaviour Table { get; }
     public abstract Games.Shared.TableLink Link { get; }
 
-    /// <summary>The server's round table of the game.</summary>
+    /// <summary>The server's round table of the game (a table that plays one round per call over REST has none).</summary>
     public abstract RoundTable ServerTable { get; }
 
     /// <summary>The round the table shows.</summary>
@@ -39,6 +39,22 @@ public abstract class TableDriver : IAsyncDisposable
 
     /// <summary>The table says its bet is confirmed.</summary>
     public abstract bool Confirmed { get; }
+
+    /// <summary>The bet went out and its answer has not come (nor its time-out): by default the link's pending command.</summary>
+    public virtual bool BetPending => Link.CommandPending;
+
+    /// <summary>The bet whose answer is held back (<see cref="WithholdBetAnswer"/>) has reached the server.</summary>
+    public virtual bool BetSent => Harness.Server.Test.Traffic().Any(e => e.Kind == "ws-out-withheld");
+
+    /// <summary>How long an unanswered bet stays pending (0: for as long as its round runs).</summary>
+    public virtual float BetTimeoutSeconds => Link.Policy.CommandTimeoutSeconds;
+
+    /// <summary>A bet given up after its time-out keeps its stake on the table until its round ends. A table that plays
+    /// one round per call ends that round with the give-up, and its stake with it.</summary>
+    public virtual bool HoldsGivenUpStake => true;
+
+    /// <summary>Ends the round the unanswered bet was sent in (by default the server plays on into its next round).</summary>
+    public virtual void EndRoundOfUnansweredBet() => AdvanceToNextRound();
 
     /// <summary>The stake on the table's board.</summary>
     public abstract double Staked { get; }
@@ -71,6 +87,9 @@ public abstract class TableDriver : IAsyncDisposable
 
     /// <summary>Takes the win as the take control does.</summary>
     public abstract void Take();
+
+    /// <summary>The take went out and the table has not settled it yet (beside the link's take and count-up).</summary>
+    public virtual bool TakePending => false;
 
     /// <summary>Moves both clocks forward (frames of <paramref name="frame"/> seconds), the server ticking each frame.</summary>
     public abstract void Advance(double seconds, double frame);
