@@ -20,7 +20,8 @@ public sealed class SevenUpDownHarness : LoopbackHarness
     public SevenUpDownModule Module { get; }
     public SudCardGameController Table => EngineObject.FindObjectOfType<SudCardGameController>(true) ?? throw new InvalidOperationException("no table");
 
-    public static async Task<SevenUpDownHarness> StartAsync(Action<SevenUpDownSettings>? configure = null, bool passOverlayHold = true)
+    public static async Task<SevenUpDownHarness> StartAsync(Action<SevenUpDownSettings>? configure = null, bool passOverlayHold = true,
+        bool openTable = true)
     {
         var settings = new SevenUpDownSettings();
         configure?.Invoke(settings);
@@ -31,6 +32,7 @@ public sealed class SevenUpDownHarness : LoopbackHarness
             SevenUpDownSceneBuilder.Register(host.Engine.Scenes);
         }, deviceId: "sud-tests");
         var h = new SevenUpDownHarness(loopback, module);
+        if (!openTable) return h;
         loopback.OpenScene(SudCardGameController.SceneName, () => h.Table.FirstStateReceived);
         // Every other answer to the first state requests lands before the clocks move (a late state would read as an
         // earlier server time).

@@ -59,12 +59,21 @@ public sealed class NetworkSettle
         // after its acknowledgement: an answered request-state still owes the next event of that link.
         var waiting = new Dictionary<string, Queue<bool>>(StringComparer.Ordinal);
         var owedStates = new Dictionary<string, int>(StringComparer.Ordinal);
+        var heldAhead = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in entries)
         {
             // A held answer never comes: the command it answers waits no more.
             if (e.Kind == "ws-out-withheld" && e.Text.StartsWith("game:command:ack", StringComparison.Ordinal))
             {
                 if (waiting.TryGetValue(e.Connection, out var held) && held.Count > 0) held.Dequeue();
+                continue;
+            }
+            // A held state (a silent server) is the event a request-state owed: nothing more comes for it. It is
+            // logged at once, while the acknowledgement before it is logged when it is written: it may come first.
+            if (e.Kind == "ws-out-withheld")
+            {
+                if (owedStates.GetValueOrDefault(e.Connection) > 0) owedStates[e.Connection]--;
+                else heldAhead.Add(e.Connection);
                 continue;
             }
             if (!e.Text.StartsWith("42", StringComparison.Ordinal)) continue;
@@ -82,10 +91,15 @@ public sealed class NetworkSettle
                 serverSent++;
                 if (e.Text.StartsWith("42[\"game:command:ack\"", StringComparison.Ordinal))
                 {
-                    if (waiting.TryGetValue(e.Connection, out var queue) && queue.Count > 0 && queue.Dequeue())
+                    if (waiting.TryGetValue(e.Connection, out var queue) && queue.Count > 0 && queue.Dequeue()
+                        && !heldAhead.Remove(e.Connection))
                         owedStates[e.Connection] = owedStates.GetValueOrDefault(e.Connection) + 1;
                 }
-                else if (owedStates.GetValueOrDefault(e.Connection) > 0) owedStates[e.Connection]--;
+                else
+                {
+                    heldAhead.Remove(e.Connection);
+                    if (owedStates.GetValueOrDefault(e.Connection) > 0) owedStates[e.Connection]--;
+                }
             }
         }
         if (Tarvel.Session.WalletRequest.LiveCount > 0 || Tarvel.Session.RestCall.InFlight > 0) return false;

@@ -98,6 +98,8 @@ public sealed partial class AltovoRoundController : Behaviour
             AcceptanceEvents = [],
             // The crash game waits for its replies as long as its round runs; the round change ends them.
             CommandTimeoutSeconds = 0,
+            // Without a state the table asks every second itself (and at the registration's acknowledgement).
+            StateRequestRepeatSeconds = 0,
         }) { BackKey = Leave };
 
         view = FindObjectOfType<AltovoReconstructedView>(true);

@@ -69,6 +69,10 @@ public sealed partial class Larrimo : Behaviour
         AuthenticationPollSeconds = 0.15f,
         StateRequestAttemptSeconds = 2.5f,
         RegistrationRetrySeconds = 2f,
+        // Four requests 2.5 s apart, and again 2 s after they brought nothing; the table's own periodic and recovery
+        // requests go beside them, and the link repeats none of its own.
+        RetriesRegistrationWithoutState = true,
+        StateRequestRepeatSeconds = 0,
     };
 
     /// <summary>Local UTC wall clock in epoch ms (the one every table's server clock reads). Tests point it at the

@@ -50,6 +50,9 @@ public sealed partial class SudCardGameController : Behaviour
         UnsolicitedTakeResults = true,
         // Its own overlay says "Reconnecting…".
         ShowsConnectionBanner = false,
+        // One "request-state" follows each registration's acknowledgement; no repeats of the link's own.
+        StateRequestAttempts = 0,
+        StateRequestRepeatSeconds = 0,
     };
 
     private TableLink link = null!;
@@ -170,6 +173,8 @@ public sealed partial class SudCardGameController : Behaviour
         boundSession.Connected += OnConnected;
         boundSession.Disconnected += OnDisconnected;
         sessionBound = true;
+        // Already registered (no acknowledgement will come): the state at once.
+        if (link.IsRegistered) link.RequestState();
         ShowOverlay(ConnectingMessage, true, true);
     }
 
@@ -222,8 +227,8 @@ public sealed partial class SudCardGameController : Behaviour
 
     private void OnGameRegistered(string gameId)
     {
-        // A registration restored after a reconnect asks for the state again (the first one the link asks for).
-        if (gameId != GameId || !firstStateReceived) return;
+        // Every registration, the first and one restored after a reconnect, asks for the state once.
+        if (gameId != GameId) return;
         link.RequestState();
     }
 

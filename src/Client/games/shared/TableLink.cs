@@ -32,6 +32,8 @@ public sealed partial class TableLink
     private Routine? registrationRoutine;
     private Routine? walletRefreshRoutine;
     private float registrationRetryNotBefore;
+    // The registration's state requests ended without a state (a table that retries then starts it again).
+    private bool stateAttemptsUnanswered;
     // Counts the table's rounds (EndRound): an acceptance of a bet sent in an ended round holds no stake of this one.
     private long round;
     // The connection watch: the game was registered once, since when (unscaled) it has not been, the banner saying so.
@@ -162,9 +164,13 @@ public sealed partial class TableLink
                 nextStateRequestAt = Time.UnscaledTime + Policy.StateRequestRepeatSeconds;
                 RequestState();
             }
-            if (registrationRoutine == null && !IsRegistered && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore
+            bool again = !IsRegistered || (Policy.RetriesRegistrationWithoutState && stateAttemptsUnanswered && !ReceivedState);
+            if (registrationRoutine == null && again && !Leaving && Time.UnscaledTime >= registrationRetryNotBefore
                 && Time.RealtimeSinceStartup >= nextRegistrationAt)
+            {
+                stateAttemptsUnanswered = false;
                 registrationRoutine = Begin(RegisterWhenReady());
+            }
         }
         ExpireCommands();
     }
@@ -292,7 +298,12 @@ public sealed partial class TableLink
                 yield return new WaitForSecondsRealtime(Math.Min(0.1f, Policy.StateRequestAttemptSeconds));
         }
         registrationRoutine = null;
-        if (!ReceivedState) Raise(RegistrationProgress, TableRegistrationStep.StateUnavailable);
+        if (!ReceivedState)
+        {
+            stateAttemptsUnanswered = true;
+            nextRegistrationAt = Time.RealtimeSinceStartup + Policy.RegistrationRetrySeconds;
+            Raise(RegistrationProgress, TableRegistrationStep.StateUnavailable);
+        }
     }
 
     private void StopRegistration()

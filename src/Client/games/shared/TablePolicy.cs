@@ -55,6 +55,10 @@ public sealed record TablePolicy(string GameId)
     /// beside the registration's own attempts; 0 for a table that keeps its own cadence.</summary>
     public float StateRequestRepeatSeconds { get; init; } = 2f;
 
+    /// <summary>When the registration's state requests brought no state, the registration (and its requests) starts
+    /// again <see cref="RegistrationRetrySeconds"/> later, also while the game stays registered.</summary>
+    public bool RetriesRegistrationWithoutState { get; init; }
+
     /// <summary>After the server refused the registration, the next one waits this long (unscaled seconds).</summary>
     public float RefusedRegistrationRetrySeconds { get; init; } = 2f;
 

@@ -99,6 +99,10 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             DeregisterReason = "velkora-unload",
             RefreshReasonPrefix = "velkora",
             AcceptanceEvents = ["place-bet:result", "confirm-bets:result"],
+            // One "request-state" follows each registration's acknowledgement (or the start, when the game is already
+            // registered); the table has no retries of its own.
+            StateRequestAttempts = 0,
+            StateRequestRepeatSeconds = 0,
         }) { BackKey = () => HandleClick("ExitButton") };
         // Bet Ok lays the previous ticket, then confirms it: a double click does the first only.
         link.Presses.Watch(BetOkControl, () => commandPending ? PressHold.Busy : previousBetAvailable ? "prev" : "confirm");
@@ -145,11 +149,14 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         var session = link.Session!;
         session.GameRegistered += OnRegistered;
         session.SessionError += OnSessionError;
+        if (link.IsRegistered) link.RequestState();
     }
 
     private void OnRegistered(string gameId)
     {
-        if (gameId == GameId) Log.Info("[Velkora] Registered; the state follows.");
+        if (gameId != GameId) return;
+        Log.Info("[Velkora] Registered; requesting the state.");
+        link.RequestState();
     }
 
     private void OnSessionError(string message) => Log.Warn("[Velkora] " + message);
