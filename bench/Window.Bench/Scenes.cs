@@ -17,6 +17,6 @@ internal static class BenchScenes
         new("sign-in", "01_Login", null, "--dev-sign-in"),
         new("lobby", "02_MainLobby", null, "--dev-sign-in"),
         .. GameCatalogue.All.SelectMany(row => row.BenchPhases.Select(phase =>
-            new SceneStep(row.Key.ToLowerInvariant() + "-" + phase, row.Scene, phase, "--dev-sign-in --dev-autoplay --dev-game " + row.Scene))),
+            new SceneStep(row.Key.ToLowerInvariant() + "-" + phase, row.Scene, phase, "--dev-sign-in --dev-game " + row.Scene))),
     ];
 }

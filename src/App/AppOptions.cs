@@ -22,7 +22,6 @@ public sealed class AppOptions
     public string? DevGame { get; private set; }
     /// <summary>Development: real seconds the sign-in screen and the lobby stay before the aids act.</summary>
     public double? DevDwellSeconds { get; private set; }
-    public bool DevAutoPlay { get; private set; }
     /// <summary>File the frame statistics are written to once a second, or null.</summary>
     public string? PerfLogFile { get; private set; }
     /// <summary>4× multisampling asked for (true), refused (false), or left to the setting and the renderer (null).</summary>
@@ -43,7 +42,6 @@ public sealed class AppOptions
           --dev-account [TAB]   development: open the account panel in the lobby (TAB 0 send .. 4 PIN)
           --dev-game SCENE      development: press the lobby tile that opens SCENE (e.g. 12_AndarBahar)
           --dev-dwell SECONDS   development: keep the sign-in screen and the lobby this long before the aids act
-          --dev-autoplay        development: a table the player starts by hand (Lumdrix) bets and spins by itself
           --perf-log FILE       write the frame statistics (F3 shows them) to FILE once a second
           --msaa on|off         4x multisampling (default: on, except on a software GL renderer)
           --help                show this text
@@ -115,9 +113,6 @@ public sealed class AppOptions
                 case "--dev-game":
                     o.DevGame = Value();
                     if (string.IsNullOrWhiteSpace(o.DevGame)) throw new ArgumentException("--dev-game needs a scene name");
-                    break;
-                case "--dev-autoplay":
-                    o.DevAutoPlay = true;
                     break;
                 case "--dev-dwell":
                     var dwell = Value();

@@ -84,7 +84,6 @@ public static class Program
             if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
             if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
             if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
-            if (options.DevAutoPlay) Tarvel.Session.DevAutoPlay.Enabled = true;
             return code;
         }
         Task<int> clientReady;

@@ -102,7 +102,8 @@ public static class GameCatalogue
 
     public static readonly GameRow Lumdrix = new("Lumdrix", "Lumdrix", "11",
         new GameTile("LumdrixBtn", "Lumdrix", "LumdrixBtn", C(250, 110, 160), C(80, 20, 70), GameTileMotif.Reels))
-    { ViewportMarker = "Lumdrix", Builder = global::Tarvel.Games.Lumdrix.Runtime.LumdrixSceneBuilder.Build, BenchPhases = ["betting", "reveal"] };
+    { ViewportMarker = "Lumdrix", Builder = global::Tarvel.Games.Lumdrix.Runtime.LumdrixSceneBuilder.Build, BenchPhases = ["betting", "reveal"],
+      BenchPlay = () => EngineObject.FindObjectOfType<global::Tarvel.Games.Lumdrix.Runtime.LumdrixScript>()?.PlayForBench() };
 
     public static readonly GameRow Traskel = Placeholder("Traskel", "TraskelBtn", "Traskel", C(120, 110, 140), C(40, 36, 56), GameTileMotif.Plain) with
     { Sound = new("Traskel", GameSoundProfile.ShortCues), AudioMarkers = ["traskel"] };

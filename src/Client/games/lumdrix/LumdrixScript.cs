@@ -104,7 +104,6 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
         UpdateBetPresentation();
         SetMessage(ReadyMessage);
         PerfNotes.Phase = "betting";
-        autoPlayStretchStartedAt = Time.RealtimeSinceStartup;
         StartRoutine(ConnectRoutine());
     }
 
@@ -148,7 +147,6 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
         UpdateReelAnimation();
         UpdateRecoveredButtonStates();
         ReadPointer();
-        AutoPlay();
     }
 
     /// <summary>The mouse's left button stands in for the first touch: its press, its hold and its release.</summary>
