@@ -40,11 +40,17 @@ public class AltovoTableScreenshotTests
         Assert.True(t.Pump(() => left.Accepted), "the bet was not accepted");
         t.Advance(3);
         var countdown = PngImage.Load(t.Shot("altovo-countdown.png"));
+        float cloudsAtCountdown = GameObject.FindInActiveScene("cloud-raw")!.GetComponent<Tarvel.Engine.UI.RectTransform>()!.AnchoredPosition.X;
+        float hazeAtCountdown = GameObject.FindInActiveScene("cloud-haze")!.GetComponent<Tarvel.Engine.UI.RawImage>()!.UvRect.X;
 
         t.Advance(t.SecondsTo(module.Table.Schedule.PhaseDeadlineMs) + 0.05, 0.25);
         t.Advance(7.5);
         Assert.True(game.IsAnimatingFlight && left.Cashout!.GameObject.ActiveSelf, "no flight with a live bet");
         var flight = PngImage.Load(t.Shot("altovo-flight.png"));
+        // The bound scene's sky moves: the cloud band and the haze have slid on; the letterbox sits over everything.
+        Assert.NotEqual(cloudsAtCountdown, GameObject.FindInActiveScene("cloud-raw")!.GetComponent<Tarvel.Engine.UI.RectTransform>()!.AnchoredPosition.X);
+        Assert.NotEqual(hazeAtCountdown, GameObject.FindInActiveScene("cloud-haze")!.GetComponent<Tarvel.Engine.UI.RawImage>()!.UvRect.X);
+        Assert.NotNull(GameObject.FindInActiveScene(AltovoLetterboxMask.ForegroundName));
 
         t.Advance(t.SecondsTo(module.Table.Schedule.PhaseDeadlineMs) + 0.05, 0.1);
         Assert.True(t.Pump(() => game.CrashedRoundId == game.RoundId), "no crash");

@@ -30,6 +30,10 @@ public sealed class AltovoArt : IResourceProvider
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal)
     {
         ["cloud-bg"] = new(1600, 620, PaintSky),
+        // Drifting haze over the sky, drawn at half the sky's resolution: two like halves for the raw scroller (its
+        // texture rectangle shows half and slides through the first), three like thirds for the panner.
+        ["cloud-haze"] = new(800, 310, () => PaintHaze(800, 310, 2, 21)),
+        ["cloud-far"] = new(1200, 80, () => PaintHaze(1200, 80, 3, 33)),
         ["score-box"] = new(300, 72, () => Box(300, 72, Rgba.Hex(0x0B3A2E), Mint)),
         ["winner-box"] = new(300, 72, () => Box(300, 72, Rgba.Hex(0x3A2A0B), Gold)),
         ["loader"] = new(96, 96, () => Ring(96, Slate.WithAlpha(0.6f), 0, 360)),
@@ -179,6 +183,22 @@ public sealed class AltovoArt : IResourceProvider
         {
             float x = (float)rng.NextDouble() * w, y = (float)rng.NextDouble() * 200;
             img.Fill(new CircleShape(x, y, 0.8f + (float)rng.NextDouble() * 1.2f), new Rgba(1, 1, 1, 0.25f + 0.4f * (float)rng.NextDouble()));
+        }
+        return img;
+    }
+
+    /// <summary>Faint cloud wisps repeating <paramref name="periods"/> times across the width, each wrapped at its edges.</summary>
+    private static ArtImage PaintHaze(int w, int h, int periods, int seed)
+    {
+        var img = new ArtImage(w, h);
+        float period = w / (float)periods;
+        var rng = new Random(seed);
+        for (int i = 0; i < 18; i++)
+        {
+            float x = (float)rng.NextDouble() * period, y = h * (0.2f + 0.6f * (float)rng.NextDouble());
+            float rx = period * (0.05f + 0.09f * (float)rng.NextDouble()), ry = Math.Min(h * 0.3f, rx * 0.3f);
+            var tone = new Rgba(1, 1, 1, 0.06f + 0.08f * (float)rng.NextDouble());
+            for (int k = -1; k <= periods; k++) img.Fill(new EllipseShape(x + k * period, y, rx, ry), tone);
         }
         return img;
     }

@@ -35,20 +35,31 @@ public static class AltovoSceneBuilder
         }
         Tarvel.Games.Shared.TableScene.EnsureServices();
 
+        // The binder first: it puts the scene right before any other part of it wakes (the pictures the game draws
+        // itself, which its tables do not name, carry an AltovoScenePicture that shows them again after it).
+        new GameObject(AltovoSceneReferenceBinder.ObjectName).AddComponent<AltovoSceneReferenceBinder>();
+
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = new Color(0.01f, 0.05f, 0.04f, 1);
 
         var canvas = Canvas.Create("Canvas", 0, new Vector2(1600, 900), 0.5f);
+        canvas.GameObject.AddComponent<VrelCanvas>();
+        canvas.GameObject.AddComponent<AltovoLetterboxMask>();
         var stage = UIFactory.CreateRect("Altovo Reconstructed", canvas.Transform);
         stage.Stretch();
         stage.GameObject.AddComponent<AltovoFixedAspectLayout>();
 
-        var sky = Image(stage, "Cloud Background", "cloud-bg", new Vector2(0, 140), new Vector2(1600, 620));
-        var clouds = Image(sky.Transform, "cloud-raw", "cloud-bg", Vector2.Zero, new Vector2(1600, 620));
-        clouds.Color = new Color(1, 1, 1, 0.55f);
-        clouds.GameObject.AddComponent<TusvenAltovoCloudScroller>();
-        var floor = Image(stage, "Altovo Betting Area Background", null, new Vector2(0, -300), new Vector2(1600, 300));
-        floor.Color = new Color(0.008f, 0.14f, 0.115f, 1);
+        // The sky: the cloud band the binder sets scrolling (two copies side by side), a haze whose texture slides, and a
+        // far band of wisps that pans.
+        var sky = UIFactory.CreateRect("Cloud Background", stage);
+        sky.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(1600, 620));
+        Image(sky, "cloud-raw", "cloud-bg", Vector2.Zero, new Vector2(1600, 620));
+        var far = Raw(sky, "cloud-far", "cloud-far", new Vector2(0, 150), new Vector2(3600, 240), new Rect(0, 0, 1, 1), 0.45f);
+        far.GameObject.AddComponent<EndlessPanningController>().width = 1200;
+        var haze = Raw(sky, "cloud-haze", "cloud-haze", Vector2.Zero, new Vector2(1600, 620), new Rect(0, 0, 0.5f, 1), 0.6f);
+        haze.GameObject.AddComponent<TusvenAltovoRawCloudScroller>();
+        // The binder makes this, colours it and puts it behind the rest; made here so the scene's order is plain.
+        var floor = Image(stage, AltovoSceneReferenceBinder.BettingAreaBackground, null, new Vector2(0, -300), new Vector2(1600, 300));
         floor.RaycastTarget = false;
 
         // Countdown: the dial, its digits and the spinner, over the sky.
@@ -56,9 +67,10 @@ public static class AltovoSceneBuilder
         countdown.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(600, 360));
         var timerRoot = UIFactory.CreateRect("Timer", countdown);
         timerRoot.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(240, 240));
-        Image(timerRoot, "timer-bg", "countdown_Timer_bg", Vector2.Zero, new Vector2(240, 240));
+        Image(timerRoot, "timer-bg", "countdown_Timer_bg", Vector2.Zero, new Vector2(240, 240)).GameObject.AddComponent<VrelGuiWidget>();
         var spinner = Image(timerRoot, "Countdown Loader", "loader-glow", Vector2.Zero, new Vector2(240, 240));
         spinner.GameObject.AddComponent<AltovoLoaderSlider>();
+        Own(spinner);
         var digits = Text(timerRoot, "TimerText", "00", 96, Cream, Vector2.Zero, new Vector2(220, 120));
         digits.FontStyle = FontStyle.Bold;
         var timer = timerRoot.GameObject.AddComponent<AltovoTimerController>();
@@ -71,11 +83,12 @@ public static class AltovoSceneBuilder
         var plane = Image(flight, "plane", "Plane", new Vector2(300, 55), new Vector2(230, 176));
         plane.GameObject.AddComponent<PlaneAnimator>();
         var multiplierText = Text(flight, "multiplier-info-txt", "1.00x", 120, Cream, new Vector2(-220, 40), new Vector2(700, 160));
+        multiplierText.GameObject.AddComponent<VrelText>();
         multiplierText.FontStyle = FontStyle.Bold;
 
         // Top bar: title, the crash history, balance and winner.
-        var title = Image(stage, "altovo-title", null, new Vector2(-650, 405), new Vector2(256, 80));
-        title.GameObject.AddComponent<TusvenAltovoTitleAnimator>();
+        // The binder gives the title its first frame and its animator.
+        Image(stage, "altovo-title", null, new Vector2(-650, 405), new Vector2(256, 80));
         var history = UIFactory.CreateRect("History", stage);
         history.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 405), new Vector2(980, 44));
         var historyManager = history.GameObject.AddComponent<AltovoTopHistoryManager>();
@@ -97,6 +110,7 @@ public static class AltovoSceneBuilder
 
         var messageBox = Image(stage, "message-box", "message-box", new Vector2(0, -118), new Vector2(520, 50));
         var status = Text(messageBox.Transform, "status-txt", AltovoReconstructedView.PersistentStatus, 22, Cream, Vector2.Zero, new Vector2(500, 44));
+        status.GameObject.AddComponent<VrelText>();
 
         BuildPanel(stage, "Left Betting Panel", new Vector2(-400, -300));
         BuildPanel(stage, "Right Betting Panel", new Vector2(400, -300));
@@ -112,8 +126,10 @@ public static class AltovoSceneBuilder
         var wash = Image(stage, "Dark Green Wash", null, Vector2.Zero, new Vector2(1600, 900));
         wash.Color = new Color(0.0f, 0.09f, 0.07f, 0.46f);
         wash.RaycastTarget = false;
+        Own(wash);
         var overlay = Image(stage, "connection-loader", "loader-glow", new Vector2(0, 120), new Vector2(120, 120));
         overlay.RaycastTarget = false;
+        Own(overlay);
 
         var view = new GameObject("AltovoView").AddComponent<AltovoReconstructedView>();
         view.countdownGroup = countdown.GameObject;
@@ -145,42 +161,59 @@ public static class AltovoSceneBuilder
         var panel = Image(stage, name, "BetBg", at, new Vector2(760, 270));
         panel.Sprite = null;
         panel.Color = new Color(0.02f, 0.19f, 0.15f, 0.96f);
+        Own(panel);
         var root = panel.Rect();
 
         var tabs = UIFactory.CreateRect("Bet Auto Tabs", root);
         tabs.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 108), new Vector2(368, 34));
-        tabs.GameObject.AddComponent<Image>().Color = new Color(0.01f, 0.1f, 0.08f, 1);
+        var tabsImage = tabs.GameObject.AddComponent<Image>();
+        tabsImage.Color = new Color(0.01f, 0.1f, 0.08f, 1);
+        Own(tabsImage);
         var selected = Image(tabs, "Selected Bet Tab", null, new Vector2(-92, 0), new Vector2(176, 28));
         selected.Color = new Color(0.17f, 0.75f, 0.55f, 1);
+        Own(selected);
         var selectedAuto = Image(tabs, "Selected Auto Tab", null, new Vector2(92, 0), new Vector2(176, 28));
         selectedAuto.Color = new Color(0.17f, 0.75f, 0.55f, 1);
+        Own(selectedAuto);
         Text(tabs, "Bet Tab", "Bet", 18, Cream, new Vector2(-92, 0), new Vector2(176, 28));
         Text(tabs, "Auto Tab", "Auto", 18, Cream, new Vector2(92, 0), new Vector2(176, 28));
 
         var amountBox = Image(root, "bet-amount-box", "bet_amount_box", new Vector2(-210, 44), new Vector2(200, 52));
-        Text(amountBox.Transform, "bet-amount-txt", "0.00", 26, Cream, Vector2.Zero, new Vector2(180, 44)).FontStyle = FontStyle.Bold;
-        Button(root, "decrement-button", "decrement_button", new Vector2(-340, 44), new Vector2(46, 46), null);
-        Button(root, "increment-button", "increment_button", new Vector2(-80, 44), new Vector2(46, 46), null);
+        amountBox.GameObject.AddComponent<VrelGuiWidget>();
+        var amountText = Text(amountBox.Transform, "bet-amount-txt", "0.00", 26, Cream, Vector2.Zero, new Vector2(180, 44));
+        amountText.FontStyle = FontStyle.Bold;
+        amountText.GameObject.AddComponent<VrelText>();
+        Button(root, "decrement-button", "decrement_button", new Vector2(-340, 44), new Vector2(46, 46), null).GameObject.AddComponent<VrelButton>();
+        Button(root, "increment-button", "increment_button", new Vector2(-80, 44), new Vector2(46, 46), null).GameObject.AddComponent<VrelButton>();
         for (int i = 0; i < ChipValues.Length; i++)
         {
             float v = ChipValues[i];
             var chip = Button(root, "bet_" + v.ToString(CultureInfo.InvariantCulture), "bet", new Vector2(-318 + i * 72, -16), new Vector2(66, 38),
                 "+" + v.ToString(CultureInfo.InvariantCulture));
             chip.GetComponentInChildren<Label>(true)!.Color = Cream;
+            chip.GameObject.AddComponent<VrelButton>();
         }
 
         var place = Button(root, "place-bet-btn", "bet_btn", new Vector2(200, 20), new Vector2(170, 72), "Place\nBet");
         place.GetComponentInChildren<Label>(true)!.RichText = true;
+        place.GameObject.AddComponent<AltovoButton>();
         var cash = Button(root, "cash-out-btn", "cash_out_glow_btn", new Vector2(200, 20), new Vector2(170, 72), "Cash Out");
         cash.GetComponentInChildren<Label>(true)!.RichText = true;
+        cash.GameObject.AddComponent<AltovoButton>();
         cash.GameObject.SetActive(false);
 
-        Button(root, "auto-bet-btn", "auto_bet_off_disable_btn", new Vector2(-250, -82), new Vector2(150, 40), "Auto Bet Off");
-        Button(root, "auto-cashout-btn", "auto_bet_off_disable_btn", new Vector2(-90, -82), new Vector2(150, 40), "Auto Cashout Off");
+        foreach (var (toggleName, toggleX, label) in new[] { ("auto-bet-btn", -250f, "Auto Bet Off"), ("auto-cashout-btn", -90f, "Auto Cashout Off") })
+        {
+            var toggle = Button(root, toggleName, "auto_bet_off_disable_btn", new Vector2(toggleX, -82), new Vector2(150, 40), label);
+            toggle.GameObject.AddComponent<AltovoTusvenToggle>();
+            Own(toggle.GameObject.GetComponent<Image>()!);
+        }
         var amount = Image(root, "auto-cashout-amount", "auto_cash_amount", new Vector2(90, -82), new Vector2(160, 44));
+        Own(amount);
         Text(amount.Transform, "auto-cashout-value-txt", "1.10", 22, Cream, new Vector2(-12, 0), new Vector2(142, 44));
         var x = Image(amount.Transform, "Multiplier X", null, new Vector2(70, 0), new Vector2(18, 18));
         x.Color = new Color(0.5f, 0.55f, 0.53f, 1);
+        Own(x);
         Text(x.Transform, "multiplier-x-txt", "x", 14, new Color(0.02f, 0.1f, 0.08f, 1), Vector2.Zero, new Vector2(22, 22));
     }
 
@@ -192,23 +225,41 @@ public static class AltovoSceneBuilder
         var panel = Image(drawerRoot, "Altovo Top Players Panel", null, Vector2.Zero, new Vector2(340, 400));
         panel.Rect().Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(340, 400));
         panel.Color = new Color(0.02f, 0.12f, 0.1f, 0.95f);
+        Own(panel);
         // The title sits on the drawer's pale header bar: dark and bold, or gold on pale grey is hard to read.
         var title = Text(panel.Transform, "players-title-txt", "TOP PLAYERS", 20, new Color(0.02f, 0.12f, 0.1f, 1), new Vector2(0, 178), new Vector2(300, 26));
         title.FontStyle = FontStyle.Bold;
         for (int r = 1; r <= 5; r++)
         {
             var row = Image(panel.Transform, "Top Row " + r.ToString(CultureInfo.InvariantCulture), null, new Vector2(0, 160 - r * 60), new Vector2(320, 52));
+            Own(row);
             float[] xs = [-138, -72, 6, 76, 132];
             float[] ws = [28, 96, 64, 64, 52];
             for (int c = 0; c < 5; c++)
                 Text(row.Transform, "Value " + c.ToString(CultureInfo.InvariantCulture), "", 15, Cream, new Vector2(xs[c], 0), new Vector2(ws[c], 40));
         }
         var tab = Image(drawerRoot, "Side Drawer Tab", "betbox", Vector2.Zero, new Vector2(36, 96));
+        Own(tab);
         tab.Rect().Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(36, 96));
         Text(tab.Transform, "drawer-arrow-txt", "›", 30, Cream, Vector2.Zero, new Vector2(36, 96));
     }
 
     // ---- small builders (canvas units, centre-anchored in the parent)
+
+    /// <summary>A picture the scene draws itself under a name the binder's tables do not know: shown again after it.</summary>
+    private static void Own(Image image) => image.GameObject.AddComponent<AltovoScenePicture>();
+
+    private static RawImage Raw(RectTransform parent, string name, string textureKey, Vector2 at, Vector2 size, Rect uv, float alpha)
+    {
+        var rt = UIFactory.CreateRect(name, parent);
+        rt.Place(new Vector2(0.5f, 0.5f), at, size);
+        var raw = rt.GameObject.AddComponent<RawImage>();
+        raw.Texture = Resources.Load<Texture2D>(AltovoAssetLoader.Folder + textureKey);
+        raw.UvRect = uv;
+        raw.Color = new Color(1, 1, 1, raw.Texture != null ? alpha : 0);
+        raw.RaycastTarget = false;
+        return raw;
+    }
 
     private static Image Image(Component parent, string name, string? spriteKey, Vector2 at, Vector2 size) => Image(parent.Transform, name, spriteKey, at, size);
 

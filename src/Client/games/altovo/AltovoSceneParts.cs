@@ -113,6 +113,8 @@ public sealed class TusvenAltovoCloudScroller : Behaviour
         var copy = EngineObject.Instantiate(GameObject, Transform.Parent);
         copying = false;
         copy.Name = "cloud-raw-2";
+        // Right after the first piece, so what the scene draws over the band (haze, far wisps) stays over both pieces.
+        copy.Transform.SetSiblingIndex(Transform.GetSiblingIndex() + 1);
         if (copy.GetComponent<TusvenAltovoCloudScroller>() is { } s) EngineObject.DestroyImmediate(s);
         first = rt;
         second = copy.Rect();
@@ -129,7 +131,7 @@ public sealed class TusvenAltovoCloudScroller : Behaviour
     private void Slide(RectTransform piece)
     {
         var p = piece.AnchoredPosition;
-        p.X -= scrollSpeed * Time.DeltaTime;
+        p.X -= scrollSpeed * Time.UnscaledDeltaTime;
         if (p.X <= -width) p.X += 2 * width;
         piece.AnchoredPosition = p;
     }
