@@ -10,8 +10,8 @@ public sealed class ResourceAliasTests
     {
         var registry = new ResourceRegistry();
         ArtLibrary.Install(registry, ArtMode.SizeOnly);
-        registry.Alias("Game/Chips", ArtCatalog.TableChips);
-        var direct = registry.Load<Texture2D>(ArtCatalog.TableChips);
+        registry.Alias("Game/Chips", ArtCatalog.Panel);
+        var direct = registry.Load<Texture2D>(ArtCatalog.Panel);
         Assert.NotNull(direct);
         Assert.Same(direct, registry.Load<Texture2D>("Game/Chips"));
         Assert.Null(registry.Load<Sprite>("Game/Missing"));

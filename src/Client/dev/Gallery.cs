@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tarvel.Engine;
+using Tarvel.Games.AndarBahar.Runtime;
 using Tarvel.Engine.Animation;
 using Tarvel.Engine.Art;
 using Tarvel.Engine.Audio;
@@ -26,6 +27,7 @@ public static class Gallery
         var engine = EngineRuntime.Require();
         // Installed once per engine; a headless run needs the sizes only.
         var art = Tarvel.Session.ClientArt.Library(engine);
+        Tarvel.Games.AndarBahar.Runtime.AndarBaharArt.For(engine);
         var root = new GameObject("Gallery");
         root.AddComponent<GalleryController>().Art = art;
     }
@@ -43,7 +45,8 @@ internal sealed class GalleryController : Behaviour
     private Image? ring;
     private Label? ringText;
 
-    private Texture2D Tex(string path) => Art!.Texture(path)!;
+    // The engine's art set, else the Andar Bahar table's own sheets.
+    private Texture2D Tex(string path) => Art!.Texture(path) ?? Resources.Load<Texture2D>(path)!;
     private Sprite Whole(string path) => Sprite.FromTexture(Tex(path));
 
     protected override void Awake()
@@ -234,8 +237,8 @@ internal sealed class GalleryController : Behaviour
         glow.Transform.ScaleTo(1.25f, 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         // The dealer reaching, as a sprite-frame clip on an image.
-        var dealerTex = Tex(ArtCatalog.Dealer);
-        var frames = ArtLayout.DealerSheet.Frames.Skip(1).Prepend(ArtLayout.DealerSheet.Rest).Select((r, i) => ArtLibrary.Cut(dealerTex, r, 100, $"Dealer{i}")).ToArray();
+        var dealerTex = Tex(AndarBaharArt.Dealer);
+        var frames = AndarBaharSheets.DealerSheet.Frames.Skip(1).Prepend(AndarBaharSheets.DealerSheet.Rest).Select((r, i) => ArtLibrary.Cut(dealerTex, r, 100, $"Dealer{i}")).ToArray();
         var dealer = UIBuilder.Panel(p, "Dealer", Color.White, frames[0]);
         dealer.PreserveAspect = true;
         dealer.RectTransform.At(20, 300, 150, 150);
@@ -243,29 +246,29 @@ internal sealed class GalleryController : Behaviour
         anim.Play(AnimationClip.FromFrames("reach", frames, 8, loop: true));
 
         // The shuffle strip through an animator state.
-        var shuffleTex = Tex(ArtCatalog.Shuffle);
-        var shuffleFrames = Enumerable.Range(0, 8).Select(k => ArtLibrary.Cut(shuffleTex, ArtLayout.ShuffleStrip.Frame(k), 100, $"Shuffle{k}")).ToArray();
+        var shuffleTex = Tex(AndarBaharArt.Shuffle);
+        var shuffleFrames = Enumerable.Range(0, 8).Select(k => ArtLibrary.Cut(shuffleTex, AndarBaharSheets.ShuffleStrip.Frame(k), 100, $"Shuffle{k}")).ToArray();
         var shuffle = UIBuilder.Panel(p, "SlotMotion", Color.White, shuffleFrames[0]);
         shuffle.RectTransform.At(180, 320, 160, 120);
         var animator = shuffle.GameObject.AddComponent<Animator>();
         animator.AddState("Shuffle", AnimationClip.FromFrames("shuffle", shuffleFrames, 12, loop: true), isDefault: true);
 
-        var strip = UIBuilder.Panel(p, "Chips3D", Color.White, Whole(ArtCatalog.Chips3D));
+        var strip = UIBuilder.Panel(p, "Chips3D", Color.White, Whole(AndarBaharArt.Chips3D));
         strip.RectTransform.At(440, 390, 200, 18);
 
         // The last-five history faces, a bet spot, the dealing shoe and the card glow around the ace.
-        var history = Tex(ArtCatalog.History);
+        var history = Tex(AndarBaharArt.History);
         int[] last = [3, 16, 29, 42, 9];
         for (var i = 0; i < last.Length; i++)
         {
-            var h = UIBuilder.Panel(p, $"History{i}", Color.White, ArtLibrary.Cut(history, ArtLayout.History.Cell(last[i])));
+            var h = UIBuilder.Panel(p, $"History{i}", Color.White, ArtLibrary.Cut(history, AndarBaharSheets.History.Cell(last[i])));
             h.RectTransform.At(440 + i * 40, 338, 33, 46);
         }
         var spot = UIBuilder.Panel(p, "BetSpot", Color.White, Whole(ArtCatalog.BetSpot));
         spot.RectTransform.At(440, 412, 80, 46);
         var spotLabel = UIBuilder.Label(spot.Transform, "Amount", "250", 20, TextAnchor.MiddleCenter);
         spotLabel.RectTransform.Stretch();
-        var shoe = UIBuilder.Panel(p, "CardShoe", Color.White, Whole(ArtCatalog.CardShoe));
+        var shoe = UIBuilder.Panel(p, "CardShoe", Color.White, Whole(AndarBaharArt.CardShoe));
         shoe.RectTransform.At(560, 410, 72, 50);
         var cardGlow = UIBuilder.Panel(p, "CardGlow", Color.White, Whole(ArtCatalog.CardGlow));
         cardGlow.RectTransform.At(14, 12, 105, 157);

@@ -39,56 +39,6 @@ public static class ArtLayout
         public const int Width = CardAtlas.CellWidth, Height = CardAtlas.CellHeight;
     }
 
-    /// <summary>Small faces of the history row.</summary>
-    public static class History
-    {
-        public const int CellWidth = 41, CellHeight = 58;
-        public const int Width = 13 * CellWidth, Height = 4 * CellHeight + 1;
-        public static SheetRect Cell(int id) => new(CellWidth * CardColumn(id), CellHeight * CardRow(id) + 1, CellWidth, CellHeight);
-    }
-
-    /// <summary>The strip of eight 3D bet-marker chips.</summary>
-    public static class Chips3D
-    {
-        public const int CellWidth = 45, CellHeight = 32;
-        public const int Width = 8 * CellWidth, Height = CellHeight;
-        public static SheetRect Cell(int chipIndex) => new(CellWidth * chipIndex, 0, CellWidth, CellHeight);
-    }
-
-    /// <summary>The table's flat chips (upper row) over their selection glows (lower row, cut at y = 0).</summary>
-    public static class ChipSheet
-    {
-        public const int Cell = 75;
-        public const int Width = 8 * Cell, Height = 2 * Cell;
-        public static SheetRect Glow(int chipIndex) => new(Cell * chipIndex, 0, Cell, Cell);
-        public static SheetRect Face(int chipIndex) => new(Cell * chipIndex, Cell, Cell, Cell);
-    }
-
-    /// <summary>The dealer sheet: the rest frame and six reach frames (1-4 towards Andar, 5-6 across to Bahar).</summary>
-    public static class DealerSheet
-    {
-        public const int Width = 1024, Height = 348;
-        public static readonly SheetRect Rest = new(52.5f, 174.5f, 148f, 164f, 0.5f, 0.5f);
-        public static readonly SheetRect[] Frames =
-        [
-            Rest,
-            new(271.02676f, 174.02675f, 145.9465f, 163.89713f, 0.7432397f, 0.5032013f),
-            new(522.02673f, 174.02675f, 150.9465f, 163.91353f, 0.73187035f, 0.503151f),
-            new(773.05133f, 174.02675f, 161.92194f, 163.89713f, 0.69446224f, 0.5032013f),
-            new(15.036285f, 5.026751f, 148.93697f, 161.89713f, 0.7483952f, 0.4970641f),
-            new(259.0429f, 10.026751f, 234.90073f, 156.89713f, 0.5128f, 0.48103654f),
-            new(509.0363f, 11.07612f, 247.9124f, 155.84775f, 0.49801347f, 0.47754222f),
-        ];
-    }
-
-    /// <summary>A strip of shuffle frames (cards riffling) for the table's shuffle animation, left to right.</summary>
-    public static class ShuffleStrip
-    {
-        public const int FrameCount = 8, FrameWidth = 160, FrameHeight = 120;
-        public const int Width = FrameCount * FrameWidth, Height = FrameHeight;
-        public static SheetRect Frame(int k) => new(FrameWidth * k, 0, FrameWidth, FrameHeight);
-    }
-
     /// <summary>Chip values of the tables, in chip-index order, and their labels.</summary>
     public static readonly int[] ChipValues = [10, 25, 50, 100, 500, 1000, 5000, 10000];
 

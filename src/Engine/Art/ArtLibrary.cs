@@ -38,13 +38,6 @@ public static class ArtCatalog
     public const string BetSpot = "Art/BetSpot";
     public const string ChipPrefix = "Art/Chips/";
     public const string ButtonPrefix = "Art/Buttons/";
-    // Table sheets: a game serves them under paths of its own through resource aliases.
-    public const string Chips3D = "Art/Table/3DChips";
-    public const string History = "Art/Table/CardLast5Data";
-    public const string TableChips = "Art/Table/Chips";
-    public const string Dealer = "Art/Table/Dealer";
-    public const string CardShoe = "Art/Table/CardShoe";
-    public const string Shuffle = "Art/Table/Shuffle";
 
     public static string Chip(int value) => ChipPrefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static string Button(string color) => ButtonPrefix + color;
@@ -69,12 +62,6 @@ public static class ArtCatalog
             new(TimerFill, 256, 256, () => TableArt.PaintTimerFill()),
             new(Panel, 256, 160, () => TableArt.PaintPanel()),
             new(BetSpot, 200, 120, () => TableArt.PaintBetSpot()),
-            new(Chips3D, ArtLayout.Chips3D.Width, ArtLayout.Chips3D.Height, ChipArt.Paint3DStrip),
-            new(History, ArtLayout.History.Width, ArtLayout.History.Height, TableArt.PaintHistory),
-            new(TableChips, ArtLayout.ChipSheet.Width, ArtLayout.ChipSheet.Height, ChipArt.PaintTableSheet),
-            new(Dealer, ArtLayout.DealerSheet.Width, ArtLayout.DealerSheet.Height, DealerArt.PaintSheet),
-            new(CardShoe, 160, 110, DealerArt.PaintShoe),
-            new(Shuffle, ArtLayout.ShuffleStrip.Width, ArtLayout.ShuffleStrip.Height, DealerArt.PaintShuffle),
         };
         foreach (var v in ArtLayout.ChipValues) list.Add(new(Chip(v), 128, 128, () => ChipArt.PaintChipImage(v)));
         foreach (var (name, color) in TableArt.ButtonColors) list.Add(new(Button(name), 256, 80, () => TableArt.PaintButton(color)));

@@ -154,31 +154,6 @@ public static class TableArt
         img.Stroke(box.Offset(-5), 1f, Gold.WithAlpha(0.35f));
         return img;
     }
-
-    /// <summary>The history row's small faces, laid out as <see cref="ArtLayout.History"/> says.</summary>
-    public static ArtImage PaintHistory()
-    {
-        var img = new ArtImage(ArtLayout.History.Width, ArtLayout.History.Height);
-        for (var id = 0; id < 52; id++)
-        {
-            var (x, y, w, h) = ArtLayout.History.Cell(id).TopLeft(img.Height);
-            var cell = new PixelRect((int)x, (int)y, (int)w, (int)h);
-            img.WithClip(cell, () => PaintSmallFace(img, x, y, w, h, id));
-        }
-        return img;
-    }
-
-    private static void PaintSmallFace(ArtImage img, float x, float y, float w, float h, int id)
-    {
-        var suit = ArtLayout.SuitOfCard(id);
-        var ink = Suits.ColorOf(suit);
-        var body = new RoundRectShape(x + 0.5f, y + 0.5f, w - 1, h - 1, 4);
-        img.Fill(body, Rgba.Hex(0x9E998C));
-        img.Fill(new RoundRectShape(x + 1.5f, y + 1.5f, w - 3, h - 3, 3), Paint.Vertical(y, y + h, Rgba.White, Rgba.Hex(0xEDE8DC)));
-        var label = ArtLayout.RankLabel(ArtLayout.RankOfCard(id));
-        img.DrawText(label, x + w / 2, y + 15, label.Length > 1 ? 19 : 22, ink);
-        img.Fill(Suits.Symbol(suit, x + w / 2, y + 40, 19), ink);
-    }
 }
 
 /// <summary>The colours and proportions of a felt and its rail (<see cref="TableArt.PaintFelt(FeltPalette, int, int)"/>):

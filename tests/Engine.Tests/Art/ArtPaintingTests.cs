@@ -38,26 +38,19 @@ public class ArtPaintingTests
     }
 
     [Fact]
-    public void Chips_show_their_colour_and_glow_cells_reach_past_the_chip()
+    public void Chips_show_their_colour()
     {
         var e = ArtCatalog.Find(ArtCatalog.Chip(25))!;
         var px = ArtLibrary.Pixels(e);
         var c = Pixel(px, e.Width, 89, 20); // on the rim, between two inserts
         Assert.True(c.G > c.R + 0.2f && c.G > c.B + 0.2f, $"25 chip is green, got {c}");
 
-        var sheet = ArtCatalog.Find(ArtCatalog.TableChips)!;
-        var sp = ArtLibrary.Pixels(sheet);
-        var face = ArtLayout.ChipSheet.Face(2).TopLeft(sheet.Height);
-        var glow = ArtLayout.ChipSheet.Glow(2).TopLeft(sheet.Height);
-        // 34 px from the centre is outside the chip (radius 29) but inside its halo.
-        Assert.Equal(0, Pixel(sp, sheet.Width, (int)face.X + 37 + 34, (int)face.Y + 37).A, 2);
-        Assert.True(Pixel(sp, sheet.Width, (int)glow.X + 37 + 34, (int)glow.Y + 37).A > 0.1f);
     }
 
     [Fact]
     public void Painting_is_deterministic()
     {
-        foreach (var path in new[] { ArtCatalog.Chips3D, ArtCatalog.History, ArtCatalog.Chip(500) })
+        foreach (var path in new[] { ArtCatalog.Felt, ArtCatalog.CardAtlas, ArtCatalog.Chip(500) })
         {
             var e = ArtCatalog.Find(path)!;
             Assert.Equal(e.Paint().ToRgba8(), e.Paint().ToRgba8());
@@ -83,11 +76,11 @@ public class ArtPaintingTests
     {
         var reg = new ResourceRegistry();
         ArtLibrary.Install(reg);
-        var tex = reg.Load<Texture2D>(ArtCatalog.Chips3D);
+        var tex = reg.Load<Texture2D>(ArtCatalog.Panel);
         Assert.NotNull(tex);
-        Assert.Equal((360, 32), (tex!.Width, tex.Height));
+        Assert.Equal((256, 160), (tex!.Width, tex.Height));
         Assert.NotNull(tex.Pixels);
-        Assert.Same(tex, reg.Load<Texture2D>(ArtCatalog.Chips3D));
+        Assert.Same(tex, reg.Load<Texture2D>(ArtCatalog.Panel));
         var sprite = reg.Load<Sprite>(ArtCatalog.Felt);
         Assert.Equal(new Rect(0, 0, 1280, 720), sprite!.Rect);
         Assert.Null(reg.Load<Texture2D>("Art/NoSuchThing"));

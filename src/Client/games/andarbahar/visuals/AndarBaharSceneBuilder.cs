@@ -37,7 +37,7 @@ public static class AndarBaharSceneBuilder
         if (EngineRuntime.Current is { } engine)
         {
             TableScene.InstallAssets(engine);
-            AndarBaharArt.Install(engine.Resources);
+            AndarBaharArt.For(engine);
         }
 
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -80,10 +80,10 @@ public static class AndarBaharSceneBuilder
         dealer.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1);
         var dsr = dealer.AddComponent<SpriteRenderer>();
         dsr.SortingOrder = 5;
-        if (dealerTexture != null) dsr.Sprite = ArtLibrary.Cut(dealerTexture, ArtLayout.DealerSheet.Rest, 100f, "CharcaterAnimation_0");
+        if (dealerTexture != null) dsr.Sprite = ArtLibrary.Cut(dealerTexture, AndarBaharSheets.DealerSheet.Rest, 100f, "CharcaterAnimation_0");
 
         // The resting dealer stands behind the table while no deal runs; the live figure above is shown while dealing.
-        var idle = Sprite(table, "DealerIdle", AndarBaharArt.Dealer, new Vector3(0, 3.55f, 11), 100f, 4, ArtLayout.DealerSheet.Rest);
+        var idle = Sprite(table, "DealerIdle", AndarBaharArt.Dealer, new Vector3(0, 3.55f, 11), 100f, 4, AndarBaharSheets.DealerSheet.Rest);
         idle.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1);
         idle.AddComponent<AndarBaharStandIn>().live = dealer;
 
@@ -217,7 +217,7 @@ public static class AndarBaharSceneBuilder
 
     private static void BuildChipsAndButtons(GameObject table)
     {
-        TableKit.ChipRack(table, new Vector3(-1.2f, -4.25f, 0), AndarBaharScript.ChipValues, AndarBaharArt.TableChips, ArtLayout.ChipSheet.Face);
+        TableKit.ChipRack(table, new Vector3(-1.2f, -4.25f, 0), AndarBaharScript.ChipValues, AndarBaharArt.TableChips, AndarBaharSheets.ChipSheet.Face);
 
         TableKit.ActionButton(table, "BetOkButton", "Green", new Vector3(5.35f, -3.95f, 0), "BetOkBtnTxt", "Bet Ok", "BetOkButtonIconGlow", new Color(0.45f, 1f, 0.5f, 1f));
         TableKit.ActionButton(table, "TakeButton", "Gold", new Vector3(7.55f, -3.95f, 0), "TakeBtnTxt", "TAKE", "TakeButtonRenderer", new Color(1f, 0.85f, 0.3f, 1f));
