@@ -183,19 +183,23 @@ public sealed class PlayTurnCmd(Behaviour? routineHost, CharacterTable character
         characterTable.OnRound.OnNext(true);
         characterTable.currentTableActive.Value = false;
         gameRoullete.OnRotate.OnNext(true);
+        // Each step is due at its place on the program's clock, so frame lengths never add up along it.
+        double due = Time.TimeAsDouble;
         for (int step = 0; step < Program.Length; step++)
         {
             var (speed, wait) = Program[step];
             if (speed >= 0) gameRoullete.currentSpeed = speed;
             if (step == 2) sound.Cue(9);
             if (step == 8) gameRoullete.OnNumber.OnNext(round.Number);
-            yield return new WaitForSeconds(wait);
+            due += wait;
+            while (Time.TimeAsDouble < due) yield return null;
         }
         gameRoullete.currentSpeed = gameRoullete.defaultSpeed;
         Tarvel.Engine.Diagnostics.PerfNotes.Phase = "result";
         characterTable.OnRound.OnNext(false);
         paymentGateway.PaymentSystem(characterTable).Subscribe(_ => { });
-        yield return new WaitForSeconds(PaymentDelay);
+        due += PaymentDelay;
+        while (Time.TimeAsDouble < due) yield return null;
         Pay(characterTable, round, paymentGateway.PaymentValue);
         characterTable.OnWinButton.OnNext(round.Number);
     }
@@ -208,6 +212,8 @@ public sealed class PlayTurnCmd(Behaviour? routineHost, CharacterTable character
         round.Paid = true;
         var money = table.characterMoney;
         money.currentPayment.Value = payment - round.Staked;
+        // Even: no panel, but the side panels come back now.
+        if (payment == round.Staked) money.currentPayment.ForceNotify();
         money.PaymentSystem(payment);
         table.currentTableCount = 0;
         table.currentTableInGame.Clear();
@@ -292,7 +298,11 @@ public sealed class LoadRoundCmd(CharacterTable characterTable, SaveRoundGateway
         loadRoundGateway.RoundSequentialLoad().Subscribe(
             _ =>
             {
-                var round = loadRoundGateway.roundData!;
+                if (loadRoundGateway.roundData is not { } round)
+                {
+                    Fresh();
+                    return;
+                }
                 characterTable.characterMoney.characterMoney.Value = round.playerMoney;
                 characterTable.characterMoney.characterBet.Value = 0;
                 var table = SaveRoundGateway.ReadTable(round.playerTable);
@@ -303,15 +313,18 @@ public sealed class LoadRoundCmd(CharacterTable characterTable, SaveRoundGateway
             {
                 if (!result.IsFailure) return;
                 Log.Error("[Roulette] The saved table was not loaded: " + result.Exception!.Message);
-                if (loadRoundGateway.Refused)
-                {
-                    characterTable.characterMoney.characterMoney.Value = Managers.GameManager.StartingMoney;
-                    characterTable.characterMoney.characterBet.Value = 0;
-                    characterTable.currentTableInGame.Clear();
-                    RouletteAssets.Current.characterCmdFactory.SavePlayer(characterTable).Execute();
-                }
                 characterTable.OnTableLoaded.OnNext(new Table());
             });
+    }
+
+    /// <summary>A refused file: a fresh table of 10000, saved at once.</summary>
+    private void Fresh()
+    {
+        characterTable.characterMoney.characterMoney.Value = Managers.GameManager.StartingMoney;
+        characterTable.characterMoney.characterBet.Value = 0;
+        characterTable.currentTableInGame.Clear();
+        RouletteAssets.Current.characterCmdFactory.SavePlayer(characterTable).Execute();
+        characterTable.OnTableLoaded.OnNext(new Table());
     }
 }
 

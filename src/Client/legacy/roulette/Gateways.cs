@@ -174,13 +174,14 @@ public sealed class SaveRoundGateway : ISaveRound
         return Observable.NextFrame(RouletteReactive.Frames).Select(_ =>
         {
             var round = Check(text, out var why);
+            roundData = round;
             if (round == null)
             {
+                // The item still passes: the caller finds no round and starts a fresh table.
                 Refuse(path, why!);
                 Refused = true;
-                throw new InvalidDataException("the saved table was refused: " + why);
+                return Unit.Default;
             }
-            roundData = round;
             Log.Info("Loaded data JSON with the table " + round.idPlayer + " with " + text);
             return Unit.Default;
         });

@@ -320,15 +320,24 @@ public sealed class SaveCashTurnCmd(CharacterCmdFactory characterCmdFactory, Cha
     public void Execute()
     {
         saveRoundGateway.RoundSequentialLoad().Subscribe(
-            _ => Add(saveRoundGateway.roundData!.playerMoney, SaveRoundGateway.ReadTable(saveRoundGateway.roundData.playerTable).TableChips),
+            _ =>
+            {
+                if (saveRoundGateway.roundData is { } round) Add(round.playerMoney, SaveRoundGateway.ReadTable(round.playerTable).TableChips);
+                else AddToHeld();
+            },
             r =>
             {
                 if (!r.IsFailure) return;
-                // No usable file: the prize goes onto the money the table holds now.
                 Log.Error("[Roulette] The saved table could not be read for the prize: " + r.Exception!.Message);
-                var money = characterTable.characterMoney;
-                Add(Math.Max(0, money.characterMoney.Value) + Math.Max(0, money.characterBet.Value), []);
+                AddToHeld();
             });
+    }
+
+    /// <summary>No usable file: the prize goes onto the money the table holds now.</summary>
+    private void AddToHeld()
+    {
+        var money = characterTable.characterMoney;
+        Add(Math.Max(0, money.characterMoney.Value) + Math.Max(0, money.characterBet.Value), []);
     }
 
     private void Add(int savedMoney, List<TableChips> stakes)

@@ -307,10 +307,12 @@ namespace Tarvel.Legacy.Roulette
         {
             Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
             Count = counter;
+            double due = Time.RealtimeSinceStartup;
             while (Count > 0)
             {
                 Show();
-                yield return new WaitForSecondsRealtime(1);
+                due += 1;
+                while (Time.RealtimeSinceStartup < due) yield return null;
                 Count -= 1;
                 Show();
             }
