@@ -24,6 +24,13 @@ public sealed class StakeWallet
     /// <summary>A wallet exists and takes reservations now.</summary>
     public bool IsReady => BalanceService.Instance is { IsReady: true };
 
+    /// <summary>The wallet's balance less everything held for stakes (a table's preview of what is left), or null
+    /// without a wallet.</summary>
+    public double? AvailableBalance => BalanceService.Instance is { } wallet ? wallet.AvailablePreviewBalance : null;
+
+    /// <summary>The wallet's balance as the server last gave it, or null without a wallet.</summary>
+    public double? WalletBalance => BalanceService.Instance?.AuthoritativeBalance;
+
     /// <summary>The amount held under this bet id now (0 when none).</summary>
     public double HeldAmount(string betId)
     {

@@ -2,6 +2,10 @@ namespace Tarvel.Games.Shared;
 
 public sealed partial class TableLink
 {
+    /// <summary>Counts the wallet's balance changes (reservations included): a table that shows what is left to stake
+    /// redraws when it moves.</summary>
+    public long BalanceRevision => TarvelGlobals.BalanceRevision;
+
     /// <summary>
     /// The round mirror of this table: from now on every state the link accepts is read once into a snapshot with the
     /// table's phases (<paramref name="phases"/>), and its transitions are raised (see <see cref="RoundMirror{TPhase, TRound}"/>).

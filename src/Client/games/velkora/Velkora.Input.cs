@@ -181,7 +181,7 @@ public sealed partial class Velkora
         bool isBetOk = name.Contains("BetOk", StringComparison.OrdinalIgnoreCase) || name == "betOkButton";
         if (takeBusy && isBetOk)
         {
-            if (phase == "betting" && !BettingWindowOpen && !isTake) return;
+            if (phase == VelkoraPhase.Betting && !BettingWindowOpen && !isTake) return;
         }
         else if (!((BettingWindowOpen || isTake) && !spinning && !resultWheelZoomed)) return;
 

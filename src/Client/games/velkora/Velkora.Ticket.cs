@@ -11,19 +11,15 @@ namespace Tarvel.Games.Velkora.Runtime;
 // and the take's count-up (run by the table link).
 public sealed partial class Velkora
 {
-    internal readonly Dictionary<int, double> bets = new();
     internal readonly Dictionary<int, double> previousBets = new();
     internal double selectedChip = 10;
     internal double balance;
     internal double displayedBalance;
     internal double pendingPayout;
     internal double takeTargetBalance;
-    internal bool confirmed;
-    internal bool commandPending;
     internal bool takeRequested;
     internal bool previousBetAvailable;
     internal string lastSettledRoundId = "";
-    internal int selectedBetIndex = -1;
 
     public double TotalBet => VelkoraBetBoard.Total(bets);
 
@@ -75,7 +71,7 @@ public sealed partial class Velkora
         }
         // Without a registered session the reservation stays and nothing is sent.
         if (!link.IsRegistered) return;
-        if (link.SendBet(CreateBetPayload())) commandPending = true;
+        link.SendBet(CreateBetPayload());
     }
 
     /// <summary>The "place-bet" payload: all three arrays, empty ones included.</summary>
@@ -127,7 +123,7 @@ public sealed partial class Velkora
         bets.Clear();
         betMarkers.Clear();
         link.Stakes.Release(link.Policy.BetId);
-        double available = BalanceService.Instance is { IsReady: true } wallet ? wallet.AvailablePreviewBalance : balance;
+        double available = link.Stakes.IsReady ? link.Stakes.AvailableBalance ?? balance : balance;
         double sum = 0;
         foreach (var (index, amount) in previousBets)
         {
@@ -158,7 +154,6 @@ public sealed partial class Velkora
         if (previousBets.Count == 0 && bets.Count > 0) BetTicket.CopyPositive(bets, previousBets);
         if (!link.SendTake()) return;
         takeRequested = true;
-        commandPending = true;
         previousBetAvailable = false;
         if (takeButtonRenderer.IsAlive()) takeButtonRenderer!.Sprite = takeNormalSprite;
         Cue(GameAudioCue.Take);
@@ -168,7 +163,6 @@ public sealed partial class Velkora
 
     private void OnBetAccepted(TableCommand command, JsonObject payload, double? answerBalance)
     {
-        commandPending = link.CommandPending;
         // The payload's round, when it names one, must be this round's.
         string answerRound = GamePacketReader.ReadString(payload["roundId"], "");
         if (answerRound.Length > 0 && roundId.Length > 0 && answerRound != roundId)
@@ -176,7 +170,7 @@ public sealed partial class Velkora
             Log.Warn("[Velkora] A bet answer of round " + answerRound + " accepts nothing in round " + roundId + ".");
             return;
         }
-        balance = answerBalance is double b ? (BalanceService.Instance?.AuthoritativeBalance ?? b) : balance;
+        balance = answerBalance is double b ? (link.Stakes.WalletBalance ?? b) : balance;
         confirmed = true;
         ShowEventMessage(VelkoraMessageManager.Accepted);
         if (pendingPayout <= 0)
@@ -188,7 +182,6 @@ public sealed partial class Velkora
 
     private void OnTakeAnswered(TableCommand? command, JsonObject payload, double? answerBalance)
     {
-        commandPending = false;
         if (previousBets.Count == 0 && bets.Count > 0) BetTicket.CopyPositive(bets, previousBets);
         if (link.CountUpRunning) return;
         double payout = pendingPayout;
@@ -210,7 +203,6 @@ public sealed partial class Velkora
         SetText("WinScoreText", "0");
         SetText("ScoreText", balance.ToString("0.00", CultureInfo.InvariantCulture));
         confirmed = false;
-        commandPending = false;
         takeRequested = false;
         bets.Clear();
         betMarkers.Clear();
@@ -225,15 +217,12 @@ public sealed partial class Velkora
         {
             // A refused take ends only the take: the ticket it came with stays as it was.
             takeRequested = false;
-            commandPending = link.CommandPending;
             Log.Warn("[Velkora] The take was refused: " + (message.Length > 0 ? message : code));
             return;
         }
         if (command.Name != link.Policy.BetCommand) return;
         confirmed = false;
-        commandPending = false;
         // The link released the stake; the chips stay on the board and the next confirmation reserves again.
-        BalanceService.Instance?.ReleaseReservation(GameId, link.Policy.BetId);
         if (string.Equals(code, "BET_LOCKED", StringComparison.OrdinalIgnoreCase)) ShowEventMessage(VelkoraMessageManager.Locked);
         else Log.Warn("[Velkora] The bet was refused: " + (message.Length > 0 ? message : code));
         RefreshBalancePreview();
@@ -242,14 +231,12 @@ public sealed partial class Velkora
     private void OnCommandTimedOut(TableCommand command)
     {
         if (command.Name == link.Policy.TakeCommand) takeRequested = false;
-        commandPending = link.CommandPending;
     }
 
     private void OnSessionFailed(string message, IReadOnlyList<TableCommand> abandoned)
     {
         if (abandoned.Count == 0) return;
         takeRequested = false;
-        commandPending = false;
     }
 
     // ---- balance line
@@ -259,8 +246,8 @@ public sealed partial class Velkora
     internal void SyncGlobalBalance()
     {
         if (link.CountUpRunning) return;
-        if (Math.Abs(link.Balance - balance) < 1e-9 && observedRevision == TarvelGlobals.BalanceRevision) return;
-        observedRevision = TarvelGlobals.BalanceRevision;
+        if (Math.Abs(link.Balance - balance) < 1e-9 && observedRevision == link.BalanceRevision) return;
+        observedRevision = link.BalanceRevision;
         balance = link.Balance;
         if (pendingPayout <= 0) RefreshBalancePreview();
         else
@@ -274,10 +261,8 @@ public sealed partial class Velkora
 
     internal void RefreshBalancePreview()
     {
-        var wallet = BalanceService.Instance;
-        double shown = wallet != null
-            ? (confirmed ? wallet.AuthoritativeBalance : wallet.AvailablePreviewBalance)
-            : (confirmed ? balance : Math.Max(0, balance - TotalBet));
+        double? held = confirmed ? link.Stakes.WalletBalance : link.Stakes.AvailableBalance;
+        double shown = held ?? (confirmed ? balance : Math.Max(0, balance - TotalBet));
         SetText("ScoreText", shown.ToString("0.00", CultureInfo.InvariantCulture));
     }
 

@@ -93,7 +93,7 @@ public sealed partial class Velkora
     private void UpdateTimerBackground(int countdownSecond)
     {
         if (!timerBackground.IsAlive()) return;
-        bool blink = phase == "betting" && countdownSecond > 10 && countdownSecond <= 15
+        bool blink = phase == VelkoraPhase.Betting && countdownSecond > 10 && countdownSecond <= 15
             && timerPinkSprite != null && (int)MathF.Floor(Time.UnscaledTime * 4) % 2 == 0;
         timerBackground!.Sprite = blink ? timerPinkSprite : timerNormalSprite;
     }

@@ -38,18 +38,40 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
     public Sprite? redBetBackground;
     public Texture2D? velkoraAtlas;
 
+    /// <summary>The server's phases as the table knows them.</summary>
+    public enum VelkoraPhase { Connecting, Betting, Spinning, Result }
+
+    public static readonly PhaseMap<VelkoraPhase> Phases = new(VelkoraPhase.Connecting,
+        ("connecting", VelkoraPhase.Connecting), ("betting", VelkoraPhase.Betting), ("spinning", VelkoraPhase.Spinning), ("result", VelkoraPhase.Result));
+
+    /// <summary>What the table holds for one round: replaced whole when the next round starts.</summary>
+    internal sealed class VelkoraRound
+    {
+        public readonly Dictionary<int, double> Bets = new();
+        public bool Confirmed;
+        public bool AutoConfirmed;
+        public int LastCountdownSecond = -1;
+        public int SelectedBetIndex = -1;
+    }
+
     // ---- round state
     private TableLink link = null!;
+    private RoundMirror<VelkoraPhase, VelkoraRound> mirror = null!;
     private VelkoraBetMarkerPresenter betMarkers = null!;
-    internal string roundId = "";
     internal string previousRoundId = "";
-    internal string phase = "connecting";
     internal long phaseStartedAt;
     internal long phaseDeadline;
     internal long bettingDeadline;
     private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
-    internal string autoConfirmedRoundId = "";
-    internal int lastCountdownSecond = -1;
+
+    internal string roundId => mirror.RoundId;
+    internal VelkoraPhase phase => mirror.Phase;
+    internal Dictionary<int, double> bets => mirror.Round.Bets;
+    internal bool confirmed { get => mirror.Round.Confirmed; set => mirror.Round.Confirmed = value; }
+    internal int lastCountdownSecond { get => mirror.Round.LastCountdownSecond; set => mirror.Round.LastCountdownSecond = value; }
+    internal int selectedBetIndex { get => mirror.Round.SelectedBetIndex; set => mirror.Round.SelectedBetIndex = value; }
+    // A command of this table (its bet or its take) waits for its answer: the link's to say.
+    internal bool commandPending => link.CommandPending;
     internal int resultSingle, resultDouble, resultTriple, resultOuterDigit, resultMiddleDigit, resultInnerDigit;
 
     // An event's message stays readable this long before the status text takes the line back (unscaled time).
@@ -62,7 +84,8 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
     public CueLog PlayedCues { get; } = new();
 
     public TableLink Link => link;
-    public string Phase => phase;
+    /// <summary>The server's name of the phase the table shows ("connecting" before the first state).</summary>
+    public string Phase => Phases.NameOf(phase);
     public string RoundId => roundId;
     public bool Confirmed => confirmed;
     public bool CommandPending => commandPending;
@@ -88,7 +111,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
 
     /// <summary>Placing, removing, clearing, restoring and confirming need it; the take does not.</summary>
     public bool BettingWindowOpen =>
-        phase == "betting" && bettingDeadline - link.Clock.NowMs > (long)(ServerBetLockSeconds * 1000)
+        phase == VelkoraPhase.Betting && bettingDeadline - link.Clock.NowMs > (long)(ServerBetLockSeconds * 1000)
         && pendingPayout <= 0 && !link.CountUpRunning;
 
     protected override void Awake()
@@ -106,7 +129,10 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         }) { BackKey = () => HandleClick("ExitButton") };
         // Bet Ok lays the previous ticket, then confirms it: a double click does the first only.
         link.Presses.Watch(BetOkControl, () => commandPending ? PressHold.Busy : previousBetAvailable ? "prev" : "confirm");
-        link.StateReceived += OnState;
+        mirror = link.Mirror<VelkoraPhase, VelkoraRound>(Phases);
+        mirror.RoundStarted += OnRoundStarted;
+        mirror.PhaseEntered += OnPhaseEntered;
+        mirror.Applied += OnSnapshot;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;
         link.CommandRefused += OnCommandRefused;
@@ -167,21 +193,21 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
         SyncGlobalBalance();
 
         float s = link.Clock.RemainingSeconds(bettingDeadline);
-        if (phase == "betting" && s <= ServerBetLockSeconds) previousBetAvailable = false;
+        if (phase == VelkoraPhase.Betting && s <= ServerBetLockSeconds) previousBetAvailable = false;
 
         // A wallet in the middle of a refresh takes no reservation: the automatic confirmation waits for it within its
         // window rather than spending its one try on a refusal.
-        if (s > ServerBetLockSeconds && s <= AutoConfirmWindowSeconds && phase == "betting" && autoConfirmedRoundId != roundId
+        if (s > ServerBetLockSeconds && s <= AutoConfirmWindowSeconds && phase == VelkoraPhase.Betting && !mirror.Round.AutoConfirmed
             && TotalBet >= MinimumTotalBet && !confirmed && !commandPending && link.IsRegistered && link.Stakes.IsReady)
         {
-            autoConfirmedRoundId = roundId;
+            mirror.Round.AutoConfirmed = true;
             ConfirmBets();
         }
 
         SetText("TimerText", RoundClockFormatter.Format(s, true));
         int countdownSecond = (int)MathF.Ceiling(s);
         UpdateTimerBackground(countdownSecond);
-        if (phase == "betting" && countdownSecond >= 1)
+        if (phase == VelkoraPhase.Betting && countdownSecond >= 1)
         {
             if (countdownSecond != lastCountdownSecond)
             {
@@ -204,58 +230,32 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
 
     // ---- snapshots
 
-    private void OnState(JsonObject envelope)
+    private void OnRoundStarted(RoundSnapshot<VelkoraPhase>? previous, RoundSnapshot<VelkoraPhase> next)
     {
-        if (envelope["payload"] is not JsonObject state) return;
-        // The link has already dropped a stale replay (more than 250 ms older than the newest accepted state).
-        long serverTime = TableServerClock.ReadServerTime(state);
-        // Without a server time the offset of the last state stays: local time never stands in for the server's.
-        link.Clock.Sync(serverTime);
-        long now = link.Clock.NowMs;
-        phaseStartedAt = GamePacketReader.ReadLong(state["phaseStartedAtMs"], now);
-        phaseDeadline = GamePacketReader.ReadLong(state["phaseDeadlineMs"], now);
-        bettingDeadline = GamePacketReader.ReadLong(state["bettingDeadlineMs"], phaseDeadline);
+        // The link has ended the old round (its unaccepted stakes released) and the round's fields are fresh.
+        previousRoundId = previous?.RoundId ?? "";
+        // Unconfirmed chips go with their reservation.
+        link.Stakes.Release(link.Policy.BetId);
+        spinning = false;
+        SetCenterBallSpinning(false);
+        betMarkers.Clear();
+        SetText("CurrentBetValue", "0");
+        // A pending win stays pending.
+        if (pendingPayout <= 0) SetText("WinScoreText", "0");
+        RefreshBalancePreview();
+    }
 
-        string newRound = GamePacketReader.ReadString(state["roundId"], "");
-        string oldPhase = phase;
-        string newPhase = GamePacketReader.ReadString(state["phase"], phase);
-
-        if (newPhase != "betting" && GetZoomedBoard() != BetBoard.None) RestoreBetBoardFocus();
-
-        if (!string.Equals(newRound, roundId, StringComparison.Ordinal))
-        {
-            previousRoundId = roundId;
-            autoConfirmedRoundId = "";
-            roundId = newRound;
-            confirmed = false;
-            commandPending = false;
-            spinning = false;
-            SetCenterBallSpinning(false);
-            lastCountdownSecond = -1;
-            betMarkers.Clear();
-            bets.Clear();
-            selectedBetIndex = -1;
-            SetText("CurrentBetValue", "0");
-            // Unconfirmed chips go with their reservation; a pending win stays pending.
-            link.EndRound();
-            BalanceService.Instance?.ReleaseReservation(GameId, link.Policy.BetId);
-            if (pendingPayout <= 0) SetText("WinScoreText", "0");
-            RefreshBalancePreview();
-        }
-
-        bool resultRead = false;
-        if (state["result"] is JsonObject result)
-        {
-            ReadResult(result);
-            resultRead = true;
-        }
-
-        var bet = state["bet"] as JsonObject;
-        if (newPhase == "spinning" && oldPhase != "spinning" && resultRead)
+    private void OnPhaseEntered(VelkoraPhase from, VelkoraPhase to, RoundSnapshot<VelkoraPhase> snapshot)
+    {
+        ReadTimings(snapshot);
+        if (to != VelkoraPhase.Betting && GetZoomedBoard() != BetBoard.None) RestoreBetBoardFocus();
+        bool resultRead = ReadResultOf(snapshot);
+        if (to == from) return;
+        if (to == VelkoraPhase.Spinning && resultRead)
         {
             StartSpin(resultTriple);
         }
-        else if (newPhase == "result" && oldPhase != "result")
+        else if (to == VelkoraPhase.Result)
         {
             spinning = false;
             SetCenterBallSpinning(false);
@@ -264,7 +264,7 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             if (resultRead) SettleRingsOnResult();
             StartResultReveal();
             BetTicket.CopyPositive(bets, previousBets);
-            if (bet != null)
+            if (snapshot.Ticket is { } bet)
             {
                 double p = GamePacketReader.ReadDouble(bet["payout"], 0);
                 previousBetAvailable = p <= 0 && previousBets.Count > 0;
@@ -273,26 +273,52 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
             }
             else previousBetAvailable = previousBets.Count > 0;
         }
-        else if (newPhase == "betting" && oldPhase != "betting")
+        else if (to == VelkoraPhase.Betting)
         {
             SetCenterBallSpinning(false);
             RecoveredGameAudio.StopRoundLoop();
         }
+    }
 
+    // Within a phase a state times it and may bring the result (read once per state).
+    private RoundSnapshot<VelkoraPhase>? resultReadFrom;
+
+    private bool ReadResultOf(RoundSnapshot<VelkoraPhase> snapshot)
+    {
+        if (snapshot.State["result"] is not JsonObject result) return false;
+        if (!ReferenceEquals(resultReadFrom, snapshot)) ReadResult(result);
+        resultReadFrom = snapshot;
+        return true;
+    }
+
+    private void ReadTimings(RoundSnapshot<VelkoraPhase> snapshot)
+    {
+        // Without timings the server's present time stands in (as the table always read them).
+        long now = link.Clock.NowMs;
+        phaseStartedAt = snapshot.Timings.PhaseStartedAtMs >= 1 ? snapshot.Timings.PhaseStartedAtMs : now;
+        phaseDeadline = snapshot.Timings.PhaseDeadlineMs >= 1 ? snapshot.Timings.PhaseDeadlineMs : now;
+        bettingDeadline = GamePacketReader.ReadLong(snapshot.State["bettingDeadlineMs"], phaseDeadline);
+    }
+
+    private void OnSnapshot(RoundSnapshot<VelkoraPhase> snapshot)
+    {
+        ReadTimings(snapshot);
+        if (phase != VelkoraPhase.Betting && GetZoomedBoard() != BetBoard.None) RestoreBetBoardFocus();
+        ReadResultOf(snapshot);
+        var bet = snapshot.Ticket;
         if (bet != null)
         {
             // A ticket the table cannot read back is not taken for the local one.
             if (RestoreConfirmedBets(bet["bets"]))
             {
                 confirmed = true;
-                commandPending = false;
                 RefreshMarkerLabels();
                 BetTicket.CopyPositive(bets, previousBets);
             }
             double p = WinOffer.TicketPayout(bet);
             // The ticket's payout is the round's result, not an offer: the states after a take still carry it. The
             // server's pending win (below) is what waits to be taken.
-            if (newPhase == "result" && lastSettledRoundId != roundId)
+            if (phase == VelkoraPhase.Result && lastSettledRoundId != roundId)
             {
                 if (p > 0)
                 {
@@ -301,31 +327,29 @@ public sealed partial class Velkora : Behaviour, IBetColliderReceiver
                 }
                 else previousBetAvailable = previousBets.Count > 0;
             }
-            else if (newPhase != "result" && p <= 0 && pendingPayout <= 0)
+            else if (phase != VelkoraPhase.Result && p <= 0 && pendingPayout <= 0)
             {
                 displayedBalance = balance;
                 RefreshBalancePreview();
             }
         }
 
-        if (state["pendingWin"] is JsonObject pending && WinOffer.Pending(state, link) is double w && w > 0 && !takeRequested)
+        if (snapshot.PendingWin is { } win && WinOffer.Pending(snapshot.State, link) is double w && w > 0 && !takeRequested)
         {
             // The won ticket goes back on the board only in the round that paid it: in a later round it is no stake,
             // and the bet there is the server's "bet" (or none).
-            string wonRound = GamePacketReader.ReadString(pending["roundId"], "");
+            string wonRound = GamePacketReader.ReadString(win.Record["roundId"], "");
             if (wonRound.Length == 0 || string.Equals(wonRound, roundId, StringComparison.Ordinal))
             {
-                var meta = PendingSettlementMetadata(pending);
+                var meta = win.Metadata;
                 if (meta != null) RestoreConfirmedBets(meta["bets"]);
                 confirmed = true;
-                commandPending = false;
             }
             TakeOverPayout(w);
         }
 
-        ApplyHistory(state["history"] as JsonArray);
-        phase = newPhase;
-        Tarvel.Engine.Diagnostics.PerfNotes.Phase = newPhase;
+        ApplyHistory(snapshot.State["history"] as JsonArray);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = Phases.NameOf(phase);
     }
 
     internal static JsonObject? PendingSettlementMetadata(JsonObject pendingWin) => Tarvel.Games.Shared.TableLink.PendingWinMetadata(pendingWin);
@@ -403,10 +427,10 @@ public static class VelkoraMessageManager
 
     /// <summary>The phase's text; a win not yet taken says so outside the spin and the bet lock, or a player who leaves
     /// it never learns of it.</summary>
-    public static string Status(string phase, int countdownSecond, bool winWaiting = false) => phase switch
+    public static string Status(Velkora.VelkoraPhase phase, int countdownSecond, bool winWaiting = false) => phase switch
     {
-        "spinning" => Amusement,
-        "betting" when countdownSecond <= 10 => BetTimeOver,
+        Velkora.VelkoraPhase.Spinning => Amusement,
+        Velkora.VelkoraPhase.Betting when countdownSecond <= 10 => BetTimeOver,
         _ when winWaiting => PressTake,
         _ => PleaseBet,
     };
