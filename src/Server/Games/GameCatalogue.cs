@@ -27,6 +27,7 @@ public static class GameCatalogue
         new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Settings<SevenUpDown.SevenUpDownSettings>())),
         new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(s.Settings<VelkoraSettings>())),
         new(PivoraModule.Id, "Pivora", s => new PivoraModule(s.Settings<PivoraSettings>())),
+        new(LegacyPivora.LegacyPivoraModule.Id, "Older Pivora (room 8)", s => new LegacyPivora.LegacyPivoraModule(s.Settings<LegacyPivora.LegacyPivoraSettings>())),
         new(RouletteModule.Id, "Larrimo roulette", s => new RouletteModule(s.Settings<RouletteSettings>())),
         new(Lumdrix.LumdrixModule.Id, "Lumdrix", s => new Lumdrix.LumdrixModule(Lumdrix.LumdrixSettings.LoadOrCreate(s.DataDirectory, s.Log))),
         new(Altovo.AltovoModule.Id, "Altovo", s => new Altovo.AltovoModule(s.Settings<Altovo.AltovoSettings>())),
