@@ -24,6 +24,7 @@ public static class GameCatalogue
     [
         new(TestGameModule.Id, "Coin toss (test)", _ => new TestGameModule()),
         new(AndarBaharModule.Id, "Andar Bahar", s => new AndarBaharModule(s.Settings<AndarBaharSettings>())),
+        new(LegacyAndarBaharModule.Id, "Andar Bahar (older table, room 3)", s => new LegacyAndarBaharModule(s.Settings<LegacyAndarBaharSettings>())),
         new(SevenUpDown.SevenUpDownModule.Id, "Seven Up Down", s => new SevenUpDown.SevenUpDownModule(s.Settings<SevenUpDown.SevenUpDownSettings>())),
         new(VelkoraModule.Id, "Velkora", s => new VelkoraModule(s.Settings<VelkoraSettings>())),
         new(PivoraModule.Id, "Pivora", s => new PivoraModule(s.Settings<PivoraSettings>())),

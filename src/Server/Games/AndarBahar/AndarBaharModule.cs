@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Tarvel.Server.Games.Rounds;
 
@@ -70,17 +69,7 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
 
     private void Settle()
     {
-        table.Settle(ticket =>
-        {
-            long payout = 0;
-            for (int spot = 0; spot < AndarBaharOdds.BetKeys.Length; spot++)
-            {
-                string key = AndarBaharOdds.BetKeys[spot];
-                long stake = ticket.Amount(key);
-                if (stake > 0 && AndarBaharOdds.Wins(spot, mainCard, andarWon)) payout = checked(payout + Odds.Return(stake, settings.Payouts[key]));
-            }
-            return payout;
-        }, (_, tickets) => new JsonObject
+        table.Settle(ticket => AndarBaharOdds.Payout(ticket.Amount, mainCard, andarWon, settings.Payouts), (_, tickets) => new JsonObject
         {
             ["roundId"] = table.RoundId,
             ["bets"] = TicketJson.Spots(tickets[0], AndarBaharOdds.BetKeys),
@@ -97,110 +86,10 @@ public sealed class AndarBaharModule : IGameModule, IRoundRules
 
     private void DrawCards()
     {
+        var deal = AndarBaharDeal.Draw(table.Context);
+        mainCard = deal.MainCard;
         dealt.Clear();
-        if (table.Context.TryTakeScriptedResult(out var scripted) && TryScripted(scripted)) return;
-        RandomDeal(forceMain: null, side: null);
-    }
-
-    private bool TryScripted(JsonNode? script)
-    {
-        if (script is not JsonObject o)
-        {
-            table.Context.Log("[AndarBahar] Ignored a scripted deal that is not an object.");
-            return false;
-        }
-        int? main = o["mainCard"] switch
-        {
-            JsonValue v when v.TryGetValue(out int n) && n is >= 0 and < 52 => n,
-            JsonObject c when c["id"] is JsonValue v && v.TryGetValue(out int n) && n is >= 0 and < 52 => n,
-            null => null,
-            _ => -1,
-        };
-        if (main == -1)
-        {
-            table.Context.Log("[AndarBahar] Ignored a scripted deal with an invalid mainCard.");
-            return false;
-        }
-        var cardsNode = o["cards"] ?? o["dealSequence"];
-        if (cardsNode is JsonArray cards && main is not null)
-        {
-            var list = new List<int>();
-            foreach (var c in cards)
-            {
-                int id = c switch
-                {
-                    JsonValue v when v.TryGetValue(out int n) => n,
-                    JsonObject co when co["id"] is JsonValue v && v.TryGetValue(out int n) => n,
-                    _ => -1,
-                };
-                if (id is < 0 or > 51 || id == main || list.Contains(id))
-                {
-                    table.Context.Log("[AndarBahar] Ignored a scripted deal with an invalid or repeated card.");
-                    return false;
-                }
-                list.Add(id);
-            }
-            mainCard = main.Value;
-            foreach (int id in list)
-            {
-                dealt.Add(id);
-                if (AndarBaharOdds.Rank(id) == AndarBaharOdds.Rank(mainCard)) return true;
-            }
-            // None of the scripted cards ends the deal: go on with the rest of the deck.
-            var rest = Shuffled().Where(c => c != mainCard && !dealt.Contains(c));
-            foreach (int id in rest)
-            {
-                dealt.Add(id);
-                if (AndarBaharOdds.Rank(id) == AndarBaharOdds.Rank(mainCard)) break;
-            }
-            return true;
-        }
-        string? side = o["winnerSide"] is JsonValue sv && sv.TryGetValue(out string? s) ? s.Trim().ToLowerInvariant() : null;
-        if (side is "andar" or "bahar")
-        {
-            RandomDeal(main, side == "andar");
-            return true;
-        }
-        if (main is not null)
-        {
-            RandomDeal(main, null);
-            return true;
-        }
-        table.Context.Log("[AndarBahar] Ignored a scripted deal without cards, winnerSide or mainCard.");
-        return false;
-    }
-
-    private void RandomDeal(int? forceMain, bool? side)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            var deck = Shuffled();
-            if (forceMain is int m)
-            {
-                deck.Remove(m);
-                deck.Insert(0, m);
-            }
-            mainCard = deck[0];
-            dealt.Clear();
-            for (int i = 1; i < deck.Count; i++)
-            {
-                dealt.Add(deck[i]);
-                if (AndarBaharOdds.Rank(deck[i]) == AndarBaharOdds.Rank(mainCard)) break;
-            }
-            bool andar = (dealt.Count - 1) % 2 == 0;
-            if (side is null || side == andar || attempt > 200) return;
-        }
-    }
-
-    private static List<int> Shuffled()
-    {
-        var deck = Enumerable.Range(0, 52).ToList();
-        for (int i = deck.Count - 1; i > 0; i--)
-        {
-            int j = RandomNumberGenerator.GetInt32(i + 1);
-            (deck[i], deck[j]) = (deck[j], deck[i]);
-        }
-        return deck;
+        dealt.AddRange(deal.Dealt);
     }
 
     // ---- state

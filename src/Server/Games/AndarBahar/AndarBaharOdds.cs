@@ -112,6 +112,19 @@ public static class AndarBaharOdds
         };
     }
 
+    /// <summary>What a ticket returns (stake included, minor units) for this card and winning side, each spot at its
+    /// odds in <paramref name="payouts"/>; <paramref name="stakeOf"/> gives the stake of a bet key.</summary>
+    public static long Payout(Func<string, long> stakeOf, int card, bool andarWon, IReadOnlyDictionary<string, decimal> payouts)
+    {
+        long payout = 0;
+        for (int spot = 0; spot < BetKeys.Length; spot++)
+        {
+            long stake = stakeOf(BetKeys[spot]);
+            if (stake > 0 && Wins(spot, card, andarWon)) payout = checked(payout + Rounds.Odds.Return(stake, payouts[BetKeys[spot]]));
+        }
+        return payout;
+    }
+
     private static double Choose(int n, int k)
     {
         if (k < 0 || k > n) return 0;
