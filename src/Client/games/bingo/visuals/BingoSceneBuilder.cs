@@ -38,8 +38,8 @@ public static class BingoSceneBuilder
             _ = EngineSystems.Current;
             libraries.GetValue(engine, e =>
             {
-                var mode = e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted;
-                return BingoArt.Install(e.Resources, mode);
+                TableScene.InstallAssets(e);
+                return BingoArt.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend ? ArtMode.SizeOnly : ArtMode.Painted);
             });
         }
         TableScene.EnsureServices();
@@ -51,7 +51,7 @@ public static class BingoSceneBuilder
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
         // "Bg": the viewport fit takes the hall's 16:9 as the table's design aspect.
-        Sprite(null, "Bg", BingoArt.Hall, new Vector3(0, 0, 20), 1280f / 19.2f, -100);
+        Sprite(new GameObject("Hall"), "Bg", BingoArt.Hall, new Vector3(0, 0, 20), 1280f / 19.2f, -100);
 
         var board = new GameObject(Bingo.BoardName);
         board.Transform.LocalPosition = BoardPosition;
@@ -251,9 +251,10 @@ public static class BingoSceneBuilder
 
     private static void BuildMessage()
     {
-        var ribbon = Sprite(null, "MessageRibbon", BingoArt.Ribbon, new Vector3(0, -4.93f, 0.1f), 100f, 40);
+        var bar = new GameObject("MessageBar");
+        var ribbon = Sprite(bar, "MessageRibbon", BingoArt.Ribbon, new Vector3(0, -4.93f, 0.1f), 100f, 40);
         ribbon.Transform.LocalScale = new Vector3(1.5f, 1.02f, 1);
-        Text(null, "MessageText", new Vector3(0, -4.93f, 0), 0.3f, Cream, 45);
+        Text(bar, "MessageText", new Vector3(0, -4.93f, 0), 0.3f, Cream, 45);
     }
 
     // ---- pieces -----------------------------------------------------------------------------------
@@ -293,30 +294,11 @@ public static class BingoSceneBuilder
         animator.AddState(state, clip, isDefault: true);
     }
 
-    private static GameObject Sprite(GameObject? parent, string name, string texture, Vector3 at, float ppu, int order)
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = at;
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.SortingOrder = order;
-        var tex = Resources.Load<Texture2D>(texture);
-        if (tex != null) sr.Sprite = Tarvel.Engine.Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), null, ppu, name);
-        return go;
-    }
+    private static GameObject Sprite(GameObject parent, string name, string texture, Vector3 at, float ppu, int order) =>
+        TableKit.Sprite(parent, name, texture, at, ppu, order);
 
-    private static TextRenderer Text(GameObject? parent, string name, Vector3 at, float size, Color color, int order, string text = "")
-    {
-        var go = new GameObject(name);
-        if (parent != null) go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = at;
-        var t = go.AddComponent<TextRenderer>();
-        t.FontSize = size;
-        t.Color = color;
-        t.SortingOrder = order;
-        t.Text = text;
-        return t;
-    }
+    private static TextRenderer Text(GameObject parent, string name, Vector3 at, float size, Color color, int order, string text = "") =>
+        TableKit.Text(parent, name, at, size, color, order, text);
 }
 
 /// <summary>A chip of the rack: a press sets the table's chip; its ring shows while it is the chip in use.</summary>
