@@ -55,7 +55,24 @@ public sealed partial class SudCardGameController : Behaviour
         StateRequestRepeatSeconds = 0,
     };
 
+    /// <summary>The server's phases as the table knows them.</summary>
+    public enum SudPhase { Connecting, Betting, Drawing, Intermission }
+
+    public static readonly PhaseMap<SudPhase> Phases = new(SudPhase.Connecting,
+        ("connecting", SudPhase.Connecting), ("betting", SudPhase.Betting), ("drawing", SudPhase.Drawing), ("intermission", SudPhase.Intermission));
+
+    /// <summary>What the table holds for one round: replaced whole when the next round starts.</summary>
+    internal sealed class SudRound
+    {
+        public double Wager;
+        public bool WagerAccepted;
+        // A bet accepted without a usable balance: the stake stays off the shown balance until the wallet answers.
+        public double AcceptedStakeAwaitingBalance;
+        public int LastCountdownSecond = int.MinValue;
+    }
+
     private TableLink link = null!;
+    private RoundMirror<SudPhase, SudRound> mirror = null!;
     private readonly RoundOutcomeAudioGate outcomeAudioGate = new();
     internal JsonObject? latestState;
     private Routine? visualRoutine;
@@ -64,22 +81,21 @@ public sealed partial class SudCardGameController : Behaviour
     private bool leavingToLobby;
     internal bool bettingOpen;
     internal bool firstStateReceived;
-    internal bool wagerAccepted;
+    internal bool wagerAccepted { get => mirror.Round.WagerAccepted; set => mirror.Round.WagerAccepted = value; }
     internal bool takeTransferActive;
-    internal double wager;
+    internal double wager { get => mirror.Round.Wager; set => mirror.Round.Wager = value; }
     internal double minimumBet = DefaultMinimumBet;
     internal double maximumBet = DefaultMaximumBet;
-    // A bet accepted without a usable balance: the stake stays off the shown balance until the wallet answers.
-    private double acceptedStakeAwaitingBalance;
+    private double acceptedStakeAwaitingBalance { get => mirror.Round.AcceptedStakeAwaitingBalance; set => mirror.Round.AcceptedStakeAwaitingBalance = value; }
     internal long phaseDeadlineMs;
     internal int selectedChipIndex = 1;
-    private int lastCountdownSecond = int.MinValue;
+    private int lastCountdownSecond { get => mirror.Round.LastCountdownSecond; set => mirror.Round.LastCountdownSecond = value; }
     private int lastIntermissionCountdownSecond = int.MinValue;
     private bool windowWasOpen;
     private float initialOverlayReleaseTime;
     private bool initialOverlayHoldComplete;
-    internal string phase = "connecting";
-    internal string roundId = "";
+    internal SudPhase phase => mirror.Phase;
+    internal string roundId => mirror.RoundId;
     internal string previousRoundId = "";
     internal string pressedAction = "";
     private string announcedIntermissionRoundId = "";
@@ -90,7 +106,8 @@ public sealed partial class SudCardGameController : Behaviour
     // ---- handy members (tests, diagnostics)
 
     public TableLink Link => link;
-    public string Phase => phase;
+    /// <summary>The server's name of the phase the table shows ("connecting" before the first state).</summary>
+    public string Phase => Phases.NameOf(phase);
     public string RoundId => roundId;
     public double Wager => wager;
     public double Balance => link.Balance;
@@ -123,6 +140,9 @@ public sealed partial class SudCardGameController : Behaviour
     protected override void Awake()
     {
         link = new TableLink(this, Policy) { BackKey = ExitToLobby };
+        // The table hands the mirror its states itself: they come as "game:state" and inside its round events.
+        mirror = link.Mirror<SudPhase, SudRound>(Phases, readsStates: false);
+        mirror.RoundStarted += OnRoundStarted;
         link.StateReceived += OnGameState;
         link.EventReceived += OnGameEvent;
         link.BetAccepted += OnBetAccepted;
@@ -184,7 +204,7 @@ public sealed partial class SudCardGameController : Behaviour
     {
         link.Update();
         // Another table's reservation moves what this one may stake: the chips follow the available balance.
-        double available = BalanceService.Instance is { IsReady: true } wallet ? wallet.AvailablePreviewBalance : -1;
+        double available = link.Stakes.IsReady ? link.Stakes.AvailableBalance ?? -1 : -1;
         if (available != observedAvailable)
         {
             observedAvailable = available;
@@ -255,6 +275,15 @@ public sealed partial class SudCardGameController : Behaviour
         RefreshControls();
     }
 
+    private void OnRoundStarted(RoundSnapshot<SudPhase>? previous, RoundSnapshot<SudPhase> next)
+    {
+        // The link has ended the old round (its unaccepted stake back, its commands no longer waited for) and the
+        // round's fields are fresh.
+        StopVisualRoutine();
+        foreach (var slot in gambleCards) SetCardBack(slot, true);
+        previousRoundId = previous?.RoundId ?? "";
+    }
+
     private void OnGameState(JsonObject envelope)
     {
         if (envelope["payload"] is not JsonObject payload) return;
@@ -267,35 +296,15 @@ public sealed partial class SudCardGameController : Behaviour
     /// <summary>Applies a snapshot. False when it was dropped as older than the newest one applied.</summary>
     internal bool ApplyState(JsonObject state, bool renderCards)
     {
-        long serverTime = TableServerClock.ReadServerTime(state);
-        if (!link.Clock.ShouldAccept(serverTime))
-        {
-            Log.Info("[SevenUpDown] Dropped a stale state (server time " + serverTime.ToString(CultureInfo.InvariantCulture) + ").");
-            return false;
-        }
+        // Dropped when stale or of a finished round; a new round has reset the round's fields (OnRoundStarted).
+        var snapshot = mirror.Apply(state);
+        if (snapshot == null) return false;
         latestState = (JsonObject)state.DeepClone();
-        link.Clock.Sync(serverTime);
 
-        phaseDeadlineMs = GamePacketReader.ReadLong(state["phaseDeadlineMs"], 0);
+        phaseDeadlineMs = snapshot.Timings.PhaseDeadlineMs;
         minimumBet = GamePacketReader.ReadDouble(state["minBet"], DefaultMinimumBet);
         maximumBet = GamePacketReader.ReadDouble(state["maxBet"], DefaultMaximumBet);
-        phase = ReadText(state["phase"], phase);
-        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase;
-
-        string newRound = ReadText(state["roundId"], roundId);
-        if (!string.Equals(newRound, roundId, StringComparison.Ordinal))
-        {
-            StopVisualRoutine();
-            foreach (var slot in gambleCards) SetCardBack(slot, true);
-            previousRoundId = roundId;
-            roundId = newRound;
-            // Stakes left unaccepted by the old round go back; its commands are no longer waited for.
-            link.EndRound();
-            wager = 0;
-            wagerAccepted = false;
-            acceptedStakeAwaitingBalance = 0;
-            lastCountdownSecond = int.MinValue;
-        }
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = Phases.NameOf(phase);
 
         bettingOpen = IsActivePhase && Available("bet");
         if (state["play"] is JsonObject play)
@@ -412,10 +421,9 @@ public sealed partial class SudCardGameController : Behaviour
     public bool IsNextCardActionWindowOpen() =>
         IsActivePhase && phaseDeadlineMs > 0 && link.Clock.RemainingMs(phaseDeadlineMs) > ActionWindowMs;
 
-    private bool IsActivePhase =>
-        string.Equals(phase, "betting", StringComparison.OrdinalIgnoreCase) || string.Equals(phase, "drawing", StringComparison.OrdinalIgnoreCase);
+    private bool IsActivePhase => phase is SudPhase.Betting or SudPhase.Drawing;
 
-    private bool IsIntermission => string.Equals(phase, "intermission", StringComparison.OrdinalIgnoreCase);
+    private bool IsIntermission => phase == SudPhase.Intermission;
 
     public string AcceptedBetChoice()
     {

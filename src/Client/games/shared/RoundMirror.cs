@@ -71,12 +71,12 @@ public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum wher
         var next = RoundSnapshotReader.Read(state, Phases, link.Clock, last);
         if (next == null)
         {
-            Log.Warn(link.Policy.LogPrefix + " Ignored a stale state.");
+            Log.Info(link.Policy.LogPrefix + " Ignored a stale state.");
             return null;
         }
         if (next.RoundId.Length > 0 && pastRounds.Contains(next.RoundId))
         {
-            Log.Warn(link.Policy.LogPrefix + " Ignored a state of the finished round " + next.RoundId + ".");
+            Log.Info(link.Policy.LogPrefix + " Ignored a state of the finished round " + next.RoundId + ".");
             return null;
         }
         if (next.PhaseName.Length > 0 && !Phases.TryParse(next.PhaseName, out _) && unknownPhases.Add(next.PhaseName))

@@ -9,12 +9,14 @@ public sealed partial class TableLink
     /// <summary>
     /// The round mirror of this table: from now on every state the link accepts is read once into a snapshot with the
     /// table's phases (<paramref name="phases"/>), and its transitions are raised (see <see cref="RoundMirror{TPhase, TRound}"/>).
-    /// Make it once, in Awake, before <see cref="Start"/>.
+    /// Make it once, in Awake, before <see cref="Start"/>. A table whose states also come inside events of its own
+    /// (<paramref name="readsStates"/> false) hands every state record to <see cref="RoundMirror{TPhase, TRound}.Apply"/> itself.
     /// </summary>
-    public RoundMirror<TPhase, TRound> Mirror<TPhase, TRound>(PhaseMap<TPhase> phases) where TPhase : struct, Enum where TRound : class, new()
+    public RoundMirror<TPhase, TRound> Mirror<TPhase, TRound>(PhaseMap<TPhase> phases, bool readsStates = true)
+        where TPhase : struct, Enum where TRound : class, new()
     {
         var mirror = new RoundMirror<TPhase, TRound>(this, phases);
-        StateReceived += envelope => mirror.Apply(StateRecord(envelope));
+        if (readsStates) StateReceived += envelope => mirror.Apply(StateRecord(envelope));
         return mirror;
     }
 }
