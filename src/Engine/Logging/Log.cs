@@ -99,8 +99,15 @@ public static partial class Log
     /// <summary>Writes a line of a kind that can repeat without end (a server that stays down, a frame that cannot be
     /// read, a state every two seconds): the first of its kind, then a count a minute, through the current engine's
     /// damper (else <see cref="Damping"/>). Returns whether the line was written.</summary>
-    public static bool Damped(LogLevel level, string kind, string message) =>
-        (EngineRuntime.Current?.LogDamper ?? Damping).Write(level, kind, message);
+    public static bool Damped(LogLevel level, string kind, string message) => DamperHere().Write(level, kind, message);
+
+    private static readonly object FlowDamperKey = new();
+
+    // The engine's; else, on a flow without one (a test's set-up, a helper outside any engine), the flow's own, so
+    // flows side by side never hide each other's lines; else the process's.
+    private static LogDamper DamperHere() =>
+        EngineRuntime.Current?.LogDamper
+        ?? (EngineRuntime.FlowLocals is { } locals ? (LogDamper)locals.GetOrAdd(FlowDamperKey, _ => new LogDamper(TimeSpan.FromMinutes(1))) : Damping);
 
     public static void AddSink(ILogSink sink) { lock (Gate) sinks = [.. sinks, sink]; }
     public static void RemoveSink(ILogSink sink) { lock (Gate) sinks = sinks.Where(s => s != sink).ToArray(); }

@@ -69,7 +69,9 @@ internal readonly struct RecordReader(JsonObject source, string recordName)
     }
 
     private void Misfit(string key, JsonNode node) =>
-        Log.Warn("[Altovo] " + recordName + "." + key + " does not fit its field (" + node.GetValueKind() + "); keeping the default.");
+        // Per frame from a misbehaving peer: the first of each field, then a count a minute.
+        Log.Damped(LogLevel.Warn, "[Altovo] " + recordName + "." + key + " does not fit",
+            "[Altovo] " + recordName + "." + key + " does not fit its field (" + node.GetValueKind() + "); keeping the default.");
 }
 
 /// <summary>The crash game's wire records: what the server sends, read by field name, and what the client sends.</summary>
@@ -205,11 +207,11 @@ public sealed partial class AltovoRoundController
         {
             var o = UnwrapText(e.Text);
             if (o is not null) return o;
-            Log.Warn("Altovo payload parse failed: the payload is not a JSON object");
+            Log.Damped(LogLevel.Warn, "Altovo payload parse failed", "Altovo payload parse failed: the payload is not a JSON object");
         }
         catch (JsonException ex)
         {
-            Log.Warn("Altovo payload parse failed: " + ex.Message);
+            Log.Damped(LogLevel.Warn, "Altovo payload parse failed", "Altovo payload parse failed: " + ex.Message);
         }
         failed = true;
         return null;
@@ -244,7 +246,7 @@ public sealed partial class AltovoRoundController
         }
         catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or FormatException)
         {
-            Log.Warn("Altovo payload parse failed: " + ex.Message);
+            Log.Damped(LogLevel.Warn, "Altovo payload parse failed", "Altovo payload parse failed: " + ex.Message);
             return null;
         }
     }
@@ -308,7 +310,7 @@ public sealed partial class AltovoRoundController
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
-            Log.Warn("Altovo balance payload parse failed: " + ex.Message);
+            Log.Damped(LogLevel.Warn, "Altovo balance payload parse failed", "Altovo balance payload parse failed: " + ex.Message);
             return false;
         }
     }
