@@ -23,13 +23,13 @@ public sealed class LumdrixHarness : LoopbackHarness
 
     /// <summary>Starts the server (with <paramref name="module"/> in place of the reel game's, when given), signs the
     /// demo player in and (optionally) opens the cabinet with its first state applied.</summary>
-    public static async Task<LumdrixHarness> StartAsync(bool openTable = true, IGameModule? module = null, bool signedIn = true)
+    public static async Task<LumdrixHarness> StartAsync(bool openTable = true, IGameModule? module = null, bool signedIn = true, bool withSession = false)
     {
         var loopback = await LoopbackTable.StartAsync("tarvel-lumdrix-tests", o => { if (module != null) o.Modules.Add(module); }, host =>
         {
             ArtLibrary.Install(host.Engine.Resources, ArtMode.SizeOnly);
             host.RegisterScene(LumdrixScript.SceneName, LumdrixSceneBuilder.Build);
-        }, withSession: false, deviceId: "lumdrix-tests");
+        }, withSession, deviceId: "lumdrix-tests");
         var h = new LumdrixHarness(loopback);
         if (!signedIn) PlayerPrefs.DeleteKey("auth_token");
         if (openTable) h.OpenTable();
@@ -45,10 +45,15 @@ public sealed class LumdrixHarness : LoopbackHarness
         SettleAll();
     }
 
-    /// <summary>Every REST call of the table ended and the wallet settled; frames pass, the clocks stand still.</summary>
+    /// <summary>The server holds the table's command on purpose (its answer never comes): the settle gate does not wait
+    /// for it.</summary>
+    public bool HoldingCommand { get; set; }
+
+    /// <summary>Every REST call of the table ended (but a command held on purpose) and the wallet settled; frames pass,
+    /// the clocks stand still.</summary>
     public void SettleAll()
     {
-        Assert.True(PumpUntil(() => Table.HttpInFlight == 0, 8000), "a REST call of the table did not end");
+        Assert.True(PumpUntil(() => Table.HttpInFlight <= (HoldingCommand && Table.CommandPending ? 1 : 0), 8000), "a REST call of the table did not end");
         Settle();
     }
 
@@ -64,6 +69,19 @@ public sealed class LumdrixHarness : LoopbackHarness
             Host.Step(dt);
         }
         SettleAll();
+    }
+
+    /// <summary>Moves both clocks forward in frames without waiting for any call: a call held on purpose would keep
+    /// every settle waiting.</summary>
+    public void AdvanceHeld(double seconds, double frame)
+    {
+        for (double left = seconds; left > 1e-9; left -= frame)
+        {
+            double dt = Math.Min(frame, left);
+            Clock.Advance((long)Math.Round(dt * 1000));
+            Server.Tick();
+            Host.Step(dt);
+        }
     }
 
     /// <summary>Moves the engine's clock alone (the server answers in real time anyway), without waiting for calls.</summary>

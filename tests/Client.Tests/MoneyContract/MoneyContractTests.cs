@@ -107,8 +107,7 @@ public sealed class MoneyContractTests
         Assert.Equal(stake, d.Harness.Wallet.ReservedAmount);
         if (exit == "leave")
         {
-            Assert.NotNull(d.Link.BackKey);
-            d.Link.BackKey!();
+            d.Leave();
             Assert.True(d.Harness.PumpUntil(() => SceneManager.GetActiveScene().Name == LoopbackTable.Lobby), "the table did not leave");
         }
         else

@@ -91,6 +91,14 @@ public abstract class TableDriver : IAsyncDisposable
     /// <summary>The take went out and the table has not settled it yet (beside the link's take and count-up).</summary>
     public virtual bool TakePending => false;
 
+    /// <summary>Leaves the table the way its exit does: by default the link's back key (a table whose base keeps its own
+    /// Escape presses the key itself).</summary>
+    public virtual void Leave()
+    {
+        Assert.NotNull(Link.BackKey);
+        Link.BackKey!();
+    }
+
     /// <summary>Moves both clocks forward (frames of <paramref name="frame"/> seconds), the server ticking each frame.</summary>
     public abstract void Advance(double seconds, double frame);
 
