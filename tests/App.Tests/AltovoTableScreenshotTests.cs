@@ -52,6 +52,17 @@ public class AltovoTableScreenshotTests
         Assert.NotEqual(hazeAtCountdown, GameObject.FindInActiveScene("cloud-haze")!.GetComponent<Tarvel.Engine.UI.RawImage>()!.UvRect.X);
         Assert.NotNull(GameObject.FindInActiveScene(AltovoLetterboxMask.ForegroundName));
 
+        // A cash-out: its popup shows both lines, the white "You have exited at" and the yellow "You Win".
+        left.Cashout!.Press();
+        Assert.True(t.Pump(() => left.CashedOut), "no cash-out");
+        t.Advance(0.4);
+        var cashout = PngImage.Load(t.Shot("altovo-cashout.png"));
+        var popup = GameObject.FindInActiveScene("message-box")!.GetComponent<Tarvel.Engine.UI.RectTransform>()!.ScreenRect;
+        int px0 = (int)popup.X, py0 = (int)popup.Y, px1 = (int)popup.XMax, py1 = (int)popup.YMax;
+        int yellow = cashout.Count(px0, py0, px1, py1, (r, g, b) => r > 190 && g > 200 && b < 110);
+        int white = cashout.Count(px0, py0, px1, py1, (r, g, b) => r > 220 && g > 220 && b > 220);
+        Assert.True(yellow > 150 && white > 150, $"the popup does not show both lines: {yellow} yellow, {white} white");
+
         t.Advance(t.SecondsTo(module.Table.Schedule.PhaseDeadlineMs) + 0.05, 0.1);
         Assert.True(t.Pump(() => game.CrashedRoundId == game.RoundId), "no crash");
         t.Advance(1.0);

@@ -61,6 +61,12 @@ public static class AltovoSceneBuilder
         // The binder makes this, colours it and puts it behind the rest; made here so the scene's order is plain.
         var floor = Image(stage, AltovoSceneReferenceBinder.BettingAreaBackground, null, new Vector2(0, -300), new Vector2(1600, 300));
         floor.RaycastTarget = false;
+        // The binder puts the betting area behind the sky, whose band reaches 20 units into it: the area's top edge is
+        // drawn again over the sky's foot, so the sky ends where the area begins.
+        var rim = Image(stage, "Betting Area Top Edge", null, new Vector2(0, -160), new Vector2(1600, 20));
+        rim.Color = new Color(0.008f, 0.14f, 0.115f, 1);
+        rim.RaycastTarget = false;
+        Own(rim);
 
         // Countdown: the dial, its digits and the spinner, over the sky.
         var countdown = UIFactory.CreateRect("Countdown Group", stage);
