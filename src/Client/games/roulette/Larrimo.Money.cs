@@ -165,10 +165,10 @@ public sealed partial class Larrimo
     internal void UpdateAutomaticConfirmation(float phaseLeft)
     {
         // The betting window's own deadline decides, and a wallet still loading does not spend the round's one try.
-        if (phase != "betting" || !(phaseLeft > ServerBetLockSeconds && phaseLeft <= AutoConfirmWindowSeconds)) return;
-        if (autoConfirmedRoundId == roundId || TotalBet < MinimumTotalBet || confirmed || commandPending) return;
+        if (phase != LarrimoPhase.Betting || !(phaseLeft > ServerBetLockSeconds && phaseLeft <= AutoConfirmWindowSeconds)) return;
+        if (mirror.Round.AutoConfirmed || TotalBet < MinimumTotalBet || confirmed || commandPending) return;
         if (!Registered || !link.Stakes.IsReady) return;
-        autoConfirmedRoundId = roundId;
+        mirror.Round.AutoConfirmed = true;
         ConfirmBets();
     }
 
@@ -310,7 +310,7 @@ public sealed partial class Larrimo
             SetText("BetOkBtnTxt", "Bet Ok");
             // A take that ends after this round's bets closed must not invite a bet the table will refuse;
             // the previous bet stays offered for the next round's window.
-            if (phase == "betting" && !IsBettingWindowOpen())
+            if (phase == LarrimoPhase.Betting && !IsBettingWindowOpen())
             {
                 betTimeOverDisplayed = true;
                 SetMessage(BetTimeOverMessage);
@@ -323,10 +323,8 @@ public sealed partial class Larrimo
     {
         // The count-up owns the balance line until it ends on the server's balance.
         if (link.CountUpRunning) return;
-        var wallet = BalanceService.Instance;
-        double shown = wallet != null
-            ? (confirmed ? wallet.AuthoritativeBalance : wallet.AvailablePreviewBalance)
-            : (confirmed ? balance : Math.Max(0, balance - TotalBet));
+        double? held = confirmed ? link.Stakes.WalletBalance : link.Stakes.AvailableBalance;
+        double shown = held ?? (confirmed ? balance : Math.Max(0, balance - TotalBet));
         SetText("ScoreText", FormatBalance(shown));
     }
 

@@ -230,7 +230,7 @@ public sealed partial class Larrimo
             expandBettingTableAfterRelease = false;
             SetBettingTableExpanded(false, false);
         }
-        else if (phase == "spinning" && spinActive) SetWheelPresentationZoomed(true);
+        else if (phase == LarrimoPhase.Spinning && spinActive) SetWheelPresentationZoomed(true);
     }
 
     private void UpdateWheelZoomLabel() => SetText("BtnNameTxt", "Wheel Zoom: " + (autoWheelZoom ? "ON" : "OFF"));
@@ -248,7 +248,7 @@ public sealed partial class Larrimo
 
     private void UpdateTimerGlowWindow(int displayedSeconds)
     {
-        bool window = phase == "betting" && displayedSeconds > ServerBetLockSeconds && displayedSeconds <= AutoConfirmWindowSeconds;
+        bool window = phase == LarrimoPhase.Betting && displayedSeconds > ServerBetLockSeconds && displayedSeconds <= AutoConfirmWindowSeconds;
         if (window == timerGlowWindow) return;
         timerGlowWindow = window;
         nextTimerGlowToggle = Time.UnscaledTime + TimerGlowBlinkInterval;
@@ -278,7 +278,7 @@ public sealed partial class Larrimo
     private void UpdateCountdownAudio(float phaseLeft)
     {
         int s = (int)MathF.Ceiling(phaseLeft);
-        if (phase == "betting" && s > 0)
+        if (phase == LarrimoPhase.Betting && s > 0)
         {
             if (countdownAudioRoundId != roundId)
             {

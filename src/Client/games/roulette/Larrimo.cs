@@ -118,10 +118,29 @@ public sealed partial class Larrimo : Behaviour
     private string wheelAudioRoundId = "";
     private string wheelEndAudioRoundId = "";
 
+    /// <summary>The server's phases as the table knows them (the older names too).</summary>
+    public enum LarrimoPhase { Connecting, Betting, Spinning, Result }
+
+    public static readonly PhaseMap<LarrimoPhase> Phases = new(LarrimoPhase.Connecting,
+        ("connecting", LarrimoPhase.Connecting), ("betting", LarrimoPhase.Betting), ("spinning", LarrimoPhase.Spinning), ("result", LarrimoPhase.Result),
+        ("open", LarrimoPhase.Betting), ("waiting", LarrimoPhase.Betting), ("bet", LarrimoPhase.Betting),
+        ("spin", LarrimoPhase.Spinning), ("running", LarrimoPhase.Spinning),
+        ("finished", LarrimoPhase.Result), ("complete", LarrimoPhase.Result), ("completed", LarrimoPhase.Result));
+
+    /// <summary>What the table holds for one round: replaced whole when the next round starts.</summary>
+    internal sealed class LarrimoRound
+    {
+        public bool Confirmed;
+        public bool AutoConfirmed;
+        public bool BetTimeOverDisplayed;
+    }
+
     // ---- round
-    internal string roundId = "";
+    private RoundMirror<LarrimoPhase, LarrimoRound> mirror = null!;
+    internal string roundId => mirror.RoundId;
     internal string previousRoundId = "";
-    internal string phase = "connecting";
+    // The phase the table has presented (its wheel, its message): the mirror's, once presented.
+    internal LarrimoPhase phase = LarrimoPhase.Connecting;
     internal long phaseStartedAt;
     internal long phaseDeadline;
     internal long roundClockDeadline;
@@ -130,14 +149,13 @@ public sealed partial class Larrimo : Behaviour
     internal double selectedChip = 1;
     internal int lastBetIndex = -1;
     internal int winningNumber = -1;
-    internal bool confirmed;
-    internal string autoConfirmedRoundId = "";
+    internal bool confirmed { get => mirror.Round.Confirmed; set => mirror.Round.Confirmed = value; }
     internal bool spinActive;
     internal double confirmedPayout;
     internal double confirmedBalanceAfter;
     internal string presentedResultRoundId = "";
     internal float wheelStartAngle, wheelEndAngle, ballStartAngle, ballEndAngle;
-    internal bool betTimeOverDisplayed;
+    internal bool betTimeOverDisplayed { get => mirror.Round.BetTimeOverDisplayed; set => mirror.Round.BetTimeOverDisplayed = value; }
     internal bool awaitingTake;
     internal bool previousBetReady;
     /// <summary>Rounds whose held win this table has taken: a later state that still names one is not offered again.</summary>
@@ -157,7 +175,8 @@ public sealed partial class Larrimo : Behaviour
     internal string persistentMessage = "";
     private Color defaultMessageColor = Color.White;
 
-    public string Phase => phase;
+    /// <summary>The server's name of the phase the table shows ("connecting" before the first state).</summary>
+    public string Phase => Phases.NameOf(phase);
     public string RoundId => roundId;
     public double Balance => balance;
     public double TotalBet => BetTicket.Total(bets);
@@ -185,7 +204,9 @@ public sealed partial class Larrimo : Behaviour
         link = new TableLink(this, Policy) { BackKey = ExitGame };
         // Bet Ok lays the previous board, then confirms it: a double click does the first only.
         link.Presses.Watch(BetOkControl, () => commandPending ? PressHold.Busy : TotalBet <= 0 && previousBetReady ? "prev" : "confirm");
-        link.StateReceived += ApplyGameState;
+        mirror = link.Mirror<LarrimoPhase, LarrimoRound>(Phases);
+        mirror.RoundStarted += OnRoundStarted;
+        mirror.Applied += ApplySnapshot;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;
         link.CommandRefused += OnCommandRefused;
@@ -432,28 +453,36 @@ public sealed partial class Larrimo : Behaviour
         return root;
     }
 
+    /// <summary>A phase name as the table reads it: the server's name of the phase an older name stands for, else the
+    /// name itself (trimmed, in lower case).</summary>
     public static string NormalizePhase(string? text)
     {
         string t = (text ?? "").Trim().ToLowerInvariant();
-        return t switch
-        {
-            "open" or "waiting" or "bet" => "betting",
-            "spin" or "spinning" or "running" => "spinning",
-            "finished" or "complete" or "completed" => "result",
-            _ => t,
-        };
+        return Phases.TryParse(t, out var p) ? Phases.NameOf(p) : t;
     }
 
-    /// <summary>A "game:state" the link took for this game (stale replays never get here).</summary>
-    internal void ApplyGameState(JsonObject envelope)
+    private void OnRoundStarted(RoundSnapshot<LarrimoPhase>? previous, RoundSnapshot<LarrimoPhase> next)
     {
-        var state = TableLink.StateRecord(envelope);
-        long serverTime = TableServerClock.ReadServerTime(state);
-        if (!link.Clock.ShouldAccept(serverTime)) return;
-        link.Clock.Sync(serverTime);
+        // The link has ended the old round (its commands no longer waited for, the stakes it never accepted released)
+        // and the round's fields are fresh.
+        previousRoundId = previous?.RoundId ?? "";
+        if (resultOutcomeAudioRoutine != null) StopRoutine(resultOutcomeAudioRoutine);
+        resultOutcomeAudioRoutine = null;
+        resultOutcomeAudioRoundId = next.RoundId;
+        resultOutcomeAudioPlayed = false;
+        if (!awaitingTake) confirmedPayout = 0;
+        confirmedBalanceAfter = balance;
+        presentedResultRoundId = "";
+        if (!awaitingTake) ClearConfirmedVisuals();
+        RefreshBalancePreview();
+    }
+
+    /// <summary>A state the link took for this game (stale replays and finished rounds never get here).</summary>
+    private void ApplySnapshot(RoundSnapshot<LarrimoPhase> snapshot)
+    {
         try
         {
-            ApplyStateRecord(state);
+            ApplyStateRecord(snapshot);
         }
         catch (Exception ex)
         {
@@ -461,34 +490,14 @@ public sealed partial class Larrimo : Behaviour
         }
     }
 
-    private void ApplyStateRecord(JsonObject state)
+    private void ApplyStateRecord(RoundSnapshot<LarrimoPhase> snapshot)
     {
+        var state = snapshot.State;
         long serverNow = link.Clock.NowMs;
-        string id = GamePacketReader.ReadString(state["roundId"], "");
-        string newPhase = state.ContainsKey("phase") ? NormalizePhase(GamePacketReader.ReadString(state["phase"], "")) : phase;
+        var newPhase = snapshot.Phase;
 
-        if (id.Length > 0 && id != roundId)
-        {
-            previousRoundId = roundId;
-            autoConfirmedRoundId = "";
-            if (resultOutcomeAudioRoutine != null) StopRoutine(resultOutcomeAudioRoutine);
-            resultOutcomeAudioRoutine = null;
-            resultOutcomeAudioRoundId = id;
-            resultOutcomeAudioPlayed = false;
-            roundId = id;
-            confirmed = false;
-            if (!awaitingTake) confirmedPayout = 0;
-            confirmedBalanceAfter = balance;
-            presentedResultRoundId = "";
-            betTimeOverDisplayed = false;
-            // The old round's commands are no longer waited for, and stakes it never accepted are released.
-            link.EndRound();
-            if (!awaitingTake) ClearConfirmedVisuals();
-            RefreshBalancePreview();
-        }
-
-        phaseStartedAt = GamePacketReader.ReadLong(state["phaseStartedAtMs"], serverNow);
-        phaseDeadline = GamePacketReader.ReadLong(state["phaseDeadlineMs"], serverNow);
+        phaseStartedAt = snapshot.Timings.PhaseStartedAtMs >= 1 ? snapshot.Timings.PhaseStartedAtMs : serverNow;
+        phaseDeadline = snapshot.Timings.PhaseDeadlineMs >= 1 ? snapshot.Timings.PhaseDeadlineMs : serverNow;
         long clock = GamePacketReader.ReadLong(state["roundClockDeadlineMs"], 0);
         roundClockDeadline = clock >= 1 ? clock : phaseDeadline;
 
@@ -527,8 +536,8 @@ public sealed partial class Larrimo : Behaviour
             winningNumber = number;
             ApplyPhase();
         }
-        else if (phase == "result") PresentResult();
-        else if (hadOwnBet && phase == "betting") SetMessage(AcceptedMessage);
+        else if (phase == LarrimoPhase.Result) PresentResult();
+        else if (hadOwnBet && phase == LarrimoPhase.Betting) SetMessage(AcceptedMessage);
 
         if (state["history"] is JsonArray history) RefreshHistory(history);
     }
@@ -569,17 +578,17 @@ public sealed partial class Larrimo : Behaviour
 
     internal void ApplyPhase()
     {
-        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = Phases.NameOf(phase);
         switch (phase)
         {
-            case "betting":
+            case LarrimoPhase.Betting:
                 spinActive = false;
                 StopDiamondAnimation();
                 StopWheelAudio();
                 SetWheelPresentationZoomed(false);
                 RestorePhaseMessage();
                 break;
-            case "spinning":
+            case LarrimoPhase.Spinning:
                 SetBettingTableExpanded(false, false);
                 if (autoWheelZoom) SetWheelPresentationZoomed(true);
                 BeginSpin();
@@ -587,7 +596,7 @@ public sealed partial class Larrimo : Behaviour
                 StartWheelAudio();
                 SetMessage(AmusementMessage);
                 break;
-            case "result":
+            case LarrimoPhase.Result:
                 spinActive = false;
                 SetWheelPresentationZoomed(false);
                 StopDiamondAnimation();
@@ -603,15 +612,15 @@ public sealed partial class Larrimo : Behaviour
 
     public void RestorePhaseMessage()
     {
-        if (phase == "spinning") SetMessage(AmusementMessage);
-        else if (phase == "betting" && phaseDeadline - ServerNow < 10001) SetMessage(BetTimeOverMessage);
+        if (phase == LarrimoPhase.Spinning) SetMessage(AmusementMessage);
+        else if (phase == LarrimoPhase.Betting && phaseDeadline - ServerNow < 10001) SetMessage(BetTimeOverMessage);
         else if (awaitingTake) SetMessage("Congratulations!!! You Win.");
         else SetMessage(PleaseBetMessage);
     }
 
     private void UpdateBettingWindowMessage(float phaseLeft)
     {
-        if (phase != "betting")
+        if (phase != LarrimoPhase.Betting)
         {
             betTimeOverDisplayed = false;
             return;
@@ -637,7 +646,7 @@ public sealed partial class Larrimo : Behaviour
     }
 
     public bool IsBettingWindowOpen() =>
-        phase == "betting" && !awaitingTake && !link.CountUpRunning && phaseDeadline - ServerNow > 10000;
+        phase == LarrimoPhase.Betting && !awaitingTake && !link.CountUpRunning && phaseDeadline - ServerNow > 10000;
 
     public void SetMessage(string? text)
     {

@@ -5,7 +5,8 @@ namespace Tarvel.Games.Shared;
 
 /// <summary>
 /// The server's phase names and the table's own phase enum: the only place a table names the server's phases.
-/// A name the map does not know reads as <see cref="Unknown"/> (logged once by the mirror).
+/// Names are matched in any case and without surrounding blanks; a name the map does not know reads as
+/// <see cref="Unknown"/> (logged once by the mirror).
 /// </summary>
 public sealed class PhaseMap<TPhase> where TPhase : struct, Enum
 {
@@ -27,7 +28,8 @@ public sealed class PhaseMap<TPhase> where TPhase : struct, Enum
 
     public bool TryParse(string? name, out TPhase phase)
     {
-        if (name != null && byName.TryGetValue(name, out phase)) return true;
+        // Any case, and blanks around it, as servers have sent them.
+        if (name != null && byName.TryGetValue(name.Trim(), out phase)) return true;
         phase = Unknown;
         return false;
     }
