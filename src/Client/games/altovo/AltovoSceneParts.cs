@@ -76,6 +76,7 @@ public sealed class TusvenAltovoTitleAnimator : Behaviour
                     frames.Add(AltovoAssetLoader.Cell(sheet, c * w, sheet.Height - (r + 1) * h, w, h));
         }
         image.Enabled = true;
+        image.Type = ImageType.Simple;
         image.PreserveAspect = true;
         if (frames.Count > 0) image.Sprite = frames[0];
     }
