@@ -130,7 +130,7 @@ public sealed class PlaceholderSceneTests
     }
 
     [Fact]
-    public async Task Without_a_wallet_the_balance_comes_from_the_cached_balance_and_a_disabled_exit_is_ignored()
+    public async Task Without_a_wallet_the_balance_comes_from_the_cached_balance_a_disabled_exit_is_ignored_and_destroying_leaves_nothing()
     {
         await using var t = await Start();
         EngineObject.DestroyImmediate(t.Wallet.GameObject);
@@ -148,6 +148,13 @@ public sealed class PlaceholderSceneTests
         Assert.False(controller.IsExitAtScreenPoint(middle));
         exit.SetActive(true);
         Assert.True(controller.IsExitAtScreenPoint(middle));
+
+        // Destroying the controller loads nothing: only Escape or an exit tap leaves.
+        var lobbyLoads = CountLobbyLoads();
+        EngineObject.Destroy(controller.GameObject);
+        t.Pump();
+        t.Pump();
+        Assert.Equal(("Keno", 0), (ActiveScene, lobbyLoads()));
     }
 
     /// <summary>The exit collider's drawn bounds on the screen (pixels, origin top-left).</summary>
