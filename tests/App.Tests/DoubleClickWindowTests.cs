@@ -19,7 +19,9 @@ public class DoubleClickWindowTests
     {
         await using var t = await WindowTable.StartAsync("tarvel-doubleclick", o => o.GameSettings.Add(new AltovoSettings { Seed = 5 }));
         var module = (AltovoModule)t.Server.Games.Module("9")!;
-        t.Open(engine => engine.Scenes.Register(AltovoRoundController.SceneName, AltovoSceneBuilder.Build));
+        string title = "Tarvel double click " + Guid.NewGuid().ToString("N");
+        t.Open(engine => engine.Scenes.Register(AltovoRoundController.SceneName, AltovoSceneBuilder.Build), title);
+        Show();
         AltovoRoundController.LocalUtcMs = () => t.ServerClock.UtcNowMs;
         t.OnDispose(() => AltovoRoundController.LocalUtcMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         SceneManager.LoadScene(AltovoRoundController.SceneName);
@@ -41,7 +43,7 @@ public class DoubleClickWindowTests
         long before = t.Server.Store.GetBalance(WindowTable.Player)!.Value;
 
         // Frames run on real time while xdotool clicks, as in the app: the click's gap is the player's.
-        var id = XdoTool.Run("search", "--sync", "--name", "Tarvel").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var id = XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         bool focused = false;
         for (int i = 0; i < 50 && !focused; i++)
         {
@@ -73,7 +75,9 @@ public class DoubleClickWindowTests
     {
         var module = new VelkoraModule(new VelkoraSettings { StatePushIntervalMs = 600_000 });
         await using var t = await WindowTable.StartAsync("tarvel-vk-take", o => o.Modules.Add(module));
-        t.Open(engine => engine.Scenes.Register(Velkora.SceneName, VelkoraSceneBuilder.Build));
+        string title = "Tarvel early take " + Guid.NewGuid().ToString("N");
+        t.Open(engine => engine.Scenes.Register(Velkora.SceneName, VelkoraSceneBuilder.Build), title);
+        Show();
         t.OpenScene(Velkora.SceneName, () => EngineObject.FindObjectOfType<Velkora>() is { Phase: "betting" });
         var table = EngineObject.FindObjectOfType<Velkora>()!;
         table.HandleClick("WheelZoomOffButton");
@@ -86,7 +90,7 @@ public class DoubleClickWindowTests
         Assert.True(t.Pump(() => table.Phase == "result" && table.PendingPayout == 960), "no win of 960 offered");
         t.Advance(2.0);
 
-        var id = XdoTool.Run("search", "--sync", "--name", "Tarvel").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var id = XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         bool focused = false;
         for (int i = 0; i < 50 && !focused; i++)
         {
@@ -118,6 +122,13 @@ public class DoubleClickWindowTests
         Assert.Equal(0, table.PendingPayout);
         Assert.Equal(VelkoraMessageManager.PleaseBet, table.CurrentMessage);
         Assert.Equal(taken, t.Server.Store.GetBalance(WindowTable.Player)!.Value);
+    }
+
+    /// <summary>raylib adds each window's flags to those of the windows before it in the process: after a hidden one the
+    /// next opens hidden too, and the pointer reaches only a window that is shown.</summary>
+    private static void Show()
+    {
+        if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
     }
 
     /// <summary>Runs xdotool while frames advance both clocks by the real time between them.</summary>

@@ -84,9 +84,9 @@ internal sealed class WindowTable : IAsyncDisposable
     /// scenes, boots on the lobby, installs the wallet, the session and the transport, and waits until the session is
     /// signed in and the wallet ready.
     /// </summary>
-    public void Open(Action<EngineRuntime> scenes)
+    public void Open(Action<EngineRuntime> scenes, string title = "Tarvel")
     {
-        window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, VSync = false }, _ => { });
+        window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, VSync = false }, _ => { });
         backend = new RaylibPlatform(window, _ => { });
         engine = new EngineRuntime(new EngineOptions
         {
