@@ -132,22 +132,5 @@ public class DoubleClickWindowTests
     }
 
     /// <summary>Runs xdotool while frames advance both clocks by the real time between them.</summary>
-    private static void RunWhile(WindowTable t, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var last = Stopwatch.GetTimestamp();
-        var until = last + Stopwatch.Frequency * 20;
-        while (!p.HasExited && Stopwatch.GetTimestamp() < until)
-        {
-            Thread.Sleep(4);
-            long now = Stopwatch.GetTimestamp();
-            double dt = Math.Max(0.001, (double)(now - last) / Stopwatch.Frequency);
-            last = now;
-            t.Advance(dt, dt);
-        }
-        Assert.True(p.WaitForExit(1000) && p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        t.Advance(0.02, 0.02);
-    }
+    private static void RunWhile(WindowTable t, params string[] args) => t.RunXdoTool(args);
 }

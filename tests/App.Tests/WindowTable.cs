@@ -149,6 +149,40 @@ internal sealed class WindowTable : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs xdotool while frames run on real time (as in the app, a click's gap is the player's), then one more frame.</summary>
+    public void RunXdoTool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var last = System.Diagnostics.Stopwatch.GetTimestamp();
+        var until = last + System.Diagnostics.Stopwatch.Frequency * 20;
+        while (!p.HasExited && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            Thread.Sleep(4);
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            double dt = Math.Max(0.001, (double)(now - last) / System.Diagnostics.Stopwatch.Frequency);
+            last = now;
+            Advance(dt, dt);
+        }
+        Assert.True(p.WaitForExit(1000) && p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        Advance(0.02, 0.02);
+    }
+
+    /// <summary>The window's X id, once it has the focus (frames run meanwhile); fails when it cannot be focused.</summary>
+    public string FocusWindow()
+    {
+        var id = XdoTool.Run("search", "--sync", "--name", "Tarvel").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        bool focused = false;
+        for (int i = 0; i < 50 && !focused; i++)
+        {
+            Advance(0.02, 0.02);
+            focused = XdoTool.TryRun("windowfocus", "--sync", id);
+        }
+        Assert.True(focused, "the window could not be given the focus");
+        return id;
+    }
+
     /// <summary>The server goes away as a crash takes it (its sockets close, its port answers nothing), on this thread.</summary>
     public void StopServer()
     {

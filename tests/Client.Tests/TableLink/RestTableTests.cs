@@ -111,27 +111,32 @@ public sealed class RestTableTests
         if (steps > 1) Assert.True(p.Moved(payout, steps - 1, steps) < payout);
     }
 
-    [Fact]
-    public async Task A_linear_count_up_of_40_runs_40_steps_in_1_25_s_and_ends_on_the_takes_balance()
+    [Theory]
+    // payout, frame (s) → steps shown
+    [InlineData(40, 0.001, 40)]
+    [InlineData(200, 0.001, 120)]
+    [InlineData(40, 1.0 / 30, 38)]
+    [InlineData(200, 1.0 / 60, 75)]
+    public async Task A_linear_count_up_ends_on_the_takes_balance_in_1_25_s_at_any_frame_rate(double payout, double frame, int steps)
     {
         await using var t = await OpenAsync();
         var link = Table().Link;
         var shown = new List<(double Left, double Balance, float At)>();
         bool done = false;
         float t0 = Time.RealtimeSinceStartup;
-        link.StartCountUp(40, 10040, true, (left, balance) => shown.Add((left, balance, Time.RealtimeSinceStartup - t0)), () => done = true,
+        link.StartCountUp(payout, 10000 + payout, true, (left, balance) => shown.Add((left, balance, Time.RealtimeSinceStartup - t0)), () => done = true,
             startBalance: 10000, plan: CountUpPlan.Linear(1.25f, 120));
-        for (int frame = 0; frame < 2000 && !done; frame++) t.Host.Step(0.001);
+        for (int f = 0; f < 3000 && !done; f++) t.Host.Step(frame);
         Assert.True(done);
-        Assert.Equal(40, shown.Count);
-        Assert.Equal(39, shown[0].Left, 6);
-        Assert.Equal(10001, shown[0].Balance, 6);
+        // Slow frames skip the steps already past due: every step shown moves the balance on, the last one is the payout.
+        Assert.InRange(shown.Count, steps - 2, steps + 2);
+        Assert.True(shown.Zip(shown.Skip(1)).All(p => p.Second.Balance > p.First.Balance));
+        Assert.Equal(payout - payout / Math.Min(120, payout), shown[0].Left, 6);
         Assert.Equal(0, shown[^1].Left);
-        Assert.Equal(10040, shown[^1].Balance);
-        Assert.InRange(shown[^1].At, 1.2f, 1.24f);
-        Assert.InRange(Time.RealtimeSinceStartup - t0, 1.25f, 1.27f);
-        Assert.Equal(10040, link.Balance);
-        Assert.Equal(10040, t.Wallet.AuthoritativeBalance);
+        Assert.Equal(10000 + payout, shown[^1].Balance);
+        Assert.InRange(Time.RealtimeSinceStartup - t0, 1.25f, 1.25f + 2 * (float)frame + 0.01f);
+        Assert.Equal(10000 + payout, link.Balance);
+        Assert.Equal(10000 + payout, t.Wallet.AuthoritativeBalance);
     }
 
     private static RestTable Table() => EngineObject.FindObjectOfType<RestTable>(true) ?? throw new InvalidOperationException("no table");

@@ -60,7 +60,7 @@ public sealed partial class TableLink
         double start = startBalance is double s && double.IsFinite(s) ? Math.Max(0, s) : Balance;
         int ticks = plan.Steps(payout);
         float t0 = Time.RealtimeSinceStartup;
-        for (int tick = 1; payout > 0; tick++)
+        for (int tick = 1; payout > 0; tick = tick < ticks ? plan.NextStep(tick, ticks, Time.RealtimeSinceStartup - t0) : ticks + 1)
         {
             if (tick > ticks || !plan.HasTimeLeft(Time.RealtimeSinceStartup - t0)) break;
             double moved = plan.Moved(payout, tick, ticks);

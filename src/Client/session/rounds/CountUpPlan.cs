@@ -25,12 +25,17 @@ public abstract class CountUpPlan
     /// <summary>False once the count-up has run out of time: it then ends on its end balance at once.</summary>
     public abstract bool HasTimeLeft(float elapsed);
 
+    /// <summary>The step to show after <paramref name="step"/>, given the real seconds since the start: the next one, or
+    /// for a plan that keeps its time, the one due now when frames came slower than its steps.</summary>
+    public virtual int NextStep(int step, int steps, float elapsed) => step + 1;
+
     /// <summary>How long the count-up of <paramref name="payout"/> takes when every wait is kept exactly.</summary>
     public float NominalSeconds(double payout)
     {
         int steps = Steps(payout);
         float elapsed = 0;
-        for (int step = 1; step <= steps && HasTimeLeft(elapsed); step++) elapsed += WaitAfter(step, steps, elapsed);
+        for (int step = 1; step <= steps && HasTimeLeft(elapsed); step = step < steps ? NextStep(step, steps, elapsed) : steps + 1)
+            elapsed += WaitAfter(step, steps, elapsed);
         return elapsed;
     }
 
@@ -68,5 +73,14 @@ public abstract class CountUpPlan
         }
 
         public override bool HasTimeLeft(float elapsed) => true;
+
+        // Slow frames skip the steps already past due, so the count-up ends on time at any frame rate; the last step
+        // (the whole payout) always shows.
+        public override int NextStep(int step, int steps, float elapsed)
+        {
+            float delay = Math.Max(0.001f, totalSeconds / Math.Max(1, steps));
+            int due = (int)MathF.Floor(elapsed / delay + 1e-4f);
+            return Math.Min(steps, Math.Max(step + 1, due));
+        }
     }
 }
