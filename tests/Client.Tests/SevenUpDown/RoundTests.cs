@@ -30,6 +30,8 @@ public sealed class RoundTests
         Assert.Equal("10000.00", table.TextOf("score-txt"));
         Assert.Equal("18", table.TextOf("timer-txt"));
         Assert.Equal(1, h.Cues(GameAudioCue.Loading));
+        // The state came with the registration; the one request after its acknowledgement goes out all the same.
+        Assert.Single(h.SentCommands("request-state"));
     }
 
     [Fact]

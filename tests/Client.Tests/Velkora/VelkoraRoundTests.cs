@@ -21,7 +21,8 @@ public sealed class VelkoraRoundTests
         Assert.Equal("10000.00", h.Text("ScoreText"));
         h.Advance(5, 0.25);
         h.PumpFor(30);
-        Assert.True(h.SentCommands("request-state").Count <= 1, "the table asked for the state more than once");
+        // The state came with the registration; the one request after its acknowledgement goes out all the same.
+        Assert.Single(h.SentCommands("request-state"));
         Assert.Equal("00:25", h.Text("TimerText"));
 
         // The link drops mid-round; the session re-registers and the table catches the round where it is.
