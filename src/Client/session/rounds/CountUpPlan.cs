@@ -1,3 +1,6 @@
+using System.Collections;
+using Tarvel.Engine;
+
 namespace Tarvel.Games.Runtime;
 
 /// <summary>
@@ -13,6 +16,10 @@ public abstract class CountUpPlan
     /// <summary>One step per point of the payout up to <paramref name="maximumSteps"/>, evenly over
     /// <paramref name="totalSeconds"/> (each step at least 1 ms).</summary>
     public static CountUpPlan Linear(float totalSeconds, int maximumSteps) => new LinearPlan(totalSeconds, maximumSteps);
+
+    /// <summary>The older number wheel's take: one tick per point up to 120, evenly over 3 s (so 120 ticks of 25 ms for a
+    /// win of 120 or more, one tick of 3 s for a win of 1), each tick's figure a whole number of points.</summary>
+    public static CountUpPlan OlderWheel { get; } = new WholeTickPlan(3f, 120);
 
     public abstract int Steps(double payout);
 
@@ -37,6 +44,23 @@ public abstract class CountUpPlan
         for (int step = 1; step <= steps && HasTimeLeft(elapsed); step = step < steps ? NextStep(step, steps, elapsed) : steps + 1)
             elapsed += WaitAfter(step, steps, elapsed);
         return elapsed;
+    }
+
+    /// <summary>Runs the plan for a table that counts up by itself: <paramref name="step"/> gets (win still to move, balance
+    /// to show) at every step, the last with the whole payout moved; waits in real time.</summary>
+    public IEnumerator Play(double payout, double startBalance, Action<double, double> step)
+    {
+        payout = Whole(payout);
+        int steps = Steps(payout);
+        float t0 = Time.RealtimeSinceStartup;
+        for (int i = 1; i <= steps && payout > 0; i++)
+        {
+            float elapsed = Time.RealtimeSinceStartup - t0;
+            double moved = HasTimeLeft(elapsed) ? Moved(payout, i, steps) : payout;
+            step(Math.Max(0, payout - moved), startBalance + moved);
+            if (moved >= payout) yield break;
+            yield return new WaitForSecondsRealtime(WaitAfter(i, steps, Time.RealtimeSinceStartup - t0));
+        }
     }
 
     private static double Whole(double payout) => double.IsFinite(payout) ? Math.Max(0, payout) : 0;
@@ -82,5 +106,19 @@ public abstract class CountUpPlan
             int due = (int)MathF.Floor(elapsed / delay + 1e-4f);
             return Math.Min(steps, Math.Max(step + 1, due));
         }
+    }
+
+    private sealed class WholeTickPlan(float totalSeconds, int maximumSteps) : CountUpPlan
+    {
+        private readonly LinearPlan linear = new(totalSeconds, maximumSteps);
+
+        public override int Steps(double payout) => linear.Steps(payout);
+
+        // floor(i / ticks x amount), the whole amount at the last tick.
+        public override double Moved(double payout, int step, int steps) =>
+            step >= steps ? Whole(payout) : Math.Floor(Whole(payout) * Math.Clamp((double)step / Math.Max(1, steps), 0, 1));
+
+        public override float WaitAfter(int step, int steps, float elapsed) => linear.WaitAfter(step, steps, elapsed);
+        public override bool HasTimeLeft(float elapsed) => true;
     }
 }
