@@ -193,21 +193,17 @@ public sealed class LumdrixRoundTests
         h.Script(card: 12);
         h.Script(card: 13);
         h.Click("DoubleUpButton");
-        // A click on BIG right after the panel opened is the double click's second one: nothing is sent.
-        h.Click("BigButton");
-        h.SettleAll();
-        Assert.Equal(225m, t.PendingWin);
-        h.AdvanceClientOnly(0.35, 0.05);
         h.Click("BigButton");
         h.SettleAll();
         Assert.Equal(450m, t.PendingWin);
+        // The double click's second press, just after the answer changed what BIG gambles: nothing is sent.
         h.AdvanceClientOnly(0.1, 0.05);
         h.Click("BigButton");
         h.SettleAll();
         Assert.Equal(450m, t.PendingWin);
         Assert.Equal(450, h.Module!.Book.HeldMinor(LoopbackTable.Player) / 100.0);
         // A deliberate second press later is a new gamble.
-        h.AdvanceClientOnly(0.35, 0.05);
+        h.AdvanceClientOnly(Tarvel.Games.Shared.PressHold.HoldSeconds + 0.05, 0.05);
         h.Click("BigButton");
         h.SettleAll();
         Assert.Equal(900m, t.PendingWin);

@@ -139,8 +139,6 @@ public sealed partial class LumdrixScript
                 break;
             default:
                 commandPending = false;
-                // The amount at stake just changed: the second click of a double click on BIG must not gamble it again.
-                if (command == "double-up") panelOpenedAt = Time.RealtimeSinceStartup;
                 if (command == "double-up" && play != null) ShowDoubleUpOutcome(play);
                 break;
         }

@@ -70,7 +70,6 @@ public sealed partial class LumdrixScript
     public void ShowDoubleUp()
     {
         if (playStatus != "pending-win" || pendingWin <= 0 || commandPending || takeTransferActive) return;
-        if (!showingDoubleUp) panelOpenedAt = Time.RealtimeSinceStartup;
         showingDoubleUp = true;
         if (doubleUpPanel.IsAlive()) doubleUpPanel!.SetActive(true);
         SetMessage("Choose Big or Small.");

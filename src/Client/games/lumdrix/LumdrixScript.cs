@@ -29,9 +29,6 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
     public const decimal MaximumLineBet = 5000;
     public const decimal MinimumTotalBet = 5;
     public const float HoldStartDelay = 0.34f, HoldInitialInterval = 0.18f, HoldMinimumInterval = 0.035f;
-    /// <summary>A press this soon after a control's meaning changed (the double-up panel opened, a double-up changed the
-    /// amount at stake) is taken for the second click of a double click and ignored by the panel's buttons.</summary>
-    public const float MeaningChangeGuardSeconds = 0.3f;
 
     private readonly decimal[] lineBets = new decimal[Lines];
     private string playStatus = "ready";
@@ -49,7 +46,6 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
     private int heldLineIndex = -1;
     private bool heldAllLines;
     private float holdStartedAt, nextHoldAt;
-    private float panelOpenedAt = float.NegativeInfinity;
 
     private TableLink link = null!;
 
@@ -88,7 +84,14 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
             RefreshReasonPrefix = "lumdrix",
             DeregisterReason = "scene-unload",
         });
+        link.Presses.Watch("big", DoubleUpMeaning);
+        link.Presses.Watch("small", DoubleUpMeaning);
     }
+
+    /// <summary>What BIG and SMALL would do now: gamble this pending amount, wait for their answer, or nothing.</summary>
+    private string DoubleUpMeaning() =>
+        commandPending ? PressHold.Busy
+        : showingDoubleUp && playStatus == "pending-win" ? "gamble " + pendingWin.ToString(CultureInfo.InvariantCulture) : "none";
 
     protected override void Start()
     {
@@ -204,9 +207,9 @@ public sealed partial class LumdrixScript : RecoveredLegacyVisualController
         if (Hit("TakeButton", point)) { TakeWin(); return; }
         if (Hit("ChartButton", point)) { ToggleChart(); return; }
         if (Hit("DoubleUpButton", point)) { ShowDoubleUp(); return; }
-        if (Time.RealtimeSinceStartup - panelOpenedAt < MeaningChangeGuardSeconds) return;
-        if (Hit("BigButton", point)) { SendDoubleUp("big"); return; }
-        if (Hit("SmallButton", point)) SendDoubleUp("small");
+        // A double-up changes the amount at stake: the second click of a double click must not gamble it again.
+        if (Hit("BigButton", point)) { if (link.Presses.Accept("big")) SendDoubleUp("big"); return; }
+        if (Hit("SmallButton", point) && link.Presses.Accept("small")) SendDoubleUp("small");
     }
 
     public void BeginHeldBet(int lineIndex, bool allLines)
