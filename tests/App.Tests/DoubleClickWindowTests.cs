@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Games.Altovo;
@@ -21,7 +20,6 @@ public class DoubleClickWindowTests
         var module = (AltovoModule)t.Server.Games.Module("9")!;
         string title = "Tarvel double click " + Guid.NewGuid().ToString("N");
         t.Open(engine => engine.Scenes.Register(AltovoRoundController.SceneName, AltovoSceneBuilder.Build), title);
-        Show();
         AltovoRoundController.LocalUtcMs = () => t.ServerClock.UtcNowMs;
         t.OnDispose(() => AltovoRoundController.LocalUtcMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         SceneManager.LoadScene(AltovoRoundController.SceneName);
@@ -43,17 +41,10 @@ public class DoubleClickWindowTests
         long before = t.Server.Store.GetBalance(WindowTable.Player)!.Value;
 
         // Frames run on real time while xdotool clicks, as in the app: the click's gap is the player's.
-        var id = XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        bool focused = false;
-        for (int i = 0; i < 50 && !focused; i++)
-        {
-            t.Advance(0.02, 0.02);
-            focused = XdoTool.TryRun("windowfocus", "--sync", id);
-        }
-        Assert.True(focused, "the window could not be given the focus");
+        var id = t.FocusWindow();
         var rect = left.Cashout.GetComponent<Tarvel.Engine.UI.RectTransform>()!.ScreenRect;
-        RunWhile(t, "mousemove", "--window", id, ((int)rect.Center.X).ToString(), ((int)rect.Center.Y).ToString());
-        RunWhile(t, "click", "--repeat", "2", "--delay", "120", "1");
+        t.RunXdoTool("mousemove", "--window", id, ((int)rect.Center.X).ToString(), ((int)rect.Center.Y).ToString());
+        t.RunXdoTool("click", "--repeat", "2", "--delay", "120", "1");
         t.Advance(0.5, 0.02);
 
         Assert.True(left.CashedOut, "the first click did not cash out");
@@ -77,7 +68,6 @@ public class DoubleClickWindowTests
         await using var t = await WindowTable.StartAsync("tarvel-vk-take", o => o.Modules.Add(module));
         string title = "Tarvel early take " + Guid.NewGuid().ToString("N");
         t.Open(engine => engine.Scenes.Register(Velkora.SceneName, VelkoraSceneBuilder.Build), title);
-        Show();
         t.OpenScene(Velkora.SceneName, () => EngineObject.FindObjectOfType<Velkora>() is { Phase: "betting" });
         var table = EngineObject.FindObjectOfType<Velkora>()!;
         table.HandleClick("WheelZoomOffButton");
@@ -90,17 +80,10 @@ public class DoubleClickWindowTests
         Assert.True(t.Pump(() => table.Phase == "result" && table.PendingPayout == 960), "no win of 960 offered");
         t.Advance(2.0);
 
-        var id = XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        bool focused = false;
-        for (int i = 0; i < 50 && !focused; i++)
-        {
-            t.Advance(0.02, 0.02);
-            focused = XdoTool.TryRun("windowfocus", "--sync", id);
-        }
-        Assert.True(focused, "the window could not be given the focus");
+        var id = t.FocusWindow();
         var (x, y) = WindowTable.ScreenOf("TakeButton");
-        RunWhile(t, "mousemove", "--window", id, x.ToString(), y.ToString());
-        RunWhile(t, "click", "1");
+        t.RunXdoTool("mousemove", "--window", id, x.ToString(), y.ToString());
+        t.RunXdoTool("click", "1");
         Assert.True(t.Pump(() => table.TakeRequested || table.CountUpRunning || table.PendingPayout == 0), "the click did not take");
         t.Advance(2.5);
         long taken = t.Server.Store.GetBalance(WindowTable.Player)!.Value;
@@ -123,14 +106,4 @@ public class DoubleClickWindowTests
         Assert.Equal(VelkoraMessageManager.PleaseBet, table.CurrentMessage);
         Assert.Equal(taken, t.Server.Store.GetBalance(WindowTable.Player)!.Value);
     }
-
-    /// <summary>raylib adds each window's flags to those of the windows before it in the process: after a hidden one the
-    /// next opens hidden too, and the pointer reaches only a window that is shown.</summary>
-    private static void Show()
-    {
-        if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
-    }
-
-    /// <summary>Runs xdotool while frames advance both clocks by the real time between them.</summary>
-    private static void RunWhile(WindowTable t, params string[] args) => t.RunXdoTool(args);
 }

@@ -86,6 +86,7 @@ internal sealed class WindowTable : IAsyncDisposable
     /// </summary>
     public void Open(Action<EngineRuntime> scenes, string title = "Tarvel")
     {
+        this.title = title;
         window = RaylibWindow.Open(new WindowOptions { Width = Width, Height = Height, Title = title, Resizable = false, VSync = false }, _ => { });
         backend = new RaylibPlatform(window, _ => { });
         engine = new EngineRuntime(new EngineOptions
@@ -169,10 +170,16 @@ internal sealed class WindowTable : IAsyncDisposable
         Advance(0.02, 0.02);
     }
 
-    /// <summary>The window's X id, once it has the focus (frames run meanwhile); fails when it cannot be focused.</summary>
+    private string title = "Tarvel";
+
+    /// <summary>The window's X id, once it is shown and has the focus (frames run meanwhile); fails when it cannot be
+    /// focused. A test that drives the pointer opens its window with a title of its own, so the search finds that one.</summary>
     public string FocusWindow()
     {
-        var id = XdoTool.Run("search", "--sync", "--name", "Tarvel").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // raylib adds each window's flags to those of the windows before it in the process: after a hidden one the
+        // next opens hidden too, and the pointer reaches only a window that is shown.
+        if (Raylib_cs.Raylib.IsWindowHidden()) Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        var id = XdoTool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         bool focused = false;
         for (int i = 0; i < 50 && !focused; i++)
         {
