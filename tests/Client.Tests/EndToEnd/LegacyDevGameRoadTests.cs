@@ -20,8 +20,8 @@ public sealed class LegacyDevGameRoadTests
         Assert.True(h.PumpUntil(() => h.ActiveScene == LegacyAndarBaharScene.SceneName), "the aid did not open the scene: " + h.ActiveScene);
         Assert.True(h.PumpUntil(() => h.Server.Hub.Sockets.Any(s => s.Room == "3" && s.Snapshot().PlayerId == RoadHarness.Player)),
             "the member did not join room 3 as the player");
-        var view = EngineObject.FindObjectOfType<LegacyTableView>(true)!;
-        Assert.Equal(LegacyTableFrame.WaitingText, view.StatusText);
+        Assert.NotNull(EngineObject.FindObjectOfType<LegacyTableView>(true));
+        Assert.NotNull(EngineObject.FindObjectOfType<AndarBahar_UiHandler>());
         Assert.Contains("[Dev] Opening the scene Legacy_AndarBahar.", h.Logs.Messages);
         Assert.Equal(10000, h.Wallet.AuthoritativeBalance);
         Assert.Contains(h.Logs.Messages, m => m.StartsWith("[Saves] SaveFileNOtFOund in " + saves, StringComparison.Ordinal));

@@ -25,7 +25,7 @@ public class LegacyRoomLinkTests
         Assert.Contains(h.Server.Test.Traffic(), e => e.Kind == "ws-in" && e.Text.EndsWith(JoinFrame, StringComparison.Ordinal));
         Assert.Equal([LegacyRoomHarness.Player], h.Module.Joined);
         var view = EngineObject.FindObjectOfType<LegacyTableView>(true)!;
-        Assert.Equal(LegacyTableFrame.WaitingText, view.StatusText);
+        Assert.Equal(Tarvel.Legacy.AndarBahar.AndarBahar_UiHandler.PleaseBet, Tarvel.Legacy.AndarBahar.AndarBahar_UiHandler.Instance!.WinText!.Text);
 
         // The join hook's "OnCurrentTimer" and a win told to the room reach the table through the dispatch table.
         h.Server.Test.ScriptResult("legacy-3", new JsonObject { ["win"] = 50 });
@@ -198,7 +198,7 @@ public class LegacyRoomLinkTests
         Assert.Equal([LegacySaves.UnreadableMessage], Tarvel.Engine.UI.Toast.History);
         Assert.True(File.Exists(Path.Combine(h.SavesFolder, "andar.nms.unreadable")));
         Assert.Equal("false", PlayerPrefs.GetString("andarstarted", ""));
-        Assert.Equal(LegacyTableFrame.WaitingText, EngineObject.FindObjectOfType<LegacyTableView>(true)!.StatusText);
+        Assert.Equal(Tarvel.Legacy.AndarBahar.AndarBahar_UiHandler.PleaseBet, Tarvel.Legacy.AndarBahar.AndarBahar_UiHandler.Instance!.WinText!.Text);
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
 }

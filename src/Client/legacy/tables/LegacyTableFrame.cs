@@ -36,6 +36,19 @@ public static class LegacyTableFrame
     }
 }
 
+/// <summary>The frame's live part alone, for a table that draws its own felt, balance and exit: the connection strip
+/// while the room link is down and the exit on Escape.</summary>
+public static class LegacyTableViewOnly
+{
+    public static LegacyTableView Build(string sceneName, Action exit)
+    {
+        var go = new GameObject(sceneName + " View");
+        var view = go.AddComponent<LegacyTableView>();
+        view.Exit = exit;
+        return view;
+    }
+}
+
 /// <summary>The frame's live part: balance, status, connection strip and back key.</summary>
 public sealed class LegacyTableView : Behaviour
 {
