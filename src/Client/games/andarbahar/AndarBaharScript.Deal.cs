@@ -191,14 +191,14 @@ public sealed partial class AndarBaharScript
         ShowPendingTakePayout();
     }
 
-    private void ApplyHeldState(ref JsonObject? slot)
+    private void ApplyHeldState(ref RoundSnapshot<AndarBaharPhase>? slot)
     {
         var held = slot;
         slot = null;
         if (held == null) return;
         try
         {
-            ApplyGameStatePayload(held, replayed: true);
+            ApplySnapshot(held, newRound: false);
         }
         catch (Exception ex)
         {

@@ -11,8 +11,6 @@ namespace Tarvel.Games.AndarBahar.Runtime;
 // stakes and pending win, history, and what each phase shows. Every amount shown comes from a state or event.
 public sealed partial class AndarBaharScript
 {
-    private const int RememberedRounds = 32;
-
     /// <summary>The state object inside a "game:state" envelope.</summary>
     internal static JsonObject PickStateObject(JsonObject envelope)
     {
@@ -22,78 +20,47 @@ public sealed partial class AndarBaharScript
         return picked;
     }
 
-    /// <summary>Applies one state. <paramref name="replayed"/> marks a state held back during the deal show:
-    /// it was accepted (and synced the clock) when it arrived, so neither the staleness check nor the clock sync applies
-    /// to it again.</summary>
-    internal void ApplyGameStatePayload(JsonObject data, bool replayed = false)
+    /// <summary>The server has moved on (the next phase, a new round) while the deal show still runs: the show ends now
+    /// with every card on the table, on the old round's terms (a state it held back is applied first), and the new
+    /// state is applied in full. Nothing waits for the show past its time.</summary>
+    private void OnStateArriving(RoundSnapshot<AndarBaharPhase>? last, RoundSnapshot<AndarBaharPhase> next)
     {
-        var clock = link.Clock;
-        long t = TableServerClock.ReadServerTime(data);
-        string incomingRound = GamePacketReader.ReadString(data["roundId"], "");
-
-        if (!replayed && !clock.ShouldAccept(t))
-        {
-            Log.Warn("[AndarBahar] Ignored a state from " + t.ToString(CultureInfo.InvariantCulture)
-                + "; the newest accepted state is from " + clock.LastAcceptedServerTime.ToString(CultureInfo.InvariantCulture) + ".");
-            return;
-        }
-        if (incomingRound.Length > 0 && incomingRound != roundId && pastRoundIds.Contains(incomingRound))
-        {
-            Log.Warn("[AndarBahar] Ignored a state of the finished round " + incomingRound + ".");
-            return;
-        }
-        string nextPhaseName = GamePacketReader.ReadString(data["phase"], phaseName);
-        AndarBaharPhase nextPhase = AndarBaharPhases.Parse(nextPhaseName);
-        // A state without a round id belongs to the round we have.
-        bool newRound = incomingRound.Length > 0 && incomingRound != roundId;
-
-        // The server has moved on (the next phase, a new round) while the deal show still runs: the show ends now
-        // with every card on the table, and this state is applied in full. Nothing waits for the show past its time.
-        if (dealingPresentation && presentedDealRoundId == roundId && (newRound || nextPhase != dealShowPhase))
+        bool newRound = next.RoundId.Length > 0 && next.RoundId != roundId;
+        if (dealingPresentation && presentedDealRoundId == roundId && (newRound || next.Phase != dealShowPhase))
             FinishDealShowNow();
+    }
 
-        // A held-back state is old by the time it is applied: the clock keeps the offset of the newer states.
-        if (!replayed) clock.Sync(t);
-        long serverNow = clock.NowMs;
+    /// <summary>Applies one state record (read once by the mirror: stale replays and finished rounds dropped there).</summary>
+    internal void ApplyGameStatePayload(JsonObject data)
+    {
+        string before = roundId;
+        var snapshot = mirror.Apply(data);
+        if (snapshot == null) return;
+        bool newRound = snapshot.RoundId.Length > 0 && snapshot.RoundId != before;
+        if (newRound) previousRoundId = before;
+        ApplySnapshot(snapshot, newRound);
+    }
 
+    // The snapshot being applied: a result that arrives during the deal show is held back as it is.
+    private RoundSnapshot<AndarBaharPhase>? applying;
+
+    /// <summary>Applies a snapshot: a fresh one, or one held back during the deal show (it was taken, and synced the
+    /// clock, when it arrived).</summary>
+    private void ApplySnapshot(RoundSnapshot<AndarBaharPhase> snapshot, bool newRound)
+    {
+        var data = snapshot.State;
+        string nextPhaseName = snapshot.PhaseName.Length > 0 ? snapshot.PhaseName : phaseName;
+        AndarBaharPhase nextPhase = snapshot.Phase;
         AndarBaharPhase previousPhase = phase;
-        double w = ReadNestedDouble(data["pendingWin"], "payout");
+        double w = snapshot.PendingWin?.Payout ?? 0;
 
-        bool keepBets = false;
-        if (newRound)
-        {
-            keepBets = w > 0 || (resultPayout > 0 && !payoutCollected);
-            previousRoundId = roundId;
-            if (roundId.Length > 0)
-            {
-                pastRoundIds.Add(roundId);
-                if (pastRoundIds.Count > RememberedRounds) pastRoundIds.RemoveAt(0);
-            }
-            roundId = incomingRound;
-        }
+        applying = snapshot;
+        bool keepBets = newRound && (w > 0 || (resultPayout > 0 && !payoutCollected));
 
-        long a = ReadLong(data["phaseStartedAtMs"], 0);
-        long d = ReadLong(data["phaseDeadlineMs"], 0);
-        long u = ReadLong(data["phaseDurationMs"], 0);
-        if (a >= 1 && d >= 1) phaseStartedAt = a;
-        else
-        {
-            long e = ReadLong(data["phaseElapsedMs"], 0);
-            long m = ReadLong(data["phaseRemainingMs"], -1);
-            if (m >= 0)
-            {
-                phaseStartedAt = serverNow - e;
-                d = serverNow + m;
-            }
-            else
-            {
-                phaseStartedAt = ReadLong(data["phaseStartedAt"], phaseStartedAt);
-                d = ReadLong(data["phaseDeadline"], phaseDeadline);
-            }
-        }
-        phaseDeadline = d;
-        if (u < 1) u = Math.Max(1, d - phaseStartedAt);
-        phaseDuration = u;
+        var timing = snapshot.Timings;
+        if (timing.PhaseStartedAtMs >= 1) phaseStartedAt = timing.PhaseStartedAtMs;
+        if (timing.PhaseDeadlineMs >= 1) phaseDeadline = timing.PhaseDeadlineMs;
+        phaseDuration = timing.PhaseDurationMs >= 1 ? timing.PhaseDurationMs : Math.Max(1, phaseDeadline - phaseStartedAt);
         betCutoffSeconds = DefaultBetCutoffSeconds;
 
         // A changed round resets the table even when this state cannot be timed.
@@ -155,11 +122,10 @@ public sealed partial class AndarBaharScript
 
     private void ResetForNewRound(bool keepBets)
     {
-        autoConfirmedRoundId = presentedDealRoundId = completedDealRoundId = presentedResultAudioRoundId = "";
+        presentedDealRoundId = completedDealRoundId = presentedResultAudioRoundId = "";
         betConfirmed = betTimeOverShown = payoutCollected = resultCardsDismissed = false;
-        // A command of the old round is no longer waited for (its answer is still matched by request id), and a
-        // stake it left unaccepted goes back to the wallet.
-        link.EndRound();
+        // The mirror has ended the old round at the link: a command of it is no longer waited for (its answer is still
+        // matched by request id), and a stake it left unaccepted went back to the wallet.
         currentRoundPayout = 0;
         deferredPhaseState = null;
         if (!payoutTransferRunning) StopPayoutTransfer(false);
@@ -250,7 +216,7 @@ public sealed partial class AndarBaharScript
             case AndarBaharPhase.Result:
                 if (IsDealShowRunning)
                 {
-                    deferredPhaseState = (JsonObject)data.DeepClone();
+                    deferredPhaseState = applying;
                     return;
                 }
                 if (HasDealData(data) && completedDealRoundId != roundId)

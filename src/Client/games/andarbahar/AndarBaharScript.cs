@@ -51,9 +51,16 @@ public sealed partial class AndarBaharScript : Behaviour
     }
 
     private TableLink link = null!;
+    private RoundMirror<AndarBaharPhase, AndarBaharRound> mirror = null!;
+
+    /// <summary>What the table holds for one round beside its show flags: replaced whole when the next round starts.</summary>
+    internal sealed class AndarBaharRound
+    {
+        public bool AutoConfirmed;
+    }
 
     // ---- round state
-    internal string roundId = "";
+    internal string roundId => mirror.RoundId;
     internal string previousRoundId = "";
     internal AndarBaharPhase phase = AndarBaharPhase.Connecting;
     private string phaseName = AndarBaharPhases.Connecting;
@@ -61,7 +68,6 @@ public sealed partial class AndarBaharScript : Behaviour
     internal long phaseDeadline;
     internal long phaseDuration;
     internal float betCutoffSeconds = DefaultBetCutoffSeconds;
-    private readonly List<string> pastRoundIds = [];
     internal bool betConfirmed;
     internal bool payoutCollected;
     internal double resultPayout;
@@ -71,7 +77,6 @@ public sealed partial class AndarBaharScript : Behaviour
     // The round the waiting win was settled in, as the server names it ("" when it does not).
     private string pendingWinRoundId = "";
     private string playedPendingTakeAudioKey = "";
-    internal string autoConfirmedRoundId = "";
     internal AndarBaharShow show;
     internal int resultCardBetIndex = -1;
     internal int lastDisplayedTimerSecond = -1;
@@ -79,7 +84,7 @@ public sealed partial class AndarBaharScript : Behaviour
     internal string completedDealRoundId = "";
     private string presentedResultAudioRoundId = "";
     // A same-phase state (a repeated "result") that arrived during the deal show; applied when it ends.
-    internal JsonObject? deferredPhaseState;
+    internal RoundSnapshot<AndarBaharPhase>? deferredPhaseState;
     // The running deal show: its cards, the phase it was started in and its pace on the server's clock.
     private int dealShowMainId = -1;
     private JsonArray? dealShowSequence;
@@ -129,6 +134,9 @@ public sealed partial class AndarBaharScript : Behaviour
         link = new TableLink(this, Policy) { BackKey = OnBackKey };
         // Bet Ok lays the previous stakes, then confirms them: a double click does the first only.
         link.Presses.Watch(BetOkControl, () => link.CommandPending ? PressHold.Busy : previousBetAvailable && bets.Count == 0 ? "prev" : "confirm");
+        // The table hands the mirror its states itself (it holds some back during the deal show and replays them).
+        mirror = link.Mirror<AndarBaharPhase, AndarBaharRound>(AndarBaharPhases.Map, readsStates: false);
+        mirror.Arriving += OnStateArriving;
         link.StateReceived += OnGameState;
         link.BetAccepted += OnBetAccepted;
         link.TakeAnswered += OnTakeAnswered;
@@ -175,10 +183,10 @@ public sealed partial class AndarBaharScript : Behaviour
             // A wallet in the middle of a refresh takes no reservation; the automatic confirmation waits for it
             // within its window rather than spending its one try on a refusal the player never sees.
             if (phase == AndarBaharPhase.Betting && r > betCutoffSeconds && r <= AutoConfirmTriggerSeconds
-                && autoConfirmedRoundId != roundId && TotalBet >= MinimumTotalBet && !betConfirmed && !commandPending
+                && !mirror.Round.AutoConfirmed && TotalBet >= MinimumTotalBet && !betConfirmed && !commandPending
                 && session != null && session.IsGameRegistered && link.Stakes.IsReady)
             {
-                autoConfirmedRoundId = roundId;
+                mirror.Round.AutoConfirmed = true;
                 ConfirmBets();
             }
 
@@ -362,6 +370,10 @@ public static class AndarBaharPhases
     public const string Betting = "betting";
     public const string Dealing = "dealing";
     public const string Result = "result";
+
+    /// <summary>The server's phase names and the table's phases (an unknown one is <see cref="AndarBaharPhase.Other"/>).</summary>
+    public static readonly PhaseMap<AndarBaharPhase> Map = new(AndarBaharPhase.Other,
+        (Connecting, AndarBaharPhase.Connecting), (Betting, AndarBaharPhase.Betting), (Dealing, AndarBaharPhase.Dealing), (Result, AndarBaharPhase.Result));
 
     public static AndarBaharPhase Parse(string name) => name switch
     {

@@ -6,7 +6,7 @@ namespace Tarvel.Games.Shared;
 /// <summary>
 /// The round as the server last said it, for one table: every accepted "game:state" of its link is read once into a
 /// <see cref="RoundSnapshot{TPhase}"/>, and what changed since the last one is raised in a fixed order:
-/// <see cref="RoundStarted"/> (the link has ended the old round and <see cref="Round"/> is a fresh object),
+/// <see cref="Arriving"/> (before anything is applied), <see cref="RoundStarted"/> (the link has ended the old round and <see cref="Round"/> is a fresh object),
 /// <see cref="PhaseEntered"/> (from, to), <see cref="TicketRestored"/> (a ticket of the round the table did not show
 /// yet), <see cref="PendingWinOffered"/> (a win not offered before), then <see cref="Applied"/> for every snapshot.
 /// A state of a round the table has already left is dropped. Made with <see cref="TableLink.Mirror{TPhase, TRound}"/>.
@@ -16,7 +16,7 @@ namespace Tarvel.Games.Shared;
 public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum where TRound : class, new()
 {
     // Rounds left behind that a late state may still name.
-    private const int RememberedRounds = 8;
+    private const int RememberedRounds = 32;
 
     private readonly TableLink link;
     private readonly List<string> pastRounds = [];
@@ -44,6 +44,10 @@ public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum wher
 
     /// <summary>The server's time left in the phase, in seconds (0 without timings).</summary>
     public float RemainingSeconds => Snapshot is { Timings.Known: true } s ? link.Clock.RemainingSeconds(s.Timings.PhaseDeadlineMs) : 0f;
+
+    /// <summary>A state has been read and taken, before anything of it is applied (<see cref="Snapshot"/> is still the
+    /// last one): a show still running can end here on the old round's terms. The last snapshot (or null), the new one.</summary>
+    public event Action<RoundSnapshot<TPhase>?, RoundSnapshot<TPhase>>? Arriving;
 
     /// <summary>A new round (the previous snapshot, null at the first state; then the new one).</summary>
     public event Action<RoundSnapshot<TPhase>?, RoundSnapshot<TPhase>>? RoundStarted;
@@ -81,6 +85,7 @@ public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum wher
         }
         if (next.PhaseName.Length > 0 && !Phases.TryParse(next.PhaseName, out _) && unknownPhases.Add(next.PhaseName))
             Log.Warn(link.Policy.LogPrefix + " Unknown phase \"" + next.PhaseName + "\".");
+        Guard(() => Arriving?.Invoke(last, next));
         Snapshot = next;
 
         bool newRound = next.RoundId != (last?.RoundId ?? "") && next.RoundId.Length > 0;
