@@ -503,11 +503,11 @@ public sealed class GameHost
         /// <summary>Queues one message for the sockets registered now (of the player, or all), and with
         /// <paramref name="room"/> also those in the module's room: it is serialised once and written after the
         /// module's call returns.</summary>
-        private void Queue(string? playerId, string eventName, JsonObject message, bool room = false)
+        private void Queue(string? playerId, string eventName, JsonObject message, bool room = false, bool registered = true)
         {
             var directory = host.sockets;
             if (directory is null) return;
-            var targets = directory.Registered(GameId, playerId);
+            IReadOnlyList<RegisteredSocket> targets = registered ? directory.Registered(GameId, playerId) : [];
             if (room && slot.Module.Room is { Length: > 0 } name)
             {
                 var inRoom = directory.InRoom(name, playerId);
@@ -564,6 +564,12 @@ public sealed class GameHost
         {
             message["gameId"] = GameId;
             Queue(playerId, eventName, message, room: true);
+        }
+
+        public void SendRoom(string? playerId, string eventName, JsonObject message)
+        {
+            message["gameId"] = GameId;
+            Queue(playerId, eventName, message, room: true, registered: false);
         }
 
         public bool TryTakeScriptedResult(out JsonNode? result) => host.testControl.TryTakeScriptedResult(GameId, out result);

@@ -199,6 +199,11 @@ public interface IGameContext
     /// added.</summary>
     void SendRaw(string? playerId, string eventName, JsonObject message);
 
+    /// <summary>Sends a raw event only to the player's sockets in the module's room (every socket there when
+    /// <paramref name="playerId"/> is null), not to the sockets merely registered for the game: a game whose current
+    /// table shares its id with an older room feeds the room without reaching the current table.</summary>
+    void SendRoom(string? playerId, string eventName, JsonObject message) => SendRaw(playerId, eventName, message);
+
     /// <summary>A result scripted by a test for this game, oldest first; false when none is queued (or not in test mode).</summary>
     bool TryTakeScriptedResult(out JsonNode? result);
 

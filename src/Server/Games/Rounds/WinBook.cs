@@ -135,4 +135,15 @@ public sealed class WinBook
         }
         return outcome;
     }
+
+    /// <summary>The older win forms' take ("/DeletePreviousWinamount") of a room served by a round table: every held win
+    /// credited once, as a money result (nothing held: <see cref="MoneyOutcome.NothingToTake"/>; a repeat: Duplicate).</summary>
+    public MoneyResult TakeAsMoney(string playerId, string requestId, long nowMs)
+    {
+        var take = Take(playerId, requestId);
+        if (take.Refusal is not null)
+            return new MoneyResult(take.Refusal.Code == "NOTHING_TO_TAKE" ? MoneyOutcome.NothingToTake : MoneyOutcome.InvalidAmount, take.BalanceMinor, null);
+        var entry = new LedgerEntry(0, playerId, "credit", take.AmountMinor, take.BalanceMinor, "take", gameId, string.Join(",", take.RoundIds), requestId, nowMs);
+        return new MoneyResult(take.Repeat ? MoneyOutcome.Duplicate : MoneyOutcome.Applied, take.BalanceMinor, entry);
+    }
 }
