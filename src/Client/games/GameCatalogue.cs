@@ -134,7 +134,7 @@ public static class GameCatalogue
         BenchPlay = () => GameObject.SendMessageTo("GameManager", "PlayForBench"),
     };
     public static readonly GameRow LegacyPivora = new("LegacyPivora", "Pivora", "8", null)
-    { Legacy = true, ExtraScenes = ["PivoraTimer"], Sound = OlderSound(Pivora), ViewportMarker = "Pivora" };
+    { Legacy = true, ExtraScenes = ["PivoraTimer"], Sound = OlderSound(Pivora), ViewportMarker = "Pivora", BenchPhases = ["betting", "spinning"] };
     public static readonly GameRow LegacyVelkora = new("LegacyVelkora", "Legacy_Velkora", "6", null)
     { Legacy = true, Sound = OlderSound(Velkora), ViewportMarker = "Legacy_Velkora" };
 

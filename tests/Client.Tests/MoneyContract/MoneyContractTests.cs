@@ -140,15 +140,15 @@ public sealed class MoneyContractTests
         d.PlayToWin();
         double before = d.Harness.ServerBalance();
         d.Take();
-        for (int i = 0; i < 200 && (d.Link.TakeInFlight || d.Link.CountUpRunning || d.TakePending || d.Harness.ServerBalance() == before); i++)
+        for (int i = 0; i < 200 && (d.TakeBusy || d.Harness.ServerBalance() == before); i++)
             d.Advance(0.05, 0.05);
-        Assert.False(d.Link.CountUpRunning, "the count-up did not end");
+        Assert.False(d.CountUpRunning, "the count-up did not end");
         Assert.True(d.Harness.ServerBalance() > before, "the server credited no win");
         Assert.True(d.Harness.Settle());
         d.Harness.Pump();
         double server = d.Harness.ServerBalance();
         Assert.Equal(server, d.Harness.Wallet.AuthoritativeBalance, 2);
-        Assert.Equal(server, d.Link.Balance, 2);
+        Assert.Equal(server, d.TableBalance, 2);
         Assert.Equal(server, d.ShownBalance, 2);
         Assert.Equal(server * 100, d.Harness.Server.Store.GetLedger(LoopbackTable.Player).Sum(e => e.Kind == "credit" ? e.AmountMinor : -e.AmountMinor), 0);
     }

@@ -99,6 +99,15 @@ public abstract class TableDriver : IAsyncDisposable
         Link.BackKey!();
     }
 
+    /// <summary>The take's count-up runs (by default the link's).</summary>
+    public virtual bool CountUpRunning => Link.CountUpRunning;
+
+    /// <summary>The take is in flight or counting up (by default the link's, with <see cref="TakePending"/>).</summary>
+    public virtual bool TakeBusy => Link.TakeInFlight || Link.CountUpRunning || TakePending;
+
+    /// <summary>The balance the table holds after a take (by default the link's).</summary>
+    public virtual double TableBalance => Link.Balance;
+
     /// <summary>Moves both clocks forward (frames of <paramref name="frame"/> seconds), the server ticking each frame.</summary>
     public abstract void Advance(double seconds, double frame);
 

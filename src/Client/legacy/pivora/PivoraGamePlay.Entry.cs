@@ -28,6 +28,7 @@ public sealed partial class PivoraGamePlay
         // Sign-in stores "pivoraround" as text: read as a number it is the default.
         int storedRound = PlayerPrefs.GetInt(PivoraPrefs.Round, 0);
 
+        if (current.gametimer > 0) Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
         setinitialarray(current.previousWins, askWin: false);
         activeTimerRoutine?.Stop();
         Timer(current.gametimer);
