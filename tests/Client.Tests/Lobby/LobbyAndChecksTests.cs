@@ -234,6 +234,12 @@ public sealed class LobbyAndChecksTests
     [InlineData("LumdrixBtn", "Lumdrix", -1)]
     [InlineData("KenoBtn", "Keno", -1)]
     [InlineData("CorvaldoBtn", "Corvaldo", -1)]
+    [InlineData("TraskelBtn", "Traskel", -1)]
+    [InlineData("MirtanzaBtn", "Mirtanza", -1)]
+    [InlineData("CheckerBtn", "Checker", -1)]
+    [InlineData("OrendalBtn", "Orendal", -1)]
+    [InlineData("BolvengoBtn", "Bolvengo", -1)]
+    [InlineData("PlimsaBtn", "Plimsa", -1)]
     public async Task Game_buttons_load_their_scenes_and_the_stand_in_leads_back(string button, string scene, int locked)
     {
         await using var h = await LobbyHarness.StartAsync();
@@ -243,7 +249,10 @@ public sealed class LobbyAndChecksTests
         if (locked >= 0) Assert.False(LobbyView.IsInteractable(home.games[locked]));
         Assert.True(h.PumpUntil(() => h.ActiveScene == scene), "did not open " + scene);
         // A stand-in leaves by its button; a built table (its own way out is tested with the table) through the session.
-        if (Tarvel.Games.GameCatalogue.ForScene(scene)?.Builder == null) Assert.True(LobbyView.Click(h.Find("exit")));
+        // A placeholder game leaves on Escape (its Lobby button is tested with the placeholder scenes).
+        var row = Tarvel.Games.GameCatalogue.ForScene(scene);
+        if (row?.Builder == null) Assert.True(LobbyView.Click(h.Find("exit")));
+        else if (row.Tile?.Placeholder == true) PressBack(h);
         else Tarvel.Networking.TarvelSocketSession.Instance!.LeaveToLobby();
         Assert.True(h.PumpUntil(() => h.ActiveScene == LobbyScenes.Lobby && HomeScript.Instance != null));
     }
