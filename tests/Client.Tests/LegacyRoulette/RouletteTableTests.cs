@@ -41,6 +41,10 @@ public sealed class RouletteTableTests
             Assert.Equal(expected.Y, p.Y, 3);
         }
         Assert.Equal(["Chip10", "Chip10", "Chip50"], h.Table.currentTableInGame.Select(e => e.idChip));
+        // A stack reads as one chip from above: its field's tag says what it holds.
+        h.Host.Step(0.01);
+        Assert.Equal(70, h.Find<FieldStakeDisplay>("Pleno_17").Shown);
+        Assert.Equal(0, h.Find<FieldStakeDisplay>("Pleno_18").Shown);
     }
 
     [Fact]

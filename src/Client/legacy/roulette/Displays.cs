@@ -101,6 +101,30 @@ public sealed class ButtonTableFxDisplay : ReactiveBehaviour
     }
 }
 
+/// <summary>The total a field holds, on a tag beside its chips (a stack of chips reads as one chip from above).</summary>
+public sealed class FieldStakeDisplay : Behaviour
+{
+    public CharacterTable characterTable = RouletteAssets.Current.characterTable;
+    public ButtonTable? buttonData;
+    public GameObject? tag;
+    public TextRenderer? label;
+    private int shown = -1;
+
+    /// <summary>The total shown now (tests).</summary>
+    public int Shown => Math.Max(0, shown);
+
+    protected override void LateUpdate()
+    {
+        int total = 0;
+        foreach (var chip in characterTable.currentTable)
+            if (chip.IsAlive() && !chip.GameObject.IsDestroyPending && chip.Runtime?.currentButton == buttonData) total += chip.Runtime!.stakedAmount;
+        if (total == shown) return;
+        shown = total;
+        tag?.SetActive(total > 0);
+        if (label != null) label.Text = total.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
 /// <summary>The money and the stake on the table, at once and on every change.</summary>
 public sealed class GameMoneyDisplay : ReactiveBehaviour
 {

@@ -246,6 +246,11 @@ public static class RouletteSceneBuilder
         var fx = go.AddComponent<ButtonTableFxDisplay>();
         fx.buttonData = input.buttonData;
         fx.animatorButton = animator;
+        var stake = go.AddComponent<FieldStakeDisplay>();
+        stake.buttonData = input.buttonData;
+        stake.tag = Sprite(go, f.Name + "_StakeTag", RouletteArt.Panel("legacy-stake-tag", 64, 30), new Vector3(0.3f, 0.3f, -0.3f), 1000);
+        stake.label = Text(stake.tag, f.Name + "_StakeTxt", new Vector3(0, 0, -0.01f), 0.15f, Gold, 1001, "");
+        stake.tag.SetActive(false);
         return input;
     }
 
@@ -378,7 +383,7 @@ public static class RouletteSceneBuilder
         var display = row.AddComponent<LastTableNumberDisplay>();
         display.numberContainer = container.Transform;
         Sprite(row, "LastNumbersPlate", RouletteArt.Panel("legacy-last12", 900, 66), Grid(5.0f, 3.45f) + new Vector3(0, 0, 0.5f), 60);
-        Text(row, "LastNumbersCaption", Grid(0.35f, 3.45f), 0.15f, Gold, 61, "LAST 12");
+        Text(row, "LastNumbersCaption", Grid(-0.25f, 3.45f), 0.17f, Gold, 61, "LAST 12");
         for (int i = 0; i < 12; i++)
         {
             var slot = new GameObject("Slot_" + i.ToString(CultureInfo.InvariantCulture));
