@@ -205,6 +205,46 @@ public sealed class BingoFaultTests
         Assert.Equal(9995, h.ServerBalance());
     }
 
+    [Theory]
+    [InlineData(503, true)]
+    [InlineData(0, true)]
+    [InlineData(500, false)]
+    public async Task A_restore_the_server_did_not_answer_is_asked_again_and_brings_the_waiting_win(int status, bool retried)
+    {
+        await using var h = await BingoHarness.StartAsync(open: false);
+        h.Script(TopRowOfCardZero);
+        var (placed, _) = await h.PostAsync(BingoHarness.BetsPath, "{\"qzId\":\"QZ10000001\",\"target_bet\":[10,0,0,0,0,0],\"roundId\":\"bingo-away\"}");
+        Assert.Equal(200, placed);
+        // The server away when the table opens: a refused connection (status 0 here), or an answer without a clear one.
+        h.Fault(BingoHarness.BalancePath, status == 0 ? 0 : status, delayMs: status == 0 ? 60_000 : 0);
+        Tarvel.Engine.SceneManager.LoadScene(Games.Bingo.Runtime.Bingo.SceneName);
+        h.Host.Step(0);
+        h.Host.Step(0);
+        var table = h.Table;
+        if (status == 0)
+        {
+            Assert.True(h.PumpUntil(() => h.Server.Test.PendingHttpFaults == 0));
+            h.Step(15.1, 0.1);
+        }
+        Assert.True(h.PumpUntil(() => table.State == BingoState.RequestFailed), "the restore did not fail");
+        h.SettleCalls();
+        Assert.StartsWith("Could not restore Bingo state: ", table.CurrentMessage);
+        int asked = h.Calls(BingoHarness.BalancePath);
+
+        // Start meanwhile waits for the restore asked again (held a moment here), which finds the win: nothing is submitted.
+        h.Fault(BingoHarness.BalancePath, 0, delayMs: 400);
+        h.Step(RestoreRetrySeconds - 0.1, 0.05);
+        Assert.Equal(asked, h.Calls(BingoHarness.BalancePath));
+        h.Step(0.15, 0.05);
+        if (retried) table.StartGame();
+        h.SettleCalls();
+        Assert.Equal(retried ? asked + 1 : asked, h.Calls(BingoHarness.BalancePath));
+        Assert.Equal(retried ? BingoState.AwaitingDoubleUpOrTake : BingoState.RequestFailed, table.State);
+        Assert.Equal(retried ? 20 : 0, table.CachedWinAmount);
+        Assert.Equal(0, h.Calls(BingoHarness.BetsPath) - 1);
+        Assert.Equal(9990, h.ServerBalance());
+    }
+
     [Fact]
     public async Task Clearing_leaving_and_going_leave_nothing_reserved()
     {

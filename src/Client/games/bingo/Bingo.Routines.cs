@@ -66,6 +66,7 @@ public sealed partial class Bingo
             yield break;
         }
         RestReply reply = default;
+        restoreRetryAt = float.PositiveInfinity;
         yield return Send(BalancePath, new BingoQzRequest(qz).ToJson(), r => reply = r);
         if (!IsRequestSuccessful(reply))
         {
@@ -73,6 +74,7 @@ public sealed partial class Bingo
             SetState(BingoState.RequestFailed);
             SetMessage("Could not restore Bingo state: " + ReadServerMessage(reply));
             RefreshBetMarkerUI();
+            if (IsTransientRequestFailure(reply)) restoreRetryAt = Time.RealtimeSinceStartup + RestoreRetrySeconds;
             yield break;
         }
         var root = BingoJson.ParseObject(reply.Body);
@@ -205,6 +207,7 @@ public sealed partial class Bingo
             yield break;
         }
         roundInProgress = true;
+        restoreRetryAt = float.PositiveInfinity;
         SetState(BingoState.SubmittingBet);
         RefreshBetMarkerUI();
         SetMessage("Placing bets...");

@@ -61,6 +61,13 @@ public sealed partial class Bingo : Behaviour
     private string? activeBetRoundId;
     private bool localBetsDirty;
     private bool submitAfterRestore;
+    // A restore the server did not answer is asked again while nothing else happened since (real time).
+    private float restoreRetryAt = float.PositiveInfinity;
+    private Routine? restoreRoutine;
+    private bool restoreRetried;
+
+    /// <summary>A restore asked again after a failed one is on its way (Start then waits for it, as during the first).</summary>
+    public bool RestoreRetryRunning => restoreRetried && restoreRoutine is { IsDone: false };
     private BingoAnimationHandler? animationHandler;
     private TableLink link = null!;
 
@@ -122,13 +129,14 @@ public sealed partial class Bingo : Behaviour
         SetBonusText("0");
         animationHandler?.PlayLobbyLoop();
         link.Start();
-        StartRoutine(GetBalanceRoutine());
+        restoreRoutine = StartRoutine(GetBalanceRoutine());
     }
 
     protected override void Update()
     {
         link.Update();
         WatchWallet();
+        RetryRestore();
         RouteTap();
     }
 
@@ -145,6 +153,21 @@ public sealed partial class Bingo : Behaviour
     }
 
     // The wallet's news shows while no chip of this slip waits for the server and no count-up owns the balance line.
+    /// <summary>Real seconds between the restores asked again after one the server did not answer.</summary>
+    public const float RestoreRetrySeconds = 5f;
+
+    // A table opened while its server was away would keep a waiting win hidden until a bet was refused: the restore
+    // is asked again, every few seconds, for as long as the table still stands where the failed restore left it.
+    private void RetryRestore()
+    {
+        if (Time.RealtimeSinceStartup < restoreRetryAt) return;
+        restoreRetryAt = float.PositiveInfinity;
+        if (state != BingoState.RequestFailed || restoreRoutine is { IsDone: false } || link.Leaving) return;
+        Log.Info(LogPrefix + " Asking the server for the table's state again.");
+        restoreRetried = true;
+        restoreRoutine = StartRoutine(GetBalanceRoutine());
+    }
+
     private void WatchWallet()
     {
         if (localBetsDirty || link.CountUpRunning) return;
@@ -253,7 +276,7 @@ public sealed partial class Bingo : Behaviour
             StartRoutine(TakeAmountRoutine());
             return;
         }
-        if (state == BingoState.RestoringState)
+        if (state == BingoState.RestoringState || RestoreRetryRunning)
         {
             submitAfterRestore = true;
             SetMessage("Restoring Bingo state...");
