@@ -208,4 +208,33 @@ public sealed class LumdrixRoundTests
         h.SettleAll();
         Assert.Equal(900m, t.PendingWin);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Leaving_mid_spin_leaves_the_wallet_on_the_servers_balance_with_nothing_reserved(bool afterTheAnswer)
+    {
+        await using var h = await LumdrixHarness.StartAsync();
+        for (int i = 0; i < 7; i++) h.Click("LineNumberText_4");
+        h.Script(LosingGrid);
+        h.Click("StartButton");
+        if (afterTheAnswer)
+        {
+            h.SettleAll();
+            Assert.True(h.Table.RevealRunning);
+        }
+        h.PressEscape();
+        Assert.True(h.PumpUntil(() => SceneManager.GetActiveScene().Name == LoopbackTable.Lobby));
+        // The wallet reads what the server holds, whether or not the spin reached it (a spin cut off on the way may
+        // still be played a moment later: the next refresh shows it).
+        for (int i = 0; i < 20 && h.Wallet.AuthoritativeBalance != h.ServerBalance(); i++)
+        {
+            h.Wallet.Refresh("test");
+            h.Settle();
+            h.PumpFor(20);
+        }
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal(h.ServerBalance(), h.Wallet.AuthoritativeBalance);
+        if (afterTheAnswer) Assert.Equal(10000 - 7, h.ServerBalance());
+    }
 }
