@@ -58,7 +58,7 @@ public sealed partial class AltovoRoundController
     private bool CanQueueNextRound(BetPanel p) => IsFlightInProgress && !p.Pending && (!p.Accepted || p.CashedOut);
 
     private bool CanEditStake(BetPanel p) =>
-        (acceptingBets || CanQueueNextRound(p)) && BalanceService.Instance is { IsReady: true } && !p.Pending && (!p.Accepted || p.CashedOut);
+        (acceptingBets || CanQueueNextRound(p)) && link.Stakes.IsReady && !p.Pending && (!p.Accepted || p.CashedOut);
 
     public double TotalWin => panels.Sum(p => p.WinAmount);
 
@@ -404,9 +404,8 @@ public sealed partial class AltovoRoundController
             link.ResolveRaw("OnCashOut", true, null);
             panel.CashedOut = true;
             panel.WinAmount = response.data?.winAmount ?? 0;
-            if (TryReadResponseBalance(e, out var balance) && BalanceService.Instance is { } wallet)
-                wallet.CommitReservation(GameId, panel.Id, balance, BalanceWriteSource.TakeSettled);
-            else BalanceService.Instance?.Refresh("altovo-cashout-missing-balance");
+            if (TryReadResponseBalance(e, out var balance)) link.Stakes.CommitPayout(panel.Id, balance);
+            else link.RefreshWallet("cashout-missing-balance");
             RefreshBalancePreview();
             view?.SetWinner(TotalWin);
             sounds?.PlayWin();

@@ -124,8 +124,8 @@ public sealed partial class AltovoRoundController : Behaviour
 
         SetConnectionLoading(true);
         SetStatus("");
-        UpdateBalance(TarvelGlobals.Balance);
-        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        UpdateBalance(link.Balance);
+        observedBalanceRevision = link.BalanceRevision;
         RefreshBalancePreview();
         RefreshAllPanels();
         if (GameObject.FindInActiveScene("Countdown Loader", includeInactive: false) is { } loader && loader.GetComponent<AltovoLoaderSlider>() == null)
@@ -222,7 +222,7 @@ public sealed partial class AltovoRoundController : Behaviour
         if (newRound)
         {
             link.EndRound();
-            BalanceService.Instance?.ReleaseGameReservations(GameId);
+            link.Stakes.ReleaseAll();
             foreach (var p in panels)
             {
                 p.Pending = p.CashoutPending = p.Accepted = p.CashedOut = false;
@@ -517,16 +517,15 @@ public sealed partial class AltovoRoundController : Behaviour
     public void RefreshBalancePreview()
     {
         if (view == null) return;
-        var wallet = BalanceService.Instance;
-        double v = wallet.IsAlive() ? wallet!.AvailablePreviewBalance : TarvelGlobals.Balance;
+        double v = link.Stakes.AvailableBalance ?? link.Balance;
         view.SetBalance(Math.Max(0, v));
     }
 
     private void SyncGlobalBalance()
     {
-        if (TarvelGlobals.BalanceRevision == observedBalanceRevision) return;
-        UpdateBalance(TarvelGlobals.Balance);
-        observedBalanceRevision = TarvelGlobals.BalanceRevision;
+        if (link.BalanceRevision == observedBalanceRevision) return;
+        UpdateBalance(link.Balance);
+        observedBalanceRevision = link.BalanceRevision;
         RefreshBalancePreview();
     }
 

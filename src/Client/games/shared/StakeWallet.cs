@@ -77,6 +77,14 @@ public sealed class StakeWallet
         BalanceService.Instance?.CommitReservation(gameId, betId, balance, BalanceWriteSource.BetAccepted);
     }
 
+    /// <summary>The server paid out on the stake at once (a cash-out): the reservation ends and the answer's balance is
+    /// the wallet's, as a settled take's is.</summary>
+    public void CommitPayout(string betId, double balance)
+    {
+        held.Remove(betId);
+        BalanceService.Instance?.CommitReservation(gameId, betId, balance, BalanceWriteSource.TakeSettled);
+    }
+
     public void Release(string betId)
     {
         held.Remove(betId);

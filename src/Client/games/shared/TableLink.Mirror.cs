@@ -6,6 +6,9 @@ public sealed partial class TableLink
     /// redraws when it moves.</summary>
     public long BalanceRevision => TarvelGlobals.BalanceRevision;
 
+    /// <summary>Asks the wallet for the server's balance, the reason under the table's prefix ("&lt;prefix&gt;-&lt;reason&gt;").</summary>
+    public void RefreshWallet(string reason) => BalanceService.Instance?.Refresh(Policy.RefreshReasonPrefix + "-" + reason);
+
     /// <summary>
     /// The round mirror of this table: from now on every state the link accepts is read once into a snapshot with the
     /// table's phases (<paramref name="phases"/>), and its transitions are raised (see <see cref="RoundMirror{TPhase, TRound}"/>).
