@@ -300,26 +300,3 @@ public static class BingoSceneBuilder
     private static TextRenderer Text(GameObject parent, string name, Vector3 at, float size, Color color, int order, string text = "") =>
         TableKit.Text(parent, name, at, size, color, order, text);
 }
-
-/// <summary>A chip of the rack: a press sets the table's chip; its ring shows while it is the chip in use.</summary>
-public sealed class BingoChipButton : Behaviour, Tarvel.Engine.EventSystems.IMouseHandler
-{
-    public int value = 1;
-    private GameObject? selected;
-
-    protected override void Start() => selected = Transform.Find(GameObject.Name + "_Selected")?.GameObject;
-
-    public void OnMouseDown() => Bingo.Instance?.SetChipValue(value);
-
-    protected override void Update()
-    {
-        bool on = Bingo.Instance is { } table && Bingo.ChipAmount(table.chipValue) == value;
-        if (selected.IsAlive() && selected!.ActiveSelf != on) selected.SetActive(on);
-    }
-}
-
-/// <summary>The Clear button: empties the slip between rounds.</summary>
-public sealed class BingoClearButton : Behaviour, Tarvel.Engine.EventSystems.IMouseHandler
-{
-    public void OnMouseDown() => Bingo.Instance?.ClearBets();
-}
