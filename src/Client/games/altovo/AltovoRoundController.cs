@@ -159,7 +159,7 @@ public sealed partial class AltovoRoundController : Behaviour
         if (PlayerId.Length == 0) return;
         var transport = SocketIOTransport.Instance;
         if (transport is not { IsDisposed: false, IsInitialised: true }) return;
-        transport.Emit("RegisterPlayer", Json.ToNode(new RegisterPayload(TarvelGlobals.ServerPlayerId, GameId, TarvelGlobals.AuthToken)));
+        transport.Emit("RegisterPlayer", Json.ToNode(new RegisterPayload(link.PlayerId, GameId, link.AuthToken)));
     }
 
     private void OnGameRegistered(string gameId)

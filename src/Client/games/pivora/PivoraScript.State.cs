@@ -69,8 +69,7 @@ public sealed partial class PivoraScript
         var pending = state["pendingWin"] as JsonObject;
 
         RestorePendingWin(pending, roundId);
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive()) Balance = wallet!.AuthoritativeBalance;
+        if (Link.Stakes.WalletBalance is double held) Balance = held;
         bool preserve = pending != null && ReadPacketDouble(pending, "payout", 0) > 0 && !takeInFlight && !takeCountingUp;
         if (preserve) serverPendingPayout = ReadPacketDouble(pending, "payout", 0);
         if (!takeCountingUp)

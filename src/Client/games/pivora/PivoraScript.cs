@@ -136,7 +136,7 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         base.Awake();
         // Bet Ok lays the previous stakes ("Prev Bet"), then submits them: a double click does the first only.
         Link.Presses.Watch(BetOkControl, BetOkAction);
-        Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
+        Balance = Link.Balance;
         SetText(BalanceObject, Format2(Balance));
         SelectedChip = 1;
         RefreshChipSelectionVisuals(1);
@@ -168,9 +168,9 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
 
     private IEnumerator FetchInitialHttpState()
     {
-        string token = TarvelGlobals.AuthToken;
+        string token = Link.AuthToken;
         if (string.IsNullOrWhiteSpace(token)) yield break;
-        using var request = HttpRequest.Get(TarvelGlobals.ApiBaseUrl + "/user/games/pivora/state").WithBearer(token).WithTimeout(10);
+        using var request = HttpRequest.Get(Link.ApiBaseUrl + "/user/games/pivora/state").WithBearer(token).WithTimeout(10);
         yield return request.Send();
         if (request.Result == HttpResult.Success)
         {
@@ -238,8 +238,7 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     /// at the payload's top level, else without it and asked the wallet.</summary>
     private void OnBetAccepted(TableCommand command, JsonObject payload, double? balance)
     {
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive()) Balance = wallet!.AuthoritativeBalance;
+        if (Link.Stakes.WalletBalance is double held) Balance = held;
         else if (balance is double b) Balance = Math.Max(0, b);
         SetText(BalanceObject, Format2(Balance));
         CapturePreviousBets(false);

@@ -279,7 +279,7 @@ public abstract partial class RecoveredCasinoSceneController
             roundVisualsStartedThisRound = false;
             BetConfirmed = false;
             Bets.Clear();
-            BalanceService.Instance?.ReleaseReservation(GameId, RoundBetId);
+            Link.Stakes.Release(RoundBetId);
             LastBetIndex = -1;
             ClearDisplayedBetAmounts();
             SetText(TotalBetObject, "0");
@@ -407,10 +407,8 @@ public abstract partial class RecoveredCasinoSceneController
     {
         Balance = Math.Max(0, Finite(amount));
         hasAuthoritativeBalance = true;
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive()) wallet!.ApplyAuthoritativeBalance(Balance, BalanceWriteSource.Compatibility, -1);
-        else TarvelGlobals.SetBalance(Balance, true);
-        observedGlobalBalanceRevision = TarvelGlobals.BalanceRevision;
+        Link.AdoptServerBalance(Balance, BalanceWriteSource.Compatibility);
+        observedGlobalBalanceRevision = Link.BalanceRevision;
         if (!BetConfirmed) RefreshBalancePreview();
         else SetText(BalanceObject, Format2(Balance));
     }
@@ -477,10 +475,10 @@ public abstract partial class RecoveredCasinoSceneController
         while (true)
         {
             if (!IsActiveAndEnabled || activeRoundId != round || lastSettledRoundId == round || Time.RealtimeSinceStartup >= deadline) break;
-            string token = TarvelGlobals.AuthToken;
+            string token = Link.AuthToken;
             if (token.Length > 0)
             {
-                using var request = HttpRequest.Get(TarvelGlobals.ApiBaseUrl + "/user/game-results/" + Uri.EscapeDataString(GameId)
+                using var request = HttpRequest.Get(Link.ApiBaseUrl + "/user/game-results/" + Uri.EscapeDataString(GameId)
                     + "/rounds/" + round.ToString(CultureInfo.InvariantCulture)).WithBearer(token).WithTimeout(5);
                 yield return request.Send();
                 if (request.StatusCode == 200 && activeRoundId == round && lastSettledRoundId != round)
@@ -555,7 +553,7 @@ public abstract partial class RecoveredCasinoSceneController
         {
             Balance = Math.Max(0, Finite(balance));
             hasAuthoritativeBalance = true;
-            TarvelGlobals.SetBalance(Balance, true);
+            Link.ShareBalance(Balance);
             PlayerPrefs.SetFloat("points", (float)Balance);
             double target = Balance;
             Link.StartCountUp(payout, target, true, ShowCountUpStep, () => EndTakeTransfer(target), start);

@@ -122,7 +122,7 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
     public bool IsBetConfirmed => BetConfirmed;
     public int DisplayedTimer => displayedTimer;
     public bool HasAuthoritativeBalance => hasAuthoritativeBalance;
-    protected static string PlayerId => TarvelGlobals.ServerPlayerId;
+    protected string PlayerId => Link.PlayerId;
     protected TarvelSocketSession? Session => session;
 
     // ---- creation and every frame
@@ -130,9 +130,9 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
     protected override void Awake()
     {
         Link = new TableLink(this, CreateTablePolicy()) { BackKey = Leave };
-        Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
-        hasAuthoritativeBalance = BalanceService.Instance.IsAlive() && BalanceService.Instance!.IsReady;
-        observedGlobalBalanceRevision = TarvelGlobals.BalanceRevision;
+        Balance = Link.Balance;
+        hasAuthoritativeBalance = Link.Stakes.IsReady;
+        observedGlobalBalanceRevision = Link.BalanceRevision;
         SetText(BalanceObject, Format2(Balance));
         SetText(TotalBetObject, "0");
         SetText(WinnerObject, "0");
@@ -143,11 +143,10 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
     protected override void Update()
     {
         Link.Update();
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive() && wallet!.IsReady && wallet.Revision != observedGlobalBalanceRevision && !BetConfirmed)
+        if (Link.Stakes.IsReady && Link.BalanceRevision != observedGlobalBalanceRevision && !BetConfirmed)
         {
-            observedGlobalBalanceRevision = wallet.Revision;
-            Balance = Math.Max(0, wallet.AvailablePreviewBalance);
+            observedGlobalBalanceRevision = Link.BalanceRevision;
+            Balance = Math.Max(0, Link.Stakes.AvailableBalance ?? Balance);
             hasAuthoritativeBalance = true;
             RefreshBalancePreview();
         }
@@ -169,40 +168,38 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     protected void RequestFreshBalance()
     {
-        var wallet = BalanceService.Instance;
-        if (wallet.IsAlive())
+        if (Link.Stakes.AvailableBalance is double available)
         {
-            Balance = Math.Max(0, wallet!.AvailablePreviewBalance);
-            hasAuthoritativeBalance = wallet.IsReady;
+            Balance = Math.Max(0, available);
+            hasAuthoritativeBalance = Link.Stakes.IsReady;
         }
         else
         {
-            Balance = Math.Max(0, Finite(TarvelGlobals.Balance));
+            Balance = Link.Balance;
             hasAuthoritativeBalance = false;
         }
-        observedGlobalBalanceRevision = TarvelGlobals.BalanceRevision;
+        observedGlobalBalanceRevision = Link.BalanceRevision;
         RefreshBalancePreview();
-        if (!hasAuthoritativeBalance && balanceRefreshRoutine == null && TarvelGlobals.IsAuthenticated)
+        if (!hasAuthoritativeBalance && balanceRefreshRoutine == null && Link.SignedIn)
             balanceRefreshRoutine = StartRoutine(RefreshSharedBalance());
     }
 
     private IEnumerator RefreshSharedBalance()
     {
-        yield return TarvelGlobals.RefreshAuthoritativeBalance(amount =>
+        yield return Link.AskServerBalance(amount =>
         {
             Balance = Math.Max(0, Finite(amount));
             hasAuthoritativeBalance = true;
-            observedGlobalBalanceRevision = TarvelGlobals.BalanceRevision;
+            observedGlobalBalanceRevision = Link.BalanceRevision;
             RefreshBalancePreview();
-        }, null);
+        });
         balanceRefreshRoutine = null;
     }
 
     /// <summary>The shown balance: the wallet's available amount (every reservation, this game's stakes included, taken off).</summary>
     protected void RefreshBalancePreview()
     {
-        var wallet = BalanceService.Instance;
-        double shown = wallet.IsAlive() ? wallet!.AvailablePreviewBalance : Math.Max(0, Balance - TotalBet);
+        double shown = Link.Stakes.AvailableBalance ?? Math.Max(0, Balance - TotalBet);
         SetText(BalanceObject, Format2(shown));
     }
 

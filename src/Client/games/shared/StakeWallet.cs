@@ -1,3 +1,4 @@
+using Tarvel.Engine;
 namespace Tarvel.Games.Shared;
 
 /// <summary>
@@ -26,10 +27,10 @@ public sealed class StakeWallet
 
     /// <summary>The wallet's balance less everything held for stakes (a table's preview of what is left), or null
     /// without a wallet.</summary>
-    public double? AvailableBalance => BalanceService.Instance is { } wallet ? wallet.AvailablePreviewBalance : null;
+    public double? AvailableBalance => BalanceService.Instance.IsAlive() ? BalanceService.Instance!.AvailablePreviewBalance : null;
 
     /// <summary>The wallet's balance as the server last gave it, or null without a wallet.</summary>
-    public double? WalletBalance => BalanceService.Instance?.AuthoritativeBalance;
+    public double? WalletBalance => BalanceService.Instance.IsAlive() ? BalanceService.Instance!.AuthoritativeBalance : null;
 
     /// <summary>The amount held under this bet id now (0 when none).</summary>
     public double HeldAmount(string betId)
