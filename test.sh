@@ -12,21 +12,7 @@ export TARVEL_TEST_RESULTS="$PWD/TestResults"
 
 # The interop tests run the reference socket.io peers from tests/interop: install them when they are missing
 # or older than the lock file (quick when they are up to date).
-prepare_interop() {
-    local dir=tests/interop
-    if [ -f "$dir/node_modules/.package-lock.json" ] && [ "$dir/node_modules/.package-lock.json" -nt "$dir/package-lock.json" ] \
-        && [ -d "$dir/node_modules/socket.io" ] && [ -d "$dir/node_modules/socket.io-client" ]; then
-        return 0
-    fi
-    if ! command -v npm >/dev/null 2>&1; then
-        echo "test.sh: npm is not installed; the interop tests will fail (install Node.js and npm)" >&2
-        return 0
-    fi
-    echo "test.sh: installing the interop test peers in $dir"
-    (cd "$dir" && npm ci --no-audit --no-fund --loglevel=error) || (cd "$dir" && npm install --no-audit --no-fund --loglevel=error) \
-        || echo "test.sh: the interop test peers did not install; the interop tests will fail" >&2
-}
-prepare_interop
+bash tests/interop/install-peers.sh || echo "test.sh: the interop test peers are not installed; the interop tests will fail" >&2
 
 dotnet build Tarvel.sln -c Debug -nologo || exit 1
 

@@ -16,12 +16,13 @@ using System.Text.Json.Nodes;
 using Tarvel.Server;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Store;
+using Tarvel.Bench.Shared;
 
 var sizes = Arg("--sizes", "1000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
 int bettingArg = int.Parse(Arg("--betting", "0"), CultureInfo.InvariantCulture);
 bool skipReference = args.Contains("--skip-reference");
 bool skipStore = args.Contains("--skip-store");
-var interop = FindInterop();
+var interop = InteropPeers.Find();
 
 if (!skipStore) await StoreFiguresAsync();
 foreach (int players in sizes)
@@ -274,16 +275,6 @@ string Arg(string name, string fallback)
 }
 
 static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-static string FindInterop()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-    {
-        string candidate = Path.Combine(dir.FullName, "tests", "interop");
-        if (Directory.Exists(Path.Combine(candidate, "node_modules", "socket.io"))) return candidate;
-    }
-    throw new InvalidOperationException("tests/interop/node_modules/socket.io not found: run bash .ci/setup.d/20-interop-npm.sh");
-}
 
 sealed record Figures(double P50, double P99, double CpuCores, double RssMb, double KbPerBet, int Accepted, int Sent);
 

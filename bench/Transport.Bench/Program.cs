@@ -11,6 +11,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tarvel.Engine;
+using Tarvel.Bench.Shared;
 using Tarvel.Engine.Net;
 
 var count = IntArg("--count", 200_000);
@@ -20,7 +21,7 @@ var intervalMs = IntArg("--interval-ms", 5);
 var frameMs = DoubleArg("--frame-ms", 1000.0 / 60);
 Log.ConsoleLevel = LogLevel.Warn;
 
-var interop = FindInterop();
+var interop = InteropPeers.Find();
 using var server = StartNode(interop, "bench-server.js");
 var port = ReadPort(server);
 using var referenceClient = StartNode(interop, "reference-client-bench.js", port.ToString(CultureInfo.InvariantCulture), "--serve");
@@ -202,21 +203,6 @@ static int ReadPort(Process server)
 {
     var line = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("bench server printed nothing: " + server.StandardError.ReadToEnd());
     return Json.ParseObject(line).GetInt32("port");
-}
-
-static string FindInterop()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        var candidate = Path.Combine(dir.FullName, "tests", "interop");
-        if (File.Exists(Path.Combine(candidate, "bench-server.js")))
-        {
-            if (!Directory.Exists(Path.Combine(candidate, "node_modules", "socket.io-client")))
-                throw new InvalidOperationException("socket.io-client is not installed: run .ci/setup.d/20-interop-npm.sh");
-            return candidate;
-        }
-    }
-    throw new DirectoryNotFoundException("tests/interop not found");
 }
 
 int IntArg(string name, int fallback) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
