@@ -23,7 +23,10 @@ public abstract class TableDriver : IAsyncDisposable
 
     /// <summary>The table's controller, and its link to the server.</summary>
     public abstract Behaviour Table { get; }
-    public abstract Games.Shared.TableLink Link { get; }
+    public virtual Games.Shared.TableLink? Link => null;
+
+    /// <summary>The link, for the link's questions below; an older table on a room link has none and answers them itself.</summary>
+    private Games.Shared.TableLink TheLink => Link ?? throw new InvalidOperationException(this + " has no table link: answer the link's questions");
 
     /// <summary>The server's round table of the game (a table that plays one round per call over REST has none).</summary>
     public abstract RoundTable ServerTable { get; }
@@ -41,13 +44,13 @@ public abstract class TableDriver : IAsyncDisposable
     public abstract bool Confirmed { get; }
 
     /// <summary>The bet went out and its answer has not come (nor its time-out): by default the link's pending command.</summary>
-    public virtual bool BetPending => Link.CommandPending;
+    public virtual bool BetPending => TheLink.CommandPending;
 
     /// <summary>The bet whose answer is held back (<see cref="WithholdBetAnswer"/>) has reached the server.</summary>
     public virtual bool BetSent => Harness.Server.Test.Traffic().Any(e => e.Kind == "ws-out-withheld");
 
     /// <summary>How long an unanswered bet stays pending (0: for as long as its round runs).</summary>
-    public virtual float BetTimeoutSeconds => Link.Policy.CommandTimeoutSeconds;
+    public virtual float BetTimeoutSeconds => TheLink.Policy.CommandTimeoutSeconds;
 
     /// <summary>A bet given up after its time-out keeps its stake on the table until its round ends. A table that plays
     /// one round per call ends that round with the give-up, and its stake with it.</summary>
@@ -95,18 +98,18 @@ public abstract class TableDriver : IAsyncDisposable
     /// Escape presses the key itself).</summary>
     public virtual void Leave()
     {
-        Assert.NotNull(Link.BackKey);
-        Link.BackKey!();
+        Assert.NotNull(TheLink.BackKey);
+        TheLink.BackKey!();
     }
 
     /// <summary>The take's count-up runs (by default the link's).</summary>
-    public virtual bool CountUpRunning => Link.CountUpRunning;
+    public virtual bool CountUpRunning => TheLink.CountUpRunning;
 
     /// <summary>The take is in flight or counting up (by default the link's, with <see cref="TakePending"/>).</summary>
-    public virtual bool TakeBusy => Link.TakeInFlight || Link.CountUpRunning || TakePending;
+    public virtual bool TakeBusy => TheLink.TakeInFlight || TheLink.CountUpRunning || TakePending;
 
     /// <summary>The balance the table holds after a take (by default the link's).</summary>
-    public virtual double TableBalance => Link.Balance;
+    public virtual double TableBalance => TheLink.Balance;
 
     /// <summary>Moves both clocks forward (frames of <paramref name="frame"/> seconds), the server ticking each frame.</summary>
     public abstract void Advance(double seconds, double frame);

@@ -99,7 +99,9 @@ public sealed class AndarBahar_Timer : Behaviour
             countdowncircle?.SetActive(true);
             waiting = true;
             Countdown = LegacyCountdown.Start(this, Math.Max(0, data.gametimer) + 1, realTime: true);
-            Countdown.Second += count => AndarBahar_UiHandler.WriteText(countdownTxt, Math.Max(0, count - 1).ToString(CultureInfo.InvariantCulture));
+            Action<int> show = count => AndarBahar_UiHandler.WriteText(countdownTxt, Math.Max(0, count - 1).ToString(CultureInfo.InvariantCulture));
+            Countdown.Second += show;
+            show(Countdown.Count);
         }
         AndarBahar_UiHandler.WriteText(roundcount, andarround.ToString(CultureInfo.InvariantCulture));
         winner?.StartWinAmount(entry: true);
@@ -151,15 +153,19 @@ public sealed class AndarBahar_Timer : Behaviour
         // The count shows first, first - 1 ... 0, a second each, and ends one second after 0.
         var countdown = LegacyCountdown.Start(this, first + 1, realTime: true);
         Countdown = countdown;
-        countdown.Second += count =>
+        int lastShown = int.MinValue;
+        void Show(int count)
         {
             int i = count - 1;
-            if (i < 0) return;
+            if (i < 0 || i == lastShown) return;
+            lastShown = i;
             AndarBahar_UiHandler.WriteText(countdownTxt, "0:" + i.ToString(CultureInfo.InvariantCulture));
             if (i < first) SetStripe(stripefill - 0.02f);
             if (i <= 9 && yellowstripe != null) yellowstripe.Color = new Color(1, 0, 0, 1);
             if (i != 0) RecoveredGameAudio.PlayOrFallback(tick, GameAudioCue.Countdown);
-        };
+        }
+        countdown.Second += Show;
+        Show(countdown.Count);
         countdown.At(CloseSecond + 1, () =>
         {
             if (uiHandler != null) uiHandler.roundActive = false;
