@@ -89,6 +89,8 @@ public sealed class LegacyRoomHarness : LoopbackHarness
     {
         Loopback.OpenScene(LegacyAndarBaharScene.SceneName);
         Assert.True(PumpUntil(() => ServerRoom == "3" && Request.Link.Joined), "the table did not join room 3");
+        // The join's "OnCurrentTimer" has been handled (it resets the thrown-out flag).
+        Assert.True(PumpUntil(() => Response.on_current), "the table did not hear OnCurrentTimer");
     }
 
     /// <summary>Back to the lobby, two frames on.</summary>
