@@ -214,7 +214,9 @@ public sealed partial class PivoraGamePlay
         if (spinnow) StartRoutine(Spin(data.winNo, multiplier));
         var history = (data.previousWin_single ?? []).Where(n => n is >= 0 and <= 9).ToList();
         if (history.Count > 10) history = history.GetRange(history.Count - 10, 10);
-        previousWinsdata = history.Count > 0 ? history.Take(history.Count - 1).Append(data.winNo).ToList() : [data.winNo];
+        var latest = history.Count > 0 ? history.Take(history.Count - 1).Append(data.winNo).ToList() : [data.winNo];
+        // Ten labels, oldest first: zeros stand before a short history.
+        previousWinsdata = Enumerable.Repeat(0, 10 - latest.Count).Concat(latest).ToList();
     }
 
     public IEnumerator Spin(int winNo, int multiplier)
