@@ -704,6 +704,8 @@ public sealed partial class PivoraGamePlay : Behaviour, IPivoraTable
         Array.Clear(betHolder);
         totalBet = 0;
         isUserPlacedBets = false;
+        // The table is empty again: PREV BET lays the last stakes before anything is confirmed.
+        isPreviousBetPlaced = false;
         if (betOkBtn != null && betOkBtn.Shown)
         {
             betOkBtn.interactable = false;
