@@ -189,6 +189,22 @@ public sealed class BingoFaultTests
     }
 
     [Fact]
+    public async Task A_long_server_message_is_shown_literally_and_cut_to_the_message_line()
+    {
+        await using var h = await BingoHarness.StartAsync();
+        string message = "<b>Refused</b> " + new string('x', 150);
+        h.Fault(BingoHarness.BetsPath, 402, body: new JsonObject { ["message"] = message }.ToJsonString());
+        h.Stake(5, 0);
+        h.Table.StartGame();
+        h.SettleCalls();
+        Assert.Equal("Bet failed: " + message, h.Table.CurrentMessage);
+        string shown = h.Text("MessageText");
+        Assert.Equal(MessageLineLength, shown.Length);
+        Assert.StartsWith("Bet failed: <b>Refused</b> xxx", shown);
+        Assert.EndsWith("x…", shown);
+    }
+
+    [Fact]
     public async Task A_restore_that_fails_says_so_and_the_table_can_still_bet()
     {
         await using var h = await BingoHarness.StartAsync(open: false);

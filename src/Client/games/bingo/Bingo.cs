@@ -350,10 +350,14 @@ public sealed partial class Bingo : Behaviour
         animationHandler.SetActionGlowState(open && SlipTotal >= MinimumTotal, waiting, waiting, waiting);
     }
 
+    /// <summary>The most characters the message line shows; a longer one (a server's message) ends in "…".</summary>
+    public const int MessageLineLength = 100;
+
     public void SetMessage(string? text)
     {
         CurrentMessage = text ?? "";
-        if (messageText != null) messageText.Text = CurrentMessage;
+        if (messageText != null)
+            messageText.Text = CurrentMessage.Length <= MessageLineLength ? CurrentMessage : CurrentMessage[..(MessageLineLength - 1)].TrimEnd() + "…";
     }
 
     public void SetWinnerText(string? text)
