@@ -74,6 +74,26 @@ public class LegacyRouletteScreenshotTests
         {
             Assert.Equal((Width, Height), (png.Width, png.Height));
             Assert.True(WindowTable.Colours(png) > 200, "too few colours");
+            // The wheel's red pockets on the left.
+            Assert.True(CountIn(png, (20, 130), (420, 520), (r, g, b) => r > 150 && g < 60 && b < 60) > 300, "no wheel");
         }
+        // While betting the rack's chips and the buttons show below the layout; while spinning they are put away.
+        static bool Blue(byte r, byte g, byte b) => b > 150 && r < 90;
+        Assert.True(CountIn(betting, (460, 640), (1160, 690), Blue) > 100, "no buttons while betting");
+        Assert.True(CountIn(spinning, (460, 640), (1160, 690), Blue) < 20, "the buttons show during the spin");
+        // The result panel's win in light green over the layout.
+        Assert.True(CountIn(result, (620, 230), (970, 380), (r, g, b) => g > 230 && r > 150 && r < 200 && b < 160) > 100, "no win on the result panel");
+    }
+
+    private static int CountIn(PngImage png, (int X, int Y) from, (int X, int Y) to, Func<byte, byte, byte, bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, from.Y); y <= Math.Min(png.Height - 1, to.Y); y += 2)
+            for (int x = Math.Max(0, from.X); x <= Math.Min(png.Width - 1, to.X); x += 2)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (test(r, g, b)) n++;
+            }
+        return n;
     }
 }

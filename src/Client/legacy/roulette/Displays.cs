@@ -125,6 +125,16 @@ public sealed class FieldStakeDisplay : Behaviour
     }
 }
 
+/// <summary>The camera leans towards the wheel while it spins ("Play" on) and back after.</summary>
+public sealed class CameraPlayDisplay : ReactiveBehaviour
+{
+    public CharacterTable characterTable = RouletteAssets.Current.characterTable;
+    public Animator? mainCameraAnimator;
+
+    protected override void Start() =>
+        characterTable.OnRound.Subscribe(v => mainCameraAnimator?.Play(v ? "Play" : "Idle", -1, 0)).AddTo(Bag);
+}
+
 /// <summary>The money and the stake on the table, at once and on every change.</summary>
 public sealed class GameMoneyDisplay : ReactiveBehaviour
 {

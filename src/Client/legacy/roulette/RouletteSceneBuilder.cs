@@ -20,6 +20,8 @@ public static class RouletteSceneBuilder
 {
     public const float ViewHalfHeight = 5.4f;
     public const string PracticeNotice = "Practice table — no points used";
+    /// <summary>How much closer the camera comes while the wheel spins (half heights).</summary>
+    private const float Lean = 0.15f;
     public static readonly Vector3 WheelCentre = new(-6.5f, 0.55f, 0);
     /// <summary>The grid's bottom-left corner (the zero column starts one zero-width left of it).</summary>
     public static readonly Vector3 BoardOrigin = new(-2.35f, -0.25f, 0);
@@ -44,6 +46,10 @@ public static class RouletteSceneBuilder
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
         cam.BackgroundColor = new Color(0.02f, 0.06f, 0.03f, 1f);
+        var cameraAnimator = camera.AddComponent<Animator>();
+        cameraAnimator.AddState("Idle", CameraClip("Idle", 0.01f, 0), true);
+        cameraAnimator.AddState("Play", CameraClip("Play", 0.8f, 1));
+        camera.AddComponent<CameraPlayDisplay>().mainCameraAnimator = cameraAnimator;
 
         var root = new GameObject("Table");
         Sprite(root, "Background", RouletteArt.Felt, new Vector3(0, 0, 40), -100);
@@ -252,6 +258,23 @@ public static class RouletteSceneBuilder
         stake.label = Text(stake.tag, f.Name + "_StakeTxt", new Vector3(0, 0, -0.01f), 0.15f, Gold, 1001, "");
         stake.tag.SetActive(false);
         return input;
+    }
+
+    /// <summary>The camera's lean towards the wheel: from where it stands to <paramref name="towards"/> (1 leaned, 0 home).</summary>
+    private static AnimationClip CameraClip(string name, float length, float towards)
+    {
+        float start = 0;
+        return Clip(name, false, length, (go, t) =>
+        {
+            var cam = go.GetComponent<Camera>();
+            if (cam == null) return;
+            if (t <= 0) start = Math.Clamp((ViewHalfHeight - cam.OrthographicSize) / Lean, 0, 1);
+            float k = Math.Clamp(t / length, 0, 1);
+            k = 1 - (1 - k) * (1 - k);
+            float lean = start + (towards - start) * k;
+            cam.OrthographicSize = ViewHalfHeight - Lean * lean;
+            go.Transform.LocalPosition = new Vector3(-0.25f * lean, 0, -10);
+        });
     }
 
     private static AnimationClip Clip(string name, bool loop, float length, Action<GameObject, float> curve)
