@@ -46,6 +46,9 @@ public sealed class PivoraHarness : LoopbackHarness
         Assert.True(Settle());
     }
 
+    /// <summary>Loads a scene of the game (the timer screen) and waits for the wallet.</summary>
+    public void OpenScene(string scene) => Loopback.OpenScene(scene);
+
     /// <summary>Moves both clocks in frames (the server ticking), letting requests answer between frames.</summary>
     public void Advance(double seconds, double frame = 0.1) => Loopback.Advance(seconds, frame);
 
