@@ -33,11 +33,19 @@ RunTransport(port, "burst", count, intervalMs, frameMs, Read.Fields, quiet: true
 RunReference(referenceClient, "burst", count, intervalMs, quiet: true);
 RunReference(referenceClient, "burst", count, intervalMs, quiet: true);
 
+// The app's own path: the same stream through the session (its game filter) to a table link's raw listener.
+using var rig = new SessionRig(port);
+RunSession(rig, count, quiet: true);
+RunSession(rig, count, quiet: true);
+
 var ours = new List<double>();
 var reference = new List<double>();
 var bytesPerEvent = new List<double>();
 var oursCpu = new List<double>();
 var referenceCpu = new List<double>();
+var sessionRates = new List<double>();
+var sessionBytes = new List<double>();
+var sessionCpu = new List<double>();
 for (var round = 0; round < reps; round++)
 {
     var r = RunTransport(port, "burst", count, intervalMs, frameMs, Read.Fields, quiet: false);
@@ -47,7 +55,12 @@ for (var round = 0; round < reps; round++)
     var rr = RunReference(referenceClient, "burst", count, intervalMs, quiet: false);
     reference.Add(rr.Rate);
     referenceCpu.Add(rr.CpuUsPerEvent);
+    var sr = RunSession(rig, count, quiet: false);
+    sessionRates.Add(sr.Rate);
+    sessionBytes.Add(sr.BytesPerEvent);
+    sessionCpu.Add(sr.CpuUsPerEvent);
 }
+rig.Dispose();
 // The transport's own share of the allocations: listeners that read only the name; and what a node tree costs.
 var light = RunTransport(port, "burst", count, intervalMs, frameMs, Read.NameOnly, quiet: true);
 var nodes = RunTransport(port, "burst", count, intervalMs, frameMs, Read.Nodes, quiet: true);
@@ -71,8 +84,37 @@ Console.WriteLine(Inv($"per-run ratio min={Enumerable.Range(0, reps).Min(i => ou
 Console.WriteLine(Inv($"allocated bytes_per_event={Median(bytesPerEvent):0} (listener reads two fields) transport_only={light.BytesPerEvent:0} (reads the name only) with_node_tree={nodes.BytesPerEvent:0} (reads Data)"));
 Console.WriteLine(Inv($"cpu cpu_us_per_event={Median(oursCpu):0.###} reference_cpu_us_per_event={Median(referenceCpu):0.###} (whole process, every thread)"));
 Console.WriteLine(Inv($"latency with a frame drain every {frameMs:0.##} ms p50_ms={Percentile(framed.Latencies, 0.5):0.###} p99_ms={Percentile(framed.Latencies, 0.99):0.###}; the drain alone puts p99 at >= {0.99 * frameMs:0.##} ms (frames late by p99 {Percentile(framed.FrameLateness, 0.99):0.###} ms)"));
+var sessionMedian = Median(sessionRates);
+Console.WriteLine(Inv($"runs events_per_s session=[{string.Join(", ", sessionRates.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}] cpu_us_per_event={Median(sessionCpu):0.###} per-run ratio min={Enumerable.Range(0, reps).Min(i => sessionRates[i] / reference[i]):0.###} max={Enumerable.Range(0, reps).Max(i => sessionRates[i] / reference[i]):0.###}"));
 Console.WriteLine(Inv($"transport events_per_s={oursMedian:0} reference_events_per_s={refMedian:0} ratio={oursMedian / refMedian:0.###} p50_ms={p50:0.###} p99_ms={p99:0.###} reference_p50_ms={refPaced.P50:0.###} reference_p99_ms={refPaced.P99:0.###} p99_ratio={p99 / refPaced.P99:0.###} bytes_per_event={Median(bytesPerEvent):0} cpu_us_per_event={Median(oursCpu):0.###} reference_cpu_us_per_event={Median(referenceCpu):0.###}"));
+Console.WriteLine(Inv($"session events_per_s={sessionMedian:0} reference_events_per_s={refMedian:0} ratio={sessionMedian / refMedian:0.###} bytes_per_event={Median(sessionBytes):0} cpu_us_per_event={Median(sessionCpu):0.###}"));
 return 0;
+
+// A burst through the session: the rig's one link asks the server for the stream again; the engine's dispatch phase
+// (the transport's DispatchPending) hands each event to the session's game filter, then to the table link's listener.
+static TransportRun RunSession(SessionRig rig, int n, bool quiet)
+{
+    rig.Reset(n);
+    var t = rig.Transport;
+    var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+    var allocBefore = GC.GetTotalAllocatedBytes(precise: true);
+    var startedAt = Stopwatch.GetTimestamp();
+    t.Emit("start", $"{{\"mode\":\"burst\",\"count\":{n},\"intervalMs\":5}}");
+    while (!rig.Ended)
+    {
+        t.DispatchPending();
+        if (Stopwatch.GetElapsedTime(startedAt).TotalSeconds > 120) throw new TimeoutException("the stream did not end");
+        if (!rig.Ended) t.WaitForPending(5);
+    }
+    var seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
+    var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds / n;
+    var allocated = GC.GetTotalAllocatedBytes(precise: true) - allocBefore;
+    long expected = (long)n * (n - 1) / 2;
+    if (rig.Received != n || rig.Checksum != expected) throw new InvalidOperationException($"session received {rig.Received}/{n}, checksum {rig.Checksum}/{expected}");
+    var rate = n / seconds;
+    if (!quiet) Console.WriteLine(Inv($"  session: {n} events in {seconds:0.000} s = {rate:0} events/s, {cpuUs:0.###} us CPU/event, {(double)allocated / n:0} B/event"));
+    return new TransportRun(rate, (double)allocated / n, cpuUs, [], []);
+}
 
 static TransportRun RunTransport(int port, string mode, int n, int intervalMs, double frameMs, Read read, bool quiet)
 {
@@ -210,6 +252,76 @@ double DoubleArg(string name, double fallback) => Array.IndexOf(args, name) is v
 
 internal sealed record TransportRun(double Rate, double BytesPerEvent, double CpuUsPerEvent, List<double> Latencies, List<double> FrameLateness);
 internal sealed record ReferenceRun(double Rate, double CpuUsPerEvent, double P50, double P99);
+
+/// <summary>
+/// The client's session and one table link in a headless engine, over the live transport (the app's set-up: the
+/// transport on "SocketIOComponents", the session bound to it, the link's raw listener subscribed through the
+/// session for its game). The listener reads what Altovo's flight listener reads of a tick: fields from the bytes.
+/// </summary>
+internal sealed class SessionRig : IDisposable
+{
+    private const string GameId = "bench";
+    private readonly Tarvel.Engine.Hosting.HeadlessHost host;
+    private readonly Tarvel.Games.Shared.TableLink link;
+
+    public SessionRig(int port)
+    {
+        host = new Tarvel.Engine.Hosting.HeadlessHost(new Tarvel.Engine.Hosting.HeadlessHostOptions { Preferences = new MemoryPreferences() });
+        host.RegisterScene("Bench", _ => { });
+        host.Boot("Bench");
+        Tarvel.Networking.TarvelSocketSession.EnsureCreated();
+        var holder = new GameObject(SocketIOComponent.ObjectName);
+        var component = holder.AddComponent<SocketIOComponent>();
+        component.AutoConnect = false;
+        EngineObject.DontDestroyOnLoad(holder);
+        if (!component.Initialise($"http://127.0.0.1:{port}")) throw new InvalidOperationException("the transport did not start");
+        Transport = component.Transport!;
+        var table = new GameObject("BenchTable").AddComponent<BenchTable>();
+        link = new Tarvel.Games.Shared.TableLink(table, new Tarvel.Games.Shared.TablePolicy(GameId) { UsesGameEnvelope = false });
+        link.ListenRaw("tick", OnTick);
+        Transport.On("end", _ => Ended = true);
+        host.Step(0);
+        link.Start();
+        Transport.Open();
+        var waited = Stopwatch.StartNew();
+        while (!(Transport.IsConnected && Tarvel.Networking.TarvelSocketSession.Instance is { IsConnected: true }))
+        {
+            host.Step(0.016);
+            Thread.Sleep(5);
+            if (waited.Elapsed.TotalSeconds > 20) throw new TimeoutException("the session did not connect");
+        }
+        host.Step(0);
+    }
+
+    public SocketIOTransport Transport { get; }
+    public int Received { get; private set; }
+    public long Checksum { get; private set; }
+    public bool Ended { get; private set; }
+
+    public void Reset(int n)
+    {
+        Received = 0;
+        Checksum = 0;
+        Ended = false;
+    }
+
+    private void OnTick(SocketIOEvent e)
+    {
+        Received++;
+        e.TryGetInt64("seq", out var seq);
+        Checksum += seq;
+        if (e.TryGetDouble("t", out var t) && t < 0) Checksum = -1;
+    }
+
+    public void Dispose()
+    {
+        Transport.Close();
+        Transport.WaitStopped(TimeSpan.FromSeconds(2));
+        host.Dispose();
+    }
+
+    private sealed class BenchTable : Behaviour { }
+}
 
 /// <summary>What the bench's listener reads of each event.</summary>
 internal enum Read { NameOnly, Fields, Nodes }

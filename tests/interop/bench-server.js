@@ -18,7 +18,8 @@ server.on('upgrade', (req, socket, head) => {
 });
 
 function tick(seq, t) {
-  return '42["tick",{"seq":' + seq + ',"t":' + t + ',"phase":"betting","amounts":[10,20,30],"player":"QZ12345678"}]';
+  // A game's message names its game, as the server's do: the client's session filters on it.
+  return '42["tick",{"gameId":"bench","seq":' + seq + ',"t":' + t + ',"phase":"betting","amounts":[10,20,30],"player":"QZ12345678"}]';
 }
 
 wss.on('connection', (ws) => {

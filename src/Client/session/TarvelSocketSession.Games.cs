@@ -245,10 +245,24 @@ public sealed partial class TarvelSocketSession
         subscription.IsBound = false;
     }
 
+    /// <summary>The event's top-level "gameId" string, "" when absent or not a string (an object sent as text counts).</summary>
+    internal static string ReadGameId(SocketIOEvent ev)
+    {
+        try
+        {
+            return ev.TryGetString("gameId", out var id) && id != null ? id : "";
+        }
+        catch (ArgumentException)
+        {
+            return ""; // an object sent as text with a repeated key: unreadable, as the node path finds it
+        }
+    }
+
     private void Deliver(ScopedSubscription subscription, Action<SocketIOEvent> handler, SocketIOEvent ev)
     {
         if (subscription.IsRemoved) return;
-        var eventGameId = ReadString(Parse(ev), "gameId");
+        // Read from the received bytes: the filter builds no node tree, a listener that wants one asks for it.
+        var eventGameId = ReadGameId(ev);
         if (eventGameId.Length > 0 && !string.Equals(eventGameId, subscription.GameId, StringComparison.Ordinal)) return;
         if (CurrentGameId.Length > 0 && !string.Equals(CurrentGameId, subscription.GameId, StringComparison.Ordinal)) return;
         try

@@ -41,6 +41,9 @@ public sealed class SocketIOEvent
 
     public bool HasData => raw is null ? !utf8.IsEmpty : raw.Length > 0;
 
+    /// <summary>Whether <see cref="Data"/> was built for this event (a listener that reads only fields leaves it unbuilt).</summary>
+    public bool IsDataParsed => parsed;
+
     /// <summary>The first argument as a node (null when absent or a JSON null). Parsed once, on first use.</summary>
     public JsonNode? Data
     {

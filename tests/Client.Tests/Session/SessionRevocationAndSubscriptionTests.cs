@@ -172,6 +172,34 @@ public class SessionRevocationAndSubscriptionTests
         if (delivered) Assert.Equal(1, (int)got[0].DataObject!["round"]!);
     }
 
+    [Fact]
+    public async Task The_game_filter_reads_the_bytes_and_a_listener_builds_the_tree_only_when_it_asks()
+    {
+        await using var h = await SessionHarness.StartAsync();
+        var fields = new List<(long Round, bool Built)>();
+        var trees = new List<JsonObject?>();
+        h.Session.Subscribe("3", "game:state", e => fields.Add((e.TryGetInt64("round", out var r) ? r : -1, e.IsDataParsed)));
+        h.Session.Subscribe("3", "game:event", e => trees.Add(e.DataObject));
+        h.ConnectAndSettle();
+
+        var sent = new JsonObject { ["gameId"] = "3", ["round"] = 7, ["payload"] = new JsonObject { ["cards"] = new JsonArray(1, 2), ["name"] = "é\"x" } };
+        h.ServerEmit("game:state", sent.DeepClone());
+        h.ServerEmit("game:state", new JsonObject { ["gameId"] = "6", ["round"] = 8 });
+        h.ServerEmit("game:event", sent.DeepClone());
+        // An object the server stringified first still names its game (read through the nodes).
+        h.ServerEmit("game:event", JsonValue.Create(new JsonObject { ["gameId"] = "6", ["round"] = 9 }.ToJsonString()));
+        h.ServerEmit("game:event", JsonValue.Create(new JsonObject { ["gameId"] = "3", ["round"] = 10 }.ToJsonString()));
+        var probe = false;
+        h.Transport.On("probe", _ => probe = true);
+        h.ServerEmit("probe", new JsonObject());
+        Assert.True(h.PumpUntil(() => probe));
+
+        Assert.Equal([(7L, false)], fields);
+        Assert.Equal(2, trees.Count);
+        Assert.True(JsonNode.DeepEquals(sent, trees[0]));
+        Assert.Equal(10, (int)trees[1]!["round"]!);
+    }
+
     private sealed class Listener
     {
         public int Count;

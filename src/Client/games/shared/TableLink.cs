@@ -462,9 +462,43 @@ public sealed partial class TableLink
 
     // ---- session messages (public so a table can hand its own parsed messages in) ------------------
 
-    private void OnGameState(SocketIOEvent e) => ApplyStateEnvelope(GamePacketReader.ParseOrEmpty(e));
-    private void OnGameEvent(SocketIOEvent e) => ApplyGameEvent(GamePacketReader.ParseOrEmpty(e));
-    private void OnCommandAck(SocketIOEvent e) => ApplyCommandAck(GamePacketReader.ParseOrEmpty(e));
+    // What decides that a message is none of this table's business is read from the received bytes; the node tree
+    // is built only for a message the link or the table goes on to read.
+    private void OnGameState(SocketIOEvent e)
+    {
+        if (NamesAnotherGame(e)) return;
+        ApplyStateEnvelope(GamePacketReader.ParseOrEmpty(e));
+    }
+
+    private void OnGameEvent(SocketIOEvent e)
+    {
+        if (NamesAnotherGame(e)) return;
+        // An event nobody here reads (neither the link's answers nor a table's listener) needs no tree.
+        if (EventReceived == null && e.TryGetString("event", out var name) && name != null
+            && !Policy.AcceptanceEvents.Contains(name) && name != Policy.TakeResultEvent) return;
+        ApplyGameEvent(GamePacketReader.ParseOrEmpty(e));
+    }
+
+    private void OnCommandAck(SocketIOEvent e)
+    {
+        if (NamesAnotherGame(e)) return;
+        // A success answers something only where the policy takes it for the bet's acceptance.
+        if (!Policy.AcceptsBetOnAcknowledgement && e.TryGetInt64("status", out var status) && status == 200) return;
+        ApplyCommandAck(GamePacketReader.ParseOrEmpty(e));
+    }
+
+    /// <summary>The message's root names a game by a string, and not this one (<see cref="IsOurGame"/> would refuse it).</summary>
+    private bool NamesAnotherGame(SocketIOEvent e)
+    {
+        try
+        {
+            return e.TryGetString("gameId", out var id) && !string.IsNullOrEmpty(id) && id != GameId;
+        }
+        catch (ArgumentException)
+        {
+            return false; // unreadable as an object: the node path decides
+        }
+    }
 
     /// <summary>A message is this game's when its root names the game, else its payload does; one that names no game
     /// counts only where the policy takes unlabelled messages and the session is registered for this game.</summary>
