@@ -30,6 +30,7 @@ public sealed class NamespaceLayerTests
         ("Tarvel.Legacy.Roulette", "legacy-tables"), ("Tarvel.Legacy.Velkora", "legacy-tables"),
         ("Tarvel.Legacy", "legacy"),
         ("Pivora.GamePlay", "legacy-tables"), // the older wheel's controller, its scene and its timer screen
+        ("Brenvik.GamePlay", "legacy-tables"), ("VelkoraLegacy", "legacy-tables"), // the older triple screen and its oldest layer
         ("AndarBahar", "legacy"), ("Shared", "legacy"), ("PivoraClasses", "legacy"), ("Pivora", "legacy"),
         ("PivoraSocketClasses", "legacy"), ("RouletteScripts", "legacy"), ("Brenvik", "legacy"), ("Triple_Util", "legacy"),
         ("Tarvel.Networking", "session"), ("Tarvel.Session", "session"), ("Tarvel.Display", "session"), ("Tarvel.Audio", "session"),
