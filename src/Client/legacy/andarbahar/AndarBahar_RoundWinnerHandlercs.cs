@@ -233,6 +233,24 @@ public sealed class AndarBahar_RoundWinnerHandlercs : Behaviour
         ShowWin();
     }
 
+    /// <summary>A new round began while the last one's deal or ring still ran (a slow frame rate, a late result): the
+    /// presentation ends now with its win shown, so it never empties the new round's table.</summary>
+    public void RoundStarted()
+    {
+        if (!Presenting) return;
+        if (dealRoutine != null) StopRoutine(dealRoutine);
+        if (ringRoutine != null) StopRoutine(ringRoutine);
+        dealRoutine = ringRoutine = null;
+        foreach (var ring in WinnerRing) ring?.SetActive(false);
+        chipController?.DestroyChips();
+        nextrounddelete();
+        Destroy_Cards();
+        ringDone = true;
+        if (AUI == null) return;
+        AUI.SetWinText(winPoint);
+        if (winPoint > 0) AUI.takeblink();
+    }
+
     /// <summary>The win the server holds, once the ring has blinked (a reply that comes later is shown when it comes).</summary>
     private void ShowWin()
     {

@@ -112,6 +112,7 @@ public sealed class AndarBahar_Timer : Behaviour
     {
         is_a_FirstRound = false;
         uiHandler?.HideMessage();
+        winner?.RoundStarted();
         if (uiHandler != null)
         {
             uiHandler.NewRound();
