@@ -125,8 +125,11 @@ public sealed class RouletteSaveAndRewardTests
         int prize = reward.payment[section];
         // 101 half-sections end on a border; the last turn puts the pointer in the middle of section 51 mod 8 = 3.
         Assert.Equal(3, section);
-        h.StepUntil(() => !reward.isPayment, 2, 1 / 60.0);
         h.StepUntil(() => SaveRoundGateway.Check(h.SavedText, out _)!.playerMoney == 10000 + prize, 2, 1 / 60.0);
+        Assert.Equal(RouletteScenes.Reward, SceneManager.GetActiveScene().Name);
+        // The back button waits for the return with the prize.
+        EngineObject.FindObjectOfType<GameRewardCloseInput>()!.OnClick();
+        h.Host.Step(0.02);
         Assert.Equal(RouletteScenes.Reward, SceneManager.GetActiveScene().Name);
         Assert.Contains("Red", h.SavedText);
         h.StepUntil(() => SceneManager.GetActiveScene().Name == RouletteScenes.Game, 3);

@@ -299,10 +299,10 @@ public sealed class FortunePaymentCmd(CharacterCmdFactory characterCmdFactory, C
         Log.Info(string.Format(CultureInfo.InvariantCulture, "You win: ${0}", prize));
         var save = characterCmdFactory.SaveCash(characterCmdFactory, characterTable, prize);
         rewardFortune.isPlay = false;
-        rewardFortune.isPayment = false;
-        // The prize is shown only once it is in the file.
+        // The prize is shown only once it is in the file; until the table opens again the back button waits too.
         save.Saved.SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(ReturnDelay), RouletteReactive.Real)).Subscribe(_ =>
         {
+            rewardFortune.isPayment = false;
             RouletteAssets.Current.PendingResult = prize;
             SceneManager.LoadScene(RouletteScenes.Game);
         });
