@@ -126,7 +126,7 @@ public static class GameCatalogue
     // plays its current game's sounds without the cues on the transport's round events: the older rooms send no
     // "OnRoundEnd", so a loop started on "OnTimeUp" would never stop.
     public static readonly GameRow LegacyAndarBahar = new("LegacyAndarBahar", "Legacy_AndarBahar", "3", null)
-    { Legacy = true, Sound = OlderSound(AndarBahar), ViewportMarker = "Legacy_AndarBahar" };
+    { Legacy = true, Sound = OlderSound(AndarBahar), ViewportMarker = "Legacy_AndarBahar", BenchPhases = ["betting", "deal"] };
     public static readonly GameRow LegacyRoulette = new("LegacyRoulette", "Game", "7", null)
     {
         Legacy = true, ExtraScenes = ["GameReward"], Sound = OlderSound(Larrimo), ViewportMarker = "Game", BenchPhases = ["betting", "spinning"],

@@ -149,6 +149,7 @@ public sealed class AndarBahar_RoundWinnerHandlercs : Behaviour
     public void StartDeal()
     {
         if (dealRoutine != null) StopRoutine(dealRoutine);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "deal";
         dealRoutine = StartRoutine(Move_Card_animation(andarcards, baharcards));
     }
 

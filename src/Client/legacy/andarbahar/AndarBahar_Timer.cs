@@ -120,6 +120,8 @@ public sealed class AndarBahar_Timer : Behaviour
             uiHandler.canPlaceBet = true;
         }
         andarround++;
+        // A whole round's betting, the bot seats' chips with it (the round joined late has none).
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
         StartCountdown(-1);
         SetStripe(1);
         AndarBahar_UiHandler.WriteText(roundcount, andarround.ToString(CultureInfo.InvariantCulture));
