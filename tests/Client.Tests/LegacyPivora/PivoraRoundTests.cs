@@ -67,4 +67,32 @@ public class PivoraRoundTests
         Assert.Equal(0, t.winnerAmount);
         Assert.Equal("PREV BET", t.betOkBtn!.Label!.Text);
     }
+
+    [Fact]
+    public async Task While_a_win_waits_the_next_result_moves_the_history_but_not_the_wheels_and_the_won_ticket_is_not_sent_again()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.Script(2, "1X");
+        h.SelectChip(10);
+        h.Tap(2);
+        h.Click(t.betOkBtn);
+        Assert.True(h.PumpUntil(() => t.isBetConfirmed && !t.Stakes.AwaitingAnswer));
+        for (int guard = 0; guard < 4 && h.Phase != "result"; guard++) h.AdvancePhase();
+        for (int i = 0; i < 200 && t.winnerAmount == 0; i++) h.Advance(0.1, 0.05);
+        Assert.Equal(90, t.winnerAmount);
+
+        // A whole round later the win still waits: no spin, the history shows the new number, no second ticket.
+        h.Script(6, "2X");
+        string round = h.Module.Table.RoundId;
+        for (int guard = 0; guard < 4 && (h.Module.Table.RoundId == round || h.Phase != "result"); guard++) h.AdvancePhase();
+        h.Advance(6, 0.1);
+        Assert.False(t.wheel!.isSpinning);
+        Assert.Equal(2, t.wheel.currentNo);
+        Assert.Equal(["2", "6"], t.previousWinsText.Skip(8).Select(l => l.Text));
+        Assert.Single(h.SentBets());
+        Assert.Equal(0, t.StakeSum);
+        Assert.Equal(90, t.winnerAmount);
+        Assert.Equal(90, h.HeldOnServer());
+    }
 }

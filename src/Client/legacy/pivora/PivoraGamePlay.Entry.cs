@@ -21,7 +21,6 @@ public sealed partial class PivoraGamePlay
             Log.Warn("[Pivora] Unreadable OnCurrentTimer dropped");
             return;
         }
-        Log.Info("[Pivora] OnCurrentTimer " + payload);
         // A pause flag of an earlier session never judges this one: the first entry after a sign-in starts afresh.
         bool firstAfterSignIn = PlayerPrefs.GetString(PivoraPrefs.Started, "") == "true";
         bool paused = !firstAfterSignIn && PlayerPrefs.GetString(PivoraPrefs.Paused, "false") == "true";

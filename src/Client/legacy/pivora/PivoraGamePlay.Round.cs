@@ -24,6 +24,9 @@ public sealed partial class PivoraGamePlay
         CheckRoundInactivity();
         if (!owner.IsAlive()) return;
         activeTimerRoutine?.Stop();
+        // A confirmed ticket belongs to the period that ended (one restored after a resume, or one whose win waits):
+        // it becomes the previous stakes and is never sent again as this period's.
+        if (isBetConfirmed) ResetAllBets();
         isTimerAutoSendingBet = false;
         if (betOkBtn != null && betOkBtn.Shown)
         {
@@ -211,12 +214,15 @@ public sealed partial class PivoraGamePlay
         o = data;
         if (Stakes.AwaitingAnswer) OnTimeUp();
         int multiplier = data.winX == "2X" ? 2 : 1;
-        if (spinnow) StartRoutine(Spin(data.winNo, multiplier));
+        bool spins = spinnow;
+        if (spins) StartRoutine(Spin(data.winNo, multiplier));
         var history = (data.previousWin_single ?? []).Where(n => n is >= 0 and <= 9).ToList();
         if (history.Count > 10) history = history.GetRange(history.Count - 10, 10);
         var latest = history.Count > 0 ? history.Take(history.Count - 1).Append(data.winNo).ToList() : [data.winNo];
         // Ten labels, oldest first: zeros stand before a short history.
         previousWinsdata = Enumerable.Repeat(0, 10 - latest.Count).Concat(latest).ToList();
+        // With a win waiting the wheels stay still; the history moves on all the same.
+        if (!spins) WriteHistory();
     }
 
     public IEnumerator Spin(int winNo, int multiplier)
@@ -386,6 +392,9 @@ public sealed partial class PivoraGamePlay
         isPreviousBetPlaced = false;
         SyncPreviousBetCache();
         if (previousBetReady && previousBet.Sum() > 0) ShowPreviousBetButton();
+        // The wheel catches up with the results it sat out while the win waited.
+        WriteHistory();
+        if (previousWinsdata.Count > 0) wheel?.setfirst(previousWinsdata[^1]);
         RecoveredGameAudio.Play(GameAudioCue.Take, 1f);
         RefreshBalance();
         UpdateUi();
