@@ -1,7 +1,8 @@
 // Server benchmark: a swarm of Socket.IO clients plays Andar Bahar against the local server on loopback, and the
 // same swarm against a small socket.io 2.5.1 reference server on Node that plays the same table, in the same run.
 // Then the store's figures: valid-token balance requests per second, and sign-in time for known and unknown ids.
-// Usage: dotnet run -c Release --project bench/Server.Bench [-- --sizes 1000,10000 --betting 1000 --skip-reference]
+// Usage: dotnet run -c Release --project bench/Server.Bench [-- --sizes 1000,10000 --betting 1000 --rounds 2 --skip-reference]
+// Ours and the reference run alternately (A, B, A, B: --rounds pairs per size); each side reports its medians.
 //
 // Each player bets three times in one betting phase (totals 10, 20, 30 on "Andhar"), at random moments of its
 // first 20 s. Measured per server process: place-bet acknowledgement latency (send to "game:command:ack"), CPU
@@ -25,16 +26,30 @@ bool skipStore = args.Contains("--skip-store");
 var interop = InteropPeers.Find();
 
 if (!skipStore) await StoreFiguresAsync();
+int rounds = Math.Max(1, int.Parse(Arg("--rounds", "2"), CultureInfo.InvariantCulture));
 foreach (int players in sizes)
 {
     int betting = bettingArg > 0 ? Math.Min(bettingArg, players) : Math.Min(players, 1000);
-    var ours = await RunOursAsync(players, betting);
-    Figures? reference = skipReference ? null : await RunReferenceAsync(players, betting);
-    double refP99 = reference?.P99 ?? double.NaN;
-    Console.WriteLine(Inv($"server players={players} betting={betting} ack_p50_ms={ours.P50:0.0} ack_p99_ms={ours.P99:0.0} ref_ack_p99_ms={refP99:0.0} ratio_p99={ours.P99 / refP99:0.00} cpu_cores={ours.CpuCores:0.00} rss_mb={ours.RssMb:0} kb_written_per_bet={ours.KbPerBet:0.0}"));
+    // Ours and the reference alternate (A, B, A, B): the machine's load drifts between runs, so each side's
+    // median comes from runs spread over the same stretch of time.
+    var oursRuns = new List<Figures>();
+    var refRuns = new List<Figures>();
+    for (int round = 0; round < rounds; round++)
+    {
+        var o = await RunOursAsync(players, betting);
+        oursRuns.Add(o);
+        Console.WriteLine(Inv($"  run {round + 1} ours ack_p50_ms={o.P50:0.0} ack_p99_ms={o.P99:0.0} cpu_cores={o.CpuCores:0.00} rss_mb={o.RssMb:0} kb_per_player={o.KbPerPlayer:0.0} accepted={o.Accepted}/{o.Sent} load={o.Load:0}"));
+        if (skipReference) continue;
+        var r = await RunReferenceAsync(players, betting);
+        refRuns.Add(r);
+        Console.WriteLine(Inv($"  run {round + 1} reference ack_p50_ms={r.P50:0.0} ack_p99_ms={r.P99:0.0} cpu_cores={r.CpuCores:0.00} rss_mb={r.RssMb:0} kb_per_player={r.KbPerPlayer:0.0} accepted={r.Accepted}/{r.Sent} load={r.Load:0}"));
+    }
+    var ours = Figures.Median(oursRuns);
+    Figures? reference = refRuns.Count > 0 ? Figures.Median(refRuns) : null;
+    double refP50 = reference?.P50 ?? double.NaN, refP99 = reference?.P99 ?? double.NaN, refCpu = reference?.CpuCores ?? double.NaN;
+    Console.WriteLine(Inv($"server players={players} betting={betting} runs={rounds} ack_p50_ms={ours.P50:0.0} ack_p99_ms={ours.P99:0.0} ref_ack_p50_ms={refP50:0.0} ref_ack_p99_ms={refP99:0.0} ratio_p50={ours.P50 / refP50:0.00} ratio_p99={ours.P99 / refP99:0.00} cpu_cores={ours.CpuCores:0.00} ref_cpu_cores={refCpu:0.00} ratio_cpu={ours.CpuCores / refCpu:0.00} kb_per_player={ours.KbPerPlayer:0.0} ref_kb_per_player={reference?.KbPerPlayer ?? double.NaN:0.0} rss_mb={ours.RssMb:0} kb_written_per_bet={ours.KbPerBet:0.0} worst_ack_p99_ms={oursRuns.Max(f => f.P99):0.0} load={ours.Load:0}"));
     if (reference is not null)
         Console.WriteLine(Inv($"  reference ack_p50_ms={reference.P50:0.0} ack_p99_ms={reference.P99:0.0} cpu_cores={reference.CpuCores:0.00} rss_mb={reference.RssMb:0} kb_written_per_bet={reference.KbPerBet:0.0}"));
-    Console.WriteLine(Inv($"  accepted ours={ours.Accepted}/{ours.Sent} reference={reference?.Accepted ?? 0}/{reference?.Sent ?? 0}"));
 }
 return 0;
 
@@ -108,6 +123,7 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
     var clients = new List<SwarmClient>(tokens.Count);
     var latencies = new ConcurrentBag<double>();
     var legs = new ConcurrentBag<(double ToServer, double FromServer)>();
+    long rssBefore = RssKb(target.Id);
     var connecting = new SemaphoreSlim(200);
     var tasks = tokens.Select(async t =>
     {
@@ -129,6 +145,9 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
     int registered = clients.Count(c => c.Registered);
     if (registered < clients.Count) Console.Error.WriteLine($"only {registered}/{clients.Count} registered");
     using var pinger = new Timer(_ => { foreach (var c in clients) c.Ping(); }, null, 15_000, 15_000);
+    // Idle memory per player: connected, registered, taking the table's pushes, nothing bet yet.
+    await Task.Delay(3000);
+    double kbPerPlayer = (RssKb(target.Id) - rssBefore) / (double)Math.Max(1, registered);
 
     Console.Error.WriteLine($"{clients.Count} connected, {registered} registered; waiting for a betting phase");
     // Wait for a betting phase with at least 23 s left, as the swarm's first player is told it.
@@ -142,7 +161,7 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
         {
             Console.Error.WriteLine("no betting phase with 23 s left reached the swarm within 150 s (the pushes fall behind)");
             foreach (var c in clients) c.Abort();
-            return new Figures(double.NaN, double.NaN, double.NaN, PeakRssKb(target.Id) / 1024.0, double.NaN, 0, 0);
+            return new Figures(double.NaN, double.NaN, double.NaN, PeakRssKb(target.Id) / 1024.0, double.NaN, 0, 0, kbPerPlayer, Load());
         }
         await Task.Delay(20);
     }
@@ -173,7 +192,7 @@ async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player,
     // milliseconds, one machine's clock): from the swarm's send to the server's read, and from there to the answer's arrival.
     Console.Error.WriteLine(Inv($"  legs to_server_p99_ms={Percentile(legs.Select(l => l.ToServer).OrderBy(x => x).ToList(), 0.99):0.0} from_server_p99_ms={Percentile(legs.Select(l => l.FromServer).OrderBy(x => x).ToList(), 0.99):0.0}"));
     return new Figures(Percentile(sorted, 0.50), Percentile(sorted, 0.99), (cpu1 - cpu0) / seconds, rss / 1024.0,
-        accepted > 0 ? (io1 - io0) / 1024.0 / accepted : double.NaN, accepted, bets.Count);
+        accepted > 0 ? (io1 - io0) / 1024.0 / accepted : double.NaN, accepted, bets.Count, kbPerPlayer, Load());
 }
 
 async Task StoreFiguresAsync()
@@ -262,6 +281,12 @@ static long WriteBytes(int pid) =>
     File.ReadAllLines($"/proc/{pid}/io").Where(l => l.StartsWith("write_bytes:", StringComparison.Ordinal))
         .Select(l => long.Parse(l.Split(':')[1].Trim(), CultureInfo.InvariantCulture)).Single();
 
+static long RssKb(int pid) =>
+    File.ReadAllLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
+        .Select(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture)).Single();
+
+static double Load() => double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+
 static long PeakRssKb(int pid) =>
     File.ReadAllLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))
         .Select(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture)).Single();
@@ -276,16 +301,27 @@ string Arg(string name, string fallback)
 
 static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-sealed record Figures(double P50, double P99, double CpuCores, double RssMb, double KbPerBet, int Accepted, int Sent);
+/// <summary>One run's figures; <see cref="KbPerPlayer"/> is the resident memory the connected, registered and idle swarm
+/// added to the server (before any bet) per player, <see cref="Load"/> the machine's one-minute load average at the end.</summary>
+sealed record Figures(double P50, double P99, double CpuCores, double RssMb, double KbPerBet, int Accepted, int Sent, double KbPerPlayer, double Load)
+{
+    /// <summary>Each figure's median over the runs (of one side).</summary>
+    public static Figures Median(List<Figures> runs)
+    {
+        static double M(IEnumerable<double> v)
+        {
+            var s = v.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToList();
+            return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        }
+        return new Figures(M(runs.Select(r => r.P50)), M(runs.Select(r => r.P99)), M(runs.Select(r => r.CpuCores)), M(runs.Select(r => r.RssMb)),
+            M(runs.Select(r => r.KbPerBet)), runs.Sum(r => r.Accepted), runs.Sum(r => r.Sent), M(runs.Select(r => r.KbPerPlayer)), M(runs.Select(r => r.Load)));
+    }
+}
 
 /// <summary>One player: a bare Engine.IO 3 client that authenticates, registers for game "3", keeps the phase it is
 /// told (the watcher only), and times each place-bet until its acknowledgement.</summary>
 sealed class SwarmClient(string player, string token, ConcurrentBag<double> latencies, ConcurrentBag<(double, double)> legs, bool watches)
 {
-    // Only the watcher reads the states (for the phase); the others skip them unread, so the swarm's own work on a push
-    // to every player stays small beside the server's and does not hold up the answers it times.
-    private static readonly byte[] StatePrefix = Encoding.UTF8.GetBytes("42[\"game:state\"");
-
     private readonly ClientWebSocket socket = new();
     private readonly ConcurrentDictionary<string, (long Sent, double SentWallMs)> pending = new();
     private readonly SemaphoreSlim sendGate = new(1, 1);
@@ -370,8 +406,9 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
                 if (r.MessageType == WebSocketMessageType.Close) return;
                 message.Write(buffer, 0, r.Count);
                 if (!r.EndOfMessage) continue;
-                if (watches || !message.GetBuffer().AsSpan(0, (int)message.Length).StartsWith(StatePrefix))
-                    Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                // Every message is decoded and parsed whole, as socket.io-client 2.5.0 does (the text, then JSON.parse of
+                // the packet), states included: what an app's player costs its own machine per push is part of the run.
+                Handle(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
                 message.SetLength(0);
             }
         }
@@ -382,6 +419,21 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
 
     private void Handle(string text)
     {
+        if (text.Length > 2 && text[0] == '4' && text[1] == '2')
+        {
+            // The packet as a whole, parsed into its objects (socket.io-client's JSON.parse of the event and its arguments).
+            var packet = JsonNode.Parse(text.AsSpan(2).ToString()) as JsonArray;
+            if (packet is null || packet.Count < 2) return;
+            _ = packet[1] is JsonObject o ? o.Count : 0;
+            if (text.StartsWith("42[\"game:state\"", StringComparison.Ordinal))
+            {
+                if (!watches) return;
+                var state = packet[1]!["payload"]!;
+                Phase = (string?)state["phase"] ?? "";
+                DeadlineMs = (long?)state["phaseDeadlineMs"] ?? 0;
+                return;
+            }
+        }
         if (text.StartsWith("42[\"game:command:ack\"", StringComparison.Ordinal))
         {
             long now = Stopwatch.GetTimestamp();
@@ -395,12 +447,6 @@ sealed class SwarmClient(string player, string token, ConcurrentBag<double> late
                 if ((int?)ack["status"] == 200) Interlocked.Increment(ref accepted);
                 Interlocked.Increment(ref answered);
             }
-        }
-        else if (text.StartsWith("42[\"game:state\"", StringComparison.Ordinal))
-        {
-            var payload = JsonNode.Parse(text[2..])![1]!["payload"]!;
-            Phase = (string?)payload["phase"] ?? "";
-            DeadlineMs = (long?)payload["phaseDeadlineMs"] ?? 0;
         }
         else if (text.StartsWith("42[\"session:authenticated\"", StringComparison.Ordinal))
         {
