@@ -7,7 +7,7 @@ namespace Tarvel.WindowBench;
 
 /// <summary>
 /// The yardstick: a minimal Raylib-cs program with the app's window flags that draws a full-window texture,
-/// then the given numbers of textures, sprites and TTF text runs every frame, paced like the app (60 frames a
+/// then the given numbers of textures, sprites (of the app's mean size) and TTF text runs every frame, paced like the app (60 frames a
 /// second, its own sleep, so a frame's work is told from its wait). It writes perf lines in the app's format.
 /// </summary>
 internal static class BareWindow
@@ -17,6 +17,11 @@ internal static class BareWindow
         var textures = Math.Max(1, a.Int("--textures", 12));
         var sprites = Math.Max(0, a.Int("--sprites", 12));
         var texts = Math.Max(0, a.Int("--texts", 20));
+        // The sprites cover as many pixels as the app's scene's quads did (their mean area each, unrotated, as the
+        // app's UI quads are); without the figure, 96-pixel squares.
+        var spritePixels = a.Double("--sprite-px", 0);
+        var side = spritePixels > 0 && sprites > 0 ? (float)Math.Sqrt(spritePixels / sprites) : 96f;
+        var turn = spritePixels > 0 ? 0f : 1f;
         var seconds = a.Double("--seconds", 5);
         var msaa = a.Get("--msaa") != "off";
         var font = a.Get("--font") ?? "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -67,7 +72,7 @@ internal static class BareWindow
             {
                 var t = tex[1 + i % Math.Max(1, textures - 1)];
                 var p = places[i];
-                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(p.X, p.Y, 96, 96), new Vector2(48, 48), p.Z + (float)now * 10, Color.White);
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(p.X, p.Y, side, side), new Vector2(side / 2, side / 2), turn * (p.Z + (float)now * 10), Color.White);
             }
             for (var i = 0; i < texts; i++)
                 Raylib.DrawTextEx(ttf, words[i], new Vector2(20 + (i % 4) * 310, 20 + i / 4 * 34 % 680), 24, 0, Color.White);

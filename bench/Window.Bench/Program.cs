@@ -1,6 +1,6 @@
 // Windowed frame bench: the real app in a window (under Xvfb when there is no display) through its scenes,
 // and in the same run a bare Raylib-cs window drawing the same numbers of textures, sprites and text runs.
-// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --startup-runs N --startup-only --app DLL]
+// Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --rounds R --startup-runs N --startup-only --app DLL]
 // Prints per scene:  window scene= fps= frame_p50_ms= frame_p99_ms= cpu_cores= rss_mb= ratio_frame= ratio_rss= ratio_cpu=
 // and:               startup first_frame_ms= lobby_ms= ratio_first_frame= bare_first_frame_ms=
 using System.Diagnostics;
@@ -63,46 +63,54 @@ internal static class Driver
             return 0;
         }
 
-        // The scenes: one app run per distinct set of options, kept until each of its steps has enough seconds.
-        var samples = BenchScenes.All.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
+        // The scenes: one app run per distinct set of options, then at once a bare window for each of its steps (app,
+        // bare, app, bare: the machine's load drifts, and a bare window measured minutes later would not share it).
+        // With --rounds R each group is run R times and every figure is the median of its rounds.
+        var rounds = Math.Max(1, a.Int("--rounds", 1));
+        var figures = BenchScenes.All.ToDictionary(s => s, _ => new List<SceneFigures>());
         string? msaa = null;
         var run = 0;
+        for (var round = 0; round < rounds; round++)
         foreach (var group in BenchScenes.All.GroupBy(s => s.Args))
         {
-            if (group.All(s => samples[s].Count >= seconds)) continue;
+            var samples = group.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
             var log = Path.Combine(work.FullName, $"scenes-{run++}.log");
             var args = $"{group.Key} --dev-dwell {seconds + 2}";
             RunApp(app, args, log, work.FullName, lines => group.All(s => Collect(lines, s).Count >= seconds), 150);
             var all = File.ReadAllLines(log);
-            // A run counts for every step it passed through; the longest stretch of each step is kept.
-            foreach (var step in BenchScenes.All)
+            foreach (var step in group)
                 if (Collect(all, step) is { } got && got.Count > samples[step].Count) samples[step] = got;
             msaa ??= all.FirstOrDefault(l => l.StartsWith("window ", StringComparison.Ordinal)) is { } w ? Text(w, "msaa") : null;
+            foreach (var step in group)
+            {
+                var got = samples[step];
+                if (got.Count == 0) continue;
+                int textures = (int)Median(got, "textures"), sprites = (int)Median(got, "sprites"), texts = (int)Median(got, "text_runs");
+                var spritePx = got.All(g => g.ContainsKey("sprite_px")) ? Median(got, "sprite_px") : 0;
+                var bareLog = Path.Combine(work.FullName, $"bare-{step.Name}-{round}.log");
+                // The bare window's full-window texture is one of the app's quads.
+                RunBare(bareLog, textures, Math.Max(0, sprites - 1), Math.Max(0, spritePx - 1280 * 720), texts, seconds + 2, msaa: msaa == "on");
+                var bare = File.ReadAllLines(bareLog).Where(l => l.StartsWith("perf ", StringComparison.Ordinal)).Skip(2).Select(Parse).ToList();
+                if (bare.Count == 0) { Console.WriteLine($"  {step.Name}: the bare window gave no figures"); continue; }
+                var f = new SceneFigures(got.Count, Median(got, "fps"), Median(got, "frame_p50_ms"), Median(got, "frame_p99_ms"), Median(got, "cpu_cores"), Median(got, "rss_mb"),
+                    Median(bare, "frame_p50_ms"), Median(bare, "frame_p99_ms"), Median(bare, "cpu_cores"), Median(bare, "rss_mb"), textures, sprites, texts, spritePx, Load());
+                figures[step].Add(f);
+                Console.WriteLine(string.Create(Inv,
+                    $"  {step.Name} round {round + 1}: app {textures} textures, {sprites} sprites ({spritePx / 1e6:0.00} Mpx), {texts} text runs over {got.Count} s, {f.Cpu:0.00} cores; bare p50 {f.BareP50:0.00} ms p99 {f.BareP99:0.00} ms, {f.BareCpu:0.00} cores, {f.BareRss:0} MB; load {f.Load:0}"));
+            }
         }
 
         foreach (var step in BenchScenes.All)
         {
-            var got = samples[step];
+            var got = figures[step];
             if (got.Count == 0)
             {
                 Console.WriteLine($"window scene={step.Name} missing (no perf lines for {step.Scene}{(step.Phase != null ? " phase " + step.Phase : "")})");
                 continue;
             }
-            var fps = Median(got, "fps");
-            var p50 = Median(got, "frame_p50_ms");
-            var p99 = Median(got, "frame_p99_ms");
-            var cpu = Median(got, "cpu_cores");
-            var rss = Median(got, "rss_mb");
-            int textures = (int)Median(got, "textures"), sprites = (int)Median(got, "sprites"), texts = (int)Median(got, "text_runs");
-            var bareLog = Path.Combine(work.FullName, $"bare-{step.Name}.log");
-            RunBare(bareLog, textures, Math.Max(0, sprites - 1), texts, seconds + 2, msaa: msaa == "on");
-            var bare = File.ReadAllLines(bareLog).Where(l => l.StartsWith("perf ", StringComparison.Ordinal)).Skip(2).Select(Parse).ToList();
-            if (bare.Count == 0) { Console.WriteLine($"window scene={step.Name} bare window gave no figures"); continue; }
-            double bp50 = Median(bare, "frame_p50_ms"), brss = Median(bare, "rss_mb"), bcpu = Median(bare, "cpu_cores");
+            double M(Func<SceneFigures, double> pick) => MedianOf(got.Select(pick).ToList());
             Console.WriteLine(string.Create(Inv,
-                $"  {step.Name}: app {textures} textures, {sprites} sprites, {texts} text runs over {got.Count} s; bare p50 {bp50:0.00} ms p99 {Median(bare, "frame_p99_ms"):0.00} ms, {bcpu:0.00} cores, {brss:0} MB"));
-            Console.WriteLine(string.Create(Inv,
-                $"window scene={step.Name} fps={fps:0.0} frame_p50_ms={p50:0.00} frame_p99_ms={p99:0.00} cpu_cores={cpu:0.00} rss_mb={rss:0} ratio_frame={p50 / bp50:0.00} ratio_rss={rss / brss:0.00} ratio_cpu={cpu / Math.Max(0.01, bcpu):0.00}"));
+                $"window scene={step.Name} fps={M(f => f.Fps):0.0} frame_p50_ms={M(f => f.P50):0.00} frame_p99_ms={M(f => f.P99):0.00} cpu_cores={M(f => f.Cpu):0.00} rss_mb={M(f => f.Rss):0} ratio_frame={M(f => f.P50 / f.BareP50):0.00} ratio_rss={M(f => f.Rss / f.BareRss):0.00} ratio_cpu={M(f => f.Cpu / Math.Max(0.01, f.BareCpu)):0.00} load={M(f => f.Load):0}"));
         }
         Console.WriteLine($"  multisampling in both windows: {msaa ?? "?"}");
         Startup();
@@ -155,10 +163,14 @@ internal static class Driver
         p.WaitForExit();
     }
 
-    static void RunBare(string log, int textures, int sprites, int texts, double seconds, bool msaa)
+    static double Load() => double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], Inv);
+
+    static void RunBare(string log, int textures, int sprites, int texts, double seconds, bool msaa) => RunBare(log, textures, sprites, 0, texts, seconds, msaa);
+
+    static void RunBare(string log, int textures, int sprites, double spritePixels, int texts, double seconds, bool msaa)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var s in new[] { typeof(Args).Assembly.Location, "--bare", "--textures", textures.ToString(Inv), "--sprites", sprites.ToString(Inv),
+        foreach (var s in new[] { typeof(Args).Assembly.Location, "--bare", "--textures", textures.ToString(Inv), "--sprites", sprites.ToString(Inv), "--sprite-px", spritePixels.ToString("0", Inv),
                      "--texts", texts.ToString(Inv), "--seconds", seconds.ToString(Inv), "--msaa", msaa ? "on" : "off", "--perf-log", log })
             psi.ArgumentList.Add(s);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("the bare window did not start");
@@ -215,6 +227,10 @@ internal static class Driver
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 }
+
+/// <summary>One round of one scene: the app's medians, the bare window's beside it, what the app drew, the load.</summary>
+internal sealed record SceneFigures(int Seconds, double Fps, double P50, double P99, double Cpu, double Rss, double BareP50, double BareP99, double BareCpu, double BareRss,
+    int Textures, int Sprites, int Texts, double SpritePixels, double Load);
 
 internal sealed class Args(string[] args)
 {

@@ -223,6 +223,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     if (c.Color.A8 == 0 || !Touches(in c, visible)) break;
                     counts.DrawCalls++;
                     counts.Sprites++;
+                    counts.SpritePixels += QuadArea(in c);
                     DrawQuad(in c);
                     break;
                 case DrawCommandKind.Triangles:
@@ -258,6 +259,13 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         var y1 = MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y));
         // NaN bounds fail every comparison and are drawn as before.
         return !(x1 < visible.X - 1 || x0 > visible.XMax + 1 || y1 < visible.Y - 1 || y0 > visible.YMax + 1);
+    }
+
+    /// <summary>The quad's area in pixels (a parallelogram: its two edges from the first corner).</summary>
+    static long QuadArea(in DrawCommand c)
+    {
+        var a = MathF.Abs((c.P1.X - c.P0.X) * (c.P3.Y - c.P0.Y) - (c.P1.Y - c.P0.Y) * (c.P3.X - c.P0.X));
+        return float.IsFinite(a) ? (long)a : 0;
     }
 
     static void Scissor(Rect r)

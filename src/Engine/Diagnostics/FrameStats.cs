@@ -14,6 +14,8 @@ public struct RenderCounts
     public int Sprites;
     /// <summary>Text runs.</summary>
     public int TextRuns;
+    /// <summary>Screen pixels the quads covered (each quad's area, overlaps counted each time).</summary>
+    public long SpritePixels;
     /// <summary>Bytes of the textures the backend holds (width × height × 4), drawn this frame or not.</summary>
     public long TextureBytes;
 }
@@ -105,7 +107,7 @@ public sealed class FrameStats
     /// <summary>One perf-log line: <c>perf t= scene= phase= fps= frame_p50_ms= …</c>.</summary>
     public static string FormatLine(double seconds, string scene, string? phase, in FrameSummary s) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"perf t={seconds:0.00} scene={Token(scene)} phase={Token(phase)} fps={s.Fps:0.0} frame_p50_ms={s.FrameP50Ms:0.00} frame_p99_ms={s.FrameP99Ms:0.00} draw_calls={s.Counts.DrawCalls} textures={s.Counts.Textures} sprites={s.Counts.Sprites} text_runs={s.Counts.TextRuns} rss_mb={s.RssMb:0.0} managed_mb={s.ManagedMb:0.0} cpu_cores={s.CpuCores:0.00} gc_committed_mb={s.ManagedCommittedMb:0.0} texture_mb={s.Counts.TextureBytes / 1048576.0:0.0}");
+            $"perf t={seconds:0.00} scene={Token(scene)} phase={Token(phase)} fps={s.Fps:0.0} frame_p50_ms={s.FrameP50Ms:0.00} frame_p99_ms={s.FrameP99Ms:0.00} draw_calls={s.Counts.DrawCalls} textures={s.Counts.Textures} sprites={s.Counts.Sprites} text_runs={s.Counts.TextRuns} sprite_px={s.Counts.SpritePixels} rss_mb={s.RssMb:0.0} managed_mb={s.ManagedMb:0.0} cpu_cores={s.CpuCores:0.00} gc_committed_mb={s.ManagedCommittedMb:0.0} texture_mb={s.Counts.TextureBytes / 1048576.0:0.0}");
 
     private static string Token(string? s) => string.IsNullOrEmpty(s) ? "-" : s.Replace(' ', '_');
 }
