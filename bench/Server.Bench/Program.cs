@@ -26,6 +26,7 @@ bool skipStore = args.Contains("--skip-store");
 var interop = InteropPeers.Find();
 
 if (!skipStore) await StoreFiguresAsync();
+if (args.Contains("--store-only")) return 0;
 int rounds = Math.Max(1, int.Parse(Arg("--rounds", "2"), CultureInfo.InvariantCulture));
 foreach (int players in sizes)
 {

@@ -252,7 +252,8 @@ public sealed class LocalGameServer : IAsyncDisposable
             System.Net.WebSockets.WebSocket accepted;
             try
             {
-                accepted = await context.WebSockets.AcceptWebSocketAsync();
+                // No WebSocket keep-alive timer per link: the Engine.IO pings keep a link alive and find it dead.
+                accepted = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero });
             }
             catch (InvalidOperationException) when (!context.Response.HasStarted)
             {

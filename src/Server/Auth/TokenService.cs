@@ -44,6 +44,29 @@ public sealed class TokenService
     {
         claims = null;
         if (string.IsNullOrWhiteSpace(token)) return TokenCheck.Malformed;
+        // A token whose signature and claims were checked once is known by its exact text (the key never changes while
+        // the server runs): a player's repeated requests skip the decoding, the signature and the JSON. Expiry is still
+        // checked on every use.
+        if (verified.TryGetValue(token, out var known))
+        {
+            claims = known;
+            return clock.UtcNowMs >= known.ExpiresAtMs ? TokenCheck.Expired : TokenCheck.Valid;
+        }
+        var check = ValidateAnew(token, out claims);
+        if (check == TokenCheck.Valid && claims is not null)
+        {
+            if (verified.Count >= MaxVerified) verified.Clear();
+            verified[token] = claims;
+        }
+        return check;
+    }
+
+    private const int MaxVerified = 4096;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TokenClaims> verified = new(StringComparer.Ordinal);
+
+    private TokenCheck ValidateAnew(string token, out TokenClaims? claims)
+    {
+        claims = null;
         var parts = token.Split('.');
         if (parts.Length != 3) return TokenCheck.Malformed;
         byte[]? signature = FromBase64Url(parts[2]);

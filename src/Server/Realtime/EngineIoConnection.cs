@@ -56,6 +56,9 @@ public sealed class EngineIoConnection
 
     public string Sid { get; }
 
+    /// <summary>The size of a link's read buffer.</summary>
+    internal const int ReceiveBufferBytes = 1024;
+
     /// <summary>The peer's address (the key of per-address limits).</summary>
     public string RemoteAddress { get; init; } = "";
 
@@ -199,7 +202,9 @@ public sealed class EngineIoConnection
 
     private async Task ReceiveLoopAsync(CancellationToken stopping)
     {
-        var buffer = new byte[8192];
+        // Held by every idle link while its read waits: small, as the players' messages are (a longer one is read in
+        // pieces into the message below).
+        var buffer = new byte[ReceiveBufferBytes];
         var message = new MemoryStream();
         int timeout = pingIntervalMs + pingTimeoutMs;
         while (!stopping.IsCancellationRequested && socket.State == WebSocketState.Open)
