@@ -136,7 +136,11 @@ public static class GameCatalogue
     public static readonly GameRow LegacyPivora = new("LegacyPivora", "Pivora", "8", null)
     { Legacy = true, ExtraScenes = ["PivoraTimer"], Sound = OlderSound(Pivora), ViewportMarker = "Pivora", BenchPhases = ["betting", "spinning"] };
     public static readonly GameRow LegacyVelkora = new("LegacyVelkora", "Legacy_Velkora", "6", null)
-    { Legacy = true, Sound = OlderSound(Velkora), ViewportMarker = "Legacy_Velkora" };
+    {
+        Legacy = true, Sound = OlderSound(Velkora), ViewportMarker = "Legacy_Velkora", BenchPhases = ["betting", "spinning"],
+        // The screen lies above the catalogue: reached by name; its move stakes on the triple board, which zooms in.
+        BenchPlay = () => GameObject.SendMessageTo("VelkoraScreen", "PlayForBench"),
+    };
 
     private static GameSoundProfile OlderSound(GameRow current) =>
         current.Sound! with { Name = "Legacy" + current.Sound!.Name, UseSocketRoundEvents = false };

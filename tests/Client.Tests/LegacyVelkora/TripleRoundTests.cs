@@ -33,6 +33,9 @@ public sealed class TripleRoundTests
         Assert.True(TripleHarness.Click(s.betOkBtn));
         Assert.True(h.PumpUntil(() => s.betAccepted), "the bet was not accepted");
         Assert.Equal(VelkoraScreen.AcceptedText, s.MessageText);
+        // Confirmed: the boards and BET OK take no more presses this round.
+        Assert.False(s.betOkBtn!.Interactable);
+        Assert.False(TripleHarness.Click(s.singleGridBtns[3]));
         Assert.Equal(0, h.Wallet.ReservedAmount);
         Assert.Equal(10_000 - 25, h.ServerBalance());
         var sent = h.SentBets().Single();

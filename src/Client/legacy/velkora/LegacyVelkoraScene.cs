@@ -77,6 +77,16 @@ public static class LegacyVelkoraScene
 
     private static Button ButtonOf(GameObject go) => go.GetComponent<Button>()!;
 
+    /// <summary>Moves an element's pivot to its centre without moving it: rings turn and boards zoom about their middle.</summary>
+    private static GameObject Centred(GameObject go)
+    {
+        var rt = go.GetComponent<RectTransform>()!;
+        var size = rt.SizeDelta;
+        rt.AnchoredPosition += new System.Numerics.Vector2((0.5f - rt.Pivot.X) * size.X, (0.5f - rt.Pivot.Y) * size.Y);
+        rt.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        return go;
+    }
+
     /// <summary>A bet cell: its own image (the highlight switches it), child 0 the number, child 1 the amount badge.</summary>
     private static Button Cell(GameObject parent, string name, Rect r, Color color, float size)
     {
@@ -88,17 +98,11 @@ public static class LegacyVelkoraScene
             img.Color = new Color(Math.Min(1, color.R * 1.8f), Math.Min(1, color.G * 1.8f), Math.Min(1, color.B * 1.8f), 1f);
         }
         Text(go, "Number", new Rect(0, 0, r.Width, r.Height), "", size, TableKit.Cream, bold: true);
-        var badge = LobbyWidgets.Panel("Badge", go, new Rect(r.Width - 26, -6, 30, 18), BadgeColor);
+        // The amount on a cell: a gold tab across its foot, over the number's lower part.
+        float bw = Math.Min(r.Width - 2, 40), bh = Math.Max(14, r.Height * 0.4f);
+        var badge = LobbyWidgets.Panel("Badge", go, new Rect((r.Width - bw) / 2, r.Height - bh + 2, bw, bh), BadgeColor);
         badge.GetComponent<Image>()!.RaycastTarget = false;
-        if (LobbyArt.Pill("Gold") is { } pill)
-        {
-            var bi = badge.GetComponent<Image>()!;
-            bi.Sprite = pill;
-            bi.Type = ImageType.Sliced;
-            bi.SliceBorder = new System.Numerics.Vector4(12);
-            bi.Color = Color.White;
-        }
-        Text(badge, "Amount", new Rect(0, 0, 30, 18), "", 12, new Color(0.2f, 0.08f, 0.02f, 1f), bold: true);
+        Text(badge, "Amount", new Rect(0, 0, bw, bh), "", Math.Min(14, bh - 1), new Color(0.2f, 0.08f, 0.02f, 1f), bold: true);
         badge.SetActive(false);
         return ButtonOf(go);
     }
@@ -129,7 +133,8 @@ public static class LegacyVelkoraScene
         screen.totalBetsTxt!.GameObject.Name = "totalBetsTxt";
         screen.winTxt!.GameObject.Name = "winTxt";
         screen.winTxt.Text = "0";
-        var round = Text(bar, "roundcount", new Rect(378, 8, 80, 48), "", 18, TableKit.Cream);
+        Box(bar, "Round", new Rect(378, 8, 84, 48), "ROUND", out var round);
+        round!.GameObject.Name = "roundcount";
         response.roundcount = round;
         screen.closebtn = Pill(bar, "closebtn", new Rect(1130, 10, 136, 44), "Red", "LOBBY", 20);
         screen.closebtn.OnClick.AddListener(() => VelkoraGameManager.instance?.close());
@@ -145,14 +150,14 @@ public static class LegacyVelkoraScene
     private static VelkoraWheel WheelArea(GameObject stage, VelkoraScreen screen)
     {
         var area = LobbyWidgets.Rect("WheelArea", stage, new Rect(450, 72, 380, 470));
-        var wheelObject = LobbyWidgets.Rect("Wheel", area, new Rect(10, 0, 360, 360));
+        var wheelObject = Centred(LobbyWidgets.Rect("Wheel", area, new Rect(10, 0, 360, 360)));
         screen.Wheel = wheelObject;
         var wheel = wheelObject.AddComponent<VelkoraWheel>();
         LobbyWidgets.Picture("WheelBase", wheelObject, new Rect(0, 0, 360, 360), VelkoraArt.Whole(VelkoraArt.WheelBase, 100f));
-        wheel.outterWheel = Ring(wheelObject, "OuterRing", VelkoraArt.RingOuter, 360);
-        wheel.midWheel = Ring(wheelObject, "MiddleRing", VelkoraArt.RingMiddle, 360 * VelkoraArt.RingSize(VelkoraArt.MiddleBand) / (float)VelkoraArt.RingSize(VelkoraArt.OuterBand));
-        wheel.innerWheel = Ring(wheelObject, "InnerRing", VelkoraArt.RingInner, 360 * VelkoraArt.RingSize(VelkoraArt.InnerBand) / (float)VelkoraArt.RingSize(VelkoraArt.OuterBand));
-        LobbyWidgets.Picture("Logo", wheelObject, new Rect(130, 130, 100, 100), VelkoraArt.Whole(VelkoraArt.Logo, 100f));
+        wheel.outterWheel = Ring(wheelObject, "OuterRing", LegacyVelkoraArt.Outer, LegacyVelkoraArt.Side(LegacyVelkoraArt.OuterBand));
+        wheel.midWheel = Ring(wheelObject, "MiddleRing", LegacyVelkoraArt.Middle, LegacyVelkoraArt.Side(LegacyVelkoraArt.MiddleBand));
+        wheel.innerWheel = Ring(wheelObject, "InnerRing", LegacyVelkoraArt.Inner, LegacyVelkoraArt.Side(LegacyVelkoraArt.InnerBand));
+        LobbyWidgets.Picture("Logo", wheelObject, new Rect(124, 124, 112, 112), VelkoraArt.Whole(VelkoraArt.Logo, 100f));
         LobbyWidgets.Picture("Pointer", wheelObject, new Rect(165, -14, 30, 36), VelkoraArt.Whole(VelkoraArt.Arrow, 100f));
         screen.Wheel_shadowPanel = LobbyWidgets.Panel("Wheel_shadowPanel", area, new Rect(0, 0, 380, 360), new Color(0, 0, 0, 0.25f));
         screen.Wheel_shadowPanel.GetComponent<Image>()!.RaycastTarget = false;
@@ -175,21 +180,19 @@ public static class LegacyVelkoraScene
         return wheel;
     }
 
-    private static GameObject Ring(GameObject wheel, string name, string path, float size)
+    private static GameObject Ring(GameObject wheel, string name, Sprite sprite, float size)
     {
         float offset = (360 - size) / 2;
-        var img = LobbyWidgets.Picture(name, wheel, new Rect(offset, offset, size, size), VelkoraArt.Whole(path, 100f));
-        return img.GameObject;
+        var img = LobbyWidgets.Picture(name, wheel, new Rect(offset, offset, size, size), sprite);
+        return Centred(img.GameObject);
     }
 
     /// <summary>A board with a canvas of its own (drawn in front while zoomed) and its shadow.</summary>
     private static GameObject Board(GameObject stage, string name, Rect r, string title, out GameObject shadow, string shadowName)
     {
         shadow = LobbyWidgets.Panel(shadowName, stage, new Rect(0, 0, 1280, 720), new Color(0, 0, 0, 0.55f));
-        shadow.AddComponent<Canvas>();
         shadow.SetActive(false);
-        var board = LobbyWidgets.Sliced(name, stage, r, LobbyArt.Card, LobbyArt.CardBorder, borderScale: 0.6f).GameObject;
-        board.AddComponent<Canvas>();
+        var board = Centred(LobbyWidgets.Sliced(name, stage, r, LobbyArt.Card, LobbyArt.CardBorder, borderScale: 0.6f).GameObject);
         board.GetComponent<Image>()!.RaycastTarget = true;
         Text(board, "Title", new Rect(0, 4, r.Width, 24), title, 18, TableKit.Gold, bold: true);
         return board;
@@ -205,6 +208,13 @@ public static class LegacyVelkoraScene
         Pill(board, name, r, "Gold", "BACK", 13).OnClick.AddListener(zoomOut);
     }
 
+    /// <summary>A group-bet button: one chip on each of a row's or a column's ten numbers.</summary>
+    private static void Group(GameObject parent, string name, Rect r, string mark, Action press)
+    {
+        var b = LobbyWidgets.Button(name, parent, r, new Color(0.45f, 0.26f, 0.55f, 1f), press);
+        Text(b, "Mark", new Rect(0, 0, r.Width, r.Height), mark, 15, TableKit.Gold, bold: true);
+    }
+
     private static void DoubleBoard(GameObject stage, VelkoraScreen screen)
     {
         var board = Board(stage, "DoubleBetting_Table", new Rect(12, 72, 430, 450), "DOUBLE  00 – 99", out var shadow, "LeftShadow_panel");
@@ -217,13 +227,13 @@ public static class LegacyVelkoraScene
         for (int r = 0; r < 10; r++)
         {
             int row = 10 + r;
-            LobbyWidgets.Button("DoubleRow_" + r, rows, new Rect(0, 38f * r + 6, 28, 24), new Color(0.5f, 0.3f, 0.6f, 1f), () => screen.double_addrow(row));
+            Group(rows, "DoubleRow_" + r, new Rect(0, 38f * r + 6, 28, 24), ">", () => screen.double_addrow(row));
         }
         var cols = LobbyWidgets.Rect("DoubleColumns", board, new Rect(40, 412, 385, 30));
         for (int k = 0; k < 10; k++)
         {
             int col = k;
-            LobbyWidgets.Button("DoubleColumn_" + k, cols, new Rect(38.5f * k + 4, 2, 28, 24), new Color(0.5f, 0.3f, 0.6f, 1f), () => screen.double_columnbets(col));
+            Group(cols, "DoubleColumn_" + k, new Rect(38.5f * k + 4, 2, 28, 24), "^", () => screen.double_columnbets(col));
         }
         screen.CancelBets_Left = LobbyWidgets.Rect("CancelBets_Left", board, new Rect(300, 2, 60, 26));
         screen.clearBtn_Left = Pill(screen.CancelBets_Left, "clearBtn_Left", new Rect(0, 0, 60, 26), "Red", "CLR", 13);
@@ -254,13 +264,13 @@ public static class LegacyVelkoraScene
         for (int r = 0; r < 10; r++)
         {
             int row = r;
-            LobbyWidgets.Button("TripleRow_" + r, screen.RandomPickObj, new Rect(2, 35.5f * r + 5, 26, 22), new Color(0.5f, 0.3f, 0.6f, 1f), () => screen.addrow(row));
+            Group(screen.RandomPickObj, "TripleRow_" + r, new Rect(2, 35.5f * r + 5, 26, 22), "<", () => screen.addrow(row));
         }
         var cols = LobbyWidgets.Rect("TripleColumns", board, new Rect(8, 415, 385, 30));
         for (int k = 0; k < 10; k++)
         {
             int col = k;
-            LobbyWidgets.Button("TripleColumn_" + k, cols, new Rect(38.5f * k + 4, 4, 28, 22), new Color(0.5f, 0.3f, 0.6f, 1f), () => screen.columnbets(col));
+            Group(cols, "TripleColumn_" + k, new Rect(38.5f * k + 4, 4, 28, 22), "^", () => screen.columnbets(col));
         }
         screen.CancelBets_Right = LobbyWidgets.Rect("CancelBets_Right", board, new Rect(8, 2, 60, 26));
         screen.clearBtn_Right = Pill(screen.CancelBets_Right, "clearBtn_Right", new Rect(0, 0, 60, 26), "Red", "CLR", 13);
@@ -286,11 +296,11 @@ public static class LegacyVelkoraScene
         {
             int v = VelkoraScreen.ChipValues[i];
             var sprite = Resources.Load<Sprite>(VelkoraArt.Chip(v));
-            var go = LobbyWidgets.Button(VelkoraScreen.ChipNames[i], rack, new Rect(14 + 78 * i, 6, 76, 76), Color.White, null);
+            var go = LobbyWidgets.Button(VelkoraScreen.ChipNames[i], rack, new Rect(12 + 72 * i, 8, 72, 74), Color.White, null);
             var img = go.GetComponent<Image>()!;
             img.Sprite = sprite;
             img.PreserveAspect = true;
-            if (sprite == null) Text(go, "Value", new Rect(0, 0, 76, 76), v.ToString(CultureInfo.InvariantCulture), 20, Color.Black, bold: true);
+            if (sprite == null) Text(go, "Value", new Rect(0, 0, 72, 74), v.ToString(CultureInfo.InvariantCulture), 20, Color.Black, bold: true);
             screen.chipButtons[i] = ButtonOf(go);
             screen.chipimages[i] = img;
         }
@@ -304,7 +314,10 @@ public static class LegacyVelkoraScene
         screen.prevbetpink = PinkTwin(row, "prevbetpink", new Rect(0, 8, 140, 56), "PREV BET", null);
         screen.prevbet.SetActive(false);
         screen.betOkBtn = Pill(row, "betOkBtn", new Rect(150, 8, 150, 56), "Green", "BET OK", 24);
-        screen.betokpink = PinkTwin(row, "betokpink", new Rect(150, 8, 150, 56), "BET OK", () => screen.betOkBtn?.Press());
+        screen.betokpink = PinkTwin(row, "betokpink", new Rect(150, 8, 150, 56), "BET OK", () =>
+        {
+            if (screen.totalBets > 0) screen.OnBetsOk();
+        });
         screen.TakeBtn = Pill(row, "TakeBtn", new Rect(310, 8, 140, 56), "Gold", "TAKE", 24);
         screen.Takepink = PinkTwin(row, "Takepink", new Rect(310, 8, 140, 56), "TAKE", () => screen.SendTakeAmountRequest());
         screen.Repeatbtn = Pill(row, "Repeatbtn", new Rect(460, 8, 140, 56), "Blue", "REPEAT", 20);
@@ -341,7 +354,7 @@ public static class LegacyVelkoraScene
         anim.TripleTitleImg = Img("TripleTitleImg", new Rect(948, 72, 210, 30), 0.2f);
         anim.SingleTitleImg = Img("SingleTitleImg", new Rect(230, 528, 200, 26), 0.2f);
         anim.SingleTableImg = Img("SingleTableImg", new Rect(12, 530, 640, 84), 0.06f);
-        anim.ChipsImg = LobbyWidgets.Picture("ChipsImg", holder, new Rect(600, 640, 48, 48), chips.FirstOrDefault());
+        anim.ChipsImg = LobbyWidgets.Picture("ChipsImg", holder, new Rect(598, 642, 48, 48), chips.FirstOrDefault());
         anim.ZoomOnOffImg = Img("ZoomOnOffImg", new Rect(450, 388, 380, 40), 0.08f);
         anim.BetsOkImg = Img("BetsOkImg", new Rect(806, 566, 170, 70), 0.2f);
         anim.TakeImg = Img("TakeImg", new Rect(966, 566, 160, 70), 0.2f);

@@ -118,6 +118,7 @@ public sealed partial class VelkoraScreen
         // A table that still holds last round's chips (no win waited to clear them) starts this round empty.
         if (spinnow && totalBets > 0 && isBetConfirmed) ResetAllBets();
         Timer(timer_CountDown);
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
         isBetConfirmed = false;
         canPlaceBet = true;
         isTimeUp = false;
@@ -414,6 +415,7 @@ public sealed partial class VelkoraScreen
         previous_round_triplevalue.AddRange(triplevalue);
         if (wheel != null) wheel.OnSpinComplete += mySpinComplete;
         spinning = true;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "spinning";
         yield return SPinStart();
     }
 
@@ -437,6 +439,7 @@ public sealed partial class VelkoraScreen
         if (wheel != null) wheel.OnSpinComplete -= mySpinComplete;
         spinning = false;
         spinDone = true;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = "result";
         WinNo_txt?.GameObject.SetActive(true);
         if (heldWin is int w)
         {
@@ -517,6 +520,7 @@ public sealed partial class VelkoraScreen
     {
         triplerestoration();
         Timer(current.gametimer);
+        if (current.gametimer > 0) Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
         if (current.gametimer > AutoSendSecond && !isBetConfirmed)
         {
             // Joined during betting: chips are taken until the lock.

@@ -311,6 +311,14 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
         AddBets(Triple_Bets_Container, i, 3);
     }
 
+    /// <summary>The window bench's move: one chip of 1 on a triple number of the shown page while betting is open.</summary>
+    public void PlayForBench()
+    {
+        if (!TapsOpen || totalBets >= 50) return;
+        SelectChip(0);
+        TripleTap(Random.Shared.Next(100));
+    }
+
     // ---- group bets (the scene's row and column buttons)
 
     public void addrow(int r)
@@ -355,7 +363,7 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
             SetCellLabel(tripleGridBtns[i], currentmultiple == 0 ? n.ToString("000", CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture));
         }
         for (int i = 0; i < pageButtons.Length; i++)
-            if (pageButtons[i]?.TargetGraphic is { } g) g.Color = i * 100 == currentmultiple ? TableKit.Gold : Color.White;
+            if (pageButtons[i]?.TargetGraphic is { } g) g.Color = i * 100 == currentmultiple ? TableKit.Gold : PageColor;
     }
 
     /// <summary>Shows the page of a triple result; a table without a win waiting is reset (once a round).</summary>
@@ -365,6 +373,8 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
         if (winnerAmount <= 0 && !resetThisRound) ResetAllBets();
         BetsBtn(t - t % 100);
     }
+
+    private static readonly Color PageColor = new(0.3f, 0.18f, 0.4f, 1f);
 
     // ---- redraw
 
@@ -492,14 +502,14 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
 
     public const string TripleZoomInClip = "Velkora_tableZoomIn", TripleZoomOutClip = "Velkora_tableZoomOut";
     public const string DoubleZoomInClip = "DoubleBet_tableZoomIn", DoubleZoomOutClip = "DoubleBet_tableZoomOut";
-    public const float ZoomScale = 1.12f, ZoomSeconds = 0.25f;
+    public const float ZoomScale = 1.12f, ZoomSeconds = 0.25f, ZoomShift = 40f;
 
     public void TripleZoomIn_table()
     {
         if (!_tripletable_zoomout) return;
         Wheel?.SetActive(false);
         RighteShadow_panel?.SetActive(true);
-        PlayZoom(TripleBetting_Table, true);
+        PlayZoom(TripleBetting_Table, true, -ZoomShift);
         SetBoardSorting(TripleBetting_Table, true, ZoomedBoardSortingOrder);
         SetBoardSorting(RighteShadow_panel, true, ZoomedShadowSortingOrder);
         SetBoardSorting(DoubleBetting_Table, false, 0);
@@ -515,7 +525,7 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
         if (!_doubletable_zoomInOut) return;
         Wheel?.SetActive(false);
         LeftShadow_panel?.SetActive(true);
-        PlayZoom(DoubleBetting_Table, true);
+        PlayZoom(DoubleBetting_Table, true, ZoomShift);
         SetBoardSorting(DoubleBetting_Table, true, ZoomedBoardSortingOrder);
         SetBoardSorting(LeftShadow_panel, true, ZoomedShadowSortingOrder);
         SetBoardSorting(TripleBetting_Table, false, 0);
@@ -531,7 +541,7 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
     {
         _tripletable_zoomout = false;
         RighteShadow_panel?.SetActive(false);
-        PlayZoom(TripleBetting_Table, false);
+        PlayZoom(TripleBetting_Table, false, 0);
         SetBoardSorting(TripleBetting_Table, false, 0);
         SetBoardSorting(RighteShadow_panel, false, 0);
         CancelBets_Right?.SetActive(false);
@@ -544,7 +554,7 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
     {
         _doubletable_zoomInOut = false;
         LeftShadow_panel?.SetActive(false);
-        PlayZoom(DoubleBetting_Table, false);
+        PlayZoom(DoubleBetting_Table, false, 0);
         SetBoardSorting(DoubleBetting_Table, false, 0);
         SetBoardSorting(LeftShadow_panel, false, 0);
         CancelBets_Left?.SetActive(false);
@@ -562,22 +572,45 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
         ApplyTableInteractionState(false);
     }
 
-    /// <summary>The draw order stands in for the canvas sorting: a board brought forward draws over the rest.</summary>
+    /// <summary>The draw order stands in for the canvas sorting: a board brought forward is drawn after its siblings
+    /// (the higher order last), and goes back to its own place when sent back.</summary>
     public static void SetBoardSorting(GameObject? board, bool foreground, int order)
     {
         if (board == null) return;
+        var sorting = board.GetComponent<BoardSorting>() ?? board.AddComponent<BoardSorting>();
+        if (sorting.Home < 0) sorting.Home = board.Transform.GetSiblingIndex();
         foreach (var canvas in board.GetComponentsInChildren<Canvas>(true))
         {
             canvas.OverrideSorting = foreground;
             if (foreground) canvas.SortingOrder = order;
         }
+        sorting.Foreground = foreground;
+        sorting.Order = foreground ? order : 0;
+        var parent = board.Transform.Parent;
+        if (!foreground)
+        {
+            board.Transform.SetSiblingIndex(sorting.Home);
+            return;
+        }
+        var front = new List<BoardSorting>();
+        if (parent != null)
+            for (int i = 0; i < parent.ChildCount; i++)
+                if (parent.GetChild(i).GameObject.GetComponent<BoardSorting>() is { Foreground: true } f) front.Add(f);
+        foreach (var f in front.OrderBy(f => f.Order)) f.Transform.SetAsLastSibling();
     }
 
-    private static void PlayZoom(GameObject? board, bool zoomIn)
+    private static void PlayZoom(GameObject? board, bool zoomIn, float shift)
     {
         if (board == null) return;
         board.KillTweens();
         board.Transform.ScaleTo(zoomIn ? ZoomScale : 1f, ZoomSeconds);
+        if (board.GetComponent<RectTransform>() is { } rt)
+        {
+            var sorting = board.GetComponent<BoardSorting>() ?? board.AddComponent<BoardSorting>();
+            sorting.Rest ??= rt.AnchoredPosition;
+            var rest = sorting.Rest.Value;
+            rt.AnchorPosTo(zoomIn ? rest + new System.Numerics.Vector2(shift, 0) : rest, ZoomSeconds);
+        }
     }
 
     public void zoomon()
@@ -806,4 +839,13 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
         prevbetpink?.SetActive(false);
         betOkBtn?.GameObject.SetActive(true);
     }
+}
+
+/// <summary>Where a board stands in the draw order and on the stage when it is not brought forward.</summary>
+public sealed class BoardSorting : Behaviour
+{
+    public int Home = -1;
+    public bool Foreground;
+    public int Order;
+    public System.Numerics.Vector2? Rest;
 }
