@@ -71,4 +71,36 @@ public sealed class RoundMirrorTests
         Assert.Equal(15, again.Stakes["tails"]);
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
+
+    public static TheoryData<string, string[], string[]> GatedRounds => new()
+    {
+        // what the table hands in (round:phase), then the transitions and the fresh round objects seen
+        { "a new round id first seen betting starts a round", ["r1:betting", "r2:result", "r3:betting"], ["start r1", "start r3"] },
+        { "one first seen in another phase moves the round id only, also when it enters betting later", ["r1:betting", "r2:result", "r2:betting"], ["start r1"] },
+        { "a state of a round left behind is dropped, started or not", ["r1:betting", "r2:result", "r1:betting"], ["start r1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(GatedRounds))]
+    public async Task A_table_whose_rounds_start_in_betting_starts_one_only_there(string form, string[] states, string[] expected)
+    {
+        await using var h = await CoinHarness.StartAsync();
+        var link = h.Table.Link;
+        var mirror = link.Mirror<CoinPhase, CoinTable.CoinRound>(CoinTable.Phases, readsStates: false, startsRound: s => s.Phase == CoinPhase.Betting);
+        var seen = new List<string>();
+        mirror.RoundStarted += (_, s) => seen.Add("start " + s.RoundId);
+        var rounds = new HashSet<CoinTable.CoinRound>();
+        // A stake reserved in the gated round stays reserved until a round really starts.
+        Assert.True(link.Stakes.TryReserve(5, out _));
+        foreach (var entry in states)
+        {
+            var parts = entry.Split(':');
+            mirror.Apply(new JsonObject { ["roundId"] = parts[0], ["phase"] = parts[1] }, guarded: false);
+            rounds.Add(mirror.Round);
+            if (seen.Count == 1) Assert.Equal(5, h.Wallet.ReservedAmount);
+        }
+        Assert.True(expected.SequenceEqual(seen), form + ": " + string.Join(", ", seen));
+        Assert.Equal(expected.Length, rounds.Count);
+        Assert.Equal(states[^1].Split(':')[0] == "r1" ? "r2" : states[^1].Split(':')[0], mirror.RoundId);
+    }
 }

@@ -37,6 +37,10 @@ public sealed class RoundSnapshotReaderTests
         """{"serverTimeMs":999000,"roundId":"r1","phase":"betting","phaseStartedAtMs":990000,"phaseDeadlineMs":1020000}""",
         """{"serverTimeMs":1000000}""",
         "r1|Betting|990000|1020000|30000|-|-")]
+    [InlineData("an object or an array names no round and no phase: the last ones stay",
+        """{"serverTimeMs":999000,"roundId":"r1","phase":"betting","phaseStartedAtMs":990000,"phaseDeadlineMs":1020000}""",
+        """{"serverTimeMs":1000000,"roundId":{},"phase":["result"]}""",
+        "r1|Betting|990000|1020000|30000|-|-")]
     [InlineData("a phase the table does not know", null,
         """{"serverTimeMs":1000000,"roundId":"r1","phase":"paused","phaseStartedAtMs":990000,"phaseDeadlineMs":1020000}""",
         "r1|Connecting|990000|1020000|30000|-|-")]
@@ -75,6 +79,21 @@ public sealed class RoundSnapshotReaderTests
         Assert.Equal(5000, clock.Offset);
         Assert.Equal("r1|Betting|1005000|1025000|20000|-|-", Describe(read));
         Assert.Equal(0, read!.Timings.ServerTimeMs);
+    }
+
+    [Fact]
+    public void An_unguarded_state_is_read_however_old_and_leaves_the_clock_as_it_was()
+    {
+        TableServerClock.LocalUtcMs = () => Local;
+        var clock = new TableServerClock(250);
+        var newest = RoundSnapshotReader.Read((JsonObject)JsonNode.Parse("""{"serverTimeMs":1005000,"roundId":"r1","phase":"betting"}""")!, CoinTable.Phases, clock, null);
+        var old = (JsonObject)JsonNode.Parse("""{"serverTimeMs":1001000,"roundId":"r1","phase":"result"}""")!;
+        Assert.Equal("dropped", Describe(RoundSnapshotReader.Read(old, CoinTable.Phases, clock, newest)));
+        var taken = RoundSnapshotReader.Read(old, CoinTable.Phases, clock, newest, guarded: false);
+        Assert.Equal(CoinPhase.Result, taken!.Phase);
+        Assert.Equal(5000, clock.Offset);
+        // Nor does it move the guard: a state just after the newest one is still taken.
+        Assert.True(clock.ShouldAccept(1005100));
     }
 
     private static string Describe(RoundSnapshot<CoinPhase>? s) => s == null ? "dropped" : string.Join("|",

@@ -32,8 +32,6 @@ public sealed partial class PivoraScript
     private int latestBallImage = -1;
     private int latestWinningNumber = -1;
     private int lastVisualResultRound = -1;
-    private bool resultAnimationActive;
-    private bool playerWonLastResult;
     private float resultRevealNotBefore;
     private float activeResultRevealDuration;
     private int pendingWinningNumber = -1;
@@ -199,7 +197,7 @@ public sealed partial class PivoraScript
         int number = pendingWinningNumber, round = pendingResultRound;
         var packet = pendingResultPacket;
         ClearPendingResult();
-        lastAppliedResultRoundId = v2RoundId;
+        lastAppliedResultRoundId = RoundId;
         if (round >= 0) lastVisualResultRound = round;
         PromoteWinningResult(number, packet);
     }
@@ -230,7 +228,7 @@ public sealed partial class PivoraScript
             if (!won) previousBetAvailable = previousBets.Count > 0;
         }
         string roundId = ReadDirectString(result, "roundId");
-        lastAppliedResultRoundId = roundId.Length > 0 ? roundId : v2RoundId;
+        lastAppliedResultRoundId = roundId.Length > 0 ? roundId : RoundId;
         // The same round still spinning towards its reveal shows it there, once, without cutting the spin short.
         if (pendingResultRoutine != null && pendingResultPacket != null
             && string.Equals(ReadDirectString(pendingResultPacket, "roundId"), lastAppliedResultRoundId, StringComparison.Ordinal)) return;
@@ -258,7 +256,7 @@ public sealed partial class PivoraScript
     {
         packet ??= new JsonObject();
         string roundKey = ReadPacketString(packet, "roundId");
-        if (roundKey.Length == 0) roundKey = v2RoundId;
+        if (roundKey.Length == 0) roundKey = RoundId;
         if (roundKey.Length > 0 && string.Equals(roundKey, lastPromotedRoundId, StringComparison.Ordinal)) return;
         lastPromotedRoundId = roundKey;
         ResultPromotions++;

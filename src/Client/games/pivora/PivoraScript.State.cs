@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Tarvel.Engine;
 using Tarvel.Engine.Net;
 using Tarvel.Games.Runtime;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Pivora.Runtime;
 
@@ -59,25 +60,37 @@ public sealed partial class PivoraScript
     /// <summary>How many state records were applied (tests wait on it for an answer in flight).</summary>
     public int StatesApplied { get; private set; }
 
+    /// <summary>Applies a state record (the session's, the first HTTP reply's): the mirror reads it once and raises
+    /// <see cref="OnStateArriving"/>, the betting round's start and <see cref="OnStateApplied"/>. Records are taken as
+    /// they come; the link has already dropped a stale session state.</summary>
     public void ApplyV2State(JsonObject? state)
     {
         if (state == null) return;
         StatesApplied++;
-        string roundId = ReadDirectString(state, "roundId");
-        string phase = state["phase"] is JsonValue ? ReadDirectString(state, "phase") : "connecting";
-        var serverBet = state["bet"] as JsonObject;
-        var pending = state["pendingWin"] as JsonObject;
+        mirror.Apply(state, guarded: false);
+    }
 
-        RestorePendingWin(pending, roundId);
+    /// <summary>A record naming no phase is a table still connecting: closed to bets.</summary>
+    private static PivoraPhase PhaseOf(RoundSnapshot<PivoraPhase> s) => s.State["phase"] is JsonValue ? s.Phase : PivoraPhase.Connecting;
+
+    // The round resets only when its first record is in betting (a round first seen spinning keeps the board).
+    private static bool StartsBettingRound(RoundSnapshot<PivoraPhase> s) => PhaseOf(s) == PivoraPhase.Betting;
+
+    // Before the round's start: the win held, the balance, the history and the timer of a new round id.
+    private void OnStateArriving(RoundSnapshot<PivoraPhase>? last, RoundSnapshot<PivoraPhase> next)
+    {
+        var pending = next.PendingWin;
+        RestorePendingWin(pending);
         if (Link.Stakes.WalletBalance is double held) Balance = held;
-        bool preserve = pending != null && ReadPacketDouble(pending, "payout", 0) > 0 && !takeInFlight && !takeCountingUp;
-        if (preserve) serverPendingPayout = ReadPacketDouble(pending, "payout", 0);
+        preservingWin = pending != null && !takeInFlight && !takeCountingUp;
+        if (preservingWin) serverPendingPayout = pending!.Payout;
         if (!takeCountingUp)
         {
             // While the bet is still the player's own, its stakes are shown taken off (the wallet's available amount).
             if (BetConfirmed) SetText(BalanceObject, Format2(Balance));
             else RefreshBalancePreview();
         }
+        var state = next.State;
         bool presenting = pendingResultRoutine != null || resultAnimationActive;
         if (!presenting)
         {
@@ -85,26 +98,29 @@ public sealed partial class PivoraScript
             else if (state["history"] is JsonArray history) UpdateHistory(history);
             if (state["lastResult"] is JsonObject lastResult) ApplyStaticResult(lastResult, false);
         }
-
-        bool newRound = roundId.Length > 0 && !string.Equals(roundId, v2RoundId, StringComparison.Ordinal);
-        if (newRound)
+        if (next.RoundId.Length > 0 && next.RoundId != (last?.RoundId ?? ""))
         {
-            v2RoundId = roundId;
             // A new round's deadline is measured afresh, even when the server's clock moved back between rounds.
             canonicalTimerDeadlineMs = 0;
             canonicalTimerServerTimeMs = 0;
         }
-        BettingOpen = phase.Equals("betting", StringComparison.OrdinalIgnoreCase);
-        Tarvel.Engine.Diagnostics.PerfNotes.Phase = phase.ToLowerInvariant();
-        if (newRound && BettingOpen) ResetForNewBettingRound(preserve);
-        RestoreConfirmedBet(serverBet);
+        BettingOpen = PhaseOf(next) == PivoraPhase.Betting;
+        Tarvel.Engine.Diagnostics.PerfNotes.Phase = state["phase"] is JsonValue ? next.PhaseName.ToLowerInvariant() : "connecting";
+    }
+
+    // After the round's start: the server's copy of the bet, the timer, the result's presentation.
+    private void OnStateApplied(RoundSnapshot<PivoraPhase> snapshot)
+    {
+        var state = snapshot.State;
+        RestoreConfirmedBet(snapshot.Ticket);
         SyncCanonicalRoundTimer(state);
 
         if (state["result"] is JsonObject result)
         {
             string key = ReadDirectString(result, "roundId");
-            if (key.Length == 0) key = roundId;
-            if (phase.Equals("spinning", StringComparison.OrdinalIgnoreCase))
+            if (key.Length == 0) key = ReadDirectString(state, "roundId");
+            var phase = PhaseOf(snapshot);
+            if (phase == PivoraPhase.Spinning)
             {
                 v2ResultPhaseReached = false;
                 if (!string.Equals(key, lastStartedVisualRoundId, StringComparison.Ordinal))
@@ -113,7 +129,7 @@ public sealed partial class PivoraScript
                     BeginV2ResultVisual(result, state);
                 }
             }
-            else if (phase.Equals("result", StringComparison.OrdinalIgnoreCase))
+            else if (phase == PivoraPhase.Result)
             {
                 v2ResultPhaseReached = true;
                 if (!string.Equals(key, lastAppliedResultRoundId, StringComparison.Ordinal)) ApplyV2SettledResult(result, state);
@@ -122,13 +138,13 @@ public sealed partial class PivoraScript
         RefreshApprovedMessage();
     }
 
-    private void RestorePendingWin(JsonObject? pending, string recordRoundId)
+    private void RestorePendingWin(PendingWin? win)
     {
-        if (pending == null) return;
+        if (win == null) return;
         // While a take is on its way or counting up, its own answer ends the win: the state does not offer it again.
         if (takeInFlight || takeCountingUp) return;
-        double payout = ReadPacketDouble(pending, "payout", 0);
-        if (payout <= 0) return;
+        var pending = win.Record;
+        double payout = win.Payout;
         serverPendingPayout = payout;
         pendingSettlementId = ReadDirectString(pending, "settlementId");
         // The take is offered whatever the record says of the stakes.
@@ -163,12 +179,15 @@ public sealed partial class PivoraScript
         }
     }
 
-    private void ResetForNewBettingRound(bool preservePendingPayout)
+    /// <summary>A betting round starts (the mirror replaced the round's fields): the last bet becomes the previous
+    /// one, a waiting result is dropped, and the board clears unless a win still waits for its take.</summary>
+    private void OnBettingRoundStarted(RoundSnapshot<PivoraPhase>? previous, RoundSnapshot<PivoraPhase> next)
     {
-        autoConfirmedRoundId = "";
+        bool preservePendingPayout = preservingWin;
         if (BetConfirmed && Bets.Count > 0) CapturePreviousBets(!preservePendingPayout);
         StopWheelSpin();
         DropPendingResult();
+        // The round's object is new, but dropping the waiting result may have touched it.
         v2ResultPhaseReached = false;
         resultAnimationActive = false;
         playerWonLastResult = false;
@@ -187,7 +206,6 @@ public sealed partial class PivoraScript
             serverPendingPayout = 0;
             SetText(WinnerObject, "0");
             BetConfirmed = betAcceptanceShown = false;
-            Link.EndRound();
             Bets.Clear();
             ClearDisplayedBetAmounts();
             Link.Stakes.Release(RoundBetId);

@@ -32,20 +32,29 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     public const string StateRequestPrefix = "pivora-state-";
     public const string ResyncRequestPrefix = "pivora-resync-";
 
+    /// <summary>The server's phase names: read once, at the edge, by the round mirror.</summary>
+    public static readonly PhaseMap<PivoraPhase> Phases = new(PivoraPhase.Connecting,
+        ("betting", PivoraPhase.Betting), ("spinning", PivoraPhase.Spinning), ("result", PivoraPhase.Result));
+
     private TarvelSocketSession? v2Session;
-    private string v2RoundId = "";
+    private RoundMirror<PivoraPhase, PivoraRound> mirror = null!;
+    // The record in hand holds a win the table keeps on the board through a new betting round.
+    private bool preservingWin;
     private double serverPendingPayout;
     private bool v2Registered;
     private string pendingSettlementId = "";
     private bool betAcceptanceShown;
-    private string autoConfirmedRoundId = "";
     private readonly Dictionary<int, double> previousBets = new();
     private readonly Dictionary<int, double> confirmedBets = new();
     private bool previousBetAvailable;
-    private bool v2ResultPhaseReached;
     private double takeVisualStartBalance;
     private float nextV2StateResyncAt;
     private Routine? httpStateRoutine;
+
+    // The betting round's fields live in its object, replaced when the next betting round starts.
+    private bool v2ResultPhaseReached { get => mirror.Round.ResultPhaseReached; set => mirror.Round.ResultPhaseReached = value; }
+    private bool resultAnimationActive { get => mirror.Round.ResultAnimationActive; set => mirror.Round.ResultAnimationActive = value; }
+    private bool playerWonLastResult { get => mirror.Round.PlayerWon; set => mirror.Round.PlayerWon = value; }
 
     // One bet and one take at a time: the link holds each until its answer, its refusal or its time-out.
     private bool betInFlight => Link.Commands.IsPending("place-bet");
@@ -54,7 +63,8 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
 
     // ---- read-outs (tests, diagnostics)
 
-    public string RoundId => v2RoundId;
+    public string RoundId => mirror.RoundId;
+    public PivoraPhase Phase => mirror.Phase;
     public double ServerPendingPayout => serverPendingPayout;
     public string PendingSettlementId => pendingSettlementId;
     public bool BetAcceptanceShown => betAcceptanceShown;
@@ -130,6 +140,15 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     internal JsonObject BetPayloadForTests() => CreateBetPayload();
 
     // ---- life cycle
+
+    protected override void LinkCreated()
+    {
+        // The table hands its records in itself (also the first HTTP reply); its round starts on entering betting.
+        mirror = Link.Mirror<PivoraPhase, PivoraRound>(Phases, readsStates: false, startsRound: StartsBettingRound);
+        mirror.Arriving += OnStateArriving;
+        mirror.RoundStarted += OnBettingRoundStarted;
+        mirror.Applied += OnStateApplied;
+    }
 
     protected override void Awake()
     {
@@ -316,12 +335,12 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
     private void TryAutoSubmitBet()
     {
         if (!BettingOpen || displayedSeconds < ServerBetLockSeconds + 1 || displayedSeconds > AutoConfirmWindowSeconds) return;
-        if (string.Equals(autoConfirmedRoundId, v2RoundId, StringComparison.Ordinal) || Bets.Count == 0 || TotalBet < MinimumTotalBet) return;
+        if (string.Equals(mirror.Round.AutoConfirmedRoundId, RoundId, StringComparison.Ordinal) || Bets.Count == 0 || TotalBet < MinimumTotalBet) return;
         if (BetConfirmed || betAcceptanceShown || betInFlight || !v2Session.IsAlive() || !v2Session!.IsGameRegistered) return;
         // A wallet in the middle of a refresh takes no reservation: wait for it within the window rather than
         // spending the round's one try on a refusal the player never sees.
         if (!Link.Stakes.IsReady) return;
-        autoConfirmedRoundId = v2RoundId;
+        mirror.Round.AutoConfirmedRoundId = RoundId;
         // Like Bet Ok: the stakes are reserved first, and nothing goes out when the wallet refuses them.
         SubmitBet(AutoBetRequestPrefix);
     }
@@ -380,4 +399,17 @@ public sealed partial class PivoraScript : RecoveredCasinoSceneController
         StopWheelSpin();
         base.OnDestroy();
     }
+}
+
+/// <summary>Pivora's phases as the table reads them (a record naming none: still connecting).</summary>
+public enum PivoraPhase { Connecting, Betting, Spinning, Result }
+
+/// <summary>A betting round's fields: the round auto-confirmed in, whether its result phase came, whether its result
+/// is being shown and whether the player won it.</summary>
+public sealed class PivoraRound
+{
+    public string AutoConfirmedRoundId = "";
+    public bool ResultPhaseReached;
+    public bool ResultAnimationActive;
+    public bool PlayerWon;
 }

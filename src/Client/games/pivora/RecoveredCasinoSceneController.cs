@@ -127,9 +127,13 @@ public abstract partial class RecoveredCasinoSceneController : Behaviour
 
     // ---- creation and every frame
 
+    /// <summary>Right after the link is made, before anything is drawn: a subclass makes what its drawing reads (its round mirror).</summary>
+    protected virtual void LinkCreated() { }
+
     protected override void Awake()
     {
         Link = new TableLink(this, CreateTablePolicy()) { BackKey = Leave };
+        LinkCreated();
         Balance = Link.Balance;
         hasAuthoritativeBalance = Link.Stakes.IsReady;
         observedGlobalBalanceRevision = Link.BalanceRevision;

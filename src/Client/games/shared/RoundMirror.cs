@@ -9,7 +9,8 @@ namespace Tarvel.Games.Shared;
 /// <see cref="Arriving"/> (before anything is applied), <see cref="RoundStarted"/> (the link has ended the old round and <see cref="Round"/> is a fresh object),
 /// <see cref="PhaseEntered"/> (from, to), <see cref="TicketRestored"/> (a ticket of the round the table did not show
 /// yet), <see cref="PendingWinOffered"/> (a win not offered before), then <see cref="Applied"/> for every snapshot.
-/// A state of a round the table has already left is dropped. Made with <see cref="TableLink.Mirror{TPhase, TRound}"/>.
+/// A state of a round the table has already left is dropped. A table may start its rounds only in some phases (a new
+/// round id seen first in another phase then changes the round id without a round start). Made with <see cref="TableLink.Mirror{TPhase, TRound}"/>.
 /// </summary>
 /// <typeparam name="TRound">The table's round-scoped fields (stakes on the board, confirmed, auto-confirmed, last
 /// countdown second...): replaced by a new one when a round starts, so nothing has to be reset by hand.</typeparam>
@@ -25,10 +26,13 @@ public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum wher
     private double offeredWin;
     private string restoredTicketRound = "";
 
-    internal RoundMirror(TableLink link, PhaseMap<TPhase> phases)
+    private readonly Func<RoundSnapshot<TPhase>, bool>? startsRound;
+
+    internal RoundMirror(TableLink link, PhaseMap<TPhase> phases, Func<RoundSnapshot<TPhase>, bool>? startsRound)
     {
         this.link = link;
         Phases = phases;
+        this.startsRound = startsRound;
     }
 
     public PhaseMap<TPhase> Phases { get; }
@@ -68,11 +72,13 @@ public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum wher
     /// if it changes.</summary>
     public void ForgetOfferedWin() => (offeredWinRound, offeredWin) = ("", 0);
 
-    /// <summary>Reads one state record (the link's state, or one a table hands in) and raises what changed.</summary>
-    public RoundSnapshot<TPhase>? Apply(JsonObject state)
+    /// <summary>Reads one state record (the link's state, or one a table hands in) and raises what changed. A table
+    /// that hands in states the link has already guarded, or that it takes as they come (a first HTTP reply), passes
+    /// <paramref name="guarded"/> false: the clock's stale guard neither drops nor records them.</summary>
+    public RoundSnapshot<TPhase>? Apply(JsonObject state, bool guarded = true)
     {
         var last = Snapshot;
-        var next = RoundSnapshotReader.Read(state, Phases, link.Clock, last);
+        var next = RoundSnapshotReader.Read(state, Phases, link.Clock, last, guarded);
         if (next == null)
         {
             Log.Info(link.Policy.LogPrefix + " Ignored a stale state.");
@@ -88,22 +94,27 @@ public sealed class RoundMirror<TPhase, TRound> where TPhase : struct, Enum wher
         Guard(() => Arriving?.Invoke(last, next));
         Snapshot = next;
 
-        bool newRound = next.RoundId != (last?.RoundId ?? "") && next.RoundId.Length > 0;
-        if (newRound)
+        bool roundChanged = next.RoundId != (last?.RoundId ?? "") && next.RoundId.Length > 0;
+        if (roundChanged)
         {
             if (last is { RoundId.Length: > 0 })
             {
                 pastRounds.Add(last.RoundId);
                 if (pastRounds.Count > RememberedRounds) pastRounds.RemoveAt(0);
             }
+            restoredTicketRound = "";
+        }
+        // A table whose round starts only in some phase (see TableLink.Mirror) follows a new round id seen first in
+        // another one without a round start: the old round's object, commands and stakes stay.
+        if (roundChanged && (startsRound == null || startsRound(next)))
+        {
             // The old round's commands are no longer waited for and its unaccepted stakes go.
             if (last != null) link.EndRound();
             Round = new TRound();
-            restoredTicketRound = "";
             Guard(() => RoundStarted?.Invoke(last, next));
         }
         var from = last?.Phase ?? Phases.Unknown;
-        if (newRound || !EqualityComparer<TPhase>.Default.Equals(from, next.Phase))
+        if (roundChanged || !EqualityComparer<TPhase>.Default.Equals(from, next.Phase))
             Guard(() => PhaseEntered?.Invoke(from, next.Phase, next));
         if (next.Ticket is { } ticket && restoredTicketRound != next.RoundId)
         {

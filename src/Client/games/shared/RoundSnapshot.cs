@@ -72,19 +72,24 @@ public static class RoundSnapshotReader
     /// "serverTime"); a state without one keeps the offset it had. A state without a round id or a phase keeps those of
     /// <paramref name="last"/>. Timings: "phaseStartedAtMs" and "phaseDeadlineMs" ("phaseDurationMs", else their
     /// difference); else "phaseElapsedMs" and "phaseRemainingMs" from the state's time; else the older "phaseStartedAt"
-    /// and "phaseDeadline"; else the last snapshot's. Numbers may come as strings.
+    /// and "phaseDeadline"; else the last snapshot's. Numbers may come as strings. An unguarded state
+    /// (<paramref name="guarded"/> false) is taken as it comes: neither checked against the clock's guard nor synced to it.
     /// </summary>
     public static RoundSnapshot<TPhase>? Read<TPhase>(JsonObject state, PhaseMap<TPhase> phases, TableServerClock clock,
-        RoundSnapshot<TPhase>? last) where TPhase : struct, Enum
+        RoundSnapshot<TPhase>? last, bool guarded = true) where TPhase : struct, Enum
     {
         long serverTime = TableServerClock.ReadServerTime(state);
-        if (!clock.ShouldAccept(serverTime)) return null;
-        clock.Sync(serverTime);
+        if (guarded)
+        {
+            if (!clock.ShouldAccept(serverTime)) return null;
+            clock.Sync(serverTime);
+        }
         long now = serverTime >= 1 ? serverTime : clock.NowMs;
 
-        string roundId = GamePacketReader.ReadString(state["roundId"], "");
+        // Only a plain value names a round or a phase: an object or an array there is no name (not its JSON text).
+        string roundId = GamePacketReader.ReadString(state["roundId"] as JsonValue, "");
         if (roundId.Length == 0) roundId = last?.RoundId ?? "";
-        string phaseName = GamePacketReader.ReadString(state["phase"], "");
+        string phaseName = GamePacketReader.ReadString(state["phase"] as JsonValue, "");
         if (phaseName.Length == 0) phaseName = last?.PhaseName ?? "";
         var phase = phaseName.Length == 0 && last != null ? last.Phase : phases.Parse(phaseName);
 

@@ -40,11 +40,15 @@ public sealed partial class TableLink
     /// table's phases (<paramref name="phases"/>), and its transitions are raised (see <see cref="RoundMirror{TPhase, TRound}"/>).
     /// Make it once, in Awake, before <see cref="Start"/>. A table whose states also come inside events of its own
     /// (<paramref name="readsStates"/> false) hands every state record to <see cref="RoundMirror{TPhase, TRound}.Apply"/> itself.
+    /// <paramref name="startsRound"/>, when given, says whether the first state of a new round id starts a round (the
+    /// link's <see cref="EndRound"/>, a fresh round object, <c>RoundStarted</c>); e.g. a table that resets only on
+    /// entering betting. Without it every new round id starts one.
     /// </summary>
-    public RoundMirror<TPhase, TRound> Mirror<TPhase, TRound>(PhaseMap<TPhase> phases, bool readsStates = true)
+    public RoundMirror<TPhase, TRound> Mirror<TPhase, TRound>(PhaseMap<TPhase> phases, bool readsStates = true,
+        Func<RoundSnapshot<TPhase>, bool>? startsRound = null)
         where TPhase : struct, Enum where TRound : class, new()
     {
-        var mirror = new RoundMirror<TPhase, TRound>(this, phases);
+        var mirror = new RoundMirror<TPhase, TRound>(this, phases, startsRound);
         if (readsStates) StateReceived += envelope => mirror.Apply(StateRecord(envelope));
         return mirror;
     }
