@@ -188,7 +188,7 @@ public sealed class LocalGameServer : IAsyncDisposable
         app = ErrorReplies.Around(app, Limits, log);
 
         routes.Map("/socket.io/", HandleSocketAsync);
-        ApiEndpoints.Map(routes, Accounts, Transfers, Store, Clock, log, Damper, Limits);
+        ApiEndpoints.Map(routes, Accounts, Transfers, Store, Games.Balances, Clock, log, Damper, Limits);
         SideScreenEndpoints.Map(routes, Accounts, Store, Clock, log, DataDirectory, Options.TestMode, Limits,
             resetCodesToLog: Options.ResetCodesToLog ?? Options.ListensOnLoopbackOnly());
         GameRoutes.Map(routes, Games, Accounts, Store, Clock, Limits, log);
@@ -199,6 +199,8 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     private RequestDelegate Recorded(RequestDelegate next)
     {
+        // Outside test mode nothing is recorded and no fault is injected: the request goes straight on.
+        if (!Test.Enabled) return next;
         return async context =>
         {
             var sw = Stopwatch.StartNew();

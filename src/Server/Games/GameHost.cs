@@ -67,6 +67,9 @@ public sealed class GameHost
 
     public IReadOnlyCollection<string> GameIds => modules.Keys;
 
+    /// <summary>The balances the tables read, shared with the balance requests.</summary>
+    public BalanceCache Balances => balances;
+
     /// <summary>Every raw event name some module takes.</summary>
     public IReadOnlySet<string> RawEventNames { get; }
 

@@ -1,9 +1,12 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tarvel.Server.Accounts;
 using Tarvel.Server.Auth;
+using Tarvel.Server.Games;
 using Tarvel.Server.Limits;
 using Tarvel.Server.Store;
 using static Tarvel.Server.Http.RequestFields;
@@ -15,7 +18,7 @@ namespace Tarvel.Server.Http;
 /// wallet balance and the pending-transfer list.</summary>
 internal static class ApiEndpoints
 {
-    public static void Map(RouteTable app, AccountService accounts, TransferService transfers, IGameStore store, IServerClock clock, Action<string> log,
+    public static void Map(RouteTable app, AccountService accounts, TransferService transfers, IGameStore store, BalanceCache balances, IServerClock clock, Action<string> log,
         LogDamper damper, ServerLimits limits)
     {
         var api = app.MapGroup("/api");
@@ -138,18 +141,7 @@ internal static class ApiEndpoints
                 await Json(context, 401, Unauthorized());
                 return;
             }
-            long minor = store.GetBalance(who.PlayerId) ?? 0;
-            await Json(context, 200, new JsonObject
-            {
-                ["status"] = 200,
-                ["message"] = "OK",
-                ["data"] = new JsonObject
-                {
-                    ["balance"] = Money.ToPoints(minor),
-                    ["playerId"] = who.PlayerId,
-                    ["qzId"] = "QZ" + who.PlayerId,
-                },
-            });
+            await BalanceReplyAsync(context, balances.Get(who.PlayerId), who.PlayerId);
         };
         api.MapPost("/compat/balance", balance);
         api.MapGet("/compat/balance", balance);
@@ -224,6 +216,30 @@ internal static class ApiEndpoints
         var body = new JsonObject { ["status"] = result.Status, ["message"] = result.Message, ["data"] = data };
         if (result.Code is not null) body["code"] = result.Code;
         return Json(context, result.Status, body);
+    }
+
+    /// <summary>{"status":200,"message":"OK","data":{"balance","playerId","qzId"}}, written as UTF-8 straight to the
+    /// response with its length (the most frequent request: no node tree, no text copy, no chunked framing).</summary>
+    private static Task BalanceReplyAsync(HttpContext context, long minor, string playerId)
+    {
+        var body = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(body))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("status", 200);
+            w.WriteString("message", "OK");
+            w.WriteStartObject("data");
+            w.WriteNumber("balance", Money.ToPoints(minor));
+            w.WriteString("playerId", playerId);
+            w.WriteString("qzId", "QZ" + playerId);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        var response = context.Response;
+        response.StatusCode = 200;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = body.WrittenCount;
+        return response.Body.WriteAsync(body.WrittenMemory).AsTask();
     }
 
     private static JsonObject Unauthorized() => new() { ["status"] = 401, ["code"] = "AUTH_REQUIRED", ["message"] = "Sign-in required" };

@@ -23,7 +23,6 @@ internal static class ErrorReplies
             string correlation = context.Request.Headers[CorrelationHeader].ToString();
             if (!RequestIds.IsValid(correlation, 64)) correlation = context.TraceIdentifier;
             context.Response.Headers[CorrelationHeader] = correlation;
-            string route = context.Request.Method + " " + (context.Request.Path.Value ?? "");
             if (context.Request.ContentLength > limits.MaxRequestBodyBytes)
             {
                 await Problem(context, 413, "PAYLOAD_TOO_LARGE", "The request body is larger than " + limits.MaxRequestBodyBytes + " bytes", correlation);
@@ -56,7 +55,7 @@ internal static class ErrorReplies
             }
             catch (Exception e)
             {
-                log("[Http] Unhandled " + e.GetType().Name + " on " + route + " (correlation " + correlation + "): " + e);
+                log("[Http] Unhandled " + e.GetType().Name + " on " + context.Request.Method + " " + (context.Request.Path.Value ?? "") + " (correlation " + correlation + "): " + e);
                 await Problem(context, 500, "SERVER_ERROR", "The request could not be processed", correlation);
             }
         };

@@ -56,9 +56,6 @@ public sealed class EngineIoConnection
 
     public string Sid { get; }
 
-    /// <summary>The size of a link's read buffer.</summary>
-    internal const int ReceiveBufferBytes = 1024;
-
     /// <summary>The peer's address (the key of per-address limits).</summary>
     public string RemoteAddress { get; init; } = "";
 
@@ -200,64 +197,104 @@ public sealed class EngineIoConnection
         }
     }
 
+    // An idle link holds no receive buffer: it waits with an empty read (the WebSocket reads the frame header into its
+    // own small buffer), then rents one for the message and returns it at once. A message of many reads is gathered in
+    // a stream made only for it.
+    private const int ReceiveChunkBytes = 4096;
+
     private async Task ReceiveLoopAsync(CancellationToken stopping)
     {
-        // Held by every idle link while its read waits: small, as the players' messages are (a longer one is read in
-        // pieces into the message below).
-        var buffer = new byte[ReceiveBufferBytes];
-        var message = new MemoryStream();
         int timeout = pingIntervalMs + pingTimeoutMs;
-        while (!stopping.IsCancellationRequested && socket.State == WebSocketState.Open)
+        // One timer for the link's silence limit, reset at each message instead of a new one per read.
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        try
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-            cts.CancelAfter(timeout);
-            WebSocketReceiveResult result;
-            try
+            while (!stopping.IsCancellationRequested && socket.State == WebSocketState.Open)
             {
-                result = await socket.ReceiveAsync(buffer, cts.Token);
+                if (!cts.TryReset())
+                {
+                    cts.Dispose();
+                    cts = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+                }
+                cts.CancelAfter(timeout);
+                var (outcome, text) = await ReceiveMessageAsync(cts.Token);
+                if (outcome == Received.Ended) return;
+                if (!Authenticated && !WithinUnauthenticatedRate())
+                {
+                    log("limit", Sid, "too many messages before authentication");
+                    log("ws-close", Sid, "too many messages before authentication");
+                    return;
+                }
+                if (text is null) continue;
+                if (silenced)
+                {
+                    log("ws-in-ignored", Sid, text);
+                    continue;
+                }
+                log("ws-in", Sid, text);
+                if (!HandlePacket(text)) return;
             }
-            catch (OperationCanceledException)
+        }
+        finally
+        {
+            cts.Dispose();
+        }
+    }
+
+    private enum Received { Message, Ended }
+
+    /// <summary>One whole message: its text (null for a binary one), or Ended when the link closed, timed out, broke or
+    /// sent a message past its bound (each logged).</summary>
+    private async Task<(Received, string?)> ReceiveMessageAsync(CancellationToken token)
+    {
+        byte[]? chunk = null;
+        MemoryStream? gathered = null;
+        try
+        {
+            var result = await socket.ReceiveAsync(Memory<byte>.Empty, token);
+            while (true)
             {
-                if (!stopping.IsCancellationRequested) log("ws-close", Sid, "ping timeout");
-                return;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    log("ws-close", Sid, "closed by client");
+                    return (Received.Ended, null);
+                }
+                int maxBytes = Authenticated ? limits.MaxFrameBytes : Math.Min(limits.MaxFrameBytes, limits.MaxUnauthenticatedFrameBytes);
+                if (chunk is not null && result.Count > 0)
+                {
+                    if (gathered is null && !result.EndOfMessage) gathered = new MemoryStream();
+                    gathered?.Write(chunk, 0, result.Count);
+                }
+                long length = gathered?.Length ?? (chunk is null ? 0 : result.Count);
+                if (length > maxBytes)
+                {
+                    log("limit", Sid, "message too large (over " + maxBytes + " bytes)");
+                    log("ws-close", Sid, "message too large");
+                    return (Received.Ended, null);
+                }
+                if (result.EndOfMessage)
+                {
+                    if (result.MessageType != WebSocketMessageType.Text) return (Received.Message, null);
+                    if (gathered is not null) return (Received.Message, Encoding.UTF8.GetString(gathered.GetBuffer(), 0, (int)gathered.Length));
+                    return (Received.Message, chunk is null ? "" : Encoding.UTF8.GetString(chunk, 0, result.Count));
+                }
+                chunk ??= ArrayPool<byte>.Shared.Rent(ReceiveChunkBytes);
+                result = await socket.ReceiveAsync(chunk.AsMemory(), token);
             }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException)
-            {
-                log("ws-close", Sid, "link lost");
-                return;
-            }
-            if (result.MessageType == WebSocketMessageType.Close)
-            {
-                log("ws-close", Sid, "closed by client");
-                return;
-            }
-            message.Write(buffer, 0, result.Count);
-            int maxBytes = Authenticated ? limits.MaxFrameBytes : Math.Min(limits.MaxFrameBytes, limits.MaxUnauthenticatedFrameBytes);
-            if (message.Length > maxBytes)
-            {
-                log("limit", Sid, "message too large (over " + maxBytes + " bytes)");
-                log("ws-close", Sid, "message too large");
-                return;
-            }
-            if (!result.EndOfMessage) continue;
-            bool isText = result.MessageType == WebSocketMessageType.Text;
-            string text = isText ? Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length) : "";
-            message.SetLength(0);
-            if (message.Capacity > 64 * 1024) message = new MemoryStream();
-            if (!Authenticated && !WithinUnauthenticatedRate())
-            {
-                log("limit", Sid, "too many messages before authentication");
-                log("ws-close", Sid, "too many messages before authentication");
-                return;
-            }
-            if (!isText) continue;
-            if (silenced)
-            {
-                log("ws-in-ignored", Sid, text);
-                continue;
-            }
-            log("ws-in", Sid, text);
-            if (!HandlePacket(text)) return;
+        }
+        catch (OperationCanceledException)
+        {
+            if (!stopping.IsCancellationRequested) log("ws-close", Sid, "ping timeout");
+            return (Received.Ended, null);
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException)
+        {
+            log("ws-close", Sid, "link lost");
+            return (Received.Ended, null);
+        }
+        finally
+        {
+            if (chunk is not null) ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 
