@@ -127,6 +127,7 @@ public class RestartTests
     [InlineData("6", "history")]      // Velkora: the drawn numbers
     [InlineData("9", "previousWins")] // Altovo: the crash points
     [InlineData("1", "cardHistory")]  // Seven Up Down: the first cards, newest first
+    [InlineData("8", "last10")]       // Pivora: the last ten numbers
     public async Task Every_tables_history_survives_a_restart(string gameId, string key)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tarvel-server-tests", Guid.NewGuid().ToString("N"));

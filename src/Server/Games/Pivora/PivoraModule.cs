@@ -94,6 +94,8 @@ public sealed class PivoraModule : IGameModule, IRoundRules
         });
         results.Add(result);
         if (results.Count > RememberedResults) results.RemoveAt(0);
+        // The shown history lives in the table's stored one, so a restarted server shows the same last ten.
+        table.History.Add(result.RoundId, ResultJson(result));
     }
 
     private static long[] StakesOf(Ticket ticket)
@@ -115,12 +117,13 @@ public sealed class PivoraModule : IGameModule, IRoundRules
     public void WriteShared(JsonObject state, long nowMs)
     {
         state.Insert(1, "roundTimerDeadlineMs", table.Schedule.PhaseDeadlineMs);
-        state["last10"] = new JsonArray(results.TakeLast(10).Select(r => (JsonNode)new JsonObject
+        var history = table.History.Entries;
+        state["last10"] = new JsonArray(history.Skip(Math.Max(0, history.Count - 10)).Select(r => (JsonNode)new JsonObject
         {
-            ["number"] = r.Number,
-            ["roundId"] = r.RoundId,
+            ["number"] = r["number"]?.DeepClone(),
+            ["roundId"] = r["roundId"]?.DeepClone(),
         }).ToArray());
-        if (results.Count > 0) state["lastResult"] = ResultJson(results[^1]);
+        if (table.History.Latest is { } latest) state["lastResult"] = latest.DeepClone();
     }
 
     public void WritePlayer(JsonObject state, string playerId, long nowMs)
