@@ -236,4 +236,26 @@ public sealed class LegacyAndarBaharRoundTests
         Assert.True(h.Winner.spinnow);
         Assert.Single(h.Server.Store.GetLedger(Player), e => e.Reason == "take");
     }
+
+    [Fact]
+    public async Task A_bet_left_without_an_answer_at_time_up_is_given_back_with_a_message_and_the_wallet_asks_the_server()
+    {
+        await using var h = await LegacyAndarBaharHarness.StartAsync();
+        h.OpenTable();
+        h.Server.Test.AddEmitRule(new Tarvel.Server.Testing.EmitRule("OnBetsPlaced", Withhold: true));
+        h.Chip(50);
+        h.Tap(Spots.Andar);
+        h.Ui.PressBetOk();
+        Assert.True(h.PumpUntil(() => h.Server.Test.Traffic().Any(e => e.Kind == "ws-out-withheld")), "the bet was not sent");
+        Assert.True(h.Ui.BetInFlight);
+        Assert.Equal(50, h.Wallet.ReservedAmount);
+        h.Advance(h.Remaining + 0.001, 0.25);
+        Assert.True(h.PumpUntil(() => !h.Ui.BetInFlight));
+        Assert.Contains(AndarBahar_UiHandler.NoAnswer, Tarvel.Engine.UI.Toast.History);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal(0, h.Ui.Total_Bets);
+        // The server took it (only its answer was lost): the wallet's refresh brings its balance.
+        Assert.True(h.PumpUntil(() => h.Wallet.AuthoritativeBalance == 9950), "the wallet did not learn the server's balance");
+        Assert.Equal(9950, h.ServerBalance());
+    }
 }

@@ -165,6 +165,11 @@ public sealed class AndarBahar_InputHandler : Behaviour, IMouseHandler
     public GameObject?[] cards = [];
     public int number;
 
+    /// <summary>The spot's own size, which the tap's zoom scales.</summary>
+    public Vector3 baseScale = Vector3.One;
+
+    protected override void Awake() => baseScale = Transform.LocalScale;
+
     void IMouseHandler.OnMouseUpAsButton() => ProjectRay();
 
     public void ProjectRay()
@@ -177,7 +182,11 @@ public sealed class AndarBahar_InputHandler : Behaviour, IMouseHandler
     public void zoom()
     {
         for (int i = 0; i < cards.Length; i++)
-            if (cards[i] is { } c) c.Transform.LocalScale = i == number ? new Vector3(1.06f, 1.06f, 1) : Vector3.One;
+        {
+            if (cards[i] is not { } c) continue;
+            var own = c.GetComponent<AndarBahar_InputHandler>()?.baseScale ?? Vector3.One;
+            c.Transform.LocalScale = i == number ? new Vector3(own.X * 1.06f, own.Y * 1.06f, own.Z) : own;
+        }
     }
 }
 

@@ -132,10 +132,11 @@ public sealed class AndarBahar_Timer : Behaviour
     /// <summary>"OnTimeUp": betting is closed (nothing while the player waits for a first round).</summary>
     public void OnTimeUp(string payload)
     {
+        // Money first: a bet still unanswered goes back even in the round joined late.
+        uiHandler?.TimeUp();
         if (is_a_FirstRound) return;
         gamestate = gameState.cannotBet;
         onTimeUp?.Invoke();
-        uiHandler?.TimeUp();
     }
 
     /// <summary>The betting countdown of <paramref name="time"/> seconds (-1: the betting time), one second a step.</summary>
@@ -188,7 +189,12 @@ public sealed class AndarBahar_Timer : Behaviour
             if (winner is null or { spinnow: true }) cards?.StartCardAnimationManaged();
             CountIdleRound();
         });
-        countdown.Finished += () => onTimerEnd?.Invoke();
+        countdown.Finished += () =>
+        {
+            // The table's own end of betting: a bet the server has not answered by now (a silent server) goes back.
+            uiHandler?.TimeUp();
+            onTimerEnd?.Invoke();
+        };
     }
 
     private void CountIdleRound()

@@ -23,6 +23,7 @@ namespace Tarvel.Legacy.AndarBahar;
 public sealed class AndarBahar_UiHandler : Behaviour
 {
     public const int SpotLimit = 10000;
+    private const string GameIdTag = "3";
     public const int MAX_INACTIVE_ROUNDS = 2;
     public const string PleaseBet = "PLEASE BET TO START GAME, MINIMUM BET = 10";
     public const string NotEnoughBalance = "Not Enough balance";
@@ -30,6 +31,7 @@ public sealed class AndarBahar_UiHandler : Behaviour
     public const string NotSent = "Your bet could not be sent and was given back.";
     public const string NoAnswer = "Your bet got no answer before time-up and was given back.";
     public const string NotConfirmed = "Bets not confirmed in time were given back.";
+    public const string LateAccepted = "Your last bet was accepted after all; your balance shows it.";
     public const string PausedKey = "andarpaused", RoundsKey = "andarrounds";
     public const string BetOkLabel = "Bet Ok", PrevBetLabel = "Prev Bet";
     public const string BetOkControl = "betOkBtn";
@@ -47,7 +49,7 @@ public sealed class AndarBahar_UiHandler : Behaviour
 
     private readonly PressHold hold = new();
     private Routine? offerBlink, takeBlink;
-    private bool acceptedThisRound;
+    private bool acceptedThisRound, answerOverdue;
 
     public LegacyAndarBaharTable? table;
     public AndarBahar_Timer? timer;
@@ -264,9 +266,19 @@ public sealed class AndarBahar_UiHandler : Behaviour
         double? server = reply.data?.balance is double b && double.IsFinite(b) ? b : null;
         if (!Stakes.AwaitingAnswer)
         {
+            // A bet given back for want of an answer, accepted after all: the wallet takes the server's balance.
+            if (answerOverdue && reply.status == 200 && server is double late && BalanceService.Instance is { } lw && lw.IsAlive())
+            {
+                answerOverdue = false;
+                lw.ApplyAuthoritativeBalance(late, BalanceWriteSource.BetAccepted, -1);
+                Toast.Show(LateAccepted);
+                Log.Warn("[Legacy AB] A bet given back unanswered was accepted late: " + payload);
+                return;
+            }
             Log.Info("[Legacy AB] An answer to no bet in flight ignored: " + payload);
             return;
         }
+        answerOverdue = false;
         switch (reply.status)
         {
             case 200:
@@ -303,7 +315,13 @@ public sealed class AndarBahar_UiHandler : Behaviour
     public void TimeUp()
     {
         if (Stakes == null) return;
-        if (BetInFlight) GiveBack(NoAnswer);
+        if (BetInFlight)
+        {
+            answerOverdue = true;
+            GiveBack(NoAnswer);
+            // The server may have taken it: the wallet asks for the truth.
+            BalanceService.Instance?.Refresh(GameIdTag + "-legacy-bet-unanswered");
+        }
         else if (!isBetConfirmed && Total_Bets > 0) GiveBack(NotConfirmed);
         canPlaceBet = false;
     }
@@ -312,6 +330,14 @@ public sealed class AndarBahar_UiHandler : Behaviour
     /// of the last round goes.</summary>
     public void NewRound()
     {
+        if (BetInFlight)
+        {
+            // No answer before the round ended (a silent server): given back; an acceptance that comes after all
+            // still reaches the wallet.
+            answerOverdue = true;
+            Toast.Show(NoAnswer);
+            BalanceService.Instance?.Refresh(GameIdTag + "-legacy-bet-unanswered");
+        }
         if (Total_Bets > 0 || isBetConfirmed) PreservePreviousBetForNextRound();
         Stakes?.Release();
         acceptedThisRound = false;
