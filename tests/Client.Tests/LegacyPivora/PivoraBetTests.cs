@@ -213,4 +213,28 @@ public class PivoraBetTests
         Assert.Equal("Please collect winning amount first", h.Text(t.messageText));
         Assert.Equal(2, h.SentBets().Count);
     }
+
+    [Fact]
+    public async Task With_a_silent_server_an_unanswered_bet_goes_back_when_the_tables_own_count_ends_and_escape_leaves()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        // Neither the answer nor "OnTimeUp" nor the result comes.
+        foreach (var name in new[] { "OnBetsPlaced", "OnTimeUp", "OnWinNo" }) h.Server.Test.AddEmitRule(new EmitRule(name, Withhold: true, Count: 10));
+        Lay(h, 2, 100);
+        h.Click(t.betOkBtn);
+        Assert.True(h.PumpUntil(() => h.SentBets().Count == 1));
+        h.Advance(29, 0.5);
+        Assert.True(t.Stakes.AwaitingAnswer);
+        Assert.Equal(100, h.Wallet.ReservedAmount);
+        h.Advance(1.5, 0.5);
+        Assert.False(t.Stakes.AwaitingAnswer);
+        Assert.Equal(0, h.Wallet.ReservedAmount);
+        Assert.Equal("Your bet got no answer in time. Its points were given back.", h.Text(t.messageText));
+
+        h.Host.Backend.KeyState(Tarvel.Engine.Key.Escape, true);
+        h.Pump();
+        h.Host.Backend.KeyState(Tarvel.Engine.Key.Escape, false);
+        Assert.True(h.PumpUntil(() => h.ActiveScene == Support.LoopbackTable.Lobby), "Escape did not leave");
+    }
 }

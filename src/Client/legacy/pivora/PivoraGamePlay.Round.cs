@@ -120,7 +120,13 @@ public sealed partial class PivoraGamePlay
         countdown.At(15, StartTimerBlinking);
         countdown.At(11, () => isTimeUp = true);
         countdown.At(10, BetsClose);
-        countdown.At(0, StopTimerBlinking);
+        countdown.At(0, () =>
+        {
+            StopTimerBlinking();
+            // The period is over by this table's own count: a bet still unanswered (a silent server sends no
+            // "OnTimeUp" either) gives its points back.
+            if (Stakes.AwaitingAnswer) OnTimeUp();
+        });
         return countdown;
     }
 

@@ -162,7 +162,6 @@ public sealed partial class PivoraGamePlay : Behaviour, IPivoraTable
             balance = (float)LegacyStakes.ShownBalance;
             WriteBalance();
         }
-        if (Input.GetKeyDown(Key.Escape)) close();
     }
 
     // ---- chips

@@ -75,6 +75,10 @@ public static class PivoraScene
         BuildReadouts(table, game, response);
         BuildAnimations(table);
 
+        // The connection strip while the room link is down; Escape is the back key.
+        var view = Tarvel.Legacy.Tables.LegacyTableViewOnly.Build(PivoraGamePlay.SceneName, game.close);
+        view.Linked = () => request.Link.IsConnected && request.Link.Joined;
+
         var handler = new GameObject(EventHandlerName);
         handler.AddComponent<PivoraInput>().table = game;
         game.eventhandler = handler;
