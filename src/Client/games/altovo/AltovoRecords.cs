@@ -90,12 +90,15 @@ public sealed partial class AltovoRoundController
         public float phaseElapsedSeconds;
         public List<string> previousWins = new();
         public List<PlayerState> ownBets = new();
+        /// <summary>The object it was read from (the round mirror reads it once more, for what every table shares).</summary>
+        public JsonObject Record = new();
 
         internal static RoundState Read(JsonObject o)
         {
             var r = new RecordReader(o, nameof(RoundState));
             var s = new RoundState
             {
+                Record = o,
                 roundId = r.Text("roundId"),
                 phase = r.Text("phase"),
                 multiplier = r.Float("multiplier"),

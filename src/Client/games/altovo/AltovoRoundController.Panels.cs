@@ -39,17 +39,19 @@ public sealed partial class AltovoRoundController
         public float AmountFontSize;
         public List<Button> Chips = new();
         public float Stake;
-        public bool Pending;
-        public bool CashoutPending;
-        public bool Accepted;
-        public bool CashedOut;
+        // The round's fields of this panel live in the round's object (see AltovoRound).
+        internal Func<AltovoPanelRound> RoundOf = () => new AltovoPanelRound();
+        public bool Pending { get => RoundOf().Pending; set => RoundOf().Pending = value; }
+        public bool CashoutPending { get => RoundOf().CashoutPending; set => RoundOf().CashoutPending = value; }
+        public bool Accepted { get => RoundOf().Accepted; set => RoundOf().Accepted = value; }
+        public bool CashedOut { get => RoundOf().CashedOut; set => RoundOf().CashedOut = value; }
         public bool AutoBet;
         public bool AutoCashout;
         public bool AutoMode;
         public float AutoCashoutMultiplier = 1.1f;
         public bool QueuedForNextRound;
-        public string? BetId;
-        public double WinAmount;
+        public string? BetId { get => RoundOf().BetId; set => RoundOf().BetId = value; }
+        public double WinAmount { get => RoundOf().WinAmount; set => RoundOf().WinAmount = value; }
         public int LastPrimaryActivationFrame = -1;
         /// <summary>An auto cash-out switch made while the bet waited for its acceptance, sent once it is accepted.</summary>
         public bool? AutoCashoutToSend;
@@ -72,7 +74,7 @@ public sealed partial class AltovoRoundController
         var rootRect = FindObjectsOfType<RectTransform>(true)
             .FirstOrDefault(r => string.Equals(r.GameObject.Name, objectName, StringComparison.OrdinalIgnoreCase));
         if (rootRect == null) return;
-        var panel = new BetPanel { Id = id, Root = rootRect.GameObject };
+        var panel = new BetPanel { Id = id, Root = rootRect.GameObject, RoundOf = () => mirror.Round.Panel(id) };
         foreach (var button in panel.Root.GetComponentsInChildren<Button>(true))
         {
             button.OnClick.RemoveAllListeners();

@@ -36,13 +36,14 @@ public sealed partial class AltovoRoundController : Behaviour
     private float multiplier = 1;
     private float displayedMultiplier = 1;
     private float multiplierVelocity;
-    private string? roundId;
+    private RoundMirror<AltovoPhase, AltovoRound> mirror = null!;
+    // The state in hand started the round (its first one).
+    private bool roundStartedNow;
     private string? countdownRoundId;
     private string? flightRoundId;
     private string? crashedRoundId;
     private string? lastStateSignature;
     private long flightPhaseStartedAt;
-    private double serverClockOffsetMs;
     private bool locallyAnimatingFlight;
     private float flightVisualBaseMultiplier = 1;
     private float flightVisualBaseAt;
@@ -54,9 +55,13 @@ public sealed partial class AltovoRoundController : Behaviour
     private AltovoSoundController? sounds;
     private long observedBalanceRevision;
 
-    /// <summary>The local UTC clock the server offset is taken against (tests point it at the server's clock).</summary>
-    public static Func<long> LocalUtcMs { get => localUtcMsSlot.Value; set => localUtcMsSlot.Value = value; }
-    private static readonly Tarvel.Engine.EngineLocal<Func<long>> localUtcMsSlot = new(() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    /// <summary>The server's phase names: read once, at the edge, by the round mirror ("countdown" is the older name
+    /// of betting).</summary>
+    public static readonly PhaseMap<AltovoPhase> Phases = new(AltovoPhase.Unknown,
+        ("betting", AltovoPhase.Betting), ("countdown", AltovoPhase.Betting), ("flight", AltovoPhase.Flight), ("crashed", AltovoPhase.Crashed));
+
+    /// <summary>The local UTC clock the link's server clock is taken against (tests point it at the server's clock).</summary>
+    public static Func<long> LocalUtcMs { get => TableServerClock.LocalUtcMs; set => TableServerClock.LocalUtcMs = value; }
 
     // ---- what tests and diagnostics read
     public IReadOnlyList<BetPanel> Panels => panels;
@@ -67,15 +72,15 @@ public sealed partial class AltovoRoundController : Behaviour
     public bool AcceptingBets => acceptingBets;
     public float Multiplier => multiplier;
     public float DisplayedMultiplier => displayedMultiplier;
-    public string? RoundId => roundId;
+    public string? RoundId => mirror.RoundId.Length > 0 ? mirror.RoundId : null;
+    private string? roundId => RoundId;
     public string? CrashedRoundId => crashedRoundId;
     public bool IsAnimatingFlight => locallyAnimatingFlight;
-    public double ServerClockOffsetMs => serverClockOffsetMs;
+    public double ServerClockOffsetMs => link.Clock.Offset;
     public bool LoadingShown { get; private set; }
     public bool IsFlightInProgress => !acceptingBets && !string.IsNullOrEmpty(roundId) && !string.Equals(crashedRoundId, roundId, StringComparison.Ordinal);
     public bool AnyUncashedBet => panels.Any(p => p.Accepted && !p.CashedOut);
     private bool RegisteredFor9 => link.IsRegistered;
-    private static long UnixMilliseconds => LocalUtcMs();
     private float Now => Time.UnscaledTime;
 
     /// <summary>When the app starts straight in the crash game's scene, the scene gets its controller.</summary>
@@ -101,6 +106,10 @@ public sealed partial class AltovoRoundController : Behaviour
             // Without a state the table asks every second itself (and at the registration's acknowledgement).
             StateRequestRepeatSeconds = 0,
         }) { BackKey = Leave };
+        // The round states come as the game's own raw events: the table hands them to the mirror.
+        mirror = link.Mirror<AltovoPhase, AltovoRound>(Phases, readsStates: false);
+        mirror.RoundStarted += OnRoundStarted;
+        mirror.Applied += OnSnapshot;
 
         view = FindObjectOfType<AltovoReconstructedView>(true);
         sounds = FindObjectOfType<AltovoSoundController>(true);
@@ -206,42 +215,56 @@ public sealed partial class AltovoRoundController : Behaviour
         lastAuthoritativeStateAt = Now;
         link.MarkStateReceived();
         if (playerDrawer != null && e.HasData && HasPlayersTable(e)) playerDrawer.ApplyPayload(e.Text);
-        if (state.serverTime > 0) serverClockOffsetMs = state.serverTime - UnixMilliseconds;
         History()?.SetHistory(state.previousWins);
         receivedRoundState = true;
         UpdateLoadingGate();
+        // The mirror syncs the link's clock, drops a stale replay or a state of a round already left, and starts the
+        // round; the record is kept to the snapshot.
+        pendingState = state;
+        mirror.Apply(state.Record);
+        pendingState = null;
+    }
 
-        string phase = (state.phase ?? "").ToLowerInvariant();
+    // The typed record of the state the mirror is reading.
+    private RoundState? pendingState;
+
+    /// <summary>A new round: the old one's commands and unaccepted stakes went with the link's round end (also at the
+    /// first state), the panels' round fields are fresh, and every reservation is let go.</summary>
+    private void OnRoundStarted(RoundSnapshot<AltovoPhase>? previous, RoundSnapshot<AltovoPhase> next)
+    {
+        if (previous == null) link.EndRound();
+        link.Stakes.ReleaseAll();
+        roundStartedNow = true;
+        RefreshBalancePreview();
+    }
+
+    /// <summary>A state record naming no phase counts as the countdown.</summary>
+    private static AltovoPhase PhaseOf(RoundState state, RoundSnapshot<AltovoPhase> snapshot) =>
+        string.IsNullOrEmpty(state.phase) ? AltovoPhase.Betting : snapshot.Phase;
+
+    private void OnSnapshot(RoundSnapshot<AltovoPhase> snapshot)
+    {
+        var state = pendingState ?? RoundState.Read(snapshot.State);
+        bool newRound = roundStartedNow;
+        roundStartedNow = false;
+        var phase = PhaseOf(state, snapshot);
         int seconds = state.remainingSeconds >= 1 ? state.remainingSeconds : state.gametimer >= 1 ? state.gametimer : state.result;
-        string signature = (state.roundId ?? "") + "|" + phase + "|" + seconds.ToString(CultureInfo.InvariantCulture) + "|"
+        // A repeat of the last state (the same round, phase, second and multiplier) changes nothing.
+        string signature = snapshot.RoundId + "|" + phase.ToString() + "|" + seconds.ToString(CultureInfo.InvariantCulture) + "|"
             + state.multiplier.ToString("0.00", CultureInfo.InvariantCulture);
-        if (signature == lastStateSignature) return;
+        if (signature == lastStateSignature && !newRound) return;
         lastStateSignature = signature;
-        bool newRound = !string.Equals(state.roundId ?? "", roundId ?? "", StringComparison.Ordinal);
-        roundId = state.roundId;
-        if (newRound)
-        {
-            link.EndRound();
-            link.Stakes.ReleaseAll();
-            foreach (var p in panels)
-            {
-                p.Pending = p.CashoutPending = p.Accepted = p.CashedOut = false;
-                p.BetId = null;
-                p.WinAmount = 0;
-            }
-            RefreshBalancePreview();
-        }
         RestoreOwnBets(state.ownBets);
         switch (phase)
         {
-            case "flight":
+            case AltovoPhase.Flight:
                 acceptingBets = false;
                 ApplyFlight(state.multiplier, state.roundId, FlightStart(state));
                 break;
-            case "crashed":
+            case AltovoPhase.Crashed:
                 ApplyCrash(state.multiplier, state.roundId);
                 break;
-            case "betting" or "" or "countdown":
+            case AltovoPhase.Betting:
                 OpenBetting(newRound, seconds);
                 break;
         }
@@ -340,7 +363,7 @@ public sealed partial class AltovoRoundController : Behaviour
         SetStatus("");
     }
 
-    private double FlightElapsedSeconds(long start) => Math.Max(0, (serverClockOffsetMs + UnixMilliseconds - start) / 1000.0);
+    private double FlightElapsedSeconds(long start) => Math.Max(0, (link.Clock.NowMs - start) / 1000.0);
 
     private void EnsurePlaneVisibleForActiveFlight()
     {
@@ -390,7 +413,8 @@ public sealed partial class AltovoRoundController : Behaviour
         receivedRoundState = true;
         UpdateLoadingGate();
         acceptingBets = false;
-        if (state.serverTime > 0) serverClockOffsetMs = state.serverTime - UnixMilliseconds;
+        // A flight tick is no state: it moves the clock's offset, as every message with the server's time does.
+        link.Clock.Sync(state.serverTime);
         float value = ParseMultiplier(e.Text, state.multiplier);
         ApplyFlight(value, state.roundId, FlightStart(state));
     }
@@ -401,7 +425,7 @@ public sealed partial class AltovoRoundController : Behaviour
         var state = SafeParse<RoundState>(e);
         if (state != null)
         {
-            if (state.serverTime > 0) serverClockOffsetMs = state.serverTime - UnixMilliseconds;
+            link.Clock.Sync(state.serverTime);
             History()?.SetHistory(state.previousWins);
             float value = state.multiplier > 0 ? state.multiplier : ParseMultiplier(text, multiplier);
             ApplyCrash(value, state.roundId);
@@ -561,4 +585,31 @@ public sealed partial class AltovoRoundController : Behaviour
         // Every panel's reservation goes with the table (the link releases them), and the balance is redrawn.
         link.Destroy();
     }
+}
+
+/// <summary>The crash game's phases as the table reads them.</summary>
+public enum AltovoPhase { Unknown, Betting, Flight, Crashed }
+
+/// <summary>A round's fields of the two panels: replaced when a round starts.</summary>
+public sealed class AltovoRound
+{
+    private readonly Dictionary<string, AltovoPanelRound> panels = new(StringComparer.Ordinal);
+
+    public AltovoPanelRound Panel(string id)
+    {
+        if (!panels.TryGetValue(id, out var round)) panels[id] = round = new AltovoPanelRound();
+        return round;
+    }
+}
+
+/// <summary>One panel's bet in the round: sent and waiting, its cash-out waiting, accepted, cashed out, the server's
+/// bet id and what it won.</summary>
+public sealed class AltovoPanelRound
+{
+    public bool Pending;
+    public bool CashoutPending;
+    public bool Accepted;
+    public bool CashedOut;
+    public string? BetId;
+    public double WinAmount;
 }
