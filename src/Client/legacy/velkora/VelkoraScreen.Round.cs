@@ -114,7 +114,6 @@ public sealed partial class VelkoraScreen
         // A bet of the round before that never got its answer ends with it (its stake is released by the link).
         Link.EndRound();
         betAccepted = false;
-        resetThisRound = false;
         // A table that still holds last round's chips (no win waited to clear them) starts this round empty.
         if (spinnow && totalBets > 0 && isBetConfirmed) ResetAllBets();
         Timer(timer_CountDown);
@@ -280,7 +279,7 @@ public sealed partial class VelkoraScreen
             ApplyTableInteractionState(TapsOpen);
             return;
         }
-        if (!Link.IsRegistered || !Link.SendBet(BetPayload()))
+        if (!Link.IsRegistered || Link.Session is not { IsConnected: true } || !Link.SendBet(BetPayload()))
         {
             // Nothing went out: the stake goes back and the chips stay for a later confirmation this round.
             Link.Stakes.Release(Policy.BetId);
@@ -376,6 +375,8 @@ public sealed partial class VelkoraScreen
     {
         while (currentTime > 0 && countdown is { Running: true }) yield return null;
         roundEnd = null;
+        // The table of this result resets once, whenever the highlight's calls come (they run on into the next round).
+        resetThisRound = false;
         timer_SoundSource?.Stop();
         ZoomOutBoards();
         _playblinkAnim = true;

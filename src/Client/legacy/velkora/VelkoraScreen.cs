@@ -456,7 +456,8 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
                 }
                 break;
         }
-        Link.Stakes.TryReserve(totalBets, out _);
+        // A smaller total always fits; none left releases the reservation.
+        Link.Stakes.Adjust(Policy.BetId, totalBets);
         UpdateUi();
     }
 
