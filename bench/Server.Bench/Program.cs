@@ -208,6 +208,7 @@ async Task StoreFiguresAsync()
     var login = await http.PostAsync("/api/auth/login", new StringContent("""{"email":"10000001","password":"demo1234","device_id":"b"}""", Encoding.UTF8, "application/json"));
     string token = JsonNode.Parse(await login.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
 
+    long requests = 0;
     async Task<double> RateAsync(string? bearer, int seconds)
     {
         long count = 0;
@@ -223,11 +224,16 @@ async Task StoreFiguresAsync()
             }
         }).ToList();
         await Task.WhenAll(workers);
+        requests += count;
         return count / stop.Elapsed.TotalSeconds;
     }
 
     await RateAsync(token, 2);
+    // The server's own CPU per request beside the rate: on a loaded machine the rate follows the load, the CPU less so.
+    double cpuBefore = Cpu(server.Id);
+    long requestsBefore = requests;
     double valid = await RateAsync(token, 5);
+    double cpuUsPerRequest = (Cpu(server.Id) - cpuBefore) * 1e6 / Math.Max(1, requests - requestsBefore);
     double refused = await RateAsync(null, 5);
 
     async Task<double> SignInMsAsync(Func<int, string> id, string password)
@@ -243,7 +249,7 @@ async Task StoreFiguresAsync()
     }
     double known = await SignInMsAsync(_ => "10000002", "wrong-password");
     double unknown = await SignInMsAsync(i => "4" + i.ToString("D7", CultureInfo.InvariantCulture), "wrong-password");
-    Console.WriteLine(Inv($"store balance_valid_token_per_s={valid:0} balance_refused_per_s={refused:0} sign_in_wrong_password_ms={known:0.0} sign_in_unknown_id_ms={unknown:0.0}"));
+    Console.WriteLine(Inv($"store balance_valid_token_per_s={valid:0} balance_cpu_us_per_request={cpuUsPerRequest:0} balance_refused_per_s={refused:0} sign_in_wrong_password_ms={known:0.0} sign_in_unknown_id_ms={unknown:0.0}"));
     server.Kill(entireProcessTree: true);
     await server.WaitForExitAsync();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
