@@ -134,4 +134,21 @@ public class LegacyPivoraTests
         Assert.Equal(403, (await Ask("QZ" + TestServer.Player2)).Http);
         Assert.Equal(401, (await t.PostAsync("/api/user/pivora", TestServer.Form(("playerId", "QZ" + TestServer.Player1)))).Http);
     }
+
+    [Fact]
+    public async Task A_server_catching_up_after_a_stall_sends_each_rounds_result_but_only_the_period_still_running()
+    {
+        await using var t = await TestServer.StartAsync();
+        var (client, _, _) = await JoinAsync(t);
+        await using var _c = client;
+        // Two whole rounds and 1 s of the third pass in one tick.
+        t.Advance(TimeSpan.FromSeconds(2 * 42 + 1));
+        await client.WaitForAsync("OnTimerStart");
+        client.Emit("OnBetsPlaced", Bet((1, 5)));
+        await client.WaitForAsync("OnBetsPlaced");
+        Assert.Equal(2, client.Seen.Count(p => p.Contains("\"OnWinNo\"")));
+        Assert.Single(client.Seen, p => p.Contains("\"OnTimerStart\""));
+        Assert.DoesNotContain(client.Seen, p => p.Contains("\"OnTimeUp\""));
+        Assert.Equal(3, Module(t).Table.Schedule.RoundNumber);
+    }
 }

@@ -162,4 +162,21 @@ public class PivoraEntryTests
         Assert.Equal("", PlayerPrefs.GetString("auth_token", ""));
         Assert.Equal(0, h.Wallet.ReservedAmount);
     }
+
+    [Fact]
+    public async Task A_burst_of_periods_from_a_server_catching_up_is_not_judged_inactive_and_a_later_greeting_resyncs_the_round_count()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        string sid = h.Server.Hub.Sockets.Single().Sid;
+        for (int i = 0; i < 4; i++) Assert.True(h.Server.EmitRaw(sid, "OnTimerStart", new JsonObject { ["result"] = 30 }));
+        Assert.True(h.PumpUntil(() => t.Response!.roundcounttillnow == 5));
+        Assert.Equal(PivoraGamePlay.SceneName, h.ActiveScene);
+        Assert.Equal(0, t.consecutiveInactiveRounds);
+
+        // The link came back and the room greeted the table again: the entry does not run again, the count follows.
+        Assert.True(h.Server.EmitRaw(sid, "OnCurrentTimer", new JsonObject { ["gametimer"] = 12, ["previousWins"] = new JsonArray(), ["RoundCount"] = 9 }));
+        Assert.True(h.PumpUntil(() => t.Response!.roundcounttillnow == 9));
+        Assert.Same(t, PivoraGamePlay.Instance);
+    }
 }

@@ -35,6 +35,7 @@ public sealed partial class PivoraGamePlay
         wheel?.initialimage(faces.Length > 0 ? faces[^1] : 3);
         if (Response != null) Response.roundcounttillnow = current.RoundCount;
         lastActiveRound = current.RoundCount;
+        periodStartedAt = Time.TimeAsDouble;
         PlayerPrefs.SetInt(PivoraPrefs.ThrownOut, 0);
         if (paused && storedRound != current.RoundCount)
         {

@@ -62,7 +62,11 @@ public sealed partial class PivoraGamePlay
     public void CheckRoundInactivity()
     {
         int a = Response?.roundcounttillnow ?? 0;
+        double lasted = Time.TimeAsDouble - periodStartedAt;
+        periodStartedAt = Time.TimeAsDouble;
         if (a == lastActiveRound || lastActiveRound == -1) return;
+        // A period the player had no time to bet in (a server catching up sends several at once) is not judged.
+        if (lasted < MinimumJudgedPeriodSeconds) return;
         if (totalBet > 0 || isBetConfirmed)
         {
             consecutiveInactiveRounds = 0;
@@ -74,6 +78,11 @@ public sealed partial class PivoraGamePlay
         Log.Info("[Pivora] Player inactive for 2 rounds - logging out before spin");
         LogoutDueToRoundInactivity();
     }
+
+    /// <summary>A period shorter than this on the table's clock is not judged for inactivity.</summary>
+    public const double MinimumJudgedPeriodSeconds = 15;
+
+    private double periodStartedAt = double.NegativeInfinity;
 
     public bool WasPlayerActiveInRound() => totalBet > 0 || isBetConfirmed;
 

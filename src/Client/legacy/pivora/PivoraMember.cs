@@ -213,7 +213,15 @@ namespace Pivora.ServerStuff
 
         private void FirstCurrentTimer(string payload)
         {
-            if (on_current || Leave.EntryStopped) return;
+            if (Leave.EntryStopped) return;
+            if (on_current)
+            {
+                // A later greeting (the link came back and joined again): the entry does not run twice, but the
+                // server's round count is followed again, so rounds missed while the link was down are counted.
+                if (Json.TryDeserialize<CurrentTimer>(payload, out var again) && again != null && again.RoundCount > 0)
+                    roundcounttillnow = again.RoundCount;
+                return;
+            }
             on_current = true;
             table?.OnCurrentTimer(payload);
         }

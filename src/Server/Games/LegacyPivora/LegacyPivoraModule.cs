@@ -74,6 +74,10 @@ public sealed class LegacyPivoraModule : IGameModule, IRoundRules, IRoomWins
 
     public void PhaseEntered(long atMs)
     {
+        // A phase already over when it is entered (the server catching up after a stall) opens and closes nothing at the
+        // tables: only its result goes out, so a table never sees a burst of periods nobody could bet in.
+        bool over = table.Schedule.PhaseDeadlineMs <= table.Context.Clock.UtcNowMs && table.Phase != "result";
+        if (over) return;
         switch (table.Phase)
         {
             case "betting":
