@@ -41,7 +41,9 @@ public sealed class AppOptions
                                 TARVEL_DEV_PASSWORD or else the local server's first seed player
           --dev-account [TAB]   development: open the account panel in the lobby (TAB 0 send .. 4 PIN)
           --dev-game SCENE      development: press the lobby tile that opens SCENE (e.g. 12_AndarBahar)
-          --dev-dwell SECONDS   development: keep the sign-in screen and the lobby this long before the aids act
+          --dev-dwell SECONDS   development: keep the sign-in screen and the lobby this long before the aids act;
+                                with --dev-game, a table that plays only when asked (Bingo, Lumdrix, the older
+                                roulette and triple tables) then bets by itself every second, for the bench
           --perf-log FILE       write the frame statistics (F3 shows them) to FILE once a second
           --msaa on|off         4x multisampling (default: on, except on a software GL renderer)
           --help                show this text
