@@ -9,6 +9,9 @@ namespace Tarvel.Games.Altovo;
 /// once per process (a headless run gets the sizes only), and the bold font the multiplier and labels use.</summary>
 public sealed class AltovoArt : IResourceProvider
 {
+    /// <summary>The crash game's text colours: a cool white, the history's mint, the amber of its titles and wins.</summary>
+    public static readonly Color TextCream = new(0.96f, 0.98f, 0.95f, 1), TextMint = new(0.17f, 0.89f, 0.63f, 1), TextAmber = new(0.96f, 0.79f, 0.27f, 1);
+
     private static readonly PaintedPixels Painted = new();
     // Held while a scene uses them, as the shared art is: the painted pixels stay, the textures go with their scene.
     private readonly WeakCache<Texture2D> textures = new();

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Tarvel.Engine;
 using Tarvel.Engine.Audio;
 using Tarvel.Engine.UI;
+using Tarvel.Games.Shared;
 
 namespace Tarvel.Games.Altovo;
 
@@ -16,9 +17,7 @@ public static class AltovoSceneBuilder
 {
     private static readonly ConditionalWeakTable<EngineRuntime, AltovoArt> installed = new();
 
-    private static readonly Color Cream = new(0.96f, 0.98f, 0.95f, 1);
-    private static readonly Color Mint = new(0.17f, 0.89f, 0.63f, 1);
-    private static readonly Color Gold = new(0.96f, 0.79f, 0.27f, 1);
+    private static readonly Color Cream = AltovoArt.TextCream, Mint = AltovoArt.TextMint, Amber = AltovoArt.TextAmber;
     public static readonly float[] ChipValues = [10, 50, 100, 500];
 
     /// <summary>Registers the scene; a later registration of the same name replaces an earlier one.</summary>
@@ -30,10 +29,10 @@ public static class AltovoSceneBuilder
         {
             _ = EngineSystems.Current;
             // The shared art and sounds every table has, then the crash game's own folder, once per engine.
-            Tarvel.Games.Shared.TableScene.InstallAssets(engine);
+            TableScene.InstallAssets(engine);
             installed.GetValue(engine, e => AltovoArt.Install(e.Resources, e.Backend is Tarvel.Engine.Platform.HeadlessBackend));
         }
-        Tarvel.Games.Shared.TableScene.EnsureServices();
+        TableScene.EnsureServices();
 
         // The binder first: it puts the scene right before any other part of it wakes (the pictures the game draws
         // itself, which its tables do not name, carry an AltovoScenePicture that shows them again after it).
@@ -81,7 +80,7 @@ public static class AltovoSceneBuilder
         digits.FontStyle = FontStyle.Bold;
         var timer = timerRoot.GameObject.AddComponent<AltovoTimerController>();
         timer.timerText = digits;
-        Text(countdown, "countdown-title-txt", "PLACE YOUR BETS", 30, Gold, new Vector2(0, -150), new Vector2(600, 44)).FontStyle = FontStyle.Bold;
+        Text(countdown, "countdown-title-txt", "PLACE YOUR BETS", 30, Amber, new Vector2(0, -150), new Vector2(600, 44)).FontStyle = FontStyle.Bold;
 
         // Flight: the plane and the multiplier.
         var flight = UIFactory.CreateRect("Flight Group", stage);
@@ -111,7 +110,7 @@ public static class AltovoSceneBuilder
         scoreText.FontStyle = FontStyle.Bold;
         var winnerBox = Image(stage, "winner-box", "winner-box", new Vector2(640, 280), new Vector2(280, 64));
         Text(winnerBox.Transform, "winner-caption-txt", "WIN", 14, new Color(0.95f, 0.85f, 0.55f, 1), new Vector2(0, 16), new Vector2(260, 20));
-        var winnerText = Text(winnerBox.Transform, "winner", "0.00", 28, Gold, new Vector2(0, -8), new Vector2(260, 36));
+        var winnerText = Text(winnerBox.Transform, "winner", "0.00", 28, Amber, new Vector2(0, -8), new Vector2(260, 36));
         winnerText.FontStyle = FontStyle.Bold;
 
         var messageBox = Image(stage, "message-box", "message-box", new Vector2(0, -118), new Vector2(520, 50));
@@ -255,38 +254,19 @@ public static class AltovoSceneBuilder
     /// <summary>A picture the scene draws itself under a name the binder's tables do not know: shown again after it.</summary>
     private static void Own(Image image) => image.GameObject.AddComponent<AltovoScenePicture>();
 
-    private static RawImage Raw(RectTransform parent, string name, string textureKey, Vector2 at, Vector2 size, Rect uv, float alpha)
-    {
-        var rt = UIFactory.CreateRect(name, parent);
-        rt.Place(new Vector2(0.5f, 0.5f), at, size);
-        var raw = rt.GameObject.AddComponent<RawImage>();
-        raw.Texture = Resources.Load<Texture2D>(AltovoAssetLoader.Folder + textureKey);
-        raw.UvRect = uv;
-        raw.Color = new Color(1, 1, 1, raw.Texture != null ? alpha : 0);
-        raw.RaycastTarget = false;
-        return raw;
-    }
+    private static RawImage Raw(RectTransform parent, string name, string textureKey, Vector2 at, Vector2 size, Rect uv, float alpha) =>
+        TableKit.RawPicture(parent.Transform, name, at, size, Resources.Load<Texture2D>(AltovoAssetLoader.Folder + textureKey), uv, alpha);
 
     private static Image Image(Component parent, string name, string? spriteKey, Vector2 at, Vector2 size) => Image(parent.Transform, name, spriteKey, at, size);
 
-    private static Image Image(Transform parent, string name, string? spriteKey, Vector2 at, Vector2 size)
-    {
-        var rt = UIFactory.CreateRect(name, parent);
-        rt.Place(new Vector2(0.5f, 0.5f), at, size);
-        var img = rt.GameObject.AddComponent<Image>();
-        if (spriteKey != null)
-        {
-            img.Sprite = AltovoAssetLoader.Sprite(spriteKey);
-            if (img.Sprite == null) img.Color = new Color(0, 0, 0, 0);
-        }
-        return img;
-    }
+    // A sprite key of the folder that has no picture draws nothing.
+    private static Image Image(Transform parent, string name, string? spriteKey, Vector2 at, Vector2 size) =>
+        TableKit.Picture(parent, name, at, size, spriteKey != null ? AltovoAssetLoader.Sprite(spriteKey) : null, missing: spriteKey != null);
 
     private static Button Button(RectTransform parent, string name, string spriteKey, Vector2 at, Vector2 size, string? label)
     {
         var img = Image(parent, name, spriteKey, at, size);
-        var button = img.GameObject.AddComponent<Button>();
-        button.TargetGraphic = img;
+        var button = TableKit.Button(img);
         if (label != null)
         {
             var text = Text(img.Transform, "btn-label", label, 17, new Color(0.03f, 0.12f, 0.09f, 1), Vector2.Zero, size - new Vector2(8, 6));
@@ -298,17 +278,6 @@ public static class AltovoSceneBuilder
     private static Label Text(Component parent, string name, string text, float size, Color color, Vector2 at, Vector2 box) =>
         Text(parent.Transform, name, text, size, color, at, box);
 
-    private static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 at, Vector2 box)
-    {
-        var rt = UIFactory.CreateRect(name, parent);
-        rt.Place(new Vector2(0.5f, 0.5f), at, box);
-        var label = rt.GameObject.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.Font = Resources.Load<Font>(AltovoReconstructedView.BoldFontPath);
-        return label;
-    }
+    private static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 at, Vector2 box) =>
+        TableKit.Label(parent, name, text, size, color, at, box, Resources.Load<Font>(AltovoReconstructedView.BoldFontPath));
 }

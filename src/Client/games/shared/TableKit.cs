@@ -11,7 +11,7 @@ namespace Tarvel.Games.Shared;
 /// buttons (Bet Ok, Take, Undo, Clear) with their glows. Each builder names its objects as the table's code finds
 /// them; the names are the caller's.
 /// </summary>
-public static class TableKit
+public static partial class TableKit
 {
     public static readonly Color Gold = new(1f, 0.84f, 0.35f, 1f);
     public static readonly Color Cream = new(0.98f, 0.95f, 0.86f, 1f);
