@@ -139,6 +139,35 @@ public sealed class LegacyAndarBaharSessionTests
     }
 
     [Fact]
+    public async Task A_take_whose_clear_request_fails_leaves_the_win_waiting_with_a_message_and_the_next_take_credits_it_once()
+    {
+        await using var h = await LegacyAndarBaharHarness.StartAsync();
+        h.OpenTable();
+        Bet(h, Spots.Andar, 100);
+        h.Server.Test.ScriptResult(LegacyAndarBaharModule.Id, new JsonObject { ["mainCard"] = 6, ["cards"] = new JsonArray(1, 2, 3, 4, 19) });
+        h.Advance(h.Remaining + 0.001, 0.25);
+        h.Advance(h.Remaining + 0.001, 0.1);
+        h.PlayResultOut();
+        Assert.Equal(190, h.Winner.winPoint);
+
+        h.Server.Test.AddHttpFault(new Tarvel.Server.Testing.HttpFault("/api/user/DeletePreviousWinamount", 503, Count: 2));
+        h.Press("TakeBet_Btn");
+        for (int i = 0; i < 200 && h.Winner.TakeRunning; i++) h.Advance(0.05, 0.05);
+        Assert.True(h.Settle());
+        Assert.False(h.Winner.spinnow);
+        Assert.Equal("190", h.Ui.WinAmountTxt!.Text);
+        Assert.Equal(AndarBahar_RoundWinnerHandlercs.TakeFailed, h.Ui.WinText!.Text);
+        Assert.Equal(9900, h.ServerBalance());
+
+        h.Press("TakeBet_Btn");
+        for (int i = 0; i < 200 && (h.Winner.TakeRunning || h.Winner.CountUpRunning); i++) h.Advance(0.05, 0.05);
+        Assert.True(h.Settle());
+        Assert.Equal(10090, h.ServerBalance());
+        Assert.Equal(10090, h.Wallet.AuthoritativeBalance);
+        Assert.Single(h.Server.Store.GetLedger(Player), e => e.Reason == "take");
+    }
+
+    [Fact]
     public async Task Beside_the_current_Andar_Bahar_Bet_Ok_pressed_or_automatic_does_nothing()
     {
         const string composed = "Composed_AndarBahar";
