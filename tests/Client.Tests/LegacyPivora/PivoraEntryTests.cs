@@ -179,4 +179,21 @@ public class PivoraEntryTests
         Assert.True(h.PumpUntil(() => t.Response!.roundcounttillnow == 9));
         Assert.Same(t, PivoraGamePlay.Instance);
     }
+
+    [Fact]
+    public async Task Quitting_saves_the_staked_round_clears_the_quit_keys_and_posts_the_offline_notice_without_waiting()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var t = h.Table;
+        h.SelectChip(5);
+        h.Tap(0);
+        h.Host.Backend.RequestClose();
+        h.Host.Step(0.01);
+        Assert.Equal(("0", "false", 0f, 0), (PlayerPrefs.GetString(PivoraPrefs.Winner, ""), PlayerPrefs.GetString(PivoraPrefs.Paused, ""),
+            PlayerPrefs.GetFloat(PivoraPrefs.TotalBet, -1), PlayerPrefs.GetInt(PivoraPrefs.Closed, -1)));
+        Assert.Equal(5, Pivoralast.pivoravalue[0]);
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < until && !h.Server.Test.Traffic().Any(e => e.Text.Contains("/user/SetplayerOffline", StringComparison.Ordinal))) Thread.Sleep(10);
+        Assert.Contains(h.Server.Test.Traffic(), e => e.Text.Contains("/user/SetplayerOffline", StringComparison.Ordinal));
+    }
 }
