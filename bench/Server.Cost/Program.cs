@@ -1,6 +1,6 @@
 // What the local server costs per idle connected player and per balance request, ours beside the socket.io 2.5.1
 // reference table (bench/Server.Bench/reference-table.js), in alternating rounds (ours, reference, ours, ...).
-// Usage: dotnet run -c Release --project bench/Server.Cost [-- --players 5000 --rounds 3 --balance-seconds 5 --skip-reference]
+// Usage: dotnet run -c Release --project bench/Server.Cost [-- --players 5000 --rounds 3 --balance-seconds 5 --skip-reference --skip-memory --gcdump FILE]
 //
 // Memory: each round starts a fresh server, connects, authenticates and registers 200 players at the Andar Bahar
 // table (the code paths warm), reads the resident set, then connects as many more the same way, waits 8 s with the
@@ -121,6 +121,13 @@ async Task<double> MeasureAsync(Process target, Uri baseUri, List<(string Player
     await ConnectAsync(tokens.Skip(200));
     await Task.Delay(8000);
     long after = RssKb(target.Id);
+    if (Arg("--gcdump", "") is { Length: > 0 } dump)
+    {
+        // The managed heap by type at this moment (dotnet-gcdump on the path), for finding what a player holds.
+        using var tool = Process.Start(new ProcessStartInfo("dotnet-gcdump", $"report -p {target.Id}") { RedirectStandardOutput = true, UseShellExecute = false })!;
+        File.WriteAllText(dump, await tool.StandardOutput.ReadToEndAsync());
+        await tool.WaitForExitAsync();
+    }
     int registered = all.Count(p => p.Registered);
     if (registered < all.Count) Console.Error.WriteLine($"only {registered}/{all.Count} registered");
     foreach (var p in all) p.Abort();

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -31,13 +30,48 @@ public readonly record struct SocketPacket(string Head, string Middle = "", stri
     public override string ToString() => string.Concat(Head, Middle, Tail);
 }
 
+/// <summary>A link's packets in their order, the queue made at the first one (a concurrent queue holds a kilobyte per
+/// link from the start, and most links are idle).</summary>
+internal sealed class Outbox
+{
+    private Queue<SocketPacket>? items;
+
+    public bool IsEmpty
+    {
+        get
+        {
+            lock (this) return items is null || items.Count == 0;
+        }
+    }
+
+    public void Enqueue(SocketPacket packet)
+    {
+        lock (this) (items ??= new Queue<SocketPacket>(2)).Enqueue(packet);
+    }
+
+    public bool TryDequeue(out SocketPacket packet)
+    {
+        lock (this)
+        {
+            if (items is not null && items.TryDequeue(out packet)) return true;
+        }
+        packet = default;
+        return false;
+    }
+
+    public void Clear()
+    {
+        lock (this) items = null;
+    }
+}
+
 /// <summary>One Engine.IO 3 link over a WebSocket: one packet per text message, the open packet and the
 /// default namespace's "40" sent by us, pings answered, and a link silent for ping interval + time-out dropped.</summary>
 public sealed class EngineIoConnection
 {
     private readonly WebSocket socket;
     // Packets wait here in the order they were queued; whichever thread finds the link idle writes them (see Pump).
-    private readonly ConcurrentQueue<SocketPacket> outbox = new();
+    private readonly Outbox outbox = new();
     private int writing;
     private volatile bool closed;
     private CancellationToken stopping;
@@ -131,9 +165,7 @@ public sealed class EngineIoConnection
 
     private void DropQueued()
     {
-        while (outbox.TryDequeue(out _))
-        {
-        }
+        outbox.Clear();
         Interlocked.Exchange(ref queuedBytes, 0);
         Interlocked.Exchange(ref queuedMessages, 0);
     }
