@@ -197,3 +197,29 @@ public sealed class CardFlip : Behaviour
         OnFlipComplete?.Invoke();
     }
 }
+
+#pragma warning disable CS8981 // the older table's own name
+/// <summary>The score and winner labels' pulse: every 5 s of scaled time the four labels grow to 1.5 (from 0.7).</summary>
+public sealed class uiandar : Behaviour
+#pragma warning restore CS8981
+{
+    public Transform? score1, score2, winner1, winner2;
+
+    protected override void Start() => StartRoutine(blink());
+
+    public IEnumerator blink()
+    {
+        while (true)
+        {
+            Scale(new Vector3(0.7f, 0.7f, 0));
+            yield return null;
+            Scale(new Vector3(1.5f, 1.5f, 0));
+            yield return new WaitForSeconds(5f);
+        }
+    }
+
+    private void Scale(Vector3 s)
+    {
+        foreach (var t in new[] { score1, score2, winner1, winner2 }) if (t != null) t.LocalScale = s;
+    }
+}
