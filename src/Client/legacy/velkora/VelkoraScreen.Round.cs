@@ -45,6 +45,7 @@ public sealed partial class VelkoraScreen
     public const string NotRegisteredText = "Velkora is reconnecting";
     public const string AcceptedText = "Your Bet Has Been Accepted.";
     public const string SendingText = "Sending your bet…";
+    public const string PlaceBetsText = "Place your bets";
     public const string NoAnswerText = "Your bet had no answer before betting closed: your points are back.";
 
     public int timer_CountDown, currentTime, minutes, seconds;
@@ -123,6 +124,7 @@ public sealed partial class VelkoraScreen
         isTimeUp = false;
         ApplyTableInteractionState(true);
         if (closebtn != null) closebtn.Interactable = true;
+        Message(PlaceBetsText);
         PrevBet();
     }
 
@@ -526,6 +528,7 @@ public sealed partial class VelkoraScreen
         {
             // Joined during betting: chips are taken until the lock.
             canPlaceBet = true;
+            Message(PlaceBetsText);
             ApplyTableInteractionState(true);
         }
         setprevious(current.previousWins ?? [], current.previousWinsDouble ?? [], current.previousWinsTriple ?? []);
