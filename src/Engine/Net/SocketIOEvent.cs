@@ -75,6 +75,27 @@ public sealed class SocketIOEvent
     /// <summary>The payload as a JSON object, also when the server sent the object as a string; null otherwise.</summary>
     public JsonObject? DataObject => Data as JsonObject ?? (StartsWithQuote ? Json.ParseObject(Text) : null);
 
+    /// <summary>
+    /// The argument as an object tree of its own, new on each call (the caller may change it), parsed from the received
+    /// bytes; an object the server sent as a string is parsed from that string. Null when there is no argument, it is
+    /// not an object or it is unreadable (a repeated key included: the members are built here, not in a later lookup).
+    /// </summary>
+    public JsonObject? ParseObject()
+    {
+        if (!HasData) return null;
+        try
+        {
+            var node = raw is null && !StartsWithQuote ? JsonNode.Parse(utf8.Span) : JsonNode.Parse(Text);
+            if (node is not JsonObject obj) return null;
+            _ = obj.Count;
+            return obj;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     // ---- fields read straight from the received bytes ------------------------------------------------------
     // A listener that only needs a few fields of an object argument reads them here: no node tree, no text,
     // nothing allocated for numbers and booleans. An argument sent as stringified JSON, or an event made from

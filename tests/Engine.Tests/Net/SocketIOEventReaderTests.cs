@@ -49,6 +49,24 @@ public class SocketIOEventReaderTests
     }
 
     [Fact]
+    public void A_parsed_object_is_the_data_tree_anew_each_time_and_none_for_what_is_no_readable_object()
+    {
+        foreach (var e in new[] { FromBytes(Payload), FromBytes(Json.Quote(Payload)), new SocketIOEvent("tick", Payload) })
+        {
+            var first = e.ParseObject();
+            var second = e.ParseObject();
+            Assert.NotNull(first);
+            Assert.NotSame(first, second);
+            Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(first, e.DataObject));
+            first!["seq"] = 1; // the caller's own copy
+            Assert.Equal(41, (int)second!["seq"]!);
+            Assert.Equal(41, (int)e.DataObject!["seq"]!);
+        }
+        foreach (var json in new[] { "", "[1,2]", "42", "\"plain text\"", "null", """{"a":1,"a":2}""", Json.Quote("""{"a":1,"a":2}"""), Json.Quote("") })
+            Assert.Null(FromBytes(json).ParseObject());
+    }
+
+    [Fact]
     public void Reading_numbers_from_the_bytes_allocates_nothing()
     {
         var e = FromBytes(Payload);

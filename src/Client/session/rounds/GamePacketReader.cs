@@ -13,7 +13,7 @@ namespace Tarvel.Games.Runtime;
 public static class GamePacketReader
 {
     /// <summary>The event's data as a JSON object; none when the event, its data or the object is missing.</summary>
-    public static JsonObject? ParseOrNull(SocketIOEvent? socketEvent) => ParseOrNull(socketEvent?.Text);
+    public static JsonObject? ParseOrNull(SocketIOEvent? socketEvent) => socketEvent?.ParseObject();
 
     public static JsonObject ParseOrEmpty(SocketIOEvent? socketEvent) => ParseOrNull(socketEvent) ?? new JsonObject();
 
