@@ -35,8 +35,8 @@ RunReference(referenceClient, "burst", count, intervalMs, quiet: true);
 
 // The app's own path: the same stream through the session (its game filter) to a table link's raw listener.
 using var rig = new SessionRig(port);
-RunSession(rig, count, quiet: true);
-RunSession(rig, count, quiet: true);
+RunSession(rig, count, frameMs, quiet: true);
+RunSession(rig, count, frameMs, quiet: true);
 
 var ours = new List<double>();
 var reference = new List<double>();
@@ -55,7 +55,7 @@ for (var round = 0; round < reps; round++)
     var rr = RunReference(referenceClient, "burst", count, intervalMs, quiet: false);
     reference.Add(rr.Rate);
     referenceCpu.Add(rr.CpuUsPerEvent);
-    var sr = RunSession(rig, count, quiet: false);
+    var sr = RunSession(rig, count, frameMs, quiet: false);
     sessionRates.Add(sr.Rate);
     sessionBytes.Add(sr.BytesPerEvent);
     sessionCpu.Add(sr.CpuUsPerEvent);
@@ -92,7 +92,7 @@ return 0;
 
 // A burst through the session: the rig's one link asks the server for the stream again; the engine's dispatch phase
 // (the transport's DispatchPending) hands each event to the session's game filter, then to the table link's listener.
-static TransportRun RunSession(SessionRig rig, int n, bool quiet)
+static TransportRun RunSession(SessionRig rig, int n, double frameMs, bool quiet)
 {
     rig.Reset(n);
     var t = rig.Transport;
@@ -100,11 +100,17 @@ static TransportRun RunSession(SessionRig rig, int n, bool quiet)
     var allocBefore = GC.GetTotalAllocatedBytes(precise: true);
     var startedAt = Stopwatch.GetTimestamp();
     t.Emit("start", $"{{\"mode\":\"burst\",\"count\":{n},\"intervalMs\":5}}");
+    // Drained once per frame, as the transport's bursts are and as the engine's dispatch phase does.
+    var frameTicks = (long)(frameMs * Stopwatch.Frequency / 1000);
+    var next = startedAt;
     while (!rig.Ended)
     {
         t.DispatchPending();
         if (Stopwatch.GetElapsedTime(startedAt).TotalSeconds > 120) throw new TimeoutException("the stream did not end");
-        if (!rig.Ended) t.WaitForPending(5);
+        if (rig.Ended) break;
+        next += frameTicks;
+        if (next <= Stopwatch.GetTimestamp()) { next = Stopwatch.GetTimestamp(); continue; }
+        WaitUntil(next);
     }
     var seconds = Stopwatch.GetElapsedTime(startedAt).TotalSeconds;
     var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds / n;
