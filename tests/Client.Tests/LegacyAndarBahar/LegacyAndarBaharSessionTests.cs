@@ -187,6 +187,62 @@ public sealed class LegacyAndarBaharSessionTests
         Assert.False(h.Ui.isBetConfirmed);
     }
 
+    // Plays the betting and the result out: the deal, the ring and the win's reply.
+    private static void PlayRoundOut(LegacyAndarBaharHarness h)
+    {
+        h.Advance(h.Remaining + 0.001, 0.25);
+        h.Advance(h.Remaining + 0.001, 0.1);
+        for (int i = 0; i < 300 && (h.Winner.Presenting || h.Winner.Dealt.Count == 0); i++) h.Advance(0.05, 0.05);
+        Assert.True(h.Settle());
+        h.Pump();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Beside_the_current_Andar_Bahar_the_result_plays_no_win_or_lose_cue_of_its_own_but_the_win_is_still_kept(bool current)
+    {
+        const string composed = "Composed_AndarBahar";
+        GameObject? currentTable = null;
+        await using var h = await LegacyAndarBaharHarness.StartAsync(host => host.RegisterScene(composed, scene =>
+        {
+            LegacyAndarBaharScene.Build(scene);
+            // Switched off until the bet stands: beside it Bet Ok would stand down as well.
+            currentTable = new GameObject("CurrentAndarBahar");
+            currentTable.SetActive(false);
+            currentTable.AddComponent<Tarvel.Games.AndarBahar.Runtime.AndarBaharScript>();
+        }));
+        var device = Tarvel.Client.Tests.Services.RecordingAudioBackend.Install();
+        UtilityModel.SetSound(true);
+        SceneManager.LoadScene(composed);
+        Assert.True(h.PumpUntil(() => global::AndarBahar.ServerStuff.AndarBahar_ServerResponse.Instance is { on_current: true }), "the table did not join");
+        Assert.True(h.Settle());
+        int Heard(string clip, int from) => device.Played.Skip(from).Count(p => p.Clip == clip);
+
+        Bet(h, Spots.Andar, 100);
+        if (current) currentTable!.SetActive(true);
+        Assert.Equal(current, AndarBahar_UiHandler.CurrentTablePresent);
+        h.Server.Test.ScriptResult(LegacyAndarBaharModule.Id, new JsonObject { ["mainCard"] = 0, ["cards"] = new JsonArray(13) });
+        int mark = device.Played.Count;
+        PlayRoundOut(h);
+        Assert.Equal(190, h.Winner.winPoint);
+        Assert.Equal(current ? 0 : 1, Heard("Win", mark));
+        Assert.Equal(0, Heard("Lose", mark));
+
+        h.Press("TakeBet_Btn");
+        for (int i = 0; i < 200 && (h.Winner.TakeRunning || h.Winner.CountUpRunning); i++) h.Advance(0.05, 0.05);
+        Assert.True(h.Settle());
+        Assert.True(h.Winner.spinnow);
+
+        // A round without a bet ends in nothing won.
+        h.ToNextRound();
+        mark = device.Played.Count;
+        PlayRoundOut(h);
+        Assert.Equal(0, h.Winner.winPoint);
+        Assert.Equal(current ? 0 : 1, Heard("Lose", mark));
+        Assert.Equal(0, Heard("Win", mark));
+    }
+
     public static TheoryData<string, string> Survived => new()
     {
         // A winning list that is empty, a pile that runs out, a short history.
