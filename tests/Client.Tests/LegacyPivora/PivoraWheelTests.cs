@@ -6,8 +6,8 @@ using Tarvel.Server.Testing;
 
 namespace Tarvel.Client.Tests.LegacyPivora;
 
-/// <summary>The older wheel's spin maths, its faces, its stop on the engine's clock, the take whose answer is lost and
-/// the unfinished timer screen's count.</summary>
+/// <summary>The older wheel's spin maths, its faces, its stop on the engine's clock, the frame loops, the take whose
+/// answer is lost and the unfinished timer screen's count.</summary>
 public class PivoraWheelTests
 {
     public static TheoryData<float, int, float, float, float> Turns() => new()
@@ -136,5 +136,49 @@ public class PivoraWheelTests
         // The next period started at 42 s; its count waits for this one to end.
         Assert.Equal("10000", screen.balanceText.Text);
         Assert.Empty(h.SentBets());
+    }
+
+    // Consecutive repeats folded, also across the loop's wrap.
+    private static List<Sprite> Folded(IEnumerable<Sprite> shown)
+    {
+        var folded = new List<Sprite>();
+        foreach (var s in shown)
+            if (folded.Count == 0 || !ReferenceEquals(folded[^1], s)) folded.Add(s);
+        return folded;
+    }
+
+    [Fact]
+    public async Task Every_frame_loop_of_the_table_has_frames_shows_them_in_order_and_starts_again()
+    {
+        await using var h = await PivoraHarness.StartAsync();
+        var anim = EngineObject.FindObjectOfType<Pivora_UiAnimation>()!;
+        var loops = new (string Name, List<Sprite> Frames, SpriteRenderer? Image)[]
+        {
+            ("background", anim.BgFrames, anim.BgImg), ("timer", anim.TimerFrames, anim.TimerImg), ("score", anim.ScoreFrames, anim.ScoreImg),
+            ("winner", anim.WinnerFrames, anim.WinnerImg), ("previous wins", anim.PreviousWin_Frames, anim.PreviousWin_Img),
+        };
+        var seen = loops.Select(_ => new List<Sprite>()).ToArray();
+        for (int step = 0; step < 100; step++)
+        {
+            h.Advance(0.02, 0.02);
+            for (int i = 0; i < loops.Length; i++)
+                if (loops[i].Image?.Sprite is { } sprite) seen[i].Add(sprite);
+        }
+
+        for (int i = 0; i < loops.Length; i++)
+        {
+            var (name, frames, image) = loops[i];
+            Assert.True(frames.Count > 1, name + " has no frames to move through");
+            Assert.True(image != null && image.GameObject.ActiveInHierarchy, name + " is not shown");
+            // Two seconds at 0.08 s a frame: the loop went round more than once, each frame in its turn.
+            var cycle = Folded(frames);
+            if (cycle.Count > 1 && ReferenceEquals(cycle[0], cycle[^1])) cycle.RemoveAt(cycle.Count - 1);
+            var shown = Folded(seen[i]);
+            Assert.True(shown.Count > cycle.Count + 1, $"{name} did not start again: {shown.Count} changes");
+            // A frame may stand twice in a loop (out and back): some place in the loop must give the whole run.
+            Assert.True(Enumerable.Range(0, cycle.Count).Any(offset =>
+                shown.Select((sprite, k) => ReferenceEquals(cycle[(offset + k) % cycle.Count], sprite)).All(same => same)),
+                name + " showed its frames out of order");
+        }
     }
 }

@@ -35,6 +35,12 @@ public static class LegacyPivoraArt
 
     public static Sprite Rim => Own("rim", FaceSize + 40, FaceSize + 40, PaintRim, 118f);
 
+    public const int ShimmerSteps = 5, ShimmerWidth = 200, ShimmerHeight = 80;
+
+    /// <summary>A soft light behind a readout, step 0 faint to the last step full; one world unit wide.</summary>
+    public static Sprite Shimmer(int step) => Own("shimmer-" + step.ToString(CultureInfo.InvariantCulture), ShimmerWidth, ShimmerHeight,
+        img => PaintShimmer(img, step), ShimmerWidth);
+
     private static Sprite Own(string key, int w, int h, Action<ArtImage> paint, float ppu)
     {
         var map = sprites.GetValue(EngineRuntime.Require(), _ => new WeakCache<Sprite>());
@@ -86,6 +92,14 @@ public static class LegacyPivoraArt
         }
         img.Stroke(disc, 4, GoldPaint(0, img.Height));
         img.Fill(disc.Intersect(new EllipseShape(c - r * 0.2f, c - r * 0.5f, r * 0.8f, r * 0.45f)), Rgba.White.WithAlpha(0.12f));
+    }
+
+    private static void PaintShimmer(ArtImage img, int step)
+    {
+        const float Blur = 12;
+        float strength = 0.3f + 0.7f * Math.Clamp(step, 0, ShimmerSteps - 1) / (ShimmerSteps - 1);
+        var band = new RoundRectShape(Blur * 2, Blur * 2, img.Width - Blur * 4, img.Height - Blur * 4, 12);
+        img.Glow(band, Blur, GoldLight.WithAlpha(strength), spread: 2 * step);
     }
 
     private static void PaintRim(ArtImage img)

@@ -251,6 +251,27 @@ public static class PivoraScene
         var ui = table.AddComponent<Pivora_UiAnimation>();
         ui.BgImg = well.GetComponent<SpriteRenderer>();
         if (light != null && dim != null) ui.BgFrames = [light, light, dim, dim];
+
+        // The countdown, the balance, the win and the last numbers shimmer: the same soft light swelling and
+        // fading behind each readout. Hidden until their loop starts.
+        ui.TimerImg = Shimmer(table, "TimerAnimation", new Vector3(-0.55f, 2.7f, 0.2f), new Vector2(2.5f, 1.3f), ui.TimerFrames);
+        ui.ScoreImg = Shimmer(table, "ScoreAnimation", new Vector3(-5.9f, 4.72f, 0.2f), new Vector2(3.3f, 1.2f), ui.ScoreFrames);
+        ui.WinnerImg = Shimmer(table, "WinnerAnimation", new Vector3(-0.55f, -1.15f, 0.2f), new Vector2(2.7f, 1.2f), ui.WinnerFrames);
+        ui.PreviousWin_Img = Shimmer(table, "PreviousWinAnimation", new Vector3(-4.5f, -4.75f, 0.2f), new Vector2(7.4f, 0.8f), ui.PreviousWin_Frames);
+        table.AddComponent<PivoraReadoutShimmer>().animation = ui;
+    }
+
+    private static SpriteRenderer Shimmer(GameObject table, string name, Vector3 at, Vector2 size, List<Sprite> frames)
+    {
+        // Out to full strength and back, each strength once per loop.
+        for (int k = 0; k < LegacyPivoraArt.ShimmerSteps; k++) frames.Add(LegacyPivoraArt.Shimmer(k));
+        for (int k = LegacyPivoraArt.ShimmerSteps - 2; k > 0; k--) frames.Add(LegacyPivoraArt.Shimmer(k));
+        var image = TableKit.Sprite(table, name, frames[0], at, 13);
+        image.Transform.LocalScale = new Vector3(size.X, size.Y * LegacyPivoraArt.ShimmerWidth / LegacyPivoraArt.ShimmerHeight, 1f);
+        var renderer = image.GetComponent<SpriteRenderer>()!;
+        renderer.Color = new Color(1f, 0.85f, 0.55f, 0.55f);
+        image.SetActive(false);
+        return renderer;
     }
 
     private static TextRenderer Readout(GameObject table, string key, string caption, Vector3 at, string initial, float width = 2.6f)

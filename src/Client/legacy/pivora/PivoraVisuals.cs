@@ -242,3 +242,19 @@ public sealed class Pivora_UiAnimation : Behaviour
             }
     }
 }
+
+/// <summary>The scene's own cue for the readouts' frame loops: the countdown, balance, win and last-numbers loops
+/// run from the table's first frame (the background's starts by itself).</summary>
+public sealed class PivoraReadoutShimmer : Behaviour
+{
+    public Pivora_UiAnimation? animation;
+
+    protected override void Start()
+    {
+        if (animation == null) return;
+        animation.Start_TimerAnimation();
+        animation.Start_ScoreAnimation();
+        animation.Start_WinnerAnimation();
+        animation.Start_PreviousWin_Animation();
+    }
+}
