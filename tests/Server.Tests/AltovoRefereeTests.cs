@@ -57,6 +57,9 @@ public class AltovoRefereeTests
         await using var a = await StartAsync();
         // Start from a crashed round, so every window below holds one whole round up to its blast.
         while (a.Module.Phase != "crashed") EndPhase(a);
+        // The first round's pushes are still on their way: its blast comes after every one of its heights, so once it is
+        // here nothing of that round can land inside the first window below (a height of it once matched a crash point).
+        await a.Client.WaitForAsync("OnFlightBlast", b => (string?)b["roundId"] == a.Module.RoundId);
         double first = a.Module.CrashPoint;
         // 50 crash points with a hundredths digit (never a multiple of the half-second steps' elapsed times), none the
         // automatic cash-out's 1.05 nor the first round's.
