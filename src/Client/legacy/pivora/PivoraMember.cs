@@ -66,33 +66,13 @@ namespace Pivora.ServerStuff
     }
 
     /// <summary>The base of the older number wheel's request and response components: the transport and a connected flag.</summary>
-    public abstract class Pivora_SocketHandler : Behaviour
+    public abstract class Pivora_SocketHandler : LegacyMemberComponent
     {
         /// <summary>Game "8", its names and its leave keys; it joins without a log line.</summary>
         public static readonly LegacyMemberConfig Member =
             new("8", "[Pivora]", "reload", "thrownout") { Names = Pivora.Utility.Events.Table, LogsJoin = false };
 
-        public SocketIOTransport? socket;
-        public bool isConnected;
-
-        /// <summary>This component's own subscriptions and sends; they end with it.</summary>
-        public LegacyRoomLink Link { get; private set; } = null!;
-
-        protected override void Awake()
-        {
-            Link = new LegacyRoomLink(this, Member);
-            Link.Bind();
-            socket = Link.Transport;
-        }
-
-        protected override void Update()
-        {
-            Link.Bind();
-            socket = Link.Transport;
-            isConnected = Link.IsConnected;
-        }
-
-        protected override void OnDestroy() => Link.Destroy();
+        protected override LegacyMemberConfig Config => Member;
     }
 
     /// <summary>The request component: the join and the listen helpers (no send helpers of its own).</summary>

@@ -58,36 +58,13 @@ namespace AndarBahar.ServerStuff
     }
 
     /// <summary>The base of the older Andar Bahar's request and response components: the transport and a connected flag.</summary>
-    public abstract class AndarBahar_SocketHandler : Behaviour
+    public abstract class AndarBahar_SocketHandler : LegacyMemberComponent
     {
         /// <summary>Game "3", its names and its leave keys.</summary>
         public static readonly LegacyMemberConfig Member =
             new("3", "[Legacy AB]", "areload", "athrownout") { Names = AndarBahar.Utility.Events.Table };
 
-        /// <summary>The transport, once found.</summary>
-        public SocketIOTransport? socket;
-
-        /// <summary>The link is up.</summary>
-        public bool isConnected;
-
-        /// <summary>This component's own subscriptions and sends; they end with it.</summary>
-        public LegacyRoomLink Link { get; private set; } = null!;
-
-        protected override void Awake()
-        {
-            Link = new LegacyRoomLink(this, Member);
-            Link.Bind();
-            socket = Link.Transport;
-        }
-
-        protected override void Update()
-        {
-            Link.Bind();
-            socket = Link.Transport;
-            isConnected = Link.IsConnected;
-        }
-
-        protected override void OnDestroy() => Link.Destroy();
+        protected override LegacyMemberConfig Config => Member;
     }
 
     /// <summary>The older Andar Bahar's request component: the join and the send and listen helpers.</summary>

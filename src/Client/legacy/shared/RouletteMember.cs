@@ -39,33 +39,14 @@ namespace RouletteScripts.ServerStuff
     using RouletteScripts.Utility;
 
     /// <summary>The base of the older roulette's request and response components: the transport and a connected flag.</summary>
-    public abstract class Roulette_SocketHandler : Behaviour
+    public abstract class Roulette_SocketHandler : LegacyMemberComponent
     {
         /// <summary>Game "7" and its names. The table never leaves its room by "onleaveRoom", so its two leave keys are
         /// never read.</summary>
         public static readonly LegacyMemberConfig Member =
             new("7", "[Legacy Roulette]", "roulettereload", "roulettethrownout") { Names = Events.All };
 
-        public SocketIOTransport? socket;
-        public bool isConnected;
-
-        public LegacyRoomLink Link { get; private set; } = null!;
-
-        protected override void Awake()
-        {
-            Link = new LegacyRoomLink(this, Member);
-            Link.Bind();
-            socket = Link.Transport;
-        }
-
-        protected override void Update()
-        {
-            Link.Bind();
-            socket = Link.Transport;
-            isConnected = Link.IsConnected;
-        }
-
-        protected override void OnDestroy() => Link.Destroy();
+        protected override LegacyMemberConfig Config => Member;
     }
 
     /// <summary>The older roulette's request component: announces the player for game "7".</summary>

@@ -104,32 +104,15 @@ namespace Brenvik.ServerStuff
     }
 
     /// <summary>The base of the triple member's request and response: the transport and a connected flag.</summary>
-    public abstract class Brenvik_SocketHandler : Behaviour
+    public abstract class Brenvik_SocketHandler : LegacyMemberComponent
     {
         /// <summary>Game "6", its names and its leave keys.</summary>
         public static readonly LegacyMemberConfig Member =
             new("6", "[Brenvik]", "treload", "tthrownout") { Names = Brenvik.Utility.Events.Table };
 
-        public SocketIOTransport? socket;
-        public bool isConnected;
+        protected override LegacyMemberConfig Config => Member;
 
-        /// <summary>This component's own subscriptions and sends; they end with it.</summary>
-        public LegacyRoomLink Link { get; private set; } = null!;
-
-        protected override void Awake()
-        {
-            Link = new LegacyRoomLink(this, Member);
-            Link.Bind();
-            socket = Link.Transport;
-        }
-
-        protected override void Update()
-        {
-            Link.Bind();
-            socket = Link.Transport;
-        }
-
-        protected override void OnDestroy() => Link.Destroy();
+        protected override bool FollowsLinkState => false;
     }
 
     /// <summary>The request half: the join and the listen helpers.</summary>
