@@ -174,6 +174,7 @@ public sealed class PlayTurnCmd(Behaviour? routineHost, CharacterTable character
             characterTable.lastNumber = roundGateway.randomNumber;
             routineHost.StartRoutine(WheelProgram(round));
         });
+        if (AnimationScript.instance is { } shifter) shifter._startShift_Pos = false;
     }
 
     private IEnumerator WheelProgram(RoundInFlight round)
@@ -267,6 +268,7 @@ public sealed class ResetTurnCmd(MagnetDestroyerDisplay magnetDestroyerDisplay, 
         {
             Tarvel.Engine.Diagnostics.PerfNotes.Phase = "betting";
             RouletteTimer.instance?.Timer(RouletteTimer.BettingSeconds);
+            if (AnimationScript.instance is { } shifter) shifter._startShift_Pos = true;
         }
     }
 }

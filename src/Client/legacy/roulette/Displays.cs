@@ -369,3 +369,71 @@ public sealed class TweenScale : Behaviour
         Transform.ScaleTo(_scaleXYZ, _duration).SetDelay(_delay).SetEase(Ease.OutBack);
     }
 }
+
+/// <summary>The layout shifter: the layout button slides the betting layout and the chip bar over towards the wheel,
+/// which it hides, and back; the countdown brings the wheel back for its last ten seconds.</summary>
+public sealed class AnimationScript : Behaviour
+{
+    private static readonly EngineLocal<AnimationScript?> current = new();
+
+    /// <summary>The scene's shifter, or null.</summary>
+    public static AnimationScript? instance => current.Value.IsAlive() ? current.Value : null;
+
+    public GameObject? RouletteObj, ChipBars, Table;
+    public GameObject? CancelSpecificBet_OldImage, CancelSpecificBet_NewImage, CancelBets_OldImage, CancelBets_NewImage;
+    public Transform? ChipNewPos, ChipOldPos, TableNewPos, TablepOldPos;
+    /// <summary>World units per second.</summary>
+    public float speed = 12f;
+    public bool _hideRoulette, _startShift_Pos;
+
+    protected override void Awake() => current.Value = this;
+
+    protected override void Start()
+    {
+        _hideRoulette = false;
+        _startShift_Pos = false;
+    }
+
+    /// <summary>The layout button: slides the other way.</summary>
+    public void NewAnim_Pos()
+    {
+        _startShift_Pos = true;
+        _hideRoulette = !_hideRoulette;
+    }
+
+    protected override void Update()
+    {
+        if (!_startShift_Pos) return;
+        bool shifted = _hideRoulette;
+        float step = speed * Time.DeltaTime;
+        Slide(ChipBars, shifted ? ChipNewPos : ChipOldPos, step);
+        Slide(Table, shifted ? TableNewPos : TablepOldPos, step);
+        Show(CancelBets_NewImage, shifted);
+        Show(CancelSpecificBet_NewImage, shifted);
+        Show(CancelBets_OldImage, !shifted);
+        Show(CancelSpecificBet_OldImage, !shifted);
+        Show(RouletteObj, !shifted);
+    }
+
+    // In the x-y plane, at most one step a frame, stopping on the target.
+    private static void Slide(GameObject? moved, Transform? target, float step)
+    {
+        if (!moved.IsAlive() || !target.IsAlive()) return;
+        var from = moved!.Transform.Position;
+        var to = target!.Position;
+        var gap = new Vector2(to.X - from.X, to.Y - from.Y);
+        float length = gap.Length();
+        var next = length <= step || length == 0 ? new Vector2(to.X, to.Y) : new Vector2(from.X, from.Y) + gap / length * step;
+        moved.Transform.Position = new Vector3(next.X, next.Y, 0);
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
+    }
+}

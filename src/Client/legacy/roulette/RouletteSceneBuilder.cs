@@ -83,6 +83,8 @@ public static class RouletteSceneBuilder
         display.bottomAnchor = GameObject.FindInActiveScene("ChipRack");
         display.leftAnchor = GameObject.FindInActiveScene("SidePanel");
         display.rewardAnchor = reward;
+        display.shadowGame = BuildSideShadow(root);
+        BuildShifter(root);
         var money = ui.AddComponent<GameMoneyDisplay>();
         money.moneyLabel = Find<TextRenderer>("MoneyTxt");
         money.betLabel = Find<TextRenderer>("BetTxt");
@@ -430,6 +432,64 @@ public static class RouletteSceneBuilder
         anchor.Transform.SetParent(big.Transform, false);
         anchor.Transform.LocalPosition = WheelCentre + new Vector3(0, 0, -0.4f);
         newNumber.anchorPos = anchor.Transform;
+    }
+
+    // ---- the side shadow and the layout shifter
+
+    /// <summary>A dark veil over the left column while the wheel runs (its panels are hidden then).</summary>
+    private static Animator BuildSideShadow(GameObject root)
+    {
+        // Under the wheel, over the felt: it darkens the emptied column only.
+        var veil = Sprite(root, "SideShadow", RouletteArt.Panel("legacy-side-shadow", 160, 300), new Vector3(-8.3f, -3.3f, 0.5f), 0);
+        veil.Transform.LocalScale = new Vector3(1.3f, 1.25f, 1);
+        var sr = veil.GetComponent<SpriteRenderer>()!;
+        sr.Color = new Color(0, 0, 0, 0);
+        var animator = veil.AddComponent<Animator>();
+        animator.AddState("Idle", Clip("Idle", false, 0.01f, (g, _) => g.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 0)), true);
+        animator.AddState("Shadow", Clip("Shadow", false, 0.4f, (g, t) =>
+            g.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 0.55f * Math.Clamp(t / 0.4f, 0, 1))));
+        return animator;
+    }
+
+    /// <summary>The shifter's marks: where the layout and the chip bar stand, and where they slide to over the wheel.</summary>
+    private static void BuildShifter(GameObject root)
+    {
+        var holder = new GameObject("AnimationScript");
+        holder.Transform.SetParent(root.Transform, false);
+        var shifter = holder.AddComponent<AnimationScript>();
+        Transform Mark(string name, Vector3 at)
+        {
+            var mark = new GameObject(name);
+            mark.Transform.SetParent(holder.Transform, false);
+            mark.Transform.LocalPosition = at;
+            return mark.Transform;
+        }
+        var board = GameObject.FindInActiveScene("BettingLayout")!;
+        var rack = GameObject.FindInActiveScene("ChipRack")!;
+        shifter.Table = board;
+        shifter.ChipBars = rack;
+        shifter.RouletteObj = GameObject.FindInActiveScene("Roulette");
+        shifter.TablepOldPos = Mark("TableOldPos", board.Transform.Position);
+        shifter.TableNewPos = Mark("TableNewPos", board.Transform.Position + ShiftBy);
+        shifter.ChipOldPos = Mark("ChipOldPos", rack.Transform.Position);
+        shifter.ChipNewPos = Mark("ChipNewPos", rack.Transform.Position + ShiftBy);
+        (shifter.CancelBets_OldImage, shifter.CancelBets_NewImage) = Labels("DeleteButton", "DeleteTxt");
+        (shifter.CancelSpecificBet_OldImage, shifter.CancelSpecificBet_NewImage) = Labels("UndoButton", "UndoTxt");
+    }
+
+    /// <summary>How far the layout slides towards the wheel.</summary>
+    public static readonly Vector3 ShiftBy = new(-3.6f, 0, 0);
+
+    // A button's label and its gold twin for the shifted layout.
+    private static (GameObject? Old, GameObject? New) Labels(string button, string label)
+    {
+        var old = GameObject.FindInActiveScene(label);
+        var owner = GameObject.FindInActiveScene(button);
+        if (old == null || owner == null) return (old, null);
+        var text = old.GetComponent<TextRenderer>()!;
+        var twin = Text(owner, label + "_Shifted", old.Transform.LocalPosition, text.FontSize, Gold, text.SortingOrder, text.Text);
+        twin.GameObject.SetActive(false);
+        return (old, twin.GameObject);
     }
 
     // ---- the result panel and the reward button

@@ -315,6 +315,8 @@ namespace Tarvel.Legacy.Roulette
                 while (Time.RealtimeSinceStartup < due) yield return null;
                 Count -= 1;
                 Show();
+                // The wheel comes back into view for the draw's last ten seconds.
+                if (Count is >= 1 and <= 10 && AnimationScript.instance is { } shifter) shifter._hideRoulette = false;
             }
             var play = gameCmdFactory.PlayTurn(chartacterTable, gameRoullete);
             play.Execute();
