@@ -40,15 +40,20 @@ public sealed class RouletteLayoutShiftTests
         Assert.Equal(0, Distance(board, shifter.TablepOldPos!), 3);
         Assert.True(wheel.ActiveSelf && shifter.CancelBets_OldImage.ActiveSelf);
 
-        // Shifted again, then the countdown reaches 10: the layout comes back by itself.
-        shifter.NewAnim_Pos();
+        // Shifted again by the button, a chip staked there: it lies on its field and comes back with the layout.
+        h.Find<LayoutShiftInput>("LayoutButton").Press();
         h.Advance(1.0);
         Assert.False(wheel.ActiveSelf);
+        h.Stake(KeyFicha.Chip10, "Red");
+        var chip = h.Table.currentTable.Single().Transform;
+        var red = GameObject.FindInActiveScene("Red")!.Transform;
+        Assert.Equal(0, Vector2.Distance(new(chip.Position.X, chip.Position.Y), new(red.Position.X, red.Position.Y)), 2);
         h.StepUntil(() => RouletteTimer.instance!.Count <= 10, 30);
         h.Advance(1.0);
         Assert.False(shifter._hideRoulette);
         Assert.True(wheel.ActiveSelf);
         Assert.Equal(0, Distance(board, shifter.TablepOldPos!), 3);
+        Assert.Equal(0, Vector2.Distance(new(chip.Position.X, chip.Position.Y), new(red.Position.X, red.Position.Y)), 2);
     }
 
     [Fact]
@@ -66,5 +71,13 @@ public sealed class RouletteLayoutShiftTests
         h.StepUntil(() => h.Table.Round is { Paid: true }, 60);
         h.Advance(0.5);
         Assert.Equal(0, veil.Color.A, 3);
+
+        // The buttons are back while the magnet waits to sweep: the layout stays home, where the magnet passes.
+        h.StepUntil(() => GameObject.FindInActiveScene("LayoutButton") is { ActiveInHierarchy: true }, 20);
+        Assert.False(h.Table.currentTableActive.Value);
+        h.Find<LayoutShiftInput>("LayoutButton").Press();
+        h.Advance(0.5);
+        Assert.False(AnimationScript.instance!._startShift_Pos && AnimationScript.instance._hideRoulette);
+        Assert.True(AnimationScript.instance.RouletteObj!.ActiveSelf);
     }
 }

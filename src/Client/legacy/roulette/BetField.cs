@@ -117,6 +117,12 @@ public sealed class ButtonTableInteractable : Behaviour, IInteractableButton
         if (characterTable.chipTemplate == null) return null;
         var copy = EngineObject.Instantiate(characterTable.chipTemplate);
         copy.SetActive(false);
+        // The layout may have slid since the field's last reset: the chip goes where the field stands now.
+        if (GetComponent<ButtonState>() is { } state)
+        {
+            var pivot = (state.centerPivot ?? Transform).Position;
+            buttonData.currentSpritePivot = new Vector2(pivot.X, pivot.Y);
+        }
         gameCmdFactory.ButtonTableTurn(characterTable, copy, buttonData).Execute();
         return copy;
     }

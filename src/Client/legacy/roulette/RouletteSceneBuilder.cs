@@ -347,6 +347,8 @@ public static class RouletteSceneBuilder
         TableKit.ActionButton(options, "UndoButton", "Blue", new Vector3(0.5f, y, 0), "UndoTxt", "UNDO").AddComponent<GameUndoInput>();
         TableKit.ActionButton(options, "RestoreButton", "Green", new Vector3(2.6f, y, 0), "RestoreTxt", "REPEAT").AddComponent<GameRestoreInput>();
         TableKit.ActionButton(options, "PlayButton", "Gold", new Vector3(4.7f, y, 0), "PlayTxt", "PLAY").AddComponent<GamePlayInput>();
+        // Beside the chip bar; hidden with the other buttons while the wheel runs.
+        TableKit.ActionButton(options, "LayoutButton", "Blue", new Vector3(8.25f, -3.35f, 0), "LayoutTxt", "LAYOUT").AddComponent<LayoutShiftInput>();
         var music = TableKit.ActionButton(options, "MusicButton", "Blue", new Vector3(6.8f, y, 0), "MusicTxt", "MUSIC ON");
         music.AddComponent<GameMusicInput>();
         music.AddComponent<GameMusicImageDisplay>().imageDisplay = music.Transform.Find("MusicTxt")?.GameObject.GetComponent<TextRenderer>();
@@ -466,6 +468,8 @@ public static class RouletteSceneBuilder
         }
         var board = GameObject.FindInActiveScene("BettingLayout")!;
         var rack = GameObject.FindInActiveScene("ChipRack")!;
+        // The chips on the layout slide with it.
+        GameObject.FindInActiveScene("ChipsContainer")?.Transform.SetParent(board.Transform, true);
         shifter.Table = board;
         shifter.ChipBars = rack;
         shifter.RouletteObj = GameObject.FindInActiveScene("Roulette");
@@ -544,6 +548,17 @@ public static class RouletteSceneBuilder
 
     private static TextRenderer Text(GameObject parent, string name, Vector3 position, float size, Color color, int order, string text = "") =>
         TableKit.Text(parent, name, position, size, color, order, text);
+}
+
+/// <summary>The layout button: slides the layout over the wheel or back, while bets are open (the sweep's magnet
+/// stands where the layout stands at home).</summary>
+public sealed class LayoutShiftInput : TableButtonInput
+{
+    protected override void OnClick()
+    {
+        if (!RouletteAssets.Current.characterTable.currentTableActive.Value) return;
+        AnimationScript.instance?.NewAnim_Pos();
+    }
 }
 
 /// <summary>The exit: back to the lobby (the table is saved as its scene goes).</summary>
