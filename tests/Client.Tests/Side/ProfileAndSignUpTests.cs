@@ -183,7 +183,9 @@ public sealed class ProfileAndSignUpTests(SideServerFixture fixture) : SideTestB
         Assert.Equal("", Text(register.Pin));
         string id = shown[^8..];
         Assert.True(Fixture.Server.Accounts.Login(id, "secret12", "d").Ok);
-        Assert.DoesNotContain(Logs.Messages, m => m.Contains("secret12", StringComparison.Ordinal) || m.Contains("4321", StringComparison.Ordinal));
+        // The random mobile number or the new id may hold the PIN's digits by chance: look for it beside them.
+        static string WithoutIds(string m, string mobile, string id) => m.Replace(mobile, "", StringComparison.Ordinal).Replace(id, "", StringComparison.Ordinal);
+        Assert.DoesNotContain(Logs.Messages, m => m.Contains("secret12", StringComparison.Ordinal) || WithoutIds(m, mobile, id).Contains("4321", StringComparison.Ordinal));
 
         Type(register.Password, "secret12");
         Type(register.ReEnterPassword, "secret12");
