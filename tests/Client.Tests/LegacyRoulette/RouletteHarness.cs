@@ -61,13 +61,15 @@ public sealed class RouletteHarness : IDisposable
     {
         SceneManager.LoadScene(RouletteScenes.Game);
         Host.Step(0.02);
-        StepUntil(() => Manager.Instance is { Opened: true }, 10);
+        // Short frames: the look for the saved file runs on a worker task, which a loaded machine may start late; the
+        // table's clock should not run far ahead of it meanwhile.
+        StepUntil(() => Manager.Instance is { Opened: true }, 10, frame: 0.005);
     }
 
     /// <summary>Steps the clock in frames until the condition holds, with short real waits for the worker task.</summary>
     public void StepUntil(Func<bool> done, double maxSeconds, double frame = 0.05)
     {
-        var until = Environment.TickCount64 + 10_000;
+        var until = Environment.TickCount64 + 30_000;
         double left = maxSeconds;
         while (!done())
         {
