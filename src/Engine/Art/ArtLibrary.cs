@@ -107,15 +107,35 @@ public sealed class ArtLibrary : IResourceProvider
     {
         var entry = ArtCatalog.Find(path);
         if (entry == null) return null;
-        return textures.GetOrAdd(entry.Path, _ =>
-        {
-            var tex = Mode == ArtMode.SizeOnly
-                ? new Texture2D(entry.Width, entry.Height)
-                : Texture2D.Reloadable(entry.Width, entry.Height, () => Pixels(entry));
-            tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
-            tex.Apply();
-            return tex;
-        });
+        return textures.GetOrAdd(entry.Path, _ => MakeTexture(entry, Mode));
+    }
+
+    /// <summary>The texture of an entry: its size only, or painted on first upload (and again after a lost context).
+    /// Named after the path's last part unless a name is given.</summary>
+    public static Texture2D MakeTexture(ArtEntry entry, ArtMode mode, string? name = null)
+    {
+        var tex = mode == ArtMode.SizeOnly
+            ? new Texture2D(entry.Width, entry.Height)
+            : Texture2D.Reloadable(entry.Width, entry.Height, () => Pixels(entry));
+        tex.Name = name ?? entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>A provider's answer for a texture: the texture itself, or a sprite of the whole texture.</summary>
+    public static bool Serve(Texture2D texture, Type type, out object? asset)
+    {
+        asset = null;
+        if (type.IsAssignableFrom(typeof(Texture2D))) asset = texture;
+        else if (type == typeof(Sprite)) asset = Sprite.FromTexture(texture);
+        return asset != null;
+    }
+
+    /// <summary>Writes entries to PNG files under <paramref name="directory"/> (names from the paths).</summary>
+    public static void DumpAll(IEnumerable<ArtEntry> entries, string directory)
+    {
+        foreach (var e in entries)
+            ArtDump.WritePng(Pixels(e), e.Width, e.Height, Path.Combine(directory, e.Path.Replace('/', '_') + ".png"));
     }
 
     /// <summary>Straight-alpha RGBA8 pixels of an entry, painted once per process.</summary>
@@ -129,8 +149,7 @@ public sealed class ArtLibrary : IResourceProvider
     public static void DumpAll(string directory)
     {
         PaintAll();
-        foreach (var e in ArtCatalog.Entries)
-            ArtDump.WritePng(Pixels(e), e.Width, e.Height, Path.Combine(directory, e.Path.Replace('/', '_') + ".png"));
+        DumpAll(ArtCatalog.Entries, directory);
     }
 
     /// <summary>Cuts a sprite from a sheet with a bottom-left rectangle, as the table code's tables give them.</summary>

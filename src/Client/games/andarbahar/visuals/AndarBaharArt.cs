@@ -59,18 +59,8 @@ public sealed class AndarBaharArt : IResourceProvider
         asset = null;
         var entry = Find(path);
         if (entry == null) return false;
-        if (type.IsAssignableFrom(typeof(Texture2D))) asset = Texture(entry);
-        else if (type == typeof(Sprite)) asset = Sprite.FromTexture(Texture(entry));
-        return asset != null;
+        return ArtLibrary.Serve(Texture(entry), type, out asset);
     }
 
-    private Texture2D Texture(ArtEntry entry) => textures.GetOrAdd(entry.Path, _ =>
-    {
-        var tex = Mode == ArtMode.SizeOnly
-            ? new Texture2D(entry.Width, entry.Height)
-            : Texture2D.Reloadable(entry.Width, entry.Height, () => ArtLibrary.Pixels(entry));
-        tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
-        tex.Apply();
-        return tex;
-    });
+    private Texture2D Texture(ArtEntry entry) => textures.GetOrAdd(entry.Path, _ => ArtLibrary.MakeTexture(entry, Mode));
 }

@@ -91,28 +91,13 @@ public sealed class SevenUpDownArt : IResourceProvider
             return true;
         }
         if (!ByPath.TryGetValue((path ?? "").Replace('\\', '/').Trim('/'), out var entry)) return false;
-        var texture = Texture(entry);
-        if (type.IsAssignableFrom(typeof(Texture2D))) asset = texture;
-        else if (type == typeof(Sprite)) asset = Sprite.FromTexture(texture);
-        return asset != null;
+        return ArtLibrary.Serve(Texture(entry), type, out asset);
     }
 
-    private Texture2D Texture(ArtEntry entry) => textures.GetOrAdd(entry.Path, _ =>
-    {
-        var tex = Mode == ArtMode.SizeOnly
-            ? new Texture2D(entry.Width, entry.Height)
-            : Texture2D.Reloadable(entry.Width, entry.Height, () => ArtLibrary.Pixels(entry));
-        tex.Name = entry.Path[(entry.Path.LastIndexOf('/') + 1)..];
-        tex.Apply();
-        return tex;
-    });
+    private Texture2D Texture(ArtEntry entry) => textures.GetOrAdd(entry.Path, _ => ArtLibrary.MakeTexture(entry, Mode));
 
     /// <summary>Writes every entry as a PNG under <paramref name="directory"/> (for looking at the art).</summary>
-    public static void DumpAll(string directory)
-    {
-        foreach (var e in Entries)
-            ArtDump.WritePng(ArtLibrary.Pixels(e), e.Width, e.Height, Path.Combine(directory, e.Path.Replace('/', '_') + ".png"));
-    }
+    public static void DumpAll(string directory) => ArtLibrary.DumpAll(Entries, directory);
 
     // ---- sprites cut from the sheets (top-left pixel rectangles, as the engine's sprites take them)
 

@@ -94,18 +94,8 @@ public sealed class VelkoraArt : IResourceProvider
     {
         asset = null;
         if (!entries.TryGetValue((path ?? "").Replace('\\', '/').Trim('/'), out var entry)) return false;
-        var texture = textures.GetOrAdd(entry.Path, _ =>
-        {
-            var tex = Mode == ArtMode.SizeOnly
-                ? new Texture2D(entry.Width, entry.Height)
-                : Texture2D.Reloadable(entry.Width, entry.Height, () => ArtLibrary.Pixels(entry));
-            tex.Name = TextureName(entry.Path);
-            tex.Apply();
-            return tex;
-        });
-        if (type.IsAssignableFrom(typeof(Texture2D))) asset = texture;
-        else if (type == typeof(Sprite)) asset = Sprite.FromTexture(texture);
-        return asset != null;
+        var texture = textures.GetOrAdd(entry.Path, _ => ArtLibrary.MakeTexture(entry, Mode, TextureName(entry.Path)));
+        return ArtLibrary.Serve(texture, type, out asset);
     }
 
     /// <summary>A sprite cut with a rectangle measured from the texture's bottom left; none when the rectangle leaves it.</summary>
