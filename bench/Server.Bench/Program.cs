@@ -18,6 +18,7 @@ using Tarvel.Server;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Store;
 using Tarvel.Bench.Shared;
+using static Tarvel.Bench.Shared.BenchServer;
 
 var sizes = Arg("--sizes", "1000,10000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
 int bettingArg = int.Parse(Arg("--betting", "0"), CultureInfo.InvariantCulture);
@@ -93,30 +94,6 @@ async Task<Figures> RunReferenceAsync(int players, int betting)
     return figures;
 }
 
-/// <summary>Players with cheap password hashes and a live session each, written in one transaction; returns their tokens.</summary>
-static List<(string Player, string Token)> PrepareDataFolder(string dir, int players)
-{
-    var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(64);
-    File.WriteAllText(Path.Combine(dir, ServerSettings.FileName), new JsonObject { ["tokenSigningKey"] = Convert.ToBase64String(key), ["tokenLifetimeMinutes"] = 720 }.ToJsonString());
-    var tokenService = new TokenService(key, SystemServerClock.Instance);
-    var list = new List<(string, string)>();
-    long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    string hash = PasswordHasher.Hash("bench", 1);
-    using var store = new SqliteGameStore(Path.Combine(dir, LocalGameServer.DatabaseFileName));
-    using (var unit = store.BeginUnit())
-    {
-        for (int i = 0; i < players; i++)
-        {
-            string id = "3" + i.ToString("D7", CultureInfo.InvariantCulture);
-            store.EnsurePlayer(id, hash, hash, 100_000_000, now);
-            string session = Guid.NewGuid().ToString("N");
-            store.AddSession(new SessionRecord(session, id, "bench", now, now + 3_600_000, null, null, null));
-            list.Add((id, tokenService.Issue(new TokenClaims(id, session, now, now + 3_600_000))));
-        }
-        unit.Commit();
-    }
-    return list;
-}
 
 async Task<Figures> SwarmAsync(Process target, Uri baseUri, List<(string Player, string Token)> tokens, int betting)
 {
@@ -257,26 +234,7 @@ async Task StoreFiguresAsync()
 
 // ---------------------------------------------------------------------------------------------------------------
 
-static Process StartProcess(string file, params string[] arguments)
-{
-    var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in arguments) psi.ArgumentList.Add(a);
-    var p = Process.Start(psi)!;
-    _ = p.StandardError.ReadToEndAsync();
-    return p;
-}
 
-static async Task<string> ReadLineAsync(Process p, Func<string, bool> match)
-{
-    using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-    while (true)
-    {
-        string? line = await p.StandardOutput.ReadLineAsync(cts.Token) ?? throw new InvalidOperationException("process ended");
-        if (!match(line)) continue;
-        _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() is not null) { } });
-        return line;
-    }
-}
 
 static double Cpu(int pid)
 {
@@ -288,9 +246,6 @@ static long WriteBytes(int pid) =>
     File.ReadAllLines($"/proc/{pid}/io").Where(l => l.StartsWith("write_bytes:", StringComparison.Ordinal))
         .Select(l => long.Parse(l.Split(':')[1].Trim(), CultureInfo.InvariantCulture)).Single();
 
-static long RssKb(int pid) =>
-    File.ReadAllLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
-        .Select(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture)).Single();
 
 static double Load() => double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
 

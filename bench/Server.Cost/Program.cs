@@ -18,6 +18,7 @@ using Tarvel.Server;
 using Tarvel.Server.Auth;
 using Tarvel.Server.Store;
 using Tarvel.Bench.Shared;
+using static Tarvel.Bench.Shared.BenchServer;
 
 int players = int.Parse(Arg("--players", "5000"), CultureInfo.InvariantCulture);
 int rounds = int.Parse(Arg("--rounds", "3"), CultureInfo.InvariantCulture);
@@ -208,53 +209,9 @@ static async Task<string?> ReadReplyAsync(NetworkStream stream, byte[] buffer)
     }
 }
 
-static List<(string Player, string Token)> PrepareDataFolder(string dir, int count)
-{
-    var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(64);
-    File.WriteAllText(Path.Combine(dir, ServerSettings.FileName), new JsonObject { ["tokenSigningKey"] = Convert.ToBase64String(key), ["tokenLifetimeMinutes"] = 720 }.ToJsonString());
-    var tokenService = new TokenService(key, SystemServerClock.Instance);
-    var list = new List<(string, string)>();
-    long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-    string hash = PasswordHasher.Hash("bench", 1);
-    using var store = new SqliteGameStore(Path.Combine(dir, LocalGameServer.DatabaseFileName));
-    using (var unit = store.BeginUnit())
-    {
-        for (int i = 0; i < count; i++)
-        {
-            string id = "3" + i.ToString("D7", CultureInfo.InvariantCulture);
-            store.EnsurePlayer(id, hash, hash, 100_000_000, now);
-            string session = Guid.NewGuid().ToString("N");
-            store.AddSession(new SessionRecord(session, id, "bench", now, now + 3_600_000, null, null, null));
-            list.Add((id, tokenService.Issue(new TokenClaims(id, session, now, now + 3_600_000))));
-        }
-        unit.Commit();
-    }
-    return list;
-}
 
-static Process StartProcess(string file, params string[] arguments)
-{
-    var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (var a in arguments) psi.ArgumentList.Add(a);
-    var p = Process.Start(psi)!;
-    _ = p.StandardError.ReadToEndAsync();
-    return p;
-}
 
-static async Task<string> ReadLineAsync(Process p, Func<string, bool> match)
-{
-    while (await p.StandardOutput.ReadLineAsync() is { } line)
-    {
-        if (!match(line)) continue;
-        _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() is not null) { } });
-        return line;
-    }
-    throw new InvalidOperationException("process ended before it was ready");
-}
 
-static long RssKb(int pid) =>
-    File.ReadAllLines($"/proc/{pid}/status").Where(l => l.StartsWith("VmRSS:", StringComparison.Ordinal))
-        .Select(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture)).Single();
 
 static double CpuSeconds(int pid)
 {
