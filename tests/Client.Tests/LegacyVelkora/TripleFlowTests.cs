@@ -187,7 +187,7 @@ public sealed class TripleFlowTests
             string round = h.Module.RoundId;
             for (int i = 0; i < 6 && h.Module.RoundId == round && h.ActiveScene == VelkoraScreen.SceneName; i++) h.Advance(Math.Max(0.1, (h.Module.PhaseDeadlineMs - h.Clock.UtcNowMs) / 1000.0 + 0.01), 0.25);
             // The next round's timer has reached the screen (or the player is out).
-            h.PumpUntil(() => VelkoraScreen.Instance is not { } s || s.canPlaceBet, 3000);
+            h.PumpUntil(() => VelkoraScreen.Instance is not { } s || s.canPlaceBet);
         }
         Round();
         Round();
