@@ -67,11 +67,14 @@ internal static class Driver
         // bare, app, bare: the machine's load drifts, and a bare window measured minutes later would not share it).
         // With --rounds R each group is run R times and every figure is the median of its rounds.
         var rounds = Math.Max(1, a.Int("--rounds", 1));
-        var figures = BenchScenes.All.ToDictionary(s => s, _ => new List<SceneFigures>());
+        // --scenes a,b keeps the steps whose names start with one of the given prefixes ("pivora", "lobby").
+        var only = a.Get("--scenes")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var steps = BenchScenes.All.Where(s => only is null || only.Any(o => s.Name.StartsWith(o, StringComparison.OrdinalIgnoreCase))).ToList();
+        var figures = steps.ToDictionary(s => s, _ => new List<SceneFigures>());
         string? msaa = null;
         var run = 0;
         for (var round = 0; round < rounds; round++)
-        foreach (var group in BenchScenes.All.GroupBy(s => s.Args))
+        foreach (var group in steps.GroupBy(s => s.Args))
         {
             var samples = group.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
             var log = Path.Combine(work.FullName, $"scenes-{run++}.log");
@@ -100,7 +103,7 @@ internal static class Driver
             }
         }
 
-        foreach (var step in BenchScenes.All)
+        foreach (var step in steps)
         {
             var got = figures[step];
             if (got.Count == 0)
@@ -113,7 +116,8 @@ internal static class Driver
                 $"window scene={step.Name} fps={M(f => f.Fps):0.0} frame_p50_ms={M(f => f.P50):0.00} frame_p99_ms={M(f => f.P99):0.00} cpu_cores={M(f => f.Cpu):0.00} rss_mb={M(f => f.Rss):0} ratio_frame={M(f => f.P50 / f.BareP50):0.00} ratio_rss={M(f => f.Rss / f.BareRss):0.00} ratio_cpu={M(f => f.Cpu / Math.Max(0.01, f.BareCpu)):0.00} load={M(f => f.Load):0}"));
         }
         Console.WriteLine($"  multisampling in both windows: {msaa ?? "?"}");
-        Startup();
+        if (only is null) Startup(); // a chosen few scenes are measured alone
+
         return 0;
     }
 
