@@ -454,8 +454,10 @@ public sealed class GameHost
     private sealed class StatePush(string gameId, string eventName, IReadOnlyList<RegisteredSocket> targets, string start, string tail,
         bool sharedEmpty, Func<string, JsonObject?> playerPart)
     {
-        private readonly Dictionary<string, SocketPacket> byPlayer = new(StringComparer.Ordinal);
         private int next;
+        // The last player's message: a player's sockets are next to each other in the targets and share it.
+        private string? lastPlayer;
+        private SocketPacket lastPacket;
 
         /// <summary>Queues the next <paramref name="count"/> targets' messages; false once every target has its message.</summary>
         public bool QueuePart(IGameSocketDirectory? directory, int count)
@@ -467,13 +469,15 @@ public sealed class GameHost
                 var target = targets[next];
                 var now = target.Socket.Snapshot();
                 if (now.GameId != gameId || now.PlayerId != target.PlayerId) continue; // left the game since the push began
-                if (!byPlayer.TryGetValue(target.PlayerId, out var packet))
+                if (!string.Equals(lastPlayer, target.PlayerId, StringComparison.Ordinal))
                 {
                     string part = playerPart(target.PlayerId)?.ToJsonString() ?? "{}";
-                    string middle = part == "{}" ? "}" : (sharedEmpty ? "" : ",") + part[1..];
-                    byPlayer[target.PlayerId] = packet = new SocketPacket(start, middle, tail);
+                    // The player's members after the shared ones: the part without its opening brace, in one string.
+                    string middle = part == "{}" ? "}" : sharedEmpty ? part[1..] : string.Concat(",", part.AsSpan(1));
+                    lastPacket = new SocketPacket(start, middle, tail);
+                    lastPlayer = target.PlayerId;
                 }
-                directory.Send(target, eventName, packet);
+                directory.Send(target, eventName, lastPacket);
             }
             return next < targets.Count;
         }

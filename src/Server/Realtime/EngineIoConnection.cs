@@ -479,7 +479,10 @@ public sealed class EngineIoConnection
     private static (byte[] Buffer, int Length) Encode(SocketPacket pieces)
     {
         var utf8 = Encoding.UTF8;
-        var buffer = ArrayPool<byte>.Shared.Rent(utf8.GetMaxByteCount(pieces.Length));
+        // Sized exactly (the packets are nearly all ASCII; the worst case would rent three times the length): a write
+        // that waits for a slow reader holds its buffer, and past the pool's stock each such buffer is a new array.
+        int length = utf8.GetByteCount(pieces.Head) + utf8.GetByteCount(pieces.Middle) + utf8.GetByteCount(pieces.Tail);
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
         int n = utf8.GetBytes(pieces.Head, buffer);
         n += utf8.GetBytes(pieces.Middle, buffer.AsSpan(n));
         n += utf8.GetBytes(pieces.Tail, buffer.AsSpan(n));

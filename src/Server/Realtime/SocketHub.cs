@@ -199,21 +199,25 @@ public sealed class SocketHub : IGameSocketDirectory
         lock (indexGate) return byRoom.TryGetValue(room, out var players) ? players.Keys.ToList() : [];
     }
 
+    /// <summary>The sockets under the key, of one player or of all; a player's sockets are next to each other.</summary>
     private IReadOnlyList<RegisteredSocket> Lookup(Dictionary<string, Dictionary<string, HashSet<ClientSocket>>> index, string key, string? playerId)
     {
-        var list = new List<RegisteredSocket>();
         lock (indexGate)
         {
-            if (!index.TryGetValue(key, out var players)) return list;
+            if (!index.TryGetValue(key, out var players)) return [];
             if (playerId is not null)
             {
-                if (players.TryGetValue(playerId, out var own)) foreach (var s in own) list.Add(new RegisteredSocket(playerId, s));
-                return list;
+                if (!players.TryGetValue(playerId, out var own)) return [];
+                var mine = new List<RegisteredSocket>(own.Count);
+                foreach (var s in own) mine.Add(new RegisteredSocket(playerId, s));
+                return mine;
             }
+            // Sized for one socket a player (the usual case), so a push to every player does not grow the list step by step.
+            var list = new List<RegisteredSocket>(players.Count);
             foreach (var (player, own) in players)
                 foreach (var s in own) list.Add(new RegisteredSocket(player, s));
+            return list;
         }
-        return list;
     }
 
     public IReadOnlyCollection<string> PlayersRegisteredFor(string gameId)
@@ -851,11 +855,13 @@ public sealed class SocketHub : IGameSocketDirectory
             testControl.Record("ws-out-withheld", socket.Sid, packet.ToString());
             return;
         }
-        if (rule is { DelayMs: > 0 })
-            _ = Task.Delay(rule.DelayMs).ContinueWith(_ => socket.Connection.SendPacket(packet), TaskScheduler.Default);
-        else
-            socket.Connection.SendPacket(packet);
+        if (rule is { DelayMs: > 0 }) SendLater(socket, packet, rule.DelayMs);
+        else socket.Connection.SendPacket(packet);
     }
+
+    // Apart, so a packet sent at once (every packet of a push) allocates no closure for the delayed one.
+    private static void SendLater(ClientSocket socket, SocketPacket packet, int delayMs) =>
+        _ = Task.Delay(delayMs).ContinueWith(_ => socket.Connection.SendPacket(packet), TaskScheduler.Default);
 
     private static string BodyHash(JsonObject payload) =>
         Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(payload.ToJsonString())))[..24];

@@ -88,15 +88,20 @@ public sealed partial class TestControl
 
     public EmitRule? TakeEmitRule(string eventName, string? command)
     {
+        // Every message the server sends passes here: outside test mode (and with no rules) it allocates nothing.
         if (!Enabled) return null;
         lock (gate)
         {
-            var r = emitRules.FirstOrDefault(x => x.Rule.Event == eventName && (x.Rule.Command is null || x.Rule.Command == command));
+            if (emitRules.Count == 0) return null;
+            var r = FirstRule(eventName, command);
             if (r is null) return null;
             if (--r.Remaining <= 0) emitRules.Remove(r);
             return r.Rule;
         }
     }
+
+    private MutableRule? FirstRule(string eventName, string? command) =>
+        emitRules.FirstOrDefault(x => x.Rule.Event == eventName && (x.Rule.Command is null || x.Rule.Command == command));
 
     // ---- scripted results
 
