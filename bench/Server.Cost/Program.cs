@@ -1,6 +1,6 @@
 // What the local server costs per idle connected player and per balance request, ours beside the socket.io 2.5.1
 // reference table (bench/Server.Bench/reference-table.js), in alternating rounds (ours, reference, ours, ...).
-// Usage: dotnet run -c Release --project bench/Server.Cost [-- --players 5000 --rounds 3 --balance-seconds 5 --skip-reference --skip-memory --gcdump FILE]
+// Usage: dotnet run -c Release --project bench/Server.Cost [-- --players 5000 --rounds 3 --balance-seconds 5 --skip-reference --skip-memory --gcdump FILE --smaps DIR]
 //
 // Memory: each round starts a fresh server, connects, authenticates and registers 200 players at the Andar Bahar
 // table (the code paths warm), reads the resident set, then connects as many more the same way, waits 8 s with the
@@ -119,9 +119,11 @@ async Task<double> MeasureAsync(Process target, Uri baseUri, List<(string Player
     await ConnectAsync(tokens.Take(200));
     await Task.Delay(8000);
     long before = RssKb(target.Id);
+    SaveSmaps(target.Id, "before");
     await ConnectAsync(tokens.Skip(200));
     await Task.Delay(8000);
     long after = RssKb(target.Id);
+    SaveSmaps(target.Id, "after");
     if (Arg("--gcdump", "") is { Length: > 0 } dump)
     {
         // The managed heap by type at this moment (dotnet-gcdump on the path), for finding what a player holds.
@@ -212,6 +214,16 @@ static async Task<string?> ReadReplyAsync(NetworkStream stream, byte[] buffer)
 
 
 
+
+// --smaps DIR: the process's mappings at both readings (before-N.txt, after-N.txt), for finding where the growth lives.
+void SaveSmaps(int pid, string when)
+{
+    if (Arg("--smaps", "") is not { Length: > 0 } smapsDir) return;
+    Directory.CreateDirectory(smapsDir);
+    int n = 0;
+    while (File.Exists(Path.Combine(smapsDir, when + "-" + n + ".txt"))) n++;
+    File.WriteAllText(Path.Combine(smapsDir, when + "-" + n + ".txt"), File.ReadAllText($"/proc/{pid}/status") + File.ReadAllText($"/proc/{pid}/smaps"));
+}
 
 static double CpuSeconds(int pid)
 {

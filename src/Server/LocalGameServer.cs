@@ -104,7 +104,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             var bound = ConnectionBound.From(limits);
             server.webSocketBound = bound?.WebSockets ?? int.MaxValue;
             server.web = await WebServer.StartAsync(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-                limits, bound, damper, loggers, pipeline, cancellationToken);
+                limits, bound, damper, loggers, pipeline, server.BeforeHttpAsync, cancellationToken);
             if (bound is { } b)
                 log("[Server] Admitting " + b.Total + " connections at most (" + b.WebSockets + " sockets, " + b.Http + " requests)"
                     + (b.DescriptorLimit > 0 ? " of a descriptor limit of " + b.DescriptorLimit + ", " + b.OpenAtStart + " open at start" : ""));
@@ -262,7 +262,7 @@ public sealed class LocalGameServer : IAsyncDisposable
                 await RefuseFullAsync(context);
                 return;
             }
-            await RunSocketAsync(context, accepted);
+            await RunSocketAsync(context.Connection.RemoteIpAddress, context.Request.Path + context.Request.QueryString.ToString(), accepted);
         }
         finally
         {
@@ -278,7 +278,42 @@ public sealed class LocalGameServer : IAsyncDisposable
         await RequestFields.Json(context, 503, new JsonObject { ["code"] = "SERVER_FULL", ["message"] = "The server is full; try again shortly" });
     }
 
-    private async Task RunSocketAsync(HttpContext context, System.Net.WebSockets.WebSocket accepted)
+    /// <summary>A plain socket handshake is upgraded here, off the HTTP server (see <see cref="SocketUpgrade"/>);
+    /// every other connection, and a handshake while the server is full, goes on to it.</summary>
+    private async Task BeforeHttpAsync(Microsoft.AspNetCore.Connections.ConnectionContext connection, Microsoft.AspNetCore.Connections.ConnectionDelegate next)
+    {
+        var (handshake, silent) = await SocketUpgrade.PeekAsync(connection.Transport.Input, SocketHandshakeBytes, SocketHandshakeWait);
+        if (silent)
+        {
+            connection.Abort();
+            return;
+        }
+        if (handshake is null || Interlocked.Increment(ref openWebSockets) > webSocketBound)
+        {
+            if (handshake is not null) Interlocked.Decrement(ref openWebSockets);
+            await next(connection);
+            return;
+        }
+        try
+        {
+            var accepted = await SocketUpgrade.AcceptAsync(connection, handshake);
+            await RunSocketAsync(SocketUpgrade.RemoteAddress(connection), handshake.Target, accepted);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException or InvalidOperationException)
+        {
+            // The peer went away during the upgrade.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref openWebSockets);
+        }
+    }
+
+    // The HTTP server's own bounds on a request's head.
+    private const int SocketHandshakeBytes = 32 * 1024;
+    private static readonly TimeSpan SocketHandshakeWait = TimeSpan.FromSeconds(30);
+
+    private async Task RunSocketAsync(System.Net.IPAddress? remote, string target, System.Net.WebSockets.WebSocket accepted)
     {
         using var ws = accepted;
         string sid = Guid.NewGuid().ToString("N")[..20];
@@ -291,11 +326,11 @@ public sealed class LocalGameServer : IAsyncDisposable
             else if (kind is "limit") Damper.Write("socket-limit", "[Socket] Closed " + id + ": " + text);
         }, connectionLimits, () => Clock.UtcNowMs)
         {
-            RemoteAddress = AddressLimits.Key(context.Connection.RemoteIpAddress),
+            RemoteAddress = AddressLimits.Key(remote),
             LogsOutgoing = Options.TestMode,
         };
         Hub.Attach(connection);
-        Test.Record("ws-open", sid, context.Request.Path + context.Request.QueryString);
+        Test.Record("ws-open", sid, target);
         var run = connection.RunAsync(stopping.Token);
         lock (connectionGate) connectionTasks.Add(run);
         try

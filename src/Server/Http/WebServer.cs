@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
@@ -33,10 +34,13 @@ internal sealed class WebServer : IHttpApplication<HttpContext>
         kestrel.Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
 
     /// <param name="bound">The connections admitted (null: no bound): past it Kestrel refuses new ones.</param>
+    /// <param name="beforeHttp">Sees each connection before the HTTP server does (it calls the next step for those it
+    /// leaves to it).</param>
     public static async Task<WebServer> StartAsync(IEnumerable<string> urls, ServerLimits limits, ConnectionBound? bound, LogDamper damper,
-        ILoggerFactory loggers, RequestDelegate pipeline, CancellationToken cancellationToken)
+        ILoggerFactory loggers, RequestDelegate pipeline, Func<ConnectionContext, ConnectionDelegate, Task>? beforeHttp, CancellationToken cancellationToken)
     {
         var options = new KestrelServerOptions();
+        if (beforeHttp is not null) options.ConfigureEndpointDefaults(listen => listen.Use(next => connection => beforeHttp(connection, next)));
         options.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
         options.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
         if (bound is { } b)
