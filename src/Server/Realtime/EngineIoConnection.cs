@@ -176,6 +176,14 @@ public sealed class EngineIoConnection
 
     private static JsonNode? Detached(JsonNode? node) => node?.Parent is null ? node : node.DeepClone();
 
+    /// <summary>An event whose argument is already JSON text: the same packet as <see cref="Emit"/> of its node.</summary>
+    public void EmitJson(string eventName, string json) =>
+        SendPacket(string.Concat("42[", System.Text.Json.JsonSerializer.Serialize(eventName), ",", json, "]"));
+
+    /// <summary>An ack whose answer is already JSON text: the same packet as <see cref="SendAck"/> of its node.</summary>
+    public void SendAckJson(long ackId, string json) =>
+        SendPacket(string.Concat("43", ackId.ToString(System.Globalization.CultureInfo.InvariantCulture), "[", json, "]"));
+
     /// <summary>Cuts the link at once, without a close handshake.</summary>
     public void Abort()
     {

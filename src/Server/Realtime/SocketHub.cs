@@ -274,7 +274,10 @@ public sealed class SocketHub : IGameSocketDirectory
             return;
         }
         if (args is null || args.Count == 0 || args[0] is not JsonValue nameValue || !nameValue.TryGetValue(out string? eventName)) return;
-        JsonObject data = ReadData(args.Count > 1 ? args[1] : null);
+        // The argument is taken out of the parsed packet (detached, so it is the handler's own) instead of copied.
+        JsonNode? argument = args.Count > 1 ? args[1] : null;
+        if (argument is not null) args.RemoveAt(1);
+        JsonObject data = argument as JsonObject ?? ReadData(argument);
         Dispatch(socket, eventName, data, ackId);
     }
 
@@ -637,7 +640,14 @@ public sealed class SocketHub : IGameSocketDirectory
         string gameId = Str(data, "gameId") ?? "";
         string requestId = Str(data, "requestId") ?? "";
         if (requestId.Length == 0) requestId = Guid.NewGuid().ToString("N");
-        JsonObject payload = data["payload"] is JsonObject p ? (JsonObject)p.DeepClone() : ReadData(data["payload"]);
+        // The command's own payload, taken out of the envelope (nothing reads the envelope's "payload" after this).
+        JsonObject payload;
+        if (data["payload"] is JsonObject p)
+        {
+            data.Remove("payload");
+            payload = p;
+        }
+        else payload = ReadData(data["payload"]);
         string command = Str(payload, "command") ?? "";
         long now = clock.UtcNowMs;
 
@@ -735,9 +745,9 @@ public sealed class SocketHub : IGameSocketDirectory
                 // of an answer refused at that commit is refused too.
                 return new CommandStep(() =>
                 {
-                    if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", (JsonObject)cachedAck.DeepClone(), ackId, command);
+                    if (cached["ack"] is JsonObject cachedAck) Send(socket, "game:command:ack", cachedAck, ackId, command);
                     if (cached["events"] is JsonArray cachedEvents)
-                        foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
+                        foreach (var e in cachedEvents.OfType<JsonObject>()) Send(socket, "game:event", e, null, null);
                 }, () => Send(socket, "game:command:ack", NotSaved(), ackId, command));
             }
 
@@ -755,8 +765,9 @@ public sealed class SocketHub : IGameSocketDirectory
                 foreach (var e in result.Events) events.Add(GameHost.WrapEvent(gameId, e.Event, e.Payload, requestId, clock.UtcNowMs));
                 if (result.Status == 200)
                 {
-                    var record = new JsonObject { ["ack"] = ackMessage.DeepClone(), ["events"] = events.DeepClone() };
-                    store.SaveCommandResult(player, gameId, requestId, bodyHash, record.ToJsonString(), now);
+                    // {"ack":…,"events":[…]}, written as the two members' text (the same bytes as the object of copies).
+                    string record = string.Concat("{\"ack\":", ackMessage.ToJsonString(), ",\"events\":", events.ToJsonString(), "}");
+                    store.SaveCommandResult(player, gameId, requestId, bodyHash, record, now);
                 }
                 // A module that failed (500) may have written part of its work: none of it stays.
                 if (result.Status != 500) unit.Commit();
@@ -774,7 +785,7 @@ public sealed class SocketHub : IGameSocketDirectory
             return new CommandStep(() =>
             {
                 Send(socket, "game:command:ack", ackMessage, ackId, command);
-                foreach (var e in events.OfType<JsonObject>()) Send(socket, "game:event", (JsonObject)e.DeepClone(), null, null);
+                foreach (var e in events.OfType<JsonObject>()) Send(socket, "game:event", e, null, null);
                 if (fresh is not null) Send(socket, fresh.Event, fresh.Message, null, null);
             },
             // The batch's commit failed: nothing of this command stayed, and its memory changes were undone. Its state
@@ -835,16 +846,21 @@ public sealed class SocketHub : IGameSocketDirectory
             testControl.Record("ws-out-withheld", socket.Sid, eventName + " " + message.ToJsonString());
             return;
         }
-        void Deliver()
-        {
-            socket.Connection.Emit(eventName, message);
-            if (ackId is not null) socket.Connection.SendAck(ackId.Value, message.DeepClone());
-        }
-        if (rule is { DelayMs: > 0 })
-            _ = Task.Delay(rule.DelayMs).ContinueWith(_ => Deliver(), TaskScheduler.Default);
-        else
-            Deliver();
+        if (rule is { DelayMs: > 0 }) DeliverLater(socket, eventName, message, ackId, rule.DelayMs);
+        else Deliver(socket, eventName, message, ackId);
     }
+
+    /// <summary>The event and, with an ack id, the same message as the ack's answer: serialised once for both (the
+    /// message may sit inside another node, e.g. an answer's list of events; it is written where it is).</summary>
+    private static void Deliver(ClientSocket socket, string eventName, JsonObject message, long? ackId)
+    {
+        string json = message.ToJsonString();
+        socket.Connection.EmitJson(eventName, json);
+        if (ackId is not null) socket.Connection.SendAckJson(ackId.Value, json);
+    }
+
+    private static void DeliverLater(ClientSocket socket, string eventName, JsonObject message, long? ackId, int delayMs) =>
+        _ = Task.Delay(delayMs).ContinueWith(_ => Deliver(socket, eventName, message, ackId), TaskScheduler.Default);
 
     /// <summary>A packet built once for many sockets, under the same test rules as every other message.</summary>
     private void Send(ClientSocket socket, string eventName, SocketPacket packet)
