@@ -161,6 +161,35 @@ public sealed class AltovoScenePartCases
             var top = AltovoSceneReferenceBinder.LoadTitleSprite()!;
             Assert.Equal(first.Rect, top.Rect);
         }),
+        new("the haze bands are drawn through the rows that hold their wisps: every row left out is clear, and the band sits where the whole texture put it", host =>
+        {
+            AltovoArt.Install(host.Engine.Resources, false);
+            host.RegisterScene(AltovoRoundController.SceneName, AltovoSceneBuilder.Build);
+            host.Boot(AltovoRoundController.SceneName);
+            host.StepFrames(2);
+            // (texture, the whole texture's box in its sky: centre y and height)
+            foreach (var (key, wholeCentre, wholeHeight) in new[] { ("cloud-haze", 0f, 620f), ("cloud-far", 150f, 240f) })
+            {
+                var raw = GameObject.FindInActiveScene(key)!.GetComponent<RawImage>()!;
+                var texture = raw.Texture!;
+                var (first, end) = AltovoArt.HazeRows(key);
+                Assert.True(end - first < texture.Height, key + " is drawn whole");
+                // The rows left out, and the clear margin the filtering reads, hold nothing.
+                for (int y = 0; y < texture.Height; y++)
+                {
+                    if (y >= first + 2 && y < end - 2) continue;
+                    for (int x = 0; x < texture.Width; x++)
+                        Assert.True(texture.GetPixel(x, y).A == 0, $"{key}: row {y} is left out but holds paint at x {x}");
+                }
+                Assert.Equal(first / (float)texture.Height, raw.UvRect.Y, 5);
+                Assert.Equal((end - first) / (float)texture.Height, raw.UvRect.Height, 5);
+                // Each row lands where it did: the band's top edge is the whole texture's top less the rows left out.
+                var rt = raw.RectTransform;
+                float unitsPerRow = wholeHeight / texture.Height;
+                Assert.Equal(wholeCentre + wholeHeight / 2 - first * unitsPerRow, rt.AnchoredPosition.Y + rt.SizeDelta.Y / 2, 3);
+                Assert.Equal((end - first) * unitsPerRow, rt.SizeDelta.Y, 3);
+            }
+        }),
         new("a cloud band 1600 wide gets its copy one width to the right; a piece at -1600 jumps to +1600", host =>
         {
             host.Engine.Resources.Register("Altovo/cloud-bg", new Texture2D(16, 8));

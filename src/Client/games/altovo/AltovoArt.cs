@@ -35,7 +35,7 @@ public sealed class AltovoArt : IResourceProvider
         ["cloud-bg"] = new(1600, 620, PaintSky),
         // Drifting haze over the sky, drawn at half the sky's resolution: two like halves for the raw scroller (its
         // texture rectangle shows half and slides through the first), three like thirds for the panner.
-        ["cloud-haze"] = new(800, 310, () => PaintHaze(800, 310, 2, 21)),
+        ["cloud-haze"] = new(800, 310, () => PaintHaze(800, 310, 2, 21)), // HazeRows knows these figures
         ["cloud-far"] = new(1200, 80, () => PaintHaze(1200, 80, 3, 33)),
         ["score-box"] = new(300, 72, () => Box(300, 72, Rgba.Hex(0x0B3A2E), Mint)),
         ["winner-box"] = new(300, 72, () => Box(300, 72, Rgba.Hex(0x3A2A0B), Gold)),
@@ -195,15 +195,48 @@ public sealed class AltovoArt : IResourceProvider
     {
         var img = new ArtImage(w, h);
         float period = w / (float)periods;
+        foreach (var (x, y, rx, ry, alpha) in HazeWisps(w, h, periods, seed))
+        {
+            var tone = new Rgba(1, 1, 1, alpha);
+            for (int k = -1; k <= periods; k++) img.Fill(new EllipseShape(x + k * period, y, rx, ry), tone);
+        }
+        return img;
+    }
+
+    // The wisps of a haze band (centre, radii, opacity), in the order its random numbers are drawn.
+    private static IEnumerable<(float X, float Y, float Rx, float Ry, float Alpha)> HazeWisps(int w, int h, int periods, int seed)
+    {
+        float period = w / (float)periods;
         var rng = new Random(seed);
         for (int i = 0; i < 18; i++)
         {
             float x = (float)rng.NextDouble() * period, y = h * (0.2f + 0.6f * (float)rng.NextDouble());
             float rx = period * (0.05f + 0.09f * (float)rng.NextDouble()), ry = Math.Min(h * 0.3f, rx * 0.3f);
-            var tone = new Rgba(1, 1, 1, 0.06f + 0.08f * (float)rng.NextDouble());
-            for (int k = -1; k <= periods; k++) img.Fill(new EllipseShape(x + k * period, y, rx, ry), tone);
+            yield return (x, y, rx, ry, 0.06f + 0.08f * (float)rng.NextDouble());
         }
-        return img;
+    }
+
+    /// <summary>
+    /// The rows of a haze band's texture that hold its wisps, with two clear rows on each side (the filtering reads one
+    /// beyond): drawn through just these rows the band looks the same and the rows of nothing above and below it cost no
+    /// pixels (the sky's haze is two thirds clear). The whole height for a key that is no haze.
+    /// </summary>
+    public static (int First, int End) HazeRows(string key)
+    {
+        var (w, h, periods, seed) = key switch
+        {
+            "cloud-haze" => (800, 310, 2, 21),
+            "cloud-far" => (1200, 80, 3, 33),
+            _ => (0, 0, 0, 0),
+        };
+        if (h == 0) return (0, Entries.TryGetValue(key, out var e) ? e.Height : 0);
+        float top = h, bottom = 0;
+        foreach (var wisp in HazeWisps(w, h, periods, seed))
+        {
+            top = Math.Min(top, wisp.Y - wisp.Ry);
+            bottom = Math.Max(bottom, wisp.Y + wisp.Ry);
+        }
+        return (Math.Max(0, (int)MathF.Floor(top) - 2), Math.Min(h, (int)MathF.Ceiling(bottom) + 2));
     }
 
     private static ArtImage PaintPlane()

@@ -53,9 +53,9 @@ public static class AltovoSceneBuilder
         var sky = UIFactory.CreateRect("Cloud Background", stage);
         sky.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(1600, 620));
         Image(sky, "cloud-raw", "cloud-bg", Vector2.Zero, new Vector2(1600, 620));
-        var far = Raw(sky, "cloud-far", "cloud-far", new Vector2(0, 150), new Vector2(3600, 240), new Rect(0, 0, 1, 1), 0.45f);
+        var far = HazeBand(sky, "cloud-far", new Vector2(0, 150), new Vector2(3600, 240), 1, 0.45f);
         far.GameObject.AddComponent<EndlessPanningController>().width = 1200;
-        var haze = Raw(sky, "cloud-haze", "cloud-haze", Vector2.Zero, new Vector2(1600, 620), new Rect(0, 0, 0.5f, 1), 0.6f);
+        var haze = HazeBand(sky, "cloud-haze", Vector2.Zero, new Vector2(1600, 620), 0.5f, 0.6f);
         haze.GameObject.AddComponent<TusvenAltovoRawCloudScroller>();
         // The binder makes this, colours it and puts it behind the rest; made here so the scene's order is plain.
         var floor = Image(stage, AltovoSceneReferenceBinder.BettingAreaBackground, null, new Vector2(0, -300), new Vector2(1600, 300));
@@ -253,6 +253,21 @@ public static class AltovoSceneBuilder
 
     /// <summary>A picture the scene draws itself under a name the binder's tables do not know: shown again after it.</summary>
     private static void Own(Image image) => image.GameObject.AddComponent<AltovoScenePicture>();
+
+    // A haze band drawn through the rows of its texture that hold wisps only: the same picture as the whole texture
+    // over `size` at `at` (showing `uvWidth` of its width), without the clear rows above and below.
+    private static RawImage HazeBand(RectTransform parent, string key, Vector2 at, Vector2 size, float uvWidth, float alpha)
+    {
+        var (first, end) = AltovoArt.HazeRows(key);
+        var texture = Resources.Load<Texture2D>(AltovoAssetLoader.Folder + key);
+        int height = texture?.Height ?? 0;
+        if (texture == null || height <= 0 || end <= first) return Raw(parent, key, key, at, size, new Rect(0, 0, uvWidth, 1), alpha);
+        float unitsPerRow = size.Y / height;
+        // Rows run down from the top edge; the band's centre moves from the whole texture's by as much.
+        var centre = at + new Vector2(0, size.Y / 2 - (first + end) * unitsPerRow / 2);
+        return TableKit.RawPicture(parent.Transform, key, centre, new Vector2(size.X, (end - first) * unitsPerRow), texture,
+            new Rect(0, first / (float)height, uvWidth, (end - first) / (float)height), alpha);
+    }
 
     private static RawImage Raw(RectTransform parent, string name, string textureKey, Vector2 at, Vector2 size, Rect uv, float alpha) =>
         TableKit.RawPicture(parent.Transform, name, at, size, Resources.Load<Texture2D>(AltovoAssetLoader.Folder + textureKey), uv, alpha);
