@@ -38,6 +38,10 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     // Whether the raw watch had seen an event before the current read (its wheel count is then the one used).
     bool rawWheelTrusted;
     int windowPresses;
+    // The quad path now set in GL (see QuadShortcuts): blending off, the plain texture shader.
+    bool blendOff, plainOn;
+    Shader plainShader;
+    bool plainTried, plainUsable;
 
     /// <summary>What the last rendered frame drew.</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -54,6 +58,10 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         public int Version = -1;
         public int LastFrame = -1;
         public bool Failed;
+        /// <summary>Every texel has full alpha (known from the uploaded pixels; a file's texture is not asked).</summary>
+        public bool Opaque;
+        /// <summary>The GL texture samples nearest texels now (a smooth texture drawn one texel to one pixel).</summary>
+        public bool Nearest;
     }
 
     internal sealed class LoadedFont(RFont font, bool owned, float spacingPerPixel)
@@ -223,16 +231,19 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     if (c.Color.A8 == 0 || !Touches(in c, visible)) break;
                     counts.DrawCalls++;
                     counts.Sprites++;
-                    counts.SpritePixels += QuadArea(in c);
-                    DrawQuad(in c);
+                    var area = QuadArea(in c);
+                    counts.SpritePixels += area;
+                    DrawQuad(in c, area);
                     break;
                 case DrawCommandKind.Triangles:
                     counts.DrawCalls++;
+                    UsePath(false, false);
                     DrawTriangles(vertices, c.First, c.Count);
                     break;
                 case DrawCommandKind.Text:
                     counts.DrawCalls++;
                     counts.TextRuns++;
+                    UsePath(false, false);
                     DrawText(in c);
                     break;
                 case DrawCommandKind.SetClip:
@@ -247,6 +258,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     break;
             }
         }
+        // What draws after the list (the overlay) gets raylib's usual state.
+        UsePath(false, false);
         if (clipped) Raylib.EndScissorMode();
     }
 
@@ -277,21 +290,80 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
-    void DrawQuad(in DrawCommand c)
+    void DrawQuad(in DrawCommand c, long area)
     {
         uint id;
+        var opaque = c.Color.A8 == 255;
+        GpuTexture? gpu = null;
         if (c.Texture == null) id = Rlgl.GetTextureIdDefault();
         else
         {
-            var tex = Resolve(c.Texture);
-            if (tex == null) return;
-            id = tex.Value.Id;
+            gpu = Resolve(c.Texture);
+            if (gpu == null) return;
+            id = gpu.Texture.Id;
+            opaque &= gpu.Opaque;
         }
+        var large = area >= QuadShortcuts.MinArea;
+        if (gpu != null && c.Texture!.Smooth)
+            SampleNearest(gpu, large && QuadShortcuts.IsPixelExact(in c, gpu.Texture.Width, gpu.Texture.Height));
+        UsePath(large && opaque, large && c.Color is { R8: 255, G8: 255, B8: 255, A8: 255 } && PlainShaderReady());
         var u0 = c.Uv.X;
         var v0 = c.Uv.Y;
         var u1 = c.Uv.X + c.Uv.Width;
         var v1 = c.Uv.Y + c.Uv.Height;
         RaylibPrimitives.TexturedQuad(id, c.P0, c.P1, c.P2, c.P3, u0, v0, u1, v1, ToRaylib(c.Color));
+    }
+
+    /// <summary>Sets the texture's filter (a smooth one samples nearest texels while drawn one to one), after drawing what the batch holds with the old one.</summary>
+    static void SampleNearest(GpuTexture gpu, bool nearest)
+    {
+        if (gpu.Nearest == nearest) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(gpu.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+        gpu.Nearest = nearest;
+    }
+
+    /// <summary>Switches blending and the plain shader, after drawing what the batch holds with the old state.</summary>
+    void UsePath(bool noBlend, bool plain)
+    {
+        if (noBlend == blendOff && plain == plainOn) return;
+        Rlgl.DrawRenderBatchActive();
+        if (noBlend != blendOff)
+        {
+            if (noBlend) Rlgl.DisableColorBlend();
+            else Rlgl.EnableColorBlend();
+            blendOff = noBlend;
+        }
+        if (plain != plainOn)
+        {
+            if (plain) Raylib.BeginShaderMode(plainShader);
+            else Raylib.EndShaderMode();
+            plainOn = plain;
+        }
+    }
+
+    // raylib's default fragment shader without its two colour products (GLSL 3.30, as raylib's desktop GL).
+    const string PlainFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    /// <summary>The plain texture shader, compiled on first use; false where the context's GL has no GLSL 3.30 or it did not compile.</summary>
+    bool PlainShaderReady()
+    {
+        if (plainTried) return plainUsable;
+        plainTried = true;
+        var version = Rlgl.GetVersion();
+        if (version is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
+        // With no vertex shader given raylib uses its own, with the attribute and uniform names it draws with.
+        plainShader = Raylib.LoadShaderFromMemory(null, PlainFragmentShader);
+        plainUsable = plainShader.Id != 0 && plainShader.Id != Rlgl.GetShaderIdDefault();
+        if (!plainUsable) log("[Render] the plain texture shader did not compile; quads keep raylib's shader");
+        return plainUsable;
     }
 
     static void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, int first, int count)
@@ -392,7 +464,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 
     // ---------------------------------------------------------------- textures
 
-    RTexture? Resolve(ETexture texture)
+    GpuTexture? Resolve(ETexture texture)
     {
         if (texture.IsReleased) return null;
         if (texture.BackendData is not GpuTexture gpu)
@@ -404,7 +476,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (gpu.Failed) return null;
         if (gpu.LastFrame != frame) { gpu.LastFrame = frame; counts.Textures++; }
         if (gpu.Version != texture.Version || gpu.Texture.Id == 0) Upload(texture, gpu);
-        return gpu.Texture.Id == 0 ? null : gpu.Texture;
+        return gpu.Texture.Id == 0 ? null : gpu;
     }
 
     unsafe void Upload(ETexture texture, GpuTexture gpu)
@@ -413,6 +485,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         var pixels = texture.Pixels;
         if (pixels != null)
         {
+            gpu.Opaque = QuadShortcuts.IsOpaque(pixels);
             if (gpu.Texture.Id != 0 && gpu.Texture.Width == texture.Width && gpu.Texture.Height == texture.Height)
             {
                 fixed (byte* p = pixels) Raylib.UpdateTexture(gpu.Texture, p);
@@ -438,6 +511,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         }
         else if (texture.SourcePath is { } path)
         {
+            gpu.Opaque = false;
             if (gpu.Texture.Id != 0) Unload(gpu);
             gpu.Texture = File.Exists(path) ? Raylib.LoadTexture(path) : default;
             Uploaded(gpu);
@@ -456,6 +530,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             return;
         }
         Raylib.SetTextureFilter(gpu.Texture, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        gpu.Nearest = !texture.Smooth;
         Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
     }
 
@@ -530,6 +605,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         foreach (var f in fontsByFile.Values)
             if (f.Owned) Raylib.UnloadFont(f.Font);
         fontsByFile.Clear();
+        if (plainUsable) Raylib.UnloadShader(plainShader);
+        plainUsable = false;
     }
 
     // ---------------------------------------------------------------- layout helpers

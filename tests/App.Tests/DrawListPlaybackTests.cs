@@ -129,6 +129,65 @@ public class DrawListPlaybackTests
         }
     }
 
+    /// <summary>
+    /// Large quads take the rasteriser's cheaper paths where the pixels stay the same: a full-window opaque texture
+    /// laid texel to pixel keeps every texel exactly; what is translucent, tinted or scaled over it is still
+    /// blended, tinted and filtered as before.
+    /// </summary>
+    [Fact]
+    public void Large_quads_on_the_cheaper_paths_leave_the_same_pixels()
+    {
+        Assert.True(DisplayCheck.HasDisplay(out var reason), reason + " (run the tests through ./test.sh, which starts a virtual X server)");
+        const int w = 320, h = 200;
+        using var window = RaylibWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false, VSync = false, Hidden = true }, _ => { });
+        using var backend = new RaylibPlatform(window, _ => { });
+        var dir = Environment.GetEnvironmentVariable("TARVEL_TEST_RESULTS");
+        if (string.IsNullOrWhiteSpace(dir)) dir = Path.Combine(Path.GetTempPath(), "tarvel-tests");
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "drawlist-shortcuts.png");
+
+        // Noise: any sampling a texel off, or blended with a neighbour, shows.
+        var rng = new Random(7);
+        var noise = new byte[w * h * 4];
+        rng.NextBytes(noise);
+        for (var i = 3; i < noise.Length; i += 4) noise[i] = 255;
+        var background = new Texture2D(w, h, noise);
+        background.Apply();
+        // Half-transparent white, drawn one to one over the noise: it must blend, not overwrite.
+        var veil = new Texture2D(160, 120, Enumerable.Range(0, 160 * 120 * 4).Select(i => (byte)(i % 4 == 3 ? 128 : 255)).ToArray());
+        veil.Apply();
+        // An opaque texture drawn with a tint.
+        var plain = Texture2D.Solid(8, 8, Color.White);
+
+        var list = new DrawList { ScreenClearColor = Grey };
+        list.BeginCamera(new Rect(0, 0, w, h), Grey, clear: true);
+        // The engine's transforms leave corners a hair off whole pixels.
+        list.Quad(background, new Rect(0, 0, 1, 1), new(6.1e-5f, 3e-5f), new(w, 3e-5f), new(w, h), new(6.1e-5f, h), Color.White);
+        list.ScreenQuad(new Rect(0, 0, 160, 120), Color.White, veil);
+        list.ScreenQuad(new Rect(160, 0, 160, 120), Color.FromBytes(255, 0, 0), plain);
+        for (var i = 0; i < 3; i++) backend.Render(list);
+        Assert.True(backend.TryCaptureScreenshot(shot), "screenshot failed");
+        var png = PngImage.Load(shot);
+
+        (int R, int G, int B) Texel(int x, int y) { var i = (y * w + x) * 4; return (noise[i], noise[i + 1], noise[i + 2]); }
+        var wrong = 0;
+        for (var y = 120; y < h; y++)
+        for (var x = 0; x < w; x++)
+            if (png.Pixel(x, y) is var p && (p.R, p.G, p.B) != Texel(x, y)) wrong++;
+        Assert.True(wrong == 0, $"{wrong} pixels of the full-window texture are not its texels");
+        // Over the noise, the veil halves the distance to white.
+        var off = 0;
+        for (var y = 0; y < 120; y += 7)
+        for (var x = 0; x < 160; x += 7)
+        {
+            var (r, _, _) = png.Pixel(x, y);
+            if (Math.Abs(r - (Texel(x, y).R + 255) / 2.0) > 2) off++;
+        }
+        Assert.True(off == 0, $"{off} pixels under the half-transparent quad are not blended");
+        Assert.Equal((byte)0, png.Pixel(240, 60).G);
+        Assert.True(png.Pixel(240, 60).R > 250, "the tinted quad lost its tint");
+    }
+
     static int Count(PngImage png, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {
         var n = 0;
