@@ -50,8 +50,11 @@ internal sealed class WebServer : IHttpApplication<HttpContext>
             options.Limits.MaxConcurrentConnections = b.Total;
             options.Limits.MaxConcurrentUpgradedConnections = b.WebSockets;
         }
+        // Inline scheduling: a socket's bytes reach the server's read loop on the thread that received them, and a
+        // write is sent on the writing thread, without a hop through the transport's own queues (fewer thread wake-ups
+        // per answer; bench/Server.Bench). The game's commands run on the socket's read loop as before.
         var transport = new GuardedListenerFactory(
-            new SocketTransportFactory(Microsoft.Extensions.Options.Options.Create(new SocketTransportOptions()), loggers), damper, bound?.Total);
+            new SocketTransportFactory(Microsoft.Extensions.Options.Options.Create(new SocketTransportOptions { UnsafePreferInlineScheduling = true }), loggers), damper, bound?.Total);
         var kestrel = new KestrelServer(Microsoft.Extensions.Options.Options.Create(options), transport, loggers);
         var addresses = kestrel.Features.Get<IServerAddressesFeature>()!;
         foreach (var url in urls) addresses.Addresses.Add(url);
