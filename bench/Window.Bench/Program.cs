@@ -79,7 +79,8 @@ internal static class Driver
             var samples = group.ToDictionary(s => s, _ => new List<Dictionary<string, string>>());
             var log = Path.Combine(work.FullName, $"scenes-{run++}.log");
             var args = $"{group.Key} --dev-dwell {seconds + 2}";
-            RunApp(app, args, log, work.FullName, lines => group.All(s => Collect(lines, s).Count >= seconds), 150);
+            // A tour visits every table for a few seconds before the lobby's second stretch.
+            RunApp(app, args, log, work.FullName, lines => group.All(s => Collect(lines, s).Count >= seconds), group.Key.Contains("--dev-tour") ? 400 : 150);
             var all = File.ReadAllLines(log);
             foreach (var step in group)
                 if (Collect(all, step) is { } got && got.Count > samples[step].Count) samples[step] = got;
@@ -96,6 +97,7 @@ internal static class Driver
                 var bare = File.ReadAllLines(bareLog).Where(l => l.StartsWith("perf ", StringComparison.Ordinal)).Skip(2).Select(Parse).ToList();
                 if (bare.Count == 0) { Console.WriteLine($"  {step.Name}: the bare window gave no figures"); continue; }
                 var f = new SceneFigures(got.Count, Median(got, "fps"), Median(got, "frame_p50_ms"), Median(got, "frame_p99_ms"), Median(got, "cpu_cores"), Median(got, "rss_mb"),
+                    Median(got, "managed_mb"), Median(got, "texture_mb"),
                     Median(bare, "frame_p50_ms"), Median(bare, "frame_p99_ms"), Median(bare, "cpu_cores"), Median(bare, "rss_mb"), textures, sprites, texts, spritePx, Load());
                 figures[step].Add(f);
                 Console.WriteLine(string.Create(Inv,
@@ -113,7 +115,7 @@ internal static class Driver
             }
             double M(Func<SceneFigures, double> pick) => MedianOf(got.Select(pick).ToList());
             Console.WriteLine(string.Create(Inv,
-                $"window scene={step.Name} fps={M(f => f.Fps):0.0} frame_p50_ms={M(f => f.P50):0.00} frame_p99_ms={M(f => f.P99):0.00} cpu_cores={M(f => f.Cpu):0.00} rss_mb={M(f => f.Rss):0} ratio_frame={M(f => f.P50 / f.BareP50):0.00} ratio_rss={M(f => f.Rss / f.BareRss):0.00} ratio_cpu={M(f => f.Cpu / Math.Max(0.01, f.BareCpu)):0.00} load={M(f => f.Load):0}"));
+                $"window scene={step.Name} fps={M(f => f.Fps):0.0} frame_p50_ms={M(f => f.P50):0.00} frame_p99_ms={M(f => f.P99):0.00} cpu_cores={M(f => f.Cpu):0.00} rss_mb={M(f => f.Rss):0} ratio_frame={M(f => f.P50 / f.BareP50):0.00} ratio_rss={M(f => f.Rss / f.BareRss):0.00} ratio_cpu={M(f => f.Cpu / Math.Max(0.01, f.BareCpu)):0.00} load={M(f => f.Load):0} managed_mb={M(f => f.ManagedMb):0.0} texture_mb={M(f => f.TextureMb):0.0}"));
         }
         Console.WriteLine($"  multisampling in both windows: {msaa ?? "?"}");
         if (only is null) Startup(); // a chosen few scenes are measured alone
@@ -233,7 +235,7 @@ internal static class Driver
 }
 
 /// <summary>One round of one scene: the app's medians, the bare window's beside it, what the app drew, the load.</summary>
-internal sealed record SceneFigures(int Seconds, double Fps, double P50, double P99, double Cpu, double Rss, double BareP50, double BareP99, double BareCpu, double BareRss,
+internal sealed record SceneFigures(int Seconds, double Fps, double P50, double P99, double Cpu, double Rss, double ManagedMb, double TextureMb, double BareP50, double BareP99, double BareCpu, double BareRss,
     int Textures, int Sprites, int Texts, double SpritePixels, double Load);
 
 internal sealed class Args(string[] args)

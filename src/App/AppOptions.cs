@@ -20,6 +20,8 @@ public sealed class AppOptions
     public int? DevAccountTab { get; private set; }
     /// <summary>Development: the game scene whose lobby tile is pressed once the lobby shows, or null.</summary>
     public string? DevGame { get; private set; }
+    /// <summary>Development: the scenes visited in turn from the lobby, back to the lobby after each ("all": every game), or null.</summary>
+    public string? DevTour { get; private set; }
     /// <summary>Development: real seconds the sign-in screen and the lobby stay before the aids act.</summary>
     public double? DevDwellSeconds { get; private set; }
     /// <summary>File the frame statistics are written to once a second, or null.</summary>
@@ -41,6 +43,8 @@ public sealed class AppOptions
                                 TARVEL_DEV_PASSWORD or else the local server's first seed player
           --dev-account [TAB]   development: open the account panel in the lobby (TAB 0 send .. 4 PIN)
           --dev-game SCENE      development: press the lobby tile that opens SCENE (e.g. 12_AndarBahar)
+          --dev-tour SCENES     development: after the dwell in the lobby (3 s by default), visit each scene
+                                (comma-separated; "all" for every game) for 2 s, back to the lobby after each
           --dev-dwell SECONDS   development: keep the sign-in screen and the lobby this long before the aids act;
                                 with --dev-game, a table that plays only when asked (Bingo, Lumdrix, the older
                                 roulette and triple tables) then bets by itself every second, for the bench
@@ -115,6 +119,10 @@ public sealed class AppOptions
                 case "--dev-game":
                     o.DevGame = Value();
                     if (string.IsNullOrWhiteSpace(o.DevGame)) throw new ArgumentException("--dev-game needs a scene name");
+                    break;
+                case "--dev-tour":
+                    o.DevTour = Value();
+                    if (string.IsNullOrWhiteSpace(o.DevTour)) throw new ArgumentException("--dev-tour needs scene names or \"all\"");
                     break;
                 case "--dev-dwell":
                     var dwell = Value();

@@ -65,6 +65,9 @@ public static class Program
         // In a window they are installed, and the splash's pictures painted, while the window opens; the first
         // scene is built only after the services are in (WindowHost's Configure step waits for them).
         var paintAhead = !options.Headless && splashFirst;
+        // A table's painted art, deflated once it is drawn, waits for the next visit in a temporary file rather than
+        // in the heap: the lobby gets back to its first visit's memory after a tour, and no table is painted twice.
+        if (!options.Headless) Tarvel.Engine.Art.PaintedPixels.SpillTo(Path.GetTempPath());
         var cpuServices = options.Headless
             ? Task.FromResult(RaylibServices.InstallCpuServices(settings.FontFile, Log.Info))
             : Task.Run(() =>
@@ -84,6 +87,7 @@ public static class Program
             if (options.DevAccountTab is { } tab) DevSignIn.OpenAccountTab = tab;
             if (options.DevGame is { } game) DevSignIn.OpenGameScene = game;
             if (options.DevDwellSeconds is { } dwell) DevSignIn.DwellSeconds = (float)dwell;
+            if (options.DevTour is { } tour) DevSignIn.TourScenes = DevSignIn.TourOf(tour);
             return code;
         }
         Task<int> clientReady;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Tarvel.Account;
 using Tarvel.Engine;
+using Tarvel.Engine.Diagnostics;
 
 using Tarvel.Games;
 using Tarvel.UI;
@@ -36,6 +37,17 @@ public static class DevSignIn
     /// <summary>Real seconds the sign-in screen and the lobby stay before the aid acts (measuring each screen); 0 none.</summary>
     public static float DwellSeconds { get => dwellSecondsSlot.Value; set => dwellSecondsSlot.Value = value; }
     private static readonly Tarvel.Engine.EngineLocal<float> dwellSecondsSlot = new();
+
+    /// <summary>Visits these scenes in turn once the lobby shows, back to the lobby after each (the lobby's memory after
+    /// a tour, measured against its first visit); null none. See <see cref="DevTour"/>.</summary>
+    public static IReadOnlyList<string>? TourScenes { get => tourScenesSlot.Value; set => tourScenesSlot.Value = value; }
+    private static readonly Tarvel.Engine.EngineLocal<IReadOnlyList<string>?> tourScenesSlot = new();
+
+    /// <summary>The scenes of a tour option: names separated by commas, where "all" stands for every scene of the
+    /// catalogue, the older tables' included ("all,all" tours twice).</summary>
+    public static IReadOnlyList<string> TourOf(string option) =>
+        option.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .SelectMany(name => name == "all" ? GameCatalogue.Scenes.Select(r => r.Scene) : [name]).ToList();
 
     public static bool Enabled => signInPending;
 
@@ -76,6 +88,13 @@ public static class DevSignIn
         if (signInScreen && signInPending) screen.AddComponent<DevSignInDriver>();
         else if (!signInScreen && OpenAccountTab >= 0) screen.AddComponent<DevAccountOpener>();
         else if (!signInScreen && !string.IsNullOrEmpty(OpenGameScene)) screen.AddComponent<DevGameOpener>();
+        else if (!signInScreen && TourScenes is { Count: > 0 } tour)
+        {
+            TourScenes = null;
+            var guide = new GameObject("DevTour");
+            EngineObject.DontDestroyOnLoad(guide);
+            guide.AddComponent<DevTour>().Configure(tour);
+        }
     }
 
     internal static bool TakeCredentials(out string id, out string pass)
@@ -198,4 +217,71 @@ internal sealed class DevBenchPlayer : Behaviour
         }
         EngineObject.Destroy(GameObject);
     }
+}
+
+/// <summary>
+/// The app's <c>--dev-tour</c>: after the dwell in the lobby, each scene in turn (by its tile, or by name for a game
+/// without one), 2 s there, and back to the lobby as a scene change, the way a player's leaving ends a table. The
+/// lobby's stretches report the phase "first-visit", "touring" and, once every scene was visited, "after-tour" to the
+/// perf log, so its figures before and after can be told apart; each scene's opening time is logged.
+/// </summary>
+internal sealed class DevTour : Behaviour
+{
+    private const float LobbySeconds = 1f, TableSeconds = 2f, DefaultFirstVisitSeconds = 3f, OpenTimeoutSeconds = 20f;
+    private IReadOnlyList<string> scenes = [];
+
+    public void Configure(IReadOnlyList<string> tour) => scenes = tour;
+
+    protected override void Start() => StartRoutine(Run());
+
+    private static bool InLobby => SceneManager.GetActiveScene().Name == LobbyScenes.Lobby && HomeScript.Instance != null;
+
+    private IEnumerator Run()
+    {
+        while (!InLobby) yield return null;
+        PerfNotes.Phase = "first-visit";
+        yield return new WaitForSecondsRealtime(DevSignIn.DwellSeconds > 0 ? DevSignIn.DwellSeconds : DefaultFirstVisitSeconds);
+        int visited = 0;
+        foreach (var scene in scenes)
+        {
+            var row = GameCatalogue.ForScene(scene);
+            if (row == null || !EngineRuntime.Require().Scenes.IsRegistered(scene))
+            {
+                Log.Warn("[Dev] The tour skips \"" + scene + "\": no such game scene.");
+                continue;
+            }
+            Log.Info("[Dev] Tour: opening " + scene + ".");
+            long opened = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (row.Tile != null) HomeScript.Instance!.Open(row);
+            else SceneManager.LoadScene(scene);
+            float waited = 0;
+            while (!IsOpen(row) && waited < OpenTimeoutSeconds)
+            {
+                waited += Time.UnscaledDeltaTime;
+                yield return null;
+            }
+            if (!IsOpen(row)) Log.Warn("[Dev] The tour could not open " + scene + ".");
+            else
+            {
+                // The scene's first frame drawn: the time it took to open, art included.
+                yield return null;
+                Log.Info("[Dev] Tour: " + scene + " shown after " + System.Diagnostics.Stopwatch.GetElapsedTime(opened).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms.");
+                yield return new WaitForSecondsRealtime(TableSeconds);
+            }
+            if (row.Additive) SceneManager.UnloadSceneAsync(scene);
+            else SceneManager.LoadScene(LobbyScenes.Lobby);
+            while (!InLobby || (row.Additive && SceneManager.GetSceneByName(scene)?.IsLoaded == true)) yield return null;
+            visited++;
+            PerfNotes.Phase = "touring";
+            yield return new WaitForSecondsRealtime(LobbySeconds);
+        }
+        PerfNotes.Phase = "after-tour";
+        Log.Info("[Dev] Tour done: " + visited + " scenes visited.");
+        EngineObject.Destroy(GameObject);
+    }
+
+    private static bool IsOpen(GameRow row) =>
+        row.Additive
+            ? SceneManager.GetSceneByName(row.Scene)?.IsLoaded == true
+            : SceneManager.GetActiveScene().Name is var active && (active == row.Scene || row.ExtraScenes.Contains(active));
 }

@@ -10,12 +10,40 @@ namespace Tarvel.Engine.Art;
 /// the next ask once nothing does, so a scene's art costs its compressed size once the scene has let it go (or its
 /// textures have dropped their copy after upload), and is never painted twice. The deflating is done by one worker
 /// beside the painting (which often runs on the main thread while a scene loads); until then the key holds its
-/// plain pixels.
+/// plain pixels. With a spill file (<see cref="SpillTo"/>) the deflated pixels leave the process's memory too: they
+/// are written to a temporary file and read back at the next ask, so a table visited once costs the app nothing
+/// once it is left, and is still not painted again.
 /// </summary>
 public sealed class PaintedPixels
 {
     private readonly ConcurrentDictionary<string, Lazy<Stored>> painted = new(StringComparer.Ordinal);
+    private readonly SpillFile? spill;
     private static long paintedBytes;
+    private static volatile string? spillDirectory;
+    private static SpillFile? sharedSpill;
+    private static readonly Lock spillGate = new();
+
+    /// <summary>A cache that spills as the process does (<see cref="SpillTo"/>).</summary>
+    public PaintedPixels() { }
+
+    /// <summary>A cache with a spill file of its own in <paramref name="spillDirectory"/> (tests).</summary>
+    internal PaintedPixels(string spillDirectory) => spill = new SpillFile(spillDirectory);
+
+    /// <summary>From now on every cache writes the pixels it deflates to one temporary file in
+    /// <paramref name="directory"/> (made at the first write and removed from the directory at once, so it goes with
+    /// the process however that ends) instead of keeping them in memory. A file that cannot be written leaves them
+    /// in memory, as without one.</summary>
+    public static void SpillTo(string directory) => spillDirectory = directory;
+
+    private SpillFile? Spill
+    {
+        get
+        {
+            if (spill != null) return spill;
+            if (spillDirectory is not { } dir) return null;
+            lock (spillGate) return sharedSpill ??= new SpillFile(dir);
+        }
+    }
 
     private static readonly ConcurrentQueue<Stored> toPack = new();
     private static int pending;
@@ -44,7 +72,7 @@ public sealed class PaintedPixels
         var stored = painted.GetOrAdd(key, _ => new Lazy<Stored>(() =>
         {
             fresh = paint();
-            var stored = new Stored(fresh);
+            var stored = new Stored(fresh, this, paint);
             Interlocked.Add(ref paintedBytes, fresh.Length);
             Enqueue(stored);
             return stored;
@@ -60,8 +88,8 @@ public sealed class PaintedPixels
         return img.ToRgba8();
     });
 
-    /// <summary>Bytes this cache holds for its keys whatever is in use (the deflated pixels, or the plain ones of a
-    /// painting still waiting to be deflated).</summary>
+    /// <summary>Bytes this cache holds in memory for its keys whatever is in use (the deflated pixels not spilled, or
+    /// the plain ones of a painting still waiting to be deflated).</summary>
     public long StoredBytes
     {
         get
@@ -98,23 +126,27 @@ public sealed class PaintedPixels
         finally { Interlocked.Decrement(ref pending); }
     }
 
-    private sealed class Stored
+    // The painter is kept to paint again should the spill file fail (painters make fresh pixels, they hold none).
+    private sealed class Stored(byte[] pixels, PaintedPixels owner, Func<byte[]> paint)
     {
-        private readonly int length;
-        private readonly WeakReference<byte[]> plain;
+        private readonly int length = pixels.Length;
+        private readonly WeakReference<byte[]> plain = new(pixels);
         private readonly Lock gate = new();
         private byte[]? compressed;
         // The painting itself, held until it is deflated.
-        private byte[]? unpacked;
+        private byte[]? unpacked = pixels;
+        // Where the deflated pixels lie in the spill file, once written there.
+        private SpillFile? spilledTo;
+        private long spillOffset;
+        private int spillLength;
 
-        public Stored(byte[] pixels)
+        public long HeldBytes
         {
-            length = pixels.Length;
-            unpacked = pixels;
-            plain = new WeakReference<byte[]>(pixels);
+            get
+            {
+                lock (gate) return compressed?.Length ?? (spilledTo != null ? 0 : length);
+            }
         }
-
-        public long HeldBytes { get { lock (gate) return compressed?.Length ?? length; } }
 
         public void Pack()
         {
@@ -122,9 +154,18 @@ public sealed class PaintedPixels
             lock (gate) pixels = unpacked;
             if (pixels == null) return;
             var packed = Deflate(pixels);
+            var file = owner.Spill;
+            long offset = -1;
+            if (file != null && !file.TryAppend(packed, out offset)) offset = -1;
             lock (gate)
             {
-                compressed = packed;
+                if (offset >= 0)
+                {
+                    spilledTo = file;
+                    spillOffset = offset;
+                    spillLength = packed.Length;
+                }
+                else compressed = packed;
                 unpacked = null;
             }
         }
@@ -134,11 +175,30 @@ public sealed class PaintedPixels
             lock (gate)
             {
                 if (plain.TryGetTarget(out var live)) return live;
-                // Not deflated yet means still held, so alive: here it is deflated.
-                var pixels = Inflate(compressed!, length);
+                // Not deflated yet means still held, so alive: here it is deflated, in memory or in the spill file.
+                var pixels = compressed != null ? Inflate(compressed, compressed.Length, length) : Unspill();
                 plain.SetTarget(pixels);
                 return pixels;
             }
+        }
+
+        private byte[] Unspill()
+        {
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(spillLength);
+            try
+            {
+                if (spilledTo!.TryRead(buffer.AsSpan(0, spillLength), spillOffset)) return Inflate(buffer, spillLength, length);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warn($"[Art] a spilled painting did not inflate ({e.Message}); painting it again");
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+            // The file failed us: the painting is deterministic, so paint it again (and keep it in memory from now on).
+            var again = paint();
+            compressed = Deflate(again);
+            spilledTo = null;
+            return again;
         }
 
         private static byte[] Deflate(byte[] pixels)
@@ -150,12 +210,77 @@ public sealed class PaintedPixels
             return buffer.ToArray();
         }
 
-        private static byte[] Inflate(byte[] compressed, int length)
+        private static byte[] Inflate(byte[] compressed, int count, int length)
         {
             var pixels = GC.AllocateUninitializedArray<byte>(length);
-            using var z = new DeflateStream(new MemoryStream(compressed), CompressionMode.Decompress);
+            using var z = new DeflateStream(new MemoryStream(compressed, 0, count), CompressionMode.Decompress);
             z.ReadExactly(pixels);
             return pixels;
+        }
+    }
+
+    /// <summary>One temporary file that deflated paintings are appended to and read back from at their offsets. It is
+    /// unlinked as soon as it is open (on Windows, deleted when closed), so nothing is left behind.</summary>
+    private sealed class SpillFile(string directory)
+    {
+        private readonly Lock gate = new();
+        private Microsoft.Win32.SafeHandles.SafeFileHandle? handle;
+        private long end;
+        private bool failed;
+
+        public bool TryAppend(ReadOnlySpan<byte> data, out long offset)
+        {
+            offset = -1;
+            lock (gate)
+            {
+                if (failed) return false;
+                try
+                {
+                    handle ??= Open();
+                    RandomAccess.Write(handle, data, end);
+                    offset = end;
+                    end += data.Length;
+                    return true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    // Once, then memory as without a file.
+                    failed = true;
+                    Log.Warn($"[Art] painted pixels kept in memory: the spill file in {directory} failed: {e.Message}");
+                    return false;
+                }
+            }
+        }
+
+        public bool TryRead(Span<byte> into, long offset)
+        {
+            try
+            {
+                var h = handle!;
+                for (var done = 0; done < into.Length;)
+                {
+                    var n = RandomAccess.Read(h, into[done..], offset + done);
+                    if (n <= 0) throw new IOException("the spill file ended early");
+                    done += n;
+                }
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Log.Warn($"[Art] a spilled painting could not be read ({e.Message}); painting it again");
+                return false;
+            }
+        }
+
+        private Microsoft.Win32.SafeHandles.SafeFileHandle Open()
+        {
+            Directory.CreateDirectory(directory);
+            var path = Path.Combine(directory, $"tarvel-art-{Environment.ProcessId}-{Guid.NewGuid():N}.spill");
+            var options = OperatingSystem.IsWindows() ? FileOptions.DeleteOnClose : FileOptions.None;
+            var h = File.OpenHandle(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, options);
+            // The open handle keeps the data; no name is left to clean up, whatever ends the process.
+            if (!OperatingSystem.IsWindows()) File.Delete(path);
+            return h;
         }
     }
 }

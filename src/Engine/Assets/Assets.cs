@@ -247,6 +247,19 @@ public static class AssetCensus
         }
     }
 
+    /// <summary>Pixel bytes (width × height × 4) of the live textures made after the asset with id <paramref name="afterId"/>:
+    /// what a driver would hold for them.</summary>
+    public static long TextureBytes(int afterId = 0)
+    {
+        lock (gate)
+        {
+            long bytes = 0;
+            foreach (var w in tracked)
+                if (w.TryGetTarget(out var a) && a is Texture2D t && !t.IsReleased && t.Id > afterId) bytes += (long)t.Width * t.Height * 4;
+            return bytes;
+        }
+    }
+
     /// <summary>Live assets of type <typeparamref name="T"/> (<see cref="Texture2D"/>, <see cref="AudioClip"/>, <see cref="Font"/>)
     /// made after the asset with id <paramref name="afterId"/> (an earlier test's leftovers, still to be collected, do not count).</summary>
     public static int Count<T>(int afterId = 0) where T : Asset

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
 namespace Tarvel.Engine.Audio;
 
 /// <summary>
@@ -68,7 +71,23 @@ public sealed class AudioSystem
     private readonly EngineRuntime engine;
     private readonly List<AudioVoice> voices = new();
     private List<AudioVoice>? updateSnapshot;
-    private readonly Dictionary<AudioClip, object?> loaded = new();
+    // The device's copy of each clip, kept while the clip lives: a scene's sounds leave the device once nothing holds
+    // them. A collected clip's record hands its handle to the queue (a handle may be the clip itself, so nothing here
+    // holds one strongly), and the main thread gives it back to the device when it next loads a clip, and now and then.
+    private readonly ConditionalWeakTable<AudioClip, LoadedClip> loaded = new();
+    private readonly ConcurrentQueue<(IAudioBackend Device, object Handle)> collected = new();
+    private int sweepFrame;
+
+    private sealed class LoadedClip(IAudioBackend device, object? handle, ConcurrentQueue<(IAudioBackend, object)> collected)
+    {
+        public readonly object? Handle = handle;
+        public bool Unloaded;
+
+        ~LoadedClip()
+        {
+            if (!Unloaded && Handle != null) collected.Enqueue((device, Handle));
+        }
+    }
     private IAudioBackend backend = new SilentAudioBackend();
     private float master = 1, music = 1, effects = 1;
     private bool mute, paused;
@@ -81,7 +100,11 @@ public sealed class AudioSystem
         set
         {
             StopAll();
-            foreach (var h in loaded.Values) if (h != null) TryBackend(() => backend.UnloadClip(h));
+            foreach (var (_, clip) in loaded)
+            {
+                clip.Unloaded = true;
+                if (clip.Handle is { } h) TryBackend(() => backend.UnloadClip(h));
+            }
             loaded.Clear();
             backend = value ?? new SilentAudioBackend();
         }
@@ -124,11 +147,14 @@ public sealed class AudioSystem
             Time = Math.Max(0, startAt),
             startFrame = engine.Time.FrameCount,
         };
-        if (!loaded.TryGetValue(clip, out var h))
+        object? h;
+        if (loaded.TryGetValue(clip, out var known)) h = known.Handle;
+        else
         {
+            UnloadCollected();
             h = null;
             TryBackend(() => h = backend.LoadClip(clip));
-            loaded[clip] = h;
+            loaded.AddOrUpdate(clip, new LoadedClip(backend, h, collected));
         }
         // A sound that ends on its own while its whole category is switched off is never heard: the device is not
         // asked to play it at all. Looping voices still start (silently), so switching back on brings them back.
@@ -167,9 +193,28 @@ public sealed class AudioSystem
         foreach (var v in voices.ToArray()) Stop(v);
     }
 
+    /// <summary>Gives the device's copies of the clips nobody holds any more back; returns how many.</summary>
+    public int UnloadCollected()
+    {
+        var n = 0;
+        while (collected.TryDequeue(out var c))
+        {
+            // A handle of a device since replaced was given back with it.
+            if (!ReferenceEquals(c.Device, backend)) continue;
+            TryBackend(() => backend.UnloadClip(c.Handle));
+            n++;
+        }
+        return n;
+    }
+
     internal void Update(float dt)
     {
         var frame = engine.Time.FrameCount;
+        if (frame - sweepFrame >= 600)
+        {
+            sweepFrame = frame;
+            UnloadCollected();
+        }
         if (!paused && dt > 0 && voices.Count > 0)
         {
             // Voices that end are removed as the loop runs: it goes over a snapshot, kept for the next frame.

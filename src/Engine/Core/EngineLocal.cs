@@ -12,13 +12,20 @@ namespace Tarvel.Engine;
 /// </summary>
 public sealed class EngineLocal<T>
 {
-    private sealed class Box : StrongBox<T>, IFlowCarried
+    private sealed class Box : StrongBox<T>, IFlowCarried, IEngineLocalBox
     {
         public bool Assigned;
         public readonly bool Made;
         public Box(T value, bool made = false) : base(value) => Made = made;
         // A factory's fresh value stays behind; a plain value, or one set explicitly, goes to the flow's engine.
         public bool Carried => !Made || Assigned;
+
+        public bool ForgetDestroyed()
+        {
+            if (Value is not EngineObject { IsDestroyed: true }) return false;
+            Value = default!;
+            return true;
+        }
     }
 
     private readonly Func<T>? create;
@@ -94,6 +101,13 @@ public sealed class EngineLocal<T>
         if (create == null || outside.Assigned) return outside.Value!;
         return create();
     }
+}
+
+/// <summary>An engine's value of one slot.</summary>
+internal interface IEngineLocalBox
+{
+    /// <summary>Empties the slot when it holds a destroyed object (a scene's singleton after the scene went); true if it did.</summary>
+    bool ForgetDestroyed();
 }
 
 /// <summary>A value a flow holds outside any engine: whether its next engine takes it.</summary>

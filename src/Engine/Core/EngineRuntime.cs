@@ -76,6 +76,16 @@ public sealed class EngineRuntime : IDisposable
         scope.Locals.Clear();
     }
     internal readonly ConcurrentDictionary<object, object> Locals = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Empties the engine-local slots that still hold a destroyed object: a scene's singletons ("the table
+    /// of the scene") would otherwise keep the whole old scene, its textures and sounds, until the next visit.</summary>
+    internal int ForgetDestroyedLocals()
+    {
+        var n = 0;
+        foreach (var (_, box) in Locals)
+            if (box is IEngineLocalBox local && local.ForgetDestroyed()) n++;
+        return n;
+    }
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<IFrameDispatcher> dispatchers = new();
     private bool booted, disposed, lastFocused = true, lastMinimised;
@@ -251,6 +261,7 @@ public sealed class EngineRuntime : IDisposable
             {
                 Resources.ReleaseUnused();
                 DrawList.Trim();
+                ForgetDestroyedLocals();
             });
         }
 

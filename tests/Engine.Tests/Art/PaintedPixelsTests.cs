@@ -68,6 +68,51 @@ public class PaintedPixelsTests
         new(cache.Get("sheet", () => Painting(128, 128, 9)));
 
     [Fact]
+    public void Spilled_pixels_leave_memory_leave_no_file_behind_and_come_back_identical_without_a_second_painting()
+    {
+        var dir = Directory.CreateTempSubdirectory("tarvel-spill-test").FullName;
+        try
+        {
+            var cache = new PaintedPixels(dir);
+            var paints = 0;
+            var weak = PaintAndLetGo(cache, "felt", () => { paints++; return Painting(300, 200, 11); });
+            PaintAndLetGo(cache, "chip", () => { paints++; return Painting(64, 64, 12); });
+            PaintedPixels.PackPending();
+            Collect();
+            Assert.False(weak.TryGetTarget(out _), "the plain pixels are still held");
+            Assert.Equal(0, cache.StoredBytes);
+            // The file is open but has no name: nothing to clean up after the process.
+            Assert.Empty(Directory.GetFiles(dir));
+            Assert.Equal(Painting(300, 200, 11), cache.Get("felt", () => throw new InvalidOperationException("painted twice")));
+            Assert.Equal(Painting(64, 64, 12), cache.Get("chip", () => throw new InvalidOperationException("painted twice")));
+            Assert.Equal(2, paints);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void A_spill_file_that_cannot_be_made_leaves_the_pixels_deflated_in_memory()
+    {
+        // A file stands where the directory should be.
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            var cache = new PaintedPixels(blocker);
+            using var logs = Log.Capture();
+            PaintAndLetGo(cache, "felt", () => Painting(100, 100, 13));
+            PaintedPixels.PackPending();
+            Collect();
+            Assert.True(cache.StoredBytes is > 0 and < 100 * 100 * 4, $"kept {cache.StoredBytes} bytes");
+            Assert.Equal(Painting(100, 100, 13), cache.Get("felt", () => throw new InvalidOperationException("painted twice")));
+            Assert.Contains(logs.Messages, m => m.StartsWith("[Art] painted pixels kept in memory", StringComparison.Ordinal));
+        }
+        finally { File.Delete(blocker); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference<byte[]> PaintAndLetGo(PaintedPixels cache, string key, Func<byte[]> paint) => new(cache.Get(key, paint));
+
+    [Fact]
     public void Concurrent_first_asks_share_one_painting()
     {
         var cache = new PaintedPixels();

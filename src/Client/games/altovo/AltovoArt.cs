@@ -16,7 +16,8 @@ public sealed class AltovoArt : IResourceProvider
     // Held while a scene uses them, as the shared art is: the painted pixels stay, the textures go with their scene.
     private readonly WeakCache<Texture2D> textures = new();
     private readonly bool sizeOnly;
-    private readonly Font boldFont = new() { FilePath = null, BaseSize = 64, Name = "planetbe SDF" };
+    // The titles' font, held by the scenes that use it as the textures are.
+    private readonly WeakCache<Font> fonts = new();
 
     private sealed record Entry(int Width, int Height, Func<ArtImage> Paint);
 
@@ -87,7 +88,11 @@ public sealed class AltovoArt : IResourceProvider
         asset = null;
         if (!path.StartsWith(AltovoAssetLoader.Folder, StringComparison.Ordinal)) return false;
         string key = path[AltovoAssetLoader.Folder.Length..];
-        if (type == typeof(Font) && key == "planetbe SDF") { asset = boldFont; return true; }
+        if (type == typeof(Font) && key == "planetbe SDF")
+        {
+            asset = fonts.GetOrAdd(key, k => new Font { FilePath = null, BaseSize = 64, Name = k });
+            return true;
+        }
         if (!Entries.TryGetValue(key, out var entry)) return false;
         var texture = textures.GetOrAdd(key, k =>
         {

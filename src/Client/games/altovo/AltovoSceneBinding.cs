@@ -17,8 +17,9 @@ public sealed class AltovoSceneReferenceBinder : Behaviour
     public const string TitleSheetKey = "Altovo-title-Sprite-Sheet";
     public const string BettingAreaBackground = "Altovo Betting Area Background";
 
-    /// <summary>Sprites the binder made, by key (any case); a key not found is not kept, so a later scene tries again.</summary>
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Dictionary<string, Sprite>> runtimeSprites = new();
+    /// <summary>Sprites the binder made, by key (any case), held while a scene uses them (their textures go with the
+    /// table); a key not found is not kept, so a later scene tries again.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Dictionary<string, WeakReference<Sprite>>> runtimeSprites = new();
 
     /// <summary>The sprite key of each object name the binder knows (any case).</summary>
     public static readonly IReadOnlyDictionary<string, string> SpriteByObject = BuildSpriteTable();
@@ -220,20 +221,26 @@ public sealed class AltovoSceneReferenceBinder : Behaviour
         }
     }
 
-    private static Dictionary<string, Sprite>? Cache() =>
-        EngineRuntime.Current is { } engine ? runtimeSprites.GetValue(engine, _ => new Dictionary<string, Sprite>(StringComparer.OrdinalIgnoreCase)) : null;
+    private static Dictionary<string, WeakReference<Sprite>>? Cache() =>
+        EngineRuntime.Current is { } engine ? runtimeSprites.GetValue(engine, _ => new Dictionary<string, WeakReference<Sprite>>(StringComparer.OrdinalIgnoreCase)) : null;
+
+    private static bool TryCached(Dictionary<string, WeakReference<Sprite>>? cache, string key, out Sprite sprite)
+    {
+        sprite = null!;
+        return cache != null && cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out sprite!);
+    }
 
     /// <summary>The sprite resource, else the first sprite stored under the path, else the whole texture; none (not kept)
     /// when there is nothing.</summary>
     public static Sprite? LoadSprite(string key)
     {
         var cache = Cache();
-        if (cache != null && cache.TryGetValue(key, out var cached)) return cached;
+        if (TryCached(cache, key, out var cached)) return cached;
         string path = AltovoAssetLoader.Folder + key;
         var sprite = Resources.Load<Sprite>(path) ?? Resources.LoadAll<Sprite>(path).FirstOrDefault();
         if (sprite == null && Resources.Load<Texture2D>(path) is { } texture)
             sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100);
-        if (sprite != null && cache != null) cache[key] = sprite;
+        if (sprite != null && cache != null) cache[key] = new WeakReference<Sprite>(sprite);
         return sprite;
     }
 
@@ -241,11 +248,11 @@ public sealed class AltovoSceneReferenceBinder : Behaviour
     public static Sprite? LoadTitleSprite()
     {
         var cache = Cache();
-        if (cache != null && cache.TryGetValue(TitleSheetKey, out var cached)) return cached;
+        if (TryCached(cache, TitleSheetKey, out var cached)) return cached;
         if (Resources.Load<Texture2D>(AltovoAssetLoader.Folder + TitleSheetKey) is not { } sheet) return LoadSprite(TitleSheetKey);
         float h = sheet.Height / 12f;
         var sprite = AltovoAssetLoader.Cell(sheet, 0, sheet.Height - h, sheet.Width * 0.125f, h);
-        if (cache != null) cache[TitleSheetKey] = sprite;
+        if (cache != null) cache[TitleSheetKey] = new WeakReference<Sprite>(sprite);
         return sprite;
     }
 }

@@ -206,8 +206,8 @@ public sealed class AltovoPlayerDrawer : Behaviour
     private Vector2 openPosition;
     private Vector2 tabClosedPosition;
     private Vector2 tabOpenPosition;
-    // Made once per engine and shared by its drawers.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, Sprite> RowGradients = new();
+    // One per engine, shared by its drawers while the table shows it: it goes with the scene, as the table's art does.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, WeakReference<Sprite?>> RowGradients = new();
 
     public bool IsOpen => open;
     public RectTransform? Panel => panel;
@@ -383,7 +383,13 @@ public sealed class AltovoPlayerDrawer : Behaviour
         }
     }
 
-    private static Sprite RowGradient() => EngineRuntime.Current is { } engine ? RowGradients.GetValue(engine, _ => MakeRowGradient()) : MakeRowGradient();
+    private static Sprite RowGradient()
+    {
+        if (EngineRuntime.Current is not { } engine) return MakeRowGradient();
+        var slot = RowGradients.GetValue(engine, _ => new WeakReference<Sprite?>(null));
+        if (!slot.TryGetTarget(out var sprite) || sprite == null) slot.SetTarget(sprite = MakeRowGradient());
+        return sprite;
+    }
 
     private static Sprite MakeRowGradient()
     {

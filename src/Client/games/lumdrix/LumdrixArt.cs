@@ -12,7 +12,7 @@ namespace Tarvel.Games.Lumdrix.Runtime;
 /// geometry the controller cuts: cells of 130×111 px, six per row, the nine symbols in the controller's order, the
 /// first row on top. The button sheet keeps the lit pill in the strip below the plain one (the controller cuts its
 /// glow from there). The clips "GameAudio/LumdrixLoading", "GameAudio/LumdrixBet" and "GameAudio/LumdrixLose" are
-/// registered with the engine's resources.
+/// served beside the art, and go with the cabinet's scene as its textures do.
 /// </summary>
 public static class LumdrixArt
 {
@@ -42,14 +42,27 @@ public static class LumdrixArt
         ["window"] = (560, 470, PaintWindow),
     };
 
+    // A method, not a table: the clips are declared further down, and a static table here would read them unset.
+    private static PcmClip? ClipAt(string path) => path switch
+    {
+        LoadingClip => loading, BetClip => bet, LoseClip => lose, _ => null,
+    };
+
     private sealed class Provider(bool headless) : IResourceProvider
     {
         private readonly WeakCache<Texture2D> textures = new();
+        private readonly WeakCache<AudioClip> sounds = new();
 
         public bool TryLoad(string path, Type type, out object? asset)
         {
             asset = null;
             path = (path ?? "").Replace('\\', '/').Trim('/');
+            if (ClipAt(path) is { } pcm)
+            {
+                if (!type.IsAssignableFrom(typeof(AudioClip))) return false;
+                asset = sounds.GetOrAdd(path, _ => pcm.ToAudioClip());
+                return true;
+            }
             if (!path.StartsWith(PathPrefix, StringComparison.Ordinal) || !paintings.TryGetValue(path[PathPrefix.Length..], out var p)) return false;
             string key = path[PathPrefix.Length..];
             var texture = textures.GetOrAdd(key, _ =>
@@ -65,15 +78,12 @@ public static class LumdrixArt
         }
     }
 
-    /// <summary>Adds the art and the three named clips to the engine's resources (once per engine).</summary>
+    /// <summary>Adds the provider of the art and the three named clips to the engine's resources (once per engine).</summary>
     public static void Install(EngineRuntime engine) =>
         providers.GetValue(engine, e =>
         {
             var provider = new Provider(e.Backend is HeadlessBackend);
             e.Resources.AddProvider(provider);
-            e.Resources.Register(LoadingClip, loading.ToAudioClip());
-            e.Resources.Register(BetClip, bet.ToAudioClip());
-            e.Resources.Register(LoseClip, lose.ToAudioClip());
             return provider;
         });
 

@@ -250,6 +250,11 @@ namespace Tarvel.Legacy.Roulette.Managers
                 characterTable.TornDown = true;
                 instance.Value = null;
                 Time.TimeScale = 1;
+                // The records outlive the scene (one set per engine): what they hold of it would keep the whole scene,
+                // its art included, until the next opening. The table is saved and its round settled by now; the next
+                // build hands them a new template and ball.
+                characterTable.ReleaseScene();
+                RouletteAssets.Current.gameRoullete.sphere = null;
             }
             foreach (var go in _instanceSystemTemplates)
                 if (go.IsAlive()) Destroy(go);

@@ -97,6 +97,16 @@ namespace Tarvel.Legacy.Roulette
         /// <summary>Set while the table's scene is torn down: its chips then go without touching the money.</summary>
         public bool TornDown;
 
+        /// <summary>Lets go of the scene's objects and art (the chip template and pictures, the chips, the fields of the
+        /// last round) once the scene is gone and the table saved; the next build gives them again.</summary>
+        public void ReleaseScene()
+        {
+            chipTemplate = null;
+            foreach (var chip in chipData) chip.chipSprite = null;
+            currentTable.Clear();
+            Round = null;
+        }
+
         public ViewModel.Chip? ChipOf(KeyFicha key) => chipData.FirstOrDefault(c => c.chipkey == key);
 
         /// <summary>The stakes on the table now: each chip's field and the amount it staked.</summary>

@@ -31,7 +31,11 @@ public static partial class LegacyPlayer
 /// </summary>
 public sealed class LegacyCountdown
 {
-    private static readonly EngineLocal<LegacyCountdown?> alive = new();
+    // Held weakly: a countdown lives as long as its routine on the owner runs (or its table keeps it), so a table
+    // that is gone takes its countdown, and the countdown its table, along.
+    private static readonly EngineLocal<WeakReference<LegacyCountdown>?> alive = new();
+
+    private static LegacyCountdown? Counting => alive.Value is { } weak && weak.TryGetTarget(out var c) ? c : null;
 
     private readonly Behaviour owner;
     private readonly bool realTime;
@@ -46,7 +50,7 @@ public sealed class LegacyCountdown
     }
 
     /// <summary>The countdown counting now, or none.</summary>
-    public static LegacyCountdown? Current => alive.Value is { Running: true } c ? c : null;
+    public static LegacyCountdown? Current => Counting is { Running: true } c && c.owner.IsAlive() ? c : null;
 
     /// <summary>Seconds left.</summary>
     public float Remaining { get; private set; }
@@ -67,9 +71,9 @@ public sealed class LegacyCountdown
     public static LegacyCountdown Start(Behaviour owner, float seconds, bool realTime)
     {
         MainThread.Check(nameof(Start));
-        alive.Value?.Stop();
+        Counting?.Stop();
         var countdown = new LegacyCountdown(owner, seconds, realTime);
-        alive.Value = countdown;
+        alive.Value = new WeakReference<LegacyCountdown>(countdown);
         countdown.Running = true;
         countdown.routine = owner.StartRoutine(countdown.Run());
         return countdown;
@@ -88,7 +92,7 @@ public sealed class LegacyCountdown
         Running = false;
         if (routine != null && owner.IsAlive()) owner.StopRoutine(routine);
         routine = null;
-        if (ReferenceEquals(alive.Value, this)) alive.Value = null;
+        if (ReferenceEquals(Counting, this)) alive.Value = null;
     }
 
     private IEnumerator Run()
@@ -112,7 +116,7 @@ public sealed class LegacyCountdown
             if (Remaining <= 0)
             {
                 Running = false;
-                if (ReferenceEquals(alive.Value, this)) alive.Value = null;
+                if (ReferenceEquals(Counting, this)) alive.Value = null;
                 Finished?.Invoke();
                 yield break;
             }

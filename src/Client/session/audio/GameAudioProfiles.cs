@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tarvel.Engine;
 using Tarvel.Engine.Audio;
 using Tarvel.Session;
@@ -17,7 +16,9 @@ public sealed class GameAudioProfiles : IResourceProvider
     /// rules).</summary>
     public static IReadOnlyList<GameSoundProfile> Definitions => GameScenes.Current.Profiles;
 
-    private readonly ConcurrentDictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    // One clip object per sound while it is in use, shared by every profile, so the device loads each sound once; a
+    // table's sounds go with its scene (the samples stay synthesised).
+    private readonly WeakCache<AudioClip> clips = new();
 
     public static GameAudioProfiles Install(ResourceRegistry registry)
     {
@@ -76,10 +77,8 @@ public sealed class GameAudioProfiles : IResourceProvider
         return profile;
     }
 
-    // One clip object per sound, shared by every profile, so the device loads each sound once.
     private AudioClip? Clip(string soundName)
     {
-        if (clips.TryGetValue(soundName, out var clip)) return clip;
         var pcm = SoundSet.Get(soundName);
         return pcm == null ? null : clips.GetOrAdd(soundName, _ => pcm.ToAudioClip());
     }

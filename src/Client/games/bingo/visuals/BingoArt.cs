@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
@@ -89,7 +88,8 @@ public sealed class BingoArt : IResourceProvider
     }
 
     private static readonly Dictionary<string, ArtEntry> ByPath = Entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    // Held while a scene uses them: the table's textures (and their copies in the driver) go with its scene.
+    private readonly WeakCache<Texture2D> textures = new();
 
     public BingoArt(ArtMode mode) { Mode = mode; }
 

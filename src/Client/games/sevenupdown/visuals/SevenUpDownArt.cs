@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Tarvel.Engine;
 using Tarvel.Engine.Art;
@@ -65,7 +64,8 @@ public sealed class SevenUpDownArt : IResourceProvider
     ];
 
     private static readonly Dictionary<string, ArtEntry> ByPath = Entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    // Held while a scene uses them: the table's textures (and their copies in the driver) go with its scene.
+    private readonly WeakCache<Texture2D> textures = new();
 
     public SevenUpDownArt(ArtMode mode) { Mode = mode; }
 
@@ -80,14 +80,14 @@ public sealed class SevenUpDownArt : IResourceProvider
 
     /// <summary>The overlay's font, an engine font resource (the backend's face, rasterised large).</summary>
     public const string OverlayFont = "fonts/SevenUpDownOverlay";
-    private readonly Font overlayFont = new() { BaseSize = 64 };
+    private readonly WeakCache<Font> fonts = new();
 
     public bool TryLoad(string path, Type type, out object? asset)
     {
         asset = null;
         if (path == OverlayFont && type.IsAssignableFrom(typeof(Font)))
         {
-            asset = overlayFont;
+            asset = fonts.GetOrAdd(path, _ => new Font { BaseSize = 64 });
             return true;
         }
         if (!ByPath.TryGetValue((path ?? "").Replace('\\', '/').Trim('/'), out var entry)) return false;
