@@ -297,7 +297,9 @@ public sealed class LocalGameServer : IAsyncDisposable
         try
         {
             var accepted = await SocketUpgrade.AcceptAsync(connection, handshake);
-            await RunSocketAsync(SocketUpgrade.RemoteAddress(connection), handshake.Target, accepted);
+            string target = handshake.Target;
+            handshake = null; // not kept for the socket's life
+            await RunSocketAsync(SocketUpgrade.RemoteAddress(connection), target, accepted);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or System.Net.WebSockets.WebSocketException or InvalidOperationException)
         {
@@ -313,18 +315,23 @@ public sealed class LocalGameServer : IAsyncDisposable
     private const int SocketHandshakeBytes = 32 * 1024;
     private static readonly TimeSpan SocketHandshakeWait = TimeSpan.FromSeconds(30);
 
+    private ConnectionLimits? socketLimits;
+    private Action<string, string, string>? socketLog;
+    private Func<long>? socketClock;
+
     private async Task RunSocketAsync(System.Net.IPAddress? remote, string target, System.Net.WebSockets.WebSocket accepted)
     {
         using var ws = accepted;
         string sid = Guid.NewGuid().ToString("N")[..20];
-        var connectionLimits = new ConnectionLimits(Limits.MaxFrameBytes, Limits.MaxUnauthenticatedFrameBytes,
+        // What every link shares is made once, not per link.
+        var connectionLimits = socketLimits ??= new ConnectionLimits(Limits.MaxFrameBytes, Limits.MaxUnauthenticatedFrameBytes,
             Limits.MaxUnauthenticatedMessagesPerMinute, Limits.MaxOutboxBytes, Limits.MaxOutboxMessages);
-        var connection = new EngineIoConnection(ws, sid, Options.PingIntervalMs, Options.PingTimeoutMs, (kind, id, text) =>
+        var connection = new EngineIoConnection(ws, sid, Options.PingIntervalMs, Options.PingTimeoutMs, socketLog ??= (kind, id, text) =>
         {
             Test.Record(kind, id, text);
             if (kind is "error") Damper.Write("socket-error", text);
             else if (kind is "limit") Damper.Write("socket-limit", "[Socket] Closed " + id + ": " + text);
-        }, connectionLimits, () => Clock.UtcNowMs)
+        }, connectionLimits, socketClock ??= () => Clock.UtcNowMs)
         {
             RemoteAddress = AddressLimits.Key(remote),
             LogsOutgoing = Options.TestMode,

@@ -527,7 +527,10 @@ public sealed partial class SqliteGameStore : IGameStore
         if (!readers.TryTake(out var db))
         {
             var connection = SqliteDb.Open(databasePath, create: true);
-            connection.Execute("PRAGMA query_only=1;");
+            // A small page cache per reader: the pool grows to as many readers as threads reading at once, each cache
+            // would grow to SQLite's 2 MB default as players' rows are read, and every commit of the writer empties it
+            // at the reader's next read anyway (the file's pages stay in the OS cache).
+            connection.Execute("PRAGMA query_only=1; PRAGMA cache_size=-128;");
             db = new Db(this, connection);
             lock (allReaders) allReaders.Add(db);
         }
