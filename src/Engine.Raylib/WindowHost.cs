@@ -41,6 +41,9 @@ public static class WindowHost
     /// full collection frees (the history row and the card back painted at Andar Bahar's first result, 0.8 MB of
     /// pixels, kept 3 MB there).</summary>
     const long LargePaintingBytes = 256 << 10;
+    /// <summary>Pixels inflated again since the last full collection (art of a scene visited before, uploaded after
+    /// that collection) that make one worth its pause: they are large-object garbage once uploaded.</summary>
+    const long LargeInflationBytes = 1 << 20;
     /// <summary>Frames the collection after a scene change waits at most for its paintings to be deflated.</summary>
     const int MaxPackWaitFrames = 120;
 
@@ -108,6 +111,7 @@ public static class WindowHost
         var trimAfter = 0;
         var packWaitFrames = 0;
         var paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
+        var inflatedAtCollect = Tarvel.Engine.Art.PaintedPixels.InflatedBytes;
         var limit = options.ExitAfterSeconds;
         var young = new YoungGenerationPacer();
         var next = Stopwatch.GetTimestamp();
@@ -137,10 +141,12 @@ public static class WindowHost
                     trimAfter = 0;
                     packWaitFrames = 0;
                 }
-                else if (collectAfter == 0 && Tarvel.Engine.Art.PaintedPixels.PaintedBytes - paintedAtCollect >= LargePaintingBytes)
+                else if (collectAfter == 0 && (Tarvel.Engine.Art.PaintedPixels.PaintedBytes - paintedAtCollect >= LargePaintingBytes
+                    || Tarvel.Engine.Art.PaintedPixels.InflatedBytes - inflatedAtCollect >= LargeInflationBytes))
                 {
                     // Art painted within a scene (a sheet first needed mid-round) leaves its painting's buffers,
-                    // several times the pixels, to a full collection that would otherwise wait for the next scene.
+                    // several times the pixels, to a full collection that would otherwise wait for the next scene;
+                    // so do the pixels of art inflated again for its upload after the scene's first collection.
                     collectAfter = 3;
                     trimAfter = 0;
                     packWaitFrames = 0;
@@ -160,6 +166,7 @@ public static class WindowHost
                         // scene, lets the backend free their GPU copies now and gives the old scene's memory back.
                         packWaitFrames = 0;
                         paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
+                        inflatedAtCollect = Tarvel.Engine.Art.PaintedPixels.InflatedBytes;
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                         trimAfter = 2;
                     }

@@ -18,7 +18,7 @@ public sealed class PaintedPixels
 {
     private readonly ConcurrentDictionary<string, Lazy<Stored>> painted = new(StringComparer.Ordinal);
     private readonly SpillFile? spill;
-    private static long paintedBytes;
+    private static long paintedBytes, inflatedBytes;
     private static volatile string? spillDirectory;
     private static SpillFile? sharedSpill;
     private static readonly Lock spillGate = new();
@@ -52,6 +52,10 @@ public sealed class PaintedPixels
     /// <summary>Bytes of pixels painted so far by every cache of the process (a window host collects after a
     /// large painting: the painting's own buffers are garbage once its pixels are stored).</summary>
     public static long PaintedBytes => Interlocked.Read(ref paintedBytes);
+
+    /// <summary>Bytes of plain pixels inflated again so far (for uploads after a scene came back): garbage once the
+    /// textures have their copies in the driver, in the large-object heap for the big ones.</summary>
+    public static long InflatedBytes => Interlocked.Read(ref inflatedBytes);
 
     /// <summary>Paintings of every cache still waiting to be deflated: their plain pixels stay held until then, so
     /// a collection meant to give a scene's painting memory back waits for none to be pending.</summary>
@@ -184,16 +188,20 @@ public sealed class PaintedPixels
 
         private byte[] Unspill()
         {
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(spillLength);
             try
             {
-                if (spilledTo!.TryRead(buffer.AsSpan(0, spillLength), spillOffset)) return Inflate(buffer, spillLength, length);
+                // Inflated straight from the file: no buffer of the compressed size (the large ones would be left in
+                // the large-object heap for the next full collection).
+                var pixels = GC.AllocateUninitializedArray<byte>(length);
+                using var z = new DeflateStream(spilledTo!.Reader(spillOffset, spillLength), CompressionMode.Decompress);
+                z.ReadExactly(pixels);
+                Interlocked.Add(ref inflatedBytes, length);
+                return pixels;
             }
-            catch (InvalidDataException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or InvalidDataException)
             {
-                Log.Warn($"[Art] a spilled painting did not inflate ({e.Message}); painting it again");
+                Log.Warn($"[Art] a spilled painting could not be read ({e.Message}); painting it again");
             }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
             // The file failed us: the painting is deterministic, so paint it again (and keep it in memory from now on).
             var again = paint();
             compressed = Deflate(again);
@@ -215,6 +223,7 @@ public sealed class PaintedPixels
             var pixels = GC.AllocateUninitializedArray<byte>(length);
             using var z = new DeflateStream(new MemoryStream(compressed, 0, count), CompressionMode.Decompress);
             z.ReadExactly(pixels);
+            Interlocked.Add(ref inflatedBytes, length);
             return pixels;
         }
     }
@@ -252,24 +261,33 @@ public sealed class PaintedPixels
             }
         }
 
-        public bool TryRead(Span<byte> into, long offset)
+        /// <summary>The bytes written at <paramref name="offset"/>, read in place (positional reads: several at once are fine).</summary>
+        public Stream Reader(long offset, int count) => new Slice(handle!, offset, count);
+
+        private sealed class Slice(Microsoft.Win32.SafeHandles.SafeFileHandle file, long start, int count) : Stream
         {
-            try
+            private int read;
+
+            public override int Read(Span<byte> buffer)
             {
-                var h = handle!;
-                for (var done = 0; done < into.Length;)
-                {
-                    var n = RandomAccess.Read(h, into[done..], offset + done);
-                    if (n <= 0) throw new IOException("the spill file ended early");
-                    done += n;
-                }
-                return true;
+                var want = Math.Min(buffer.Length, count - read);
+                if (want <= 0) return 0;
+                var n = RandomAccess.Read(file, buffer[..want], start + read);
+                if (n <= 0) throw new IOException("the spill file ended early");
+                read += n;
+                return n;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                Log.Warn($"[Art] a spilled painting could not be read ({e.Message}); painting it again");
-                return false;
-            }
+
+            public override int Read(byte[] buffer, int offset, int length) => Read(buffer.AsSpan(offset, length));
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => count;
+            public override long Position { get => read; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int length) => throw new NotSupportedException();
         }
 
         private Microsoft.Win32.SafeHandles.SafeFileHandle Open()
