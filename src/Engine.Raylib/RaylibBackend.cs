@@ -38,10 +38,13 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     // Whether the raw watch had seen an event before the current read (its wheel count is then the one used).
     bool rawWheelTrusted;
     int windowPresses;
-    // The quad path now set in GL (see QuadShortcuts): blending off, the plain texture shader.
-    bool blendOff, plainOn;
-    Shader plainShader;
-    bool plainTried, plainUsable;
+    // The drawing state now set in GL (see QuadShortcuts): blending off, and which of the shaders.
+    bool blendOff;
+    DrawShader shaderOn;
+    Shader tintShader, plainShader;
+    bool shadersTried, shadersUsable;
+
+    enum DrawShader : byte { Raylib, Tint, Plain }
 
     /// <summary>What the last rendered frame drew.</summary>
     public RenderCounts LastCounts { get; private set; }
@@ -237,13 +240,13 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
                     break;
                 case DrawCommandKind.Triangles:
                     counts.DrawCalls++;
-                    UsePath(false, false);
+                    UsePath(false, DrawShader.Tint);
                     DrawTriangles(vertices, c.First, c.Count);
                     break;
                 case DrawCommandKind.Text:
                     counts.DrawCalls++;
                     counts.TextRuns++;
-                    UsePath(false, false);
+                    UsePath(false, DrawShader.Tint);
                     DrawText(in c);
                     break;
                 case DrawCommandKind.SetClip:
@@ -259,7 +262,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             }
         }
         // What draws after the list (the overlay) gets raylib's usual state.
-        UsePath(false, false);
+        UsePath(false, DrawShader.Raylib);
         if (clipped) Raylib.EndScissorMode();
     }
 
@@ -306,7 +309,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         var large = area >= QuadShortcuts.MinArea;
         if (gpu != null && c.Texture!.Smooth)
             SampleNearest(gpu, large && QuadShortcuts.IsPixelExact(in c, gpu.Texture.Width, gpu.Texture.Height));
-        UsePath(large && opaque, large && c.Color is { R8: 255, G8: 255, B8: 255, A8: 255 } && PlainShaderReady());
+        UsePath(large && opaque, large && c.Color is { R8: 255, G8: 255, B8: 255, A8: 255 } ? DrawShader.Plain : DrawShader.Tint);
         var u0 = c.Uv.X;
         var v0 = c.Uv.Y;
         var u1 = c.Uv.X + c.Uv.Width;
@@ -323,10 +326,11 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         gpu.Nearest = nearest;
     }
 
-    /// <summary>Switches blending and the plain shader, after drawing what the batch holds with the old state.</summary>
-    void UsePath(bool noBlend, bool plain)
+    /// <summary>Switches blending and the shader, after drawing what the batch holds with the old state.</summary>
+    void UsePath(bool noBlend, DrawShader shader)
     {
-        if (noBlend == blendOff && plain == plainOn) return;
+        if (shader != DrawShader.Raylib && !ShadersReady()) shader = DrawShader.Raylib;
+        if (noBlend == blendOff && shader == shaderOn) return;
         Rlgl.DrawRenderBatchActive();
         if (noBlend != blendOff)
         {
@@ -334,15 +338,25 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
             else Rlgl.EnableColorBlend();
             blendOff = noBlend;
         }
-        if (plain != plainOn)
+        if (shader != shaderOn)
         {
-            if (plain) Raylib.BeginShaderMode(plainShader);
-            else Raylib.EndShaderMode();
-            plainOn = plain;
+            if (shader == DrawShader.Raylib) Raylib.EndShaderMode();
+            else Raylib.BeginShaderMode(shader == DrawShader.Plain ? plainShader : tintShader);
+            shaderOn = shader;
         }
     }
 
-    // raylib's default fragment shader without its two colour products (GLSL 3.30, as raylib's desktop GL).
+    // raylib's default fragment shader multiplies the texel by the vertex colour and by a diffuse colour that its
+    // batch always sets to white: the tint shader leaves out the second product, the plain one both (for a white
+    // tint). GLSL 3.30, as raylib's desktop GL.
+    const string TintFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
     const string PlainFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -352,18 +366,24 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    /// <summary>The plain texture shader, compiled on first use; false where the context's GL has no GLSL 3.30 or it did not compile.</summary>
-    bool PlainShaderReady()
+    /// <summary>The two shaders, compiled on first use; false where the context's GL has no GLSL 3.30 or one did not compile (raylib's own then draws everything).</summary>
+    bool ShadersReady()
     {
-        if (plainTried) return plainUsable;
-        plainTried = true;
-        var version = Rlgl.GetVersion();
-        if (version is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
+        if (shadersTried) return shadersUsable;
+        shadersTried = true;
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
         // With no vertex shader given raylib uses its own, with the attribute and uniform names it draws with.
+        tintShader = Raylib.LoadShaderFromMemory(null, TintFragmentShader);
         plainShader = Raylib.LoadShaderFromMemory(null, PlainFragmentShader);
-        plainUsable = plainShader.Id != 0 && plainShader.Id != Rlgl.GetShaderIdDefault();
-        if (!plainUsable) log("[Render] the plain texture shader did not compile; quads keep raylib's shader");
-        return plainUsable;
+        bool Compiled(Shader sh) => sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault();
+        shadersUsable = Compiled(tintShader) && Compiled(plainShader);
+        if (!shadersUsable)
+        {
+            if (Compiled(tintShader)) Raylib.UnloadShader(tintShader);
+            if (Compiled(plainShader)) Raylib.UnloadShader(plainShader);
+            log("[Render] the window's shaders did not compile; raylib's own draws everything");
+        }
+        return shadersUsable;
     }
 
     static void DrawTriangles(ReadOnlySpan<DrawVertex> vertices, int first, int count)
@@ -605,8 +625,12 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         foreach (var f in fontsByFile.Values)
             if (f.Owned) Raylib.UnloadFont(f.Font);
         fontsByFile.Clear();
-        if (plainUsable) Raylib.UnloadShader(plainShader);
-        plainUsable = false;
+        if (shadersUsable)
+        {
+            Raylib.UnloadShader(tintShader);
+            Raylib.UnloadShader(plainShader);
+        }
+        shadersUsable = false;
     }
 
     // ---------------------------------------------------------------- layout helpers

@@ -131,14 +131,14 @@ public class DrawListPlaybackTests
 
     /// <summary>
     /// Large quads take the rasteriser's cheaper paths where the pixels stay the same: a full-window opaque texture
-    /// laid texel to pixel keeps every texel exactly; what is translucent, tinted or scaled over it is still
-    /// blended, tinted and filtered as before.
+    /// laid texel to pixel keeps every texel exactly; what is translucent or tinted over it (a half-transparent
+    /// texture, a tinted one, one tinted black as a dimmer) is still blended and tinted as before.
     /// </summary>
     [Fact]
     public void Large_quads_on_the_cheaper_paths_leave_the_same_pixels()
     {
         Assert.True(DisplayCheck.HasDisplay(out var reason), reason + " (run the tests through ./test.sh, which starts a virtual X server)");
-        const int w = 320, h = 200;
+        const int w = 480, h = 300;
         using var window = RaylibWindow.Open(new WindowOptions { Width = w, Height = h, Resizable = false, VSync = false, Hidden = true }, _ => { });
         using var backend = new RaylibPlatform(window, _ => { });
         var dir = Environment.GetEnvironmentVariable("TARVEL_TEST_RESULTS");
@@ -165,6 +165,7 @@ public class DrawListPlaybackTests
         list.Quad(background, new Rect(0, 0, 1, 1), new(6.1e-5f, 3e-5f), new(w, 3e-5f), new(w, h), new(6.1e-5f, h), Color.White);
         list.ScreenQuad(new Rect(0, 0, 160, 120), Color.White, veil);
         list.ScreenQuad(new Rect(160, 0, 160, 120), Color.FromBytes(255, 0, 0), plain);
+        list.ScreenQuad(new Rect(320, 0, 160, 120), new Color(0, 0, 0, 0.5f), background);
         for (var i = 0; i < 3; i++) backend.Render(list);
         Assert.True(backend.TryCaptureScreenshot(shot), "screenshot failed");
         var png = PngImage.Load(shot);
@@ -184,6 +185,14 @@ public class DrawListPlaybackTests
             if (Math.Abs(r - (Texel(x, y).R + 255) / 2.0) > 2) off++;
         }
         Assert.True(off == 0, $"{off} pixels under the half-transparent quad are not blended");
+        var dimmed = 0;
+        for (var y = 0; y < 120; y += 7)
+        for (var x = 320; x < w; x += 7)
+        {
+            var (_, g, _) = png.Pixel(x, y);
+            if (Math.Abs(g - Texel(x, y).G / 2.0) > 2) dimmed++;
+        }
+        Assert.True(dimmed == 0, $"{dimmed} pixels under the dimmer are not half as bright");
         Assert.Equal((byte)0, png.Pixel(240, 60).G);
         Assert.True(png.Pixel(240, 60).R > 250, "the tinted quad lost its tint");
     }
