@@ -130,5 +130,39 @@ public sealed class TripleBoardTests
         Assert.Equal((0, "not enough balance"), (s.totalBets, s.MessageText));
     }
 
-    private static string Label(Tarvel.Engine.UI.Button? b) => b!.Transform.GetChild(0).GameObject.GetComponent<Tarvel.Engine.UI.Label>()!.Text;
+    [Fact]
+    public async Task Each_cell_shows_its_number_and_badge_over_it_drawn_after_every_cell_of_its_board()
+    {
+        await using var h = await TripleHarness.StartAsync();
+        var s = h.Screen;
+        Place(h, 1, 3, 50);
+        Place(h, 3, 12, 10);
+        h.Advance(0.1);
+        var drawn = Tarvel.Engine.EngineSystems.Current.UI.DrawnGraphics;
+        int Order(Tarvel.Engine.UI.Graphic? g) => g == null ? -1 : drawn.ToList().IndexOf(g);
+        foreach (var (board, cells) in new[] { ("single", s.singleGridBtns), ("double", s.doubleGridBtns), ("triple", s.tripleGridBtns) })
+        {
+            int lastCell = -1, firstNumber = int.MaxValue;
+            for (int i = 0; i < cells.Length; i++)
+            {
+                var cell = cells[i]!;
+                var face = cell.GameObject.GetComponent<VelkoraCellFace>()!;
+                var (at, over) = (cell.RectTransform.ScreenRect, face.Number!.RectTransform.ScreenRect);
+                Assert.True(Math.Abs(at.X - over.X) < 0.01f && Math.Abs(at.Y - over.Y) < 0.01f && Math.Abs(at.Width - over.Width) < 0.01f && Math.Abs(at.Height - over.Height) < 0.01f,
+                    $"{board} {i}: the number is at {over}, its cell at {at}");
+                lastCell = Math.Max(lastCell, Order(cell.TargetGraphic));
+                firstNumber = Math.Min(firstNumber, Order(face.Number));
+            }
+            Assert.True(lastCell >= 0 && lastCell < firstNumber, $"{board}: a number draws before a cell ({firstNumber} < {lastCell})");
+        }
+        var staked = new[] { s.singleGridBtns[3]!.GameObject.GetComponent<VelkoraCellFace>()!, s.tripleGridBtns[12]!.GameObject.GetComponent<VelkoraCellFace>()! };
+        Assert.Equal([(true, "50"), (true, "10")], staked.Select(f => (f.Badge!.ActiveSelf, f.Amount!.Text)));
+        foreach (var (cell, face) in new[] { s.singleGridBtns[3]!, s.tripleGridBtns[12]! }.Zip(staked))
+            Assert.True(cell.RectTransform.ScreenRect.Contains(face.Badge!.GetComponent<Tarvel.Engine.UI.RectTransform>()!.ScreenRect.Center), $"{cell.GameObject.Name}: the badge is off its cell: {face.Badge!.GetComponent<Tarvel.Engine.UI.RectTransform>()!.ScreenRect} against {cell.RectTransform.ScreenRect}");
+        Assert.False(s.singleGridBtns[4]!.GameObject.GetComponent<VelkoraCellFace>()!.Badge!.ActiveSelf);
+        // A tap on a number is the cell's: the faces take no taps.
+        Assert.DoesNotContain(s.singleGridBtns.Select(c => c!.GameObject.GetComponent<VelkoraCellFace>()!.Number!), l => l.RaycastTarget);
+    }
+
+    private static string Label(Tarvel.Engine.UI.Button? b) => b!.GameObject.GetComponent<Brenvik.GamePlay.VelkoraCellFace>()!.Number!.Text;
 }

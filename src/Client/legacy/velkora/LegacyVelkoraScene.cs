@@ -87,8 +87,13 @@ public static class LegacyVelkoraScene
         return go;
     }
 
-    /// <summary>A bet cell: its own image (the highlight switches it), child 0 the number, child 1 the amount badge.</summary>
-    private static Button Cell(GameObject parent, string name, Rect r, Color color, float size)
+    /// <summary>
+    /// A bet cell: its own image (the highlight switches it) and, over it in the board's <paramref name="faces"/> layer, its
+    /// number and amount badge (<see cref="VelkoraCellFace"/>). The layer draws after every cell of the board: one run of
+    /// the cell art and one of text, where a number under each cell switched the texture twice per cell (the cells
+    /// never overlap, so the picture is the same).
+    /// </summary>
+    private static Button Cell(GameObject parent, GameObject faces, string name, Rect r, Color color, float size)
     {
         var go = LobbyWidgets.Button(name, parent, r, color, null);
         var img = go.GetComponent<Image>()!;
@@ -97,15 +102,21 @@ public static class LegacyVelkoraScene
             img.Sprite = sprite;
             img.Color = new Color(Math.Min(1, color.R * 1.8f), Math.Min(1, color.G * 1.8f), Math.Min(1, color.B * 1.8f), 1f);
         }
-        Text(go, "Number", new Rect(0, 0, r.Width, r.Height), "", size, TableKit.Cream, bold: true);
+        var face = LobbyWidgets.Rect(name + "_Face", faces, r);
+        var number = Text(face, "Number", new Rect(0, 0, r.Width, r.Height), "", size, TableKit.Cream, bold: true);
         // The amount on a cell: a gold tab across its foot, over the number's lower part.
         float bw = Math.Min(r.Width - 2, 40), bh = Math.Max(14, r.Height * 0.4f);
-        var badge = LobbyWidgets.Panel("Badge", go, new Rect((r.Width - bw) / 2, r.Height - bh + 2, bw, bh), BadgeColor);
+        var badge = LobbyWidgets.Panel("Badge", face, new Rect((r.Width - bw) / 2, r.Height - bh + 2, bw, bh), BadgeColor);
         badge.GetComponent<Image>()!.RaycastTarget = false;
-        Text(badge, "Amount", new Rect(0, 0, bw, bh), "", Math.Min(14, bh - 1), new Color(0.2f, 0.08f, 0.02f, 1f), bold: true);
+        var amount = Text(badge, "Amount", new Rect(0, 0, bw, bh), "", Math.Min(14, bh - 1), new Color(0.2f, 0.08f, 0.02f, 1f), bold: true);
         badge.SetActive(false);
+        var parts = go.AddComponent<VelkoraCellFace>();
+        (parts.Number, parts.Badge, parts.Amount) = (number, badge, amount);
         return ButtonOf(go);
     }
+
+    /// <summary>The layer of a board's cell faces: the board's whole rectangle, put after the cells once they are made.</summary>
+    private static GameObject Faces(GameObject board, Rect r) => LobbyWidgets.Rect("CellFaces", board, new Rect(0, 0, r.Width, r.Height));
 
     private static Button Pill(GameObject parent, string name, Rect r, string colour, string caption, float size = 22) =>
         LobbyWidgets.PillButton(name, parent, r, colour, caption, size, null);
@@ -217,12 +228,15 @@ public static class LegacyVelkoraScene
 
     private static void DoubleBoard(GameObject stage, VelkoraScreen screen)
     {
-        var board = Board(stage, "DoubleBetting_Table", new Rect(12, 72, 430, 450), "DOUBLE  00 – 99", out var shadow, "LeftShadow_panel");
+        var area = new Rect(12, 72, 430, 450);
+        var board = Board(stage, "DoubleBetting_Table", area, "DOUBLE  00 – 99", out var shadow, "LeftShadow_panel");
         screen.DoubleBetting_Table = board;
         screen.LeftShadow_panel = shadow;
         ZoomOutButtons(board, shadow, "DoubleZoomOut", new Rect(8, 2, 60, 26), screen.DoubleZoomOut_table);
+        var faces = Faces(board, area);
         for (int i = 0; i < 100; i++)
-            screen.doubleGridBtns[i] = Cell(board, "Double_" + i.ToString("00", CultureInfo.InvariantCulture), new Rect(40 + 38.5f * (i % 10), 30 + 38f * (i / 10), 36, 36), CellColor, 15);
+            screen.doubleGridBtns[i] = Cell(board, faces, "Double_" + i.ToString("00", CultureInfo.InvariantCulture), new Rect(40 + 38.5f * (i % 10), 30 + 38f * (i / 10), 36, 36), CellColor, 15);
+        faces.Transform.SetAsLastSibling();
         var rows = LobbyWidgets.Rect("DoubleRows", board, new Rect(6, 30, 30, 380));
         for (int r = 0; r < 10; r++)
         {
@@ -245,12 +259,15 @@ public static class LegacyVelkoraScene
 
     private static void TripleBoard(GameObject stage, VelkoraScreen screen)
     {
-        var board = Board(stage, "TripleBetting_Table", new Rect(838, 72, 430, 450), "TRIPLE  000 – 999", out var shadow, "RighteShadow_panel");
+        var area = new Rect(838, 72, 430, 450);
+        var board = Board(stage, "TripleBetting_Table", area, "TRIPLE  000 – 999", out var shadow, "RighteShadow_panel");
         screen.TripleBetting_Table = board;
         screen.RighteShadow_panel = shadow;
         ZoomOutButtons(board, shadow, "TripleZoomOut", new Rect(362, 2, 60, 26), screen.TripleZoomOut_table);
+        var faces = Faces(board, area);
         for (int i = 0; i < 100; i++)
-            screen.tripleGridBtns[i] = Cell(board, "Triple_" + i.ToString("00", CultureInfo.InvariantCulture), new Rect(8 + 38.5f * (i % 10), 58 + 35.5f * (i / 10), 36, 33), CellColor, 13);
+            screen.tripleGridBtns[i] = Cell(board, faces, "Triple_" + i.ToString("00", CultureInfo.InvariantCulture), new Rect(8 + 38.5f * (i % 10), 58 + 35.5f * (i / 10), 36, 33), CellColor, 13);
+        faces.Transform.SetAsLastSibling();
         var pages = LobbyWidgets.Rect("Pages", board, new Rect(8, 28, 415, 28));
         for (int p = 0; p < 10; p++)
         {
@@ -282,10 +299,13 @@ public static class LegacyVelkoraScene
 
     private static void SingleBoard(GameObject stage, VelkoraScreen screen)
     {
-        var board = LobbyWidgets.Sliced("SingleBetting_Table", stage, new Rect(12, 530, 640, 84), LobbyArt.Card, LobbyArt.CardBorder, borderScale: 0.5f).GameObject;
+        var area = new Rect(12, 530, 640, 84);
+        var board = LobbyWidgets.Sliced("SingleBetting_Table", stage, area, LobbyArt.Card, LobbyArt.CardBorder, borderScale: 0.5f).GameObject;
         Text(board, "Title", new Rect(0, 2, 640, 20), "SINGLE  0 – 9", 15, TableKit.Gold, bold: true);
+        var faces = Faces(board, area);
         for (int i = 0; i < 10; i++)
-            screen.singleGridBtns[i] = Cell(board, "Single_" + i, new Rect(12 + 62 * i, 24, 58, 54), SingleColor, 24);
+            screen.singleGridBtns[i] = Cell(board, faces, "Single_" + i, new Rect(12 + 62 * i, 24, 58, 54), SingleColor, 24);
+        faces.Transform.SetAsLastSibling();
         screen.message = Text(stage, "message", new Rect(660, 530, 600, 30), "Waiting for the next round…", 18, TableKit.Cream);
     }
 

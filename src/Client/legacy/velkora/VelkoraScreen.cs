@@ -398,8 +398,7 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
         if (balanceTxt != null) balanceTxt.Text = Math.Max(0, balance).ToString("F2", CultureInfo.InvariantCulture);
     }
 
-    private static Label? CellLabel(Button? cell) =>
-        cell != null && cell.Transform.ChildCount > 0 ? cell.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
+    private static Label? CellLabel(Button? cell) => cell?.GameObject.GetComponent<VelkoraCellFace>()?.Number;
 
     private static void SetCellLabel(Button? cell, string text)
     {
@@ -408,11 +407,9 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
 
     private static void SetBadge(Button? cell, int amount)
     {
-        if (cell == null || cell.Transform.ChildCount < 2) return;
-        var badge = cell.Transform.GetChild(1).GameObject;
+        if (cell?.GameObject.GetComponent<VelkoraCellFace>() is not { Badge: { } badge } face) return;
         badge.SetActive(amount != 0);
-        if (badge.Transform.ChildCount > 0 && badge.Transform.GetChild(0).GameObject.GetComponent<Label>() is { } l)
-            l.Text = amount == 0 ? "" : amount.ToString(CultureInfo.InvariantCulture);
+        if (face.Amount is { } l) l.Text = amount == 0 ? "" : amount.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The message line (and the log): every refusal and note of the screen.</summary>
@@ -843,6 +840,14 @@ public sealed partial class VelkoraScreen : Behaviour, ITripleScreen
 }
 
 /// <summary>Where a board stands in the draw order and on the stage when it is not brought forward.</summary>
+/// <summary>What a bet cell shows over its image: its number and its amount badge (in the board's layer of cell faces).</summary>
+public sealed class VelkoraCellFace : Behaviour
+{
+    public Label? Number;
+    public GameObject? Badge;
+    public Label? Amount;
+}
+
 public sealed class BoardSorting : Behaviour
 {
     public int Home = -1;
