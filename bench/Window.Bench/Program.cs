@@ -1,7 +1,7 @@
 // Windowed frame bench: the real app in a window (under Xvfb when there is no display) through its scenes,
 // and in the same run a bare Raylib-cs window drawing the same numbers of textures, sprites and text runs.
 // Usage: dotnet run -c Release --project bench/Window.Bench [-- --seconds S --rounds R --startup-runs N --startup-only --app DLL]
-// Prints per scene:  window scene= fps= frame_p50_ms= frame_p99_ms= cpu_cores= rss_mb= ratio_frame= ratio_rss= ratio_cpu=
+// Prints per scene:  window scene= fps= frame_p50_ms= frame_p99_ms= cpu_cores= rss_mb= ratio_frame= ratio_rss= ratio_cpu= load= managed_mb= texture_mb= cpu_ms_per_frame= ratio_cpu_frame=
 // and:               startup first_frame_ms= lobby_ms= ratio_first_frame= bare_first_frame_ms=
 using System.Diagnostics;
 using System.Globalization;
@@ -98,7 +98,8 @@ internal static class Driver
                 if (bare.Count == 0) { Console.WriteLine($"  {step.Name}: the bare window gave no figures"); continue; }
                 var f = new SceneFigures(got.Count, Median(got, "fps"), Median(got, "frame_p50_ms"), Median(got, "frame_p99_ms"), Median(got, "cpu_cores"), Median(got, "rss_mb"),
                     Median(got, "managed_mb"), Median(got, "texture_mb"),
-                    Median(bare, "frame_p50_ms"), Median(bare, "frame_p99_ms"), Median(bare, "cpu_cores"), Median(bare, "rss_mb"), textures, sprites, texts, spritePx, Load());
+                    Median(bare, "frame_p50_ms"), Median(bare, "frame_p99_ms"), Median(bare, "cpu_cores"), Median(bare, "rss_mb"), textures, sprites, texts, spritePx, Load(),
+                    MsPerFrame(got), MsPerFrame(bare));
                 figures[step].Add(f);
                 Console.WriteLine(string.Create(Inv,
                     $"  {step.Name} round {round + 1}: app {textures} textures, {sprites} sprites ({spritePx / 1e6:0.00} Mpx), {texts} text runs over {got.Count} s, {f.Cpu:0.00} cores; bare p50 {f.BareP50:0.00} ms p99 {f.BareP99:0.00} ms, {f.BareCpu:0.00} cores, {f.BareRss:0} MB; load {f.Load:0}"));
@@ -115,7 +116,7 @@ internal static class Driver
             }
             double M(Func<SceneFigures, double> pick) => MedianOf(got.Select(pick).ToList());
             Console.WriteLine(string.Create(Inv,
-                $"window scene={step.Name} fps={M(f => f.Fps):0.0} frame_p50_ms={M(f => f.P50):0.00} frame_p99_ms={M(f => f.P99):0.00} cpu_cores={M(f => f.Cpu):0.00} rss_mb={M(f => f.Rss):0} ratio_frame={M(f => f.P50 / f.BareP50):0.00} ratio_rss={M(f => f.Rss / f.BareRss):0.00} ratio_cpu={M(f => f.Cpu / Math.Max(0.01, f.BareCpu)):0.00} load={M(f => f.Load):0} managed_mb={M(f => f.ManagedMb):0.0} texture_mb={M(f => f.TextureMb):0.0}"));
+                $"window scene={step.Name} fps={M(f => f.Fps):0.0} frame_p50_ms={M(f => f.P50):0.00} frame_p99_ms={M(f => f.P99):0.00} cpu_cores={M(f => f.Cpu):0.00} rss_mb={M(f => f.Rss):0} ratio_frame={M(f => f.P50 / f.BareP50):0.00} ratio_rss={M(f => f.Rss / f.BareRss):0.00} ratio_cpu={M(f => f.Cpu / Math.Max(0.01, f.BareCpu)):0.00} load={M(f => f.Load):0} managed_mb={M(f => f.ManagedMb):0.0} texture_mb={M(f => f.TextureMb):0.0} cpu_ms_per_frame={M(f => f.MsPerFrame):0.00} ratio_cpu_frame={M(f => f.MsPerFrame / Math.Max(0.01, f.BareMsPerFrame)):0.00}"));
         }
         Console.WriteLine($"  multisampling in both windows: {msaa ?? "?"}");
         if (only is null) Startup(); // a chosen few scenes are measured alone
@@ -226,6 +227,12 @@ internal static class Driver
     static double Median(List<Dictionary<string, string>> lines, string name) =>
         MedianOf(lines.Select(l => double.Parse(l[name], Inv)).ToList());
 
+    /// <summary>CPU time per drawn frame (ms), the median of the seconds: on a loaded machine, where a window cannot keep
+    /// its 60 frames a second, cores alone compare windows that drew different numbers of frames.</summary>
+    static double MsPerFrame(List<Dictionary<string, string>> lines) =>
+        MedianOf(lines.Select(l => (Value: double.Parse(l["cpu_cores"], Inv), Fps: double.Parse(l["fps"], Inv)))
+            .Where(x => x.Fps > 0).Select(x => x.Value * 1000 / x.Fps).ToList());
+
     static double MedianOf(List<double> v)
     {
         if (v.Count == 0) return double.NaN;
@@ -236,7 +243,7 @@ internal static class Driver
 
 /// <summary>One round of one scene: the app's medians, the bare window's beside it, what the app drew, the load.</summary>
 internal sealed record SceneFigures(int Seconds, double Fps, double P50, double P99, double Cpu, double Rss, double ManagedMb, double TextureMb, double BareP50, double BareP99, double BareCpu, double BareRss,
-    int Textures, int Sprites, int Texts, double SpritePixels, double Load);
+    int Textures, int Sprites, int Texts, double SpritePixels, double Load, double MsPerFrame, double BareMsPerFrame);
 
 internal sealed class Args(string[] args)
 {
