@@ -67,7 +67,7 @@ public static class Program
         var paintAhead = !options.Headless && splashFirst;
         // A table's painted art, deflated once it is drawn, waits for the next visit in a temporary file rather than
         // in the heap: the lobby gets back to its first visit's memory after a tour, and no table is painted twice.
-        if (!options.Headless) Tarvel.Engine.Art.PaintedPixels.SpillTo(Path.GetTempPath());
+        if (!options.Headless) Tarvel.Engine.Art.PaintedPixels.SpillTo(UserPaths.CacheDirectory);
         var cpuServices = options.Headless
             ? Task.FromResult(RaylibServices.InstallCpuServices(settings.FontFile, Log.Info))
             : Task.Run(() =>

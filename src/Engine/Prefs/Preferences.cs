@@ -175,6 +175,10 @@ public static class UserPaths
     /// <summary>$XDG_DATA_HOME/&lt;app&gt;, else ~/.local/share/&lt;app&gt;: logs and other app data.</summary>
     public static string DataDirectory => Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolderName);
 
+    /// <summary>$XDG_CACHE_HOME/&lt;app&gt;, else ~/.cache/&lt;app&gt;: what can be made again (kept on disk, not in a
+    /// temporary folder that may live in memory).</summary>
+    public static string CacheDirectory => Path.Combine(XdgBase("XDG_CACHE_HOME", ".cache"), AppFolderName);
+
     public static string LogFile => Path.Combine(DataDirectory, AppFolderName + ".log");
 
     private static string XdgBase(string variable, string fallbackUnderHome)
