@@ -566,8 +566,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (gpu.Texture.Id != 0) textureBytes += (long)gpu.Texture.Width * gpu.Texture.Height * 4;
     }
 
-    /// <summary>Frees GPU copies of textures that were released or are no longer referenced.</summary>
-    void CollectTextures()
+    /// <summary>Frees GPU copies of textures that were released or are no longer referenced (every 120 frames, and by
+    /// the window host right after a full collection).</summary>
+    internal void CollectTextures()
     {
         for (var i = uploaded.Count - 1; i >= 0; i--)
         {

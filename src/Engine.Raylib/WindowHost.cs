@@ -168,6 +168,9 @@ public static class WindowHost
                         paintedAtCollect = Tarvel.Engine.Art.PaintedPixels.PaintedBytes;
                         inflatedAtCollect = Tarvel.Engine.Art.PaintedPixels.InflatedBytes;
                         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                        // The driver's copies of what the collection let go, now rather than at the backend's next
+                        // round, so the trim below finds them freed.
+                        backend.CollectTextures();
                         trimAfter = 2;
                     }
                 }
