@@ -137,12 +137,25 @@ public sealed class EngineTimeProvider : TimeProvider
         return timer;
     }
 
+    private readonly List<EngineTimer> due = [];
+
+    // Runs every frame for as long as the process lives (the pump outlives the table): nothing is allocated when no
+    // timer is due. The due ones are copied out first, since a callback may add or dispose timers.
     internal void Run()
     {
         long now = GetTimestamp();
-        EngineTimer[] due;
-        lock (timers) due = timers.Where(t => t.Due >= 0 && t.Due <= now).ToArray();
-        foreach (var t in due) t.Fire(now);
+        lock (timers)
+            foreach (var t in timers)
+                if (t.Due >= 0 && t.Due <= now) due.Add(t);
+        if (due.Count == 0) return;
+        try
+        {
+            foreach (var t in due) t.Fire(now);
+        }
+        finally
+        {
+            due.Clear();
+        }
     }
 
     internal void Remove(EngineTimer timer)
