@@ -21,7 +21,9 @@ public class WindowScreenshotTests
         Assert.True(File.Exists(appDll), $"app not built next to the tests: {appDll}");
 
         var config = Path.Combine(dir, "app-config");
-        var result = AppRunner.Run(appDll, ["--screenshot", shot, "--exit-after", "2.5"], config, TimeSpan.FromSeconds(60));
+        // The sign-in screen stays until the player acts, so the wait only has to outlast the splash and the fade in,
+        // which a busy machine drags out well past their 1.5 s.
+        var result = AppRunner.Run(appDll, ["--screenshot", shot, "--exit-after", "6"], config, TimeSpan.FromSeconds(60));
         Assert.True(result.ExitCode == 0, $"app exited with {result.ExitCode}\n{result.Output}");
         Assert.True(File.Exists(shot), $"no screenshot written\n{result.Output}");
 

@@ -99,7 +99,9 @@ public class RoundTableTests
         await using var anonymous = await t.ConnectAsync();
         anonymous.Emit("OnBetsPlaced", new JsonObject { ["panelId"] = "left", ["points"] = 100 });
         Assert.Equal(401, (int)(await anonymous.WaitForAsync("OnBetsPlaced"))["status"]!);
-        Assert.Equal(4, seenByHub);
+        // The idle socket's event is read on its own connection: it may come after the anonymous one's answer.
+        for (var deadline = DateTime.UtcNow.AddSeconds(15); Volatile.Read(ref seenByHub) < 4 && DateTime.UtcNow < deadline;) await Task.Delay(10);
+        Assert.Equal(4, Volatile.Read(ref seenByHub));
 
         // A module's own raw event reaches only the sockets registered for its game.
         t.Advance(TimeSpan.FromSeconds(10));
