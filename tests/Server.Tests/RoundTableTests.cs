@@ -307,3 +307,26 @@ public class RoundTableTests
         Assert.Empty(t.Server.Store.GetPendingWins(TestServer.Player1, "panel"));
     }
 }
+
+public class TicketJsonTests
+{
+    [Theory]
+    // Whole points, hundredths, zero spots, a large stake: the written spots read as the tree of nodes writes them.
+    [InlineData(new long[] { 2_500, 0, 1, 1_050 })]
+    [InlineData(new long[] { 0, 0, 0, 0 })]
+    [InlineData(new long[] { 99_999_999_999, 10, 100, 12_345 })]
+    public void Spots_written_straight_to_text_are_the_bytes_of_the_node_tree(long[] amounts)
+    {
+        string[] keys = ["andar", "bahar", "1-5", "41+"];
+        var ticket = new Ticket("10000001", "", "r1");
+        ticket.SetAll(keys.Zip(amounts, KeyValuePair.Create).ToList());
+        Assert.Equal(TicketJson.Spots(ticket, keys).ToJsonString(), TicketJson.SpotsValue(ticket, keys).ToJsonString());
+        Assert.Equal(TicketJson.Spots(null, keys).ToJsonString(), TicketJson.SpotsValue(null, keys).ToJsonString());
+        // Taken when made: a later stake on the ticket does not change a value already built.
+        var before = TicketJson.State(ticket, keys);
+        string text = before.ToJsonString();
+        ticket.SetAll([KeyValuePair.Create("andar", 7L)]);
+        Assert.Equal(text, before.ToJsonString());
+        Assert.Equal(text, JsonNode.Parse(text)!.ToJsonString());
+    }
+}

@@ -80,19 +80,28 @@ public sealed partial class SqliteGameStore
         }
     }
 
-    // Answers are kept deflated: a bet's answer then fits in one small page instead of spilling over several.
+    // Answers are kept compressed: a bet's answer then fits in one small page instead of spilling over several.
+    // Written as Brotli at its fastest level with a 1 KB window behind a first byte of 0xFF (a raw deflate stream never
+    // starts so: its first block type would be the reserved one), since setting up a deflater zeroes some 200 KB of
+    // state for every answer. Rows written before are raw deflate and still read back.
+    private const byte BrotliMark = 0xFF;
+
     private static byte[] Pack(string json)
     {
-        var output = new MemoryStream();
-        using (var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true))
-            deflate.Write(System.Text.Encoding.UTF8.GetBytes(json));
-        return output.ToArray();
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(json);
+        byte[] packed = new byte[1 + BrotliEncoder.GetMaxCompressedLength(text.Length)];
+        packed[0] = BrotliMark;
+        if (!BrotliEncoder.TryCompress(text, packed.AsSpan(1), out int written, quality: 0, window: 10))
+            throw new InvalidOperationException("An answer could not be compressed.");
+        return packed[..(1 + written)];
     }
 
     private static string Unpack(byte[] packed)
     {
-        using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-        using var reader = new StreamReader(deflate, System.Text.Encoding.UTF8);
+        Stream decoder = packed.Length > 0 && packed[0] == BrotliMark
+            ? new BrotliStream(new MemoryStream(packed, 1, packed.Length - 1), CompressionMode.Decompress)
+            : new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+        using var reader = new StreamReader(decoder, System.Text.Encoding.UTF8);
         return reader.ReadToEnd();
     }
 

@@ -84,6 +84,43 @@ public class StoreLimitsTests : IDisposable
         Assert.Null(store.GetCommandResult("10000001", "3", "q1"));
     }
 
+    private static byte[] Deflated(string text)
+    {
+        var output = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(output, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            deflate.Write(System.Text.Encoding.UTF8.GetBytes(text));
+        return output.ToArray();
+    }
+
+    [Fact]
+    public void Answers_stored_deflated_by_an_earlier_run_still_come_back_beside_the_ones_stored_now()
+    {
+        string onEntry = """{"ack":{"status":200,"requestId":"q1"},"events":[{"event":"place-bet:result","payload":{"total":10}}]}""";
+        string keyed = """{"ack":{"status":200,"requestId":"q2"},"events":[]}""";
+        using (var store = Open())
+            Assert.True(store.Debit(new MoneyChange("10000001", 1_000, "stake", "3", "r1", "q1"), 5).Succeeded);
+        using (var db = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                UPDATE ledger SET answer = $a WHERE request_id = 'q1';
+                INSERT INTO command_answers (key, player_id, game_id, request_id, body_hash, answer, created_at_ms)
+                    VALUES ($k, '10000001', '3', 'q2', 'hash-2', $b, 5);
+                """;
+            cmd.Parameters.AddWithValue("$a", Deflated("hash-1\n" + onEntry));
+            cmd.Parameters.AddWithValue("$b", Deflated(keyed));
+            cmd.Parameters.AddWithValue("$k", BitConverter.ToInt64(System.Security.Cryptography.SHA256.HashData(
+                System.Text.Encoding.UTF8.GetBytes("10000001\n3\nq2")), 0));
+            Assert.Equal(2, cmd.ExecuteNonQuery()); // one row each
+        }
+        using var reopened = Open();
+        Assert.Equal(new StoredCommand(onEntry, "hash-1"), reopened.GetCommandResult("10000001", "3", "q1"));
+        Assert.Equal(new StoredCommand(keyed, "hash-2"), reopened.GetCommandResult("10000001", "3", "q2"));
+        reopened.SaveCommandResult("10000001", "3", "q3", "hash-3", keyed, 6);
+        Assert.Equal(new StoredCommand(keyed, "hash-3"), reopened.GetCommandResult("10000001", "3", "q3"));
+    }
+
     [Fact]
     public void A_database_of_the_earlier_layout_opens_its_old_answer_table_is_dropped_and_the_ledger_is_kept()
     {
