@@ -249,12 +249,19 @@ public static class LegacyVelkoraScene
             int col = k;
             Group(cols, "DoubleColumn_" + k, new Rect(38.5f * k + 4, 2, 28, 24), "^", () => screen.double_columnbets(col));
         }
-        screen.CancelBets_Left = LobbyWidgets.Rect("CancelBets_Left", board, new Rect(300, 2, 60, 26));
-        screen.clearBtn_Left = Pill(screen.CancelBets_Left, "clearBtn_Left", new Rect(0, 0, 60, 26), "Red", "CLR", 13);
-        screen.CancelSpecificBets_Left = LobbyWidgets.Rect("CancelSpecificBets_Left", board, new Rect(364, 2, 60, 26));
-        screen.ClearSpecificBets_Left = Pill(screen.CancelSpecificBets_Left, "ClearSpecificBets_Left", new Rect(0, 0, 60, 26), "Blue", "UNDO", 13);
-        screen.CancelBets_Left.SetActive(false);
-        screen.CancelSpecificBets_Left.SetActive(false);
+        (screen.CancelBets_Left, screen.clearBtn_Left, screen.CancelSpecificBets_Left, screen.ClearSpecificBets_Left) = ClearAndUndo(board, "Left", 300);
+    }
+
+    /// <summary>A zoomed board's CLR and UNDO pills, side by side from <paramref name="x"/>, hidden until the board zooms in.</summary>
+    private static (GameObject Clear, Button ClearButton, GameObject Undo, Button UndoButton) ClearAndUndo(GameObject board, string side, float x)
+    {
+        var clear = LobbyWidgets.Rect("CancelBets_" + side, board, new Rect(x, 2, 60, 26));
+        var clearButton = Pill(clear, "clearBtn_" + side, new Rect(0, 0, 60, 26), "Red", "CLR", 13);
+        var undo = LobbyWidgets.Rect("CancelSpecificBets_" + side, board, new Rect(x + 64, 2, 60, 26));
+        var undoButton = Pill(undo, "ClearSpecificBets_" + side, new Rect(0, 0, 60, 26), "Blue", "UNDO", 13);
+        clear.SetActive(false);
+        undo.SetActive(false);
+        return (clear, clearButton, undo, undoButton);
     }
 
     private static void TripleBoard(GameObject stage, VelkoraScreen screen)
@@ -289,12 +296,7 @@ public static class LegacyVelkoraScene
             int col = k;
             Group(cols, "TripleColumn_" + k, new Rect(38.5f * k + 4, 4, 28, 22), "^", () => screen.columnbets(col));
         }
-        screen.CancelBets_Right = LobbyWidgets.Rect("CancelBets_Right", board, new Rect(8, 2, 60, 26));
-        screen.clearBtn_Right = Pill(screen.CancelBets_Right, "clearBtn_Right", new Rect(0, 0, 60, 26), "Red", "CLR", 13);
-        screen.CancelSpecificBets_Right = LobbyWidgets.Rect("CancelSpecificBets_Right", board, new Rect(72, 2, 60, 26));
-        screen.ClearSpecificBets_Right = Pill(screen.CancelSpecificBets_Right, "ClearSpecificBets_Right", new Rect(0, 0, 60, 26), "Blue", "UNDO", 13);
-        screen.CancelBets_Right.SetActive(false);
-        screen.CancelSpecificBets_Right.SetActive(false);
+        (screen.CancelBets_Right, screen.clearBtn_Right, screen.CancelSpecificBets_Right, screen.ClearSpecificBets_Right) = ClearAndUndo(board, "Right", 8);
     }
 
     private static void SingleBoard(GameObject stage, VelkoraScreen screen)
